@@ -1,0 +1,55 @@
+namespace Folio.Engine.Logging;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text, double FrameTime)
+{
+    public override string ToString() => Text;
+}
+
+/// <summary>
+/// The engine's log: plain text lines at three levels, without prefixes. Lines go to the console (info to
+/// standard output, warnings and errors to standard error) and to <see cref="LineWritten"/>; the last
+/// <see cref="Capacity"/> lines are kept for tests and scenario expectations.
+/// May be written from the main thread only; worker threads hand their messages to the main thread first.
+/// </summary>
+public sealed class Log
+{
+    private readonly Queue<LogLine> _lines = new();
+    private readonly Func<double> _now;
+
+    public Log(Func<double>? now = null) => _now = now ?? (() => 0);
+
+    public bool WriteToConsole { get; set; } = true;
+
+    public int Capacity { get; set; } = 10_000;
+
+    public event Action<LogLine>? LineWritten;
+
+    public IReadOnlyCollection<LogLine> Lines => _lines;
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text, _now());
+        if (_lines.Count >= Capacity) _lines.Dequeue();
+        _lines.Enqueue(line);
+        if (WriteToConsole)
+        {
+            if (level == LogLevel.Info) Console.Out.WriteLine(text);
+            else Console.Error.WriteLine(text);
+        }
+        LineWritten?.Invoke(line);
+    }
+
+    /// <summary>True when a kept line equals <paramref name="text"/>, optionally at one level only.</summary>
+    public bool Contains(string text, LogLevel? level = null) =>
+        _lines.Any(l => l.Text == text && (level is null || l.Level == level));
+
+    public void Clear() => _lines.Clear();
+}

@@ -1,0 +1,160 @@
+namespace Folio.Engine;
+
+using Folio.Engine.Components;
+using Folio.Engine.Input;
+using Folio.Engine.Logging;
+using Folio.Engine.Physics;
+using Folio.Engine.Registry;
+using Folio.Engine.Rendering;
+using Folio.Engine.Routines;
+using Folio.Engine.Scene;
+using Folio.Engine.Scenes;
+using Folio.Engine.Timing;
+
+/// <summary>
+/// One running engine: the scene graph, its components and their calls, routines, time, input, physics
+/// and the log. Tests make a world and step it with <see cref="Frame"/> and a fixed clock; the desktop
+/// host drives the same method with the wall clock. Everything here is main-thread only.
+/// </summary>
+public sealed partial class World
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<(double At, SceneObject Target)> _timedDestroys = new();
+    private int _nextObjectId;
+
+    public World(ComponentRegistry? registry = null, int? randomSeed = null)
+    {
+        Registry = registry ?? ComponentRegistry.CreateDefault();
+        Time = new FrameTime();
+        Log = new Log(() => Time.FrameTimeExact);
+        Random = new RandomSource(randomSeed);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCalls(this);
+        PointerRouter = new PointerRouter(this);
+        Physics = new PhysicsSystem(this);
+        Scenes = new SceneLibrary(this);
+    }
+
+    public ComponentRegistry Registry { get; }
+    public FrameTime Time { get; }
+    public Log Log { get; }
+    public RandomSource Random { get; }
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public DelayedCalls DelayedCalls { get; }
+    public PhysicsSystem Physics { get; }
+    public SceneLibrary Scenes { get; }
+
+    /// <summary>Draws frame step 7; none in a headless world, which still runs the GUI passes.</summary>
+    public IFrameRenderer? Renderer { get; set; }
+
+    internal Lifecycle Lifecycle { get; }
+    internal PointerRouter PointerRouter { get; }
+
+    /// <summary>The root objects of the scene, in the order they were made (templates are not among them).</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Set by <see cref="RequestQuit"/>; the host ends its loop and calls <see cref="Quit"/>.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>True between the start and the end of <see cref="Frame"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    internal int NextObjectId() => ++_nextObjectId;
+
+    /// <summary>Makes an empty, active object at the root or under <paramref name="parent"/>, with an identity local pose.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        if (parent is not null && parent.World != this) throw new InvalidOperationException($"{parent} belongs to another world");
+        if (parent is not null && parent.IsGoneFlag) throw new InvalidOperationException($"cannot make '{name}' under {parent}: it is gone");
+        obj.Dormant = parent?.Dormant ?? false;
+        obj.Transform.AttachInitial(parent?.Transform, asRoot: parent is null && !obj.Dormant);
+        obj.ActiveInHierarchy = !obj.Dormant && (parent?.ActiveInHierarchy ?? true);
+        return obj;
+    }
+
+    /// <summary>Makes a dormant object: never active, not among the roots; a template to instantiate from.</summary>
+    public SceneObject CreateTemplate(string name)
+    {
+        var obj = new SceneObject(this, name) { Dormant = true };
+        obj.Transform.AttachInitial(null, asRoot: false);
+        return obj;
+    }
+
+    /// <summary>Destroys <paramref name="obj"/> and its descendants at the end of this frame (step 9).
+    /// Until then it works as before; from then on it is gone.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj.IsGoneFlag) return;
+        if (obj.Dormant && obj.Transform.Parent is null && !InFrame) { Lifecycle.RemoveTree(obj); return; }
+        Lifecycle.MarkDestroy(obj);
+    }
+
+    /// <summary>Destroys <paramref name="obj"/> at the end of the first frame whose frame time is at least
+    /// <paramref name="delaySeconds"/> from now.</summary>
+    public void Destroy(SceneObject? obj, float delaySeconds)
+    {
+        if (obj is null || obj.IsGoneFlag) return;
+        if (delaySeconds <= 0) Destroy(obj);
+        else _timedDestroys.Add((Time.FrameTimeExact + delaySeconds, obj));
+    }
+
+    /// <summary>Removes one component at the end of this frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed) return;
+        Lifecycle.MarkDestroy(component);
+    }
+
+    /// <summary>Keeps the root object <paramref name="obj"/> (and its subtree) when another scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.Transform.Parent is not null)
+            throw new InvalidOperationException($"{obj} is not a root object; only roots can be kept across scene loads");
+        obj.KeptAcrossLoads = true;
+    }
+
+    /// <summary>Asks the host to quit after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Ends the world: app-quit calls on every component of every live object, then everything is destroyed.</summary>
+    public void Quit()
+    {
+        foreach (var root in _roots.ToArray())
+            foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true))
+                if (c.Created && !c.IsDestroyed && c.TypeInfo!.Has(ComponentCalls.AppQuit))
+                    Lifecycle.Call(c, "app quit", static x => x.OnAppQuit());
+        foreach (var root in _roots.ToArray()) Lifecycle.RemoveTree(root);
+    }
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal int RootIndex(SceneObject obj) => _roots.IndexOf(obj);
+
+    internal void ObjectGone(SceneObject obj) { }
+
+    internal void ComponentGone(Component c) => c.SceneObject.ComponentList.Remove(c);
+
+    internal void ReportCallFailure(Component c, string call, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        Log.Error($"{c.GetType().Name} on {c.SceneObject}: {call} call failed: {e.GetType().Name}: {e.Message}");
+    }
+
+    private void RunTimedDestroys()
+    {
+        if (_timedDestroys.Count == 0) return;
+        var now = Time.FrameTimeExact;
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroys[i].At > now) continue;
+            Destroy(_timedDestroys[i].Target);
+            _timedDestroys.RemoveAt(i);
+        }
+    }
+}
