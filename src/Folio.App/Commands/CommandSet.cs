@@ -1,0 +1,12 @@
+namespace Folio.App.Commands;
+
+using System.CommandLine;
+
+/// <summary>The program's commands, in the order the help lists them.</summary>
+internal static class CommandSet
+{
+    public static IEnumerable<Command> All() =>
+    [
+        RunCommand.Create(),
+    ];
+}
