@@ -14,7 +14,8 @@ public sealed partial class World
     /// <item>pointer calls (down, drag, up) on the collider under the pointer; keys released this frame are readable;</item>
     /// <item>start calls of components that have not had theirs;</item>
     /// <item>per-frame calls;</item>
-    /// <item>routines waiting for the next frame, for seconds or for a finished request resume; due delayed calls run;</item>
+    /// <item>work posted from other threads runs; routines waiting for the next frame, for seconds or for a
+    /// finished request resume; due delayed calls run;</item>
     /// <item>after-frame calls;</item>
     /// <item>drawing: cameras by depth into their viewports, the UI layer, then the immediate-mode GUI passes;</item>
     /// <item>routines waiting for the end of the frame resume;</item>
@@ -33,7 +34,8 @@ public sealed partial class World
             PointerRouter.Route();                       // 2
             Lifecycle.RunStartCalls();                   // 3
             RunCalls(Lifecycle.Frame, FrameCall.Frame);   // 4
-            Routines.ResumeWaiting();                    // 5
+            MainThread.Drain();                          // 5
+            Routines.ResumeWaiting();
             DelayedCalls.RunDue();
             RunTimedDestroys();
             RunCalls(Lifecycle.AfterFrame, FrameCall.AfterFrame); // 6

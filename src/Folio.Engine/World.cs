@@ -9,6 +9,7 @@ using Folio.Engine.Rendering;
 using Folio.Engine.Routines;
 using Folio.Engine.Scene;
 using Folio.Engine.Scenes;
+using Folio.Engine.Threading;
 using Folio.Engine.Timing;
 
 /// <summary>
@@ -34,6 +35,7 @@ public sealed partial class World
         PointerRouter = new PointerRouter(this);
         Physics = new PhysicsSystem(this);
         Scenes = new SceneLibrary(this);
+        MainThread = new MainThreadQueue(this);
     }
 
     public ComponentRegistry Registry { get; }
@@ -46,6 +48,9 @@ public sealed partial class World
     public DelayedCalls DelayedCalls { get; }
     public PhysicsSystem Physics { get; }
     public SceneLibrary Scenes { get; }
+
+    /// <summary>Work handed to the main thread by other threads; runs in frame step 5.</summary>
+    public MainThreadQueue MainThread { get; }
 
     /// <summary>Draws frame step 7; none in a headless world, which still runs the GUI passes.</summary>
     public IFrameRenderer? Renderer { get; set; }
