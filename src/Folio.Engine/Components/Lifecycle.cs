@@ -190,11 +190,16 @@ internal sealed class Lifecycle
         }
     }
 
-    /// <summary>Removes an object and its descendants now: disable, destroy calls, routines end, detached.</summary>
+    /// <summary>Removes an object and its descendants now: the disable calls of the whole tree, parents
+    /// first, then for each component its routines and delayed calls end and its destroy call runs; then
+    /// the tree is detached and gone.</summary>
     public void RemoveTree(SceneObject root)
     {
         var all = new List<SceneObject>();
         Collect(root, all);
+        foreach (var o in all)          // every disable call of the tree first, then the destroy calls
+            foreach (var c in o.ComponentList.ToArray())
+                if (c.ActiveEnabled) Disable(c);
         foreach (var o in all)
             foreach (var c in o.ComponentList.ToArray())
                 if (!c.IsDestroyed) Remove(c);
