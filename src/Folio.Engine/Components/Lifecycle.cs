@@ -27,9 +27,9 @@ internal sealed class Lifecycle
     public Component Attach(SceneObject obj, Component component)
     {
         if (obj.IsGoneFlag) throw new InvalidOperationException($"cannot add {component.GetType().Name} to {obj}: it is gone");
-        if (component.TypeInfo is not null) throw new InvalidOperationException($"{component} is attached already");
+        if (obj.ComponentList.Contains(component)) throw new InvalidOperationException($"{component} is attached already");
         component.Attach(obj);
-        component.TypeInfo = ComponentType.Of(component.GetType());
+        component.TypeInfo ??= ComponentType.Of(component.GetType());
         obj.ComponentList.Add(component);
         if (obj.ActiveInHierarchy)
         {
@@ -53,8 +53,10 @@ internal sealed class Lifecycle
             foreach (var o in changed)
             {
                 if (o.ActiveInHierarchy != active) continue; // changed again by a call made on the way
-                foreach (var c in o.ComponentList.ToArray())
+                var components = o.ComponentList;
+                for (int i = 0; i < components.Count; i++)   // by index: calls may add components
                 {
+                    var c = components[i];
                     if (c.IsDestroyed) continue;
                     if (active)
                     {
