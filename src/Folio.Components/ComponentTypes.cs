@@ -1,0 +1,19 @@
+namespace Folio.Components;
+
+using Folio.Components.Recognition;
+using Folio.Components.Shell;
+using Folio.Engine.Registry;
+
+/// <summary>The system's own component types that scene and bundle files may name.</summary>
+public static class ComponentTypes
+{
+    public static void RegisterAll(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        registry.Register<GrabFileFromURLZOLT>();
+        registry.Register<TrackingManagerZOLT>();
+        registry.Register<ToggleMasterRecoZOLT>();
+        registry.Register<StorageManager>();
+        registry.Register<CanvasManagerQARN>();
+    }
+}

@@ -1,0 +1,123 @@
+namespace Folio.Components.Recognition;
+
+using System.Collections;
+using System.Numerics;
+using Folio.Engine.Bundles;
+using Folio.Engine.Routines;
+using Folio.Engine.Scene;
+
+public sealed partial class GrabFileFromURLZOLT
+{
+    /// <summary>Where placed content sits in the template's local units.</summary>
+    public static readonly Vector3 PlacedLocalPosition = new(0, 0.85f, -0.5f);
+
+    /// <summary>The scale placed content gets in the template's local units, whatever the asset had.</summary>
+    public static readonly Vector3 PlacedLocalScale = new(0.8f, 1, 0.8f);
+
+    /// <summary>Seconds between two looks at a request that is not done yet.</summary>
+    public const float RequestPollSeconds = 0.05f;
+
+    private bool _reportedMissingHud;
+
+    /// <summary>
+    /// The download routine: turns <see cref="URLtoGet"/> into content on the page. Started by name from
+    /// <see cref="runDownloader"/> and by value from the pointer-down handler; it runs at once up to its
+    /// first wait.
+    /// </summary>
+    /// <remarks>
+    /// <list type="number">
+    /// <item>Remove the content (<see cref="DestroyNoReco"/>), log "Downloading", clear the bundle cache and
+    /// wait a frame at a time until it is ready.</item>
+    /// <item>Complete <see cref="URLtoGet"/> in place by the live and daily rules (<see cref="ContentAddress"/>,
+    /// on <see cref="ContentClock.Current"/>); a completed address is never completed again.</item>
+    /// <item>Request the bundle without version (so it always comes from the server), set
+    /// <see cref="shouldPlaySound"/>, start the HUD's progress bar as a routine of this loader (so stopping the
+    /// loader's routines stops it too), send, wait, then poll every 0.05 s until done, then one more frame.</item>
+    /// <item>Remove whatever content is on the page again. Without a bundle: release the request, restart
+    /// through <see cref="runDownloader"/> (no limit, no delay) and end with "WWW Download had an error: "
+    /// and the request's error text, which therefore follows the new routine's "Downloading" in the log.
+    /// With one: keep it in <see cref="currentBundle"/> and place its main asset under the template at
+    /// <see cref="PlacedLocalPosition"/> and <see cref="PlacedLocalScale"/>, its rotation as the asset has it.</item>
+    /// </list>
+    /// Removing the content before placing spares the bundle this request produced (unloading every bundle
+    /// there would leave nothing to place when a second download had finished first).
+    /// The routine owns its request and releases it however it ends, stopped from outside included. A
+    /// bundle without its main asset is an error naming the bundle and the asset; the bundle is kept in
+    /// <see cref="currentBundle"/> so that the next download unloads it.
+    /// </remarks>
+    public IEnumerator DownloadAndCache()
+    {
+        DestroyNoReco();
+        Log.Info("Downloading");
+        var cache = World.Http.Cache;
+        cache.Clear();
+        while (!cache.IsReady) yield return Wait.NextFrame;
+
+        if (URLtoGet is null)
+        {
+            Log.Error($"{this}: DownloadAndCache: URLtoGet is not set; nothing to download");
+            yield break;
+        }
+        URLtoGet = ContentAddress.Complete(URLtoGet, ContentClock.Current);
+
+        var request = World.Http.RequestBundle(URLtoGet);
+        try
+        {
+            shouldPlaySound = true;
+            if (!canvasManagerGoesHere.IsGone()) StartRoutine(canvasManagerGoesHere!.ProgressBar(request));
+            else if (!_reportedMissingHud)
+            {
+                _reportedMissingHud = true;
+                Log.Warning($"{this}: canvasManagerGoesHere is not set; downloads show no progress bar");
+            }
+
+            yield return request.Send();
+            while (!request.IsDone) yield return Wait.Seconds(RequestPollSeconds);
+            yield return Wait.NextFrame;
+
+            var bundle = request.Bundle;
+            // a second download that finished first, or anything placed meanwhile, is removed; the bundle
+            // this request just produced is not among what is unloaded, or there would be nothing to place
+            RemoveContentKeeping(bundle);
+            if (bundle is null)
+            {
+                var error = request.Error;
+                request.Release();
+                runDownloader(); // stops this routine too: it ends here, after the new one has begun
+                Log.Error("WWW Download had an error: " + error);
+                yield break;
+            }
+
+            currentBundle = bundle;
+            if (ImageTargetTemplate.IsGone())
+            {
+                Log.Error($"{this}: DownloadAndCache: ImageTargetTemplate is not set; {bundle} cannot be placed");
+                yield break;
+            }
+            var mainAsset = bundle.LoadAsset(bundle.MainAssetName);
+            if (mainAsset is null)
+            {
+                Log.Error($"{this}: DownloadAndCache: {bundle} has no main asset '{bundle.MainAssetName}'");
+                yield break;
+            }
+            var placed = World.Instantiate(mainAsset, ImageTargetTemplate!.SceneObject);
+            currentThing = placed;
+            placed.Transform.LocalPosition = PlacedLocalPosition;
+            placed.Transform.LocalScale = PlacedLocalScale;
+        }
+        finally
+        {
+            request.Release();
+        }
+    }
+
+    /// <summary><see cref="DestroyNoReco"/>, except that <paramref name="keep"/> stays loaded.</summary>
+    private void RemoveContentKeeping(ContentBundle? keep)
+    {
+        World.Destroy(currentThing);
+        currentThing = null;
+        if (currentBundle is not { IsLoaded: true }) return;
+        foreach (var loaded in World.Bundles.Loaded.ToArray())
+            if (!ReferenceEquals(loaded, keep)) loaded.Unload(destroyInstances: true);
+    }
+}

@@ -1,0 +1,43 @@
+namespace Folio.Components.Recognition;
+
+using Folio.Engine.Components;
+using Folio.Engine.Scene;
+
+/// <summary>
+/// Switches the recognition scene objects, the content placed by the per-target loader and a list of
+/// further objects off and on together (the stereo VR mode switches them off). It never touches cloud
+/// recognition's own enabled flag. No per-frame work. Main thread only.
+/// </summary>
+public sealed class ToggleMasterRecoZOLT : Component
+{
+    /// <summary>The content placed by the per-target loader, written by that loader; none until then.</summary>
+    public static SceneObject? loadedAssetBundle;
+
+    /// <summary>A recognition scene object. Required.</summary>
+    public SceneObject? targetReco;
+
+    /// <summary>A second recognition scene object. Required.</summary>
+    public SceneObject? vertReco;
+
+    /// <summary>Further objects switched with the two above, in list order.</summary>
+    public List<SceneObject?> othersToToggle = new();
+
+    /// <summary>Deactivates <see cref="targetReco"/>, <see cref="vertReco"/>, the loaded content and each of
+    /// <see cref="othersToToggle"/>, in that order.</summary>
+    public void DisableReco() => Switch(false, nameof(DisableReco));
+
+    /// <summary>The same four steps as <see cref="DisableReco"/>, activating.</summary>
+    public void EnableReco() => Switch(true, nameof(EnableReco));
+
+    private void Switch(bool active, string operation)
+    {
+        // required references: a missing one ends the operation at that step, what came before stays done
+        if (targetReco.IsGone()) { Log.Error($"{this}: {operation}: targetReco is not set"); return; }
+        targetReco!.SetActive(active);
+        if (vertReco.IsGone()) { Log.Error($"{this}: {operation}: vertReco is not set"); return; }
+        vertReco!.SetActive(active);
+        if (!loadedAssetBundle.IsGone()) loadedAssetBundle!.SetActive(active);
+        foreach (var other in othersToToggle)
+            if (!other.IsGone()) other!.SetActive(active);
+    }
+}

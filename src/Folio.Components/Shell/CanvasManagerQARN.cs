@@ -1,0 +1,200 @@
+namespace Folio.Components.Shell;
+
+using System.Collections;
+using Folio.Components.Recognition;
+using Folio.Engine.Audio;
+using Folio.Engine.Components;
+using Folio.Engine.Http;
+using Folio.Engine.Routines;
+using Folio.Engine.Scene;
+using Folio.Engine.UI;
+using Folio.Platform.AR;
+using Folio.Platform.Device;
+
+/// <summary>
+/// The HUD over the camera picture: four debug lines, the download progress bar with the trackable-found
+/// sound and a medium haptic tap, the scanning-for-content image that follows the recognition scan line,
+/// and the clearing of the bundle cache when it starts. One per scene; the content loader reaches it
+/// through its <c>canvasManagerGoesHere</c>, other components by a scene-wide lookup. Its public operations
+/// are also what the scene's on-screen buttons call. Main thread only.
+/// </summary>
+/// <remarks>
+/// The menus, torch, screenshot flash, loading animations and orientation handling belong to the same
+/// component; their fields are here in their places. A reference the HUD needs and does not have is an
+/// error naming the field; the progress bar then goes on without that piece, so a download never waits
+/// on a missing label.
+/// </remarks>
+public sealed class CanvasManagerQARN : Component
+{
+    // ---- sounds ----
+
+    /// <summary>Played, with a medium haptic tap, when a content download starts.</summary>
+    public AudioSource? trackableFoundSound;
+    public AudioSource? flashlightOnSound;
+    public AudioSource? flashlightOffSound;
+    public AudioSource? menuButtonSound;
+    public AudioSource? secretButtonSound;
+    public AudioSource? screenshotSound;
+    public AudioSource? webViewSound;
+
+    // ---- progress ----
+
+    /// <summary>Shows download progress from 0 to 1; its scene object shows only while a download runs.</summary>
+    public UiSlider? progressSlider;
+
+    // ---- debug panel (set in the scene file, not public) ----
+
+    [Setting] private SceneObject? debugPanel;
+
+    /// <summary>The download status: "Downloading" or "Download complete".</summary>
+    [Setting] private UiTextLabel? debugText1;
+    [Setting] private UiTextLabel? debugText2;
+    [Setting] private UiTextLabel? debugText3;
+    [Setting] private UiTextLabel? debugText4;
+
+    // ---- scene objects, shown and hidden through their own active flag ----
+
+    /// <summary>Shown exactly while the recognition scan line shows.</summary>
+    public SceneObject? scanningForContentImage;
+    public SceneObject? menu;
+    public SceneObject? flashlightBlueOutline;
+    public SceneObject? flashlightNoOutline;
+    public SceneObject? instructionMenu;
+    public SceneObject? whiteScreen;
+    public SceneObject? loadingGif;
+    public SceneObject? horizLoadingGif;
+    public SceneObject? loadingWebAnimation;
+    public SceneObject? loadingWebAnimation2;
+
+    /// <summary>The content-download animation, shown together with the progress bar.</summary>
+    public SceneObject? loadingAnimation;
+    public SceneObject? websiteImage;
+    public SceneObject? recordIcon;
+    public SceneObject? stopIcon;
+    public SceneObject? utilityMethods;
+    public SceneObject? recordGif;
+    public SceneObject? savedMessage;
+
+    /// <summary>The in-app web view most recently opened; written by the web view, not read here.</summary>
+    [NotSetting] public Component? webViewInstance;
+    public SceneObject? menuButtonLeft;
+    public SceneObject? menuButtonRight;
+
+    // ---- state ----
+
+    private bool scanLineOn;
+    private bool flashLightOn;
+    private bool savingScreenshot;
+    private bool loadedGif;
+    private bool isRecording;
+    private SceneObject? currLoadingGif;
+    private int oldOrientation;
+
+    private ScanLineOverlay? _overlay;
+    private long _overlayLookedUpInFrame = -1;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    /// <summary>The scan-line flag as last mirrored.</summary>
+    public bool ScanLineOn => scanLineOn;
+
+    // ---- engine calls ----
+
+    /// <summary>Clears the whole bundle cache: every kept bundle version is dropped.</summary>
+    protected internal override void OnStart()
+    {
+        if (!World.Http.Cache.Clear()) Log.Warning($"{this}: some files of the bundle cache in {World.Http.Cache.Folder} could not be removed");
+    }
+
+    /// <summary>Mirrors the scene's scan-line overlay into <see cref="ScanLineOn"/> and the
+    /// scanning-for-content image; a scene without an overlay leaves both as they are.</summary>
+    protected internal override void OnFrame()
+    {
+        var overlay = FindOverlay();
+        if (overlay is null) return;
+        scanLineOn = overlay.scanLineOn;
+        if (!scanningForContentImage.IsGone()) scanningForContentImage!.SetActive(scanLineOn);
+    }
+
+    // ---- operations ----
+
+    public void SetDebugText1(string text) => SetText(debugText1, nameof(debugText1), text);
+
+    public void SetDebugText2(string text) => SetText(debugText2, nameof(debugText2), text);
+
+    public void SetDebugText3(string text) => SetText(debugText3, nameof(debugText3), text);
+
+    public void SetDebugText4(string text) => SetText(debugText4, nameof(debugText4), text);
+
+    /// <summary>Stops the progress routines this HUD hosts itself under the name "ProgressBar". A download's
+    /// bar runs on the loader, so this does not end it.</summary>
+    public void StopProgressBar() => StopRoutine(nameof(ProgressBar));
+
+    /// <summary>
+    /// Shows <paramref name="request"/>'s download on the bar. Started by the download routine as a routine
+    /// of the loader just before the request is sent. At once: the trackable-found sound and a medium tap if
+    /// the scene's loader has <c>shouldPlaySound</c> set; the bar at 0, the download animation and the bar
+    /// shown, debug line 1 "Downloading". Then each frame while the progress is below 1 the bar follows it,
+    /// until the request reports an error. At the end, "Download complete" and both hidden: a failed
+    /// download ends the bar the same way (the loader reports the failure). Stopped from outside, it ends
+    /// without its end step and leaves the bar showing until a later bar ends.
+    /// </summary>
+    public IEnumerator ProgressBar(HttpRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var loader = World.Find<GrabFileFromURLZOLT>();
+        if (loader is not null && loader.shouldPlaySound) PlayTrackableFoundSound();
+
+        if (!progressSlider.IsGone()) progressSlider!.value = 0;
+        else Report(nameof(progressSlider));
+        Show(loadingAnimation, nameof(loadingAnimation), true);
+        if (!progressSlider.IsGone()) progressSlider!.SceneObject.SetActive(true);
+        SetDebugText1("Downloading");
+
+        while (request.Progress < 1)
+        {
+            yield return Wait.NextFrame;
+            if (!progressSlider.IsGone()) progressSlider!.value = request.Progress;
+            if (request.Error is not null) break;
+        }
+
+        SetDebugText1("Download complete");
+        Show(loadingAnimation, nameof(loadingAnimation), false);
+        if (!progressSlider.IsGone()) progressSlider!.SceneObject.SetActive(false);
+    }
+
+    private void PlayTrackableFoundSound()
+    {
+        Haptics.Of(World).MediumTap();
+        if (trackableFoundSound.IsGone()) Report(nameof(trackableFoundSound));
+        else trackableFoundSound!.Play();
+    }
+
+    private void SetText(UiTextLabel? label, string field, string text)
+    {
+        if (label.IsGone()) Report(field);
+        else label!.text = text;
+    }
+
+    private void Show(SceneObject? obj, string field, bool active)
+    {
+        if (obj.IsGone()) Report(field);
+        else obj!.SetActive(active);
+    }
+
+    /// <summary>A missing reference is said once per field: the debug lines are written every frame while
+    /// recognition scans.</summary>
+    private void Report(string field)
+    {
+        if (_reported.Add(field)) Log.Error($"{this}: {field} is not set");
+    }
+
+    private ScanLineOverlay? FindOverlay()
+    {
+        if (!_overlay.IsGone()) return _overlay;
+        // a scene-wide walk: at most once a frame, and only while none is known
+        if (_overlayLookedUpInFrame == World.Time.FrameCount) return null;
+        _overlayLookedUpInFrame = World.Time.FrameCount;
+        _overlay = World.Find<ScanLineOverlay>();
+        return _overlay;
+    }
+}
