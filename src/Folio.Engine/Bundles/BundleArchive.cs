@@ -59,7 +59,7 @@ public sealed class BundleArchive
             }
             return new BundleArchive(name, entries);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
         {
             throw new BundleFormatException($"{name}: not a content bundle: the archive is damaged ({e.Message})", e);
         }
@@ -127,12 +127,14 @@ public sealed class BundleArchive
 
         public override long Seek(long offset, SeekOrigin origin)
         {
-            Position = origin switch
+            var target = origin switch
             {
                 SeekOrigin.Begin => offset,
                 SeekOrigin.Current => _position + offset,
                 _ => data.Length + offset,
             };
+            if (target < 0) throw new IOException("a seek before the start of the data");
+            _position = target;
             return _position;
         }
 

@@ -64,26 +64,27 @@ public static class BundlePacker
             var dir = Path.GetDirectoryName(Path.GetFullPath(outputFile));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var temp = outputFile + ".packing";
+            File.Delete(temp);
             int entries = 1;
             try
             {
-            using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
-            {
-                var manifest = zip.CreateEntry(BundleArchive.ManifestName, CompressionLevel.Optimal);
-                using (var s = manifest.Open()) s.Write(BundleManifest.Compose(main, assets, materials));
-                foreach (var file in files)
+                using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
                 {
-                    var name = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/');
-                    var ext = Path.GetExtension(file).ToLowerInvariant();
-                    if (Path.GetFileNameWithoutExtension(file).Equals("README", StringComparison.OrdinalIgnoreCase)) { leftOut.Add(name); continue; }
-                    if (!BundleDecoder.EntryKinds.ContainsKey(ext))
-                        throw new BundleFormatException($"{sourceFolder}: '{name}' is not a kind of file a bundle holds ({string.Join(", ", BundleDecoder.EntryKinds.Keys)})");
-                    BundleArchive.CheckName(sourceFolder, name);
-                    var level = ext is ".png" or ".jpg" or ".jpeg" or ".mp4" or ".webm" or ".ogg" ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
-                    zip.CreateEntryFromFile(file, name, level);
-                    entries++;
+                    var manifest = zip.CreateEntry(BundleArchive.ManifestName, CompressionLevel.Optimal);
+                    using (var s = manifest.Open()) s.Write(BundleManifest.Compose(main, assets, materials));
+                    foreach (var file in files)
+                    {
+                        var name = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/');
+                        var ext = Path.GetExtension(file).ToLowerInvariant();
+                        if (Path.GetFileNameWithoutExtension(file).Equals("README", StringComparison.OrdinalIgnoreCase)) { leftOut.Add(name); continue; }
+                        if (!BundleDecoder.EntryKinds.ContainsKey(ext))
+                            throw new BundleFormatException($"{sourceFolder}: '{name}' is not a kind of file a bundle holds ({string.Join(", ", BundleDecoder.EntryKinds.Keys)})");
+                        BundleArchive.CheckName(sourceFolder, name);
+                        var level = ext is ".png" or ".jpg" or ".jpeg" or ".mp4" or ".webm" or ".ogg" ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                        zip.CreateEntryFromFile(file, name, level);
+                        entries++;
+                    }
                 }
-            }
             }
             catch
             {
