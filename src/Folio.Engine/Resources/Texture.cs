@@ -59,6 +59,17 @@ public class Texture : Asset
 
     public bool IsReleased { get; private set; }
 
+    /// <summary>Replaces the size and the pixels at once (a downloaded picture loaded into an existing texture).</summary>
+    public void Replace(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a texture of {width}x{height} has no pixels");
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        MarkChanged();
+    }
+
     /// <summary>Call after writing into <see cref="Pixels"/>.</summary>
     public void MarkChanged() => Version++;
 
