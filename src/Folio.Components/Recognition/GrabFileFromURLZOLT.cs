@@ -70,7 +70,7 @@ public sealed partial class GrabFileFromURLZOLT : Component
 
     // ---- engine calls ----
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         mCloudReco = GetComponent<CloudRecognition>();
         if (mCloudReco is null)
@@ -91,9 +91,9 @@ public sealed partial class GrabFileFromURLZOLT : Component
         newBundleIncoming = true;
     }
 
-    protected internal override void OnStart() => shouldPlaySound = false;
+    protected override void OnStart() => shouldPlaySound = false;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (scanLine.IsGone())
         {
@@ -104,9 +104,14 @@ public sealed partial class GrabFileFromURLZOLT : Component
         if (scanLine!.scanLineOn) DestroyObject();
     }
 
-    /// <summary>Downloads again: the address <see cref="AssetBundleURLField"/> just set, or the current one.
-    /// Content buttons call it directly. Running downloads go on; <see cref="URLmodified"/> stays.</summary>
-    protected internal override void OnPointerDown()
+    /// <summary>The pointer went down on the loader's collider: <see cref="PointerDown"/>.</summary>
+    protected override void OnPointerDown() => PointerDown();
+
+    /// <summary>The pointer-down handler, which content buttons call directly: downloads again the address
+    /// <see cref="AssetBundleURLField"/> just set, or the current one (suffix included). The current content
+    /// is destroyed, its bundle alone unloaded (assets kept) and the cache cleared; running downloads go on
+    /// and <see cref="URLmodified"/> stays.</summary>
+    public void PointerDown()
     {
         shouldPlaySound = true;
         World.Destroy(currentThing); // the reference stays; it counts as gone once the object is
@@ -115,7 +120,7 @@ public sealed partial class GrabFileFromURLZOLT : Component
         StartRoutine(DownloadAndCache());
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (mCloudReco is not null)
         {

@@ -18,7 +18,7 @@ public sealed class StorageManager : Component
 
     private static SceneObject? currentBundle;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (sharedInstance.IsGone()) sharedInstance = this;
         else World.Destroy(SceneObject);

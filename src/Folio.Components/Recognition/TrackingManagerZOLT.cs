@@ -35,9 +35,9 @@ public sealed class TrackingManagerZOLT : Component
     private readonly Dictionary<SceneObject, bool> savedVideoStates = new(ReferenceEqualityComparer.Instance);
     private bool _reportedMissingScanLine;
 
-    protected internal override void OnCreate() => sharedInstance = this;
+    protected override void OnCreate() => sharedInstance = this;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (scanLine.IsGone())
         {

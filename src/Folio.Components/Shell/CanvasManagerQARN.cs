@@ -43,6 +43,9 @@ public sealed class CanvasManagerQARN : Component
     public UiSlider? progressSlider;
 
     // ---- debug panel (set in the scene file, not public) ----
+    // the scene file assigns these private settings, and the menu, torch and screenshot operations
+    // read and write the state below: the compiler sees neither
+#pragma warning disable CS0169, CS0649, IDE0044
 
     [Setting] private SceneObject? debugPanel;
 
@@ -89,6 +92,7 @@ public sealed class CanvasManagerQARN : Component
     private bool isRecording;
     private SceneObject? currLoadingGif;
     private int oldOrientation;
+#pragma warning restore CS0169, CS0649, IDE0044
 
     private ScanLineOverlay? _overlay;
     private long _overlayLookedUpInFrame = -1;
@@ -100,14 +104,14 @@ public sealed class CanvasManagerQARN : Component
     // ---- engine calls ----
 
     /// <summary>Clears the whole bundle cache: every kept bundle version is dropped.</summary>
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (!World.Http.Cache.Clear()) Log.Warning($"{this}: some files of the bundle cache in {World.Http.Cache.Folder} could not be removed");
     }
 
     /// <summary>Mirrors the scene's scan-line overlay into <see cref="ScanLineOn"/> and the
     /// scanning-for-content image; a scene without an overlay leaves both as they are.</summary>
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var overlay = FindOverlay();
         if (overlay is null) return;
