@@ -16,6 +16,15 @@ public static class ContentClock
         set => _current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>Stops the clock at <paramref name="moment"/>, with <paramref name="zone"/> (UTC when none) as
+    /// the device's time zone; returns the clock so that it can be moved.</summary>
+    public static FixedClock Fix(DateTimeOffset moment, TimeZoneInfo? zone = null)
+    {
+        var clock = new FixedClock(moment, zone);
+        _current = clock;
+        return clock;
+    }
+
     /// <summary>Puts the system clock back.</summary>
     public static void Reset() => _current = TimeProvider.System;
 }
