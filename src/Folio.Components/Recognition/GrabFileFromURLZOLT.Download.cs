@@ -83,8 +83,7 @@ public sealed partial class GrabFileFromURLZOLT
             {
                 var error = request.Error;
                 request.Release();
-                runDownloader(); // stops this routine too: it ends here, after the new one has begun
-                Log.Error("WWW Download had an error: " + error);
+                RestartAfterFailure(error);
                 yield break;
             }
 
@@ -107,8 +106,21 @@ public sealed partial class GrabFileFromURLZOLT
         }
         finally
         {
-            request.Release();
+            // null once the restart has stopped this routine: stopping it released and let go of its state
+            request?.Release();
         }
+    }
+
+    /// <summary>
+    /// The failure path's end: <see cref="runDownloader"/> stops every routine of the loader, the calling
+    /// download among them, and starts a fresh one, whose "Downloading" therefore precedes this error line.
+    /// </summary>
+    /// <remarks>A plain method, not part of the routine: once stopped, the routine's own state is released,
+    /// so nothing after this call may read it.</remarks>
+    private void RestartAfterFailure(string? error)
+    {
+        runDownloader();
+        Log.Error("WWW Download had an error: " + error);
     }
 
     /// <summary><see cref="DestroyNoReco"/>, except that <paramref name="keep"/> stays loaded.</summary>
