@@ -1,0 +1,102 @@
+namespace Folio.Components.Tests.Shell;
+
+using Folio.Components.Recognition;
+using Folio.Components.Tests.Fixtures;
+using Folio.Platform.Device;
+
+/// <summary>The HUD's progress bar, scanning image and cache clearing.</summary>
+[Collection(ClassWideState.Name)]
+public sealed class HudTests : IDisposable
+{
+    private readonly ContentServer _server;
+    private readonly ScanWorld _scan = new();
+
+    public HudTests(ContentServer server)
+    {
+        _server = server;
+        GrabFileFromURLZOLT.URLtoGet = null;
+    }
+
+    public void Dispose() => _scan.Dispose();
+
+    [Fact]
+    public void ProgressBar_RequestAlreadyComplete_ShowsAndHidesInOneStep()
+    {
+        _scan.Frames(2);
+        var request = _scan.World.Http.RequestBundle(_server.UrlOf("a.unity3d")).Send();
+        _scan.FramesUntil(() => request.IsDone, "the download");
+        _scan.Loader.shouldPlaySound = false;
+
+        _scan.Hud.StartRoutine(_scan.Hud.ProgressBar(request));
+
+        Assert.Equal("Download complete", _scan.DebugText(1));
+        Assert.False(_scan.Slider.SceneObject.ActiveSelf);
+        Assert.False(_scan.HudChild("Loading").ActiveSelf);
+        Assert.Equal(0, Haptics.Of(_scan.World).TapCount);
+        request.Bundle!.Unload(destroyInstances: true);
+        request.Release();
+    }
+
+    [Fact]
+    public void ProgressBar_RequestFailsBelowFullProgress_EndsNextFrame()
+    {
+        _scan.Frames(2);
+        var request = _scan.World.Http.RequestBundle(_server.UrlOf("gated/missing.unity3d"));
+        _scan.Loader.shouldPlaySound = true;
+        _scan.Hud.StartRoutine(_scan.Hud.ProgressBar(request));
+        Assert.Equal("Downloading", _scan.DebugText(1));
+        Assert.True(_scan.Slider.SceneObject.ActiveSelf);
+        Assert.Equal(HapticStrength.Medium, Haptics.Of(_scan.World).LastTap!.Value.Strength);
+
+        request.Send();
+        // the first frame that finds the error ends the bar, the same way as a finished download
+        Assert.True(SpinWait.SpinUntil(() => request.Error is not null, TimeSpan.FromSeconds(10)), "the server did not answer");
+        _scan.Frames();
+        Assert.Equal("Download complete", _scan.DebugText(1));
+        Assert.False(_scan.Slider.SceneObject.ActiveSelf);
+        request.Release();
+    }
+
+    [Fact]
+    public void StopProgressBar_DownloadRunning_LeavesTheLoadersBar()
+    {
+        _scan.Frames(2);
+        ArDriver.Recognise(_scan.Reco, _server.UrlOf("gated/a.unity3d"));
+        _scan.Frames(2);
+        _scan.Hud.StopProgressBar();
+        _scan.Frames(2);
+        Assert.Equal("Downloading", _scan.DebugText(1));
+        Assert.True(_scan.Slider.SceneObject.ActiveSelf);
+        _server.Open("a.unity3d");
+        _scan.FramesUntil(() => _scan.DebugText(1) == "Download complete", "the bar's end");
+    }
+
+    [Fact]
+    public void ScanningImage_FollowsRecognition_HiddenInFirstFrameAfterSwitchOff()
+    {
+        var image = _scan.HudChild("Scanning");
+        _scan.Frames();
+        Assert.True(image.ActiveSelf);
+        Assert.True(_scan.Hud.ScanLineOn);
+
+        _scan.Reco.Enabled = false;
+        _scan.Frames();
+        Assert.False(image.ActiveSelf);
+        Assert.False(_scan.Hud.ScanLineOn);
+
+        _scan.Reco.Enabled = true;
+        _scan.Frames();
+        Assert.True(image.ActiveSelf);
+    }
+
+    [Fact]
+    public void Start_ClearsTheBundleCache()
+    {
+        var cache = _scan.World.Http.Cache;
+        Directory.CreateDirectory(cache.Folder);
+        var kept = cache.PathOf("http://127.0.0.1/x.unity3d", 3);
+        File.WriteAllBytes(kept, [1, 2, 3]);
+        _scan.Frames();
+        Assert.False(File.Exists(kept));
+    }
+}
