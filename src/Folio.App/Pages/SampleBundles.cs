@@ -1,0 +1,114 @@
+namespace Folio.App.Pages;
+
+using System.Security.Cryptography;
+using System.Text;
+using Folio.Components.Recognition;
+using Folio.Engine.Bundles;
+using Folio.Engine.Registry;
+using Folio.Vision;
+
+/// <summary>
+/// Builds the sample pages' content bundles for the embedded content server, with the packer, from the
+/// sources under content/bundles/pages: one folder per page of the page database (named by its id) plus
+/// the files of <c>_shared</c>, which every page's bundle gets. A page whose metadata is an address stem gets
+/// one bundle for every name the address rules can produce for it (28 for a live stem, 31 for a daily one),
+/// all from its one source: the text "{{variant}}" in its manifest becomes the part the rules added ("SAT
+/// MORN", "05"), so each bundle shows which one it is.
+/// </summary>
+/// <remarks>
+/// The bundles go to <c>OUTPUT/bundles/NAME</c>, NAME the last path segment of the metadata address (plus
+/// the suffixes): the server serves OUTPUT, so "http://HOST/bundles/NAME" finds them. A stamp of the
+/// sources' contents is kept beside them, and a build whose stamp matches is skipped. Addresses come from
+/// our own page database, but a segment is still taken as a bare file name only.
+/// </remarks>
+internal static class SampleBundles
+{
+    public const string SharedFolder = "_shared";
+    public const string VariantToken = "{{variant}}";
+    private const string StampFile = "sources.sha256";
+
+    /// <summary>Builds (or finds up to date) every sample page's bundles; returns how many names there are.</summary>
+    public static int Build(PageDatabase pages, string sourcesFolder, string outputFolder, ComponentRegistry registry, Action<string> info)
+    {
+        var bundles = Path.Combine(outputFolder, "bundles");
+        var stamp = Stamp(pages, sourcesFolder);
+        var stampPath = Path.Combine(outputFolder, StampFile);
+        var work = new List<(PageEntry Page, string Stem, string Name)>();
+        foreach (var page in pages.Pages)
+        {
+            var stem = StemOf(page.Metadata);
+            if (stem is null) continue;
+            foreach (var name in ContentAddress.AllNames(stem)) work.Add((page, stem, name));
+        }
+        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && work.All(w => File.Exists(Path.Combine(bundles, w.Name))))
+            return work.Count;
+
+        info($"building {work.Count} sample page bundles into {bundles}");
+        Directory.CreateDirectory(bundles);
+        var staging = Path.Combine(outputFolder, "staging-" + Environment.ProcessId);
+        try
+        {
+            foreach (var (page, stem, name) in work)
+            {
+                var source = Path.Combine(sourcesFolder, page.Id);
+                if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"page '{page.Id}' has no bundle source folder {source}");
+                Stage(source, Path.Combine(sourcesFolder, SharedFolder), staging, VariantText(stem, name));
+                var temp = Path.Combine(bundles, name + ".part");
+                BundlePacker.Pack(staging, temp, registry);
+                File.Move(temp, Path.Combine(bundles, name), overwrite: true);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        }
+        File.WriteAllText(stampPath, stamp);
+        return work.Count;
+    }
+
+    /// <summary>The file name part of a metadata address ("LIVE-NYC-skyline", "gallery-tour.unity3d"), or
+    /// none when it has no plain last segment.</summary>
+    public static string? StemOf(string metadata)
+    {
+        if (!Uri.TryCreate(metadata, UriKind.Absolute, out var uri)) return null;
+        var name = Path.GetFileName(uri.AbsolutePath);
+        return name.Length == 0 || name != Uri.UnescapeDataString(name) || name.StartsWith('.') ? null : name;
+    }
+
+    /// <summary>What the rules appended to <paramref name="stem"/> to make <paramref name="name"/>, as words:
+    /// "SAT MORN" for "-SAT-MORN.unity3d", "05" for "-05.unity3d".</summary>
+    public static string VariantText(string stem, string name)
+    {
+        if (name == stem) return "";
+        var added = name[stem.Length..].Replace(ContentAddress.BundleExtension, "", StringComparison.Ordinal);
+        return string.Join(' ', added.Split('-', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private static void Stage(string source, string shared, string staging, string variant)
+    {
+        if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        Directory.CreateDirectory(staging);
+        if (Directory.Exists(shared))
+            foreach (var file in Directory.EnumerateFiles(shared))
+                File.Copy(file, Path.Combine(staging, Path.GetFileName(file)));
+        foreach (var file in Directory.EnumerateFiles(source))
+        {
+            var target = Path.Combine(staging, Path.GetFileName(file));
+            if (file.EndsWith(".json", StringComparison.Ordinal))
+                File.WriteAllText(target, File.ReadAllText(file).Replace(VariantToken, variant, StringComparison.Ordinal));
+            else File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    private static string Stamp(PageDatabase pages, string sourcesFolder)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var page in pages.Pages) hash.AppendData(Encoding.UTF8.GetBytes(page.Id + "\n" + page.Metadata + "\n"));
+        foreach (var file in Directory.EnumerateFiles(sourcesFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(sourcesFolder, file) + "\n"));
+            hash.AppendData(File.ReadAllBytes(file));
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+}
