@@ -15,5 +15,6 @@ public static class ComponentTypes
         registry.Register<ToggleMasterRecoZOLT>();
         registry.Register<StorageManager>();
         registry.Register<CanvasManagerQARN>();
+        registry.Register<ContinueToScene>();
     }
 }

@@ -10,6 +10,8 @@ internal static class AppComponents
     public static ComponentRegistry CreateRegistry()
     {
         var registry = ComponentRegistry.CreateDefault();
+        Folio.Platform.PlatformComponentTypes.RegisterAll(registry);
+        Folio.Components.ComponentTypes.RegisterAll(registry);
         registry.Register<Spinner>();
         registry.Register<TapLogger>();
         registry.Register<SliderSweep>();

@@ -8,7 +8,9 @@ internal static class SceneList
 {
     public static readonly (int BuildIndex, string Name, string File)[] Scenes =
     [
-        (0, "demo", "demo.json"),
+        (0, "start", "start.json"),
+        (1, "scan", "scan.json"),
+        (9, "demo", "demo.json"),
     ];
 
     /// <summary>Adds every scene to <paramref name="world"/>'s scene library.</summary>
