@@ -22,6 +22,11 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>Changes whenever this transform's world pose may have changed (its own or an ancestor's
+    /// values were set) since it was last read, so that the physics world can tell which objects moved
+    /// without reading every pose.</summary>
+    internal int PoseVersion { get; private set; }
+
     public SceneObject SceneObject { get; }
 
     public Transform? Parent { get; private set; }
@@ -216,6 +221,7 @@ public sealed class Transform
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        PoseVersion++;
         foreach (var c in ChildList) c.MarkDirty();
     }
 

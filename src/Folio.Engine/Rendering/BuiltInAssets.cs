@@ -1,0 +1,36 @@
+namespace Folio.Engine.Rendering;
+
+using Folio.Engine.Resources;
+using Folio.Engine.Scene;
+
+/// <summary>
+/// The meshes and the default material every world has. They belong to the world: nothing releases them,
+/// and a filter that wants to change a built-in mesh changes its own copy (<see cref="MeshFilter.mesh"/>).
+/// </summary>
+public sealed class BuiltInAssets
+{
+    private readonly World _world;
+    private readonly Dictionary<PrimitiveShape, Mesh> _meshes = new();
+
+    internal BuiltInAssets(World world) => _world = world;
+
+    /// <summary>Light grey and lit: what a renderer without a material draws with.</summary>
+    public Material DefaultMaterial { get; } = new() { Name = "Default", color = new Geometry.Color(0.8f, 0.8f, 0.8f) };
+
+    public Mesh Mesh(PrimitiveShape shape)
+    {
+        if (!_meshes.TryGetValue(shape, out var mesh)) _meshes[shape] = mesh = MeshShapes.Build(shape);
+        return mesh;
+    }
+
+    /// <summary>Makes a scene object named after the shape, with a mesh filter holding the built-in mesh and a
+    /// mesh renderer with the default material, at the root or under <paramref name="parent"/>. It gets no
+    /// collider: add one where the object should take part in pointer hits or physics.</summary>
+    public SceneObject CreatePrimitive(PrimitiveShape shape, SceneObject? parent = null)
+    {
+        var obj = _world.CreateObject(shape.ToString(), parent);
+        obj.AddComponent<MeshFilter>().sharedMesh = Mesh(shape);
+        obj.AddComponent<MeshRenderer>();
+        return obj;
+    }
+}
