@@ -46,33 +46,36 @@ public sealed class ArRig
         return obj;
     }
 
-    public async Task Step(int frames = 1)
+    /// <summary>Steps <paramref name="frames"/> frames. Without <paramref name="waitForQueries"/> it does
+    /// not wait for recognition queries, for tests whose service holds them back.</summary>
+    public async Task Step(int frames = 1, bool waitForQueries = true)
     {
         for (int i = 0; i < frames; i++)
         {
             World.Frame(FrameSeconds);
-            await Settle();
+            await Settle(waitForQueries);
         }
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
-    public async Task<bool> StepUntil(Func<bool> condition, int maxFrames = 240)
+    public async Task<bool> StepUntil(Func<bool> condition, int maxFrames = 240, bool waitForQueries = true)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            await Step();
+            await Step(1, waitForQueries);
         }
         return condition();
     }
 
     /// <summary>Waits until no AR worker has work running or waiting.</summary>
-    public async Task Settle()
+    public async Task Settle(bool waitForQueries = true)
     {
         var work = new List<Task>();
         foreach (var s in World.FindAll<CameraSource>(includeInactive: true)) work.Add(s.WhenIdle());
         foreach (var t in World.FindAll<ImageTarget>(includeInactive: true)) work.Add(t.WhenIdle());
-        foreach (var r in World.FindAll<CloudRecognition>(includeInactive: true)) work.Add(r.Activity);
+        if (waitForQueries)
+            foreach (var r in World.FindAll<CloudRecognition>(includeInactive: true)) work.Add(r.Activity);
         foreach (var v in World.FindAll<ImageTargetVideo>(includeInactive: true)) work.Add(v.WhenIdle());
         try
         {
