@@ -30,7 +30,7 @@ public sealed class CloudRecognitionTests(RecognitionService service)
         var rig = new ArRig(service.PagesPath);
         rig.Phone.startPageId = "skyline";
         rig.Phone.startTilt = 20;
-        var (reco, events) = AddRecognition(rig, service.Server.Address);
+        var (reco, events) = AddRecognition(rig, service.Address);
         SearchResult? found = null;
         reco.NewSearchResult += r => { found = r; reco.Enabled = false; }; // as the content loader does
 
@@ -55,7 +55,7 @@ public sealed class CloudRecognitionTests(RecognitionService service)
     public async Task CloudRecognition_NoPageInView_SendsQueriesButFindsNothing()
     {
         var rig = new ArRig(service.PagesPath);
-        var (reco, events) = AddRecognition(rig, service.Server.Address);
+        var (reco, events) = AddRecognition(rig, service.Address);
 
         Assert.True(await rig.StepUntil(() => reco.QueriesSent >= 5, maxFrames: 200));
 
@@ -67,6 +67,7 @@ public sealed class CloudRecognitionTests(RecognitionService service)
         { "ftp://127.0.0.1/", null, RecognitionInitError.BadServiceAddress },
         { "closed port", null, RecognitionInitError.ServiceUnreachable },
         { "", c => { c.Response.StatusCode = 503; return c.Response.WriteAsJsonAsync(new { status = "loading" }); }, RecognitionInitError.ServiceNotReady },
+        { "", c => { c.Response.StatusCode = 503; return c.Response.WriteAsJsonAsync(new { status = "failed", error = "index file is damaged" }); }, RecognitionInitError.ServiceFailed },
         { "", c => c.Response.WriteAsync("<html>a web page</html>"), RecognitionInitError.UnexpectedAnswer },
     };
 

@@ -79,12 +79,13 @@ public sealed class TrackingTests(RecognitionService service)
         await rig.Step();
         var handle = target.BeginTracking(service.Pages.Find("maze-night")!);
         Assert.True(await rig.StepUntil(() => handle.Status == TargetStatus.Tracked));
-        var trackedPosition = target.Transform.Position;
 
         rig.Phone.MoveAway();
         Assert.True(await rig.StepUntil(() => handle.Status != TargetStatus.Tracked));
         Assert.Equal((TargetStatus.NoPose, StatusInfo.Normal), handle.CurrentStatus);
-        Assert.True(Vector3.Distance(trackedPosition, target.Transform.Position) < 1e-5f); // a lost page's pose is held, not guessed
+        var lostAt = target.Transform.Position;
+        await rig.Step(10);
+        Assert.Equal(lostAt, target.Transform.Position); // a lost page's pose is held, not guessed
 
         rig.Phone.MoveToPage("maze-night", 0.35f, 10f);
         Assert.True(await rig.StepUntil(() => handle.Status == TargetStatus.Tracked));
