@@ -251,7 +251,7 @@ public sealed class CloudRecognition : Component
         while (true)
         {
             var answer = await client.CheckHealthAsync(cancel).ConfigureAwait(false);
-            if (answer.State is HealthState.Ready or HealthState.Unexpected) return answer;
+            if (answer.State is HealthState.Ready or HealthState.Failed or HealthState.Unexpected) return answer;
             if (clock.Elapsed >= deadline) return answer;
             var pause = TimeSpan.FromMilliseconds(Math.Min(250, Math.Max(1, (deadline - clock.Elapsed).TotalMilliseconds)));
             await Task.Delay(pause, cancel).ConfigureAwait(false);
@@ -266,6 +266,7 @@ public sealed class CloudRecognition : Component
             var error = answer.State switch
             {
                 HealthState.Loading => RecognitionInitError.ServiceNotReady,
+                HealthState.Failed => RecognitionInitError.ServiceFailed,
                 HealthState.Unexpected => RecognitionInitError.UnexpectedAnswer,
                 _ => RecognitionInitError.ServiceUnreachable,
             };

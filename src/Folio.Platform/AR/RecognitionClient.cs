@@ -58,6 +58,8 @@ internal sealed class RecognitionClient : IDisposable
                 return pages >= 0 ? HealthAnswer.Ready(pages) : HealthAnswer.Unexpected("a ready answer without a page count");
             }
             if (response.StatusCode == HttpStatusCode.ServiceUnavailable && status == "loading") return HealthAnswer.Loading;
+            if (response.StatusCode == HttpStatusCode.ServiceUnavailable && status == "failed")
+                return HealthAnswer.Failed(Text(doc.RootElement, "error") is { } e ? (e.Length > 200 ? e[..200] : e) : "no reason given");
             return HealthAnswer.Unexpected($"HTTP {(int)response.StatusCode} with status '{status}'");
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested) { throw; }
