@@ -13,7 +13,7 @@ using JitterWorld = Jitter2.World;
 /// <remarks>
 /// <para>One step (frame step 1, after the components' physics-step calls), in this order:</para>
 /// <list type="number">
-/// <item>bodies and static colliders whose objects were moved since the last step are placed where their
+/// <item>colliders enabled since the last step join; bodies and static colliders whose objects were moved since the last step are placed where their
 /// transforms now are; each body's settings take effect and gravity, impulses and forces change its
 /// velocity (see <see cref="PhysicsBody"/>);</item>
 /// <item>the physics world steps: contacts are solved and bodies move;</item>
@@ -31,6 +31,7 @@ public sealed partial class PhysicsSystem
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _statics = new();
     private readonly Dictionary<ulong, Collider> _byShape = new();
+    private readonly List<Collider> _enlisted = new();
     private readonly CollisionEvents _events;
     private int _nextSerial;
 
@@ -50,11 +51,19 @@ public sealed partial class PhysicsSystem
     public IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
     /// <summary>The number of colliders in the physics world.</summary>
-    public int ColliderCount => _statics.Count + _bodies.Sum(b => b.Colliders.Count);
+    public int ColliderCount
+    {
+        get
+        {
+            JoinEnlisted();
+            return _statics.Count + _bodies.Sum(b => b.Colliders.Count);
+        }
+    }
 
     /// <summary>Steps the physics world by one fixed step and delivers trigger and contact calls.</summary>
     internal void Step(float dt)
     {
+        JoinEnlisted();
         PlaceMovedBodies(driveKinematic: dt);
         PlaceMovedStatics();
         var gravity = Gravity;
@@ -75,6 +84,7 @@ public sealed partial class PhysicsSystem
         var direction = ray.Direction;
         if (!ray.Origin.IsFinite() || !direction.IsFinite() || direction == Vector3.Zero || !(maxDistance >= 0)) return false;
         direction = Vector3.Normalize(direction);
+        JoinEnlisted();
         PlaceMovedBodies(driveKinematic: 0);
         PlaceMovedStatics();
         bool found = float.IsPositiveInfinity(maxDistance)
