@@ -82,6 +82,7 @@ public sealed partial class PhysicsSystem
             body.Tag = c;
             c.StaticBody = body;
             c.SeenPoseVersion = t.PoseVersion;
+            t.PhysicsWatchers++;
             c.StaticSlot = _statics.Count;
             _statics.Add(c);
         }
@@ -105,6 +106,7 @@ public sealed partial class PhysicsSystem
         else if (c.StaticBody is { } body)
         {
             _physics.Remove(body);
+            c.Transform.PhysicsWatchers--;
             var last = _statics[^1];
             _statics[c.StaticSlot] = last;
             last.StaticSlot = c.StaticSlot;
@@ -129,6 +131,7 @@ public sealed partial class PhysicsSystem
         native.Orientation = t.Rotation.ToJ();
         body.Native = native;
         body.SeenPoseVersion = t.PoseVersion;
+        t.PhysicsWatchers++;
         body.Slot = _bodies.Count;
         _bodies.Add(body);
         body.Joined();
@@ -150,6 +153,7 @@ public sealed partial class PhysicsSystem
         foreach (var c in colliders) Unbind(c);
         body.Leaving();
         _physics.Remove(native);
+        body.Transform.PhysicsWatchers--;
         body.Native = null;
         _bodies.RemoveAt(body.Slot);   // keeps the join order, which the step follows
         for (int i = body.Slot; i < _bodies.Count; i++) _bodies[i].Slot = i;
