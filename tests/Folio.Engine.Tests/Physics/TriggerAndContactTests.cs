@@ -120,7 +120,7 @@ public class TriggerAndContactTests
     [Fact]
     public void Contact_ChildColliderOfABody_ReachesTheBodyObjectToo()
     {
-        _scene.Floor();
+        var floorLog = _scene.Floor().SceneObject.AddComponent<TouchLog>();
         var ball = _scene.Free("carrier", gravity: true);
         ball.Transform.Position = new Vector3(0, 0.5f, 0);
         var child = _scene.World.CreateObject("foot", ball.SceneObject);
@@ -133,6 +133,9 @@ public class TriggerAndContactTests
 
         Assert.Same(ball, child.GetComponent<SphereCollider>()!.AttachedBody);
         Assert.NotEmpty(carrierLog.Contacts);
+        var floorSees = floorLog.Contacts[^1];
+        Assert.Same(ball.SceneObject, floorSees.Other);   // the body's object, not the foot
+        Assert.Same(ball, floorSees.OtherBody);
         Assert.Equal(carrierLog.Entries.Count, footLog.Entries.Count);
         Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
     }
