@@ -36,13 +36,13 @@ public sealed class LoopbackServer : IAsyncDisposable
         var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "folio-served-" + Guid.NewGuid().ToString("N"))).FullName;
         LoopbackServer? self = null;
         var options = new ServerOptions { ContentFolder = folder };
+        options.Middleware.Add(app => app.Use(async (context, next) =>
+        {
+            self!.Hits.AddOrUpdate(context.Request.Path.Value ?? "", 1, (_, n) => n + 1);
+            await next(context);
+        }));
         options.Endpoints.Add(app =>
         {
-            app.Use(async (context, next) =>
-            {
-                self!.Hits.AddOrUpdate(context.Request.Path.Value ?? "", 1, (_, n) => n + 1);
-                await next(context);
-            });
             app.MapGet("/slow/{name}", async (string name, HttpContext context) =>
             {
                 var bytes = await File.ReadAllBytesAsync(Path.Combine(folder, Path.GetFileName(name)));
