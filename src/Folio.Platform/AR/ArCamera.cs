@@ -14,7 +14,8 @@ using Folio.Vision;
 /// </summary>
 /// <remarks>
 /// In its after-frame call, after the frame's handed-over work has run, it takes the source's newest
-/// picture: it copies it into <see cref="BackgroundTexture"/> (the picture drawn behind the 3D view),
+/// picture: it copies it into <see cref="BackgroundTexture"/>, which is its camera's background picture
+/// (drawn behind the 3D view),
 /// keeps the camera's vertical field of view equal to the source's, and hands the picture to every image
 /// target that tracks a page. Main thread only.
 /// </remarks>
@@ -75,6 +76,7 @@ public sealed class ArCamera : Component
 
     protected override void OnDestroy()
     {
+        if (_camera is not null && _camera.backgroundTexture == _background) _camera.backgroundTexture = null;
         _background?.Release();
         _background = null;
     }
@@ -104,5 +106,6 @@ public sealed class ArCamera : Component
             dst[j + 3] = 255;
         }
         _background.MarkChanged();
+        if (_camera is not null) _camera.backgroundTexture = _background;
     }
 }

@@ -1,6 +1,8 @@
 namespace Folio.Platform.AR;
 
 using Folio.Engine.Components;
+using Folio.Engine.Gui;
+using Folio.Engine.Rendering;
 using Folio.Engine.Scene;
 
 /// <summary>
@@ -11,9 +13,10 @@ using Folio.Engine.Scene;
 /// <remarks>
 /// <see cref="scanLineOn"/> is worked out when it is read, so it is right at every read in every frame step,
 /// whatever order components run in (a flag copied in some component's per-frame call could lag a frame
-/// behind a switch made earlier in the same frame). The per-frame call moves the line. Drawing: the
-/// overlay holds what to draw, <see cref="LinePosition"/> and <see cref="lineColour"/>, and the host's
-/// GUI layer draws a full-width line there while <see cref="scanLineOn"/> holds.
+/// behind a switch made earlier in the same frame). The per-frame call moves the line; the GUI call draws
+/// it while <see cref="scanLineOn"/> holds, as a full-width box of <see cref="lineColour"/> at
+/// <see cref="LinePosition"/> in the world's immediate-mode GUI, so it lies over the camera picture and
+/// the content.
 /// </remarks>
 public sealed class ScanLineOverlay : Component
 {
@@ -31,6 +34,7 @@ public sealed class ScanLineOverlay : Component
     private double _sweepStart;
     private bool _wasOn;
     private long _lookedUpInFrame = -1;
+    private GuiStyle? _style;
 
     /// <summary>True while cloud recognition exists and is on.</summary>
     public bool scanLineOn
@@ -55,6 +59,16 @@ public sealed class ScanLineOverlay : Component
         // down, then back up: a triangle wave of period twice the sweep
         double phase = (now - _sweepStart) / sweepSeconds % 2.0;
         LinePosition = (float)(phase <= 1 ? phase : 2 - phase);
+    }
+
+    protected override void OnGui()
+    {
+        if (!scanLineOn) return;
+        var screen = World.Screen;
+        float thickness = Math.Max(2f, lineThickness * screen.Height);
+        float y = LinePosition * (screen.Height - thickness);
+        if (_style is null || _style.Background != lineColour) _style = GuiStyle.Empty with { Background = lineColour };
+        World.Gui.Box(new ScreenRect(0, y, screen.Width, thickness), "", _style);
     }
 
     private CloudRecognition? FindRecognition()

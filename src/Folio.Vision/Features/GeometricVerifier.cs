@@ -9,7 +9,7 @@ using OpenCvSharp;
 internal static class GeometricVerifier
 {
     public const int MinInliers = 16;
-    private const float Ratio = 0.8f;
+    private const float Ratio = 0.85f;
     private const double ReprojectionThreshold = 4.0;
 
     /// <summary>The match of <paramref name="page"/> in the picture whose features are
@@ -24,7 +24,7 @@ internal static class GeometricVerifier
         var to = new List<Point2f>();
         foreach (var pair in knn)
         {
-            if (pair.Length < 2 || pair[0].Distance >= Ratio * pair[1].Distance || pair[0].Distance > 80) continue;
+            if (pair.Length < 2 || pair[0].Distance >= Ratio * pair[1].Distance || pair[0].Distance > 90) continue;
             from.Add(page.Points[pair[0].TrainIdx]);
             to.Add(query.Points[pair[0].QueryIdx]);
         }

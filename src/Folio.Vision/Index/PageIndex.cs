@@ -3,20 +3,24 @@ namespace Folio.Vision.Index;
 using Folio.Vision.Features;
 using OpenCvSharp;
 
-/// <summary>Candidate retrieval over many pages: each page's features are quantised into visual words
-/// of a <see cref="Vocabulary"/>; an inverted file lists, per word, the pages holding it with their
-/// tf-idf weight; a query's words are scored against every page sharing one by the L1 similarity of
-/// normalised tf-idf vectors (the sum, over shared words, of the smaller of the two weights).
-/// Work grows with the postings of the query's words, not with the number of pages.
+/// <summary>Candidate retrieval over many pages. Each page's features are quantised into visual words
+/// of a <see cref="Vocabulary"/>; an inverted file lists, per word, every page feature in it (its page
+/// and its descriptor). A query is scored by idf-weighted voting: each query feature looks only at the
+/// page features of its own word, and the page of the nearest one (within
+/// <see cref="VoteDistance"/> bits) receives the word's idf, ln(pages / pages holding the word). Words
+/// that every page holds (the shared typography of body text) so weigh nothing, and a page scores by
+/// how many of its distinctive features the picture shows. The work grows with the postings of the
+/// query's words, not with the number of pages times their features.
 /// Immutable once built; thread-safe for queries.</summary>
 internal sealed class PageIndex
 {
+    public const int VoteDistance = 56;
     private const int TrainingDescriptors = 200_000;
-    private const int FileVersion = 1;
+    private const int FileVersion = 2;
     private static readonly byte[] Magic = "FOLIOIDX"u8.ToArray();
 
     private readonly int[][] _postingPages;
-    private readonly float[][] _postingWeights;
+    private readonly ulong[][] _postingDescriptors;
     private readonly float[] _idf;
 
     private PageIndex(PageEntry[] pages, PageFeatures[] features, Vocabulary vocabulary)
@@ -25,39 +29,43 @@ internal sealed class PageIndex
         Features = features;
         Vocabulary = vocabulary;
         var words = vocabulary.WordCount;
-        var pageWords = new Dictionary<int, int>[pages.Length];
-        var documentFrequency = new int[words];
+        var featureWords = new int[pages.Length][];
         Parallel.For(0, pages.Length, p =>
         {
-            var counts = new Dictionary<int, int>();
             var d = Hamming.ToWords(features[p].Descriptors);
-            for (var i = 0; i < features[p].Count; i++)
-            {
-                var w = vocabulary.Quantize(d.AsSpan(4 * i, 4));
-                counts[w] = counts.GetValueOrDefault(w) + 1;
-            }
-            pageWords[p] = counts;
+            var list = new int[features[p].Count];
+            for (var i = 0; i < list.Length; i++) list[i] = vocabulary.Quantize(d.AsSpan(4 * i, 4));
+            featureWords[p] = list;
         });
-        foreach (var counts in pageWords)
-            foreach (var w in counts.Keys) documentFrequency[w]++;
+        var documentFrequency = new int[words];
+        var postingCount = new int[words];
+        foreach (var list in featureWords)
+        {
+            foreach (var w in list) postingCount[w]++;
+            foreach (var w in list.Distinct()) documentFrequency[w]++;
+        }
         _idf = new float[words];
         for (var w = 0; w < words; w++)
-            _idf[w] = documentFrequency[w] == 0 ? 0 : (float)Math.Log(pages.Length / (double)documentFrequency[w] + 1e-9);
-        var postingPages = new List<int>[words];
-        var postingWeights = new List<float>[words];
+            _idf[w] = documentFrequency[w] == 0 ? 0 : (float)Math.Log(pages.Length / (double)documentFrequency[w]);
+        _postingPages = new int[words][];
+        _postingDescriptors = new ulong[words][];
+        for (var w = 0; w < words; w++)
+        {
+            _postingPages[w] = new int[postingCount[w]];
+            _postingDescriptors[w] = new ulong[4 * postingCount[w]];
+        }
+        var fill = new int[words];
         for (var p = 0; p < pages.Length; p++)
         {
-            var norm = pageWords[p].Sum(kv => kv.Value * _idf[kv.Key]);
-            if (norm <= 0) continue;
-            foreach (var (w, count) in pageWords[p])
+            var d = Hamming.ToWords(features[p].Descriptors);
+            for (var i = 0; i < featureWords[p].Length; i++)
             {
-                if (_idf[w] <= 0) continue;
-                (postingPages[w] ??= []).Add(p);
-                (postingWeights[w] ??= []).Add((float)(count * _idf[w] / norm));
+                var w = featureWords[p][i];
+                var at = fill[w]++;
+                _postingPages[w][at] = p;
+                d.AsSpan(4 * i, 4).CopyTo(_postingDescriptors[w].AsSpan(4 * at, 4));
             }
         }
-        _postingPages = postingPages.Select(l => l?.ToArray() ?? []).ToArray();
-        _postingWeights = postingWeights.Select(l => l?.ToArray() ?? []).ToArray();
     }
 
     public PageEntry[] Pages { get; }
@@ -98,23 +106,28 @@ internal sealed class PageIndex
     public (int Page, float Score)[] Candidates(PageFeatures query, int count)
     {
         if (query.Count == 0 || Pages.Length == 0) return [];
-        var counts = new Dictionary<int, int>();
         var d = Hamming.ToWords(query.Descriptors);
+        var scores = new float[Pages.Length];
         for (var i = 0; i < query.Count; i++)
         {
-            var w = Vocabulary.Quantize(d.AsSpan(4 * i, 4));
-            counts[w] = counts.GetValueOrDefault(w) + 1;
-        }
-        var norm = counts.Sum(kv => kv.Value * _idf[kv.Key]);
-        if (norm <= 0) return [];
-        var scores = new float[Pages.Length];
-        foreach (var (w, c) in counts)
-        {
-            var q = (float)(c * _idf[w] / norm);
-            if (q <= 0) continue;
+            var q = d.AsSpan(4 * i, 4);
+            var w = Vocabulary.Quantize(q);
+            var idf = _idf[w];
+            if (idf <= 0) continue;
             var pages = _postingPages[w];
-            var weights = _postingWeights[w];
-            for (var i = 0; i < pages.Length; i++) scores[pages[i]] += Math.Min(q, weights[i]);
+            var descriptors = _postingDescriptors[w];
+            var best = VoteDistance + 1;
+            var bestPage = -1;
+            for (var j = 0; j < pages.Length; j++)
+            {
+                var distance = Hamming.Distance(q, descriptors.AsSpan(4 * j, 4));
+                if (distance < best)
+                {
+                    best = distance;
+                    bestPage = pages[j];
+                }
+            }
+            if (bestPage >= 0) scores[bestPage] += idf;
         }
         return TopK(scores, count);
     }
