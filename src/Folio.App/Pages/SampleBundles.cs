@@ -18,21 +18,22 @@ using Folio.Vision;
 /// <remarks>
 /// The bundles go to <c>OUTPUT/bundles/NAME</c>, NAME the last path segment of the metadata address (plus
 /// the suffixes): the server serves OUTPUT, so "http://HOST/bundles/NAME" finds them. A stamp of the
-/// sources' contents is kept beside them, and a build whose stamp matches is skipped. Addresses come from
+/// sources' contents is kept beside OUTPUT (not in it, so it is not served), and a build whose stamp
+/// matches is skipped. Addresses come from
 /// our own page database, but a segment is still taken as a bare file name only.
 /// </remarks>
 internal static class SampleBundles
 {
     public const string SharedFolder = "_shared";
     public const string VariantToken = "{{variant}}";
-    private const string StampFile = "sources.sha256";
+    private const string StampSuffix = ".sources.sha256";
 
     /// <summary>Builds (or finds up to date) every sample page's bundles; returns how many names there are.</summary>
     public static int Build(PageDatabase pages, string sourcesFolder, string outputFolder, ComponentRegistry registry, Action<string> info)
     {
         var bundles = Path.Combine(outputFolder, "bundles");
         var stamp = Stamp(pages, sourcesFolder);
-        var stampPath = Path.Combine(outputFolder, StampFile);
+        var stampPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + StampSuffix;
         var work = new List<(PageEntry Page, string Stem, string Name)>();
         foreach (var page in pages.Pages)
         {
@@ -45,7 +46,7 @@ internal static class SampleBundles
 
         info($"building {work.Count} sample page bundles into {bundles}");
         Directory.CreateDirectory(bundles);
-        var staging = Path.Combine(outputFolder, "staging-" + Environment.ProcessId);
+        var staging = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + ".staging-" + Environment.ProcessId;
         try
         {
             foreach (var (page, stem, name) in work)

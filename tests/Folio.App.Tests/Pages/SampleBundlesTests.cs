@@ -12,6 +12,8 @@ public sealed class SampleBundlesTests : IDisposable
 {
     private readonly string _out = Path.Combine(Path.GetTempPath(), "folio-sample-bundles-tests", Guid.NewGuid().ToString("N"));
 
+    private string Site => Path.Combine(_out, "site");
+
     public void Dispose()
     {
         if (Directory.Exists(_out)) Directory.Delete(_out, recursive: true);
@@ -37,9 +39,9 @@ public sealed class SampleBundlesTests : IDisposable
     {
         var content = RepoContent();
         var pages = PageDatabase.Load(Path.Combine(content, "pages", "pages.json"));
-        int count = SampleBundles.Build(pages, Path.Combine(content, "bundles", "pages"), _out, Registry(), _ => { });
+        int count = SampleBundles.Build(pages, Path.Combine(content, "bundles", "pages"), Site, Registry(), _ => { });
 
-        var files = Directory.GetFiles(Path.Combine(_out, "bundles")).Select(Path.GetFileName).ToHashSet();
+        var files = Directory.GetFiles(Path.Combine(Site, "bundles")).Select(Path.GetFileName).ToHashSet();
         Assert.Equal(count, files.Count);
         foreach (var page in pages.Pages)
             foreach (var name in Folio.Components.Recognition.ContentAddress.AllNames(SampleBundles.StemOf(page.Metadata)!))
@@ -50,14 +52,14 @@ public sealed class SampleBundlesTests : IDisposable
         world.Log.WriteToConsole = false;
         foreach (var (file, expected) in new[] { ("LIVE-NYC-skyline-THURS-HH.unity3d", "THURS HH"), ("DAILY-SWAP-recipe-07.unity3d", "day 07"), ("gallery-tour.unity3d", "Gallery tour") })
         {
-            var bundle = world.Bundles.Load(File.ReadAllBytes(Path.Combine(_out, "bundles", file)), file);
+            var bundle = world.Bundles.Load(File.ReadAllBytes(Path.Combine(Site, "bundles", file)), file);
             var label = bundle.MainAsset.GetComponentInChildren<TextMesh>(includeInactive: true)!;
             Assert.EndsWith(expected, label.text, StringComparison.Ordinal);
         }
 
         // a second build with unchanged sources keeps the files it made
-        var before = File.GetLastWriteTimeUtc(Path.Combine(_out, "bundles", "gallery-tour.unity3d"));
-        SampleBundles.Build(pages, Path.Combine(content, "bundles", "pages"), _out, Registry(), _ => throw new InvalidOperationException("rebuilt"));
-        Assert.Equal(before, File.GetLastWriteTimeUtc(Path.Combine(_out, "bundles", "gallery-tour.unity3d")));
+        var before = File.GetLastWriteTimeUtc(Path.Combine(Site, "bundles", "gallery-tour.unity3d"));
+        SampleBundles.Build(pages, Path.Combine(content, "bundles", "pages"), Site, Registry(), _ => throw new InvalidOperationException("rebuilt"));
+        Assert.Equal(before, File.GetLastWriteTimeUtc(Path.Combine(Site, "bundles", "gallery-tour.unity3d")));
     }
 }
