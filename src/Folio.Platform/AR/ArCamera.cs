@@ -9,8 +9,9 @@ using Folio.Vision;
 /// <summary>
 /// The AR camera: the scene's view through the phone. It sits at the world origin looking along +z (set at
 /// creation; tracked pages are placed relative to it), its object is tagged "AR", and it needs a
-/// <see cref="Camera"/> and a <see cref="CameraSource"/> on the same object (it adds them when they are
-/// missing, the source then being the simulated desk).
+/// <see cref="Camera"/>, a <see cref="CameraSource"/> and a <see cref="Torch"/> on the same object (it adds
+/// them when they are missing, the source then being the simulated desk), so the torch is always found on
+/// the object tagged "AR".
 /// </summary>
 /// <remarks>
 /// In its after-frame call, after the frame's handed-over work has run, it takes the source's newest
@@ -53,6 +54,7 @@ public sealed class ArCamera : Component
         Transform.Rotation = System.Numerics.Quaternion.Identity;
         _camera = GetComponent<Camera>() ?? SceneObject.AddComponent<Camera>();
         _source = GetComponent<CameraSource>() ?? SceneObject.AddComponent<CameraSource>();
+        if (GetComponent<Torch>() is null) SceneObject.AddComponent<Torch>().cameraSource = _source;
         _camera.fieldOfView = (float)Intrinsics.VerticalFovDegrees;
     }
 

@@ -44,9 +44,9 @@ public sealed class TrackingTests(RecognitionService service)
     [InlineData("harbour-film", 0.40f, 15f, 90f)]
     public async Task ImageTarget_PageInView_FollowsGroundTruthPose(string pageId, float distance, float tilt, float yaw)
     {
-        var (rig, target) = MakeTracking(pageId, distance, tilt);
+        var (rig, target) = MakeTracking("", 0, 0);
+        rig.Phone.MoveToPage(pageId, distance, tilt, yaw); // before the start call, which keeps it
         await rig.Step();
-        rig.Phone.MoveToPage(pageId, distance, tilt, yaw);
         var handle = target.BeginTracking(service.Pages.Find(pageId)!);
 
         Assert.True(await rig.StepUntil(() => handle.Status == TargetStatus.Tracked));
