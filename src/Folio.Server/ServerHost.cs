@@ -65,6 +65,7 @@ public sealed class ServerHost : IAsyncDisposable
                 Console.WriteLine($"{context.Request.Method} {context.Request.Path} {context.Response.StatusCode}");
             });
         }
+        foreach (var add in options.Middleware) add(app);
         if (options.ContentFolder is { } content) ContentFiles.Map(app, content);
         foreach (var add in options.Endpoints) add(app);
 

@@ -15,6 +15,9 @@ public sealed class ServerOptions
     /// <summary>Registrations run on the builder before the server is built (services, options).</summary>
     public List<Action<WebApplicationBuilder>> Services { get; } = new();
 
+    /// <summary>Middleware added to the built application before the content files (sees every request).</summary>
+    public List<Action<WebApplication>> Middleware { get; } = new();
+
     /// <summary>Registrations run on the built application, after the content files are mapped.</summary>
     public List<Action<WebApplication>> Endpoints { get; } = new();
 

@@ -38,11 +38,13 @@ internal static class Downloader
         deadline.CancelAfter(timeout);
         long read = 0;
         long? length = null;
+        bool answered = false;
         try
         {
             using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {url}");
+            answered = true;
             length = response.Content.Headers.ContentLength;
             if (length > maxBytes) throw new DownloadException($"{url} is {length} bytes, more than the {maxBytes} allowed");
             var buffer = new MemoryStream(length is > 0 ? (int)length.Value : 64 * 1024);
@@ -65,11 +67,12 @@ internal static class Downloader
         {
             throw new DownloadException($"no complete answer from {url} within {timeout.TotalSeconds:0.#} s");
         }
-        catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
+        catch (Exception e) when (answered && e is HttpRequestException or IOException)
         {
+            // the server answered, then the body broke off (closed, reset, or shorter than stated)
             throw new DownloadException(length is { } l
-                ? $"the response from {url} ended after {read} of {l} bytes"
-                : $"the response from {url} ended early, after {read} bytes", e);
+                ? $"the response from {url} ended after {read} of {l} bytes ({e.Message})"
+                : $"the response from {url} ended early, after {read} bytes ({e.Message})", e);
         }
         catch (HttpRequestException e)
         {
@@ -77,7 +80,7 @@ internal static class Downloader
         }
         catch (IOException e)
         {
-            throw new DownloadException($"reading from {url} failed after {read} bytes: {e.Message}", e);
+            throw new DownloadException($"reading from {url} failed: {e.Message}", e);
         }
     }
 

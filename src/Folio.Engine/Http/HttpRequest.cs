@@ -38,6 +38,9 @@ public abstract class HttpRequest : IRoutineWait
 
     public bool IsReleased { get; private set; }
 
+    /// <summary>The worker's task, complete once its result is handed over (tests wait on it between frames).</summary>
+    internal Task Work { get; private set; } = Task.CompletedTask;
+
     public float Progress => Volatile.Read(ref _progress);
 
     public bool IsDone
@@ -69,7 +72,7 @@ public abstract class HttpRequest : IRoutineWait
         if (_sent || IsReleased) return this;
         _sent = true;
         var token = _cancel.Token;
-        _ = Task.Run(async () =>
+        Work = Task.Run(async () =>
         {
             object? result = null;
             string? error = null;

@@ -12,9 +12,11 @@ using Jitter2.Dynamics;
 /// through trigger-entered calls and does not push back.
 /// </summary>
 /// <remarks>
-/// The shape's size is taken from the settings and the object's world scale when the collider joins the
-/// physics world (enable, or a body appearing or going away above it); a static collider also takes a new
-/// scale when its object is moved. Change a size setting at run time and call <see cref="Rebuild"/>.
+/// A collider enabled during a frame joins the physics world before the next physics step or ray cast, so
+/// settings given right after adding it count. Its shape's size is taken from the settings and the
+/// object's world scale then (and when a body appears or goes away above it); a static collider also
+/// takes a new scale when its object is moved. To change a size setting of a collider already in the
+/// physics world, call <see cref="Rebuild"/>.
 /// </remarks>
 public abstract class Collider : Component
 {
@@ -26,6 +28,7 @@ public abstract class Collider : Component
     internal PhysicsBody? Owner;          // the body the shapes belong to; null for a static collider
     internal RigidBody? StaticBody;       // the collider's own static body when Owner is null
     internal bool Bound;
+    internal bool Pending;                // enabled, joins the physics world before the next step or ray cast
     internal int Serial;                  // unique among the colliders the physics system has seen
     internal int SeenPoseVersion = -1;    // of the transform, when the static body last took its pose
     internal Vector3 BuiltScale;          // world scale the shapes were made for
@@ -37,7 +40,7 @@ public abstract class Collider : Component
     /// <summary>True while the collider is in the physics world.</summary>
     public bool IsInPhysicsWorld => Bound;
 
-    protected internal sealed override void OnEnable() => World.Physics.Bind(this);
+    protected internal sealed override void OnEnable() => World.Physics.Enlist(this);
 
     protected internal sealed override void OnDisable() => World.Physics.Unbind(this);
 
@@ -45,7 +48,7 @@ public abstract class Collider : Component
     /// it again. Contacts and trigger overlaps it had start anew.</summary>
     public void Rebuild()
     {
-        if (!Bound) return;
+        if (!Bound && !Pending) return;
         World.Physics.Unbind(this);
         World.Physics.Bind(this);
     }

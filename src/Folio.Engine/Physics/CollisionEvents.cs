@@ -107,15 +107,19 @@ internal sealed class CollisionEvents(World world, Dictionary<ulong, Collider> b
         var list = target.ComponentList;
         bool any = false;
         for (int i = 0; i < list.Count && !any; i++) any = list[i].ActiveEnabled && list[i].TypeInfo!.Has(call);
-        if (!any) return;
+        if (!any) return;   // the common case costs no allocation
         if (call == ComponentCalls.ContactPersists)
             contact ??= new Contact { Collider = self, OtherCollider = other, Point = record.Point, Normal = record.Normal };
-        var c = contact;
-        foreach (var comp in list.ToArray())
+        Dispatch(list.ToArray(), other, call, contact);
+    }
+
+    private void Dispatch(Component[] receivers, Collider other, ComponentCalls call, Contact? contact)
+    {
+        foreach (var comp in receivers)
         {
             if (!comp.ActiveEnabled || !comp.TypeInfo!.Has(call)) continue;
             if (call == ComponentCalls.TriggerEntered) world.Lifecycle.Call(comp, "trigger-entered", x => x.OnTriggerEntered(other));
-            else world.Lifecycle.Call(comp, "contact-persists", x => x.OnContactPersists(c!));
+            else world.Lifecycle.Call(comp, "contact-persists", x => x.OnContactPersists(contact!));
         }
     }
 }

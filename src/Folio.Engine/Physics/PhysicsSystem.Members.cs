@@ -8,6 +8,28 @@ using Jitter2.Dynamics;
 /// and disabled (which includes their objects being activated, deactivated and destroyed).</summary>
 public sealed partial class PhysicsSystem
 {
+    /// <summary>Marks an enabled collider to join the physics world at the next <see cref="JoinEnlisted"/>.</summary>
+    internal void Enlist(Collider c)
+    {
+        if (c.Bound || c.Pending) return;
+        c.Pending = true;
+        _enlisted.Add(c);
+    }
+
+    /// <summary>Before a step or a ray cast: colliders enabled since the last one join the physics world.</summary>
+    private void JoinEnlisted()
+    {
+        if (_enlisted.Count == 0) return;
+        for (int i = 0; i < _enlisted.Count; i++)   // by index: a failing collider only logs
+        {
+            var c = _enlisted[i];
+            if (!c.Pending) continue;
+            c.Pending = false;
+            if (c.ActiveEnabled && !c.IsDestroyed) Bind(c);
+        }
+        _enlisted.Clear();
+    }
+
     /// <summary>
     /// Puts a collider into the physics world: into the nearest body in the world on its object or an
     /// ancestor, or else as a static surface of its own. Settings that cannot make a shape are logged as an
@@ -16,6 +38,7 @@ public sealed partial class PhysicsSystem
     /// </summary>
     internal void Bind(Collider c)
     {
+        c.Pending = false;
         if (c.Bound) return;
         var owner = c.CanJoinBody ? FindOwner(c.Transform) : null;
         var t = c.Transform;
@@ -59,6 +82,7 @@ public sealed partial class PhysicsSystem
             body.Tag = c;
             c.StaticBody = body;
             c.SeenPoseVersion = t.PoseVersion;
+            t.PhysicsWatchers++;
             c.StaticSlot = _statics.Count;
             _statics.Add(c);
         }
@@ -70,6 +94,7 @@ public sealed partial class PhysicsSystem
     /// <summary>Takes a collider out of the physics world; its overlaps are forgotten.</summary>
     internal void Unbind(Collider c)
     {
+        c.Pending = false;
         if (!c.Bound) return;
         foreach (var shape in c.Shapes) _byShape.Remove(shape.ShapeId);
         if (c.Owner is { } owner)
@@ -81,6 +106,7 @@ public sealed partial class PhysicsSystem
         else if (c.StaticBody is { } body)
         {
             _physics.Remove(body);
+            c.Transform.PhysicsWatchers--;
             var last = _statics[^1];
             _statics[c.StaticSlot] = last;
             last.StaticSlot = c.StaticSlot;
@@ -105,6 +131,7 @@ public sealed partial class PhysicsSystem
         native.Orientation = t.Rotation.ToJ();
         body.Native = native;
         body.SeenPoseVersion = t.PoseVersion;
+        t.PhysicsWatchers++;
         body.Slot = _bodies.Count;
         _bodies.Add(body);
         body.Joined();
@@ -126,12 +153,13 @@ public sealed partial class PhysicsSystem
         foreach (var c in colliders) Unbind(c);
         body.Leaving();
         _physics.Remove(native);
+        body.Transform.PhysicsWatchers--;
         body.Native = null;
         _bodies.RemoveAt(body.Slot);   // keeps the join order, which the step follows
         for (int i = body.Slot; i < _bodies.Count; i++) _bodies[i].Slot = i;
         body.Slot = -1;
         foreach (var c in colliders)
-            if (c.ActiveEnabled && c.SceneObject.ActiveInHierarchy && !c.IsDestroyed) Bind(c);
+            if (c.ActiveEnabled && c.SceneObject.ActiveInHierarchy && !c.IsDestroyed) Enlist(c);
     }
 
     /// <summary>The nearest body in the physics world on the object of <paramref name="t"/> or an ancestor.</summary>

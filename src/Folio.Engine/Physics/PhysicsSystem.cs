@@ -2,6 +2,7 @@ namespace Folio.Engine.Physics;
 
 using System.Numerics;
 using Folio.Engine.Geometry;
+using Folio.Engine.Scene;
 using Jitter2.Collision.Shapes;
 using JitterWorld = Jitter2.World;
 
@@ -13,7 +14,7 @@ using JitterWorld = Jitter2.World;
 /// <remarks>
 /// <para>One step (frame step 1, after the components' physics-step calls), in this order:</para>
 /// <list type="number">
-/// <item>bodies and static colliders whose objects were moved since the last step are placed where their
+/// <item>colliders enabled since the last step join; bodies and static colliders whose objects were moved since the last step are placed where their
 /// transforms now are; each body's settings take effect and gravity, impulses and forces change its
 /// velocity (see <see cref="PhysicsBody"/>);</item>
 /// <item>the physics world steps: contacts are solved and bodies move;</item>
@@ -31,6 +32,8 @@ public sealed partial class PhysicsSystem
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _statics = new();
     private readonly Dictionary<ulong, Collider> _byShape = new();
+    private readonly List<Collider> _enlisted = new();
+    private readonly List<Transform> _moved = new();
     private readonly CollisionEvents _events;
     private int _nextSerial;
 
@@ -50,13 +53,20 @@ public sealed partial class PhysicsSystem
     public IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
     /// <summary>The number of colliders in the physics world.</summary>
-    public int ColliderCount => _statics.Count + _bodies.Sum(b => b.Colliders.Count);
+    public int ColliderCount
+    {
+        get
+        {
+            JoinEnlisted();
+            return _statics.Count + _bodies.Sum(b => b.Colliders.Count);
+        }
+    }
 
     /// <summary>Steps the physics world by one fixed step and delivers trigger and contact calls.</summary>
     internal void Step(float dt)
     {
-        PlaceMovedBodies(driveKinematic: dt);
-        PlaceMovedStatics();
+        JoinEnlisted();
+        PlaceMoved(driveKinematic: dt);
         var gravity = Gravity;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PrepareStep(dt, gravity);
         _physics.Step(dt, multiThread: false);
@@ -75,8 +85,8 @@ public sealed partial class PhysicsSystem
         var direction = ray.Direction;
         if (!ray.Origin.IsFinite() || !direction.IsFinite() || direction == Vector3.Zero || !(maxDistance >= 0)) return false;
         direction = Vector3.Normalize(direction);
-        PlaceMovedBodies(driveKinematic: 0);
-        PlaceMovedStatics();
+        JoinEnlisted();
+        PlaceMoved(driveKinematic: 0);
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _physics.DynamicTree.RayCast(ray.Origin.ToJ(), direction.ToJ(), null, null, out var proxy, out var normal, out var lambda)
             : _physics.DynamicTree.RayCast(ray.Origin.ToJ(), direction.ToJ(), maxDistance, null, null, out proxy, out normal, out lambda);
@@ -85,41 +95,47 @@ public sealed partial class PhysicsSystem
         return true;
     }
 
-    /// <summary>Bodies whose objects were moved by anything but the physics step take their transforms'
-    /// pose. Before a step of <paramref name="driveKinematic"/> seconds a kinematic body is not put there
-    /// but travels there during the step, so that it pushes what is in its way with the speed of its move.</summary>
-    private void PlaceMovedBodies(float driveKinematic)
+    /// <summary>Called by a watched transform on its first change after a read (see
+    /// <see cref="Transform.PhysicsWatchers"/>): its object may have moved.</summary>
+    internal void NoteMoved(Transform t)
     {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var body = _bodies[i];
-            var t = body.Transform;
-            if (t.PoseVersion == body.SeenPoseVersion) continue;
-            if (driveKinematic > 0 && body.isKinematic) body.DriveTo(t.Position, t.Rotation, driveKinematic);
-            else body.PlaceAt(t.Position, t.Rotation);
-            body.SeenPoseVersion = t.PoseVersion;
-        }
+        t.PhysicsMoveNoted = true;
+        _moved.Add(t);
     }
 
-    /// <summary>Static colliders follow their objects; a changed world scale rebuilds the shapes.</summary>
-    private void PlaceMovedStatics()
+    /// <summary>
+    /// Bodies and static colliders whose objects were moved by anything but the physics step take their
+    /// transforms' pose; a static collider whose world scale changed is made anew. Before a step of
+    /// <paramref name="driveKinematic"/> seconds a kinematic body is not put there but travels there
+    /// during the step, so that it pushes what is in its way with the speed of its move. Only the objects
+    /// whose transforms changed since they were last read are looked at.
+    /// </summary>
+    private void PlaceMoved(float driveKinematic)
     {
-        for (int i = 0; i < _statics.Count; i++)
+        for (int i = 0; i < _moved.Count; i++)   // by index: a rebuild may note its transform again
         {
-            var c = _statics[i];
-            var t = c.Transform;
-            if (t.PoseVersion == c.SeenPoseVersion) continue;
-            if (!NearlyEqual(t.LossyScale, c.BuiltScale))
+            var t = _moved[i];
+            t.PhysicsMoveNoted = false;
+            var components = t.SceneObject.ComponentList;
+            for (int k = 0; k < components.Count; k++)
             {
-                c.Rebuild();   // leaves (another collider takes its slot) and joins again at the end
-                i--;
-                continue;
+                switch (components[k])
+                {
+                    case PhysicsBody { Native: not null } body when t.PoseVersion != body.SeenPoseVersion:
+                        if (driveKinematic > 0 && body.isKinematic) body.DriveTo(t.Position, t.Rotation, driveKinematic);
+                        else body.PlaceAt(t.Position, t.Rotation);
+                        body.SeenPoseVersion = t.PoseVersion;
+                        break;
+                    case Collider { StaticBody: { } native } c when t.PoseVersion != c.SeenPoseVersion:
+                        if (!NearlyEqual(t.LossyScale, c.BuiltScale)) { c.Rebuild(); break; }
+                        native.Position = t.Position.ToJ();
+                        native.Orientation = t.Rotation.ToJ();
+                        c.SeenPoseVersion = t.PoseVersion;
+                        break;
+                }
             }
-            var native = c.StaticBody!;
-            native.Position = t.Position.ToJ();
-            native.Orientation = t.Rotation.ToJ();
-            c.SeenPoseVersion = t.PoseVersion;
         }
+        _moved.Clear();
     }
 
     private void TakeBodyPoses()
@@ -130,7 +146,11 @@ public sealed partial class PhysicsSystem
             body.EndDrive();
             var native = body.Native!;
             var t = body.Transform;
+            // the body's own move is no news to the physics system; its children's moves are
+            var noted = t.PhysicsMoveNoted;
+            t.PhysicsMoveNoted = true;
             t.SetPositionAndRotation(native.Position.ToNumerics(), native.Orientation.ToNumerics());
+            t.PhysicsMoveNoted = noted;
             _ = t.LocalToWorld;   // read back, so that the next change to it or above it counts as a move
             body.SeenPoseVersion = t.PoseVersion;
         }

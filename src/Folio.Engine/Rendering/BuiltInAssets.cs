@@ -6,8 +6,10 @@ using Folio.Engine.Scene;
 /// <summary>
 /// The meshes and the default material every world has. They belong to the world: nothing releases them,
 /// and a filter that wants to change a built-in mesh changes its own copy (<see cref="MeshFilter.mesh"/>).
+/// As an asset source it answers the shape names ("Plane", "Cube", "Sphere", "Quad") for meshes and
+/// "Default" for the material, so that scene and bundle files can name them.
 /// </summary>
-public sealed class BuiltInAssets
+public sealed class BuiltInAssets : IAssetSource
 {
     private readonly World _world;
     private readonly Dictionary<PrimitiveShape, Mesh> _meshes = new();
@@ -16,6 +18,14 @@ public sealed class BuiltInAssets
 
     /// <summary>Light grey and lit: what a renderer without a material draws with.</summary>
     public Material DefaultMaterial { get; } = new() { Name = "Default", color = new Geometry.Color(0.8f, 0.8f, 0.8f) };
+
+    public Asset? Find(Type type, string name)
+    {
+        if (type.IsAssignableFrom(typeof(Mesh)) && Enum.TryParse<PrimitiveShape>(name, ignoreCase: false, out var shape) && Enum.IsDefined(shape))
+            return Mesh(shape);
+        if (type.IsAssignableFrom(typeof(Material)) && name == DefaultMaterial.Name) return DefaultMaterial;
+        return null;
+    }
 
     public Mesh Mesh(PrimitiveShape shape)
     {

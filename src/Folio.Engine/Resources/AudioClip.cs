@@ -13,6 +13,19 @@ public sealed class AudioClip : Asset
 
     public byte[] Data { get; }
 
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Frees the sound; the host drops its decoded copy. Raised once.</summary>
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        Released?.Invoke(this);
+    }
+
+    /// <summary>Raised on the main thread when the clip is released.</summary>
+    public event Action<AudioClip>? Released;
+
     /// <summary>Length in seconds: read from a WAV header at once; for OGG, unknown (0) until the host has decoded it.</summary>
     public float LengthSeconds { get; set; }
 

@@ -43,7 +43,6 @@ public sealed class PhysicsScene
         var box = obj.AddComponent<BoxCollider>();
         box.size = size;
         box.isTrigger = trigger;
-        box.Rebuild();
         return box;
     }
 
