@@ -28,6 +28,13 @@ using Folio.Vision;
 /// </remarks>
 public sealed class ImageTarget : Component
 {
+    /// <summary>A page to follow from the start call on, without recognition (an image target for a known
+    /// page); empty: the target waits for <see cref="BeginTracking"/>, as a template for recognised pages does.</summary>
+    public string pageId = "";
+
+    /// <summary>The page database that <see cref="pageId"/> is looked up in.</summary>
+    public string pageDatabasePath = "content/pages/pages.json";
+
     /// <summary>Pictures in a row without the page after which a tracked page counts as lost.</summary>
     public int missesBeforeLost = 2;
 
@@ -64,6 +71,22 @@ public sealed class ImageTarget : Component
 
     /// <summary>Completes when no tracking work is running or waiting (for tests).</summary>
     internal Task WhenIdle() => _worker?.WhenIdle() ?? Task.CompletedTask;
+
+    protected override void OnStart()
+    {
+        if (string.IsNullOrEmpty(pageId) || _target is not null) return;
+        PageEntry? page = null;
+        try
+        {
+            page = PageDatabases.Get(pageDatabasePath).Find(pageId);
+            if (page is null) Log.Error($"{this}: page '{pageId}' is not in the page database {pageDatabasePath}");
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"{this}: page database '{pageDatabasePath}' could not be read: {e.Message}");
+        }
+        if (page is not null) BeginTracking(page);
+    }
 
     protected override void OnDestroy()
     {

@@ -128,4 +128,19 @@ public sealed class TrackingTests(RecognitionService service)
         Assert.Same(second, target.Target);
         Assert.DoesNotContain("garden-video:NoPose", events);
     }
+
+    [Fact]
+    public async Task ImageTarget_KnownPageSetting_TracksFromItsStartWithoutRecognition()
+    {
+        var rig = new ArRig(service.PagesPath);
+        rig.Phone.MoveToPage("festival-countdown", 0.36f, 10);
+        var obj = rig.MakeInactive("Known Page");
+        var target = obj.AddComponent<ImageTarget>();
+        target.pageId = "festival-countdown";
+        target.pageDatabasePath = service.PagesPath;
+        obj.SetActive(true);
+
+        Assert.True(await rig.StepUntil(() => target.Status == TargetStatus.Tracked));
+        Assert.Equal("festival-countdown", target.Target!.Id);
+    }
 }
