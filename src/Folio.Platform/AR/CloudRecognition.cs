@@ -63,6 +63,8 @@ public sealed class CloudRecognition : Component
     private long _lastSentSequence = -1;
     private PageDatabase? _pages;
     private Task _activity = Task.CompletedTask;
+    private double _nextCameraLookupAt;
+    private bool _warnedNoCamera;
 
     /// <summary>The service answered ready; the argument is this component.</summary>
     public event Action<CloudRecognition>? Initialized;
@@ -193,7 +195,16 @@ public sealed class CloudRecognition : Component
     private ArCamera? FindCamera()
     {
         if (!arCamera.IsGone()) return arCamera;
+        // scene-wide lookups walk the scene: at most one a second while there is no AR camera
+        double now = World.Time.FrameTimeExact;
+        if (now < _nextCameraLookupAt) return null;
+        _nextCameraLookupAt = now + 1;
         arCamera = World.FindWithTag(ArCamera.ObjectTag)?.GetComponent<ArCamera>() ?? World.Find<ArCamera>();
+        if (arCamera is null && !_warnedNoCamera)
+        {
+            _warnedNoCamera = true;
+            Log.Warning($"{this}: there is no AR camera in the scene to take pictures from; nothing is recognised until there is one");
+        }
         return arCamera;
     }
 
