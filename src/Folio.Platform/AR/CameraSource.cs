@@ -98,6 +98,11 @@ public sealed class CameraSource : Component
     /// <summary>Completes when no desk picture is being drawn or waiting (for tests).</summary>
     internal Task WhenIdle() => _deskWorker?.WhenIdle() ?? Task.CompletedTask;
 
+    /// <summary>Completes when the capture thread has handed over its next picture (for tests).</summary>
+    internal Task WhenPictureHandedOver() => Volatile.Read(ref _handedOver).Task;
+
+    private TaskCompletionSource _handedOver = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     protected override void OnCreate()
     {
         try
@@ -190,8 +195,15 @@ public sealed class CameraSource : Component
     private void Accept(CameraFrame frame)
     {
         if (this.IsGone()) return;
-        // a picture drawn before the phone was turned no longer fits the camera model: drop it
-        if (frame.Width != _intrinsics.Width || frame.Height != _intrinsics.Height) return;
+        if (frame.Width != _intrinsics.Width || frame.Height != _intrinsics.Height)
+        {
+            // a desk picture drawn before the phone was turned no longer fits the camera model: drop it;
+            // a capture learns its true size from its first picture, its model with it
+            if (_capture is null) return;
+            var model = _capture.Intrinsics;
+            _intrinsics = model.Width == frame.Width && model.Height == frame.Height
+                ? model : CameraIntrinsics.ForFieldOfView(frame.Width, frame.Height, model.VerticalFovDegrees);
+        }
         if (_latest is null || frame.Sequence > _latest.Sequence) _latest = frame;
     }
 
@@ -224,6 +236,12 @@ public sealed class CameraSource : Component
                 CameraFrame frame;
                 try { got = capture.TryRead(out frame); }
                 catch (ObjectDisposedException) { return; }
+                catch (Exception e)
+                {
+                    // a capture thread must not die with an exception: it would end the program
+                    World.MainThread.Post(() => Log.Error($"{this}: reading the {Describe()} failed, no more pictures: {e.Message}"));
+                    return;
+                }
                 if (!got)
                 {
                     // nothing now (a camera between pictures, or the end of a file that does not loop)
@@ -233,6 +251,7 @@ public sealed class CameraSource : Component
                 read++;
                 var numbered = new CameraFrame(frame.Width, frame.Height, frame.Bgr, Interlocked.Increment(ref _sequence));
                 World.MainThread.Post(() => Accept(numbered));
+                Interlocked.Exchange(ref _handedOver, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
             }
         })
         { IsBackground = true, Name = $"camera capture ({Describe()})" };
