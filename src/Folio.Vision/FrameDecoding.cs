@@ -1,10 +1,12 @@
 namespace Folio.Vision;
 
+using Folio.Vision.Features;
 using StbImageSharp;
 
 /// <summary>Camera pictures from JPEG or PNG bytes that came from outside (uploads to the recognition
-/// service). Decoding is managed code: the bytes never reach a native decoder. The picture's size is
-/// read from its header and checked against <see cref="MaxPixels"/> before any pixel is decoded.
+/// service). Decoding is managed code: the bytes never reach a native decoder. The picture must be
+/// whole (see <see cref="PictureStructure"/>: the decoder would wait forever on a cut-off one), and its
+/// size is read from its header and checked against <see cref="MaxPixels"/> before any pixel is decoded.
 /// Thread-safe.</summary>
 public static class FrameDecoding
 {
@@ -17,6 +19,8 @@ public static class FrameDecoding
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (!IsJpeg(bytes) && !IsPng(bytes)) throw new InvalidDataException("the picture is neither JPEG nor PNG");
+        if ((IsJpeg(bytes) ? PictureStructure.CheckJpeg(bytes) : PictureStructure.CheckPng(bytes)) is { } broken)
+            throw new InvalidDataException(broken);
         ImageInfo? info;
         using (var header = new MemoryStream(bytes, writable: false))
             info = ImageInfo.FromStream(header);
@@ -28,7 +32,7 @@ public static class FrameDecoding
         {
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlue);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new InvalidDataException($"the picture cannot be decoded: {e.Message}", e);
         }
