@@ -28,13 +28,13 @@ public sealed class FrameDecodingTests
     [InlineData("jpeg", 0.99)]
     [InlineData("png", 0.3)]
     [InlineData("png", 0.98)]
-    public void Decode_CutOffPicture_RefusedRatherThanWaitedOn(string format, double keep)
+    public async Task Decode_CutOffPicture_RefusedRatherThanWaitedOn(string format, double keep)
     {
         // the managed decoder never returns on a cut-off picture, so the structure check must refuse it
         var whole = format == "png" ? FrameEncoding.ToPng(Pattern()) : FrameEncoding.ToJpeg(Pattern());
         var cut = whole[..(int)(whole.Length * keep)];
         var decoding = Task.Run(() => Assert.Throws<InvalidDataException>(() => FrameDecoding.Decode(cut)));
-        Assert.True(decoding.Wait(TimeSpan.FromSeconds(30)), "decoding a cut-off picture did not return");
+        await decoding.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     [Fact]
