@@ -12,10 +12,13 @@ using Folio.Vision;
 /// off, no query is sent and no result is raised, not even one whose answer was already on its way.
 /// </summary>
 /// <remarks>
-/// <para>Start-up: from its creation call, whether it is on or off, it checks <c>GET /api/health</c> until the service is ready, then raises <see cref="Initialized"/> (on the main
-/// thread in a later frame, so handlers registered in the creation calls of the same scene hear it) and, if it is on, <see cref="StateChanged"/> with true. If the service is not ready within
-/// <see cref="initTimeoutSeconds"/> of wall-clock time it raises <see cref="InitError"/> with the reason and
+/// <para>Start-up: from its creation call, whether it is on or off, it checks <c>GET /api/health</c>
+/// until the service is ready, then raises <see cref="Initialized"/> (on the main thread in a later frame,
+/// so handlers registered in the creation calls of the same scene hear it) and, if it is on,
+/// <see cref="StateChanged"/> with true. If the service is not ready within <see cref="initTimeoutSeconds"/>
+/// of wall-clock time, or says it failed to load, it raises <see cref="InitError"/> with the reason and
 /// never queries.</para>
+/// <para>Without an AR camera in the scene nothing is sent (a warning says so once).</para>
 /// <para>Events, all raised on the main thread: <see cref="StateChanged"/> (true when scanning starts,
 /// false when it stops: on enabling and disabling once initialised), <see cref="NewSearchResult"/>,
 /// <see cref="UpdateError"/> for a failed query (scanning goes on). A handler that throws is logged and the
