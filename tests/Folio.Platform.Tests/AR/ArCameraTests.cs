@@ -41,4 +41,29 @@ public sealed class ArCameraTests(RecognitionService service)
         var expected = new Vector2((inPicture.X - (k.Width - texture.Width) / 2f) * scale, (inPicture.Y - (k.Height - texture.Height) / 2f) * scale);
         Assert.True(Vector2.Distance(expected, new Vector2(onScreen.X, onScreen.Y)) < 6 * scale, $"picture {expected}, 3D view {onScreen}");
     }
+
+    [Fact]
+    public async Task ArCamera_ScreenTurned_DeskPictureTurnsAndTrackingGoesOn()
+    {
+        var rig = new ArRig(service.PagesPath);
+        rig.Phone.MoveToPage("panorama-square", 0.45f, 10);
+        var template = rig.MakeInactive("Page Template");
+        var target = template.AddComponent<ImageTarget>();
+        target.pageId = "panorama-square";
+        target.pageDatabasePath = service.PagesPath;
+        template.SetActive(true);
+        Assert.True(await rig.StepUntil(() => target.Status == TargetStatus.Tracked));
+        Assert.True(rig.Camera.LatestFrame!.Height > rig.Camera.LatestFrame.Width);
+
+        (rig.World.Screen.Width, rig.World.Screen.Height) = (960, 540);
+        Assert.True(await rig.StepUntil(() => rig.Camera.LatestFrame!.Width > rig.Camera.LatestFrame.Height));
+        await rig.Step(6);
+
+        Assert.Equal((TargetStatus.Tracked, StatusInfo.Normal), target.CurrentStatus);
+        var truth = rig.Source.Desk!.ProjectPageCorners("panorama-square", rig.Phone.Pose)!;
+        double error = truth.Zip(target.Target!.Corners!, (a, b) => (double)Vector2.Distance(a, b)).Max();
+        Assert.True(error < 5, $"corner error {error:0.0} px in the turned picture");
+        var centre = rig.Phone.Pose.ToCamera(rig.Source.Desk.Layout.Placement("panorama-square").Centre);
+        Assert.True(Vector3.Distance(centre, target.Transform.Position) < 0.015f, $"page at {target.Transform.Position}, truly at {centre}");
+    }
 }
