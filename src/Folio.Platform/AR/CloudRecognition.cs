@@ -12,10 +12,13 @@ using Folio.Vision;
 /// off, no query is sent and no result is raised, not even one whose answer was already on its way.
 /// </summary>
 /// <remarks>
-/// <para>Start-up: from its creation call, whether it is on or off, it checks <c>GET /api/health</c> until the service is ready, then raises <see cref="Initialized"/> (on the main
-/// thread in a later frame, so handlers registered in the creation calls of the same scene hear it) and, if it is on, <see cref="StateChanged"/> with true. If the service is not ready within
-/// <see cref="initTimeoutSeconds"/> of wall-clock time it raises <see cref="InitError"/> with the reason and
+/// <para>Start-up: from its creation call, whether it is on or off, it checks <c>GET /api/health</c>
+/// until the service is ready, then raises <see cref="Initialized"/> (on the main thread in a later frame,
+/// so handlers registered in the creation calls of the same scene hear it) and, if it is on,
+/// <see cref="StateChanged"/> with true. If the service is not ready within <see cref="initTimeoutSeconds"/>
+/// of wall-clock time, or says it failed to load, it raises <see cref="InitError"/> with the reason and
 /// never queries.</para>
+/// <para>Without an AR camera in the scene nothing is sent (a warning says so once).</para>
 /// <para>Events, all raised on the main thread: <see cref="StateChanged"/> (true when scanning starts,
 /// false when it stops: on enabling and disabling once initialised), <see cref="NewSearchResult"/>,
 /// <see cref="UpdateError"/> for a failed query (scanning goes on). A handler that throws is logged and the
@@ -63,6 +66,8 @@ public sealed class CloudRecognition : Component
     private long _lastSentSequence = -1;
     private PageDatabase? _pages;
     private Task _activity = Task.CompletedTask;
+    private double _nextCameraLookupAt;
+    private bool _warnedNoCamera;
 
     /// <summary>The service answered ready; the argument is this component.</summary>
     public event Action<CloudRecognition>? Initialized;
@@ -193,7 +198,16 @@ public sealed class CloudRecognition : Component
     private ArCamera? FindCamera()
     {
         if (!arCamera.IsGone()) return arCamera;
+        // scene-wide lookups walk the scene: at most one a second while there is no AR camera
+        double now = World.Time.FrameTimeExact;
+        if (now < _nextCameraLookupAt) return null;
+        _nextCameraLookupAt = now + 1;
         arCamera = World.FindWithTag(ArCamera.ObjectTag)?.GetComponent<ArCamera>() ?? World.Find<ArCamera>();
+        if (arCamera is null && !_warnedNoCamera)
+        {
+            _warnedNoCamera = true;
+            Log.Warning($"{this}: there is no AR camera in the scene to take pictures from; nothing is recognised until there is one");
+        }
         return arCamera;
     }
 

@@ -32,25 +32,44 @@ internal static class GeometricVerifier
     }
 
     /// <summary>A homography from page-picture points to camera points, checked for plausibility.</summary>
-    public static PlaneMatch? FitPlane(IReadOnlyList<Point2f> pagePoints, IReadOnlyList<Point2f> framePoints, int pageWidth, int pageHeight, Size frame)
+    public static PlaneMatch? FitPlane(IReadOnlyList<Point2f> pagePoints, IReadOnlyList<Point2f> framePoints, int pageWidth, int pageHeight, Size frame, double threshold = ReprojectionThreshold)
     {
         if (pagePoints.Count < MinInliers) return null;
         using var src = Mat.FromArray(pagePoints.ToArray());
         using var dst = Mat.FromArray(framePoints.ToArray());
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_MAGSAC, ReprojectionThreshold, mask, 2000, 0.995);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_MAGSAC, threshold, mask, 2000, 0.995);
         if (h.Empty()) return null;
         var inliers = Cv2.CountNonZero(mask);
         if (inliers < MinInliers) return null;
-        var m = new double[9];
-        for (var i = 0; i < 9; i++) m[i] = h.At<double>(i / 3, i % 3);
+        var m = Refine(h, mask, pagePoints, framePoints);
         var corners = ProjectCorners(m, pageWidth, pageHeight);
         return corners is not null && Plausible(corners, frame) ? new PlaneMatch(m, corners, inliers) : null;
     }
 
+    // a least-squares fit to the inliers alone, which the robust estimate leaves a little rough
+    private static double[] Refine(Mat h, Mat mask, IReadOnlyList<Point2f> pagePoints, IReadOnlyList<Point2f> framePoints)
+    {
+        var m = new double[9];
+        for (var i = 0; i < 9; i++) m[i] = h.At<double>(i / 3, i % 3);
+        var keep = new List<int>();
+        for (var i = 0; i < pagePoints.Count; i++)
+            if (mask.At<byte>(i) != 0) keep.Add(i);
+        using var src = Mat.FromArray(keep.Select(i => pagePoints[i]).ToArray());
+        using var dst = Mat.FromArray(keep.Select(i => framePoints[i]).ToArray());
+        using var refined = Cv2.FindHomography(src, dst, HomographyMethods.None);
+        if (refined.Empty()) return m;
+        var r = new double[9];
+        for (var i = 0; i < 9; i++) r[i] = refined.At<double>(i / 3, i % 3);
+        return r.All(double.IsFinite) ? r : m;
+    }
+
+    /// <summary>The outer corners of a page picture of <paramref name="width"/> x <paramref name="height"/>
+    /// pixels through <paramref name="h"/>. Pixel centres sit at whole coordinates, so the picture's
+    /// outer edges lie half a pixel beyond its first and last centres.</summary>
     public static Point2f[]? ProjectCorners(double[] h, int width, int height)
     {
-        Point2f[] page = [new(0, 0), new(width, 0), new(width, height), new(0, height)];
+        Point2f[] page = [new(-0.5f, -0.5f), new(width - 0.5f, -0.5f), new(width - 0.5f, height - 0.5f), new(-0.5f, height - 0.5f)];
         var result = new Point2f[4];
         for (var i = 0; i < 4; i++)
         {

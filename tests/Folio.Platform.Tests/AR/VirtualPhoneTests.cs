@@ -84,7 +84,7 @@ public sealed class VirtualPhoneTests(RecognitionService service)
 
         rig.Phone.MoveAway();
         await rig.Step(2);
-        Assert.All(service.Pages.Pages, p => Assert.False(InView(rig.Source.Desk!.ProjectPageCorners(p.Id, rig.Phone.Pose))));
+        Assert.All(service.Pages.Pages, p => Assert.False(InView(rig.Source.Desk!.ProjectPageCorners(p.Id, rig.Phone.Pose), rig.Source.Intrinsics)));
         Assert.Null(service.Recognizer.Recognize(rig.Camera.LatestFrame!));
 
         Assert.True(rig.Phone.MoveToPage("market-web", 0.35f, 20));
@@ -93,8 +93,8 @@ public sealed class VirtualPhoneTests(RecognitionService service)
         Assert.False(rig.Phone.MoveToPage("no-such-page", 0.35f));
     }
 
-    private static bool InView(Vector2[]? corners) =>
-        corners is not null && corners.Any(c => c.X is >= 0 and < 640 && c.Y is >= 0 and < 480);
+    private static bool InView(Vector2[]? corners, CameraIntrinsics k) =>
+        corners is not null && corners.Any(c => c.X >= 0 && c.X < k.Width && c.Y >= 0 && c.Y < k.Height);
 
     private static async Task Drag(ArRig rig, Vector2 by, Key? modifier)
     {

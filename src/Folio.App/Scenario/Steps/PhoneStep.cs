@@ -3,33 +3,33 @@ namespace Folio.App.Scenario.Steps;
 using Folio.Platform.AR;
 
 /// <summary>
-/// <c>{"do": "phone", "page": "gallery-tour", "distance": 0.3, "tilt": 0, "yaw": 0}</c> puts the virtual
-/// phone over a page of the simulated desk, looking at it from "distance" metres (default 0.3), tilted and
-/// turned by the given degrees; <c>{"do": "phone", "page": ""}</c> moves it away from every page. The step
-/// lasts one frame; the scene needs a virtual phone.
+/// What the virtual phone's steps share: finding the phone, and letting the AR engine keep up. Scenarios
+/// run frames on a fixed clock as fast as they can, so while a phone step runs it waits between frames for
+/// the AR engine's background work (desk pictures, tracking, recognition queries), as a camera's pace would
+/// let it finish; the step ends once the AR camera shows a picture taken after the move.
 /// </summary>
-[ScenarioStep("phone")]
-public sealed class PhoneStep : ScenarioStep
+public abstract class PhoneStep(StepArgs args) : ScenarioStep(args)
 {
-    private readonly string _page;
-    private readonly float _distance, _tilt, _yaw;
+    private static readonly TimeSpan WorkLimit = TimeSpan.FromSeconds(20);
+    private long _movedAtPicture = -1;
 
-    public PhoneStep(StepArgs args) : base(args)
+    public sealed override bool Advance(ScenarioContext context)
     {
-        _page = args.Text("page");
-        _distance = (float)args.Real("distance", 0.3);
-        _tilt = (float)args.Real("tilt", 0);
-        _yaw = (float)args.Real("yaw", 0);
-        if (_distance <= 0) throw args.Error("distance", "must be more than 0");
+        var world = context.World;
+        if (FramesRun == 0)
+        {
+            var phone = world.Find<VirtualPhone>() ?? throw context.Fail("there is no virtual phone in the scene");
+            Move(context, phone);
+            _movedAtPicture = world.Find<ArCamera>()?.Source?.LatestFrame?.Sequence ?? -1;
+        }
+        if (!ArWork.WhenIdle(world).Wait(WorkLimit)) throw context.Fail($"the AR engine did not keep up within {WorkLimit.TotalSeconds:0} s");
+        var picture = world.Find<ArCamera>()?.LatestFrame;
+        return IsDone(context) && (picture is null ? FramesRun >= 2 : picture.Sequence > _movedAtPicture);
     }
 
-    public override bool Advance(ScenarioContext context)
-    {
-        var phone = context.World.Find<VirtualPhone>() ?? throw context.Fail("the scene has no virtual phone");
-        if (_page.Length == 0) phone.MoveAway();
-        else if (!phone.MoveToPage(_page, _distance, _tilt, _yaw)) throw context.Fail($"page '{_page}' is not on the desk");
-        return true;
-    }
+    /// <summary>Starts the move (first frame of the step).</summary>
+    protected abstract void Move(ScenarioContext context, VirtualPhone phone);
 
-    public override string Describe() => _page.Length == 0 ? "phone away from the pages" : $"phone over page {_page}";
+    /// <summary>True once the move itself is over (a path takes its time).</summary>
+    protected virtual bool IsDone(ScenarioContext context) => true;
 }

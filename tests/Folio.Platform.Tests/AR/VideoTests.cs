@@ -4,7 +4,7 @@ using System.Diagnostics;
 using Folio.Platform.AR;
 
 [Collection(RecognitionCollection.Name)]
-public sealed class ImageTargetVideoTests(RecognitionService service)
+public sealed class VideoTests(RecognitionService service)
 {
     /// <summary>A 2 s, 25 pictures-a-second clip made by ffmpeg for this run.</summary>
     private static string MakeClip()
@@ -62,5 +62,30 @@ public sealed class ImageTargetVideoTests(RecognitionService service)
         Assert.Null(video.Picture);
         Assert.False(video.IsPlaying);
         Assert.Contains(rig.World.Log.Lines, l => l.Level == Folio.Engine.Logging.LogLevel.Error && l.Text.Contains("/nonexistent/clip.mp4"));
+    }
+
+    [Fact]
+    public async Task CameraSource_VideoFile_FeedsTheArCameraItsPictures()
+    {
+        var rig = new ArRig(service.PagesPath);
+        rig.World.Destroy(rig.Camera.SceneObject);
+        await rig.Step();
+        var obj = rig.MakeInactive("Video Camera");
+        var source = obj.AddComponent<CameraSource>();
+        source.kind = CameraSourceKind.VideoFile;
+        source.videoPath = MakeClip();
+        var camera = obj.AddComponent<ArCamera>();
+        obj.SetActive(true);
+
+        for (int i = 0; i < 3; i++)
+        {
+            await source.WhenPictureHandedOver().WaitAsync(TimeSpan.FromSeconds(10));
+            await rig.Step();
+        }
+
+        Assert.True(camera.PicturesTaken >= 2);
+        Assert.Equal((160, 120), (camera.LatestFrame!.Width, camera.LatestFrame.Height));
+        Assert.Equal((160, 120), (source.Intrinsics.Width, source.Intrinsics.Height));
+        Assert.False(source.HasTorch);
     }
 }
