@@ -25,6 +25,7 @@ internal sealed class AppHost : IDisposable
     public const KeyboardKey TurnKey = KeyboardKey.F8;
 
     private readonly RaylibAudio? _audio;
+    private Pages.EmbeddedContent? _embedded;   // the sample content server and recognition service
     private ScreenOrientation? _orientationSet;
     private ScreenOrientation _lastRequest = ScreenOrientation.Unknown;
     private int _virtualWidth = DefaultWidth, _virtualHeight = DefaultHeight;
@@ -50,10 +51,11 @@ internal sealed class AppHost : IDisposable
     {
         var world = new World(AppComponents.CreateRegistry());
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("the content folder (content/scenes) was not found beside or above the program");
-        SceneList.AddTo(world, content);
+        var embedded = Pages.EmbeddedContent.Start(content, world.Registry, world.Log.Info);
+        SceneList.AddTo(world, content, embedded.Port == Pages.EmbeddedContent.DefaultPort ? null : embedded.RewriteAddresses);
         if (headless)
         {
-            var host = new AppHost(world, null, null);
+            var host = new AppHost(world, null, null) { _embedded = embedded };
             host.SetWindowSize(width, height);
             host.SyncScreen();
             return host;
@@ -65,7 +67,7 @@ internal sealed class AppHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the phone's back button, not a way out
         var renderer = new RaylibRenderer(content, world.Log.Warning);
         var audio = RaylibAudio.TryOpen(world.Log.Info, world.Log.Warning);
-        var opened = new AppHost(world, renderer, audio);
+        var opened = new AppHost(world, renderer, audio) { _embedded = embedded };
         opened.SyncScreen();
         return opened;
     }
@@ -173,6 +175,7 @@ internal sealed class AppHost : IDisposable
             Renderer.Dispose();
             Raylib.CloseWindow();
         }
+        _embedded?.Dispose();
     }
 
     internal static Vector2 Centre(Folio.Engine.Rendering.ScreenRect r) => r.Centre;

@@ -13,12 +13,17 @@ internal static class SceneList
         (9, "demo", "demo.json"),
     ];
 
-    /// <summary>Adds every scene to <paramref name="world"/>'s scene library.</summary>
-    public static void AddTo(World world, string contentRoot)
+    /// <summary>Adds every scene to <paramref name="world"/>'s scene library. With <paramref name="rewrite"/>,
+    /// each file's text is read now and passed through it (the embedded content server gives the scenes
+    /// its address that way when it could not take its usual port).</summary>
+    public static void AddTo(World world, string contentRoot, Func<string, string>? rewrite = null)
     {
         var scenes = Path.Combine(contentRoot, "scenes");
         var assets = new FolderAssets(Path.Combine(scenes, "assets"), world.BuiltIn);
         foreach (var (index, name, file) in Scenes)
-            world.Scenes.Add(index, name, Path.Combine(scenes, file), assets);
+        {
+            if (rewrite is null) world.Scenes.Add(index, name, Path.Combine(scenes, file), assets);
+            else world.Scenes.AddFromText(index, name, rewrite(File.ReadAllText(Path.Combine(scenes, file))), assets);
+        }
     }
 }

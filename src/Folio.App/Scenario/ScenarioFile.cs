@@ -8,6 +8,8 @@ using System.Text.Json;
 /// { "scene": 0,                        // build index of the first scene (default 0)
 ///   "sceneFile": "fixtures/x.json",    // or a scene file (relative to the scenario), loaded under "scene"
 ///   "window": [540, 960],              // window (or headless screen) size
+///   "realtime": true,                  // hold frames to the wall clock (for work that runs in wall time,
+///                                      // such as recognition queries and tracking), default false
 ///   "steps": [ {"do": "wait", "seconds": 1}, {"do": "tap", "object": "Cube"}, ... ] }
 /// </code>
 /// Each step names its kind in "do" (see <see cref="ScenarioSteps"/>). Every fault names the step and field.
@@ -19,6 +21,7 @@ public sealed class ScenarioFile
     public string? SceneFile { get; init; }
     public int Width { get; init; } = Host.AppHost.DefaultWidth;
     public int Height { get; init; } = Host.AppHost.DefaultHeight;
+    public bool Realtime { get; init; }
     public required IReadOnlyList<ScenarioStep> Steps { get; init; }
 
     public static ScenarioFile Load(string path)
@@ -39,6 +42,7 @@ public sealed class ScenarioFile
             JsonElement steps;
             int scene = 0, width = Host.AppHost.DefaultWidth, height = Host.AppHost.DefaultHeight;
             string? sceneFile = null;
+            bool realtime = false;
             if (top.ValueKind == JsonValueKind.Array) steps = top;
             else if (top.ValueKind == JsonValueKind.Object && top.TryGetProperty("steps", out steps) && steps.ValueKind == JsonValueKind.Array)
             {
@@ -58,7 +62,11 @@ public sealed class ScenarioFile
                             if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2 || !p.Value[0].TryGetInt32(out width) || !p.Value[1].TryGetInt32(out height) || width <= 0 || height <= 0)
                                 throw new ScenarioFileException("\"window\" must be [width, height] in whole pixels");
                             break;
-                        default: throw new ScenarioFileException($"\"{p.Name}\" is not a scenario field (steps, scene, sceneFile, window)");
+                        case "realtime":
+                            if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ScenarioFileException("\"realtime\" must be true or false");
+                            realtime = p.Value.GetBoolean();
+                            break;
+                        default: throw new ScenarioFileException($"\"{p.Name}\" is not a scenario field (steps, scene, sceneFile, window, realtime)");
                     }
                 }
             }
@@ -73,7 +81,7 @@ public sealed class ScenarioFile
                     throw new ScenarioFileException($"step {n}: a step is an object naming its kind in \"do\"");
                 list.Add(ScenarioSteps.Create(new StepArgs(s.Clone(), n, kind.GetString()!)));
             }
-            return new ScenarioFile { Path = path, Scene = scene, SceneFile = sceneFile, Width = width, Height = height, Steps = list };
+            return new ScenarioFile { Path = path, Scene = scene, SceneFile = sceneFile, Width = width, Height = height, Realtime = realtime, Steps = list };
         }
     }
 }

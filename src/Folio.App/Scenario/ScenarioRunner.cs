@@ -45,6 +45,8 @@ public static class ScenarioRunner
             return 2;
         }
 
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
         for (int i = 0; i < scenario.Steps.Count; i++)
         {
             var step = scenario.Steps[i];
@@ -55,6 +57,7 @@ public static class ScenarioRunner
                     if (!host.Headless && Raylib_cs.Raylib.WindowShouldClose()) throw new ScenarioFailure("the window was closed");
                     bool done = step.Advance(context);
                     host.Step(FrameSeconds);
+                    if (scenario.Realtime) HoldToWallClock(wall, ++frames);
                     step.FramesRun++;
                     step.SecondsRun += FrameSeconds;
                     if (world.QuitRequested || context.Finished) return Done(scenario, i + 1);
@@ -68,6 +71,14 @@ public static class ScenarioRunner
             }
         }
         return Done(scenario, scenario.Steps.Count);
+    }
+
+    /// <summary>A real-time scenario's frames keep pace with the wall clock: frame n ends no earlier than
+    /// n frame lengths after the start.</summary>
+    private static void HoldToWallClock(System.Diagnostics.Stopwatch wall, long frames)
+    {
+        var ahead = TimeSpan.FromSeconds(frames * (double)FrameSeconds) - wall.Elapsed;
+        if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
     }
 
     private static int Done(ScenarioFile scenario, int stepsRun)

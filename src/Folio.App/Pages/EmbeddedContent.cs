@@ -1,0 +1,117 @@
+namespace Folio.App.Pages;
+
+using Folio.Engine.Bundles;
+using Folio.Engine.Registry;
+using Folio.Server;
+using Folio.Server.Recognition;
+using Folio.Vision;
+
+/// <summary>
+/// The content server and the recognition service that the app runs inside itself on the built-in sample
+/// content: one server on the loopback interface serving the sample page bundles (built from their
+/// sources by <see cref="SampleBundles"/>) under /bundles/ and the recognition service under /api/.
+/// </summary>
+/// <remarks>
+/// <para>How the pages' metadata reaches this server: the sample page database names its bundles at
+/// <see cref="SampleOrigin"/> (port <see cref="DefaultPort"/>), and the scan scene's cloud recognition
+/// asks the service there. The server takes that port when it is free, and then nothing is rewritten.
+/// When it is taken (a second app, a standalone <c>folio serve</c>), the server takes a free port instead,
+/// the recognition service loads a copy of the page database whose metadata names the new origin, and
+/// <see cref="RewriteAddresses"/> gives the scene files the same origin before they are read. The
+/// metadata the loader receives is then the address of a bundle on this very server, exactly as sent.</para>
+/// <para>Threads: the page index loads on a worker (the health endpoint answers "loading" until then);
+/// requests are served on Kestrel's threads; nothing here touches the world.</para>
+/// </remarks>
+internal sealed class EmbeddedContent : IDisposable
+{
+    public const int DefaultPort = 8765;
+    public const string SampleOrigin = "http://127.0.0.1:8765/";
+
+    private readonly ServerHost _server;
+    private readonly RecognitionService _service;
+
+    private EmbeddedContent(ServerHost server, RecognitionService service)
+    {
+        _server = server;
+        _service = service;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT/" of the running server.</summary>
+    public string Origin => _server.BaseUrl.ToString();
+
+    public int Port => _server.Port;
+
+    /// <summary>Completes once the page index is loaded (or failed to load).</summary>
+    public Task IndexLoading => _service.Loading;
+
+    /// <summary>Starts the server on the sample content under <paramref name="contentRoot"/> (the folder with
+    /// pages/ and bundles/pages/). Bundles whose sources changed are rebuilt first, into the cache folder.</summary>
+    public static EmbeddedContent Start(string contentRoot, ComponentRegistry registry, Action<string> info, string? outputFolder = null)
+    {
+        var pagesPath = Path.Combine(contentRoot, "pages", "pages.json");
+        var pages = PageDatabase.Load(pagesPath);
+        var output = outputFolder ?? Path.Combine(CacheFolders.Root, "sample-content");
+        var site = Path.Combine(output, "site"); // only what is served: bundles/
+        SampleBundles.Build(pages, Path.Combine(contentRoot, "bundles", "pages"), site, registry, info);
+
+        var service = new RecognitionService();
+        var server = (IsFree(DefaultPort) ? StartServer(site, service, DefaultPort) : null) ?? StartServer(site, service, 0)!;
+        var embedded = new EmbeddedContent(server, service);
+        if (server.Port == DefaultPort)
+        {
+            service.StartLoading(pagesPath, Path.Combine(output, "pages.index"));
+        }
+        else
+        {
+            info($"port {DefaultPort} is taken; the sample content is served at {embedded.Origin} instead");
+            var moved = new PageDatabase(pages.Pages.Select(p => p with { Metadata = embedded.RewriteAddresses(p.Metadata) }));
+            var movedPath = Path.Combine(output, $"pages-{server.Port}.json");
+            moved.Save(movedPath);
+            service.StartLoading(movedPath);
+        }
+        info($"sample content and recognition service at {embedded.Origin}");
+        return embedded;
+    }
+
+    /// <summary>Gives addresses at <see cref="SampleOrigin"/> this server's origin (unchanged on the default port).</summary>
+    public string RewriteAddresses(string text) =>
+        Port == DefaultPort ? text : text.Replace(SampleOrigin, Origin, StringComparison.Ordinal);
+
+    public void Dispose()
+    {
+        _server.StopAsync().GetAwaiter().GetResult();
+        _service.Dispose();
+    }
+
+    /// <summary>Whether the loopback port can be bound now: asked first so that a taken port is not an
+    /// error in the web server's own log (the answer can still change before the server binds).</summary>
+    private static bool IsFree(int port)
+    {
+        try
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The server on <paramref name="port"/>, or none when a fixed port is taken.</summary>
+    private static ServerHost? StartServer(string folder, RecognitionService service, int port)
+    {
+        var options = new ServerOptions { ContentFolder = folder, Port = port };
+        RecognitionEndpoints.AddTo(options, service);
+        try
+        {
+            return ServerHost.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (IOException) when (port != 0)
+        {
+            return null;
+        }
+    }
+}
