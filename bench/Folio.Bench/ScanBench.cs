@@ -1,0 +1,101 @@
+namespace Folio.Bench;
+
+using System.Diagnostics;
+using Folio.App.Host;
+using Folio.Components.Recognition;
+using Folio.Platform.AR;
+
+/// <summary>
+/// The road of a page in the real app, timed: the scan scene in the window (on the virtual display the
+/// launcher gives it), the simulated desk, the embedded content server and recognition service. Each run
+/// starts with the phone over bare desk and recognition scanning; the phone then moves onto a page, and
+/// the time runs from the first frame whose camera picture shows the page to the end of the first frame
+/// that draws the page's content in place (placed, active, and the page tracked with a pose measured
+/// after the move). Runs alternate between two pages, so each one recognises a new page and downloads
+/// its bundle afresh. Frames run on the wall clock, as in the app. Figures: median, 90th percentile and
+/// range over 20 runs after one warm-up run.
+/// </summary>
+public sealed class ScanBench : IBench
+{
+    private const int Runs = 20;
+    private static readonly string[] Pages = ["gallery-tour", "harbour-film"];
+    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(20);
+
+    public string Name => "scan";
+
+    public int Run(string[] args)
+    {
+        using var host = AppHost.Open(headless: false);
+        var world = host.World;
+        world.Log.WriteToConsole = false;
+        world.Scenes.Load(1);
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        void Frame()
+        {
+            var now = clock.Elapsed;
+            host.Step((float)Math.Min(0.1, (now - last).TotalSeconds));
+            last = now;
+        }
+
+        var reco = world.Find<CloudRecognition>() ?? throw new InvalidOperationException("the scan scene has no cloud recognition");
+        if (!FramesUntil(Frame, () => reco.IsInitialized, TimeSpan.FromSeconds(60)))
+        {
+            Console.Error.WriteLine("scan: the recognition service did not start within 60 s");
+            return 1;
+        }
+        var phone = world.Find<VirtualPhone>()!;
+        var camera = world.Find<ArCamera>()!;
+        var loader = world.Find<GrabFileFromURLZOLT>()!;
+        var target = loader.ImageTargetTemplate!;
+
+        var times = new List<double>();
+        int failures = 0;
+        for (int run = 0; run <= Runs; run++)
+        {
+            phone.MoveAway();
+            if (!FramesUntil(Frame, () => reco.Enabled && camera.LatestFrame is not null, RunLimit)) { failures++; continue; }
+            for (int i = 0; i < 10; i++) Frame(); // settle over bare desk
+
+            var page = Pages[run % Pages.Length];
+            phone.MoveToPage(page, 0.3f);
+            long movedAt = camera.LatestFrame?.Sequence ?? -1;
+            // the page enters the view with the first picture taken after the move
+            if (!FramesUntil(Frame, () => camera.LatestFrame is { } f && f.Sequence > movedAt, RunLimit)) { failures++; continue; }
+            var start = clock.Elapsed;
+            int measured = target.MeasurementsApplied;
+            bool drawn = FramesUntil(Frame, () =>
+                loader.CurrentThing is { ActiveInHierarchy: true }
+                && target.Target?.Id == page
+                && target.CurrentStatus == (TargetStatus.Tracked, StatusInfo.Normal)
+                && target.MeasurementsApplied > measured, RunLimit);
+            if (!drawn) { failures++; continue; }
+            if (run > 0) times.Add((clock.Elapsed - start).TotalMilliseconds);
+        }
+
+        Report.Figure("scan page to content drawn median", Report.Median(times), "ms", "at most 600 ms");
+        if (times.Count > 0)
+        {
+            var sorted = times.Order().ToArray();
+            Report.Figure("scan page to content drawn 90th percentile", sorted[(int)Math.Ceiling(0.9 * sorted.Length) - 1], "ms");
+            Report.Figure("scan page to content drawn fastest", sorted[0], "ms");
+            Report.Figure("scan page to content drawn slowest", sorted[^1], "ms");
+        }
+        Report.Figure("scan runs", times.Count, "runs");
+        Report.Figure("scan runs without content", failures, "runs");
+        return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds after one (true) or the limit passes (false).</summary>
+    private static bool FramesUntil(Action frame, Func<bool> done, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        do
+        {
+            frame();
+            if (done()) return true;
+        }
+        while (clock.Elapsed < limit);
+        return false;
+    }
+}
