@@ -38,6 +38,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public Renderer Renderer;
         public Folio.Engine.Resources.Mesh? Mesh;
         public int Part;
+        public EngineMaterial? Material;
+        public Texture2D Texture;
         public long Key;          // layer, order, queue
         public float Distance;
     }
@@ -64,12 +66,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public void Draw(World world, int renderWidth, int renderHeight)
     {
         _cameras.Clear();
-        foreach (var c in world.FindAll<Camera>())
-            if (c.IsActiveAndEnabled) _cameras.Add(c);
-        if (_cameras.Count == 0) return;
-        _cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
         _renderers.Clear();
         foreach (var root in world.Roots) Collect(root);
+        if (_cameras.Count == 0) return;
+        _cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -92,7 +92,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         if (!obj.ActiveInHierarchy) return;
         foreach (var c in obj.Components)
+        {
             if (c is Renderer r and not UiGraphic && r.IsVisible) _renderers.Add(r);
+            else if (c is Camera camera && camera.IsActiveAndEnabled) _cameras.Add(camera);
+        }
         foreach (var child in obj.Transform.Children) Collect(child.SceneObject);
     }
 
@@ -144,14 +147,23 @@ internal sealed unsafe class SceneDrawer : IDisposable
             switch (r)
             {
                 case MeshRenderer mr:
-                    var mesh = mr.GetComponent<MeshFilter>()?.sharedMesh;
+                    var mesh = mr.Filter?.sharedMesh;
                     if (mesh is null || mesh.IsReleased) continue;
                     float? distance = null;
                     for (int p = 0; p < mesh.SubMeshes.Count; p++)
                     {
-                        bool transparent = IsTransparent(mr.MaterialFor(mesh, p));
+                        var m = mr.MaterialFor(mesh, p);
+                        bool transparent = m.color.A < 0.999f;
+                        var tex = _white;
+                        if (m.mainTexture is { IsReleased: false } t)
+                        {
+                            tex = _gpu.Texture(t, out var alpha);
+                            transparent |= alpha;
+                        }
                         if (transparent) distance ??= Vector3.DistanceSquared(eye, mr.Transform.TransformPoint(mesh.Centre));
                         Add(r, mesh, p, transparent, distance ?? 0);
+                        _items[_count - 1].Material = m;
+                        _items[_count - 1].Texture = tex;
                     }
                     break;
                 case SpriteRenderer { sprite: not null }:
@@ -169,14 +181,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
         long key = ((long)r.SortingLayerIndex << 40) | ((long)(r.sortingOrder + (1 << 30)) << 1) | (transparent ? 1L : 0L);
         // opaque items need no depth order; a distance of 0 keeps their sort cheap and stable
-        _items[_count++] = new DrawItem { Renderer = r, Mesh = mesh, Part = part, Key = key, Distance = transparent ? distance : 0 };
-    }
-
-    private bool IsTransparent(EngineMaterial m)
-    {
-        if (m.color.A < 0.999f) return true;
-        if (m.mainTexture is { IsReleased: false } t) { _gpu.Texture(t, out var alpha); return alpha; }
-        return false;
+        _items[_count++] = new DrawItem { Renderer = r, Mesh = mesh, Part = part, Texture = _white, Key = key, Distance = transparent ? distance : 0 };
     }
 
     private void DrawOne(ref DrawItem item, Camera camera)
@@ -185,24 +190,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
         switch (item.Renderer)
         {
-            case MeshRenderer mr: DrawMeshPart(mr, item.Mesh!, item.Part); break;
+            case MeshRenderer mr: DrawMeshPart(mr, ref item); break;
             case SpriteRenderer sr: DrawSprite(sr); break;
             case TextMesh tm: DrawText(tm); break;
             case ParticleEmitter pe: DrawParticles(pe, camera); break;
         }
     }
 
-    private void DrawMeshPart(MeshRenderer mr, Folio.Engine.Resources.Mesh mesh, int part)
+    private void DrawMeshPart(MeshRenderer mr, ref DrawItem item)
     {
-        var parts = _gpu.Mesh(mesh);
-        var m = mr.MaterialFor(mesh, part);
+        var parts = _gpu.Mesh(item.Mesh!);
+        var m = item.Material!;
         var material = m.unlit ? _unlit : _lit;
-        material.Maps[0].Texture = m.mainTexture is { IsReleased: false } t ? _gpu.Texture(t, out _) : _white;
+        material.Maps[0].Texture = item.Texture;
         material.Maps[0].Color = Convert.Colour(m.color);
         var model = mr.Transform.LocalToWorld;
         bool mirrored = model.GetDeterminant() < 0;
         if (mirrored) Rlgl.SetCullFace(CullBack); // a negative scale turns the winding round
-        Raylib.DrawMesh(parts[part], material, Convert.ToRaylib(model));
+        Raylib.DrawMesh(parts[item.Part], material, Convert.ToRaylib(model));
         if (mirrored) Rlgl.SetCullFace(CullFront);
     }
 
