@@ -17,6 +17,7 @@ internal sealed class OverlayDrawer(GpuResources gpu, Fonts fonts)
 {
     public void DrawUi(World world)
     {
+        world.Ui.Invalidate();
         foreach (var item in world.Ui.Items)
         {
             var tint = Convert.Colour(item.Tint);

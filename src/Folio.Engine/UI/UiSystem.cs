@@ -59,7 +59,8 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>Lays out again in the next query (after objects moved within a frame).</summary>
+    /// <summary>Lays out again in the next query. Layout is otherwise kept for the rest of a frame; the host
+    /// calls this before drawing, since per-frame calls may have moved things since the pointer was routed.</summary>
     public void Invalidate() => _laidOutFrame = -1;
 
     private ScreenRect FullScreen => new(0, 0, _world.Screen.Width, _world.Screen.Height);
@@ -81,6 +82,7 @@ public sealed class UiSystem
             }
         }
         if (!PointerCaptured) return;
+        Invalidate(); // pressed looks change the tint
         if (_draggedSlider is { } slider && !slider.IsGone() && slider.IsActiveAndEnabled)
         {
             var r = ScreenRectOf(slider.SceneObject);
