@@ -25,6 +25,7 @@ public sealed partial class World
             if (from is Component source) CopySettings(source, (Component)to, map);
         foreach (var (from, to) in map)
             if (from is Component && to is Component clone) Lifecycle.Attach(clone.SceneObject, clone);
+        Bundles.NoteInstance(template, root);
         Awaken(root);
         return root;
     }
@@ -43,6 +44,7 @@ public sealed partial class World
         {
             if (c.IsDestroyed) continue;
             var copy = c.TypeInfo!.Create();
+            copy.TypeInfo = c.TypeInfo;
             copy.Attach(clone);
             copy.SetEnabledFlagOnly(c.Enabled);
             map[c] = copy;

@@ -1,6 +1,7 @@
 namespace Folio.Engine.Registry;
 
 using Folio.Engine.Components;
+using Folio.Engine.Physics;
 using Folio.Engine.Rendering;
 
 /// <summary>
@@ -55,6 +56,11 @@ public static class EngineComponentTypes
     public static void RegisterAll(ComponentRegistry registry)
     {
         registry.Register<Camera>();
+        registry.Register<PhysicsBody>();
+        registry.Register<BoxCollider>();
+        registry.Register<SphereCollider>();
+        registry.Register<PlaneCollider>();
+        registry.Register<MeshCollider>();
         registry.Register<MeshFilter>();
         registry.Register<MeshRenderer>();
         registry.Register<SpriteRenderer>();

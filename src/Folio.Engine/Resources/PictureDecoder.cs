@@ -23,7 +23,7 @@ public static class PictureDecoder
     public static void DecodeInto(Texture texture, byte[] bytes)
     {
         var (w, h, rgba) = DecodePixels(texture.Name, bytes);
-        texture.Load(w, h, rgba);
+        texture.Replace(w, h, rgba);
     }
 
     private static (int W, int H, byte[] Rgba) DecodePixels(string name, byte[] bytes)

@@ -24,18 +24,6 @@ public class Texture : Asset
     /// <summary>Drawn with smooth (bilinear) sampling, or nearest-pixel when false.</summary>
     public bool Smooth { get; set; } = true;
 
-    /// <summary>Replaces the size and the contents, as loading a downloaded picture into this texture does.</summary>
-    public void Load(int width, int height, byte[] rgba)
-    {
-        if (IsReleased) throw new InvalidOperationException($"{this} was released; make a new texture instead");
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a texture of {width}x{height} has no pixels");
-        if (rgba.Length != width * height * 4) throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
-        Width = width;
-        Height = height;
-        Pixels = rgba;
-        MarkChanged();
-    }
-
     /// <summary>The colour of one pixel, (0, 0) at the top left.</summary>
     public Geometry.Color GetPixel(int x, int y)
     {
@@ -58,6 +46,17 @@ public class Texture : Asset
     public int Version { get; private set; }
 
     public bool IsReleased { get; private set; }
+
+    /// <summary>Replaces the size and the pixels at once (a downloaded picture loaded into an existing texture).</summary>
+    public void Replace(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a texture of {width}x{height} has no pixels");
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        MarkChanged();
+    }
 
     /// <summary>Call after writing into <see cref="Pixels"/>.</summary>
     public void MarkChanged() => Version++;
