@@ -41,10 +41,11 @@ public class WindowEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void Scenario_OnTheFixtureScene_DrawsObjectsWhereTheCameraPutsThemBlendsGlassAndClicksTheUiButton()
+    public void Scenario_OnTheFixtureScene_DrawsObjectsWhereTheCameraPutsThemBlendsGlassAndTakesTaps()
     {
         var (code, output, error) = AppProcess.Run("run", "--scenario", Path.Combine(AppProcess.FixturesFolder, "e2e_main.scenario.json"), "--screenshots", _shots);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        Assert.Contains("Tapped the target", output);
         Assert.Contains("Button clicked", output);
 
         var shot = PictureDecoder.Decode("scene.png", File.ReadAllBytes(Path.Combine(_shots, "scene.png")));

@@ -21,11 +21,13 @@ public class ScenarioRunnerTests : IDisposable
     }
 
     [Fact]
-    public void DemoScene_Headless_TapsTheUiButtonAndSeesItsLine()
+    public void DemoScene_Headless_TapsTheCubeAndTheUiButtonAndSeesTheirLines()
     {
         var (code, error) = Play("""
             [ { "do": "wait", "seconds": 0.25 },
               { "do": "drag", "fromUi": "Canvas/Progress", "to": [10, 10], "seconds": 0.1 },
+              { "do": "tap", "object": "Cube" },
+              { "do": "expect-log", "text": "Tapped the cube", "within": 0.5 },
               { "do": "tap", "ui": "Canvas/Button" },
               { "do": "expect-log", "text": "Button clicked", "within": 0.5 },
               { "do": "screenshot", "name": "skipped.png" },

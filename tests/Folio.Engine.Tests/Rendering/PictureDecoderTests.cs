@@ -27,7 +27,7 @@ public class PictureDecoderTests
     {
         var texture = new Texture(1, 1) { Name = "t" };
         Assert.Throws<InvalidDataException>(() => PictureDecoder.DecodeInto(texture, [1, 2, 3]));
-        texture.Load(2, 3, new byte[24]);
+        texture.Replace(2, 3, new byte[24]);
         Assert.Equal((2, 3), (texture.Width, texture.Height));
         Assert.Equal(1, texture.Version);
     }

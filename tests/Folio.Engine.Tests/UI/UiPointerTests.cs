@@ -87,4 +87,35 @@ public class UiPointerTests
         f.Frame(900, 10, held: false);
         Assert.Equal(2, changes);
     }
+
+    private sealed class PressCounter : Engine.Components.Component
+    {
+        public int Downs;
+
+        protected internal override void OnPointerDown() => Downs++;
+    }
+
+    // A tap on an on-screen button must not also press the 3D object behind it.
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void Press_OnTheUi_DoesNotReachTheColliderBehindIt(bool imageCatchesPointer, int downs)
+    {
+        var world = new World();
+        world.CreateObject("Camera").AddComponent<Engine.Rendering.Camera>();
+        var box = world.BuiltIn.CreatePrimitive(Engine.Rendering.PrimitiveShape.Cube);
+        box.Transform.Position = new Vector3(0, 0, 5);
+        var counter = box.AddComponent<PressCounter>();
+        var canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        var cover = world.CreateObject("Cover", canvas).AddComponent<UiImage>();   // fills the screen
+        cover.raycastTarget = imageCatchesPointer;
+
+        var centre = new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f);
+        world.Input.SetPointer(centre, true);
+        world.Frame(1 / 60f);
+        world.Input.SetPointer(centre, false);
+        world.Frame(1 / 60f);
+        Assert.Equal(downs, counter.Downs);
+    }
 }
