@@ -228,9 +228,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void DrawText(TextMesh tm)
     {
         if (string.IsNullOrEmpty(tm.text)) return;
-        var (tex, lines) = _text.For(tm.text, tm.fontSize);
-        float height = tm.characterSize * lines, width = height * tex.Width / tex.Height;
         int col = (int)tm.anchor % 3, row = (int)tm.anchor / 3;
+        var (tex, lines) = _text.For(tm.text, tm.fontSize, col);
+        float height = tm.characterSize * lines, width = height * tex.Width / tex.Height;
         float x0 = -width * col * 0.5f, y1 = height * row * 0.5f; // upper anchors hang the text below the origin
         Quad(tm.Transform.LocalToWorld, tex, Convert.Colour(tm.color), x0, y1 - height, x0 + width, y1, 0, 0, 1, 1);
     }
