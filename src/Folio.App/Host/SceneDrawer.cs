@@ -29,6 +29,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly List<Camera> _cameras = new();
     private DrawItem[] _items = new DrawItem[256];
     private int _count;
+    private bool _depthMaskOff;
 
     private static readonly Comparer<DrawItem> Order = Comparer<DrawItem>.Create(static (a, b) =>
         a.Key != b.Key ? a.Key.CompareTo(b.Key) : b.Distance.CompareTo(a.Distance));
@@ -91,12 +92,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void Collect(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) // index loops: no enumerator per object per frame
         {
+            var c = components[i];
             if (c is Renderer r and not UiGraphic && r.IsVisible) _renderers.Add(r);
             else if (c is Camera camera && camera.IsActiveAndEnabled) _cameras.Add(camera);
         }
-        foreach (var child in obj.Transform.Children) Collect(child.SceneObject);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject);
     }
 
     private void DrawCamera(Camera camera, int x, int y, int w, int h)
@@ -127,6 +131,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetMatrixModelView(Convert.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        _depthMaskOff = false;
         // engine front faces wind clockwise on the screen (the z mirror keeps left and right), which the
         // card counts as back faces: cull its "front" ones instead
         Rlgl.SetCullFace(CullFront);
@@ -173,7 +178,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
                     break;
             }
         }
-        Array.Sort(_items, 0, _count, Order);
+        for (int i = 1; i < _count; i++)
+            if (Order.Compare(_items[i - 1], _items[i]) > 0) { Array.Sort(_items, 0, _count, Order); break; }
     }
 
     private void Add(Renderer r, Folio.Engine.Resources.Mesh? mesh, int part, bool transparent, float distance)
@@ -187,7 +193,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void DrawOne(ref DrawItem item, Camera camera)
     {
         bool transparent = (item.Key & 1) != 0;
-        if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+        if (transparent != _depthMaskOff)
+        {
+            if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+            _depthMaskOff = transparent;
+        }
         switch (item.Renderer)
         {
             case MeshRenderer mr: DrawMeshPart(mr, ref item); break;

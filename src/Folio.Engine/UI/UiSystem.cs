@@ -153,15 +153,17 @@ public sealed class UiSystem
             inUi = true;
         }
         if (inUi) _rects[obj] = (rect, scale);
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) // index loops: layout walks the whole scene every frame
         {
-            if (c is not UiGraphic g || !g.IsVisible) continue;
+            if (components[i] is not UiGraphic g || !g.IsVisible) continue;
             var tint = g.color;
             if (obj.GetComponent<UiButton>() is { IsPressed: true } pressed)
                 tint = new Geometry.Color(tint.R * pressed.pressedTint.R, tint.G * pressed.pressedTint.G, tint.B * pressed.pressedTint.B, tint.A * pressed.pressedTint.A);
             _sortable.Add((new UiItem(g, rect, scale, tint), canvasOrder, g.SortingLayerIndex, g.sortingOrder, _sortable.Count));
             if (!inUi) _rects[obj] = (rect, scale);
         }
-        foreach (var child in obj.Transform.Children) Visit(child.SceneObject, rect, scale, canvasOrder);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, rect, scale, canvasOrder);
     }
 }
