@@ -24,6 +24,10 @@ public class AppHostTests
         host.World.Screen.RequestedOrientation = ScreenOrientation.LandscapeRight;   // a component asks
         host.Step(1 / 60f);
         Assert.Equal((960, 540, ScreenOrientation.LandscapeRight), (host.World.Screen.Width, host.World.Screen.Height, host.World.Screen.Orientation));
+
+        host.World.Screen.Orientation = ScreenOrientation.Portrait;                  // or writes it outright
+        host.Step(1 / 60f);
+        Assert.Equal((540, 960, ScreenOrientation.Portrait), (host.World.Screen.Width, host.World.Screen.Height, host.World.Screen.Orientation));
     }
 
     [Fact]
