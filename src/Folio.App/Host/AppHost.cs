@@ -1,7 +1,6 @@
 namespace Folio.App.Host;
 
 using System.Diagnostics;
-using System.Numerics;
 using Folio.Engine;
 using Folio.Engine.Input;
 using Raylib_cs;
@@ -180,6 +179,4 @@ internal sealed class AppHost : IDisposable
             Raylib.CloseWindow();
         }
     }
-
-    internal static Vector2 Centre(Folio.Engine.Rendering.ScreenRect r) => r.Centre;
 }

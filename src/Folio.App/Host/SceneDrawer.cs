@@ -111,7 +111,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         switch (camera.clearMode)
         {
             case CameraClear.Colour:
-                Raylib.ClearBackground(Convert.Colour(camera.backgroundColor));
+                Raylib.ClearBackground(RaylibValues.Colour(camera.backgroundColor));
                 break;
             case CameraClear.DepthOnly:
                 Gl.ClearDepth();
@@ -120,15 +120,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (camera.backgroundTexture is { IsReleased: false } picture)
         {
             var tex = _gpu.Texture(picture, out _);
-            Rlgl.SetMatrixProjection(Convert.Ortho(w, h));
+            Rlgl.SetMatrixProjection(RaylibValues.Ortho(w, h));
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
             Rlgl.DrawRenderBatchActive();
         }
 
-        var view = camera.ViewMatrix * Convert.MirrorZ;
-        Rlgl.SetMatrixProjection(Convert.Perspective(camera.fieldOfView, w / (float)h, camera.nearClip, camera.farClip));
-        Rlgl.SetMatrixModelView(Convert.ToRaylib(view));
+        var view = camera.ViewMatrix * RaylibValues.MirrorZ;
+        Rlgl.SetMatrixProjection(RaylibValues.Perspective(camera.fieldOfView, w / (float)h, camera.nearClip, camera.farClip));
+        Rlgl.SetMatrixModelView(RaylibValues.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         _depthMaskOff = false;
@@ -213,11 +213,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var m = item.Material!;
         var material = m.unlit ? _unlit : _lit;
         material.Maps[0].Texture = item.Texture;
-        material.Maps[0].Color = Convert.Colour(m.color);
+        material.Maps[0].Color = RaylibValues.Colour(m.color);
         var model = mr.Transform.LocalToWorld;
         bool mirrored = model.GetDeterminant() < 0;
         if (mirrored) Rlgl.SetCullFace(CullBack); // a negative scale turns the winding round
-        Raylib.DrawMesh(parts[item.Part], material, Convert.ToRaylib(model));
+        Raylib.DrawMesh(parts[item.Part], material, RaylibValues.ToRaylib(model));
         if (mirrored) Rlgl.SetCullFace(CullFront);
     }
 
@@ -232,7 +232,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         float v0 = sprite.Rect.Y / tex.Height, v1 = (sprite.Rect.Y + sprite.Rect.Height) / tex.Height; // v0 is the top row
         if (sr.flipX) (u0, u1) = (u1, u0);
         if (sr.flipY) (v0, v1) = (v1, v0);
-        Quad(sr.Transform.LocalToWorld, tex, Convert.Colour(sr.color), x0, y0, x0 + size.X, y0 + size.Y, u0, v0, u1, v1);
+        Quad(sr.Transform.LocalToWorld, tex, RaylibValues.Colour(sr.color), x0, y0, x0 + size.X, y0 + size.Y, u0, v0, u1, v1);
     }
 
     private void DrawText(TextMesh tm)
@@ -242,7 +242,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var (tex, lines) = _text.For(tm.text, tm.fontSize, col);
         float height = tm.characterSize * lines, width = height * tex.Width / tex.Height;
         float x0 = -width * col * 0.5f, y1 = height * row * 0.5f; // upper anchors hang the text below the origin
-        Quad(tm.Transform.LocalToWorld, tex, Convert.Colour(tm.color), x0, y1 - height, x0 + width, y1, 0, 0, 1, 1);
+        Quad(tm.Transform.LocalToWorld, tex, RaylibValues.Colour(tm.color), x0, y1 - height, x0 + width, y1, 0, 0, 1, 1);
     }
 
     /// <summary>A textured rectangle in the local x-y plane from (x0, y0) to (x1, y1), facing -z; v0 is the picture's top.</summary>
@@ -275,7 +275,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.Begin(DrawMode.Quads);
         foreach (var p in pe.Particles)
         {
-            var c = Convert.Colour(p.ColourBetween(pe.startColor, pe.endColor));
+            var c = RaylibValues.Colour(p.ColourBetween(pe.startColor, pe.endColor));
             var r = right * (p.Size * 0.5f);
             var u = up * (p.Size * 0.5f);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
