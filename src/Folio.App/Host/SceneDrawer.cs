@@ -127,7 +127,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         var view = camera.ViewMatrix * RaylibValues.MirrorZ;
-        Rlgl.SetMatrixProjection(RaylibValues.Perspective(camera.fieldOfView, w / (float)h, camera.nearClip, camera.farClip));
+        // authored values a projection cannot take (no depth range, a flat or full field) are kept in reach
+        float near = Math.Max(camera.nearClip, 1e-4f), far = Math.Max(camera.farClip, near * 1.001f);
+        float fov = Math.Clamp(camera.fieldOfView, 0.1f, 179f);
+        Rlgl.SetMatrixProjection(RaylibValues.Perspective(fov, w / (float)h, near, far));
         Rlgl.SetMatrixModelView(RaylibValues.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
