@@ -60,17 +60,22 @@ public class WindowEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void Scenario_WithALeftHalfViewport_FillsTheLeftHalfOnly()
+    public void Scenario_WithALeftHalfViewport_FillsTheLeftHalfOnlyAlsoAfterTheWindowTurns()
     {
         var (code, output, error) = AppProcess.Run("run", "--scenario", Path.Combine(AppProcess.FixturesFolder, "e2e_viewport.scenario.json"), "--screenshots", _shots);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
-        var shot = PictureDecoder.Decode("viewport.png", File.ReadAllBytes(Path.Combine(_shots, "viewport.png")));
-        foreach (var y in new[] { 5, 200, 395 })
+        foreach (var (name, width, height) in new[] { ("viewport.png", 300, 400), ("turned.png", 400, 300) })
         {
-            Near((0, 255, 0), Pixel(shot, new Vector2(5, y)), $"left edge at y {y}");
-            Near((0, 255, 0), Pixel(shot, new Vector2(197, y)), $"just left of the middle at y {y}");
-            Near((0, 0, 0), Pixel(shot, new Vector2(203, y)), $"just right of the middle at y {y}");
-            Near((0, 0, 0), Pixel(shot, new Vector2(395, y)), $"right edge at y {y}");
+            var shot = PictureDecoder.Decode(name, File.ReadAllBytes(Path.Combine(_shots, name)));
+            Assert.Equal((width, height), (shot.Width, shot.Height));
+            int mid = width / 2;
+            foreach (var y in new[] { 5, height / 2, height - 5 })
+            {
+                Near((0, 255, 0), Pixel(shot, new Vector2(5, y)), $"{name}: left edge at y {y}");
+                Near((0, 255, 0), Pixel(shot, new Vector2(mid - 3, y)), $"{name}: just left of the middle at y {y}");
+                Near((0, 0, 0), Pixel(shot, new Vector2(mid + 3, y)), $"{name}: just right of the middle at y {y}");
+                Near((0, 0, 0), Pixel(shot, new Vector2(width - 5, y)), $"{name}: right edge at y {y}");
+            }
         }
     }
 }
