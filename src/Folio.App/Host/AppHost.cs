@@ -46,6 +46,9 @@ internal sealed class AppHost : IDisposable
 
     public bool Headless => Renderer is null;
 
+    /// <summary>The user closed the window (never, headless).</summary>
+    public bool WindowClosed => !Headless && Raylib.WindowShouldClose();
+
     /// <summary>Makes the world (the app's registry and scenes) and, unless <paramref name="headless"/>, opens the window.</summary>
     public static AppHost Open(bool headless, int width = DefaultWidth, int height = DefaultHeight)
     {
