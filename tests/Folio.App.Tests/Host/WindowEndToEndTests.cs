@@ -57,6 +57,19 @@ public class WindowEndToEndTests : IDisposable
         Near((255, 127, 127), Pixel(shot, Expected(new Vector3(-2, -2, 0))), "half-transparent red over the white quad behind it");
         Near((255, 255, 255), Pixel(shot, Expected(new Vector3(-2.8f, -2.8f, 1))), "the white quad beside the glass");
         Near((0, 255, 0), Pixel(shot, new Vector2(360, 20)), "the UI button over the 3D view");
+
+        // 3D text: yellow strokes around its origin, none far from it
+        static int Yellow(Texture shot, Vector2 centre, int radius)
+        {
+            int n = 0;
+            for (int y = (int)centre.Y - radius; y <= centre.Y + radius; y++)
+                for (int x = (int)centre.X - radius; x <= centre.X + radius; x++)
+                    if (shot.GetPixel(x, y) is { R: > 0.8f, G: > 0.8f, B: < 0.3f }) n++;
+            return n;
+        }
+        var caption = Expected(new Vector3(2, -2.5f, 0));
+        Assert.True(Yellow(shot, caption, 20) > 50, "the 3D text is drawn where its object is");
+        Assert.Equal(0, Yellow(shot, Expected(new Vector3(-0.5f, -2.5f, 0)), 10));
     }
 
     [Fact]
