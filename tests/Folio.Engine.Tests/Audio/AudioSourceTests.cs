@@ -48,4 +48,24 @@ public class AudioSourceTests
         Assert.Empty(world.Audio.Started);
         Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("'Mute'"));
     }
+
+    // Without this, an OGG sound would count as playing for ever when no device is there to say otherwise.
+    [Fact]
+    public void OggClip_MadeByFfmpeg_KnowsItsLengthFromItsHeaders()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"folio-{Guid.NewGuid():N}.ogg");
+        try
+        {
+            var ffmpeg = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg",
+                ["-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "sine=frequency=440:duration=0.75", "-c:a", "libvorbis", file]))!;
+            ffmpeg.WaitForExit();
+            Assert.Equal(0, ffmpeg.ExitCode);
+            var clip = new AudioClip(File.ReadAllBytes(file), "ogg");
+            Assert.Equal(0.75f, clip.LengthSeconds, 2);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
