@@ -35,7 +35,7 @@ public class AppHostTests
     {
         using var host = AppHost.Open(headless: true);
         host.World.Log.WriteToConsole = false;
-        host.World.Scenes.Load(0);
+        host.World.Scenes.Load("demo");
         host.Step(1 / 60f);
         Assert.NotNull(host.World.FindObject("Canvas/Button"));
         Assert.NotNull(host.World.MainCamera);

@@ -60,16 +60,17 @@ public sealed class PageRoadTests : IDisposable
         var scenario = Path.Combine(_folder, "page-road.json");
         File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
 
-        var run = AppProcess.RunScenario(scenario, _folder, TimeSpan.FromSeconds(150));
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{string.Join("\n", run.Errors.Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", run.Output.TakeLast(30))}");
+        var (exit, stdout, stderr) = AppProcess.Run("run", "--scenario", scenario, "--screenshots", _folder);
+        var output = stdout.Split('\n', StringSplitOptions.TrimEntries);
+        Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", output.TakeLast(30))}");
 
         // the log: one download for A, "Detected" only when A came back, a second download for B
-        var log = run.Output.Where(l => l is "Downloading" or "Detected" or "True" or "False").ToList();
+        var log = output.Where(l => l is "Downloading" or "Detected" or "True" or "False").ToList();
         int firstDownload = log.IndexOf("Downloading"), detected = log.IndexOf("Detected"), lastDownload = log.LastIndexOf("Downloading");
         Assert.True(firstDownload >= 0 && detected > firstDownload && lastDownload > detected, string.Join(", ", log));
         Assert.Equal(2, log.Count(l => l == "Downloading"));
         Assert.Single(log, l => l == "Detected");
-        Assert.DoesNotContain(run.Output, l => l.StartsWith("WWW Download had an error", StringComparison.Ordinal));
+        Assert.DoesNotContain(output, l => l.StartsWith("WWW Download had an error", StringComparison.Ordinal));
 
         Assert.True(CentreIs(Shot("a.png"), CardA), $"page A's content is not on page A (see {_folder})");
         Assert.Equal(0, CountNear(Shot("away.png"), CardA, centreOnly: false));

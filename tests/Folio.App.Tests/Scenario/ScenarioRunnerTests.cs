@@ -2,7 +2,7 @@ namespace Folio.App.Tests.Scenario;
 
 using Folio.App.Scenario;
 
-/// <summary>Scenarios played headless in this process on the app's real first scene.</summary>
+/// <summary>Scenarios played headless in this process on the app's real demo scene (build index 9).</summary>
 public class ScenarioRunnerTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "folio-scenario-" + Guid.NewGuid().ToString("N"));
@@ -24,14 +24,14 @@ public class ScenarioRunnerTests : IDisposable
     public void DemoScene_Headless_TapsTheCubeAndTheUiButtonAndSeesTheirLines()
     {
         var (code, error) = Play("""
-            [ { "do": "wait", "seconds": 0.25 },
+            { "scene": 9, "steps": [ { "do": "wait", "seconds": 0.25 },
               { "do": "drag", "fromUi": "Canvas/Progress", "to": [10, 10], "seconds": 0.1 },
               { "do": "tap", "object": "Cube" },
               { "do": "expect-log", "text": "Tapped the cube", "within": 0.5 },
               { "do": "tap", "ui": "Canvas/Button" },
               { "do": "expect-log", "text": "Button clicked", "within": 0.5 },
               { "do": "screenshot", "name": "skipped.png" },
-              { "do": "expect-log", "text": "skipped", "match": "contains" } ]
+              { "do": "expect-log", "text": "skipped", "match": "contains" } ] }
             """);
         Assert.True(code == 0, error);
         Assert.False(File.Exists(Path.Combine(_folder, "skipped.png")));
@@ -53,9 +53,9 @@ public class ScenarioRunnerTests : IDisposable
     {
         // one click writes one line; the second expectation must not reuse it
         var (code, error) = Play("""
-            [ { "do": "tap", "ui": "Canvas/Button" },
+            { "scene": 9, "steps": [ { "do": "tap", "ui": "Canvas/Button" },
               { "do": "expect-log", "text": "Button clicked" },
-              { "do": "expect-log", "text": "Button clicked", "within": 0.1 } ]
+              { "do": "expect-log", "text": "Button clicked", "within": 0.1 } ] }
             """);
         Assert.Equal(1, code);
         Assert.Contains("step 3", error);
