@@ -29,6 +29,7 @@ internal sealed class EmbeddedContent : IDisposable
 
     private readonly ServerHost _server;
     private readonly RecognitionService _service;
+    private string? _movedDatabase;
 
     private EmbeddedContent(ServerHost server, RecognitionService service)
     {
@@ -59,18 +60,44 @@ internal sealed class EmbeddedContent : IDisposable
         var embedded = new EmbeddedContent(server, service);
         if (server.Port == DefaultPort)
         {
-            service.StartLoading(pagesPath, Path.Combine(output, "pages.index"));
+            LoadIndex(service, pagesPath, Path.Combine(output, "pages.index"));
         }
         else
         {
             info($"port {DefaultPort} is taken; the sample content is served at {embedded.Origin} instead");
             var moved = new PageDatabase(pages.Pages.Select(p => p with { Metadata = embedded.RewriteAddresses(p.Metadata) }));
-            var movedPath = Path.Combine(output, $"pages-{server.Port}.json");
+            // the page pictures are named by absolute paths, so the copy can live anywhere; it is needed
+            // only while the index is built from it
+            SweepMovedDatabases(output);
+            var movedPath = Path.Combine(output, $"pages-moved-{Guid.NewGuid():N}.json");
             moved.Save(movedPath);
-            service.StartLoading(movedPath);
+            embedded._movedDatabase = movedPath;
+            service.StartLoading(movedPath).ContinueWith(_ => DeleteQuietly(movedPath), TaskScheduler.Default);
         }
         info($"sample content and recognition service at {embedded.Origin}");
         return embedded;
+    }
+
+    /// <summary>
+    /// Loads the page index kept at <paramref name="index"/> when it is newer than the database, else builds
+    /// it and keeps it there for the next start. A new index is saved under a name of this process's own and
+    /// then renamed into place, so apps starting at the same moment never read or write half a file.
+    /// </summary>
+    private static void LoadIndex(RecognitionService service, string pagesPath, string index)
+    {
+        if (File.Exists(index) && File.GetLastWriteTimeUtc(index) >= File.GetLastWriteTimeUtc(pagesPath))
+        {
+            service.StartLoading(pagesPath, index);
+            return;
+        }
+        var own = $"{index}.{Guid.NewGuid():N}";
+        service.StartLoading(pagesPath, own).ContinueWith(_ =>
+        {
+            // pool thread, once the index is built and saved
+            try { if (File.Exists(own)) File.Move(own, index, overwrite: true); }
+            catch (IOException) { }            // another app put its copy there first
+            catch (UnauthorizedAccessException) { }
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Gives addresses at <see cref="SampleOrigin"/> this server's origin (unchanged on the default port).</summary>
@@ -81,6 +108,21 @@ internal sealed class EmbeddedContent : IDisposable
     {
         _server.StopAsync().GetAwaiter().GetResult();
         _service.Dispose();
+        if (_movedDatabase is not null) DeleteQuietly(_movedDatabase);
+    }
+
+    /// <summary>Removes moved databases that apps which ended without their clean-up left behind.</summary>
+    private static void SweepMovedDatabases(string output)
+    {
+        foreach (var file in Directory.EnumerateFiles(output, "pages-moved-*.json"))
+            if (File.GetLastWriteTimeUtc(file) < DateTime.UtcNow.AddMinutes(-10)) DeleteQuietly(file);
+    }
+
+    private static void DeleteQuietly(string file)
+    {
+        try { File.Delete(file); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Whether the loopback port can be bound now: asked first so that a taken port is not an

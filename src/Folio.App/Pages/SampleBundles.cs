@@ -54,7 +54,9 @@ internal static class SampleBundles
                 var source = Path.Combine(sourcesFolder, page.Id);
                 if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"page '{page.Id}' has no bundle source folder {source}");
                 Stage(source, Path.Combine(sourcesFolder, SharedFolder), staging, VariantText(stem, name));
-                var temp = Path.Combine(bundles, name + ".part");
+                // written under a name of this process's own, then renamed: apps starting together (tests)
+                // may build at the same time, and a reader sees the old file or the new one, never half of one
+                var temp = Path.Combine(bundles, $"{name}.part-{Environment.ProcessId}");
                 BundlePacker.Pack(staging, temp, registry);
                 File.Move(temp, Path.Combine(bundles, name), overwrite: true);
             }
