@@ -116,6 +116,11 @@ public sealed partial class PhysicsSystem
         {
             var t = _moved[i];
             t.PhysicsMoveNoted = false;
+            if (!IsFinitePose(t))
+            {
+                _world.Log.Error($"{t.SceneObject} was moved to a position or rotation that is not a number; its physics stays where it was");
+                continue;
+            }
             var components = t.SceneObject.ComponentList;
             for (int k = 0; k < components.Count; k++)
             {
@@ -154,6 +159,12 @@ public sealed partial class PhysicsSystem
             _ = t.LocalToWorld;   // read back, so that the next change to it or above it counts as a move
             body.SeenPoseVersion = t.PoseVersion;
         }
+    }
+
+    private static bool IsFinitePose(Transform t)
+    {
+        var q = t.Rotation;
+        return t.Position.IsFinite() && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
     }
 
     private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-12f * MathF.Max(1, a.LengthSquared());

@@ -256,4 +256,18 @@ public class PhysicsBodyTests
         Assert.Equal([a, c], _scene.World.FindAll<PhysicsBody>());
         Assert.Equal([a, c], _scene.World.Physics.Bodies);
     }
+
+    [Fact]
+    public void Transform_MovedToNotANumber_IsLoggedAndTheBodyStaysAndGoesOn()
+    {
+        var body = _scene.Free("ball");
+        body.Velocity = new Vector3(1, 0, 0);
+        _scene.Steps(1);
+        body.Transform.Position = new Vector3(float.NaN, 0, 0);
+        _scene.World.Frame(Dt);
+        Assert.Contains(_scene.World.Log.Lines, l => l.Text.StartsWith("'ball' was moved to a position or rotation that is not a number"));
+        body.Transform.Position = new Vector3(5, 0, 0);
+        _scene.Steps(1);
+        Assert.Equal(5 + Dt, body.Transform.Position.X, 4);
+    }
 }

@@ -63,6 +63,28 @@ public class TriggerAndContactTests
         Assert.Equal(1, _scene.World.Physics.ColliderCount);   // only the ball is left
     }
 
+    [Fact]
+    public void Trigger_SwitchedOffByTheCallAndOnAgainWhileOverlapping_EntersAgain()
+    {
+        _scene.World.Physics.Gravity = Vector3.Zero;
+        var ball = _scene.Ball("MetalBall", Vector3.Zero, radius: 0.25f);
+        var zone = _scene.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var log = ball.SceneObject.AddComponent<TouchLog>();
+        ball.SceneObject.AddComponent<SwitchOffWhatIsEntered>();
+        _scene.Steps(3);
+        Assert.Single(log.Entered);
+        Assert.False(zone.SceneObject.ActiveSelf);
+
+        zone.SceneObject.SetActive(true);
+        _scene.Steps(3);
+        Assert.Equal(2, log.Entered.Count);
+    }
+
+    private sealed class SwitchOffWhatIsEntered : Components.Component
+    {
+        protected internal override void OnTriggerEntered(Collider other) => other.SceneObject.SetActive(false);
+    }
+
     private sealed class DestroyWhatIsEntered : Components.Component
     {
         protected internal override void OnTriggerEntered(Collider other) => World.Destroy(other.SceneObject);
