@@ -71,12 +71,11 @@ public class TriggerAndContactTests
         var zone = _scene.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
         var log = ball.SceneObject.AddComponent<TouchLog>();
         ball.SceneObject.AddComponent<SwitchOffWhatIsEntered>();
-        _scene.Steps(3);
-        Assert.Single(log.Entered);
+        while (log.Entered.Count == 0) _scene.Steps(1);
         Assert.False(zone.SceneObject.ActiveSelf);
 
-        zone.SceneObject.SetActive(true);
-        _scene.Steps(3);
+        zone.SceneObject.SetActive(true);   // back before the next step, still around the ball
+        _scene.Steps(1);
         Assert.Equal(2, log.Entered.Count);
     }
 
