@@ -206,7 +206,13 @@ public class PhysicsBodyTests
             _scene.Steps(1);
         }
         Assert.Equal(1f, pusher.Transform.Position.X, 4);
-        Assert.True(ball.Transform.Position.X > 1.9f, $"the ball at {ball.Transform.Position} v {ball.Velocity} should have been pushed along, {_scene.World.Physics.ColliderCount}");
+        Assert.True(ball.Transform.Position.X > 1.9f, $"the ball at {ball.Transform.Position} should have been pushed along");
+
+        var turned = Rotations.FromEuler(0, 30, 0);
+        pusher.Transform.Rotation = turned;
+        _scene.Steps(2);
+        Assert.True(Quaternion.Dot(turned, pusher.Transform.Rotation) > 0.99999f, $"rotation {pusher.Transform.EulerAngles}");
+        Assert.Equal(Vector3.Zero, pusher.AngularVelocity);
     }
 
     [Fact]
