@@ -90,6 +90,32 @@ public class TriggerAndContactTests
     }
 
     [Fact]
+    public void Step_Calls_ComeAfterThePhysicsStepCallsAndBeforeThePerFrameCalls()
+    {
+        _scene.Floor();
+        var ball = _scene.Ball("MetalBall", new Vector3(0, 0.5f, 0));
+        var order = ball.SceneObject.AddComponent<CallOrder>();
+        var zone = _scene.Box("Zone", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2), trigger: true);
+        zone.SceneObject.SetActive(false);
+        _scene.Steps(5);
+        zone.SceneObject.SetActive(true);
+        order.Calls.Clear();
+
+        _scene.Steps(2);
+
+        Assert.Equal(["physics", "trigger:Zone", "contact:Floor", "frame", "physics", "contact:Floor", "frame"], order.Calls);
+    }
+
+    private sealed class CallOrder : Components.Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void OnPhysicsStep() => Calls.Add("physics");
+        protected internal override void OnTriggerEntered(Collider other) => Calls.Add("trigger:" + other.Name);
+        protected internal override void OnContactPersists(Contact contact) => Calls.Add("contact:" + contact.Other.Name);
+        protected internal override void OnFrame() => Calls.Add("frame");
+    }
+
+    [Fact]
     public void Contact_BallRestingOnAFloor_PersistsEveryStepOnBothSides()
     {
         var floor = _scene.Floor();
