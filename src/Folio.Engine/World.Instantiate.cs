@@ -25,6 +25,7 @@ public sealed partial class World
             if (from is Component source) CopySettings(source, (Component)to, map);
         foreach (var (from, to) in map)
             if (from is Component && to is Component clone) Lifecycle.Attach(clone.SceneObject, clone);
+        Bundles.NoteInstance(template, root);
         Awaken(root);
         return root;
     }

@@ -1,6 +1,8 @@
 namespace Folio.Engine;
 
+using Folio.Engine.Bundles;
 using Folio.Engine.Components;
+using Folio.Engine.Http;
 using Folio.Engine.Input;
 using Folio.Engine.Logging;
 using Folio.Engine.Physics;
@@ -36,6 +38,8 @@ public sealed partial class World
         Physics = new PhysicsSystem(this);
         Scenes = new SceneLibrary(this);
         MainThread = new MainThreadQueue(this);
+        Bundles = new ContentBundles(this);
+        Http = new HttpRequests(this);
     }
 
     public ComponentRegistry Registry { get; }
@@ -51,6 +55,12 @@ public sealed partial class World
 
     /// <summary>Work handed to the main thread by other threads; runs in frame step 5.</summary>
     public MainThreadQueue MainThread { get; }
+
+    /// <summary>Loaded content bundles and the objects made from them.</summary>
+    public ContentBundles Bundles { get; }
+
+    /// <summary>Bundle and picture downloads, and the bundle cache.</summary>
+    public HttpRequests Http { get; }
 
     /// <summary>Draws frame step 7; none in a headless world, which still runs the GUI passes.</summary>
     public IFrameRenderer? Renderer { get; set; }
@@ -141,7 +151,7 @@ public sealed partial class World
 
     internal int RootIndex(SceneObject obj) => _roots.IndexOf(obj);
 
-    internal void ObjectGone(SceneObject obj) { }
+    internal void ObjectGone(SceneObject obj) => Bundles.ObjectGone(obj);
 
     internal void ComponentGone(Component c) => c.SceneObject.ComponentList.Remove(c);
 

@@ -1,6 +1,7 @@
 namespace Folio.App.Commands;
 
 using System.CommandLine;
+using Folio.Engine.Registry;
 
 /// <summary>The program's commands, in the order the help lists them.</summary>
 internal static class CommandSet
@@ -8,5 +9,7 @@ internal static class CommandSet
     public static IEnumerable<Command> All() =>
     [
         RunCommand.Create(),
+        ServeCommand.Create(),
+        BundleCommand.Create(ComponentRegistry.CreateDefault),
     ];
 }

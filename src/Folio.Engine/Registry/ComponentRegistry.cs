@@ -61,5 +61,19 @@ public static class EngineComponentTypes
         registry.Register<SphereCollider>();
         registry.Register<PlaneCollider>();
         registry.Register<MeshCollider>();
+        registry.Register<MeshFilter>();
+        registry.Register<MeshRenderer>();
+        registry.Register<SpriteRenderer>();
+        registry.Register<Effects.TextMesh>();
+        registry.Register<Effects.ParticleEmitter>();
+        registry.Register<Audio.AudioSource>();
+        registry.Register<Animation.AnimationController>();
+        registry.Register<UI.UiCanvas>();
+        registry.Register<UI.UiRect>();
+        registry.Register<UI.UiImage>();
+        registry.Register<UI.UiRawImage>();
+        registry.Register<UI.UiTextLabel>();
+        registry.Register<UI.UiSlider>();
+        registry.Register<UI.UiButton>();
     }
 }

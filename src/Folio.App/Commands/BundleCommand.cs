@@ -1,0 +1,67 @@
+namespace Folio.App.Commands;
+
+using System.CommandLine;
+using Folio.Engine.Bundles;
+using Folio.Engine.Registry;
+
+/// <summary>
+/// <c>folio bundle pack DIR OUT</c> builds a bundle file from a source folder and checks it;
+/// <c>folio bundle check FILE</c> checks a bundle file as a download would be checked. A fault is printed
+/// on standard error, naming the entry, or the asset, object and setting, and the exit code is 1.
+/// Component types are looked up in the registry the caller gives (the app's full set of types).
+/// </summary>
+internal static class BundleCommand
+{
+    public static Command Create(Func<ComponentRegistry> registry)
+    {
+        var command = new Command("bundle", "Build and check content bundles.");
+
+        var source = new Argument<DirectoryInfo>("DIR") { Description = "Source folder with manifest.json and the asset files." };
+        var output = new Argument<FileInfo>("OUT") { Description = "Bundle file to write (for example page.unity3d)." };
+        var pack = new Command("pack", "Build a bundle file from a source folder, then check it.") { source, output };
+        pack.SetAction(parse =>
+        {
+            var dir = parse.GetValue(source)!;
+            var file = parse.GetValue(output)!;
+            try
+            {
+                var result = BundlePacker.Pack(dir.FullName, file.FullName, registry());
+                Console.WriteLine($"packed {dir.FullName} into {result.OutputFile}: {result.Entries} entries, {result.Bytes} bytes");
+                foreach (var left in result.LeftOut) Console.WriteLine($"  left out {left}");
+                Print(result.Check);
+                return 0;
+            }
+            catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"folio bundle pack: {e.Message}");
+                return 1;
+            }
+        });
+
+        var bundleFile = new Argument<FileInfo>("FILE") { Description = "Bundle file to check." };
+        var check = new Command("check", "Check a bundle file: every entry, bound, tree and setting.") { bundleFile };
+        check.SetAction(parse =>
+        {
+            var file = parse.GetValue(bundleFile)!;
+            var report = BundleChecker.Check(file.FullName, registry());
+            if (!report.Ok)
+            {
+                Console.Error.WriteLine($"folio bundle check: {report.Error}");
+                return 1;
+            }
+            Console.WriteLine($"{file.FullName}: a valid bundle");
+            Print(report);
+            return 0;
+        });
+
+        command.Subcommands.Add(pack);
+        command.Subcommands.Add(check);
+        return command;
+    }
+
+    private static void Print(BundleChecker.Report r)
+    {
+        Console.WriteLine($"  main asset '{r.MainAsset}'; assets: {string.Join(", ", r.Assets.Select(a => $"'{a}'"))}");
+        Console.WriteLine($"  {r.Objects} objects, {r.Textures} textures, {r.Meshes} meshes, {r.Materials} materials, {r.Sounds} sounds, {r.Videos} videos; {r.UncompressedBytes} bytes unpacked");
+    }
+}

@@ -1,0 +1,68 @@
+namespace Folio.App.Commands;
+
+using System.CommandLine;
+using Folio.Server;
+
+/// <summary>
+/// <c>folio serve --content DIR [--port N]</c>: runs the server standalone on 127.0.0.1 until Ctrl+C,
+/// serving the content folder's bundle files and pictures. Other parts of the server add their own options
+/// and endpoints through <see cref="IExtension"/> (the recognition service adds <c>--pages FILE</c>).
+/// </summary>
+internal static class ServeCommand
+{
+    /// <summary>Options and endpoint registrations that another part of the server adds to <c>folio serve</c>.</summary>
+    public interface IExtension
+    {
+        IEnumerable<Option> Options { get; }
+
+        /// <summary>Reads its options from <paramref name="parse"/> and adds its registrations to
+        /// <paramref name="server"/>. Returns an error text to refuse the options given, or none.</summary>
+        string? Configure(ParseResult parse, ServerOptions server);
+    }
+
+    public static Command Create(params IExtension[] extensions)
+    {
+        var content = new Option<DirectoryInfo>("--content") { Description = "Folder of bundle files and pictures to serve.", Required = true };
+        var port = new Option<int>("--port") { Description = "Port on 127.0.0.1 (0 or none: a free port)." };
+        var command = new Command("serve", "Serve content bundles (and the recognition service) on 127.0.0.1.") { content, port };
+        foreach (var e in extensions)
+            foreach (var o in e.Options) command.Options.Add(o);
+
+        command.SetAction(async (parse, cancel) =>
+        {
+            var options = new ServerOptions
+            {
+                ContentFolder = parse.GetValue(content)!.FullName,
+                Port = parse.GetValue(port),
+                LogRequests = true,
+            };
+            foreach (var e in extensions)
+            {
+                if (e.Configure(parse, options) is { } refused)
+                {
+                    Console.Error.WriteLine($"folio serve: {refused}");
+                    return 1;
+                }
+            }
+            ServerHost server;
+            try
+            {
+                server = await ServerHost.StartAsync(options, cancel);
+            }
+            catch (Exception e) when (e is IOException or ArgumentException)
+            {
+                Console.Error.WriteLine($"folio serve: {e.Message}");
+                return 1;
+            }
+            await using (server)
+            {
+                Console.WriteLine($"serving {options.ContentFolder} at {server.BaseUrl} (Ctrl+C stops)");
+                try { await Task.Delay(Timeout.Infinite, cancel); }
+                catch (OperationCanceledException) { }
+                Console.WriteLine("stopped");
+            }
+            return 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,145 @@
+namespace Folio.Engine.Bundles;
+
+using System.IO.Compression;
+
+/// <summary>
+/// The entries of a bundle's zip archive, read into memory under every bound of <see cref="BundleLimits"/>.
+/// Entry names are only ever keys: they never become file paths. A name that would escape a folder if it
+/// were one ("../x", "/x", "C:x", "a\\b"), a duplicate name, or an entry over a bound makes the whole
+/// archive a fault. Thread: any; it touches no engine state.
+/// </summary>
+public sealed class BundleArchive
+{
+    public const string ManifestName = "manifest.json";
+    private const int MaxNameLength = 240;
+
+    private readonly Dictionary<string, byte[]> _entries;
+
+    private BundleArchive(string name, Dictionary<string, byte[]> entries)
+    {
+        Name = name;
+        _entries = entries;
+    }
+
+    /// <summary>What the bundle is called in messages (its address or file name).</summary>
+    public string Name { get; }
+
+    public IReadOnlyDictionary<string, byte[]> Entries => _entries;
+
+    public long TotalBytes => _entries.Values.Sum(e => (long)e.Length);
+
+    /// <summary>Reads every entry of <paramref name="data"/>; throws <see cref="BundleFormatException"/> on any fault.</summary>
+    public static BundleArchive Read(ReadOnlyMemory<byte> data, string name, BundleLimits limits)
+    {
+        if (data.Length > limits.MaxArchiveBytes)
+            throw new BundleFormatException($"{name}: the bundle is {data.Length} bytes, more than the {limits.MaxArchiveBytes} allowed");
+        if (data.Length == 0) throw new BundleFormatException($"{name}: not a content bundle: the file is empty");
+        try
+        {
+            using var stream = new ReadOnlyMemoryStream(data);
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            if (zip.Entries.Count > limits.MaxEntries)
+                throw new BundleFormatException($"{name}: {zip.Entries.Count} entries, more than the {limits.MaxEntries} allowed");
+            var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            long total = 0;
+            foreach (var entry in zip.Entries)
+            {
+                var entryName = entry.FullName;
+                if (entryName.EndsWith('/') && entry.Length == 0) continue; // a folder
+                CheckName(name, entryName);
+                if (entries.ContainsKey(entryName)) throw new BundleFormatException($"{name}: entry '{entryName}' appears twice");
+                if (entry.Length > limits.MaxEntryBytes)
+                    throw new BundleFormatException($"{name}: entry '{entryName}' is {entry.Length} bytes, more than the {limits.MaxEntryBytes} allowed");
+                total += entry.Length;
+                if (total > limits.MaxTotalBytes)
+                    throw new BundleFormatException($"{name}: the entries come to more than the {limits.MaxTotalBytes} bytes allowed");
+                if (entry.Length > limits.RatioFreeBytes && entry.Length > entry.CompressedLength * limits.MaxCompressionRatio)
+                    throw new BundleFormatException($"{name}: entry '{entryName}' expands {entry.Length / Math.Max(1, entry.CompressedLength)} times, more than the {limits.MaxCompressionRatio} allowed");
+                entries.Add(entryName, ReadEntry(name, entry));
+            }
+            return new BundleArchive(name, entries);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
+        {
+            throw new BundleFormatException($"{name}: not a content bundle: the archive is damaged ({e.Message})", e);
+        }
+    }
+
+    /// <summary>Throws when <paramref name="entryName"/> is not a plain relative name of segments.</summary>
+    public static void CheckName(string bundle, string entryName)
+    {
+        string? fault = null;
+        if (entryName.Length == 0) fault = "is empty";
+        else if (entryName.Length > MaxNameLength) fault = $"is longer than {MaxNameLength} characters";
+        else if (entryName.Contains('\\')) fault = "contains a backslash";
+        else if (entryName.Contains(':')) fault = "contains a colon";
+        else if (entryName.Any(char.IsControl)) fault = "contains a control character";
+        else if (entryName.StartsWith('/')) fault = "is an absolute path";
+        else if (entryName.Split('/').Any(s => s is "" or "." or "..")) fault = "has an empty, '.' or '..' part";
+        if (fault is not null) throw new BundleFormatException($"{bundle}: entry name '{Printable(entryName)}' {fault}; entry names are plain relative names");
+    }
+
+    private static string Printable(string s) => new(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+
+    private static byte[] ReadEntry(string bundle, ZipArchiveEntry entry)
+    {
+        var bytes = new byte[entry.Length];
+        using var s = entry.Open();
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = s.Read(bytes, read, bytes.Length - read);
+            if (n == 0) throw new BundleFormatException($"{bundle}: entry '{entry.FullName}' ends after {read} of its {bytes.Length} bytes");
+            read += n;
+        }
+        // the stated length is what the bounds were checked against: more data than that is a fault
+        Span<byte> probe = stackalloc byte[1];
+        if (s.Read(probe) != 0) throw new BundleFormatException($"{bundle}: entry '{entry.FullName}' holds more than the {bytes.Length} bytes it states");
+        return bytes;
+    }
+
+    /// <summary>A read-only seekable stream over memory, so a downloaded buffer is not copied to be unzipped.</summary>
+    private sealed class ReadOnlyMemoryStream(ReadOnlyMemory<byte> data) : Stream
+    {
+        private long _position;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => true;
+        public override bool CanWrite => false;
+        public override long Length => data.Length;
+
+        public override long Position
+        {
+            get => _position;
+            set => _position = value is >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (_position >= data.Length) return 0;
+            int n = (int)Math.Min(buffer.Length, data.Length - _position);
+            data.Span.Slice((int)_position, n).CopyTo(buffer);
+            _position += n;
+            return n;
+        }
+
+        public override long Seek(long offset, SeekOrigin origin)
+        {
+            var target = origin switch
+            {
+                SeekOrigin.Begin => offset,
+                SeekOrigin.Current => _position + offset,
+                _ => data.Length + offset,
+            };
+            if (target < 0) throw new IOException("a seek before the start of the data");
+            _position = target;
+            return _position;
+        }
+
+        public override void Flush() { }
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}

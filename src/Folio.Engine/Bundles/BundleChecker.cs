@@ -1,0 +1,63 @@
+namespace Folio.Engine.Bundles;
+
+using Folio.Engine.Registry;
+using Folio.Engine.Resources;
+
+/// <summary>
+/// Checks a bundle file the way a download is checked: every bound, every entry decoded, every tree built
+/// against the component registry in a world of its own (no creation call runs: templates stay dormant).
+/// The first fault is reported as the loader would report it, naming the entry, or the asset, object and
+/// setting. Videos are written to a temporary folder that is deleted afterwards.
+/// </summary>
+public static class BundleChecker
+{
+    public sealed record Report(string File, string? Error, string MainAsset, IReadOnlyList<string> Assets,
+        int Objects, int Textures, int Meshes, int Sounds, int Videos, int Materials, long UncompressedBytes)
+    {
+        public bool Ok => Error is null;
+    }
+
+    public static Report Check(string file, ComponentRegistry registry, BundleLimits? limits = null)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Failed(file, $"{file}: cannot be read: {e.Message}");
+        }
+        return Check(data, file, registry, limits);
+    }
+
+    public static Report Check(byte[] data, string name, ComponentRegistry registry, BundleLimits? limits = null)
+    {
+        var videos = Path.Combine(Path.GetTempPath(), "folio-check-" + Guid.NewGuid().ToString("N"));
+        var world = new World(registry);
+        world.Log.WriteToConsole = false;
+        world.Bundles.VideoFolder = videos;
+        if (limits is not null) world.Bundles.Limits = limits;
+        try
+        {
+            var bundle = world.Bundles.Load(data, name);
+            var assets = bundle.Contents.AllAssets.ToList();
+            int objects = bundle.AssetNames.Sum(a => Count(bundle.LoadAsset(a)!));
+            var report = new Report(name, null, bundle.MainAssetName, bundle.AssetNames, objects,
+                assets.OfType<Texture>().Count(), assets.OfType<Mesh>().Count(), assets.OfType<AudioClip>().Count(),
+                assets.OfType<VideoClip>().Count(), assets.OfType<Material>().Count(), bundle.Contents.SizeBytes);
+            bundle.Unload(destroyInstances: true);
+            return report;
+        }
+        catch (BundleFormatException e)
+        {
+            return Failed(name, e.Message);
+        }
+        finally
+        {
+            try { if (Directory.Exists(videos)) Directory.Delete(videos, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static int Count(Scene.SceneObject obj) => 1 + obj.Transform.Children.Sum(c => Count(c.SceneObject));
+
+    private static Report Failed(string file, string error) => new(file, error, "", [], 0, 0, 0, 0, 0, 0, 0);
+}

@@ -1,0 +1,105 @@
+namespace Folio.Engine.Bundles;
+
+using System.Security.Cryptography;
+using Folio.Engine.Resources;
+
+/// <summary>
+/// Turns a bundle file's bytes into <see cref="BundleContents"/>: unzips under the bounds, reads the
+/// manifest, decodes every asset entry by its kind, and writes videos into the video folder under random
+/// names. Nothing in a bundle is run: entries are pictures, models, sounds, videos and JSON, and any other
+/// kind of entry is refused. On any fault nothing is left behind (written videos are deleted) and a
+/// <see cref="BundleFormatException"/> names the entry. Thread: any; pictures decode in parallel.
+/// </summary>
+public static class BundleDecoder
+{
+    /// <summary>The kinds of entry a bundle may hold, by lower-case extension.</summary>
+    public static readonly IReadOnlyDictionary<string, string> EntryKinds = new Dictionary<string, string>
+    {
+        [".png"] = "picture", [".jpg"] = "picture", [".jpeg"] = "picture",
+        [".gltf"] = "model", [".glb"] = "model", [".bin"] = "model buffer",
+        [".ogg"] = "sound", [".wav"] = "sound",
+        [".mp4"] = "video", [".webm"] = "video",
+    };
+
+    public static BundleContents Decode(ReadOnlyMemory<byte> data, string name, BundleLimits limits, string videoFolder, CancellationToken cancel = default)
+    {
+        var archive = BundleArchive.Read(data, name, limits);
+        return Decode(archive, limits, videoFolder, cancel);
+    }
+
+    public static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder, CancellationToken cancel = default)
+    {
+        var name = archive.Name;
+        if (!archive.Entries.TryGetValue(BundleArchive.ManifestName, out var manifestBytes))
+            throw new BundleFormatException($"{name}: not a content bundle: it has no {BundleArchive.ManifestName}");
+        var manifest = BundleManifest.Parse(manifestBytes, name, limits);
+        var contents = new BundleContents(name, manifest, archive.TotalBytes);
+        try
+        {
+            var pictures = new List<KeyValuePair<string, byte[]>>();
+            foreach (var entry in archive.Entries)
+            {
+                cancel.ThrowIfCancellationRequested();
+                if (entry.Key == BundleArchive.ManifestName) continue;
+                var what = $"{name}: entry '{entry.Key}'";
+                var ext = Path.GetExtension(entry.Key).ToLowerInvariant();
+                if (!EntryKinds.TryGetValue(ext, out var kind))
+                    throw new BundleFormatException($"{what}: a bundle holds only pictures, models, sounds and videos ({string.Join(", ", EntryKinds.Keys)})");
+                switch (kind)
+                {
+                    case "picture": pictures.Add(entry); break;
+                    case "model": contents.Add(GltfMeshReader.Read(entry.Key, archive.Entries, what, limits)); break;
+                    case "sound": contents.Add(ReadSound(entry.Key, entry.Value, what, ext)); break;
+                    case "video": contents.Add(WriteVideo(contents, entry.Key, entry.Value, what, ext, videoFolder)); break;
+                }
+            }
+            Parallel.ForEach(pictures, new ParallelOptions { CancellationToken = cancel },
+                p => contents.Add(ImageDecoder.DecodeTexture(p.Value, p.Key, $"{name}: entry '{p.Key}'", limits)));
+            foreach (var m in manifest.Materials) contents.Add(MakeMaterial(contents, m, name));
+            return contents;
+        }
+        catch (AggregateException e) when (e.InnerException is BundleFormatException inner)
+        {
+            contents.Free();
+            throw new BundleFormatException(inner.Message, inner);
+        }
+        catch
+        {
+            contents.Free();
+            throw;
+        }
+    }
+
+    private static Material MakeMaterial(BundleContents contents, BundleManifest.MaterialEntry m, string bundle)
+    {
+        Texture? texture = null;
+        if (m.MainTexture is { } t)
+            texture = contents.Find(typeof(Texture), t) as Texture
+                ?? throw new BundleFormatException($"{bundle}: {BundleArchive.ManifestName}: material '{m.Name}': setting 'mainTexture': missing picture '{t}'");
+        return new Material { Name = m.Name, color = m.Color, mainTexture = texture, unlit = m.Unlit };
+    }
+
+    private static AudioClip ReadSound(string entry, byte[] bytes, string what, string ext)
+    {
+        bool ok = ext == ".ogg"
+            ? bytes.Length >= 4 && bytes[0] == 'O' && bytes[1] == 'g' && bytes[2] == 'g' && bytes[3] == 'S'
+            : bytes.Length >= 12 && bytes[0] == 'R' && bytes[1] == 'I' && bytes[2] == 'F' && bytes[3] == 'F' && bytes[8] == 'W' && bytes[9] == 'A' && bytes[10] == 'V' && bytes[11] == 'E';
+        if (!ok) throw new BundleFormatException($"{what}: not an {(ext == ".ogg" ? "OGG" : "WAV")} sound");
+        return new AudioClip(bytes, ext) { Name = entry };
+    }
+
+    /// <summary>Writes a video where the player can open it, under a random name: the entry's name is never
+    /// part of the path.</summary>
+    private static VideoClip WriteVideo(BundleContents contents, string entry, byte[] bytes, string what, string ext, string folder)
+    {
+        bool ok = ext == ".mp4"
+            ? bytes.Length >= 12 && bytes[4] == 'f' && bytes[5] == 't' && bytes[6] == 'y' && bytes[7] == 'p'
+            : bytes.Length >= 4 && bytes[0] == 0x1A && bytes[1] == 0x45 && bytes[2] == 0xDF && bytes[3] == 0xA3;
+        if (!ok) throw new BundleFormatException($"{what}: not an {(ext == ".mp4" ? "MP4" : "WebM")} video");
+        VideoFolder.Prepare(folder);
+        var path = Path.Combine(folder, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ext);
+        contents.AddVideoFile(path);
+        File.WriteAllBytes(path, bytes);
+        return new VideoClip(path) { Name = entry };
+    }
+}

@@ -1,0 +1,101 @@
+namespace Folio.Engine.Tests.Bundles;
+
+using Folio.Engine.Bundles;
+
+/// <summary>The bounds and rules of the format, checked on bundles in memory, and the packer and checker
+/// that authors use.</summary>
+public sealed class BundleFormatTests : IDisposable
+{
+    private readonly BundleSource _source = new();
+
+    private static readonly byte[] Manifest = BundleSource.Text("""{ "format": 1, "main": "Page", "assets": { "Page": { "name": "Page" } } }""");
+
+    public void Dispose() => _source.Dispose();
+
+    [Theory]
+    [InlineData("a/../b.png", "has an empty, '.' or '..' part")]
+    [InlineData("./b.png", "has an empty, '.' or '..' part")]
+    [InlineData("a//b.png", "has an empty, '.' or '..' part")]
+    [InlineData("a\\..\\b.png", "contains a backslash")]
+    [InlineData("C:/b.png", "contains a colon")]
+    [InlineData("b\u0001.png", "contains a control character")]
+    public void Archive_EntryNameThatCouldEscape_IsRefused(string entry, string expected)
+    {
+        var zip = BundleSource.RawZip(("manifest.json", Manifest), (entry, BundleSource.Png(1, 1)));
+        var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(zip, "x.unity3d", BundleLimits.Default));
+        Assert.Contains(expected, e.Message);
+    }
+
+    public static TheoryData<string, BundleLimits, string> BoundCases() => new()
+    {
+        { "bomb", BundleLimits.Default, "expands" },
+        { "many", BundleLimits.Default with { MaxEntries = 2 }, "3 entries, more than the 2 allowed" },
+        { "big entry", BundleLimits.Default with { MaxEntryBytes = 1000, RatioFreeBytes = 1000 }, "entry 'zeros.wav' is 4000000 bytes" },
+        { "total", BundleLimits.Default with { MaxTotalBytes = 10_000 }, "more than the 10000 bytes allowed" },
+        { "picture bytes", BundleLimits.Default with { MaxImagePixelBytes = 100 }, "needs 144 bytes of pixels, more than the 100 allowed" },
+        { "deep json", BundleLimits.Default with { MaxJsonDepth = 8 }, "manifest.json: not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundCases))]
+    public void Load_OverABound_IsRefusedNamingTheBound(string name, BundleLimits limits, string expected)
+    {
+        var wav = BundleSource.Wav();
+        var zeros = wav.Concat(new byte[4_000_000 - wav.Length]).ToArray(); // compresses a thousandfold
+        var deep = BundleSource.Text("""{ "format": 1, "main": "Page", "assets": { "Page": { "name": "Page", "children": [ { "name": "A", "children": [ { "name": "B", "children": [ { "name": "C" } ] } ] } ] } } }""");
+        var entries = new List<(string, byte[])> { ("manifest.json", name == "deep json" ? deep : Manifest), ("p.png", BundleSource.Png(6, 6)) };
+        if (name is "bomb" or "many" or "big entry" or "total") entries.Add(("zeros.wav", zeros));
+        var zip = BundleSource.RawZip(entries.ToArray());
+        var world = Frames.NewWorld(_source.Root);
+        world.Bundles.Limits = limits;
+
+        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(zip, "x.unity3d"));
+        Assert.Contains(expected, e.Message);
+        Assert.Empty(world.Bundles.Loaded);
+    }
+
+    [Theory]
+    [InlineData("""{ "format": 2, "main": "Page", "assets": { "Page": { "name": "Page" } } }""", "format 2 is newer than this program reads")]
+    [InlineData("""{ "format": 1, "main": "Cover", "assets": { "Page": { "name": "Page" } } }""", "the main asset 'Cover' is not among the assets")]
+    [InlineData("""{ "format": 1, "main": "Page", "assets": { } }""", "the bundle has no assets")]
+    [InlineData("""{ "format": 1, "main": "Page", "assets": { "Page": { "name": "Page" } }, "script": "x" }""", "unknown field \"script\"")]
+    [InlineData("""{ "format": 1, "main": "Page", "assets": { "Page": { "name": "Page" } }, "materials": { "M": { "mainTexture": { "asset": "none.png" } } } }""", "material 'M': setting 'mainTexture': missing picture 'none.png'")]
+    public void Manifest_Inconsistent_IsRefusedWithTheReason(string manifest, string expected)
+    {
+        var world = Frames.NewWorld(_source.Root);
+        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", BundleSource.Text(manifest))), "x.unity3d"));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Checker_PackedBundle_ReportsItsContentsOrItsFirstFault()
+    {
+        var good = _source.Pack("good", BundleRoundTripTests.PageManifest, new Dictionary<string, byte[]>
+        {
+            ["pics/cover.png"] = BundleSource.Png(2, 2), ["tri.gltf"] = BundleSource.GltfTriangle(),
+            ["beep.wav"] = BundleSource.Wav(), ["clip.mp4"] = _source.Mp4(), ["README.md"] = BundleSource.Text("notes"),
+        });
+        var report = BundleChecker.Check(good, Surface.Registry());
+        Assert.True(report.Ok, report.Error);
+        Assert.Equal(("Page", 4, 1, 1, 1, 1, 1), (report.MainAsset, report.Objects, report.Textures, report.Meshes, report.Sounds, report.Videos, report.Materials));
+
+        var bad = BundleSource.RawZip(("manifest.json", BundleSource.Text("""
+            { "format": 1, "main": "Page", "assets": { "Page": { "name": "Page", "children": [
+              { "name": "Quad", "components": [ { "type": "Surface", "settings": { "speed": "fast" } } ] } ] } } }
+            """)));
+        var fault = BundleChecker.Check(bad, "bad.unity3d", Surface.Registry());
+        Assert.False(fault.Ok);
+        Assert.Equal("bad.unity3d: asset 'Page': object 'Page/Quad': setting 'Surface.speed': expected a number", fault.Error);
+    }
+
+    [Fact]
+    public void Packer_FolderWithUnexpectedFile_WritesNoBundle()
+    {
+        var output = Path.Combine(_source.Root, "out.unity3d");
+        var e = Assert.Throws<BundleFormatException>(() => _source.Pack("tool", """{ "main": "Page", "assets": { "Page": { "name": "Page" } } }""",
+            new Dictionary<string, byte[]> { ["tools/run.sh"] = BundleSource.Text("echo") }, outFolder: _source.Root));
+        Assert.Contains("'tools/run.sh' is not a kind of file a bundle holds", e.Message);
+        Assert.False(File.Exists(output));
+        Assert.Empty(Directory.GetFiles(_source.Root, "*.unity3d*"));
+    }
+}
