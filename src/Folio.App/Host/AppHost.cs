@@ -1,7 +1,6 @@
 namespace Folio.App.Host;
 
 using System.Diagnostics;
-using System.Numerics;
 using Folio.Engine;
 using Folio.Engine.Input;
 using Raylib_cs;
@@ -15,8 +14,9 @@ using Raylib_cs;
 /// <remarks>
 /// Screen orientation follows the window's shape (portrait when taller than wide, else landscape left),
 /// unless a scenario set a value of the same shape. <see cref="TurnKey"/> turns the window (swaps width and
-/// height); a component asking for another orientation (<c>Screen.RequestedOrientation</c>) gets the window
-/// turned to match. Main thread only: raylib is not thread-safe.
+/// height); a component asking for another orientation (setting <c>Screen.RequestedOrientation</c>, or
+/// writing <c>Screen.Orientation</c> itself) gets the window turned to match from the next frame on. Main
+/// thread only: raylib is not thread-safe.
 /// </remarks>
 internal sealed class AppHost : IDisposable
 {
@@ -27,6 +27,7 @@ internal sealed class AppHost : IDisposable
     private readonly RaylibAudio? _audio;
     private ScreenOrientation? _orientationSet;
     private ScreenOrientation _lastRequest = ScreenOrientation.Unknown;
+    private ScreenOrientation _lastReported = ScreenOrientation.Unknown;
     private int _virtualWidth = DefaultWidth, _virtualHeight = DefaultHeight;
 
     private AppHost(World world, RaylibRenderer? renderer, RaylibAudio? audio)
@@ -44,6 +45,9 @@ internal sealed class AppHost : IDisposable
     public RaylibRenderer? Renderer { get; }
 
     public bool Headless => Renderer is null;
+
+    /// <summary>The user closed the window (never, headless).</summary>
+    public bool WindowClosed => !Headless && Raylib.WindowShouldClose();
 
     /// <summary>Makes the world (the app's registry and scenes) and, unless <paramref name="headless"/>, opens the window.</summary>
     public static AppHost Open(bool headless, int width = DefaultWidth, int height = DefaultHeight)
@@ -144,6 +148,9 @@ internal sealed class AppHost : IDisposable
 
     private void HonourRequestedOrientation()
     {
+        // a component that wrote the orientation itself asks for it as much as one that set the request
+        if (World.Screen.Orientation != _lastReported && World.Screen.Orientation != ScreenOrientation.Unknown)
+            SetOrientation(World.Screen.Orientation);
         var requested = World.Screen.RequestedOrientation;
         if (requested == _lastRequest) return;
         _lastRequest = requested;
@@ -158,6 +165,7 @@ internal sealed class AppHost : IDisposable
         screen.Height = Math.Max(1, h);
         screen.Orientation = _orientationSet is { } o && IsPortrait(o) == (h > w) ? o
             : h > w ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+        _lastReported = screen.Orientation;
     }
 
     private static bool IsPortrait(ScreenOrientation o) => o is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
@@ -174,6 +182,4 @@ internal sealed class AppHost : IDisposable
             Raylib.CloseWindow();
         }
     }
-
-    internal static Vector2 Centre(Folio.Engine.Rendering.ScreenRect r) => r.Centre;
 }

@@ -17,14 +17,15 @@ internal sealed class OverlayDrawer(GpuResources gpu, Fonts fonts)
 {
     public void DrawUi(World world)
     {
+        world.Ui.Invalidate();
         foreach (var item in world.Ui.Items)
         {
-            var tint = Convert.Colour(item.Tint);
+            var tint = RaylibValues.Colour(item.Tint);
             switch (item.Graphic)
             {
                 case UiImage image: DrawImage(image, item.Rect, tint); break;
                 case UiRawImage raw: DrawRaw(raw, item.Rect, tint); break;
-                case UiSlider slider: DrawSlider(slider, item.Rect, item.Scale, tint); break;
+                case UiSlider slider: DrawSlider(slider, item.Rect, tint); break;
                 case UiTextLabel label:
                     DrawText(label.text, item.Rect, label.fontSize * item.Scale, label.alignment, label.wrap, tint);
                     break;
@@ -36,12 +37,12 @@ internal sealed class OverlayDrawer(GpuResources gpu, Fonts fonts)
     {
         foreach (var c in world.Gui.Commands)
         {
-            var rect = Convert.Rect(c.Rect);
+            var rect = RaylibValues.Rect(c.Rect);
             if (c.Kind is GuiCommandKind.Box or GuiCommandKind.Button && c.Style.Background.A > 0)
             {
                 var bg = c.Style.Background;
                 if (c.Pressed) bg = new Folio.Engine.Geometry.Color(bg.R * 0.7f, bg.G * 0.7f, bg.B * 0.7f, bg.A);
-                Raylib.DrawRectangleRec(rect, Convert.Colour(bg));
+                Raylib.DrawRectangleRec(rect, RaylibValues.Colour(bg));
             }
             if (c.Texture is { IsReleased: false } t)
             {
@@ -49,7 +50,7 @@ internal sealed class OverlayDrawer(GpuResources gpu, Fonts fonts)
                 var tint = c.Pressed ? new Color(200, 200, 200, 255) : Color.White;
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, tint);
             }
-            if (c.Text.Length > 0) DrawText(c.Text, c.Rect, c.Style.FontSize, c.Style.Alignment, true, Convert.Colour(c.Style.TextColor));
+            if (c.Text.Length > 0) DrawText(c.Text, c.Rect, c.Style.FontSize, c.Style.Alignment, true, RaylibValues.Colour(c.Style.TextColor));
         }
     }
 
@@ -57,12 +58,12 @@ internal sealed class OverlayDrawer(GpuResources gpu, Fonts fonts)
     {
         if (image.sprite is not { Texture.IsReleased: false } sprite)
         {
-            Raylib.DrawRectangleRec(Convert.Rect(rect), tint);
+            Raylib.DrawRectangleRec(RaylibValues.Rect(rect), tint);
             return;
         }
         var tex = gpu.Texture(sprite.Texture, out _);
         var src = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
-        var dest = Convert.Rect(rect);
+        var dest = RaylibValues.Rect(rect);
         if (image.preserveAspect && src.Height > 0 && dest.Height > 0)
         {
             float aspect = src.Width / src.Height;
@@ -76,25 +77,24 @@ internal sealed class OverlayDrawer(GpuResources gpu, Fonts fonts)
     {
         if (raw.texture is not { IsReleased: false } texture)
         {
-            Raylib.DrawRectangleRec(Convert.Rect(rect), tint);
+            Raylib.DrawRectangleRec(RaylibValues.Rect(rect), tint);
             return;
         }
         var tex = gpu.Texture(texture, out _);
         var uv = raw.uvRect;
         var src = new Rectangle(uv.X * tex.Width, (1 - uv.Y - uv.Height) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
-        Raylib.DrawTexturePro(tex, src, Convert.Rect(rect), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(tex, src, RaylibValues.Rect(rect), Vector2.Zero, 0, tint);
     }
 
-    private static void DrawSlider(UiSlider slider, ScreenRect rect, float scale, Color track)
+    private static void DrawSlider(UiSlider slider, ScreenRect rect, Color track)
     {
         float barHeight = Math.Max(2, rect.Height * 0.4f);
         var bar = new Rectangle(rect.X, rect.Y + (rect.Height - barHeight) / 2, rect.Width, barHeight);
         Raylib.DrawRectangleRounded(bar, 1f, 8, track);
         var fill = bar with { Width = bar.Width * slider.Fraction };
-        if (fill.Width > 0) Raylib.DrawRectangleRounded(fill, 1f, 8, Convert.Colour(slider.fillColor));
+        if (fill.Width > 0) Raylib.DrawRectangleRounded(fill, 1f, 8, RaylibValues.Colour(slider.fillColor));
         if (slider.showHandle)
-            Raylib.DrawCircleV(new Vector2(rect.X + rect.Width * slider.Fraction, rect.Y + rect.Height / 2), Math.Max(3, rect.Height * 0.5f), Convert.Colour(slider.handleColor));
-        _ = scale;
+            Raylib.DrawCircleV(new Vector2(rect.X + rect.Width * slider.Fraction, rect.Y + rect.Height / 2), Math.Max(3, rect.Height * 0.5f), RaylibValues.Colour(slider.handleColor));
     }
 
     private void DrawText(string text, ScreenRect rect, float size, TextAnchor alignment, bool wrap, Color colour)

@@ -29,6 +29,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly List<Camera> _cameras = new();
     private DrawItem[] _items = new DrawItem[256];
     private int _count;
+    private bool _depthMaskOff;
 
     private static readonly Comparer<DrawItem> Order = Comparer<DrawItem>.Create(static (a, b) =>
         a.Key != b.Key ? a.Key.CompareTo(b.Key) : b.Distance.CompareTo(a.Distance));
@@ -38,6 +39,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public Renderer Renderer;
         public Folio.Engine.Resources.Mesh? Mesh;
         public int Part;
+        public EngineMaterial? Material;
+        public Texture2D Texture;
         public long Key;          // layer, order, queue
         public float Distance;
     }
@@ -64,12 +67,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public void Draw(World world, int renderWidth, int renderHeight)
     {
         _cameras.Clear();
-        foreach (var c in world.FindAll<Camera>())
-            if (c.IsActiveAndEnabled) _cameras.Add(c);
-        if (_cameras.Count == 0) return;
-        _cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
         _renderers.Clear();
         foreach (var root in world.Roots) Collect(root);
+        if (_cameras.Count == 0) return;
+        _cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -91,9 +92,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void Collect(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) // index loops: no enumerator per object per frame
+        {
+            var c = components[i];
             if (c is Renderer r and not UiGraphic && r.IsVisible) _renderers.Add(r);
-        foreach (var child in obj.Transform.Children) Collect(child.SceneObject);
+            else if (c is Camera camera && camera.IsActiveAndEnabled) _cameras.Add(camera);
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject);
     }
 
     private void DrawCamera(Camera camera, int x, int y, int w, int h)
@@ -104,7 +111,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         switch (camera.clearMode)
         {
             case CameraClear.Colour:
-                Raylib.ClearBackground(Convert.Colour(camera.backgroundColor));
+                Raylib.ClearBackground(RaylibValues.Colour(camera.backgroundColor));
                 break;
             case CameraClear.DepthOnly:
                 Gl.ClearDepth();
@@ -113,17 +120,21 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (camera.backgroundTexture is { IsReleased: false } picture)
         {
             var tex = _gpu.Texture(picture, out _);
-            Rlgl.SetMatrixProjection(Convert.Ortho(w, h));
+            Rlgl.SetMatrixProjection(RaylibValues.Ortho(w, h));
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
             Rlgl.DrawRenderBatchActive();
         }
 
-        var view = camera.ViewMatrix * Convert.MirrorZ;
-        Rlgl.SetMatrixProjection(Convert.Perspective(camera.fieldOfView, w / (float)h, camera.nearClip, camera.farClip));
-        Rlgl.SetMatrixModelView(Convert.ToRaylib(view));
+        var view = camera.ViewMatrix * RaylibValues.MirrorZ;
+        // authored values a projection cannot take (no depth range, a flat or full field) are kept in reach
+        float near = Math.Max(camera.nearClip, 1e-4f), far = Math.Max(camera.farClip, near * 1.001f);
+        float fov = Math.Clamp(camera.fieldOfView, 0.1f, 179f);
+        Rlgl.SetMatrixProjection(RaylibValues.Perspective(fov, w / (float)h, near, far));
+        Rlgl.SetMatrixModelView(RaylibValues.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        _depthMaskOff = false;
         // engine front faces wind clockwise on the screen (the z mirror keeps left and right), which the
         // card counts as back faces: cull its "front" ones instead
         Rlgl.SetCullFace(CullFront);
@@ -144,14 +155,23 @@ internal sealed unsafe class SceneDrawer : IDisposable
             switch (r)
             {
                 case MeshRenderer mr:
-                    var mesh = mr.GetComponent<MeshFilter>()?.sharedMesh;
+                    var mesh = mr.Filter?.sharedMesh;
                     if (mesh is null || mesh.IsReleased) continue;
                     float? distance = null;
                     for (int p = 0; p < mesh.SubMeshes.Count; p++)
                     {
-                        bool transparent = IsTransparent(mr.MaterialFor(mesh, p));
+                        var m = mr.MaterialFor(mesh, p);
+                        bool transparent = m.color.A < 0.999f;
+                        var tex = _white;
+                        if (m.mainTexture is { IsReleased: false } t)
+                        {
+                            tex = _gpu.Texture(t, out var alpha);
+                            transparent |= alpha;
+                        }
                         if (transparent) distance ??= Vector3.DistanceSquared(eye, mr.Transform.TransformPoint(mesh.Centre));
                         Add(r, mesh, p, transparent, distance ?? 0);
+                        _items[_count - 1].Material = m;
+                        _items[_count - 1].Texture = tex;
                     }
                     break;
                 case SpriteRenderer { sprite: not null }:
@@ -161,7 +181,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
                     break;
             }
         }
-        Array.Sort(_items, 0, _count, Order);
+        for (int i = 1; i < _count; i++)
+            if (Order.Compare(_items[i - 1], _items[i]) > 0) { Array.Sort(_items, 0, _count, Order); break; }
     }
 
     private void Add(Renderer r, Folio.Engine.Resources.Mesh? mesh, int part, bool transparent, float distance)
@@ -169,40 +190,37 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
         long key = ((long)r.SortingLayerIndex << 40) | ((long)(r.sortingOrder + (1 << 30)) << 1) | (transparent ? 1L : 0L);
         // opaque items need no depth order; a distance of 0 keeps their sort cheap and stable
-        _items[_count++] = new DrawItem { Renderer = r, Mesh = mesh, Part = part, Key = key, Distance = transparent ? distance : 0 };
-    }
-
-    private bool IsTransparent(EngineMaterial m)
-    {
-        if (m.color.A < 0.999f) return true;
-        if (m.mainTexture is { IsReleased: false } t) { _gpu.Texture(t, out var alpha); return alpha; }
-        return false;
+        _items[_count++] = new DrawItem { Renderer = r, Mesh = mesh, Part = part, Texture = _white, Key = key, Distance = transparent ? distance : 0 };
     }
 
     private void DrawOne(ref DrawItem item, Camera camera)
     {
         bool transparent = (item.Key & 1) != 0;
-        if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+        if (transparent != _depthMaskOff)
+        {
+            if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+            _depthMaskOff = transparent;
+        }
         switch (item.Renderer)
         {
-            case MeshRenderer mr: DrawMeshPart(mr, item.Mesh!, item.Part); break;
+            case MeshRenderer mr: DrawMeshPart(mr, ref item); break;
             case SpriteRenderer sr: DrawSprite(sr); break;
             case TextMesh tm: DrawText(tm); break;
             case ParticleEmitter pe: DrawParticles(pe, camera); break;
         }
     }
 
-    private void DrawMeshPart(MeshRenderer mr, Folio.Engine.Resources.Mesh mesh, int part)
+    private void DrawMeshPart(MeshRenderer mr, ref DrawItem item)
     {
-        var parts = _gpu.Mesh(mesh);
-        var m = mr.MaterialFor(mesh, part);
+        var parts = _gpu.Mesh(item.Mesh!);
+        var m = item.Material!;
         var material = m.unlit ? _unlit : _lit;
-        material.Maps[0].Texture = m.mainTexture is { IsReleased: false } t ? _gpu.Texture(t, out _) : _white;
-        material.Maps[0].Color = Convert.Colour(m.color);
+        material.Maps[0].Texture = item.Texture;
+        material.Maps[0].Color = RaylibValues.Colour(m.color);
         var model = mr.Transform.LocalToWorld;
         bool mirrored = model.GetDeterminant() < 0;
         if (mirrored) Rlgl.SetCullFace(CullBack); // a negative scale turns the winding round
-        Raylib.DrawMesh(parts[part], material, Convert.ToRaylib(model));
+        Raylib.DrawMesh(parts[item.Part], material, RaylibValues.ToRaylib(model));
         if (mirrored) Rlgl.SetCullFace(CullFront);
     }
 
@@ -217,17 +235,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
         float v0 = sprite.Rect.Y / tex.Height, v1 = (sprite.Rect.Y + sprite.Rect.Height) / tex.Height; // v0 is the top row
         if (sr.flipX) (u0, u1) = (u1, u0);
         if (sr.flipY) (v0, v1) = (v1, v0);
-        Quad(sr.Transform.LocalToWorld, tex, Convert.Colour(sr.color), x0, y0, x0 + size.X, y0 + size.Y, u0, v0, u1, v1);
+        Quad(sr.Transform.LocalToWorld, tex, RaylibValues.Colour(sr.color), x0, y0, x0 + size.X, y0 + size.Y, u0, v0, u1, v1);
     }
 
     private void DrawText(TextMesh tm)
     {
         if (string.IsNullOrEmpty(tm.text)) return;
-        var (tex, lines) = _text.For(tm.text, tm.fontSize);
-        float height = tm.characterSize * lines, width = height * tex.Width / tex.Height;
         int col = (int)tm.anchor % 3, row = (int)tm.anchor / 3;
+        var (tex, lines) = _text.For(tm.text, tm.fontSize, col);
+        float height = tm.characterSize * lines, width = height * tex.Width / tex.Height;
         float x0 = -width * col * 0.5f, y1 = height * row * 0.5f; // upper anchors hang the text below the origin
-        Quad(tm.Transform.LocalToWorld, tex, Convert.Colour(tm.color), x0, y1 - height, x0 + width, y1, 0, 0, 1, 1);
+        Quad(tm.Transform.LocalToWorld, tex, RaylibValues.Colour(tm.color), x0, y1 - height, x0 + width, y1, 0, 0, 1, 1);
     }
 
     /// <summary>A textured rectangle in the local x-y plane from (x0, y0) to (x1, y1), facing -z; v0 is the picture's top.</summary>
@@ -260,7 +278,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.Begin(DrawMode.Quads);
         foreach (var p in pe.Particles)
         {
-            var c = Convert.Colour(p.ColourBetween(pe.startColor, pe.endColor));
+            var c = RaylibValues.Colour(p.ColourBetween(pe.startColor, pe.endColor));
             var r = right * (p.Size * 0.5f);
             var u = up * (p.Size * 0.5f);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);

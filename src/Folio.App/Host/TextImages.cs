@@ -3,29 +3,44 @@ namespace Folio.App.Host;
 using Raylib_cs;
 
 /// <summary>
-/// Pictures of text for 3D text meshes: each distinct text and size is rasterised once in white (renderers
-/// tint it) and kept while it is drawn; one not drawn for 120 frames is freed. Main thread only.
+/// Pictures of text for 3D text meshes: each distinct text, size and alignment is rasterised once in white
+/// (renderers tint it) and kept while it is drawn; one not drawn for 120 frames is freed. Main thread only.
 /// </summary>
 internal sealed class TextImages(Fonts fonts) : IDisposable
 {
-    private readonly Dictionary<(string, int), (Texture2D Texture, int Lines, long Used)> _cache = new();
+    private readonly Dictionary<(string, int, int), (Texture2D Texture, int Lines, long Used)> _cache = new();
     private long _frame;
 
-    public (Texture2D Texture, int Lines) For(string text, int fontSize)
+    /// <summary>The picture of <paramref name="text"/>: one line of <c>1.15 × fontSize</c> pixels per text line,
+    /// each line placed left, centred or right by <paramref name="column"/> (0, 1, 2).</summary>
+    public (Texture2D Texture, int Lines) For(string text, int fontSize, int column)
     {
         fontSize = Math.Clamp(fontSize, 8, 256);
-        if (_cache.TryGetValue((text, fontSize), out var e))
+        var key = (text, fontSize, column);
+        if (_cache.TryGetValue(key, out var e))
         {
-            _cache[(text, fontSize)] = e with { Used = _frame };
+            _cache[key] = e with { Used = _frame };
             return (e.Texture, e.Lines);
         }
-        var image = Raylib.ImageTextEx(fonts.For(fontSize), text, fontSize, Fonts.Spacing(fontSize), Color.White);
+        var font = fonts.For(fontSize);
+        var lines = text.Replace("\r", "").Split('\n');
+        int lineHeight = (int)MathF.Ceiling(fontSize * 1.15f);
+        var widths = lines.Select(l => (int)MathF.Ceiling(fonts.Measure(l, fontSize).X)).ToArray();
+        int width = Math.Max(1, widths.Max());
+        var image = Raylib.GenImageColor(width, lineHeight * lines.Length, Color.Blank);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            var line = Raylib.ImageTextEx(font, lines[i], fontSize, Fonts.Spacing(fontSize), Color.White);
+            float x = column * (width - widths[i]) / 2f, y = i * lineHeight + (lineHeight - line.Height) / 2f;
+            Raylib.ImageDraw(ref image, line, new Rectangle(0, 0, line.Width, line.Height), new Rectangle(x, y, line.Width, line.Height), Color.White);
+            Raylib.UnloadImage(line);
+        }
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        int lines = text.Count(c => c == '\n') + 1;
-        _cache[(text, fontSize)] = (texture, lines, _frame);
-        return (texture, lines);
+        _cache[key] = (texture, lines.Length, _frame);
+        return (texture, lines.Length);
     }
 
     /// <summary>Called once a frame: frees pictures no longer drawn.</summary>

@@ -52,7 +52,7 @@ public static class ScenarioRunner
             {
                 while (true)
                 {
-                    if (!host.Headless && Raylib_cs.Raylib.WindowShouldClose()) throw new ScenarioFailure("the window was closed");
+                    if (host.WindowClosed) throw new ScenarioFailure("the window was closed");
                     bool done = step.Advance(context);
                     host.Step(FrameSeconds);
                     step.FramesRun++;

@@ -5,7 +5,8 @@ using System.Numerics;
 /// <summary>
 /// A point on the screen that a step aims at, found when the step runs: <c>"at": [x, y]</c> in pixels from
 /// the top left, <c>"ui": "Canvas/Button"</c> for the centre of a UI object, or <c>"object": "Cube"</c> for
-/// where the main camera shows a scene object's origin. Drag steps read "from..." and "to..." forms.
+/// where the main camera shows a scene object's origin. Drag steps read "from": [x, y], "fromUi" or
+/// "fromObject", and the same with "to".
 /// </summary>
 public readonly record struct ScreenTarget(ScreenTarget.By Kind, Vector2 Point, string Path)
 {
@@ -13,7 +14,7 @@ public readonly record struct ScreenTarget(ScreenTarget.By Kind, Vector2 Point, 
 
     public static ScreenTarget Read(StepArgs args, string prefix = "")
     {
-        string at = prefix + "at", ui = prefix + "ui", obj = prefix + "object";
+        string at = prefix.Length == 0 ? "at" : prefix, ui = prefix.Length == 0 ? "ui" : prefix + "Ui", obj = prefix.Length == 0 ? "object" : prefix + "Object";
         if (args.Has(at)) return new(By.Point, args.Point(at), "");
         if (args.Has(ui)) return new(By.Ui, default, args.Text(ui));
         if (args.Has(obj)) return new(By.Object, default, args.Text(obj));

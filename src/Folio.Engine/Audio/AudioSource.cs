@@ -17,6 +17,7 @@ public sealed class AudioSource : Component
     public bool playOnStart;
 
     private int _voice;
+    private float _voiceVolume;
     private double _startedAt = double.NaN;
 
     /// <summary>True from <see cref="Play"/> until the clip ends (never, when looping) or is stopped.</summary>
@@ -39,6 +40,14 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDisable() => Stop();
 
+    /// <summary>A volume changed while the sound plays reaches the device in the next frame.</summary>
+    protected internal override void OnFrame()
+    {
+        if (_voice == 0 || volume == _voiceVolume) return;
+        _voiceVolume = volume;
+        World.Audio.Device?.SetVolume(_voice, Math.Clamp(volume, 0, 1));
+    }
+
     /// <summary>Plays <see cref="clip"/> from the start. Without a clip, a warning names the source.</summary>
     public void Play()
     {
@@ -49,6 +58,7 @@ public sealed class AudioSource : Component
         }
         Stop();
         _voice = World.Audio.Start(this, clip);
+        _voiceVolume = volume;
         _startedAt = World.Time.FrameTimeExact;
     }
 

@@ -34,13 +34,16 @@ public sealed class BuiltInAssets : IAssetSource
     }
 
     /// <summary>Makes a scene object named after the shape, with a mesh filter holding the built-in mesh and a
-    /// mesh renderer with the default material, at the root or under <paramref name="parent"/>. It gets no
-    /// collider: add one where the object should take part in pointer hits or physics.</summary>
+    /// mesh renderer with the default material, at the root or under <paramref name="parent"/>. A cube gets a
+    /// box collider and a sphere a sphere collider of its size; a plane and a quad get none, since they are
+    /// laid over other things (a curtain over a video) whose taps they must not take.</summary>
     public SceneObject CreatePrimitive(PrimitiveShape shape, SceneObject? parent = null)
     {
         var obj = _world.CreateObject(shape.ToString(), parent);
         obj.AddComponent<MeshFilter>().sharedMesh = Mesh(shape);
         obj.AddComponent<MeshRenderer>();
+        if (shape == PrimitiveShape.Cube) obj.AddComponent<Physics.BoxCollider>();
+        else if (shape == PrimitiveShape.Sphere) obj.AddComponent<Physics.SphereCollider>();
         return obj;
     }
 }

@@ -2,6 +2,7 @@ namespace Folio.Engine.Rendering;
 
 using Folio.Engine.Components;
 using Folio.Engine.Resources;
+using Folio.Engine.Scene;
 
 /// <summary>
 /// Draws the mesh of the <see cref="MeshFilter"/> on the same object, each sub-mesh with the material of
@@ -14,6 +15,17 @@ public sealed class MeshRenderer : Renderer
     public List<Material> sharedMaterials = new();
 
     [NotSetting] private Material? _own;
+    [NotSetting] private MeshFilter? _filter;
+
+    /// <summary>The mesh filter on the same object (looked up once and kept while it lasts).</summary>
+    public MeshFilter? Filter
+    {
+        get
+        {
+            if (_filter is null || _filter.IsGone()) _filter = GetComponent<MeshFilter>();
+            return _filter;
+        }
+    }
 
     /// <summary>The first shared material.</summary>
     public Material? sharedMaterial

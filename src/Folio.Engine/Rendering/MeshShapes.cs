@@ -5,7 +5,8 @@ using Folio.Engine.Resources;
 
 /// <summary>
 /// Builds the built-in meshes. Front faces wind clockwise seen from outside, in the engine's left-handed
-/// frame; texture coordinates have (0, 0) at the bottom left of the picture.
+/// frame, so that (b - a) x (c - a) points out of the surface; texture coordinates have (0, 0) at the
+/// bottom left of the picture.
 /// </summary>
 public static class MeshShapes
 {

@@ -8,7 +8,7 @@ public sealed class AudioClip : Asset
         Data = data;
         Format = format.TrimStart('.').ToLowerInvariant();
         if (Format is not ("ogg" or "wav")) throw new ArgumentException($"sound format '{format}' is not OGG or WAV", nameof(format));
-        if (Format == "wav") LengthSeconds = WavLength(data);
+        LengthSeconds = Format == "wav" ? WavLength(data) : OggVorbisLength(data);
     }
 
     public byte[] Data { get; }
@@ -26,7 +26,8 @@ public sealed class AudioClip : Asset
     /// <summary>Raised on the main thread when the clip is released.</summary>
     public event Action<AudioClip>? Released;
 
-    /// <summary>Length in seconds: read from a WAV header at once; for OGG, unknown (0) until the host has decoded it.</summary>
+    /// <summary>Length in seconds, read from the file's headers when it is made (WAV chunks; the Vorbis
+    /// sample rate and the last Ogg page's granule position); 0 when the headers do not tell.</summary>
     public float LengthSeconds { get; set; }
 
     /// <summary>"ogg" or "wav".</summary>
@@ -45,6 +46,25 @@ public sealed class AudioClip : Asset
             if (d[at] == 'd' && d[at + 1] == 'a' && d[at + 2] == 't' && d[at + 3] == 'a')
                 return byteRate > 0 ? (float)Math.Min(size, d.Length - at - 8) / byteRate : 0;
             at += 8 + size + (size & 1);
+        }
+        return 0;
+    }
+
+    /// <summary>Samples of the last Ogg page over the Vorbis identification header's sample rate; 0 when
+    /// either cannot be found.</summary>
+    private static float OggVorbisLength(byte[] d)
+    {
+        static bool PageAt(byte[] d, int i) => i + 27 <= d.Length && d[i] == 'O' && d[i + 1] == 'g' && d[i + 2] == 'g' && d[i + 3] == 'S';
+        if (!PageAt(d, 0)) return 0;
+        int packet = 27 + d[26];                         // after the first page's segment table
+        if (packet + 16 > d.Length || d[packet] != 1 || d[packet + 1] != 'v') return 0;
+        int rate = BitConverter.ToInt32(d, packet + 12);
+        if (rate <= 0) return 0;
+        for (int i = d.Length - 27; i >= 0; i--)
+        {
+            if (!PageAt(d, i)) continue;
+            long granule = BitConverter.ToInt64(d, i + 6);
+            return granule > 0 ? (float)((double)granule / rate) : 0;
         }
         return 0;
     }

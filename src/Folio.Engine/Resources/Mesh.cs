@@ -8,10 +8,17 @@ using System.Numerics;
 /// </summary>
 public sealed class Mesh : Asset
 {
-    public Vector3[] Vertices { get; set; } = [];
-    public Vector3[] Normals { get; set; } = [];
+    private Vector3[] _vertices = [], _normals = [];
+    private Vector2[] _texCoords = [];
+
+    /// <summary>Setting any of the arrays marks the mesh changed; after writing into an array in place,
+    /// call <see cref="MarkChanged"/>.</summary>
+    public Vector3[] Vertices { get => _vertices; set { _vertices = value; MarkChanged(); } }
+
+    public Vector3[] Normals { get => _normals; set { _normals = value; MarkChanged(); } }
+
     /// <summary>Texture coordinates, (0, 0) at the bottom left of the picture.</summary>
-    public Vector2[] TexCoords { get; set; } = [];
+    public Vector2[] TexCoords { get => _texCoords; set { _texCoords = value; MarkChanged(); } }
     public List<int[]> SubMeshes { get; } = new();
 
     /// <summary>Changes whenever the geometry changes, so that drawing knows to upload it again.</summary>

@@ -7,8 +7,9 @@ using SharpGLTF.Schema2;
 /// Reads glTF models (.glb, or .gltf with its buffers and images supplied by name) into one engine mesh
 /// with a sub-mesh per triangle primitive, each with its own material. Node transforms of the default
 /// scene are baked into the vertices. The model's right-handed frame becomes the engine's left-handed one
-/// by mirroring z, which also turns the file's counter-clockwise front faces into the engine's clockwise
-/// ones; texture coordinates are flipped to start at the bottom left. Pictures are decoded by
+/// by mirroring z; the mirror would turn every triangle inside out, so each triangle's last two corners
+/// swap places (in both files and engine meshes the front is where (b - a) x (c - a) points). Texture
+/// coordinates are flipped to start at the bottom left. Pictures are decoded by
 /// StbImageSharp, never by a native decoder. Model files are outside input: sizes are bounded and every
 /// fault is a <see cref="ModelFileException"/> naming the file.
 /// </summary>
@@ -93,7 +94,7 @@ public static class ModelFile
                 {
                     if ((uint)a >= positions.Count || (uint)b >= positions.Count || (uint)c >= positions.Count)
                         throw new ModelFileException(name, $"a triangle of mesh '{node.Mesh.Name}' names a vertex past its {positions.Count}");
-                    tris.AddRange([first + a, first + b, first + c]);
+                    tris.AddRange([first + a, first + c, first + b]);
                 }
                 mesh.SubMeshes.Add(tris.ToArray());
                 mesh.Materials.Add(MaterialOf(name, prim.Material, materials, textures));

@@ -59,7 +59,8 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>Lays out again in the next query (after objects moved within a frame).</summary>
+    /// <summary>Lays out again in the next query. Layout is otherwise kept for the rest of a frame; the host
+    /// calls this before drawing, since per-frame calls may have moved things since the pointer was routed.</summary>
     public void Invalidate() => _laidOutFrame = -1;
 
     private ScreenRect FullScreen => new(0, 0, _world.Screen.Width, _world.Screen.Height);
@@ -81,6 +82,7 @@ public sealed class UiSystem
             }
         }
         if (!PointerCaptured) return;
+        Invalidate(); // pressed looks change the tint
         if (_draggedSlider is { } slider && !slider.IsGone() && slider.IsActiveAndEnabled)
         {
             var r = ScreenRectOf(slider.SceneObject);
@@ -151,15 +153,17 @@ public sealed class UiSystem
             inUi = true;
         }
         if (inUi) _rects[obj] = (rect, scale);
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) // index loops: layout walks the whole scene every frame
         {
-            if (c is not UiGraphic g || !g.IsVisible) continue;
+            if (components[i] is not UiGraphic g || !g.IsVisible) continue;
             var tint = g.color;
             if (obj.GetComponent<UiButton>() is { IsPressed: true } pressed)
                 tint = new Geometry.Color(tint.R * pressed.pressedTint.R, tint.G * pressed.pressedTint.G, tint.B * pressed.pressedTint.B, tint.A * pressed.pressedTint.A);
             _sortable.Add((new UiItem(g, rect, scale, tint), canvasOrder, g.SortingLayerIndex, g.sortingOrder, _sortable.Count));
             if (!inUi) _rects[obj] = (rect, scale);
         }
-        foreach (var child in obj.Transform.Children) Visit(child.SceneObject, rect, scale, canvasOrder);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, rect, scale, canvasOrder);
     }
 }

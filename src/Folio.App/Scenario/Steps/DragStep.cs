@@ -3,7 +3,7 @@ namespace Folio.App.Scenario.Steps;
 using System.Numerics;
 
 /// <summary><c>{"do": "drag", "from": [x, y], "to": [x, y], "seconds": 0.5}</c> (or "fromUi", "toObject" and
-/// so on): the pointer goes down at the start, moves in a straight line over the time (at least one
+/// so on, see <see cref="ScreenTarget"/>): the pointer goes down at the start, moves in a straight line over the time (at least one
 /// frame), and is released at the end point in the frame after.</summary>
 [ScenarioStep("drag")]
 public sealed class DragStep : ScenarioStep

@@ -12,7 +12,7 @@ using EngineColor = Folio.Engine.Geometry.Color;
 /// raylib right-handed; the view matrix carries a z mirror, so meshes go up in engine coordinates. The
 /// mirror keeps left and right on the screen, so the engine's clockwise front faces stay clockwise there.
 /// </summary>
-internal static class Convert
+internal static class RaylibValues
 {
     public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 

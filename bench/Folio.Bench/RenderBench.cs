@@ -1,0 +1,116 @@
+namespace Folio.Bench;
+
+using System.Diagnostics;
+using System.Numerics;
+using Folio.App.Host;
+using Folio.Engine;
+using Folio.Engine.Rendering;
+using Folio.Engine.Resources;
+using Raylib_cs;
+using EngineMaterial = Folio.Engine.Resources.Material;
+
+/// <summary>
+/// <c>./folio bench render [COUNT]</c>: the host's frame time drawing COUNT (default 2,000) textured mesh
+/// renderers, beside a bare raylib loop drawing the same uploaded meshes with the same texture and
+/// transforms in the same window, in alternating blocks of frames so both see the same machine. Frames
+/// run unthrottled (no frame cap). Reports both medians and their ratio (goal: at most 1.15).
+/// </summary>
+public sealed unsafe class RenderBench : IBench
+{
+    public string Name => "render";
+
+    public int Run(string[] args)
+    {
+        int count = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 2000;
+        const int warmup = 60, block = 30, blocks = 20;
+
+        using var host = AppHost.Open(headless: false);
+        var world = host.World;
+        world.Log.WriteToConsole = false;
+        Raylib.SetTargetFPS(0);
+        var (cameraObject, models, mesh, texture) = Build(world, count);
+
+        var gpu = new GpuResources();
+        var bareMesh = gpu.Mesh(mesh)[0];
+        var bareTexture = gpu.Texture(texture, out _);
+        var bareMaterial = Raylib.LoadMaterialDefault();
+        bareMaterial.Maps[0].Texture = bareTexture;
+        var camera = new Camera3D(
+            cameraObject.Transform.Position with { Z = -cameraObject.Transform.Position.Z },
+            Vector3.Zero, Vector3.UnitY, cameraObject.GetComponent<Folio.Engine.Rendering.Camera>()!.fieldOfView, CameraProjection.Perspective);
+        // the bare loop draws in raylib's own right-handed frame: the same boxes, mirrored in z like the host's view
+        var bareTransforms = models.Select(m => Matrix4x4.Transpose(m * Matrix4x4.CreateScale(1, 1, -1))).ToArray();
+
+        var hostTimes = new List<double>();
+        var bareTimes = new List<double>();
+        for (int i = 0; i < warmup; i++) { host.Step(1 / 60f); Bare(camera, bareMesh, bareMaterial, bareTransforms); }
+        var clock = new Stopwatch();
+        for (int b = 0; b < blocks; b++)
+        {
+            for (int i = 0; i < block; i++)
+            {
+                clock.Restart();
+                host.Step(1 / 60f);
+                hostTimes.Add(clock.Elapsed.TotalMilliseconds);
+            }
+            for (int i = 0; i < block; i++)
+            {
+                clock.Restart();
+                Bare(camera, bareMesh, bareMaterial, bareTransforms);
+                bareTimes.Add(clock.Elapsed.TotalMilliseconds);
+            }
+        }
+        gpu.Dispose();
+
+        double hostMs = Report.Median(hostTimes), bareMs = Report.Median(bareTimes);
+        Report.Figure($"render.host_frame_{count}", hostMs, "ms");
+        Report.Figure($"render.bare_frame_{count}", bareMs, "ms");
+        Report.Figure("render.host_over_bare", hostMs / bareMs, "x", "<= 1.15");
+        return 0;
+    }
+
+    private static void Bare(Camera3D camera, Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4[] transforms)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginMode3D(camera);
+        Rlgl.SetCullFace(0); // the mirrored boxes wind like the host's: keep the same faces
+        for (int i = 0; i < transforms.Length; i++) Raylib.DrawMesh(mesh, material, transforms[i]);
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>A camera looking at the origin over a square grid of <paramref name="count"/> textured, unlit cubes.</summary>
+    private static (Folio.Engine.Scene.SceneObject Camera, Matrix4x4[] Models, Folio.Engine.Resources.Mesh Mesh, Texture Texture) Build(World world, int count)
+    {
+        var cameraObject = world.CreateObject("Camera");
+        cameraObject.AddComponent<Folio.Engine.Rendering.Camera>();
+        cameraObject.Transform.Position = new Vector3(0, 40, -60);
+        cameraObject.Transform.LookAt(Vector3.Zero);
+        var texture = new Texture(64, 64) { Name = "grid" };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                int i = (y * 64 + x) * 4;
+                bool on = ((x / 8) + (y / 8)) % 2 == 0;
+                texture.Pixels[i] = on ? (byte)230 : (byte)60;
+                texture.Pixels[i + 1] = on ? (byte)200 : (byte)90;
+                texture.Pixels[i + 2] = on ? (byte)150 : (byte)160;
+                texture.Pixels[i + 3] = 255;
+            }
+        var material = new EngineMaterial { Name = "grid", mainTexture = texture, unlit = true };
+        var mesh = world.BuiltIn.Mesh(PrimitiveShape.Cube);
+        int side = (int)Math.Ceiling(Math.Sqrt(count));
+        var models = new Matrix4x4[count];
+        for (int k = 0; k < count; k++)
+        {
+            var obj = world.CreateObject($"Box {k}");
+            obj.Transform.LocalPosition = new Vector3((k % side - side / 2f) * 1.5f, 0, (k / side - side / 2f) * 1.5f);
+            obj.AddComponent<MeshFilter>().sharedMesh = mesh;
+            obj.AddComponent<MeshRenderer>().sharedMaterial = material;
+            models[k] = obj.Transform.LocalToWorld;
+        }
+        return (cameraObject, models, mesh, texture);
+    }
+}
