@@ -75,9 +75,9 @@ public sealed class ContentBundle
     {
         if (!IsLoaded) return;
         IsLoaded = false;
+        _owner.Unloaded(this); // before the templates are dropped: it forgets them by their roots
         foreach (var t in _templates.Values) _owner.World.Lifecycle.RemoveTree(t);
         _templates.Clear();
-        _owner.Unloaded(this);
         if (destroyInstances)
         {
             foreach (var obj in _instances.ToArray())

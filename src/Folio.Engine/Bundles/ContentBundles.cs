@@ -75,6 +75,7 @@ public sealed class ContentBundles
         var bundle = new ContentBundle(this, contents, templates);
         foreach (var t in templates.Values) _templateOwners[t] = bundle;
         _loaded.Add(bundle);
+        _live.RemoveAll(c => c.IsFreed);
         _live.Add(contents);
         return bundle;
     }

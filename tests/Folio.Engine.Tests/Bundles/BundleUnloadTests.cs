@@ -74,4 +74,29 @@ public sealed class BundleUnloadTests : IDisposable
         Assert.All(assets, s => Assert.False(File.Exists(s.clip!.Path)));
         Assert.Equal(0, world.Bundles.LiveTextureCount);
     }
+
+    [Fact]
+    public void Unload_Bundle_NothingInTheWorldKeepsItAlive()
+    {
+        var world = Frames.NewWorld(_source.Root);
+        var bytes = PageBundle("page");
+
+        var gone = LoadUseAndUnload(world, bytes);
+        world.Frame(1 / 60f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(gone.IsAlive, "an unloaded bundle is still reachable from the world");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference LoadUseAndUnload(World world, byte[] bytes)
+    {
+        var bundle = world.Bundles.Load(bytes, "page");
+        world.Instantiate(bundle.MainAsset);
+        world.Frame(1 / 60f);
+        bundle.Unload(destroyInstances: true);
+        return new WeakReference(bundle);
+    }
 }
