@@ -115,9 +115,10 @@ public sealed class ContentBundles
 
     internal void ForgetInstance(SceneObject obj) => _instanceOwners.Remove(obj);
 
-    internal void Unloaded(ContentBundle bundle)
+    internal void Unloaded(ContentBundle bundle) => _loaded.Remove(bundle);
+
+    internal void ForgetTemplates(ContentBundle bundle)
     {
-        _loaded.Remove(bundle);
         foreach (var t in bundle.Templates) _templateOwners.Remove(t);
     }
 }

@@ -27,9 +27,11 @@ public sealed class BundleUnloadTests : IDisposable
         var first = bundle.Instantiate();
         var second = bundle.Instantiate("Page");
         var surface = SurfaceOf(first);
+        var template = bundle.MainAsset;
 
         bundle.Unload();
         world.Frame(1 / 60f);
+        var third = world.Instantiate(template); // a template already loaded stays usable while copies live
 
         Assert.False(bundle.IsLoaded);
         Assert.Empty(world.Bundles.Loaded);
@@ -40,12 +42,15 @@ public sealed class BundleUnloadTests : IDisposable
         Assert.Equal(1, world.Bundles.LiveTextureCount);
 
         world.Destroy(first);
-        world.Frame(1 / 60f);
-        Assert.False(surface.picture.IsReleased); // the second copy still uses it
-
         world.Destroy(second);
         world.Frame(1 / 60f);
+        Assert.False(surface.picture.IsReleased); // the third copy still uses it
+        Assert.Same(surface.picture, SurfaceOf(third).picture);
+
+        world.Destroy(third);
+        world.Frame(1 / 60f);
         Assert.True(surface.picture.IsReleased && surface.model.IsReleased);
+        Assert.True(template.IsGone());
         Assert.False(File.Exists(surface.clip.Path));
         Assert.Equal(0, world.Bundles.LiveTextureCount);
     }
