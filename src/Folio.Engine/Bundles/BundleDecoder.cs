@@ -48,15 +48,13 @@ public static class BundleDecoder
                     var ext = Path.GetExtension(entry.Key).ToLowerInvariant();
                     if (!EntryKinds.TryGetValue(ext, out var kind))
                         throw new BundleFormatException($"{what}: a bundle holds only pictures, models, sounds and videos ({string.Join(", ", EntryKinds.Keys)})");
+                    var (key, bytes) = (entry.Key, entry.Value);
                     switch (kind)
                     {
-                        case "picture":
-                            var (key, bytes) = (entry.Key, entry.Value);
-                            pictures.Add(Task.Run(() => ImageDecoder.DecodeTexture(bytes, key, what, limits), cancel));
-                            break;
-                        case "model": contents.Add(GltfMeshReader.Read(entry.Key, archive.Entries, what, limits)); break;
-                        case "sound": contents.Add(ReadSound(entry.Key, entry.Value, what, ext)); break;
-                        case "video": contents.Add(WriteVideo(contents, entry.Key, entry.Value, what, ext, videoFolder)); break;
+                        case "picture": pictures.Add(Task.Run(() => Guarded(what, () => ImageDecoder.DecodeTexture(bytes, key, what, limits)), cancel)); break;
+                        case "model": contents.Add(Guarded(what, () => GltfMeshReader.Read(key, archive.Entries, what, limits))); break;
+                        case "sound": contents.Add(ReadSound(key, bytes, what, ext)); break;
+                        case "video": contents.Add(WriteVideo(contents, key, bytes, what, ext, videoFolder)); break;
                     }
                 }
             }
@@ -79,6 +77,16 @@ public static class BundleDecoder
         {
             contents.Free();
             throw;
+        }
+    }
+
+    /// <summary>Runs a decoder over outside bytes: whatever it throws is a fault of the entry, never of the program.</summary>
+    private static T Guarded<T>(string what, Func<T> decode)
+    {
+        try { return decode(); }
+        catch (Exception e) when (e is not (BundleFormatException or OperationCanceledException or OutOfMemoryException))
+        {
+            throw new BundleFormatException($"{what}: cannot be read ({e.GetType().Name}: {e.Message})", e);
         }
     }
 

@@ -66,11 +66,12 @@ public sealed class ContentBundles
             contents.Free();
             throw new BundleFormatException(e.Message, e);
         }
-        catch
+        catch (Exception e)
         {
             foreach (var t in templates.Values) World.Lifecycle.RemoveTree(t);
             contents.Free();
-            throw;
+            if (e is OutOfMemoryException) throw;
+            throw new BundleFormatException($"{contents.Name}: its objects cannot be built ({e.GetType().Name}: {e.Message})", e);
         }
         var bundle = new ContentBundle(this, contents, templates);
         foreach (var t in templates.Values) _templateOwners[t] = bundle;
