@@ -11,7 +11,8 @@ public sealed partial class World
     /// <list type="number">
     /// <item>physics steps due at the fixed rate: physics-step calls, the world step, then trigger-entered and
     /// contact-persists calls;</item>
-    /// <item>pointer calls (down, drag, up) on the collider under the pointer; keys released this frame are readable;</item>
+    /// <item>pointer calls: a press on the UI layer goes to its buttons and sliders, otherwise down, drag and up
+    /// go to the collider under the pointer; keys released this frame are readable;</item>
     /// <item>start calls of components that have not had theirs;</item>
     /// <item>per-frame calls;</item>
     /// <item>work posted from other threads runs; routines waiting for the next frame, for seconds or for a
@@ -31,7 +32,8 @@ public sealed partial class World
         {
             BeginFrame(deltaSeconds);
             RunPhysicsSteps(deltaSeconds);              // 1
-            PointerRouter.Route();                       // 2
+            Ui.RoutePointer();                           // 2
+            PointerRouter.Route();
             Lifecycle.RunStartCalls();                   // 3
             RunCalls(Lifecycle.Frame, FrameCall.Frame);   // 4
             MainThread.Drain();                          // 5
@@ -86,6 +88,7 @@ public sealed partial class World
     private void Draw()
     {
         Renderer?.DrawScene(this);
+        Gui.BeginPass();
         RunCalls(Lifecycle.Gui, FrameCall.Gui);
         Renderer?.DrawGui(this);
     }

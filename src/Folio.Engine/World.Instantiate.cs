@@ -44,6 +44,7 @@ public sealed partial class World
         {
             if (c.IsDestroyed) continue;
             var copy = c.TypeInfo!.Create();
+            copy.TypeInfo = c.TypeInfo;
             copy.Attach(clone);
             copy.SetEnabledFlagOnly(c.Enabled);
             map[c] = copy;

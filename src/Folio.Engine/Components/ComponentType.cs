@@ -51,7 +51,7 @@ public sealed class ComponentType
         if (!_methods.TryGetValue(name, out var candidates)) return null;
         foreach (var m in candidates)
         {
-            if (!m.IsPublic || m.DeclaringType == typeof(object)) continue;
+            if (!m.IsPublic || m.DeclaringType == typeof(object) || m.DeclaringType == typeof(Component)) continue;
             var ps = m.GetParameters();
             if (argumentType is null && ps.Length == 0) return m;
             if (argumentType is not null && ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(argumentType)) return m;
@@ -60,8 +60,11 @@ public sealed class ComponentType
     }
 
     /// <summary>Every public operation named <paramref name="name"/> with at most one parameter.</summary>
+    /// <remarks>Operations of <see cref="object"/> and of the engine's <see cref="Component"/> base are not among them.</remarks>
     public IEnumerable<MethodInfo> PublicOperations(string name) =>
-        _methods.TryGetValue(name, out var ms) ? ms.Where(m => m.IsPublic && m.GetParameters().Length <= 1) : [];
+        _methods.TryGetValue(name, out var ms)
+            ? ms.Where(m => m.IsPublic && m.GetParameters().Length <= 1 && m.DeclaringType != typeof(object) && m.DeclaringType != typeof(Component))
+            : [];
 
     /// <summary>A parameterless operation of any visibility (delayed calls address the component's own operations).</summary>
     public MethodInfo? FindOwnOperation(string name) =>

@@ -27,9 +27,9 @@ internal sealed class Lifecycle
     public Component Attach(SceneObject obj, Component component)
     {
         if (obj.IsGoneFlag) throw new InvalidOperationException($"cannot add {component.GetType().Name} to {obj}: it is gone");
-        if (component.TypeInfo is not null) throw new InvalidOperationException($"{component} is attached already");
+        if (obj.ComponentList.Contains(component)) throw new InvalidOperationException($"{component} is attached already");
         component.Attach(obj);
-        component.TypeInfo = ComponentType.Of(component.GetType());
+        component.TypeInfo ??= ComponentType.Of(component.GetType());
         obj.ComponentList.Add(component);
         if (obj.ActiveInHierarchy)
         {
@@ -53,8 +53,10 @@ internal sealed class Lifecycle
             foreach (var o in changed)
             {
                 if (o.ActiveInHierarchy != active) continue; // changed again by a call made on the way
-                foreach (var c in o.ComponentList.ToArray())
+                var components = o.ComponentList;
+                for (int i = 0; i < components.Count; i++)   // by index: calls may add components
                 {
+                    var c = components[i];
                     if (c.IsDestroyed) continue;
                     if (active)
                     {
@@ -190,11 +192,16 @@ internal sealed class Lifecycle
         }
     }
 
-    /// <summary>Removes an object and its descendants now: disable, destroy calls, routines end, detached.</summary>
+    /// <summary>Removes an object and its descendants now: the disable calls of the whole tree, parents
+    /// first, then for each component its routines and delayed calls end and its destroy call runs; then
+    /// the tree is detached and gone.</summary>
     public void RemoveTree(SceneObject root)
     {
         var all = new List<SceneObject>();
         Collect(root, all);
+        foreach (var o in all)          // every disable call of the tree first, then the destroy calls
+            foreach (var c in o.ComponentList.ToArray())
+                if (c.ActiveEnabled) Disable(c);
         foreach (var o in all)
             foreach (var c in o.ComponentList.ToArray())
                 if (!c.IsDestroyed) Remove(c);

@@ -5,7 +5,8 @@ using System.Reflection;
 
 /// <summary>
 /// One setting of a component type or of a plain data class used inside settings: a public instance
-/// field, or a non-public one marked <see cref="SettingAttribute"/>, in declaration order. Access goes
+/// field, or a non-public one marked <see cref="SettingAttribute"/>, in declaration order. Read-only
+/// fields are state, never settings. Access goes
 /// through compiled delegates, so copying settings during instantiation costs no reflection.
 /// </summary>
 public sealed class SettingInfo
@@ -18,10 +19,8 @@ public sealed class SettingInfo
         var typed = Expression.Convert(target, field.DeclaringType!);
         Get = Expression.Lambda<Func<object, object?>>(
             Expression.Convert(Expression.Field(typed, field), typeof(object)), target).Compile();
-        Set = field.IsInitOnly
-            ? (o, v) => field.SetValue(o, v)
-            : Expression.Lambda<Action<object, object?>>(
-                Expression.Assign(Expression.Field(typed, field), Expression.Convert(value, field.FieldType)), target, value).Compile();
+        Set = Expression.Lambda<Action<object, object?>>(
+            Expression.Assign(Expression.Field(typed, field), Expression.Convert(value, field.FieldType)), target, value).Compile();
     }
 
     public FieldInfo Field { get; }
@@ -45,7 +44,7 @@ public sealed class SettingInfo
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
             {
-                if (f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
+                if (f.IsInitOnly || f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
                 if (f.IsDefined(typeof(NotSettingAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
                 if (!f.IsPublic && !f.IsDefined(typeof(SettingAttribute))) continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;

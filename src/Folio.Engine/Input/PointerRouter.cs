@@ -45,6 +45,7 @@ internal sealed class PointerRouter(World world)
 
     private SceneObject? Pick()
     {
+        if (world.Ui.PointerCaptured) return null; // the press landed on the UI layer
         var pointer = world.Input.PointerPosition;
         Camera? camera = null;
         foreach (var c in world.FindAll<Camera>())

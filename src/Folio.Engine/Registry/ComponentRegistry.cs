@@ -1,6 +1,7 @@
 namespace Folio.Engine.Registry;
 
 using Folio.Engine.Components;
+using Folio.Engine.Physics;
 using Folio.Engine.Rendering;
 
 /// <summary>
@@ -55,5 +56,24 @@ public static class EngineComponentTypes
     public static void RegisterAll(ComponentRegistry registry)
     {
         registry.Register<Camera>();
+        registry.Register<PhysicsBody>();
+        registry.Register<BoxCollider>();
+        registry.Register<SphereCollider>();
+        registry.Register<PlaneCollider>();
+        registry.Register<MeshCollider>();
+        registry.Register<MeshFilter>();
+        registry.Register<MeshRenderer>();
+        registry.Register<SpriteRenderer>();
+        registry.Register<Effects.TextMesh>();
+        registry.Register<Effects.ParticleEmitter>();
+        registry.Register<Audio.AudioSource>();
+        registry.Register<Animation.AnimationController>();
+        registry.Register<UI.UiCanvas>();
+        registry.Register<UI.UiRect>();
+        registry.Register<UI.UiImage>();
+        registry.Register<UI.UiRawImage>();
+        registry.Register<UI.UiTextLabel>();
+        registry.Register<UI.UiSlider>();
+        registry.Register<UI.UiButton>();
     }
 }

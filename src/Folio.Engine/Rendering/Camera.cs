@@ -10,8 +10,26 @@ using Folio.Engine.Scene;
 /// (lowest first) into their <see cref="viewport"/>. The main camera is the enabled camera on an object
 /// tagged "MainCamera", or else the enabled camera of lowest depth.
 /// </summary>
+/// <remarks>
+/// Drawing one camera: its viewport is cleared as <see cref="clearMode"/> says, then
+/// <see cref="backgroundTexture"/> (when set) is drawn stretched over the whole viewport, then the 3D
+/// renderers, nearest in front. A disabled camera, or one on an inactive object, draws nothing.
+/// </remarks>
 public class Camera : Component
 {
+    /// <summary>The tag that marks the main camera's object.</summary>
+    public const string MainTag = "MainCamera";
+
+    /// <summary>What the viewport is cleared to before this camera draws.</summary>
+    public CameraClear clearMode = CameraClear.Colour;
+
+    /// <summary>The colour the viewport is cleared to with <see cref="CameraClear.Colour"/>.</summary>
+    public Color backgroundColor = new(0.12f, 0.13f, 0.16f);
+
+    /// <summary>A picture drawn behind everything this camera sees, stretched to its viewport: the camera
+    /// picture of the AR camera. Not read from files; whoever owns the picture sets it.</summary>
+    [NotSetting] public Resources.Texture? backgroundTexture;
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
     public float nearClip = 0.05f;
@@ -69,6 +87,32 @@ public class Camera : Component
         {
             Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position), out var view);
             return view;
+        }
+    }
+
+    /// <summary>The scene's main camera: the enabled camera on an active object tagged
+    /// <see cref="MainTag"/>, else the enabled camera of lowest depth; none when no camera is enabled.</summary>
+    public static Camera? FindMain(World world)
+    {
+        Camera? lowest = null;
+        foreach (var c in world.FindAll<Camera>())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.Tag == MainTag) return c;
+            if (lowest is null || c.depth < lowest.depth) lowest = c;
+        }
+        return lowest;
+    }
+
+    /// <summary>The viewport in screen pixels, (0, 0) at the top left.</summary>
+    public ScreenRect PixelRect
+    {
+        get
+        {
+            var s = World.Screen;
+            float x0 = Math.Clamp(viewport.X, 0, 1), x1 = Math.Clamp(viewport.X + viewport.Width, 0, 1);
+            float y0 = Math.Clamp(viewport.Y, 0, 1), y1 = Math.Clamp(viewport.Y + viewport.Height, 0, 1);
+            return new ScreenRect(x0 * s.Width, (1 - y1) * s.Height, (x1 - x0) * s.Width, (y1 - y0) * s.Height);
         }
     }
 }

@@ -4,7 +4,7 @@ namespace Folio.Engine.Resources;
 /// A picture in memory: 8-bit RGBA pixels, rows from the top. The host uploads it to the graphics card
 /// when <see cref="Version"/> changes and frees the card's copy when the texture is released.
 /// </summary>
-public sealed class Texture : Asset
+public class Texture : Asset
 {
     public Texture(int width, int height, byte[]? rgba = null)
     {
@@ -20,6 +20,27 @@ public sealed class Texture : Asset
 
     /// <summary>RGBA bytes, row by row from the top.</summary>
     public byte[] Pixels { get; private set; }
+
+    /// <summary>Drawn with smooth (bilinear) sampling, or nearest-pixel when false.</summary>
+    public bool Smooth { get; set; } = true;
+
+    /// <summary>The colour of one pixel, (0, 0) at the top left.</summary>
+    public Geometry.Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return new Geometry.Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+    }
+
+    /// <summary>A texture of one colour.</summary>
+    public static Texture Solid(int width, int height, Geometry.Color color)
+    {
+        var t = new Texture(width, height);
+        byte r = ToByte(color.R), g = ToByte(color.G), b = ToByte(color.B), a = ToByte(color.A);
+        for (int i = 0; i < t.Pixels.Length; i += 4) { t.Pixels[i] = r; t.Pixels[i + 1] = g; t.Pixels[i + 2] = b; t.Pixels[i + 3] = a; }
+        return t;
+    }
+
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>Changes whenever the pixels change, so that drawing knows to upload them again.</summary>
     public int Version { get; private set; }

@@ -22,6 +22,18 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>Changes whenever this transform's world pose may have changed (its own or an ancestor's
+    /// values were set) since it was last read, so that the physics world can tell which objects moved
+    /// without reading every pose.</summary>
+    internal int PoseVersion { get; private set; }
+
+    /// <summary>Bodies and static colliders of the physics world on this object; while there are any, the
+    /// first change after a read tells the physics system that this object may have moved.</summary>
+    internal int PhysicsWatchers;
+
+    /// <summary>Set while the physics system has this transform in its list of moved ones.</summary>
+    internal bool PhysicsMoveNoted;
+
     public SceneObject SceneObject { get; }
 
     public Transform? Parent { get; private set; }
@@ -216,6 +228,8 @@ public sealed class Transform
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        PoseVersion++;
+        if (PhysicsWatchers > 0 && !PhysicsMoveNoted) SceneObject.World.Physics.NoteMoved(this);
         foreach (var c in ChildList) c.MarkDirty();
     }
 

@@ -101,9 +101,23 @@ internal static class SettingValues
     {
         if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: true, out var named) && Enum.IsDefined(type, named!))
             return named!;
+        if (v.ValueKind == JsonValueKind.String && type.IsDefined(typeof(FlagsAttribute), false) && ReadFlags(v.GetString()!, type) is { } flags)
+            return flags;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && Enum.IsDefined(type, Enum.ToObject(type, n)))
             return Enum.ToObject(type, n);
         throw ctx.Error($"expected one of {string.Join(", ", Enum.GetNames(type))}");
+    }
+
+    /// <summary>A combination of named flags, "A, B"; none when any part is not a defined name.</summary>
+    private static object? ReadFlags(string text, Type type)
+    {
+        ulong bits = 0;
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (!Enum.TryParse(type, part, ignoreCase: true, out var one) || !Enum.IsDefined(type, one!)) return null;
+            bits |= System.Convert.ToUInt64(one, CultureInfo.InvariantCulture);
+        }
+        return Enum.ToObject(type, bits);
     }
 
     private static object ReadArray(JsonElement v, Type element, Context ctx)

@@ -1,0 +1,157 @@
+namespace Folio.Bench;
+
+using System.Collections;
+using System.Diagnostics;
+using Folio.Engine;
+using Folio.Engine.Components;
+
+/// <summary>
+/// The engine's own costs: one per-frame call among 10,000 components, resuming one waiting routine among
+/// 1,000, instantiating a 1,000-object template, and the bytes a steady frame allocates. Each figure is the
+/// median of several timed batches after a warm-up.
+/// </summary>
+public sealed class EngineBench : IBench
+{
+    public string Name => "engine";
+
+    private sealed class Ticker : Component
+    {
+        public int ticks;
+        protected override void OnFrame() => ticks++;
+    }
+
+    private sealed class Waiter : Component
+    {
+        public int resumes;
+
+        public IEnumerator Loop()
+        {
+            while (true)
+            {
+                resumes++;
+                yield return null;
+            }
+        }
+    }
+
+    private sealed class Payload : Component
+    {
+        public float speed = 1;
+        public string label = "x";
+        public Payload? peer;
+    }
+
+    public int Run(string[] args)
+    {
+        PerFrameCall();
+        RoutineResume();
+        Instantiate();
+        SteadyFrameAllocation();
+        return 0;
+    }
+
+    private static World NewWorld()
+    {
+        var world = new World();
+        world.Log.WriteToConsole = false;
+        return world;
+    }
+
+    private static double MedianOf(int batches, Func<double> measure)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500) measure();
+        var samples = new List<double>();
+        for (int i = 0; i < batches; i++) samples.Add(measure());
+        return Report.Median(samples);
+    }
+
+    private static void PerFrameCall()
+    {
+        var world = NewWorld();
+        for (int i = 0; i < 10_000; i++) world.CreateObject("t" + i).AddComponent<Ticker>();
+        var empty = NewWorld();
+        for (int i = 0; i < 10; i++) { world.Frame(0.01f); empty.Frame(0.01f); }
+        const int frames = 200;
+        double FrameNs(World w)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++) w.Frame(0.001f);
+            return sw.Elapsed.TotalNanoseconds / frames;
+        }
+        var busy = MedianOf(9, () => FrameNs(world));
+        var idle = MedianOf(9, () => FrameNs(empty));
+        Report.Figure("per-frame call, 10,000 components", (busy - idle) / 10_000, "ns per call", "at most 30 ns");
+    }
+
+    private static void RoutineResume()
+    {
+        var world = NewWorld();
+        var empty = NewWorld();
+        for (int i = 0; i < 1_000; i++)
+        {
+            var w = world.CreateObject("w" + i).AddComponent<Waiter>();
+            w.StartRoutine(w.Loop());
+        }
+        for (int i = 0; i < 10; i++) { world.Frame(0.01f); empty.Frame(0.01f); }
+        const int frames = 2_000;
+        double FrameNs(World w)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++) w.Frame(0.001f);
+            return sw.Elapsed.TotalNanoseconds / frames;
+        }
+        var busy = MedianOf(9, () => FrameNs(world));
+        var idle = MedianOf(9, () => FrameNs(empty));
+        Report.Figure("routine resume, 1,000 routines", (busy - idle) / 1_000, "ns per resume", "at most 60 ns");
+    }
+
+    private static void Instantiate()
+    {
+        var world = NewWorld();
+        var template = world.CreateTemplate("root");
+        var objects = new List<Folio.Engine.Scene.SceneObject> { template };
+        for (int i = 1; i < 1_000; i++)
+        {
+            var parent = objects[(i - 1) / 4];   // a tree four wide
+            var o = world.CreateObject("o" + i, parent);
+            var p = o.AddComponent<Payload>();
+            p.peer = objects[i / 2].GetComponent<Payload>();
+            objects.Add(o);
+        }
+        // warm up for a second, so that the measured code runs fully optimised rather than at the first tier
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1000)
+        {
+            world.Destroy(world.Instantiate(template));
+            world.Frame(0.01f);
+        }
+        var ms = MedianOf(21, () =>
+        {
+            var sw = Stopwatch.StartNew();
+            var copy = world.Instantiate(template);
+            var elapsed = sw.Elapsed.TotalMilliseconds;
+            world.Destroy(copy);
+            world.Frame(0.01f);
+            return elapsed;
+        });
+        Report.Figure("instantiate 1,000-object template", ms, "ms", "at most 2 ms");
+    }
+
+    private static void SteadyFrameAllocation()
+    {
+        var world = NewWorld();
+        for (int i = 0; i < 1_000; i++) world.CreateObject("t" + i).AddComponent<Ticker>();
+        for (int i = 0; i < 100; i++)
+        {
+            var w = world.CreateObject("w" + i).AddComponent<Waiter>();
+            w.StartRoutine(w.Loop());
+        }
+        for (int i = 0; i < 50; i++) world.Frame(0.016f);
+        const int frames = 1_000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < frames; f++) world.Frame(0.016f);
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        Report.Figure("allocated per steady frame (1,000 components, 100 routines, physics steps)", bytes, "bytes", "0");
+    }
+}

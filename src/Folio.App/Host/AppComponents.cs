@@ -1,0 +1,18 @@
+namespace Folio.App.Host;
+
+using Folio.App.Demo;
+using Folio.Engine.Registry;
+
+/// <summary>The component types the app's scene and bundle files may name: the engine's own, then the
+/// app's. Developers of the system's components add theirs here, one line each.</summary>
+internal static class AppComponents
+{
+    public static ComponentRegistry CreateRegistry()
+    {
+        var registry = ComponentRegistry.CreateDefault();
+        registry.Register<Spinner>();
+        registry.Register<TapLogger>();
+        registry.Register<SliderSweep>();
+        return registry;
+    }
+}

@@ -1,0 +1,179 @@
+namespace Folio.App.Host;
+
+using System.Diagnostics;
+using System.Numerics;
+using Folio.Engine;
+using Folio.Engine.Input;
+using Raylib_cs;
+
+/// <summary>
+/// The desktop host: a world with the app's components and scenes, and (unless headless) the resizable
+/// window it is drawn in, phone-shaped (portrait) by default, with sound when the machine has an audio
+/// device. <see cref="RunInteractive"/> runs the loop with the wall clock and the real mouse and keyboard;
+/// the scenario runner calls <see cref="Step"/> with its own clock and input instead.
+/// </summary>
+/// <remarks>
+/// Screen orientation follows the window's shape (portrait when taller than wide, else landscape left),
+/// unless a scenario set a value of the same shape. <see cref="TurnKey"/> turns the window (swaps width and
+/// height); a component asking for another orientation (<c>Screen.RequestedOrientation</c>) gets the window
+/// turned to match. Main thread only: raylib is not thread-safe.
+/// </remarks>
+internal sealed class AppHost : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const KeyboardKey TurnKey = KeyboardKey.F8;
+
+    private readonly RaylibAudio? _audio;
+    private ScreenOrientation? _orientationSet;
+    private ScreenOrientation _lastRequest = ScreenOrientation.Unknown;
+    private int _virtualWidth = DefaultWidth, _virtualHeight = DefaultHeight;
+
+    private AppHost(World world, RaylibRenderer? renderer, RaylibAudio? audio)
+    {
+        World = world;
+        Renderer = renderer;
+        _audio = audio;
+        world.Renderer = renderer;
+        world.Audio.Device = audio;
+    }
+
+    public World World { get; }
+
+    /// <summary>The window's renderer; none when headless.</summary>
+    public RaylibRenderer? Renderer { get; }
+
+    public bool Headless => Renderer is null;
+
+    /// <summary>Makes the world (the app's registry and scenes) and, unless <paramref name="headless"/>, opens the window.</summary>
+    public static AppHost Open(bool headless, int width = DefaultWidth, int height = DefaultHeight)
+    {
+        var world = new World(AppComponents.CreateRegistry());
+        var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("the content folder (content/scenes) was not found beside or above the program");
+        SceneList.AddTo(world, content);
+        if (headless)
+        {
+            var host = new AppHost(world, null, null);
+            host.SetWindowSize(width, height);
+            host.SyncScreen();
+            return host;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "Folio");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the phone's back button, not a way out
+        var renderer = new RaylibRenderer(content, world.Log.Warning);
+        var audio = RaylibAudio.TryOpen(world.Log.Info, world.Log.Warning);
+        var opened = new AppHost(world, renderer, audio);
+        opened.SyncScreen();
+        return opened;
+    }
+
+    /// <summary>Width and height of the screen the world sees now.</summary>
+    public (int Width, int Height) ScreenSize => Headless ? (_virtualWidth, _virtualHeight) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Resizes the window (or the headless screen). A window takes the new size from the next frame on.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a window of {width}x{height} cannot be shown");
+        _virtualWidth = width;
+        _virtualHeight = height;
+        if (!Headless) Raylib.SetWindowSize(width, height);
+        if (_orientationSet is { } o && IsPortrait(o) != (height > width)) _orientationSet = null;
+    }
+
+    /// <summary>Sets the orientation, turning the window when its shape does not fit.</summary>
+    public void SetOrientation(ScreenOrientation orientation)
+    {
+        var (w, h) = ScreenSize;
+        if (orientation != ScreenOrientation.Unknown && IsPortrait(orientation) != (h > w)) SetWindowSize(h, w);
+        _orientationSet = orientation == ScreenOrientation.Unknown ? null : orientation;
+        SyncScreen();
+    }
+
+    /// <summary>Swaps the window's width and height.</summary>
+    public void Turn()
+    {
+        var (w, h) = ScreenSize;
+        _orientationSet = null;
+        SetWindowSize(h, w);
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/>: screen, (the caller's) input, the world, then sound.</summary>
+    public void Step(float deltaSeconds)
+    {
+        HonourRequestedOrientation();
+        SyncScreen();
+        World.Frame(deltaSeconds);
+        _audio?.Update();
+    }
+
+    /// <summary>The window's loop with the wall clock and the real mouse and keyboard, until the window
+    /// closes or the world asks to quit.</summary>
+    public void RunInteractive()
+    {
+        if (Headless) throw new InvalidOperationException("an interactive run needs the window");
+        Raylib.SetTargetFPS(60);
+        World.Log.Info($"Folio: {TurnKey} turns the window; Escape and Backspace are the back button");
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!Raylib.WindowShouldClose() && !World.QuitRequested)
+        {
+            if (Raylib.IsKeyPressed(TurnKey)) Turn();
+            FeedLiveInput();
+            double now = clock.Elapsed.TotalSeconds;
+            Step((float)Math.Min(now - last, 0.1)); // a stall (a breakpoint, a dragged window) is not a leap in time
+            last = now;
+        }
+    }
+
+    private void FeedLiveInput()
+    {
+        var input = World.Input;
+        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var held = new HashSet<Key>();
+        foreach (var (board, key) in KeyMap.Keys)
+            if (Raylib.IsKeyDown(board)) held.Add(key);
+        foreach (var (_, key) in KeyMap.Keys)
+        {
+            if (held.Contains(key)) input.PressKey(key);
+            else input.ReleaseKey(key);
+        }
+    }
+
+    private void HonourRequestedOrientation()
+    {
+        var requested = World.Screen.RequestedOrientation;
+        if (requested == _lastRequest) return;
+        _lastRequest = requested;
+        if (requested != ScreenOrientation.Unknown) SetOrientation(requested);
+    }
+
+    private void SyncScreen()
+    {
+        var (w, h) = ScreenSize;
+        var screen = World.Screen;
+        screen.Width = Math.Max(1, w);
+        screen.Height = Math.Max(1, h);
+        screen.Orientation = _orientationSet is { } o && IsPortrait(o) == (h > w) ? o
+            : h > w ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+    }
+
+    private static bool IsPortrait(ScreenOrientation o) => o is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+
+    public void Dispose()
+    {
+        World.Quit();
+        World.Renderer = null;
+        World.Audio.Device = null;
+        _audio?.Dispose();
+        if (Renderer is not null)
+        {
+            Renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    internal static Vector2 Centre(Folio.Engine.Rendering.ScreenRect r) => r.Centre;
+}

@@ -1,0 +1,286 @@
+namespace Folio.App.Host;
+
+using System.Numerics;
+using Folio.Engine;
+using Folio.Engine.Effects;
+using Folio.Engine.Rendering;
+using Folio.Engine.Scene;
+using Folio.Engine.UI;
+using Raylib_cs;
+using EngineMaterial = Folio.Engine.Resources.Material;
+
+/// <summary>
+/// Draws the 3D part of a frame: every enabled camera by depth (lowest first) into its viewport, each
+/// clearing it, laying its background picture over it and drawing the scene's renderers. Within a camera,
+/// renderers go by sorting layer, then sorting order; within those, opaque surfaces first and transparent
+/// ones (colour alpha below 1, or a texture with transparent pixels, sprites, text and particles) after,
+/// farthest first, without writing depth. Main thread only.
+/// </summary>
+internal sealed unsafe class SceneDrawer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+    private readonly GpuResources _gpu;
+    private readonly TextImages _text;
+    private readonly Material _unlit;
+    private readonly Material _lit;
+    private readonly Texture2D _white;
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private DrawItem[] _items = new DrawItem[256];
+    private int _count;
+
+    private static readonly Comparer<DrawItem> Order = Comparer<DrawItem>.Create(static (a, b) =>
+        a.Key != b.Key ? a.Key.CompareTo(b.Key) : b.Distance.CompareTo(a.Distance));
+
+    private struct DrawItem
+    {
+        public Renderer Renderer;
+        public Folio.Engine.Resources.Mesh? Mesh;
+        public int Part;
+        public long Key;          // layer, order, queue
+        public float Distance;
+    }
+
+    public SceneDrawer(GpuResources gpu, TextImages text)
+    {
+        _gpu = gpu;
+        _text = text;
+        _unlit = Raylib.LoadMaterialDefault();
+        _lit = Raylib.LoadMaterialDefault();
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit.Shader = shader;
+        var light = LightDirection;
+        float ambient = 0.45f;
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), &light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), &ambient, ShaderUniformDataType.Float);
+        var whiteImage = Raylib.GenImageColor(1, 1, Color.White);
+        _white = Raylib.LoadTextureFromImage(whiteImage);
+        Raylib.UnloadImage(whiteImage);
+    }
+
+    /// <summary>Draws every camera of <paramref name="world"/>; the screen is <paramref name="renderWidth"/> by
+    /// <paramref name="renderHeight"/> card pixels.</summary>
+    public void Draw(World world, int renderWidth, int renderHeight)
+    {
+        _cameras.Clear();
+        foreach (var c in world.FindAll<Camera>())
+            if (c.IsActiveAndEnabled) _cameras.Add(c);
+        if (_cameras.Count == 0) return;
+        _cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
+        _renderers.Clear();
+        foreach (var root in world.Roots) Collect(root);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        float sx = renderWidth / (float)Math.Max(1, world.Screen.Width), sy = renderHeight / (float)Math.Max(1, world.Screen.Height);
+        foreach (var camera in _cameras)
+        {
+            var r = camera.PixelRect;
+            int x = (int)MathF.Round(r.X * sx), w = (int)MathF.Round(r.Width * sx);
+            int h = (int)MathF.Round(r.Height * sy), y = renderHeight - (int)MathF.Round(r.Y * sy) - h;
+            if (w <= 0 || h <= 0) continue;
+            DrawCamera(camera, x, y, w, h);
+        }
+        Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    private void Collect(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        foreach (var c in obj.Components)
+            if (c is Renderer r and not UiGraphic && r.IsVisible) _renderers.Add(r);
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject);
+    }
+
+    private void DrawCamera(Camera camera, int x, int y, int w, int h)
+    {
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        switch (camera.clearMode)
+        {
+            case CameraClear.Colour:
+                Raylib.ClearBackground(Convert.Colour(camera.backgroundColor));
+                break;
+            case CameraClear.DepthOnly:
+                Gl.ClearDepth();
+                break;
+        }
+        if (camera.backgroundTexture is { IsReleased: false } picture)
+        {
+            var tex = _gpu.Texture(picture, out _);
+            Rlgl.SetMatrixProjection(Convert.Ortho(w, h));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        var view = camera.ViewMatrix * Convert.MirrorZ;
+        Rlgl.SetMatrixProjection(Convert.Perspective(camera.fieldOfView, w / (float)h, camera.nearClip, camera.farClip));
+        Rlgl.SetMatrixModelView(Convert.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // engine front faces wind clockwise on the screen (the z mirror keeps left and right), which the
+        // card counts as back faces: cull its "front" ones instead
+        Rlgl.SetCullFace(CullFront);
+        Gather(camera.Transform.Position);
+        for (int i = 0; i < _count; i++) DrawOne(ref _items[i], camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+    }
+
+    private void Gather(Vector3 eye)
+    {
+        _count = 0;
+        foreach (var r in _renderers)
+        {
+            switch (r)
+            {
+                case MeshRenderer mr:
+                    var mesh = mr.GetComponent<MeshFilter>()?.sharedMesh;
+                    if (mesh is null || mesh.IsReleased) continue;
+                    float? distance = null;
+                    for (int p = 0; p < mesh.SubMeshes.Count; p++)
+                    {
+                        bool transparent = IsTransparent(mr.MaterialFor(mesh, p));
+                        if (transparent) distance ??= Vector3.DistanceSquared(eye, mr.Transform.TransformPoint(mesh.Centre));
+                        Add(r, mesh, p, transparent, distance ?? 0);
+                    }
+                    break;
+                case SpriteRenderer { sprite: not null }:
+                case TextMesh:
+                case ParticleEmitter { ParticleCount: > 0 }:
+                    Add(r, null, 0, true, Vector3.DistanceSquared(eye, r.Transform.Position));
+                    break;
+            }
+        }
+        Array.Sort(_items, 0, _count, Order);
+    }
+
+    private void Add(Renderer r, Folio.Engine.Resources.Mesh? mesh, int part, bool transparent, float distance)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        long key = ((long)r.SortingLayerIndex << 40) | ((long)(r.sortingOrder + (1 << 30)) << 1) | (transparent ? 1L : 0L);
+        // opaque items need no depth order; a distance of 0 keeps their sort cheap and stable
+        _items[_count++] = new DrawItem { Renderer = r, Mesh = mesh, Part = part, Key = key, Distance = transparent ? distance : 0 };
+    }
+
+    private bool IsTransparent(EngineMaterial m)
+    {
+        if (m.color.A < 0.999f) return true;
+        if (m.mainTexture is { IsReleased: false } t) { _gpu.Texture(t, out var alpha); return alpha; }
+        return false;
+    }
+
+    private void DrawOne(ref DrawItem item, Camera camera)
+    {
+        bool transparent = (item.Key & 1) != 0;
+        if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+        switch (item.Renderer)
+        {
+            case MeshRenderer mr: DrawMeshPart(mr, item.Mesh!, item.Part); break;
+            case SpriteRenderer sr: DrawSprite(sr); break;
+            case TextMesh tm: DrawText(tm); break;
+            case ParticleEmitter pe: DrawParticles(pe, camera); break;
+        }
+    }
+
+    private void DrawMeshPart(MeshRenderer mr, Folio.Engine.Resources.Mesh mesh, int part)
+    {
+        var parts = _gpu.Mesh(mesh);
+        var m = mr.MaterialFor(mesh, part);
+        var material = m.unlit ? _unlit : _lit;
+        material.Maps[0].Texture = m.mainTexture is { IsReleased: false } t ? _gpu.Texture(t, out _) : _white;
+        material.Maps[0].Color = Convert.Colour(m.color);
+        var model = mr.Transform.LocalToWorld;
+        bool mirrored = model.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(CullBack); // a negative scale turns the winding round
+        Raylib.DrawMesh(parts[part], material, Convert.ToRaylib(model));
+        if (mirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    private void DrawSprite(SpriteRenderer sr)
+    {
+        var sprite = sr.sprite!;
+        if (sprite.Texture.IsReleased) return;
+        var tex = _gpu.Texture(sprite.Texture, out _);
+        var size = sprite.WorldSize;
+        float x0 = -sprite.Pivot.X * size.X, y0 = -sprite.Pivot.Y * size.Y;
+        float u0 = sprite.Rect.X / tex.Width, u1 = (sprite.Rect.X + sprite.Rect.Width) / tex.Width;
+        float v0 = sprite.Rect.Y / tex.Height, v1 = (sprite.Rect.Y + sprite.Rect.Height) / tex.Height; // v0 is the top row
+        if (sr.flipX) (u0, u1) = (u1, u0);
+        if (sr.flipY) (v0, v1) = (v1, v0);
+        Quad(sr.Transform.LocalToWorld, tex, Convert.Colour(sr.color), x0, y0, x0 + size.X, y0 + size.Y, u0, v0, u1, v1);
+    }
+
+    private void DrawText(TextMesh tm)
+    {
+        if (string.IsNullOrEmpty(tm.text)) return;
+        var (tex, lines) = _text.For(tm.text, tm.fontSize);
+        float height = tm.characterSize * lines, width = height * tex.Width / tex.Height;
+        int col = (int)tm.anchor % 3, row = (int)tm.anchor / 3;
+        float x0 = -width * col * 0.5f, y1 = height * row * 0.5f; // upper anchors hang the text below the origin
+        Quad(tm.Transform.LocalToWorld, tex, Convert.Colour(tm.color), x0, y1 - height, x0 + width, y1, 0, 0, 1, 1);
+    }
+
+    /// <summary>A textured rectangle in the local x-y plane from (x0, y0) to (x1, y1), facing -z; v0 is the picture's top.</summary>
+    private static void Quad(Matrix4x4 model, Texture2D tex, Color tint, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        var a = Vector3.Transform(new Vector3(x0, y0, 0), model);
+        var b = Vector3.Transform(new Vector3(x1, y0, 0), model);
+        var c = Vector3.Transform(new Vector3(x1, y1, 0), model);
+        var d = Vector3.Transform(new Vector3(x0, y1, 0), model);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(ParticleEmitter pe, Camera camera)
+    {
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_white.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var p in pe.Particles)
+        {
+            var c = Convert.Colour(p.ColourBetween(pe.startColor, pe.endColor));
+            var r = right * (p.Size * 0.5f);
+            var u = up * (p.Size * 0.5f);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(p.Position - r - u); Vertex(p.Position + r - u); Vertex(p.Position + r + u); Vertex(p.Position - r + u);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 v)
+    {
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_lit.Shader);
+        Raylib.UnloadTexture(_white);
+    }
+}

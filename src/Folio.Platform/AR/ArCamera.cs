@@ -1,0 +1,111 @@
+namespace Folio.Platform.AR;
+
+using Folio.Engine.Scene;
+using Folio.Engine.Components;
+using Folio.Engine.Rendering;
+using Folio.Engine.Resources;
+using Folio.Vision;
+
+/// <summary>
+/// The AR camera: the scene's view through the phone. It sits at the world origin looking along +z (set at
+/// creation; tracked pages are placed relative to it), its object is tagged "AR", and it needs a
+/// <see cref="Camera"/> and a <see cref="CameraSource"/> on the same object (it adds them when they are
+/// missing, the source then being the simulated desk).
+/// </summary>
+/// <remarks>
+/// In its after-frame call, after the frame's handed-over work has run, it takes the source's newest
+/// picture: it copies it into <see cref="BackgroundTexture"/>, which is its camera's background picture
+/// (drawn behind the 3D view),
+/// keeps the camera's vertical field of view equal to the source's, and hands the picture to every image
+/// target that tracks a page. Main thread only.
+/// </remarks>
+public sealed class ArCamera : Component
+{
+    /// <summary>The tag of the AR camera's scene object.</summary>
+    public const string ObjectTag = "AR";
+
+    private readonly List<ImageTarget> _targets = new();
+    private Camera? _camera;
+    private CameraSource? _source;
+    private CameraFrame? _latest;
+    private Texture? _background;
+
+    /// <summary>The newest picture taken in, or none before the first.</summary>
+    public CameraFrame? LatestFrame => _latest;
+
+    /// <summary>The camera picture as a texture, drawn behind the 3D view; none before the first picture.</summary>
+    public Texture? BackgroundTexture => _background;
+
+    public CameraSource? Source => _source;
+
+    public Camera? Camera => _camera;
+
+    public CameraIntrinsics Intrinsics => _source?.Intrinsics ?? CameraIntrinsics.Default;
+
+    /// <summary>Pictures taken in so far.</summary>
+    public int PicturesTaken { get; private set; }
+
+    protected override void OnCreate()
+    {
+        if (string.IsNullOrEmpty(SceneObject.Tag)) SceneObject.Tag = ObjectTag;
+        else if (SceneObject.Tag != ObjectTag) Log.Warning($"{this}: the AR camera's object is tagged '{SceneObject.Tag}', not '{ObjectTag}'; components that look for the AR camera by its tag will not find it");
+        Transform.Position = System.Numerics.Vector3.Zero;
+        Transform.Rotation = System.Numerics.Quaternion.Identity;
+        _camera = GetComponent<Camera>() ?? SceneObject.AddComponent<Camera>();
+        _source = GetComponent<CameraSource>() ?? SceneObject.AddComponent<CameraSource>();
+        _camera.fieldOfView = (float)Intrinsics.VerticalFovDegrees;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        var frame = _source?.LatestFrame;
+        if (frame is null || (_latest is not null && frame.Sequence == _latest.Sequence)) return;
+        _latest = frame;
+        PicturesTaken++;
+        ShowPicture(frame);
+        if (_camera is not null) _camera.fieldOfView = (float)Intrinsics.VerticalFovDegrees;
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        var intrinsics = Intrinsics;
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            if (_targets[i].IsGone()) { _targets.RemoveAt(i); continue; }
+            if (_targets[i].IsActiveAndEnabled) _targets[i].TrackPicture(frame, intrinsics, position, rotation);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_camera is not null && _camera.backgroundTexture == _background) _camera.backgroundTexture = null;
+        _background?.Release();
+        _background = null;
+    }
+
+    internal void AddTarget(ImageTarget target)
+    {
+        if (!_targets.Contains(target)) _targets.Add(target);
+    }
+
+    internal void RemoveTarget(ImageTarget target) => _targets.Remove(target);
+
+    /// <summary>Copies the BGR picture into the RGBA background texture, remade only when the size changes.</summary>
+    private void ShowPicture(CameraFrame frame)
+    {
+        if (_background is null || _background.Width != frame.Width || _background.Height != frame.Height)
+        {
+            _background?.Release();
+            _background = new Texture(frame.Width, frame.Height) { Name = "AR camera picture" };
+        }
+        var src = frame.Bgr;
+        var dst = _background.Pixels;
+        for (int i = 0, j = 0; i < src.Length; i += 3, j += 4)
+        {
+            dst[j] = src[i + 2];
+            dst[j + 1] = src[i + 1];
+            dst[j + 2] = src[i];
+            dst[j + 3] = 255;
+        }
+        _background.MarkChanged();
+        if (_camera is not null) _camera.backgroundTexture = _background;
+    }
+}

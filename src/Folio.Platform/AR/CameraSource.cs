@@ -1,0 +1,230 @@
+namespace Folio.Platform.AR;
+
+using Folio.Engine.Components;
+using Folio.Engine.Scene;
+using Folio.Vision;
+
+/// <summary>
+/// The AR camera's picture source: the simulated desk (the default), a webcam or a video file. It keeps
+/// the newest picture for the AR camera, which reads <see cref="LatestFrame"/> each frame; older pictures
+/// that nobody read are dropped.
+/// </summary>
+/// <remarks>
+/// <para>The desk draws a picture from the <see cref="VirtualPhone"/>'s pose <see cref="framesPerSecond"/>
+/// times a second of frame time, on a worker thread (a picture takes a few milliseconds), with fresh sensor
+/// noise in each. A webcam or video file is read on a capture thread of its own at the source's pace.
+/// Either way the new picture is handed to the main thread through the world's main-thread queue.</para>
+/// <para>A source that cannot be opened (no camera, no file, no page database) logs an error naming it
+/// and gives no pictures; the rest of the scene goes on.</para>
+/// <para>Torch: the desk has one (it brightens the picture, as a phone's light does); a webcam or a video
+/// file has none.</para>
+/// </remarks>
+public sealed class CameraSource : Component
+{
+    public CameraSourceKind kind = CameraSourceKind.Desk;
+
+    /// <summary>Webcam device number.</summary>
+    public int webcamDevice;
+
+    /// <summary>Video file to play as the camera picture.</summary>
+    public string videoPath = "";
+
+    /// <summary>Start the video file again at its end.</summary>
+    public bool loopVideo = true;
+
+    /// <summary>The page database whose pages lie on the desk.</summary>
+    public string pageDatabasePath = "content/pages/pages.json";
+
+    /// <summary>Size and vertical field of view of the desk camera's picture.</summary>
+    public int pictureWidth = 640;
+    public int pictureHeight = 480;
+    public float verticalFieldOfView = 60f;
+
+    /// <summary>Desk pictures drawn per second of frame time.</summary>
+    public float framesPerSecond = 30f;
+
+    /// <summary>Room light on the desk (1: well lit; 0.3: dim).</summary>
+    public float ambientLight = 1f;
+
+    /// <summary>Lens blur of the desk camera (Gaussian standard deviation in pixels).</summary>
+    public float blur = 0.6f;
+
+    /// <summary>Sensor noise of the desk camera (standard deviation in grey levels).</summary>
+    public float noise = 2f;
+
+    /// <summary>The phone the desk is seen from; when unset, the one on this object or in the scene.</summary>
+    public VirtualPhone? virtualPhone;
+
+    private DeskSimulator? _desk;
+    private ICameraCapture? _capture;
+    private LatestWorker? _deskWorker;
+    private Thread? _captureThread;
+    private CancellationTokenSource? _captureStop;
+    private CameraFrame? _latest;
+    private long _sequence;
+    private double _nextPictureAt;
+    private bool _torchOn;
+    private CameraIntrinsics _intrinsics = CameraIntrinsics.Default;
+
+    /// <summary>The newest picture, or none before the first.</summary>
+    public CameraFrame? LatestFrame => _latest;
+
+    /// <summary>The pictures' camera model.</summary>
+    public CameraIntrinsics Intrinsics => _intrinsics;
+
+    /// <summary>The simulated desk, when that is the source and it opened.</summary>
+    public DeskSimulator? Desk => _desk;
+
+    /// <summary>True once the source opened and can give pictures.</summary>
+    public bool IsOpen => _desk is not null || _capture is not null;
+
+    public bool HasTorch => _desk is not null || _capture?.HasTorch == true;
+
+    public bool TorchOn => _torchOn;
+
+    /// <summary>Switches the torch; false (and no change) when the source has none.</summary>
+    public bool SetTorch(bool on)
+    {
+        if (!HasTorch) return false;
+        _torchOn = on;
+        return true;
+    }
+
+    /// <summary>Completes when no desk picture is being drawn or waiting (for tests).</summary>
+    internal Task WhenIdle() => _deskWorker?.WhenIdle() ?? Task.CompletedTask;
+
+    protected override void OnCreate()
+    {
+        try
+        {
+            switch (kind)
+            {
+                case CameraSourceKind.Desk:
+                    _intrinsics = CameraIntrinsics.ForFieldOfView(pictureWidth, pictureHeight, verticalFieldOfView);
+                    var db = PageDatabases.Get(pageDatabasePath);
+                    _desk = new DeskSimulator(db, DeskLayout.Grid(db), _intrinsics);
+                    _deskWorker = new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: drawing the desk failed: {e.GetType().Name}: {e.Message}")));
+                    break;
+                case CameraSourceKind.Webcam:
+                    _capture = new WebcamCapture(webcamDevice);
+                    break;
+                case CameraSourceKind.VideoFile:
+                    if (!File.Exists(videoPath)) throw new FileNotFoundException($"video file '{videoPath}' does not exist", videoPath);
+                    _capture = new VideoFileCapture(videoPath, loopVideo);
+                    break;
+            }
+            if (_capture is not null) _intrinsics = _capture.Intrinsics;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
+        {
+            Log.Error($"{this}: the {Describe()} could not be opened: {e.Message}");
+            _capture?.Dispose();
+            _capture = null;
+            _desk = null;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (_capture is not null && _captureThread is null) StartCaptureThread(_capture);
+    }
+
+    protected override void OnDisable() => StopCaptureThread();
+
+    protected override void OnFrame()
+    {
+        if (_desk is null || _deskWorker is null) return;
+        double now = World.Time.FrameTimeExact;
+        if (now < _nextPictureAt) return;
+        _nextPictureAt = framesPerSecond > 0 ? Math.Max(_nextPictureAt + 1.0 / framesPerSecond, now) : now;
+        var phone = FindPhone();
+        if (phone is null) return;
+        var pose = phone.Pose;
+        long sequence = Interlocked.Increment(ref _sequence);
+        var lighting = new DeskLighting(_torchOn, ambientLight, blur, noise, NoiseSeed: (int)(sequence & 0x7fffffff));
+        var desk = _desk;
+        // worker thread: the desk picture; the main thread takes it through the queue
+        _deskWorker.Submit(() =>
+        {
+            var picture = desk.Render(pose, lighting);
+            var frame = new CameraFrame(picture.Width, picture.Height, picture.Bgr, sequence);
+            World.MainThread.Post(() => Accept(frame));
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        StopCaptureThread();
+        _deskWorker?.Stop();
+        var desk = _desk;
+        _desk = null;
+        if (desk is not null) (_deskWorker?.WhenIdle() ?? Task.CompletedTask).ContinueWith(_ => desk.Dispose(), TaskScheduler.Default);
+        _capture?.Dispose();
+        _capture = null;
+    }
+
+    private void Accept(CameraFrame frame)
+    {
+        if (this.IsGone()) return;
+        if (_latest is null || frame.Sequence > _latest.Sequence) _latest = frame;
+    }
+
+    private VirtualPhone? FindPhone()
+    {
+        if (!virtualPhone.IsGone()) return virtualPhone;
+        virtualPhone = GetComponent<VirtualPhone>() ?? World.Find<VirtualPhone>();
+        return virtualPhone;
+    }
+
+    private void StartCaptureThread(ICameraCapture capture)
+    {
+        var stop = new CancellationTokenSource();
+        _captureStop = stop;
+        // capture thread: blocks in the capture's reads; pictures go to the main thread through the queue
+        // a file is read as fast as it decodes: pace it to its own picture rate, as a camera would be
+        double fps = capture is VideoFileCapture file && file.FramesPerSecond is > 0 and < 1000 ? file.FramesPerSecond : 0;
+        _captureThread = new Thread(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            long read = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                if (fps > 0)
+                {
+                    var wait = TimeSpan.FromSeconds(read / fps) - clock.Elapsed;
+                    if (wait > TimeSpan.Zero && stop.Token.WaitHandle.WaitOne(wait)) return;
+                }
+                bool got;
+                CameraFrame frame;
+                try { got = capture.TryRead(out frame); }
+                catch (ObjectDisposedException) { return; }
+                if (!got)
+                {
+                    // nothing now (a camera between pictures, or the end of a file that does not loop)
+                    if (stop.Token.WaitHandle.WaitOne(20)) return;
+                    continue;
+                }
+                read++;
+                var numbered = new CameraFrame(frame.Width, frame.Height, frame.Bgr, Interlocked.Increment(ref _sequence));
+                World.MainThread.Post(() => Accept(numbered));
+            }
+        })
+        { IsBackground = true, Name = $"camera capture ({Describe()})" };
+        _captureThread.Start();
+    }
+
+    private void StopCaptureThread()
+    {
+        _captureStop?.Cancel();
+        _captureThread?.Join(TimeSpan.FromSeconds(2));
+        _captureThread = null;
+        _captureStop = null;
+    }
+
+    private string Describe() => kind switch
+    {
+        CameraSourceKind.Webcam => $"webcam {webcamDevice}",
+        CameraSourceKind.VideoFile => $"video file '{videoPath}'",
+        _ => $"simulated desk of '{pageDatabasePath}'",
+    };
+}

@@ -1,0 +1,300 @@
+namespace Folio.Platform.AR;
+
+using Folio.Engine.Components;
+using Folio.Engine.Scene;
+using Folio.Vision;
+
+/// <summary>
+/// Recognises the page in front of the camera by asking the recognition service. Its enabled flag is
+/// "recognition on": while it is on (and initialised), it sends the AR camera's newest picture to the
+/// service, with at most one query in flight and at most one every <see cref="queryIntervalSeconds"/> of
+/// frame time, and raises <see cref="NewSearchResult"/> for each page the service names. While it is
+/// off, no query is sent and no result is raised, not even one whose answer was already on its way.
+/// </summary>
+/// <remarks>
+/// <para>Start-up: from its creation call, whether it is on or off, it checks <c>GET /api/health</c> until the service is ready, then raises <see cref="Initialized"/> (on the main
+/// thread in a later frame, so handlers registered in the creation calls of the same scene hear it) and, if it is on, <see cref="StateChanged"/> with true. If the service is not ready within
+/// <see cref="initTimeoutSeconds"/> of wall-clock time it raises <see cref="InitError"/> with the reason and
+/// never queries.</para>
+/// <para>Events, all raised on the main thread: <see cref="StateChanged"/> (true when scanning starts,
+/// false when it stops: on enabling and disabling once initialised), <see cref="NewSearchResult"/>,
+/// <see cref="UpdateError"/> for a failed query (scanning goes on). A handler that throws is logged and the
+/// other handlers still run.</para>
+/// <para>Threads: health checks, encoding and queries run on thread-pool threads (HttpClient completes
+/// there); their results are handed to the main thread through the world's main-thread queue.</para>
+/// <para>Tracking: <see cref="EnableTracking(SearchResult, SceneObject)"/> makes the image target on a
+/// template object follow the recognised page. The page's picture comes from the local page database at
+/// <see cref="pageDatabasePath"/>, which holds the same pages as the service's index.</para>
+/// </remarks>
+public sealed class CloudRecognition : Component
+{
+    /// <summary>Address of the recognition service (absolute http or https).</summary>
+    public string serviceAddress = "http://127.0.0.1:8765/";
+
+    /// <summary>Least frame time between two queries, in seconds.</summary>
+    public float queryIntervalSeconds = 0.3f;
+
+    /// <summary>Wall-clock seconds the service may take to become ready at start-up.</summary>
+    public float initTimeoutSeconds = 10f;
+
+    /// <summary>Wall-clock seconds one query may take before it counts as timed out.</summary>
+    public float requestTimeoutSeconds = 5f;
+
+    /// <summary>Send lossless PNG pictures instead of JPEG.</summary>
+    public bool sendPng;
+
+    /// <summary>JPEG quality of the pictures sent (1 to 100).</summary>
+    public int jpegQuality = 85;
+
+    /// <summary>The page database with the pictures of the recognisable pages, for tracking. Relative paths
+    /// are found from the working directory or the program's directory upwards.</summary>
+    public string pageDatabasePath = "content/pages/pages.json";
+
+    /// <summary>The AR camera whose pictures are sent; when unset, the one on the object tagged "AR".</summary>
+    public ArCamera? arCamera;
+
+    private RecognitionClient? _client;
+    private readonly CancellationTokenSource _stop = new();
+    private bool _initialised;
+    private bool _scanning;
+    private bool _inFlight;
+    private int _generation;          // grows at every disable, so answers to older queries are dropped
+    private double _nextQueryAt;
+    private long _lastSentSequence = -1;
+    private PageDatabase? _pages;
+    private Task _activity = Task.CompletedTask;
+
+    /// <summary>The service answered ready; the argument is this component.</summary>
+    public event Action<CloudRecognition>? Initialized;
+
+    /// <summary>The service could not be reached or did not become ready.</summary>
+    public event Action<RecognitionInitError>? InitError;
+
+    /// <summary>One query failed.</summary>
+    public event Action<RecognitionQueryError>? UpdateError;
+
+    /// <summary>Scanning started (true) or stopped (false).</summary>
+    public event Action<bool>? StateChanged;
+
+    /// <summary>The service named a page in a picture sent while recognition was on.</summary>
+    public event Action<SearchResult>? NewSearchResult;
+
+    public bool IsInitialized => _initialised;
+
+    /// <summary>True while queries are being sent: initialised and on.</summary>
+    public bool IsScanning => _scanning;
+
+    /// <summary>True while a query's answer has not been handled yet.</summary>
+    public bool IsQueryInFlight => _inFlight;
+
+    /// <summary>Number of queries sent so far.</summary>
+    public int QueriesSent { get; private set; }
+
+    /// <summary>The latest health check or query, for tests to wait on.</summary>
+    internal Task Activity => _activity;
+
+    protected override void OnCreate()
+    {
+        var address = RecognitionClient.ParseAddress(serviceAddress);
+        if (address is null)
+        {
+            Log.Error($"{this}: service address '{serviceAddress}' is not an absolute http or https address");
+            Raise(InitError, RecognitionInitError.BadServiceAddress, "init error");
+            return;
+        }
+        _client = new RecognitionClient(address, TimeSpan.FromSeconds(Math.Max(0.1, requestTimeoutSeconds)));
+        var client = _client;
+        var deadline = TimeSpan.FromSeconds(Math.Max(0, initTimeoutSeconds));
+        var cancel = _stop.Token;
+        _activity = Task.Run(async () =>
+        {
+            var answer = await WaitUntilReadyAsync(client, deadline, cancel).ConfigureAwait(false);
+            World.MainThread.Post(() => FinishStart(answer));
+        }, cancel);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_initialised) SetScanning(true);
+    }
+
+    protected override void OnDisable()
+    {
+        _generation++;
+        if (_initialised) SetScanning(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_scanning || _inFlight || World.Time.FrameTimeExact < _nextQueryAt) return;
+        var camera = FindCamera();
+        var frame = camera?.LatestFrame;
+        if (frame is null || frame.Sequence == _lastSentSequence) return;
+        SendQuery(frame);
+    }
+
+    protected override void OnDestroy()
+    {
+        _stop.Cancel();
+        _client?.Dispose();
+        _client = null;
+    }
+
+    /// <summary>
+    /// Makes the image target on <paramref name="templateObject"/> follow the page of
+    /// <paramref name="result"/> and returns the handle of the tracked page (its status is read through it).
+    /// None, with an error in the log, when the object has no image target or the page is not in the local
+    /// page database.
+    /// </summary>
+    public TrackedTarget? EnableTracking(SearchResult result, SceneObject templateObject)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        if (templateObject.IsGone())
+        {
+            Log.Error($"{this}: cannot track page '{result.Id}': the template object is gone");
+            return null;
+        }
+        var target = templateObject.GetComponent<ImageTarget>();
+        if (target is null)
+        {
+            Log.Error($"{this}: cannot track page '{result.Id}': {templateObject} has no ImageTarget");
+            return null;
+        }
+        return EnableTracking(result, target);
+    }
+
+    /// <summary>As <see cref="EnableTracking(SearchResult, SceneObject)"/>, with the image target itself.</summary>
+    public TrackedTarget? EnableTracking(SearchResult result, ImageTarget target)
+    {
+        var pages = LoadPages();
+        var page = pages?.Find(result.Id);
+        if (page is null)
+        {
+            if (pages is not null) Log.Error($"{this}: cannot track page '{result.Id}': it is not in the page database {pageDatabasePath}");
+            return null;
+        }
+        return target.BeginTracking(page);
+    }
+
+    private PageDatabase? LoadPages()
+    {
+        if (_pages is not null) return _pages;
+        try
+        {
+            _pages = PageDatabases.Get(pageDatabasePath);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"{this}: page database '{pageDatabasePath}' could not be read: {e.Message}");
+        }
+        return _pages;
+    }
+
+    private ArCamera? FindCamera()
+    {
+        if (!arCamera.IsGone()) return arCamera;
+        arCamera = World.FindWithTag(ArCamera.ObjectTag)?.GetComponent<ArCamera>() ?? World.Find<ArCamera>();
+        return arCamera;
+    }
+
+    private void SendQuery(CameraFrame frame)
+    {
+        var client = _client!;
+        _inFlight = true;
+        _lastSentSequence = frame.Sequence;
+        _nextQueryAt = World.Time.FrameTimeExact + Math.Max(0, queryIntervalSeconds);
+        QueriesSent++;
+        int generation = _generation;
+        bool png = sendPng;
+        int quality = Math.Clamp(jpegQuality, 1, 100);
+        var cancel = _stop.Token;
+        // pool thread: encoding and the request; the answer goes to the main thread through the queue
+        _activity = Task.Run(async () =>
+        {
+            QueryAnswer answer;
+            try
+            {
+                var body = png ? FrameEncoding.ToPng(frame) : FrameEncoding.ToJpeg(frame, quality);
+                answer = await client.RecognizeAsync(body, png ? FrameEncoding.PngContentType : FrameEncoding.JpegContentType, frame.Sequence, cancel).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (ObjectDisposedException)
+            {
+                return; // destroyed while the query was out
+            }
+            World.MainThread.Post(() => FinishQuery(generation, answer));
+        }, cancel);
+    }
+
+    private void FinishQuery(int generation, QueryAnswer answer)
+    {
+        if (this.IsGone()) return;
+        _inFlight = false;
+        if (generation != _generation || !_scanning) return; // switched off since it was sent
+        if (answer.Error is { } error)
+        {
+            Log.Warning($"{this}: recognition query to {_client?.ServiceAddress} failed ({error}): {answer.Detail}");
+            Raise(UpdateError, error, "update error");
+        }
+        else if (answer.Match is { } match)
+        {
+            Raise(NewSearchResult, match, "search result");
+        }
+    }
+
+    private static async Task<HealthAnswer> WaitUntilReadyAsync(RecognitionClient client, TimeSpan deadline, CancellationToken cancel)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var answer = await client.CheckHealthAsync(cancel).ConfigureAwait(false);
+            if (answer.State is HealthState.Ready or HealthState.Unexpected) return answer;
+            if (clock.Elapsed >= deadline) return answer;
+            var pause = TimeSpan.FromMilliseconds(Math.Min(250, Math.Max(1, (deadline - clock.Elapsed).TotalMilliseconds)));
+            await Task.Delay(pause, cancel).ConfigureAwait(false);
+        }
+    }
+
+    private void FinishStart(HealthAnswer answer)
+    {
+        if (this.IsGone()) return;
+        if (answer.State != HealthState.Ready)
+        {
+            var error = answer.State switch
+            {
+                HealthState.Loading => RecognitionInitError.ServiceNotReady,
+                HealthState.Unexpected => RecognitionInitError.UnexpectedAnswer,
+                _ => RecognitionInitError.ServiceUnreachable,
+            };
+            Log.Error($"{this}: recognition service at {_client?.ServiceAddress} did not start ({error}): {answer.Detail}");
+            Raise(InitError, error, "init error");
+            return;
+        }
+        _initialised = true;
+        Log.Info($"{this}: recognition service at {_client!.ServiceAddress} is ready with {answer.Pages} pages");
+        Raise(Initialized, this, "initialised");
+        if (IsActiveAndEnabled) SetScanning(true);
+    }
+
+    private void SetScanning(bool scanning)
+    {
+        if (_scanning == scanning) return;
+        _scanning = scanning;
+        if (scanning) _nextQueryAt = World.Time.FrameTimeExact;
+        Raise(StateChanged, scanning, "state changed");
+    }
+
+    /// <summary>Calls every handler; one that throws is logged and the rest still run.</summary>
+    private void Raise<T>(Action<T>? handlers, T argument, string what)
+    {
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action<T>)handler)(argument); }
+            catch (Exception e) { Log.Error($"{this}: a {what} handler failed: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+}

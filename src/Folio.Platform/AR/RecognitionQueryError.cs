@@ -1,0 +1,21 @@
+namespace Folio.Platform.AR;
+
+/// <summary>Why one recognition query failed; handed to the update-error event and logged by name.
+/// Scanning goes on after any of them: the next query is sent at the next interval.</summary>
+public enum RecognitionQueryError
+{
+    /// <summary>The connection to the service failed.</summary>
+    ServiceUnreachable,
+
+    /// <summary>The service did not answer within the request time.</summary>
+    TimedOut,
+
+    /// <summary>The service refused the picture (too large, or not a picture it could read).</summary>
+    FrameRejected,
+
+    /// <summary>The service failed while answering (a server error, or it was not ready).</summary>
+    ServiceFailed,
+
+    /// <summary>The answer was not the recognition answer the client expects.</summary>
+    UnexpectedAnswer,
+}

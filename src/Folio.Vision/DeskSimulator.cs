@@ -1,0 +1,248 @@
+namespace Folio.Vision;
+
+using System.Collections.Concurrent;
+using System.Numerics;
+using Folio.Vision.Rendering;
+using OpenCvSharp;
+
+/// <summary>The simulated desk camera: the pages of a database lie on a wooden desk as a
+/// <see cref="DeskLayout"/> places them, and <see cref="Render"/> draws what a phone camera with the
+/// given intrinsics sees from a pose: the desk by ray casting, every page in view by an exact
+/// perspective warp of its picture (from the level of its image pyramid that best fits its size in the
+/// picture), then lens blur, the light of the room and the torch with a little vignetting, and sensor
+/// noise. The same pose and lighting always give the same picture.
+/// Thread-safe: pictures are drawn on the caller's thread; page pictures are loaded once, on first sight.</summary>
+public sealed class DeskSimulator : IDisposable
+{
+    private const double NearPlane = 0.01;
+
+    private readonly PageDatabase _db;
+    private readonly DeskLayout _layout;
+    private readonly ConcurrentDictionary<string, Lazy<PagePyramid>> _pictures = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<int, short[]> _noise = new();
+    private long _sequence;
+    private bool _disposed;
+
+    public DeskSimulator(PageDatabase db, DeskLayout layout, CameraIntrinsics k)
+    {
+        _db = db ?? throw new ArgumentNullException(nameof(db));
+        _layout = layout ?? throw new ArgumentNullException(nameof(layout));
+        Intrinsics = k ?? throw new ArgumentNullException(nameof(k));
+    }
+
+    public CameraIntrinsics Intrinsics { get; }
+
+    public DeskLayout Layout => _layout;
+
+    public PageDatabase Database => _db;
+
+    /// <summary>The camera picture from <paramref name="pose"/>. Each call gets the next frame number.</summary>
+    public CameraFrame Render(PhonePose pose, DeskLighting lighting)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(lighting);
+        var k = Intrinsics;
+        using var frame = new Mat(k.Height, k.Width, MatType.CV_8UC3);
+        DeskSurface.Draw(frame, k, pose);
+        foreach (var page in _db.Pages)
+        {
+            if (!_layout.Contains(page.Id)) continue;
+            var corners = ProjectPageCornersCamera(page, pose);
+            if (corners is null || !MightBeInView(corners, k)) continue;
+            DrawPage(frame, page, corners, pose);
+        }
+        if (lighting.Blur > 0.05) Cv2.GaussianBlur(frame, frame, new Size(0, 0), lighting.Blur);
+        var bytes = new byte[k.Width * k.Height * 3];
+        unsafe
+        {
+            fixed (byte* dst = bytes)
+            {
+                Buffer.MemoryCopy((void*)frame.Data, dst, bytes.Length, bytes.Length);
+            }
+        }
+        var noise = lighting.Noise > 0 ? NoiseTable(lighting.Noise, lighting.NoiseSeed) : null;
+        SensorLight.Apply(bytes, k, lighting, TorchStrength(pose, lighting), noise);
+        return new CameraFrame(k.Width, k.Height, bytes, Interlocked.Increment(ref _sequence));
+    }
+
+    /// <summary>The page's corners in the picture seen from <paramref name="pose"/>, in pixels, in the
+    /// order top-left, top-right, bottom-right, bottom-left of the page picture; null when the page is
+    /// not on the desk or a corner lies behind the camera. Corners may lie outside the picture.</summary>
+    public Vector2[]? ProjectPageCorners(string pageId, PhonePose pose)
+    {
+        var page = _db.Find(pageId);
+        if (page is null || !_layout.Contains(pageId)) return null;
+        var cam = ProjectPageCornersCamera(page, pose);
+        if (cam is null || cam.Any(c => c.Z < NearPlane)) return null;
+        return cam.Select(c => Project(c, Intrinsics)).ToArray();
+    }
+
+    /// <summary>A pose looking straight at the page's centre from <paramref name="distanceMetres"/>,
+    /// tilted away from the page's normal by <paramref name="tiltDegrees"/> (0: straight down; the phone
+    /// leans back towards the page's bottom edge, as a reader holds it) and turned about the page's normal
+    /// by <paramref name="yawDegrees"/>. At yaw 0 the page's top edge is up in the picture.</summary>
+    public PhonePose PoseLookingAt(string pageId, double distanceMetres, double tiltDegrees, double yawDegrees)
+    {
+        var placement = _layout.Placement(pageId);
+        if (distanceMetres <= NearPlane) throw new ArgumentOutOfRangeException(nameof(distanceMetres), distanceMetres, "the phone must be in front of the page");
+        var down = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (float)(-tiltDegrees * Math.PI / 180));
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)(yawDegrees * Math.PI / 180));
+        var aroundPage = Quaternion.Concatenate(Quaternion.Concatenate(tilt, yaw), placement.Rotation);
+        var rotation = Quaternion.Normalize(Quaternion.Concatenate(down, aroundPage));
+        var position = placement.Centre + Vector3.Transform(new Vector3(0, (float)distanceMetres, 0), aroundPage);
+        return new PhonePose(position, rotation);
+    }
+
+    /// <summary>The distance at which a page seen straight on fills <paramref name="fraction"/> of the
+    /// picture's height (1: the page's height spans the whole picture).</summary>
+    public double DistanceForFraction(string pageId, double fraction)
+    {
+        var page = _db.Find(pageId) ?? throw new KeyNotFoundException($"page '{pageId}' is not in the database");
+        return page.HeightMetres * Intrinsics.Fy / (fraction * Intrinsics.Height);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var lazy in _pictures.Values)
+            if (lazy.IsValueCreated) lazy.Value.Dispose();
+    }
+
+    internal static Vector2 Project(Vector3 c, CameraIntrinsics k) =>
+        new((float)(k.Cx + k.Fx * c.X / c.Z), (float)(k.Cy - k.Fy * c.Y / c.Z));
+
+    private Vector3[]? ProjectPageCornersCamera(PageEntry page, PhonePose pose)
+    {
+        if (!_layout.Contains(page.Id)) return null;
+        var placement = _layout.Placement(page.Id);
+        float hw = (float)page.WidthMetres / 2, hh = (float)page.HeightMetres / 2;
+        Vector3[] local = [new(-hw, 0, hh), new(hw, 0, hh), new(hw, 0, -hh), new(-hw, 0, -hh)];
+        var cam = local.Select(p => pose.ToCamera(placement.ToDesk(p))).ToArray();
+        return cam.All(c => c.Z < NearPlane) ? null : cam;
+    }
+
+    private static bool MightBeInView(Vector3[] cam, CameraIntrinsics k)
+    {
+        // a quick rejection only: every corner beyond the same side of the view
+        var front = cam.Where(c => c.Z >= NearPlane).ToArray();
+        if (front.Length < cam.Length) return true;
+        var px = front.Select(c => Project(c, k)).ToArray();
+        return !(px.All(p => p.X < 0) || px.All(p => p.X >= k.Width) || px.All(p => p.Y < 0) || px.All(p => p.Y >= k.Height));
+    }
+
+    private void DrawPage(Mat frame, PageEntry page, Vector3[] cam, PhonePose pose)
+    {
+        var k = Intrinsics;
+        var pyramid = _pictures.GetOrAdd(page.Id, _ => new Lazy<PagePyramid>(() => PagePyramid.Load(page.ImagePath))).Value;
+        var inFront = cam.All(c => c.Z >= NearPlane);
+        var projected = inFront ? cam.Select(c => Project(c, k)).ToArray() : null;
+        var heightPx = projected is null
+            ? k.Height
+            : Math.Max(Vector2.Distance(projected[0], projected[3]), Vector2.Distance(projected[1], projected[2]));
+        var widthPx = projected is null
+            ? k.Width
+            : Math.Max(Vector2.Distance(projected[0], projected[1]), Vector2.Distance(projected[2], projected[3]));
+        var level = pyramid.LevelFor(widthPx, heightPx);
+        var src = pyramid.Levels[level];
+        var polygon = inFront ? projected! : ClippedOutline(cam, k);
+        if (polygon.Length < 3) return;
+        var minX = Math.Max(0, (int)Math.Floor(polygon.Min(p => p.X)));
+        var minY = Math.Max(0, (int)Math.Floor(polygon.Min(p => p.Y)));
+        var maxX = Math.Min(k.Width, (int)Math.Ceiling(polygon.Max(p => p.X)) + 1);
+        var maxY = Math.Min(k.Height, (int)Math.Ceiling(polygon.Max(p => p.Y)) + 1);
+        if (maxX <= minX || maxY <= minY) return;
+        var roi = new Rect(minX, minY, maxX - minX, maxY - minY);
+        var h = PageHomography(cam, src, k);
+        using var shift = Mat.Eye(3, 3, MatType.CV_64FC1).ToMat();
+        shift.Set(0, 2, -(double)minX);
+        shift.Set(1, 2, -(double)minY);
+        using var hRoi = shift * h;
+        using var target = new Mat(frame, roi);
+        if (inFront)
+        {
+            Cv2.WarpPerspective(src, target, hRoi, roi.Size, InterpolationFlags.Linear, BorderTypes.Transparent);
+        }
+        else
+        {
+            using var warped = new Mat(roi.Size, MatType.CV_8UC3, Scalar.All(0));
+            Cv2.WarpPerspective(src, warped, hRoi, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant);
+            using var mask = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
+            Cv2.FillConvexPoly(mask, polygon.Select(p => new Point((int)Math.Round(p.X - minX), (int)Math.Round(p.Y - minY))).ToArray(), Scalar.All(255));
+            warped.CopyTo(target, mask);
+        }
+        h.Dispose();
+    }
+
+    // page-picture pixels (of the chosen level) to camera pixels; exact for the page's plane
+    private static Mat PageHomography(Vector3[] cam, Mat src, CameraIntrinsics k)
+    {
+        var topRight = cam[1];
+        var bottomLeft = cam[3];
+        var topLeft = cam[0];
+        var du = (topRight - topLeft) / src.Width;
+        var dv = (bottomLeft - topLeft) / src.Height;
+        // camera point = topLeft + u * du + v * dv; pixel = K' * point with the y axis turned down
+        var m = new double[3, 3]
+        {
+            { k.Fx * du.X + k.Cx * du.Z, k.Fx * dv.X + k.Cx * dv.Z, k.Fx * topLeft.X + k.Cx * topLeft.Z },
+            { -k.Fy * du.Y + k.Cy * du.Z, -k.Fy * dv.Y + k.Cy * dv.Z, -k.Fy * topLeft.Y + k.Cy * topLeft.Z },
+            { du.Z, dv.Z, topLeft.Z },
+        };
+        var h = new Mat(3, 3, MatType.CV_64FC1);
+        for (var r = 0; r < 3; r++)
+            for (var c = 0; c < 3; c++)
+                h.Set(r, c, m[r, c]);
+        return h;
+    }
+
+    // the part of the page in front of the near plane, as picture points
+    private static Vector2[] ClippedOutline(Vector3[] cam, CameraIntrinsics k)
+    {
+        var outline = new List<Vector2>();
+        for (var i = 0; i < cam.Length; i++)
+        {
+            var a = cam[i];
+            var b = cam[(i + 1) % cam.Length];
+            var aIn = a.Z >= NearPlane;
+            var bIn = b.Z >= NearPlane;
+            if (aIn) outline.Add(Project(a, k));
+            if (aIn != bIn)
+            {
+                var t = (float)((NearPlane - a.Z) / (b.Z - a.Z));
+                outline.Add(Project(Vector3.Lerp(a, b, t), k));
+            }
+        }
+        // keep the outline inside a generous margin so the mask stays drawable
+        return outline.Select(p => Vector2.Clamp(p, new Vector2(-4 * k.Width, -4 * k.Height), new Vector2(5 * k.Width, 5 * k.Height))).ToArray();
+    }
+
+    private static double TorchStrength(PhonePose pose, DeskLighting lighting)
+    {
+        if (!lighting.Torch) return 0;
+        // the torch's light on the desk falls off with the square of the distance along the view
+        var forward = pose.Forward;
+        var distance = forward.Y < -1e-3 ? pose.Position.Y / -forward.Y : 3.0;
+        distance = Math.Clamp(distance, 0.05, 3.0);
+        return Math.Min(1.2, 0.6 * Math.Pow(0.4 / distance, 2));
+    }
+
+    private short[] NoiseTable(double sigma, int seed) =>
+        _noise.GetOrAdd(HashCode.Combine(seed, (int)Math.Round(sigma * 100)), _ =>
+        {
+            var k = Intrinsics;
+            var random = new Random(seed);
+            var table = new short[k.Width * k.Height * 3];
+            for (var i = 0; i < table.Length; i += 2)
+            {
+                // Box-Muller: two normal values from two uniform ones
+                var u1 = 1.0 - random.NextDouble();
+                var u2 = random.NextDouble();
+                var r = Math.Sqrt(-2 * Math.Log(u1)) * sigma;
+                table[i] = (short)Math.Round(r * Math.Cos(2 * Math.PI * u2));
+                if (i + 1 < table.Length) table[i + 1] = (short)Math.Round(r * Math.Sin(2 * Math.PI * u2));
+            }
+            return table;
+        });
+}

@@ -1,0 +1,85 @@
+namespace Folio.Vision.Features;
+
+using OpenCvSharp;
+
+/// <summary>Decides whether a page is really in a camera picture: nearest-neighbour matching of the
+/// descriptors with the ratio test, then a homography by USAC MAGSAC, accepted only with enough
+/// inliers and a plausible outline (a convex, unmirrored quadrilateral of reasonable size).
+/// Thread-safe: each call uses its own matcher.</summary>
+internal static class GeometricVerifier
+{
+    public const int MinInliers = 16;
+    private const float Ratio = 0.85f;
+    private const double ReprojectionThreshold = 4.0;
+
+    /// <summary>The match of <paramref name="page"/> in the picture whose features are
+    /// <paramref name="query"/> (its descriptors as <paramref name="queryDescriptors"/>), or null.</summary>
+    public static PlaneMatch? Verify(PageFeatures query, Mat queryDescriptors, PageFeatures page, Size frame)
+    {
+        if (query.Count < MinInliers || page.Count < MinInliers) return null;
+        using var pageDescriptors = page.DescriptorMat();
+        using var matcher = new BFMatcher(NormTypes.Hamming);
+        var knn = matcher.KnnMatch(queryDescriptors, pageDescriptors, 2);
+        var from = new List<Point2f>();
+        var to = new List<Point2f>();
+        foreach (var pair in knn)
+        {
+            if (pair.Length < 2 || pair[0].Distance >= Ratio * pair[1].Distance || pair[0].Distance > 90) continue;
+            from.Add(page.Points[pair[0].TrainIdx]);
+            to.Add(query.Points[pair[0].QueryIdx]);
+        }
+        return FitPlane(from, to, page.Width, page.Height, frame);
+    }
+
+    /// <summary>A homography from page-picture points to camera points, checked for plausibility.</summary>
+    public static PlaneMatch? FitPlane(IReadOnlyList<Point2f> pagePoints, IReadOnlyList<Point2f> framePoints, int pageWidth, int pageHeight, Size frame)
+    {
+        if (pagePoints.Count < MinInliers) return null;
+        using var src = Mat.FromArray(pagePoints.ToArray());
+        using var dst = Mat.FromArray(framePoints.ToArray());
+        using var mask = new Mat();
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_MAGSAC, ReprojectionThreshold, mask, 2000, 0.995);
+        if (h.Empty()) return null;
+        var inliers = Cv2.CountNonZero(mask);
+        if (inliers < MinInliers) return null;
+        var m = new double[9];
+        for (var i = 0; i < 9; i++) m[i] = h.At<double>(i / 3, i % 3);
+        var corners = ProjectCorners(m, pageWidth, pageHeight);
+        return corners is not null && Plausible(corners, frame) ? new PlaneMatch(m, corners, inliers) : null;
+    }
+
+    public static Point2f[]? ProjectCorners(double[] h, int width, int height)
+    {
+        Point2f[] page = [new(0, 0), new(width, 0), new(width, height), new(0, height)];
+        var result = new Point2f[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var w = h[6] * page[i].X + h[7] * page[i].Y + h[8];
+            if (w <= 1e-9) return null;
+            result[i] = new Point2f((float)((h[0] * page[i].X + h[1] * page[i].Y + h[2]) / w), (float)((h[3] * page[i].X + h[4] * page[i].Y + h[5]) / w));
+        }
+        return result;
+    }
+
+    // convex, in the page's own turning sense (not mirrored), not tiny and not absurdly large or thin
+    private static bool Plausible(Point2f[] c, Size frame)
+    {
+        double area = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            var a = c[i];
+            var b = c[(i + 1) % 4];
+            var d = c[(i + 2) % 4];
+            var cross = (b.X - a.X) * (d.Y - b.Y) - (b.Y - a.Y) * (d.X - b.X);
+            if (cross <= 0) return false;
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        area /= 2;
+        var frameArea = (double)frame.Width * frame.Height;
+        if (area < 0.004 * frameArea || area > 40 * frameArea) return false;
+        var sides = Enumerable.Range(0, 4).Select(i => Distance(c[i], c[(i + 1) % 4])).ToArray();
+        return sides.Min() > 0.08 * sides.Max();
+    }
+
+    private static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+}

@@ -1,0 +1,224 @@
+namespace Folio.Vision.Index;
+
+using Folio.Vision.Features;
+using OpenCvSharp;
+
+/// <summary>Candidate retrieval over many pages. Each page's features are quantised into visual words
+/// of a <see cref="Vocabulary"/>; an inverted file lists, per word, every page feature in it (its page
+/// and its descriptor). A query is scored by idf-weighted voting: each query feature looks only at the
+/// page features of its own word, and the page of the nearest one (within
+/// <see cref="VoteDistance"/> bits) receives the word's idf, ln(pages / pages holding the word). Words
+/// that every page holds (the shared typography of body text) so weigh nothing, and a page scores by
+/// how many of its distinctive features the picture shows. The work grows with the postings of the
+/// query's words, not with the number of pages times their features.
+/// Immutable once built; thread-safe for queries.</summary>
+internal sealed class PageIndex
+{
+    public const int VoteDistance = 56;
+    private const int TrainingDescriptors = 200_000;
+    private const int FileVersion = 2;
+    private static readonly byte[] Magic = "FOLIOIDX"u8.ToArray();
+
+    private readonly int[][] _postingPages;
+    private readonly ulong[][] _postingDescriptors;
+    private readonly float[] _idf;
+
+    private PageIndex(PageEntry[] pages, PageFeatures[] features, Vocabulary vocabulary)
+    {
+        Pages = pages;
+        Features = features;
+        Vocabulary = vocabulary;
+        var words = vocabulary.WordCount;
+        var featureWords = new int[pages.Length][];
+        Parallel.For(0, pages.Length, p =>
+        {
+            var d = Hamming.ToWords(features[p].Descriptors);
+            var list = new int[features[p].Count];
+            for (var i = 0; i < list.Length; i++) list[i] = vocabulary.Quantize(d.AsSpan(4 * i, 4));
+            featureWords[p] = list;
+        });
+        var documentFrequency = new int[words];
+        var postingCount = new int[words];
+        foreach (var list in featureWords)
+        {
+            foreach (var w in list) postingCount[w]++;
+            foreach (var w in list.Distinct()) documentFrequency[w]++;
+        }
+        _idf = new float[words];
+        for (var w = 0; w < words; w++)
+            _idf[w] = documentFrequency[w] == 0 ? 0 : (float)Math.Log(pages.Length / (double)documentFrequency[w]);
+        _postingPages = new int[words][];
+        _postingDescriptors = new ulong[words][];
+        for (var w = 0; w < words; w++)
+        {
+            _postingPages[w] = new int[postingCount[w]];
+            _postingDescriptors[w] = new ulong[4 * postingCount[w]];
+        }
+        var fill = new int[words];
+        for (var p = 0; p < pages.Length; p++)
+        {
+            var d = Hamming.ToWords(features[p].Descriptors);
+            for (var i = 0; i < featureWords[p].Length; i++)
+            {
+                var w = featureWords[p][i];
+                var at = fill[w]++;
+                _postingPages[w][at] = p;
+                d.AsSpan(4 * i, 4).CopyTo(_postingDescriptors[w].AsSpan(4 * at, 4));
+            }
+        }
+    }
+
+    public PageEntry[] Pages { get; }
+
+    public PageFeatures[] Features { get; }
+
+    public Vocabulary Vocabulary { get; }
+
+    /// <summary>Extracts every page's features (in parallel), trains the vocabulary on a sample of them
+    /// and builds the inverted file. <paramref name="loadPicture"/> gives a page's picture (8-bit BGR),
+    /// which the build disposes.</summary>
+    public static PageIndex Build(IReadOnlyList<PageEntry> pages, Func<PageEntry, Mat> loadPicture, IProgress<int>? progress = null)
+    {
+        var features = new PageFeatures[pages.Count];
+        var done = 0;
+        Parallel.For(0, pages.Count, i =>
+        {
+            using var picture = loadPicture(pages[i]);
+            features[i] = FeatureExtractor.FromPage(picture);
+            progress?.Report(Interlocked.Increment(ref done));
+        });
+        var total = features.Sum(f => f.Count);
+        var sample = new List<ulong>(Math.Min(total, TrainingDescriptors) * 4);
+        var random = new Random(11);
+        var keep = Math.Min(1.0, TrainingDescriptors / (double)Math.Max(1, total));
+        foreach (var f in features)
+        {
+            var d = Hamming.ToWords(f.Descriptors);
+            for (var i = 0; i < f.Count; i++)
+                if (keep >= 1 || random.NextDouble() < keep) sample.AddRange(d.AsSpan(4 * i, 4).ToArray());
+        }
+        var depth = pages.Count < 50 ? 3 : 4;
+        var vocabulary = Vocabulary.Train([.. sample], 10, depth);
+        return new PageIndex([.. pages], features, vocabulary);
+    }
+
+    /// <summary>The <paramref name="count"/> best-scoring pages for a query, best first, with their scores.</summary>
+    public (int Page, float Score)[] Candidates(PageFeatures query, int count)
+    {
+        if (query.Count == 0 || Pages.Length == 0) return [];
+        var d = Hamming.ToWords(query.Descriptors);
+        var scores = new float[Pages.Length];
+        for (var i = 0; i < query.Count; i++)
+        {
+            var q = d.AsSpan(4 * i, 4);
+            var w = Vocabulary.Quantize(q);
+            var idf = _idf[w];
+            if (idf <= 0) continue;
+            var pages = _postingPages[w];
+            var descriptors = _postingDescriptors[w];
+            var best = VoteDistance + 1;
+            var bestPage = -1;
+            for (var j = 0; j < pages.Length; j++)
+            {
+                var distance = Hamming.Distance(q, descriptors.AsSpan(4 * j, 4));
+                if (distance < best)
+                {
+                    best = distance;
+                    bestPage = pages[j];
+                }
+            }
+            if (bestPage >= 0) scores[bestPage] += idf;
+        }
+        return TopK(scores, count);
+    }
+
+    private static (int, float)[] TopK(float[] scores, int k)
+    {
+        var heap = new PriorityQueue<int, float>();
+        for (var i = 0; i < scores.Length; i++)
+        {
+            if (scores[i] <= 0) continue;
+            if (heap.Count < k) heap.Enqueue(i, scores[i]);
+            else if (heap.TryPeek(out _, out var low) && scores[i] > low)
+            {
+                heap.Dequeue();
+                heap.Enqueue(i, scores[i]);
+            }
+        }
+        var result = new (int, float)[heap.Count];
+        for (var i = result.Length - 1; i >= 0; i--)
+        {
+            var p = heap.Dequeue();
+            result[i] = (p, scores[p]);
+        }
+        return result;
+    }
+
+    public void Save(string path)
+    {
+        var temp = path + ".tmp";
+        using (var stream = File.Create(temp))
+        using (var w = new BinaryWriter(stream))
+        {
+            w.Write(Magic);
+            w.Write(FileVersion);
+            w.Write(Pages.Length);
+            for (var p = 0; p < Pages.Length; p++)
+            {
+                var page = Pages[p];
+                w.Write(page.Id);
+                w.Write(page.Name);
+                w.Write(page.Metadata);
+                w.Write(page.ImagePath);
+                w.Write(page.WidthMetres);
+                w.Write(page.HeightMetres);
+                var f = Features[p];
+                w.Write(f.Width);
+                w.Write(f.Height);
+                w.Write(f.Count);
+                foreach (var pt in f.Points)
+                {
+                    w.Write(pt.X);
+                    w.Write(pt.Y);
+                }
+                w.Write(f.Descriptors);
+            }
+            Vocabulary.Write(w);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public static PageIndex Load(string path)
+    {
+        using var stream = File.OpenRead(path);
+        using var r = new BinaryReader(stream);
+        try
+        {
+            if (!r.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) throw new InvalidDataException($"{path} is not a page index file");
+            var version = r.ReadInt32();
+            if (version != FileVersion) throw new InvalidDataException($"{path} is a page index of version {version}; this program reads version {FileVersion}");
+            var count = r.ReadInt32();
+            if (count is < 0 or > 10_000_000) throw new InvalidDataException($"{path} claims {count} pages");
+            var pages = new PageEntry[count];
+            var features = new PageFeatures[count];
+            for (var p = 0; p < count; p++)
+            {
+                pages[p] = new PageEntry(r.ReadString(), r.ReadString(), r.ReadString(), r.ReadString(), r.ReadDouble(), r.ReadDouble());
+                var width = r.ReadInt32();
+                var height = r.ReadInt32();
+                var n = r.ReadInt32();
+                if (n is < 0 or > 100_000) throw new InvalidDataException($"{path}: page {pages[p].Id} claims {n} features");
+                var points = new Point2f[n];
+                for (var i = 0; i < n; i++) points[i] = new Point2f(r.ReadSingle(), r.ReadSingle());
+                var descriptors = r.ReadBytes(n * FeatureExtractor.DescriptorBytes);
+                if (descriptors.Length != n * FeatureExtractor.DescriptorBytes) throw new EndOfStreamException();
+                features[p] = new PageFeatures(width, height, points, descriptors);
+            }
+            return new PageIndex(pages, features, Vocabulary.Read(r));
+        }
+        catch (EndOfStreamException e)
+        {
+            throw new InvalidDataException($"page index {path} is cut short", e);
+        }
+    }
+}

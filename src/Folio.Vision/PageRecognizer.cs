@@ -1,0 +1,101 @@
+namespace Folio.Vision;
+
+using System.Numerics;
+using Folio.Vision.Features;
+using Folio.Vision.Index;
+using OpenCvSharp;
+
+/// <summary>Names the page in a camera picture. A query extracts the picture's binary features, asks
+/// the visual-word index for the <see cref="CandidateCount"/> most similar pages, and verifies those
+/// geometrically (ratio-test matches, a homography by USAC MAGSAC, an inlier threshold and a plausible
+/// outline); the verified page with most inliers wins. Its score is inliers / (inliers + 16): 0.5 at the
+/// smallest accepted match, above 0.8 for a clear view.
+/// Thread-safe: concurrent queries share the immutable index.</summary>
+public sealed class PageRecognizer
+{
+    /// <summary>How many index candidates are verified per query.</summary>
+    public const int CandidateCount = 6;
+
+    private readonly PageIndex _index;
+
+    private PageRecognizer(PageIndex index) => _index = index;
+
+    public int PageCount => _index.Pages.Length;
+
+    public IReadOnlyList<PageEntry> Pages => _index.Pages;
+
+    /// <summary>Builds the index of every page of <paramref name="db"/>, reading their pictures.</summary>
+    public static PageRecognizer Build(PageDatabase db, IProgress<int>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(db);
+        return new PageRecognizer(PageIndex.Build(db.Pages, LoadPicture, progress));
+    }
+
+    /// <summary>Builds the index from pictures given as encoded images (JPEG or PNG bytes) by
+    /// <paramref name="picture"/> instead of the pages' files.</summary>
+    public static PageRecognizer Build(IReadOnlyList<PageEntry> pages, Func<PageEntry, byte[]> picture, IProgress<int>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(pages);
+        return new PageRecognizer(PageIndex.Build(pages, p => Decode(picture(p), p.Id), progress));
+    }
+
+    /// <summary>Writes the index (features and vocabulary) so a later start need not read every picture.</summary>
+    public void Save(string path) => _index.Save(path);
+
+    public static PageRecognizer Load(string path) => new(PageIndex.Load(path));
+
+    /// <summary>The best page in the picture, or null when no page is verified.</summary>
+    public RecognitionMatch? Recognize(CameraFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        using var gray = FrameMats.Gray(frame);
+        var query = FeatureExtractor.FromCamera(gray);
+        return Recognize(query, new Size(frame.Width, frame.Height))?.Match;
+    }
+
+    /// <summary>Diagnostic form: the winning page with its inlier count and the index candidates that were tried.</summary>
+    internal (RecognitionMatch Match, int Inliers)? Recognize(PageFeatures query, Size size)
+    {
+        var candidates = _index.Candidates(query, CandidateCount);
+        if (candidates.Length == 0) return null;
+        using var queryDescriptors = query.DescriptorMat();
+        PlaneMatch? best = null;
+        var bestPage = -1;
+        foreach (var (page, _) in candidates)
+        {
+            var match = GeometricVerifier.Verify(query, queryDescriptors, _index.Features[page], size);
+            if (match is null || (best is not null && match.Inliers <= best.Inliers)) continue;
+            best = match;
+            bestPage = page;
+            // a match this strong is not beaten by a weaker-looking candidate in practice
+            if (match.Inliers >= 120) break;
+        }
+        if (best is null) return null;
+        var corners = best.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray();
+        return (new RecognitionMatch(_index.Pages[bestPage], best.Inliers / (best.Inliers + 16.0), corners), best.Inliers);
+    }
+
+    internal PageIndex Index => _index;
+
+    private static Mat LoadPicture(PageEntry page)
+    {
+        var picture = Cv2.ImRead(page.ImagePath, ImreadModes.Color);
+        if (picture.Empty())
+        {
+            picture.Dispose();
+            throw new FileNotFoundException($"picture of page '{page.Id}' is missing or unreadable: {page.ImagePath}", page.ImagePath);
+        }
+        return picture;
+    }
+
+    private static Mat Decode(byte[] bytes, string id)
+    {
+        var picture = Cv2.ImDecode(bytes, ImreadModes.Color);
+        if (picture.Empty())
+        {
+            picture.Dispose();
+            throw new InvalidDataException($"picture of page '{id}' is not a readable image");
+        }
+        return picture;
+    }
+}

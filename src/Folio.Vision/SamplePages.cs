@@ -1,0 +1,47 @@
+namespace Folio.Vision;
+
+/// <summary>The built-in sample pages: twelve magazine pages drawn by <see cref="PageGenerator"/>, each
+/// with the address of its content bundle as its metadata. Two pages carry address stems that the app
+/// completes (live content in New York time, daily content), the rest full bundle addresses.</summary>
+public static class SamplePages
+{
+    /// <summary>The content server's address as the sample metadata names it.</summary>
+    public const string DefaultServer = "http://127.0.0.1:8765";
+
+    public const double WidthMetres = 0.21;
+    public const double HeightMetres = 0.28875;
+
+    /// <summary>Id, name, headline and metadata form of every sample page; "{0}" is the server's address.</summary>
+    private static readonly (string Id, string Name, string Headline, string Metadata)[] Pages =
+    [
+        ("skyline", "Skyline tonight", "Skyline tonight live from the river", "{0}/bundles/LIVE-NYC-skyline"),
+        ("recipe", "Recipe of the day", "A new recipe every single day", "{0}/bundles/DAILY-SWAP-recipe"),
+        ("harbour-film", "Harbour film", "Harbour lights on film", "{0}/bundles/harbour-film.unity3d"),
+        ("gallery-tour", "Gallery tour", "Walk the new gallery", "{0}/bundles/gallery-tour.unity3d"),
+        ("panorama-square", "Square in 360", "Stand in the old square", "{0}/bundles/panorama-square.unity3d"),
+        ("maze-night", "Night maze", "Roll the ball home", "{0}/bundles/maze-night.unity3d"),
+        ("festival-countdown", "Festival countdown", "Days until the festival", "{0}/bundles/festival-countdown.unity3d"),
+        ("model-bridge", "Bridge model", "Spin the iron bridge", "{0}/bundles/model-bridge.unity3d"),
+        ("garden-video", "Garden in bloom", "The garden wakes up", "{0}/bundles/garden-video.unity3d"),
+        ("market-web", "Market stalls", "Shop the morning market", "{0}/bundles/market-web.unity3d"),
+        ("theatre-buttons", "Theatre season", "Pick your theatre night", "{0}/bundles/theatre-buttons.unity3d"),
+        ("island-travel", "Island travel", "Ferries to the islands", "{0}/bundles/island-travel.unity3d"),
+    ];
+
+    /// <summary>Draws every sample page into <paramref name="directory"/> as "&lt;id&gt;.jpg" and writes
+    /// the database file "pages.json" beside them; returns the database.</summary>
+    public static PageDatabase Write(string directory, string server = DefaultServer)
+    {
+        Directory.CreateDirectory(directory);
+        var db = new PageDatabase();
+        for (var i = 0; i < Pages.Length; i++)
+        {
+            var (id, name, headline, metadata) = Pages[i];
+            var image = Path.Combine(directory, id + ".jpg");
+            PageGenerator.Write(image, 1000 + i * 7919, headline);
+            db.Add(new PageEntry(id, name, string.Format(System.Globalization.CultureInfo.InvariantCulture, metadata, server.TrimEnd('/')), image, WidthMetres, HeightMetres));
+        }
+        db.Save(Path.Combine(directory, "pages.json"));
+        return db;
+    }
+}

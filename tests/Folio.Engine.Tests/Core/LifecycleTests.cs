@@ -1,0 +1,152 @@
+namespace Folio.Engine.Tests.Core;
+
+using Folio.Engine.Scene;
+
+public class LifecycleTests
+{
+    private readonly World _world = WorldFactory.Create();
+    private readonly CallLog _log = new();
+
+    /// <summary>The log without the calls every frame makes (physics, after-frame, GUI).</summary>
+    private List<string> Calls(string? label = null) =>
+        (label is null ? _log.Entries : _log.Of(label)).Where(e => !e.EndsWith("physics") && !e.EndsWith("after") && !e.EndsWith("gui")).ToList();
+
+    private Recorder AddTo(SceneObject obj, string label)
+    {
+        var r = obj.AddComponent<Recorder>();
+        r.label = label;
+        r.log = _log;
+        return r;
+    }
+
+    [Fact]
+    public void AddComponent_OnInactiveObject_DefersCreationToFirstActivation()
+    {
+        var obj = _world.CreateObject("o");
+        obj.SetActive(false);
+        var r = AddTo(obj, "r");
+        _world.Frame(0.01f);
+        Assert.Empty(_log.Entries);
+
+        obj.SetActive(true);
+        Assert.Equal(["create", "enable"], _log.Of("r"));
+        _world.Frame(0.01f);
+        Assert.Equal(["create", "enable", "start", "frame"], Calls("r"));
+        Assert.True(r.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void SetActive_OnParent_DisablesAndReenablesTheSubtreeWithoutRecreating()
+    {
+        var parent = _world.CreateObject("parent");
+        var child = _world.CreateObject("child", parent);
+        AddTo(parent, "p");
+        AddTo(child, "c");
+        _world.Frame(0.01f);
+        _log.Clear();
+
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        _world.Frame(0.01f);
+        parent.SetActive(true);
+        _world.Frame(0.01f);
+        Assert.Equal(["p:disable", "c:disable", "p:enable", "c:enable", "p:frame", "c:frame"], Calls());
+    }
+
+    [Fact]
+    public void Enabled_SingleComponent_StopsItsCallsOnly()
+    {
+        var obj = _world.CreateObject("o");
+        var a = AddTo(obj, "a");
+        AddTo(obj, "b");
+        _world.Frame(0.01f);
+        _log.Clear();
+
+        a.Enabled = false;
+        _world.Frame(0.01f);
+        a.Enabled = true;
+        Assert.Equal(["a:disable", "b:frame", "a:enable"], Calls());
+    }
+
+    [Fact]
+    public void ChildOfInactiveParent_NeverActivated_IsNeverCreatedAndGetsNoDestroyCall()
+    {
+        var parent = _world.CreateObject("parent");
+        parent.SetActive(false);
+        AddTo(_world.CreateObject("child", parent), "c");
+        _world.Destroy(parent);
+        _world.Frame(0.01f);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Destroy_TakesEffectAtTheEndOfTheFrame_WithChildren()
+    {
+        var parent = _world.CreateObject("parent");
+        var child = _world.CreateObject("child", parent);
+        AddTo(parent, "p");
+        var c = AddTo(child, "c");
+        _world.Frame(0.01f);
+        _log.Clear();
+
+        _world.Destroy(parent);
+        Assert.False(parent.IsGone());   // usable until the frame ends
+        Assert.NotNull(_world.FindObject("child"));
+        _world.Frame(0.01f);
+
+        Assert.True(parent.IsGone());
+        Assert.True(child.IsGone());
+        Assert.True(c.IsGone());
+        Assert.Null(_world.FindObject("child"));
+        Assert.Empty(_world.Roots);
+        Assert.Equal(["p:frame", "c:frame", "p:disable", "c:disable", "p:destroy", "c:destroy"], Calls());
+        _log.Clear();
+        _world.Frame(0.01f);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void IsGone_NullReference_CountsAsGone()
+    {
+        SceneObject? none = null;
+        Assert.True(none.IsGone());
+    }
+
+    [Fact]
+    public void Destroy_Component_RemovesOnlyThatComponent()
+    {
+        var obj = _world.CreateObject("o");
+        var a = AddTo(obj, "a");
+        AddTo(obj, "b");
+        _world.Frame(0.01f);
+        _world.Destroy(a);
+        _world.Frame(0.01f);
+        Assert.True(a.IsGone());
+        Assert.False(obj.IsGone());
+        Assert.Single(obj.Components);
+        Assert.Contains("a:destroy", _log.Entries);
+    }
+
+    [Fact]
+    public void Destroy_WithDelay_WaitsForFrameTime()
+    {
+        var obj = _world.CreateObject("o");
+        _world.Destroy(obj, 0.5f);
+        for (int i = 0; i < 4; i++) _world.Frame(0.1f);
+        Assert.False(obj.IsGone());
+        _world.Frame(0.1f);
+        Assert.True(obj.IsGone());
+    }
+
+    [Fact]
+    public void Quit_RunsAppQuitThenDestroysEverything()
+    {
+        AddTo(_world.CreateObject("o"), "o");
+        _world.Frame(0.01f);
+        _log.Clear();
+        _world.Quit();
+        Assert.Equal(["o:quit", "o:disable", "o:destroy"], _log.Entries);
+        Assert.Empty(_world.Roots);
+    }
+}

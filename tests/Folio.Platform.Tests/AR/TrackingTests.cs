@@ -1,0 +1,130 @@
+namespace Folio.Platform.Tests.AR;
+
+using System.Numerics;
+using Folio.Platform.AR;
+using Folio.Vision;
+
+[Collection(RecognitionCollection.Name)]
+public sealed class TrackingTests(RecognitionService service)
+{
+    private sealed class RecordingObserver : PageObserver
+    {
+        public List<string> Calls { get; } = new();
+
+        protected override void OnPageFound()
+        {
+            base.OnPageFound();
+            Calls.Add("found");
+        }
+
+        protected override void OnPageLost()
+        {
+            base.OnPageLost();
+            Calls.Add("lost");
+        }
+    }
+
+    private (ArRig Rig, ImageTarget Target) MakeTracking(string pageId, float distance, float tilt)
+    {
+        var rig = new ArRig(service.PagesPath);
+        rig.Phone.startPageId = pageId;
+        rig.Phone.startDistance = distance;
+        rig.Phone.startTilt = tilt;
+        var template = rig.MakeInactive("Page Template");
+        var target = template.AddComponent<ImageTarget>();
+        template.SetActive(true);
+        return (rig, target);
+    }
+
+    // Tolerances catch a wrong frame convention or composition (errors of tens of degrees or centimetres);
+    // the tracker's own accuracy goals are measured by the tracking benchmark.
+    [Theory]
+    [InlineData("harbour-film", 0.32f, 0f, 0f)]
+    [InlineData("harbour-film", 0.34f, 25f, 0f)]
+    [InlineData("harbour-film", 0.40f, 15f, 90f)]
+    public async Task ImageTarget_PageInView_FollowsGroundTruthPose(string pageId, float distance, float tilt, float yaw)
+    {
+        var (rig, target) = MakeTracking(pageId, distance, tilt);
+        await rig.Step();
+        rig.Phone.MoveToPage(pageId, distance, tilt, yaw);
+        var handle = target.BeginTracking(service.Pages.Find(pageId)!);
+
+        Assert.True(await rig.StepUntil(() => handle.Status == TargetStatus.Tracked));
+        await rig.Step(4);
+
+        Assert.Equal((TargetStatus.Tracked, StatusInfo.Normal), handle.CurrentStatus);
+        var desk = rig.Source.Desk!;
+        var pose = rig.Phone.Pose;
+        var truth = desk.ProjectPageCorners(pageId, pose)!;
+        double cornerError = truth.Zip(handle.Corners!, (a, b) => (double)Vector2.Distance(a, b)).Max();
+        Assert.True(cornerError < 5, $"corner error {cornerError:0.00} px");
+
+        // where the page lies, seen from the phone: the AR camera is the phone, at the world origin
+        var placement = desk.Layout.Placement(pageId);
+        var expectedPosition = pose.ToCamera(placement.Centre);
+        var expectedRotation = Quaternion.Inverse(pose.Rotation) * placement.Rotation;
+        double positionError = Vector3.Distance(expectedPosition, target.Transform.Position);
+        double angleError = 2 * Math.Acos(Math.Min(1, Math.Abs(Quaternion.Dot(expectedRotation, target.Transform.Rotation)))) * 180 / Math.PI;
+        Assert.True(positionError < 0.01, $"position error {positionError * 1000:0.0} mm");
+        Assert.True(angleError < 8, $"rotation error {angleError:0.00} degrees");
+    }
+
+    [Fact]
+    public async Task ImageTarget_PageLeavesAndReturns_StatusLostThenTrackedAgain()
+    {
+        var (rig, target) = MakeTracking("maze-night", 0.35f, 10f);
+        var observer = target.SceneObject.AddComponent<RecordingObserver>();
+        var events = new List<string>();
+        target.StatusChanged += (handle, status) => events.Add($"{handle.Id}:{status}");
+        await rig.Step();
+        var handle = target.BeginTracking(service.Pages.Find("maze-night")!);
+        Assert.True(await rig.StepUntil(() => handle.Status == TargetStatus.Tracked));
+        var trackedPosition = target.Transform.Position;
+
+        rig.Phone.MoveAway();
+        Assert.True(await rig.StepUntil(() => handle.Status != TargetStatus.Tracked));
+        Assert.Equal((TargetStatus.NoPose, StatusInfo.Normal), handle.CurrentStatus);
+        Assert.True(Vector3.Distance(trackedPosition, target.Transform.Position) < 1e-5f); // a lost page's pose is held, not guessed
+
+        rig.Phone.MoveToPage("maze-night", 0.35f, 10f);
+        Assert.True(await rig.StepUntil(() => handle.Status == TargetStatus.Tracked));
+
+        Assert.Equal(["maze-night:Tracked", "maze-night:NoPose", "maze-night:Tracked"], events);
+        Assert.Equal(["lost", "found", "lost", "found"], observer.Calls);
+    }
+
+    [Fact]
+    public async Task ImageTarget_PageNeverInView_ReportsNoPoseAfterAcquiring()
+    {
+        var (rig, target) = MakeTracking("", 0, 0);
+        var events = new List<TargetStatus>();
+        target.StatusChanged += (_, status) => events.Add(status);
+        await rig.Step();
+        var handle = target.BeginTracking(service.Pages.Find("skyline")!);
+        Assert.Equal((TargetStatus.NoPose, StatusInfo.Initializing), handle.CurrentStatus);
+
+        Assert.True(await rig.StepUntil(() => handle.StatusInfo == StatusInfo.Normal));
+
+        Assert.Equal(TargetStatus.NoPose, handle.Status);
+        Assert.Equal([TargetStatus.NoPose], events);
+    }
+
+    [Fact]
+    public async Task ImageTarget_AnotherPageBegun_OldHandleReadsNoPoseWithoutEvent()
+    {
+        var (rig, target) = MakeTracking("garden-video", 0.33f, 0f);
+        var events = new List<string>();
+        target.StatusChanged += (h, s) => events.Add($"{h.Id}:{s}");
+        await rig.Step();
+        var first = target.BeginTracking(service.Pages.Find("garden-video")!);
+        Assert.True(await rig.StepUntil(() => first.Status == TargetStatus.Tracked));
+
+        var second = target.BeginTracking(service.Pages.Find("gallery-tour")!);
+        await rig.Step(20);
+
+        Assert.Equal((TargetStatus.NoPose, StatusInfo.Normal), first.CurrentStatus);
+        Assert.False(first.IsCurrent);
+        Assert.Same(second, target.Target);
+        Assert.DoesNotContain("garden-video:NoPose", events);
+    }
+}
