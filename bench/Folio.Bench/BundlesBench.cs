@@ -101,7 +101,7 @@ public sealed class BundlesBench : IBench
         request.Send();
         while (!request.IsDone)
         {
-            request.Work.Wait(TimeSpan.FromMilliseconds(1));
+            Thread.Sleep(1); // the worker runs; the main thread polls about once a millisecond, not once a 60 Hz frame
             world.Frame(1 / 60f);
         }
         var bundle = request.Bundle ?? throw new InvalidOperationException($"bench download failed: {request.Error}");
