@@ -78,6 +78,20 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Contains("entry 'm.gltf': not a readable glTF model", e.Message);
     }
 
+    [Theory]
+    [InlineData(200_000, "200000 nodes, more than the 100000 allowed")]
+    [InlineData(50_000, "model nodes nest deeper than 64")]
+    public void Model_HugeOrDeepNodeTree_IsRefusedBeforeTheModelIsRead(int chain, string expected)
+    {
+        // the model library validates the node tree recursively: a chain this long would overflow the stack
+        var nodes = string.Join(",", Enumerable.Range(0, chain).Select(i => i < chain - 1 ? $"{{\"children\":[{i + 1}]}}" : "{}"));
+        var model = BundleSource.Text($$"""{ "asset": { "version": "2.0" }, "scene": 0, "scenes": [ { "nodes": [ 0 ] } ], "nodes": [ {{nodes}} ] }""");
+        var world = Frames.NewWorld(_source.Root);
+
+        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("m.gltf", model)), "x.unity3d"));
+        Assert.Contains(expected, e.Message);
+    }
+
     [Fact]
     public void Checker_PackedBundle_ReportsItsContentsOrItsFirstFault()
     {
