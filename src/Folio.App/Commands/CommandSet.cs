@@ -1,7 +1,6 @@
 namespace Folio.App.Commands;
 
 using System.CommandLine;
-using Folio.Engine.Registry;
 
 /// <summary>The program's commands, in the order the help lists them.</summary>
 internal static class CommandSet
@@ -10,6 +9,6 @@ internal static class CommandSet
     [
         RunCommand.Create(),
         ServeCommand.Create(),
-        BundleCommand.Create(ComponentRegistry.CreateDefault),
+        BundleCommand.Create(Host.AppComponents.CreateRegistry),
     ];
 }

@@ -17,6 +17,7 @@ public static class GltfMeshReader
 {
     public static Mesh Read(string entryName, IReadOnlyDictionary<string, byte[]> entries, string what, BundleLimits limits)
     {
+        GltfGuard.Check(entries[entryName], what);
         ModelRoot model;
         try
         {

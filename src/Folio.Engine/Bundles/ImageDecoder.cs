@@ -18,7 +18,15 @@ public static class ImageDecoder
     {
         if (!LooksLikePngOrJpeg(bytes)) throw new BundleFormatException($"{what}: not a PNG or JPEG picture");
         ImageInfo? info;
-        using (var probe = new MemoryStream(bytes, writable: false)) info = ImageInfo.FromStream(probe);
+        try
+        {
+            using var probe = new MemoryStream(bytes, writable: false);
+            info = ImageInfo.FromStream(probe);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new BundleFormatException($"{what}: the picture's header is damaged ({e.Message})", e);
+        }
         if (info is not { } i || i.Width <= 0 || i.Height <= 0) throw new BundleFormatException($"{what}: the picture's header is damaged");
         if (i.Width > limits.MaxImageWidth || i.Height > limits.MaxImageHeight)
             throw new BundleFormatException($"{what}: the picture is {i.Width}x{i.Height}, more than the {limits.MaxImageWidth}x{limits.MaxImageHeight} allowed");
@@ -29,7 +37,7 @@ public static class ImageDecoder
         {
             result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or IOException or NullReferenceException)
+        catch (Exception e) when (e is not OutOfMemoryException) // the decoder's faults on bad data come in many types
         {
             throw new BundleFormatException($"{what}: the picture is damaged ({e.Message})", e);
         }

@@ -68,6 +68,31 @@ public sealed class BundleFormatTests : IDisposable
     }
 
     [Fact]
+    public void Model_BufferNamedOutsideTheBundle_IsNeverReadFromDisk()
+    {
+        var model = BundleSource.Text(System.Text.Encoding.UTF8.GetString(BundleSource.GltfTriangle())
+            .Replace("data:application/octet-stream;base64,", "/etc/hostname#", StringComparison.Ordinal));
+        var world = Frames.NewWorld(_source.Root);
+
+        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("m.gltf", model)), "x.unity3d"));
+        Assert.Contains("entry 'm.gltf': not a readable glTF model", e.Message);
+    }
+
+    [Theory]
+    [InlineData(200_000, "200000 nodes, more than the 100000 allowed")]
+    [InlineData(50_000, "model nodes nest deeper than 64")]
+    public void Model_HugeOrDeepNodeTree_IsRefusedBeforeTheModelIsRead(int chain, string expected)
+    {
+        // the model library validates the node tree recursively: a chain this long would overflow the stack
+        var nodes = string.Join(",", Enumerable.Range(0, chain).Select(i => i < chain - 1 ? $"{{\"children\":[{i + 1}]}}" : "{}"));
+        var model = BundleSource.Text($$"""{ "asset": { "version": "2.0" }, "scene": 0, "scenes": [ { "nodes": [ 0 ] } ], "nodes": [ {{nodes}} ] }""");
+        var world = Frames.NewWorld(_source.Root);
+
+        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("m.gltf", model)), "x.unity3d"));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
     public void Checker_PackedBundle_ReportsItsContentsOrItsFirstFault()
     {
         var good = _source.Pack("good", BundleRoundTripTests.PageManifest, new Dictionary<string, byte[]>
@@ -97,5 +122,20 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Contains("'tools/run.sh' is not a kind of file a bundle holds", e.Message);
         Assert.False(File.Exists(output));
         Assert.Empty(Directory.GetFiles(_source.Root, "*.unity3d*"));
+    }
+
+    [Theory]
+    [InlineData("page-quad")]
+    [InlineData("page-model")]
+    public void SampleBundleSource_PacksAndChecksClean(string sample)
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Folio.slnx"))) root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("no Folio.slnx above the test folder");
+        var output = Path.Combine(_source.Root, sample + ".unity3d");
+
+        var result = BundlePacker.Pack(Path.Combine(root, "content", "bundles", sample), output, Registry.ComponentRegistry.CreateDefault());
+
+        Assert.True(result.Check.Ok, result.Check.Error);
+        Assert.True(result.Check.Meshes >= 1);
     }
 }
