@@ -9,7 +9,8 @@ internal static class CommandSet
     public static IEnumerable<Command> All() =>
     [
         RunCommand.Create(),
-        ServeCommand.Create(),
+        ServeCommand.Create(new PagesCommand.ServeExtension()),
         BundleCommand.Create(ComponentRegistry.CreateDefault),
+        PagesCommand.Create(),
     ];
 }
