@@ -183,12 +183,14 @@ public sealed class DeskSimulator : IDisposable
         var topLeft = cam[0];
         var du = (topRight - topLeft) / src.Width;
         var dv = (bottomLeft - topLeft) / src.Height;
-        // camera point = topLeft + u * du + v * dv; pixel = K' * point with the y axis turned down
+        // pixel centres sit at whole coordinates, so the page's corner is half a pixel before the first centre:
+        // camera point = origin + u * du + v * dv; pixel = K' * point with the y axis turned down
+        var origin = topLeft + 0.5f * du + 0.5f * dv;
         var m = new double[3, 3]
         {
-            { k.Fx * du.X + k.Cx * du.Z, k.Fx * dv.X + k.Cx * dv.Z, k.Fx * topLeft.X + k.Cx * topLeft.Z },
-            { -k.Fy * du.Y + k.Cy * du.Z, -k.Fy * dv.Y + k.Cy * dv.Z, -k.Fy * topLeft.Y + k.Cy * topLeft.Z },
-            { du.Z, dv.Z, topLeft.Z },
+            { k.Fx * du.X + k.Cx * du.Z, k.Fx * dv.X + k.Cx * dv.Z, k.Fx * origin.X + k.Cx * origin.Z },
+            { -k.Fy * du.Y + k.Cy * du.Z, -k.Fy * dv.Y + k.Cy * dv.Z, -k.Fy * origin.Y + k.Cy * origin.Z },
+            { du.Z, dv.Z, origin.Z },
         };
         var h = new Mat(3, 3, MatType.CV_64FC1);
         for (var r = 0; r < 3; r++)

@@ -14,7 +14,10 @@ using OpenCvSharp;
 public sealed class PageRecognizer
 {
     /// <summary>How many index candidates are verified per query.</summary>
-    public const int CandidateCount = 6;
+    public const int CandidateCount = 8;
+
+    /// <summary>Pictures larger than this on their long side are searched scaled down to it.</summary>
+    public const int MaxWorkingSide = 1280;
 
     private readonly PageIndex _index;
 
@@ -23,6 +26,12 @@ public sealed class PageRecognizer
     public int PageCount => _index.Pages.Length;
 
     public IReadOnlyList<PageEntry> Pages => _index.Pages;
+
+    /// <summary>Features of all pages together, as the index holds them.</summary>
+    public long FeatureCount => _index.Features.Sum(f => (long)f.Count);
+
+    /// <summary>Visual words of the index's vocabulary.</summary>
+    public int WordCount => _index.Vocabulary.WordCount;
 
     /// <summary>Builds the index of every page of <paramref name="db"/>, reading their pictures.</summary>
     public static PageRecognizer Build(PageDatabase db, IProgress<int>? progress = null)
@@ -49,8 +58,14 @@ public sealed class PageRecognizer
     {
         ArgumentNullException.ThrowIfNull(frame);
         using var gray = FrameMats.Gray(frame);
-        var query = FeatureExtractor.FromCamera(gray);
-        return Recognize(query, new Size(frame.Width, frame.Height))?.Match;
+        var longSide = Math.Max(frame.Width, frame.Height);
+        if (longSide <= MaxWorkingSide) return Recognize(FeatureExtractor.FromCamera(gray), new Size(frame.Width, frame.Height))?.Match;
+        // a large picture is searched at a working size and its corners scaled back
+        var scale = MaxWorkingSide / (double)longSide;
+        using var small = new Mat();
+        Cv2.Resize(gray, small, new Size((int)Math.Round(frame.Width * scale), (int)Math.Round(frame.Height * scale)), 0, 0, InterpolationFlags.Area);
+        var match = Recognize(FeatureExtractor.FromCamera(small), small.Size())?.Match;
+        return match is null ? null : match with { Corners = match.Corners.Select(c => c / (float)scale).ToArray() };
     }
 
     /// <summary>Diagnostic form: the winning page with its inlier count and the index candidates that were tried.</summary>

@@ -5,10 +5,12 @@ using Folio.Vision.Features;
 using OpenCvSharp;
 
 /// <summary>Follows one page through a stream of camera pictures. While it has the page, each frame
-/// moves a few hundred well-spread corner points of the page picture from the previous frame by
-/// pyramidal optical flow and refits the page's homography to them (USAC MAGSAC); when that fails, or
-/// before the page was ever seen, it detects the page afresh by feature matching against the page
-/// picture. The pose comes from the four corners by planar PnP with the intrinsics.
+/// starts from the previous frame's homography and aligns the page picture itself with the new frame
+/// (see <see cref="TemplateAligner"/>: a few hundred well-spread corner points moved by pyramidal optical
+/// flow on brightness-normalised pictures, the homography refitted by USAC MAGSAC), so errors do not pile
+/// up from frame to frame and a change of light (the torch) does not lose the page. When alignment fails,
+/// or before the page was ever seen, it detects the page afresh by feature matching against the page
+/// picture and aligns from there. The pose comes from the four corners by planar PnP with the intrinsics.
 /// Not thread-safe: one tracker serves one stream, frames in order, on one thread.</summary>
 public sealed class PageTracker : IDisposable
 {
@@ -19,6 +21,7 @@ public sealed class PageTracker : IDisposable
     private readonly CameraIntrinsics _k;
     private readonly PageFeatures _reference;
     private readonly Point2f[] _trackPoints;
+    private readonly TemplateAligner _aligner;
     private Mat? _previous;
     private double[]? _homography;
     private bool _disposed;
@@ -31,6 +34,7 @@ public sealed class PageTracker : IDisposable
         if (picture.Empty()) throw new FileNotFoundException($"picture of page '{page.Id}' is missing or unreadable: {page.ImagePath}", page.ImagePath);
         _reference = FeatureExtractor.FromPage(picture);
         _trackPoints = ChooseTrackPoints(picture);
+        _aligner = new TemplateAligner(FeatureExtractor.ToGray(picture), _trackPoints);
     }
 
     public PageEntry Page => _page;
@@ -43,8 +47,15 @@ public sealed class PageTracker : IDisposable
         var gray = FrameMats.Gray(frame);
         var size = new Size(frame.Width, frame.Height);
         PlaneMatch? match = null;
-        if (_homography is not null && _previous is not null && _previous.Size() == size) match = FollowFlow(gray, size);
-        match ??= Detect(gray, size);
+        if (_homography is not null && _previous is not null && _previous.Size() == size)
+        {
+            match = _aligner.Align(gray, size, _homography, MinTrackedPoints, 3);
+        }
+        if (match is null)
+        {
+            var detected = Detect(gray, size);
+            if (detected is not null) match = _aligner.Align(gray, size, detected.Homography, MinTrackedPoints, 3);
+        }
         _previous?.Dispose();
         _previous = gray;
         _homography = match?.Homography;
@@ -71,6 +82,7 @@ public sealed class PageTracker : IDisposable
         if (_disposed) return;
         _disposed = true;
         _previous?.Dispose();
+        _aligner.Dispose();
     }
 
     private PlaneMatch? Detect(Mat gray, Size size)
@@ -78,38 +90,6 @@ public sealed class PageTracker : IDisposable
         var query = FeatureExtractor.FromCamera(gray);
         using var descriptors = query.DescriptorMat();
         return GeometricVerifier.Verify(query, descriptors, _reference, size);
-    }
-
-    private PlaneMatch? FollowFlow(Mat gray, Size size)
-    {
-        var h = _homography!;
-        var pagePoints = new List<Point2f>(_trackPoints.Length);
-        var previous = new List<Point2f>(_trackPoints.Length);
-        foreach (var p in _trackPoints)
-        {
-            var w = h[6] * p.X + h[7] * p.Y + h[8];
-            if (w <= 1e-9) continue;
-            var x = (h[0] * p.X + h[1] * p.Y + h[2]) / w;
-            var y = (h[3] * p.X + h[4] * p.Y + h[5]) / w;
-            if (x < 8 || y < 8 || x >= size.Width - 8 || y >= size.Height - 8) continue;
-            pagePoints.Add(p);
-            previous.Add(new Point2f((float)x, (float)y));
-        }
-        if (previous.Count < MinTrackedPoints) return null;
-        var prevArray = previous.ToArray();
-        Point2f[] next = [];
-        Cv2.CalcOpticalFlowPyrLK(_previous!, gray, prevArray, ref next, out var status, out var error,
-            new Size(21, 21), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
-        var from = new List<Point2f>();
-        var to = new List<Point2f>();
-        for (var i = 0; i < prevArray.Length; i++)
-        {
-            if (status[i] == 0 || error[i] > 25) continue;
-            from.Add(pagePoints[i]);
-            to.Add(next[i]);
-        }
-        if (from.Count < MinTrackedPoints) return null;
-        return GeometricVerifier.FitPlane(from, to, _reference.Width, _reference.Height, size);
     }
 
     // strong, well-spread corners of the page picture, in its full-size pixels

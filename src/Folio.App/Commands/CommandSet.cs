@@ -8,7 +8,8 @@ internal static class CommandSet
     public static IEnumerable<Command> All() =>
     [
         RunCommand.Create(),
-        ServeCommand.Create(),
+        ServeCommand.Create(new PagesCommand.ServeExtension()),
         BundleCommand.Create(Host.AppComponents.CreateRegistry),
+        PagesCommand.Create(),
     ];
 }

@@ -13,6 +13,7 @@ internal static class AppComponents
         registry.Register<Spinner>();
         registry.Register<TapLogger>();
         registry.Register<SliderSweep>();
+        Folio.Platform.PlatformComponentTypes.RegisterAll(registry);
         return registry;
     }
 }

@@ -9,15 +9,17 @@ using Folio.Vision;
 /// <summary>
 /// The AR camera: the scene's view through the phone. It sits at the world origin looking along +z (set at
 /// creation; tracked pages are placed relative to it), its object is tagged "AR", and it needs a
-/// <see cref="Camera"/> and a <see cref="CameraSource"/> on the same object (it adds them when they are
-/// missing, the source then being the simulated desk).
+/// <see cref="Camera"/>, a <see cref="CameraSource"/> and a <see cref="Torch"/> on the same object (it adds
+/// them when they are missing, the source then being the simulated desk), so the torch is always found on
+/// the object tagged "AR".
 /// </summary>
 /// <remarks>
 /// In its after-frame call, after the frame's handed-over work has run, it takes the source's newest
-/// picture: it copies it into <see cref="BackgroundTexture"/>, which is its camera's background picture
-/// (drawn behind the 3D view),
-/// keeps the camera's vertical field of view equal to the source's, and hands the picture to every image
-/// target that tracks a page. Main thread only.
+/// picture and hands it to every image target that tracks a page. For the screen it copies the middle
+/// of the picture, cut to the shape of the camera's viewport (as a phone fills its screen with the camera
+/// picture), into <see cref="BackgroundTexture"/>, its camera's background picture, and sets the camera's
+/// vertical field of view to what that cut shows, so the 3D view and the picture line up: content placed
+/// on a tracked page appears on the page in the picture. Main thread only.
 /// </remarks>
 public sealed class ArCamera : Component
 {
@@ -53,6 +55,7 @@ public sealed class ArCamera : Component
         Transform.Rotation = System.Numerics.Quaternion.Identity;
         _camera = GetComponent<Camera>() ?? SceneObject.AddComponent<Camera>();
         _source = GetComponent<CameraSource>() ?? SceneObject.AddComponent<CameraSource>();
+        if (GetComponent<Torch>() is null) SceneObject.AddComponent<Torch>().cameraSource = _source;
         _camera.fieldOfView = (float)Intrinsics.VerticalFovDegrees;
     }
 
@@ -63,7 +66,6 @@ public sealed class ArCamera : Component
         _latest = frame;
         PicturesTaken++;
         ShowPicture(frame);
-        if (_camera is not null) _camera.fieldOfView = (float)Intrinsics.VerticalFovDegrees;
         var position = Transform.Position;
         var rotation = Transform.Rotation;
         var intrinsics = Intrinsics;
@@ -88,24 +90,35 @@ public sealed class ArCamera : Component
 
     internal void RemoveTarget(ImageTarget target) => _targets.Remove(target);
 
-    /// <summary>Copies the BGR picture into the RGBA background texture, remade only when the size changes.</summary>
+    /// <summary>Copies the middle of the BGR picture, cut to the viewport's shape, into the RGBA background
+    /// texture (remade only when the cut's size changes) and matches the camera's field of view to it.</summary>
     private void ShowPicture(CameraFrame frame)
     {
-        if (_background is null || _background.Width != frame.Width || _background.Height != frame.Height)
+        float aspect = _camera?.Aspect ?? (float)frame.Width / frame.Height;
+        int width = frame.Width, height = frame.Height;
+        if ((double)width / height > aspect) width = Math.Clamp((int)Math.Round(height * aspect), 1, frame.Width);
+        else height = Math.Clamp((int)Math.Round(width / aspect), 1, frame.Height);
+        int left = (frame.Width - width) / 2, top = (frame.Height - height) / 2;
+        if (_background is null || _background.Width != width || _background.Height != height)
         {
             _background?.Release();
-            _background = new Texture(frame.Width, frame.Height) { Name = "AR camera picture" };
+            _background = new Texture(width, height) { Name = "AR camera picture" };
         }
         var src = frame.Bgr;
         var dst = _background.Pixels;
-        for (int i = 0, j = 0; i < src.Length; i += 3, j += 4)
+        for (int y = 0, j = 0; y < height; y++)
         {
-            dst[j] = src[i + 2];
-            dst[j + 1] = src[i + 1];
-            dst[j + 2] = src[i];
-            dst[j + 3] = 255;
+            for (int i = ((top + y) * frame.Width + left) * 3, end = i + width * 3; i < end; i += 3, j += 4)
+            {
+                dst[j] = src[i + 2];
+                dst[j + 1] = src[i + 1];
+                dst[j + 2] = src[i];
+                dst[j + 3] = 255;
+            }
         }
         _background.MarkChanged();
-        if (_camera is not null) _camera.backgroundTexture = _background;
+        if (_camera is null) return;
+        _camera.backgroundTexture = _background;
+        _camera.fieldOfView = (float)(2 * Math.Atan(height / 2.0 / Intrinsics.Fy) * 180 / Math.PI);
     }
 }

@@ -35,10 +35,15 @@ public sealed class CameraSource : Component
     /// <summary>The page database whose pages lie on the desk.</summary>
     public string pageDatabasePath = "content/pages/pages.json";
 
-    /// <summary>Size and vertical field of view of the desk camera's picture.</summary>
+    /// <summary>Size of the desk camera's picture held sideways, and its field of view across the shorter
+    /// side (the vertical one when held sideways).</summary>
     public int pictureWidth = 640;
     public int pictureHeight = 480;
     public float verticalFieldOfView = 60f;
+
+    /// <summary>Hold the desk camera upright (a portrait picture, its sides swapped) while the screen is
+    /// taller than wide, as a phone's camera turns with the phone.</summary>
+    public bool followScreenOrientation = true;
 
     /// <summary>Desk pictures drawn per second of frame time.</summary>
     public float framesPerSecond = 30f;
@@ -54,6 +59,8 @@ public sealed class CameraSource : Component
 
     /// <summary>The phone the desk is seen from; when unset, the one on this object or in the scene.</summary>
     public VirtualPhone? virtualPhone;
+
+    private const int NoisePatterns = 4;
 
     private DeskSimulator? _desk;
     private ICameraCapture? _capture;
@@ -93,6 +100,11 @@ public sealed class CameraSource : Component
     /// <summary>Completes when no desk picture is being drawn or waiting (for tests).</summary>
     internal Task WhenIdle() => _deskWorker?.WhenIdle() ?? Task.CompletedTask;
 
+    /// <summary>Completes when the capture thread has handed over its next picture (for tests).</summary>
+    internal Task WhenPictureHandedOver() => Volatile.Read(ref _handedOver).Task;
+
+    private TaskCompletionSource _handedOver = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     protected override void OnCreate()
     {
         try
@@ -100,7 +112,7 @@ public sealed class CameraSource : Component
             switch (kind)
             {
                 case CameraSourceKind.Desk:
-                    _intrinsics = CameraIntrinsics.ForFieldOfView(pictureWidth, pictureHeight, verticalFieldOfView);
+                    _intrinsics = DeskIntrinsics();
                     var db = PageDatabases.Get(pageDatabasePath);
                     _desk = new DeskSimulator(db, DeskLayout.Grid(db), _intrinsics);
                     _deskWorker = new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: drawing the desk failed: {e.GetType().Name}: {e.Message}")));
@@ -134,6 +146,15 @@ public sealed class CameraSource : Component
     protected override void OnFrame()
     {
         if (_desk is null || _deskWorker is null) return;
+        var wanted = DeskIntrinsics();
+        if (wanted != _desk.Intrinsics)
+        {
+            // the phone was turned: same camera, sides swapped; pictures already asked for still arrive
+            var old = _desk;
+            _desk = new DeskSimulator(old.Database, old.Layout, wanted);
+            _intrinsics = wanted;
+            _deskWorker.WhenIdle().ContinueWith(_ => old.Dispose(), TaskScheduler.Default);
+        }
         double now = World.Time.FrameTimeExact;
         if (now < _nextPictureAt) return;
         _nextPictureAt = framesPerSecond > 0 ? Math.Max(_nextPictureAt + 1.0 / framesPerSecond, now) : now;
@@ -141,7 +162,9 @@ public sealed class CameraSource : Component
         if (phone is null) return;
         var pose = phone.Pose;
         long sequence = Interlocked.Increment(ref _sequence);
-        var lighting = new DeskLighting(_torchOn, ambientLight, blur, noise, NoiseSeed: (int)(sequence & 0x7fffffff));
+        // sensor noise changes from picture to picture; the desk keeps each noise pattern it made, so
+        // the pictures take turns among a few patterns rather than making (and keeping) one each
+        var lighting = new DeskLighting(_torchOn, ambientLight, blur, noise, NoiseSeed: 1 + (int)(sequence % NoisePatterns));
         var desk = _desk;
         // worker thread: the desk picture; the main thread takes it through the queue
         _deskWorker.Submit(() =>
@@ -163,9 +186,28 @@ public sealed class CameraSource : Component
         _capture = null;
     }
 
+    /// <summary>The desk camera for the screen's shape now: sideways, or upright on a tall screen.</summary>
+    private CameraIntrinsics DeskIntrinsics()
+    {
+        var sideways = CameraIntrinsics.ForFieldOfView(Math.Max(pictureWidth, pictureHeight), Math.Min(pictureWidth, pictureHeight), verticalFieldOfView);
+        bool upright = followScreenOrientation && World.Screen.Height > World.Screen.Width;
+        return upright
+            ? new CameraIntrinsics(sideways.Fy, sideways.Fx, sideways.Cy, sideways.Cx, sideways.Height, sideways.Width)
+            : sideways;
+    }
+
     private void Accept(CameraFrame frame)
     {
         if (this.IsGone()) return;
+        if (frame.Width != _intrinsics.Width || frame.Height != _intrinsics.Height)
+        {
+            // a desk picture drawn before the phone was turned no longer fits the camera model: drop it;
+            // a capture learns its true size from its first picture, its model with it
+            if (_capture is null) return;
+            var model = _capture.Intrinsics;
+            _intrinsics = model.Width == frame.Width && model.Height == frame.Height
+                ? model : CameraIntrinsics.ForFieldOfView(frame.Width, frame.Height, model.VerticalFovDegrees);
+        }
         if (_latest is null || frame.Sequence > _latest.Sequence) _latest = frame;
     }
 
@@ -198,6 +240,12 @@ public sealed class CameraSource : Component
                 CameraFrame frame;
                 try { got = capture.TryRead(out frame); }
                 catch (ObjectDisposedException) { return; }
+                catch (Exception e)
+                {
+                    // a capture thread must not die with an exception: it would end the program
+                    World.MainThread.Post(() => Log.Error($"{this}: reading the {Describe()} failed, no more pictures: {e.Message}"));
+                    return;
+                }
                 if (!got)
                 {
                     // nothing now (a camera between pictures, or the end of a file that does not loop)
@@ -207,6 +255,7 @@ public sealed class CameraSource : Component
                 read++;
                 var numbered = new CameraFrame(frame.Width, frame.Height, frame.Bgr, Interlocked.Increment(ref _sequence));
                 World.MainThread.Post(() => Accept(numbered));
+                Interlocked.Exchange(ref _handedOver, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
             }
         })
         { IsBackground = true, Name = $"camera capture ({Describe()})" };

@@ -12,10 +12,13 @@ using Folio.Vision;
 /// off, no query is sent and no result is raised, not even one whose answer was already on its way.
 /// </summary>
 /// <remarks>
-/// <para>Start-up: from its creation call, whether it is on or off, it checks <c>GET /api/health</c> until the service is ready, then raises <see cref="Initialized"/> (on the main
-/// thread in a later frame, so handlers registered in the creation calls of the same scene hear it) and, if it is on, <see cref="StateChanged"/> with true. If the service is not ready within
-/// <see cref="initTimeoutSeconds"/> of wall-clock time it raises <see cref="InitError"/> with the reason and
+/// <para>Start-up: from its creation call, whether it is on or off, it checks <c>GET /api/health</c>
+/// until the service is ready, then raises <see cref="Initialized"/> (on the main thread in a later frame,
+/// so handlers registered in the creation calls of the same scene hear it) and, if it is on,
+/// <see cref="StateChanged"/> with true. If the service is not ready within <see cref="initTimeoutSeconds"/>
+/// of wall-clock time, or says it failed to load, it raises <see cref="InitError"/> with the reason and
 /// never queries.</para>
+/// <para>Without an AR camera in the scene nothing is sent (a warning says so once).</para>
 /// <para>Events, all raised on the main thread: <see cref="StateChanged"/> (true when scanning starts,
 /// false when it stops: on enabling and disabling once initialised), <see cref="NewSearchResult"/>,
 /// <see cref="UpdateError"/> for a failed query (scanning goes on). A handler that throws is logged and the
@@ -63,6 +66,8 @@ public sealed class CloudRecognition : Component
     private long _lastSentSequence = -1;
     private PageDatabase? _pages;
     private Task _activity = Task.CompletedTask;
+    private double _nextCameraLookupAt;
+    private bool _warnedNoCamera;
 
     /// <summary>The service answered ready; the argument is this component.</summary>
     public event Action<CloudRecognition>? Initialized;
@@ -108,7 +113,19 @@ public sealed class CloudRecognition : Component
         var cancel = _stop.Token;
         _activity = Task.Run(async () =>
         {
-            var answer = await WaitUntilReadyAsync(client, deadline, cancel).ConfigureAwait(false);
+            HealthAnswer answer;
+            try
+            {
+                answer = await WaitUntilReadyAsync(client, deadline, cancel).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                answer = HealthAnswer.Unreachable($"{e.GetType().Name}: {e.Message}");
+            }
             World.MainThread.Post(() => FinishStart(answer));
         }, cancel);
     }
@@ -193,7 +210,16 @@ public sealed class CloudRecognition : Component
     private ArCamera? FindCamera()
     {
         if (!arCamera.IsGone()) return arCamera;
+        // scene-wide lookups walk the scene: at most one a second while there is no AR camera
+        double now = World.Time.FrameTimeExact;
+        if (now < _nextCameraLookupAt) return null;
+        _nextCameraLookupAt = now + 1;
         arCamera = World.FindWithTag(ArCamera.ObjectTag)?.GetComponent<ArCamera>() ?? World.Find<ArCamera>();
+        if (arCamera is null && !_warnedNoCamera)
+        {
+            _warnedNoCamera = true;
+            Log.Warning($"{this}: there is no AR camera in the scene to take pictures from; nothing is recognised until there is one");
+        }
         return arCamera;
     }
 
@@ -225,6 +251,16 @@ public sealed class CloudRecognition : Component
             {
                 return; // destroyed while the query was out
             }
+            catch (Exception e)
+            {
+                // not the service's failure (the picture could not be encoded): say so, and scan on
+                World.MainThread.Post(() =>
+                {
+                    _inFlight = false;
+                    Log.Error($"{this}: a recognition query could not be made: {e.GetType().Name}: {e.Message}");
+                });
+                return;
+            }
             World.MainThread.Post(() => FinishQuery(generation, answer));
         }, cancel);
     }
@@ -251,7 +287,7 @@ public sealed class CloudRecognition : Component
         while (true)
         {
             var answer = await client.CheckHealthAsync(cancel).ConfigureAwait(false);
-            if (answer.State is HealthState.Ready or HealthState.Unexpected) return answer;
+            if (answer.State is HealthState.Ready or HealthState.Failed or HealthState.Unexpected) return answer;
             if (clock.Elapsed >= deadline) return answer;
             var pause = TimeSpan.FromMilliseconds(Math.Min(250, Math.Max(1, (deadline - clock.Elapsed).TotalMilliseconds)));
             await Task.Delay(pause, cancel).ConfigureAwait(false);
@@ -266,6 +302,7 @@ public sealed class CloudRecognition : Component
             var error = answer.State switch
             {
                 HealthState.Loading => RecognitionInitError.ServiceNotReady,
+                HealthState.Failed => RecognitionInitError.ServiceFailed,
                 HealthState.Unexpected => RecognitionInitError.UnexpectedAnswer,
                 _ => RecognitionInitError.ServiceUnreachable,
             };

@@ -7,6 +7,8 @@ internal sealed record HealthAnswer(HealthState State, int Pages, string Detail)
 
     public static HealthAnswer Ready(int pages) => new(HealthState.Ready, pages, "");
 
+    public static HealthAnswer Failed(string detail) => new(HealthState.Failed, 0, detail);
+
     public static HealthAnswer Unreachable(string detail) => new(HealthState.Unreachable, 0, detail);
 
     public static HealthAnswer Unexpected(string detail) => new(HealthState.Unexpected, 0, detail);

@@ -1,4 +1,4 @@
 namespace Folio.Platform.AR;
 
 /// <summary>The state of the recognition service as one health check saw it.</summary>
-internal enum HealthState { Ready, Loading, Unreachable, Unexpected }
+internal enum HealthState { Ready, Loading, Failed, Unreachable, Unexpected }

@@ -11,13 +11,14 @@ using Folio.Vision;
 /// from the camera's intrinsics, re-detecting the page whenever it was lost) measures the page on a worker
 /// thread, and the newest measurement is applied on the main thread: the object's world pose becomes the
 /// AR camera's pose times the page's pose in the camera, the page's own frame as on the desk (its plane
-/// the local y = 0, its top edge towards +z, metres).
+/// the local y = 0, its top edge towards +z, metres). With <see cref="pageId"/> set it follows that page
+/// from its start call, without recognition.
 /// </summary>
 /// <remarks>
 /// <para>Status pair of the tracked page (see <see cref="TrackedTarget.CurrentStatus"/>):
-/// (no pose, initializing) from <see cref="BeginTracking"/> until the tracker has judged a picture;
-/// (tracked, normal) while the page is measured; (no pose, normal) once it is lost, or when it was not
-/// found in the first <see cref="picturesToAcquire"/> pictures. A tracked page counts as lost only after
+/// (no pose, initializing) from <see cref="BeginTracking"/> until the page is first found or
+/// <see cref="picturesToAcquire"/> pictures were judged without it; (tracked, normal) while the page is
+/// measured; (no pose, normal) once it is lost, or when it was not found in those first pictures. A tracked page counts as lost only after
 /// <see cref="missesBeforeLost"/> pictures in a row without it: a single blurred picture does not hide
 /// content; in those pictures the pose is held. Limited and extended tracked are not reported: a pose
 /// that is not measured is not offered for placing content. (no pose, no camera picture) means there is
@@ -28,6 +29,13 @@ using Folio.Vision;
 /// </remarks>
 public sealed class ImageTarget : Component
 {
+    /// <summary>A page to follow from the start call on, without recognition (an image target for a known
+    /// page); empty: the target waits for <see cref="BeginTracking"/>, as a template for recognised pages does.</summary>
+    public string pageId = "";
+
+    /// <summary>The page database that <see cref="pageId"/> is looked up in.</summary>
+    public string pageDatabasePath = "content/pages/pages.json";
+
     /// <summary>Pictures in a row without the page after which a tracked page counts as lost.</summary>
     public int missesBeforeLost = 2;
 
@@ -64,6 +72,22 @@ public sealed class ImageTarget : Component
 
     /// <summary>Completes when no tracking work is running or waiting (for tests).</summary>
     internal Task WhenIdle() => _worker?.WhenIdle() ?? Task.CompletedTask;
+
+    protected override void OnStart()
+    {
+        if (string.IsNullOrEmpty(pageId) || _target is not null) return;
+        PageEntry? page = null;
+        try
+        {
+            page = PageDatabases.Get(pageDatabasePath).Find(pageId);
+            if (page is null) Log.Error($"{this}: page '{pageId}' is not in the page database {pageDatabasePath}");
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"{this}: page database '{pageDatabasePath}' could not be read: {e.Message}");
+        }
+        if (page is not null) BeginTracking(page);
+    }
 
     protected override void OnDestroy()
     {

@@ -51,13 +51,16 @@ internal sealed class RecognitionClient : IDisposable
             using var response = await _http.GetAsync("api/health", HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             var body = await ReadBoundedAsync(response, cancel).ConfigureAwait(false);
             using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return HealthAnswer.Unexpected("an answer that is not a JSON object");
             var status = doc.RootElement.TryGetProperty("status", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
             if (response.StatusCode == HttpStatusCode.OK && status == "ready")
             {
-                int pages = doc.RootElement.TryGetProperty("pages", out var p) && p.TryGetInt32(out var n) ? n : -1;
+                int pages = doc.RootElement.TryGetProperty("pages", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var n) ? n : -1;
                 return pages >= 0 ? HealthAnswer.Ready(pages) : HealthAnswer.Unexpected("a ready answer without a page count");
             }
             if (response.StatusCode == HttpStatusCode.ServiceUnavailable && status == "loading") return HealthAnswer.Loading;
+            if (response.StatusCode == HttpStatusCode.ServiceUnavailable && status == "failed")
+                return HealthAnswer.Failed(Text(doc.RootElement, "error") is { } e ? (e.Length > 200 ? e[..200] : e) : "no reason given");
             return HealthAnswer.Unexpected($"HTTP {(int)response.StatusCode} with status '{status}'");
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested) { throw; }
@@ -110,7 +113,7 @@ internal sealed class RecognitionClient : IDisposable
                 return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "a match without id, name or metadata text");
             if (metadata.Length > MaxMetadataLength || id.Length > 256 || name.Length > 1024)
                 return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "a match whose id, name or metadata is too long");
-            if (!m.TryGetProperty("score", out var s) || !s.TryGetDouble(out var score) || !double.IsFinite(score))
+            if (!m.TryGetProperty("score", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetDouble(out var score) || !double.IsFinite(score))
                 return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "a match without a numeric score");
             return QueryAnswer.Found(new SearchResult(id, name, metadata, score, frameSequence));
         }

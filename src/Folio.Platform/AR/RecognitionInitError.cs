@@ -13,6 +13,9 @@ public enum RecognitionInitError
     /// <summary>The service answered but was still loading its page index when the start-up time ran out.</summary>
     ServiceNotReady,
 
+    /// <summary>The service reported that it could not load its page index.</summary>
+    ServiceFailed,
+
     /// <summary>The service answered something that is not a recognition service's health answer.</summary>
     UnexpectedAnswer,
 }

@@ -19,7 +19,7 @@ using Folio.Vision;
 /// <para>A path started by <see cref="MoveAlong"/> runs in the per-frame call and wins over keys and mouse
 /// until it ends. At its start (before the first
 /// picture is drawn) the phone is over <see cref="startPageId"/> if that is set, else away from
-/// every page (the camera sees bare desk). Main thread only.</para>
+/// every page (the camera sees bare desk), unless an operation placed it before then. Main thread only.</para>
 /// </remarks>
 public sealed class VirtualPhone : Component
 {
@@ -48,6 +48,7 @@ public sealed class VirtualPhone : Component
 
     private PhonePose _pose = new(new Vector3(-1f, 0.35f, 0f), DownRotation);
     private PhonePose[]? _path;
+    private bool _placed;             // moved by an operation before the start call: keep that pose
     private double _pathStart;
     private double _pathSeconds;
 
@@ -57,7 +58,11 @@ public sealed class VirtualPhone : Component
     public PhonePose Pose
     {
         get => _pose;
-        set => _pose = value with { Rotation = Quaternion.Normalize(value.Rotation) };
+        set
+        {
+            _pose = value with { Rotation = Quaternion.Normalize(value.Rotation) };
+            _placed = true;
+        }
     }
 
     /// <summary>True while a path started by <see cref="MoveAlong"/> is running.</summary>
@@ -65,6 +70,7 @@ public sealed class VirtualPhone : Component
 
     protected override void OnStart()
     {
+        if (_placed) return;
         if (!string.IsNullOrEmpty(startPageId) && FindDesk() is { } desk && desk.Layout.Contains(startPageId))
             Pose = desk.PoseLookingAt(startPageId, startDistance, startTilt, 0);
         else
@@ -151,6 +157,7 @@ public sealed class VirtualPhone : Component
         if (path.Count == 0) return;
         if (seconds <= 0) { _path = null; Pose = path[^1]; return; }
         _path = [_pose, .. path];
+        _placed = true;
         _pathStart = World.Time.FrameTimeExact;
         _pathSeconds = seconds;
     }

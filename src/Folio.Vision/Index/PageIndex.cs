@@ -15,6 +15,7 @@ using OpenCvSharp;
 internal sealed class PageIndex
 {
     public const int VoteDistance = 56;
+    public const double VoteRatio = 0.85;
     private const int TrainingDescriptors = 200_000;
     private const int FileVersion = 2;
     private static readonly byte[] Magic = "FOLIOIDX"u8.ToArray();
@@ -116,18 +117,25 @@ internal sealed class PageIndex
             if (idf <= 0) continue;
             var pages = _postingPages[w];
             var descriptors = _postingDescriptors[w];
-            var best = VoteDistance + 1;
+            // the nearest page feature of the word votes, unless another page holds one nearly as near
+            var best = int.MaxValue;
+            var second = int.MaxValue;
             var bestPage = -1;
             for (var j = 0; j < pages.Length; j++)
             {
                 var distance = Hamming.Distance(q, descriptors.AsSpan(4 * j, 4));
                 if (distance < best)
                 {
+                    if (pages[j] != bestPage) second = best;
                     best = distance;
                     bestPage = pages[j];
                 }
+                else if (distance < second && pages[j] != bestPage)
+                {
+                    second = distance;
+                }
             }
-            if (bestPage >= 0) scores[bestPage] += idf;
+            if (bestPage >= 0 && best <= VoteDistance && (second == int.MaxValue || best < VoteRatio * second)) scores[bestPage] += idf;
         }
         return TopK(scores, count);
     }

@@ -21,10 +21,10 @@ internal static class DeskSurface
         for (var v = 0; v < k.Height; v++)
         {
             var row = data + v * step;
-            var ry = -(v + 0.5 - k.Cy) / k.Fy;
+            var ry = -(v - k.Cy) / k.Fy;
             for (var u = 0; u < k.Width; u++)
             {
-                var rx = (u + 0.5 - k.Cx) / k.Fx;
+                var rx = (u - k.Cx) / k.Fx;
                 // camera ray (rx, ry, 1) in the desk frame; System.Numerics multiplies row vectors
                 var dx = rx * rot.M11 + ry * rot.M21 + rot.M31;
                 var dy = rx * rot.M12 + ry * rot.M22 + rot.M32;

@@ -69,21 +69,5 @@ public sealed class ArRig
     }
 
     /// <summary>Waits until no AR worker has work running or waiting.</summary>
-    public async Task Settle(bool waitForQueries = true)
-    {
-        var work = new List<Task>();
-        foreach (var s in World.FindAll<CameraSource>(includeInactive: true)) work.Add(s.WhenIdle());
-        foreach (var t in World.FindAll<ImageTarget>(includeInactive: true)) work.Add(t.WhenIdle());
-        if (waitForQueries)
-            foreach (var r in World.FindAll<CloudRecognition>(includeInactive: true)) work.Add(r.Activity);
-        foreach (var v in World.FindAll<ImageTargetVideo>(includeInactive: true)) work.Add(v.WhenIdle());
-        try
-        {
-            await Task.WhenAll(work).WaitAsync(WorkerTimeout);
-        }
-        catch (OperationCanceledException)
-        {
-            // a query cancelled by the component's destruction is settled too
-        }
-    }
+    public Task Settle(bool waitForQueries = true) => ArWork.WhenIdle(World, waitForQueries).WaitAsync(WorkerTimeout);
 }

@@ -30,7 +30,7 @@ public sealed class CloudRecognitionTests(RecognitionService service)
         var rig = new ArRig(service.PagesPath);
         rig.Phone.startPageId = "skyline";
         rig.Phone.startTilt = 20;
-        var (reco, events) = AddRecognition(rig, service.Server.Address);
+        var (reco, events) = AddRecognition(rig, service.Address);
         SearchResult? found = null;
         reco.NewSearchResult += r => { found = r; reco.Enabled = false; }; // as the content loader does
 
@@ -51,11 +51,46 @@ public sealed class CloudRecognitionTests(RecognitionService service)
         Assert.Equal((TargetStatus.Tracked, StatusInfo.Normal), handle.CurrentStatus);
     }
 
+    // The road of one page as the content loader drives it: a result switches recognition off and tracks
+    // the page; losing the page switches recognition on; the same page is recognised again.
+    [Fact]
+    public async Task CloudRecognition_PageLostAndShownAgain_IsRecognisedAgainWhileTrackingResumes()
+    {
+        var rig = new ArRig(service.PagesPath);
+        rig.Phone.MoveToPage("model-bridge", 0.36f, 15);
+        var template = rig.MakeInactive("Image Target Template");
+        var target = template.AddComponent<ImageTarget>();
+        template.SetActive(true);
+        var (reco, events) = AddRecognition(rig, service.Address);
+        reco.NewSearchResult += r =>
+        {
+            reco.Enabled = false;
+            if (target.Target is null) reco.EnableTracking(r, template);
+        };
+        target.StatusChanged += (handle, _) =>
+        {
+            if (handle.CurrentStatus != (TargetStatus.Tracked, StatusInfo.Normal)) reco.Enabled = true;
+        };
+
+        Assert.True(await rig.StepUntil(() => target.Status == TargetStatus.Tracked));
+        Assert.False(reco.Enabled);
+
+        rig.Phone.MoveAway();
+        Assert.True(await rig.StepUntil(() => reco.Enabled));
+        await rig.Step(40);
+        rig.Phone.MoveToPage("model-bridge", 0.36f, 15);
+        Assert.True(await rig.StepUntil(() => !reco.Enabled));
+        Assert.True(await rig.StepUntil(() => target.Status == TargetStatus.Tracked));
+
+        var metadata = service.Pages.Find("model-bridge")!.Metadata;
+        Assert.Equal(["initialized", "scanning True", $"result {metadata}", "scanning False", "scanning True", $"result {metadata}", "scanning False"], events);
+    }
+
     [Fact]
     public async Task CloudRecognition_NoPageInView_SendsQueriesButFindsNothing()
     {
         var rig = new ArRig(service.PagesPath);
-        var (reco, events) = AddRecognition(rig, service.Server.Address);
+        var (reco, events) = AddRecognition(rig, service.Address);
 
         Assert.True(await rig.StepUntil(() => reco.QueriesSent >= 5, maxFrames: 200));
 
@@ -67,6 +102,7 @@ public sealed class CloudRecognitionTests(RecognitionService service)
         { "ftp://127.0.0.1/", null, RecognitionInitError.BadServiceAddress },
         { "closed port", null, RecognitionInitError.ServiceUnreachable },
         { "", c => { c.Response.StatusCode = 503; return c.Response.WriteAsJsonAsync(new { status = "loading" }); }, RecognitionInitError.ServiceNotReady },
+        { "", c => { c.Response.StatusCode = 503; return c.Response.WriteAsJsonAsync(new { status = "failed", error = "index file is damaged" }); }, RecognitionInitError.ServiceFailed },
         { "", c => c.Response.WriteAsync("<html>a web page</html>"), RecognitionInitError.UnexpectedAnswer },
     };
 

@@ -1,68 +1,43 @@
 namespace Folio.Platform.Tests.AR;
 
 using Folio.Platform.AR;
+using Folio.Server;
+using Folio.Server.Recognition;
 using Folio.Vision;
-using Microsoft.AspNetCore.Http;
-using StbImageSharp;
 
 /// <summary>
-/// The recognition service for tests: the sample page database, its real page index, and a server on
-/// 127.0.0.1 answering <c>POST /api/recognize</c> with real recognition of the picture sent. Built once for
-/// the test collection (the index takes a moment to build).
+/// The recognition service as the app meets it: the server host on 127.0.0.1 with the recognition
+/// endpoints over the sample pages' real page index. Built once for the test collection (the index takes
+/// a moment to build).
 /// </summary>
 public sealed class RecognitionService : IAsyncLifetime
 {
+    private ServerHost? _host;
+    private Folio.Server.Recognition.RecognitionService? _service;
+
     public PageDatabase Pages { get; private set; } = null!;
 
     public string PagesPath { get; private set; } = "";
 
     public PageRecognizer Recognizer { get; private set; } = null!;
 
-    public TestService Server { get; private set; } = null!;
+    public Uri Address => _host!.BaseUrl;
 
     public async Task InitializeAsync()
     {
         PagesPath = PageDatabases.Resolve("content/pages/pages.json");
         Pages = PageDatabases.Get(PagesPath);
         Recognizer = PageRecognizer.Build(Pages);
-        Server = await TestService.StartAsync(TestService.Ready, async (context, body) =>
-        {
-            var frame = Decode(body);
-            if (frame is null)
-            {
-                context.Response.StatusCode = 400;
-                await context.Response.WriteAsJsonAsync(new { error = "not a JPEG or PNG picture" });
-                return;
-            }
-            var match = Recognizer.Recognize(frame);
-            await context.Response.WriteAsJsonAsync(new
-            {
-                match = match is null ? null : new { id = match.Page.Id, name = match.Page.Name, metadata = match.Page.Metadata, score = match.Score },
-            });
-        });
+        _service = Folio.Server.Recognition.RecognitionService.WithRecognizer(Recognizer);
+        var options = new ServerOptions();
+        RecognitionEndpoints.AddTo(options, _service);
+        _host = await ServerHost.StartAsync(options);
     }
 
-    public async Task DisposeAsync() => await Server.DisposeAsync();
-
-    /// <summary>Decodes with a managed decoder: the picture came over the network.</summary>
-    private static CameraFrame? Decode(byte[] body)
+    public async Task DisposeAsync()
     {
-        try
-        {
-            var image = ImageResult.FromMemory(body, ColorComponents.RedGreenBlue);
-            var bgr = new byte[image.Width * image.Height * 3];
-            for (int i = 0; i < bgr.Length; i += 3)
-            {
-                bgr[i] = image.Data[i + 2];
-                bgr[i + 1] = image.Data[i + 1];
-                bgr[i + 2] = image.Data[i];
-            }
-            return new CameraFrame(image.Width, image.Height, bgr, 0);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-        {
-            return null;
-        }
+        if (_host is not null) await _host.DisposeAsync();
+        _service?.Dispose();
     }
 }
 

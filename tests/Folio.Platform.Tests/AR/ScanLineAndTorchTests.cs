@@ -15,7 +15,7 @@ public sealed class ScanLineAndTorchTests(RecognitionService service)
 
         var recoObject = rig.MakeInactive("Reco");
         var reco = recoObject.AddComponent<CloudRecognition>();
-        reco.serviceAddress = service.Server.Address.ToString();
+        reco.serviceAddress = service.Address.ToString();
         recoObject.SetActive(true);
         await rig.Step();
         var seen = new List<(bool On, bool Drawn)>();

@@ -44,9 +44,9 @@ public sealed class TrackingTests(RecognitionService service)
     [InlineData("harbour-film", 0.40f, 15f, 90f)]
     public async Task ImageTarget_PageInView_FollowsGroundTruthPose(string pageId, float distance, float tilt, float yaw)
     {
-        var (rig, target) = MakeTracking(pageId, distance, tilt);
+        var (rig, target) = MakeTracking("", 0, 0);
+        rig.Phone.MoveToPage(pageId, distance, tilt, yaw); // before the start call, which keeps it
         await rig.Step();
-        rig.Phone.MoveToPage(pageId, distance, tilt, yaw);
         var handle = target.BeginTracking(service.Pages.Find(pageId)!);
 
         Assert.True(await rig.StepUntil(() => handle.Status == TargetStatus.Tracked));
@@ -79,12 +79,13 @@ public sealed class TrackingTests(RecognitionService service)
         await rig.Step();
         var handle = target.BeginTracking(service.Pages.Find("maze-night")!);
         Assert.True(await rig.StepUntil(() => handle.Status == TargetStatus.Tracked));
-        var trackedPosition = target.Transform.Position;
 
         rig.Phone.MoveAway();
         Assert.True(await rig.StepUntil(() => handle.Status != TargetStatus.Tracked));
         Assert.Equal((TargetStatus.NoPose, StatusInfo.Normal), handle.CurrentStatus);
-        Assert.True(Vector3.Distance(trackedPosition, target.Transform.Position) < 1e-5f); // a lost page's pose is held, not guessed
+        var lostAt = target.Transform.Position;
+        await rig.Step(10);
+        Assert.Equal(lostAt, target.Transform.Position); // a lost page's pose is held, not guessed
 
         rig.Phone.MoveToPage("maze-night", 0.35f, 10f);
         Assert.True(await rig.StepUntil(() => handle.Status == TargetStatus.Tracked));
@@ -126,5 +127,20 @@ public sealed class TrackingTests(RecognitionService service)
         Assert.False(first.IsCurrent);
         Assert.Same(second, target.Target);
         Assert.DoesNotContain("garden-video:NoPose", events);
+    }
+
+    [Fact]
+    public async Task ImageTarget_KnownPageSetting_TracksFromItsStartWithoutRecognition()
+    {
+        var rig = new ArRig(service.PagesPath);
+        rig.Phone.MoveToPage("festival-countdown", 0.36f, 10);
+        var obj = rig.MakeInactive("Known Page");
+        var target = obj.AddComponent<ImageTarget>();
+        target.pageId = "festival-countdown";
+        target.pageDatabasePath = service.PagesPath;
+        obj.SetActive(true);
+
+        Assert.True(await rig.StepUntil(() => target.Status == TargetStatus.Tracked));
+        Assert.Equal("festival-countdown", target.Target!.Id);
     }
 }

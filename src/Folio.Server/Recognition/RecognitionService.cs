@@ -1,0 +1,89 @@
+namespace Folio.Server.Recognition;
+
+using Folio.Vision;
+
+/// <summary>The recognition service's state: the page index, loaded once in the background, and the
+/// queries run against it. Stateless per client, so replicas behind a load balancer need nothing shared.
+/// Thread-safe: queries run on the HTTP request threads, at most <see cref="MaxConcurrentQueries"/> at
+/// once (each keeps one core busy for some tens of milliseconds); the rest wait their turn.</summary>
+public sealed class RecognitionService : IDisposable
+{
+    private readonly SemaphoreSlim _slots;
+    private volatile PageRecognizer? _recognizer;
+    private volatile string? _loadError;
+
+    public RecognitionService(int? maxConcurrentQueries = null)
+    {
+        MaxConcurrentQueries = Math.Max(1, maxConcurrentQueries ?? Environment.ProcessorCount);
+        _slots = new SemaphoreSlim(MaxConcurrentQueries, MaxConcurrentQueries);
+    }
+
+    public int MaxConcurrentQueries { get; }
+
+    /// <summary>Completes when loading has ended, whether it succeeded or not.</summary>
+    public Task Loading { get; private set; } = Task.CompletedTask;
+
+    public bool IsReady => _recognizer is not null;
+
+    /// <summary>Why loading failed, or null.</summary>
+    public string? LoadError => _loadError;
+
+    public int PageCount => _recognizer?.PageCount ?? 0;
+
+    /// <summary>A service that is ready at once with <paramref name="recognizer"/>.</summary>
+    public static RecognitionService WithRecognizer(PageRecognizer recognizer)
+    {
+        var service = new RecognitionService();
+        service._recognizer = recognizer ?? throw new ArgumentNullException(nameof(recognizer));
+        return service;
+    }
+
+    /// <summary>Starts loading on a worker thread: the saved index at <paramref name="indexPath"/> when it
+    /// exists and is newer than the database file, otherwise an index built from the database (and saved
+    /// there, when a path is given, for the next start). Health answers "loading" until it is done.</summary>
+    public Task StartLoading(string databasePath, string? indexPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(databasePath);
+        Loading = Task.Run(() =>
+        {
+            try
+            {
+                _recognizer = LoadOrBuild(databasePath, indexPath);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+            {
+                _loadError = $"cannot load the page index from {databasePath}: {e.Message}";
+                Console.Error.WriteLine(_loadError);
+            }
+        });
+        return Loading;
+    }
+
+    /// <summary>The index at <paramref name="indexPath"/> when it is newer than the database, else built afresh.</summary>
+    public static PageRecognizer LoadOrBuild(string databasePath, string? indexPath)
+    {
+        if (indexPath is not null && File.Exists(indexPath) && File.GetLastWriteTimeUtc(indexPath) >= File.GetLastWriteTimeUtc(databasePath))
+            return PageRecognizer.Load(indexPath);
+        var recognizer = PageRecognizer.Build(PageDatabase.Load(databasePath));
+        if (indexPath is not null) recognizer.Save(indexPath);
+        return recognizer;
+    }
+
+    /// <summary>The best page in <paramref name="frame"/>, or null. Throws
+    /// <see cref="InvalidOperationException"/> while the index is not loaded.</summary>
+    public async Task<RecognitionMatch?> RecognizeAsync(CameraFrame frame, CancellationToken cancel)
+    {
+        var recognizer = _recognizer ?? throw new InvalidOperationException("the page index is not loaded yet");
+        await _slots.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            return recognizer.Recognize(frame);
+        }
+        finally
+        {
+            _slots.Release();
+        }
+    }
+
+    public void Dispose() => _slots.Dispose();
+}
