@@ -51,8 +51,8 @@ public static class BundleDecoder
                     var (key, bytes) = (entry.Key, entry.Value);
                     switch (kind)
                     {
-                        case "picture": pictures.Add(Task.Run(() => Guarded(what, () => ImageDecoder.DecodeTexture(bytes, key, what, limits)), cancel)); break;
-                        case "model": contents.Add(Guarded(what, () => GltfMeshReader.Read(key, archive.Entries, what, limits))); break;
+                        case "picture": pictures.Add(Task.Run(() => Guarded(what, () => ReadPicture(key, bytes, what, limits)), cancel)); break;
+                        case "model": contents.Add(Guarded(what, () => ReadModel(key, archive.Entries, what, limits))); break;
                         case "sound": contents.Add(ReadSound(key, bytes, what, ext)); break;
                         case "video": contents.Add(WriteVideo(contents, key, bytes, what, ext, videoFolder)); break;
                     }
@@ -88,6 +88,38 @@ public static class BundleDecoder
         {
             throw new BundleFormatException($"{what}: cannot be read ({e.GetType().Name}: {e.Message})", e);
         }
+    }
+
+    private static Texture ReadPicture(string entry, byte[] bytes, string what, BundleLimits limits)
+    {
+        try
+        {
+            var p = PictureDecoder.DecodePixels(bytes, what, limits.Pictures);
+            return new Texture(p.Width, p.Height, p.Rgba) { Name = entry };
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BundleFormatException(e.Message, e); // the message starts with what
+        }
+    }
+
+    /// <summary>Reads a model entry; the files it names are looked up among the bundle's entries, relative
+    /// to the model's own folder in the bundle, and nowhere else.</summary>
+    private static Mesh ReadModel(string entry, IReadOnlyDictionary<string, byte[]> entries, string what, BundleLimits limits)
+    {
+        var folder = entry.LastIndexOf('/') is var slash and >= 0 ? entry[..(slash + 1)] : "";
+        ModelFile.Loaded model;
+        try
+        {
+            model = ModelFile.Read(entry, entries[entry], uri => entries.GetValueOrDefault(folder + uri), limits.Models);
+        }
+        catch (ModelFileException e)
+        {
+            throw new BundleFormatException($"{what}: {e.Problem}", e);
+        }
+        // the model's own pictures are reached only through its materials: they go when its mesh is released
+        model.Mesh.Released += _ => model.Release();
+        return model.Mesh;
     }
 
     private static Material MakeMaterial(BundleContents contents, BundleManifest.MaterialEntry m, string bundle)

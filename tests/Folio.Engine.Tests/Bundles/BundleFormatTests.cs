@@ -78,6 +78,33 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Contains("entry 'm.gltf': not a readable glTF model", e.Message);
     }
 
+    // A model names its buffer and picture relative to its own folder in the bundle; its material's
+    // picture lives as long as the model's mesh and is freed with the bundle.
+    [Fact]
+    public void Model_InAFolderNamingItsBufferAndPicture_FindsThemBesideItAndFreesThemWithTheBundle()
+    {
+        var text = System.Text.Encoding.UTF8.GetString(BundleSource.GltfTriangle());
+        var data = System.Text.RegularExpressions.Regex.Match(text, "base64,([^\"]+)").Groups[1].Value;
+        var model = BundleSource.Text(text
+            .Replace($"data:application/octet-stream;base64,{data}", "tri.bin", StringComparison.Ordinal)
+            .Replace("\"indices\": 2 }", "\"indices\": 2, \"material\": 0 }", StringComparison.Ordinal)
+            .Replace("\"buffers\"", """
+                "materials": [ { "pbrMetallicRoughness": { "baseColorTexture": { "index": 0 } } } ],
+                "textures": [ { "source": 0 } ], "images": [ { "uri": "skin.png" } ], "buffers"
+                """, StringComparison.Ordinal));
+        var world = Frames.NewWorld(_source.Root);
+
+        var bundle = world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("models/tri.gltf", model),
+            ("models/tri.bin", Convert.FromBase64String(data)), ("models/skin.png", BundleSource.Png(3, 2))), "models");
+        var mesh = bundle.LoadAsset<Folio.Engine.Resources.Mesh>("models/tri.gltf")!;
+        var texture = Assert.Single(mesh.Materials).mainTexture!;
+
+        Assert.Equal(3, mesh.Vertices.Length);
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        world.Bundles.UnloadAll();
+        Assert.True(mesh.IsReleased && texture.IsReleased);
+    }
+
     [Theory]
     [InlineData(200_000, "200000 nodes, more than the 100000 allowed")]
     [InlineData(50_000, "model nodes nest deeper than 64")]
