@@ -70,31 +70,26 @@ public sealed class EngineBench : IBench
     {
         var world = NewWorld();
         for (int i = 0; i < 10_000; i++) world.CreateObject("t" + i).AddComponent<Ticker>();
-        var empty = NewWorld();
-        for (int i = 0; i < 10; i++) { world.Frame(0.01f); empty.Frame(0.01f); }
-        const int frames = 200;
-        double FrameNs(World w)
-        {
-            var sw = Stopwatch.StartNew();
-            for (int f = 0; f < frames; f++) w.Frame(0.001f);
-            return sw.Elapsed.TotalNanoseconds / frames;
-        }
-        var busy = MedianOf(9, () => FrameNs(world));
-        var idle = MedianOf(9, () => FrameNs(empty));
-        Report.Figure("per-frame call, 10,000 components", (busy - idle) / 10_000, "ns per call", "at most 30 ns");
+        Report.Figure("per-frame call, 10,000 components", CostPerItem(world, 10_000, frames: 200), "ns per call", "at most 30 ns");
     }
 
     private static void RoutineResume()
     {
         var world = NewWorld();
-        var empty = NewWorld();
         for (int i = 0; i < 1_000; i++)
         {
             var w = world.CreateObject("w" + i).AddComponent<Waiter>();
             w.StartRoutine(w.Loop());
         }
+        Report.Figure("routine resume, 1,000 routines", CostPerItem(world, 1_000, frames: 2_000), "ns per resume", "at most 60 ns");
+    }
+
+    /// <summary>Nanoseconds a frame of <paramref name="world"/> costs beyond a frame of an empty world,
+    /// divided among its <paramref name="items"/>.</summary>
+    private static double CostPerItem(World world, int items, int frames)
+    {
+        var empty = NewWorld();
         for (int i = 0; i < 10; i++) { world.Frame(0.01f); empty.Frame(0.01f); }
-        const int frames = 2_000;
         double FrameNs(World w)
         {
             var sw = Stopwatch.StartNew();
@@ -103,7 +98,7 @@ public sealed class EngineBench : IBench
         }
         var busy = MedianOf(9, () => FrameNs(world));
         var idle = MedianOf(9, () => FrameNs(empty));
-        Report.Figure("routine resume, 1,000 routines", (busy - idle) / 1_000, "ns per resume", "at most 60 ns");
+        return (busy - idle) / items;
     }
 
     private static void Instantiate()

@@ -54,6 +54,8 @@ public sealed class ServerHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Listen(IPAddress.Loopback, options.Port);
         });
+        // the program that hosts the server owns Ctrl+C and SIGTERM, not the server
+        builder.Services.AddSingleton<IHostLifetime, HostedByProgram>();
         foreach (var add in options.Services) add(builder);
 
         var app = builder.Build();
@@ -85,8 +87,14 @@ public sealed class ServerHost : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
     }
 
-    /// <summary>Completes when the server stops (Ctrl+C for the standalone server).</summary>
-    public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);
 
     public ValueTask DisposeAsync() => new(StopAsync());
+
+    /// <summary>A lifetime that leaves process signals to the program (the framework's default takes them over).</summary>
+    private sealed class HostedByProgram : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -47,22 +47,34 @@ public static class PageGenerator
         var page = new Mat(height, width, MatType.CV_8UC3, paper);
         var s = width / 800.0;
         var accent = Bright(random);
-        var margin = (int)(40 * s);
+        var margin = (int)((30 + random.Next(26)) * s);
+        var type = Typography.Choose(random, s);
 
         // masthead band with the magazine's name and the issue line
         var bandHeight = (int)((70 + random.Next(40)) * s);
         page.Rectangle(new Rect(0, 0, width, bandHeight), accent, -1);
         var masthead = Mastheads[random.Next(Mastheads.Length)];
-        page.PutText(masthead, new Point(margin, bandHeight - (int)(18 * s)), HersheyFonts.HersheyTriplex, 1.9 * s, Scalar.White, (int)Math.Max(2, 3 * s), LineTypes.AntiAlias);
-        page.PutText($"No. {10 + random.Next(90)}  -  {Words[random.Next(Words.Length)].ToUpperInvariant()} ISSUE", new Point(width - (int)(300 * s), bandHeight - (int)(20 * s)),
-            HersheyFonts.HersheySimplex, 0.55 * s, Scalar.White, 1, LineTypes.AntiAlias);
+        // the title's face, size and place vary from page to page, as between sections and magazines
+        Span<HersheyFonts> titleFaces = [HersheyFonts.HersheyTriplex, HersheyFonts.HersheyComplex, HersheyFonts.HersheyDuplex, HersheyFonts.HersheyScriptComplex];
+        var titleFace = titleFaces[random.Next(titleFaces.Length)];
+        page.PutText(masthead, new Point(margin + random.Next((int)(120 * s)), bandHeight - (int)(18 * s)), titleFace, (1.5 + random.NextDouble() * 0.7) * s, Scalar.White, (int)Math.Max(2, 3 * s), LineTypes.AntiAlias);
+        if (random.Next(3) > 0)
+        {
+            page.PutText($"No. {10 + random.Next(90)}  -  {Words[random.Next(Words.Length)].ToUpperInvariant()} ISSUE", new Point(width - (int)((260 + random.Next(80)) * s), bandHeight - (int)((14 + random.Next(20)) * s)),
+                HersheyFonts.HersheySimplex, (0.45 + random.NextDouble() * 0.2) * s, Scalar.White, 1, LineTypes.AntiAlias);
+        }
 
         // headline, wrapped into at most two lines
-        var y = bandHeight + (int)(60 * s);
-        foreach (var line in Wrap(headline.ToUpperInvariant(), 18).Take(2))
+        Span<HersheyFonts> headFaces = [HersheyFonts.HersheyDuplex, HersheyFonts.HersheyTriplex, HersheyFonts.HersheyComplex, HersheyFonts.HersheySimplex];
+        var headFace = headFaces[random.Next(headFaces.Length)];
+        var headScale = (1.25 + random.NextDouble() * 0.5) * s;
+        var headLine = (int)(headScale * 36);
+        var y = bandHeight + (int)((45 + random.Next(30)) * s);
+        var headIndent = margin + random.Next((int)(40 * s));
+        foreach (var line in Wrap(headline.ToUpperInvariant(), (int)(26 / headScale * s)).Take(2))
         {
-            page.PutText(line, new Point(margin, y), HersheyFonts.HersheyDuplex, 1.55 * s, new Scalar(30, 30, 30), (int)Math.Max(2, 3 * s), LineTypes.AntiAlias);
-            y += (int)(55 * s);
+            page.PutText(line, new Point(headIndent, y), headFace, headScale, new Scalar(30, 30, 30), (int)Math.Max(2, 3 * s), LineTypes.AntiAlias);
+            y += headLine;
         }
         page.Line(new Point(margin, y - (int)(30 * s)), new Point(width - margin, y - (int)(30 * s)), accent, (int)Math.Max(2, 3 * s));
 
@@ -70,7 +82,7 @@ public static class PageGenerator
         var top = y;
         var bottom = height - (int)(60 * s);
         var columns = 2 + random.Next(2);
-        var gutter = (int)(18 * s);
+        var gutter = (int)((12 + random.Next(18)) * s);
         var columnWidth = (width - 2 * margin - (columns - 1) * gutter) / columns;
         for (var c = 0; c < columns; c++)
         {
@@ -84,14 +96,16 @@ public static class PageGenerator
                 var block = new Rect(x, cy, columnWidth, blockHeight);
                 if (kind < 4) DrawPicture(page, block, random);
                 else if (kind < 5) DrawColourBlock(page, block, random, s);
-                else DrawText(page, block, random, s);
+                else DrawText(page, block, random, s, type);
                 cy += blockHeight + (int)(16 * s);
             }
         }
 
         // footer with page number and a thin rule
         page.Line(new Point(margin, height - (int)(42 * s)), new Point(width - margin, height - (int)(42 * s)), new Scalar(90, 90, 90), 1);
-        page.PutText($"{masthead.ToLowerInvariant()}  |  {12 + random.Next(180)}", new Point(margin, height - (int)(18 * s)), HersheyFonts.HersheySimplex, 0.5 * s, new Scalar(70, 70, 70), 1, LineTypes.AntiAlias);
+        var folio = $"{masthead.ToLowerInvariant()}  |  {12 + random.Next(180)}";
+        var footerX = random.Next(2) == 0 ? margin : width - margin - (int)(130 * s);
+        page.PutText(folio, new Point(footerX, height - (int)(18 * s)), type.Font, type.Scale, new Scalar(70, 70, 70), 1, LineTypes.AntiAlias);
         return page;
     }
 
@@ -156,9 +170,9 @@ public static class PageGenerator
         }
     }
 
-    private static void DrawText(Mat page, Rect block, Random random, double s)
+    private static void DrawText(Mat page, Rect block, Random random, double s, Typography type)
     {
-        var lineHeight = (int)(17 * s);
+        var lineHeight = type.LineHeight;
         var ink = new Scalar(35, 35, 35);
         var y = block.Y + lineHeight;
         if (random.Next(3) == 0)
@@ -167,22 +181,40 @@ public static class PageGenerator
             page.PutText(sub.ToUpperInvariant(), new Point(block.X, y), HersheyFonts.HersheyDuplex, 0.7 * s, ink, (int)Math.Max(1, 2 * s), LineTypes.AntiAlias);
             y += (int)(26 * s);
         }
-        var charsPerLine = Math.Max(8, block.Width / (int)Math.Max(1, 8.2 * s));
+        var charsPerLine = Math.Max(8, (int)(block.Width / Math.Max(1, 19.5 * type.Scale)));
         while (y < block.Bottom)
         {
             var words = new List<string>();
             var length = 0;
             while (true)
             {
-                var word = Words[random.Next(Words.Length)];
+                var word = type.Words[random.Next(type.Words.Length)];
                 if (length + word.Length + 1 > charsPerLine) break;
                 words.Add(word);
                 length += word.Length + 1;
             }
             // the last line of a paragraph is short
             if (random.Next(7) == 0) words = words.Take(Math.Max(1, words.Count / 2)).ToList();
-            page.PutText(string.Join(' ', words), new Point(block.X, y), HersheyFonts.HersheySimplex, 0.42 * s, ink, 1, LineTypes.AntiAlias);
+            page.PutText(string.Join(' ', words), new Point(block.X, y), type.Font, type.Scale, ink, 1, LineTypes.AntiAlias);
             y += lineHeight;
+        }
+    }
+
+    /// <summary>A page's body type: face, size, line spacing and the words its articles use, so pages
+    /// differ in their lettering as pages of different magazines and sections do.</summary>
+    private sealed record Typography(HersheyFonts Font, double Scale, int LineHeight, string[] Words)
+    {
+        private static readonly HersheyFonts[] Faces = [HersheyFonts.HersheySimplex, HersheyFonts.HersheyPlain, HersheyFonts.HersheyComplex, HersheyFonts.HersheyComplexSmall];
+
+        public static Typography Choose(Random random, double s)
+        {
+            var font = Faces[random.Next(Faces.Length)];
+            if (random.Next(4) == 0) font |= HersheyFonts.Italic;
+            // the plain and small faces draw smaller at the same scale
+            var scale = (0.36 + random.NextDouble() * 0.14) * s * (font.HasFlag(HersheyFonts.HersheyPlain) || font.HasFlag(HersheyFonts.HersheyComplexSmall) ? 1.35 : 1);
+            var lineHeight = (int)Math.Round((15 + random.Next(7)) * s);
+            var words = PageGenerator.Words.Where(_ => random.Next(10) < 6).ToArray();
+            return new Typography(font, scale, lineHeight, words.Length > 5 ? words : PageGenerator.Words);
         }
     }
 

@@ -27,6 +27,12 @@ public sealed class PageRecognizer
 
     public IReadOnlyList<PageEntry> Pages => _index.Pages;
 
+    /// <summary>Features of all pages together, as the index holds them.</summary>
+    public long FeatureCount => _index.Features.Sum(f => (long)f.Count);
+
+    /// <summary>Visual words of the index's vocabulary.</summary>
+    public int WordCount => _index.Vocabulary.WordCount;
+
     /// <summary>Builds the index of every page of <paramref name="db"/>, reading their pictures.</summary>
     public static PageRecognizer Build(PageDatabase db, IProgress<int>? progress = null)
     {

@@ -1,7 +1,6 @@
 namespace Folio.App.Commands;
 
 using System.CommandLine;
-using Folio.Engine.Registry;
 
 /// <summary>The program's commands, in the order the help lists them.</summary>
 internal static class CommandSet
@@ -9,7 +8,8 @@ internal static class CommandSet
     public static IEnumerable<Command> All() =>
     [
         RunCommand.Create(),
-        ServeCommand.Create(),
-        BundleCommand.Create(ComponentRegistry.CreateDefault),
+        ServeCommand.Create(new PagesCommand.ServeExtension()),
+        BundleCommand.Create(Host.AppComponents.CreateRegistry),
+        PagesCommand.Create(),
     ];
 }

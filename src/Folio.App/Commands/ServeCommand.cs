@@ -1,6 +1,7 @@
 namespace Folio.App.Commands;
 
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Folio.Server;
 
 /// <summary>
@@ -54,12 +55,22 @@ internal static class ServeCommand
                 Console.Error.WriteLine($"folio serve: {e.Message}");
                 return 1;
             }
+            // Ctrl+C and SIGTERM end the wait, then the server stops cleanly
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
             await using (server)
             {
                 Console.WriteLine($"serving {options.ContentFolder} at {server.BaseUrl} (Ctrl+C stops)");
-                try { await Task.Delay(Timeout.Infinite, cancel); }
+                try { await Task.Delay(Timeout.Infinite, stop.Token); }
                 catch (OperationCanceledException) { }
-                Console.WriteLine("stopped");
+            }
+            Console.WriteLine("stopped");
+
+            void Stop(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                stop.Cancel();
             }
             return 0;
         });

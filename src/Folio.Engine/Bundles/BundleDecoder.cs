@@ -8,7 +8,7 @@ using Folio.Engine.Resources;
 /// manifest, decodes every asset entry by its kind, and writes videos into the video folder under random
 /// names. Nothing in a bundle is run: entries are pictures, models, sounds, videos and JSON, and any other
 /// kind of entry is refused. On any fault nothing is left behind (written videos are deleted) and a
-/// <see cref="BundleFormatException"/> names the entry. Thread: any; pictures decode in parallel.
+/// <see cref="BundleFormatException"/> names the entry. Thread: any; pictures decode in parallel on the pool.
 /// </summary>
 public static class BundleDecoder
 {
@@ -36,38 +36,90 @@ public static class BundleDecoder
         var contents = new BundleContents(name, manifest, archive.TotalBytes);
         try
         {
-            var pictures = new List<KeyValuePair<string, byte[]>>();
-            foreach (var entry in archive.Entries)
+            // pictures decode on the pool while the other entries are read here
+            var pictures = new List<Task<Texture>>();
+            try
             {
-                cancel.ThrowIfCancellationRequested();
-                if (entry.Key == BundleArchive.ManifestName) continue;
-                var what = $"{name}: entry '{entry.Key}'";
-                var ext = Path.GetExtension(entry.Key).ToLowerInvariant();
-                if (!EntryKinds.TryGetValue(ext, out var kind))
-                    throw new BundleFormatException($"{what}: a bundle holds only pictures, models, sounds and videos ({string.Join(", ", EntryKinds.Keys)})");
-                switch (kind)
+                foreach (var entry in archive.Entries)
                 {
-                    case "picture": pictures.Add(entry); break;
-                    case "model": contents.Add(GltfMeshReader.Read(entry.Key, archive.Entries, what, limits)); break;
-                    case "sound": contents.Add(ReadSound(entry.Key, entry.Value, what, ext)); break;
-                    case "video": contents.Add(WriteVideo(contents, entry.Key, entry.Value, what, ext, videoFolder)); break;
+                    cancel.ThrowIfCancellationRequested();
+                    if (entry.Key == BundleArchive.ManifestName) continue;
+                    var what = $"{name}: entry '{entry.Key}'";
+                    var ext = Path.GetExtension(entry.Key).ToLowerInvariant();
+                    if (!EntryKinds.TryGetValue(ext, out var kind))
+                        throw new BundleFormatException($"{what}: a bundle holds only pictures, models, sounds and videos ({string.Join(", ", EntryKinds.Keys)})");
+                    var (key, bytes) = (entry.Key, entry.Value);
+                    switch (kind)
+                    {
+                        case "picture": pictures.Add(Task.Run(() => Guarded(what, () => ReadPicture(key, bytes, what, limits)), cancel)); break;
+                        case "model": contents.Add(Guarded(what, () => ReadModel(key, archive.Entries, what, limits))); break;
+                        case "sound": contents.Add(ReadSound(key, bytes, what, ext)); break;
+                        case "video": contents.Add(WriteVideo(contents, key, bytes, what, ext, videoFolder)); break;
+                    }
                 }
             }
-            Parallel.ForEach(pictures, new ParallelOptions { CancellationToken = cancel },
-                p => contents.Add(ImageDecoder.DecodeTexture(p.Value, p.Key, $"{name}: entry '{p.Key}'", limits)));
+            finally
+            {
+                // never leave decoding running behind a fault
+                try { Task.WaitAll(pictures.ToArray(), CancellationToken.None); }
+                catch (AggregateException) { }
+            }
+            foreach (var task in pictures)
+            {
+                if (task.IsCanceled) throw new OperationCanceledException(cancel);
+                if (task.Exception?.InnerException is { } fault) throw fault is BundleFormatException ? new BundleFormatException(fault.Message, fault) : fault;
+                contents.Add(task.Result);
+            }
             foreach (var m in manifest.Materials) contents.Add(MakeMaterial(contents, m, name));
             return contents;
-        }
-        catch (AggregateException e) when (e.InnerException is BundleFormatException inner)
-        {
-            contents.Free();
-            throw new BundleFormatException(inner.Message, inner);
         }
         catch
         {
             contents.Free();
             throw;
         }
+    }
+
+    /// <summary>Runs a decoder over outside bytes: whatever it throws is a fault of the entry, never of the program.</summary>
+    private static T Guarded<T>(string what, Func<T> decode)
+    {
+        try { return decode(); }
+        catch (Exception e) when (e is not (BundleFormatException or OperationCanceledException or OutOfMemoryException))
+        {
+            throw new BundleFormatException($"{what}: cannot be read ({e.GetType().Name}: {e.Message})", e);
+        }
+    }
+
+    private static Texture ReadPicture(string entry, byte[] bytes, string what, BundleLimits limits)
+    {
+        try
+        {
+            var p = PictureDecoder.DecodePixels(bytes, what, limits.Pictures);
+            return new Texture(p.Width, p.Height, p.Rgba) { Name = entry };
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BundleFormatException(e.Message, e); // the message starts with what
+        }
+    }
+
+    /// <summary>Reads a model entry; the files it names are looked up among the bundle's entries, relative
+    /// to the model's own folder in the bundle, and nowhere else.</summary>
+    private static Mesh ReadModel(string entry, IReadOnlyDictionary<string, byte[]> entries, string what, BundleLimits limits)
+    {
+        var folder = entry.LastIndexOf('/') is var slash and >= 0 ? entry[..(slash + 1)] : "";
+        ModelFile.Loaded model;
+        try
+        {
+            model = ModelFile.Read(entry, entries[entry], uri => entries.GetValueOrDefault(folder + uri), limits.Models);
+        }
+        catch (ModelFileException e)
+        {
+            throw new BundleFormatException($"{what}: {e.Problem}", e);
+        }
+        // the model's own pictures are reached only through its materials: they go when its mesh is released
+        model.Mesh.Released += _ => model.Release();
+        return model.Mesh;
     }
 
     private static Material MakeMaterial(BundleContents contents, BundleManifest.MaterialEntry m, string bundle)

@@ -1,5 +1,7 @@
 namespace Folio.Engine.Bundles;
 
+using Folio.Engine.Resources;
+
 /// <summary>
 /// Bounds on what one content bundle may hold. Bundles come from the network, so every size a bundle
 /// states (entry count, entry sizes, picture sizes, nesting) is checked against these before the work it
@@ -43,4 +45,11 @@ public sealed record BundleLimits
 
     /// <summary>Largest vertex count of one model.</summary>
     public int MaxMeshVertices { get; init; } = 4_000_000;
+
+    /// <summary>The picture bounds, for the picture decoder.</summary>
+    public PictureLimits Pictures => new() { MaxWidth = MaxImageWidth, MaxHeight = MaxImageHeight, MaxPixelBytes = MaxImagePixelBytes };
+
+    /// <summary>The model bounds, for the model reader: the pictures inside a model are held to the same
+    /// bounds as picture entries, and all of them together to one entry's size.</summary>
+    public ModelLimits Models => new() { MaxVertices = MaxMeshVertices, Pictures = Pictures, MaxPictureBytes = MaxImagePixelBytes };
 }

@@ -83,6 +83,7 @@ public sealed class BundleManifest
                         if (p.Value.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"{file}: \"materials\" must be an object of named materials");
                         foreach (var m in p.Value.EnumerateObject()) materials.Add(ReadMaterial(file, m));
                         break;
+                    case "$schema": break; // an editor's hint
                     default:
                         throw new BundleFormatException($"{file}: unknown field \"{p.Name}\"");
                 }

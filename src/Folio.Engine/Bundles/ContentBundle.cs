@@ -7,8 +7,8 @@ using Folio.Engine.Scene;
 /// A loaded content bundle: its named assets as scene-object templates (dormant: never active, not among
 /// the roots) over its decoded textures, meshes, sounds and videos. Made by <see cref="ContentBundles.Load"/>
 /// or a bundle request; main thread only.
-/// <para>Lifetime: <see cref="Unload(bool)"/> with false drops the templates and keeps every object made
-/// from them working: the assets are freed once the last of those objects is gone. With true (and
+/// <para>Lifetime: <see cref="Unload(bool)"/> with false keeps every object made from the bundle working,
+/// and the assets and templates already loaded with them: they are freed once the last of those objects is gone. With true (and
 /// <see cref="ContentBundles.UnloadAll"/>) the objects made from the bundle are destroyed at the end of the
 /// frame and the assets are freed at once. An object counts as made from a bundle when it was instantiated
 /// from one of its templates, by <see cref="Instantiate(SceneObject?)"/> or by <c>World.Instantiate</c>.</para>
@@ -69,14 +69,13 @@ public sealed class ContentBundle
         return _owner.World.Instantiate(template, parent);
     }
 
-    /// <summary>Unloads the bundle. False keeps the objects made from it (and the assets they use, until
-    /// the last of them is gone); true destroys them and frees the assets now. Unloading again does nothing.</summary>
+    /// <summary>Unloads the bundle: it gives out no more assets. False keeps the objects made from it and the
+    /// assets already loaded from it (templates included) for as long as any of those objects lives; true
+    /// destroys the objects and frees everything now. Unloading again does nothing.</summary>
     public void Unload(bool destroyInstances = false)
     {
         if (!IsLoaded) return;
         IsLoaded = false;
-        foreach (var t in _templates.Values) _owner.World.Lifecycle.RemoveTree(t);
-        _templates.Clear();
         _owner.Unloaded(this);
         if (destroyInstances)
         {
@@ -87,7 +86,7 @@ public sealed class ContentBundle
             }
             _instances.Clear();
         }
-        if (_instances.Count == 0) Contents.Free();
+        if (_instances.Count == 0) Free();
     }
 
     internal void AddInstance(SceneObject obj) => _instances.Add(obj);
@@ -95,7 +94,16 @@ public sealed class ContentBundle
     internal void InstanceGone(SceneObject obj)
     {
         _instances.Remove(obj);
-        if (!IsLoaded && _instances.Count == 0) Contents.Free();
+        if (!IsLoaded && _instances.Count == 0) Free();
+    }
+
+    /// <summary>Removes the templates and frees the decoded assets, once unloaded and unused.</summary>
+    private void Free()
+    {
+        _owner.ForgetTemplates(this);
+        foreach (var t in _templates.Values) _owner.World.Lifecycle.RemoveTree(t);
+        _templates.Clear();
+        Contents.Free();
     }
 
     private void ThrowIfUnloaded()

@@ -66,15 +66,17 @@ public sealed class ContentBundles
             contents.Free();
             throw new BundleFormatException(e.Message, e);
         }
-        catch
+        catch (Exception e)
         {
             foreach (var t in templates.Values) World.Lifecycle.RemoveTree(t);
             contents.Free();
-            throw;
+            if (e is OutOfMemoryException) throw;
+            throw new BundleFormatException($"{contents.Name}: its objects cannot be built ({e.GetType().Name}: {e.Message})", e);
         }
         var bundle = new ContentBundle(this, contents, templates);
         foreach (var t in templates.Values) _templateOwners[t] = bundle;
         _loaded.Add(bundle);
+        _live.RemoveAll(c => c.IsFreed);
         _live.Add(contents);
         return bundle;
     }
@@ -114,9 +116,10 @@ public sealed class ContentBundles
 
     internal void ForgetInstance(SceneObject obj) => _instanceOwners.Remove(obj);
 
-    internal void Unloaded(ContentBundle bundle)
+    internal void Unloaded(ContentBundle bundle) => _loaded.Remove(bundle);
+
+    internal void ForgetTemplates(ContentBundle bundle)
     {
-        _loaded.Remove(bundle);
         foreach (var t in bundle.Templates) _templateOwners.Remove(t);
     }
 }

@@ -23,8 +23,9 @@ public abstract class HttpRequest : IRoutineWait
     private readonly object _handoff = new();
     private float _progress;
     private bool _sent, _workEnded, _finished;
-    private object? _result;
-    private string? _error;
+    private object? _result;        // handed over by the worker, under _handoff
+    private string? _workError;     // handed over by the worker, under _handoff
+    private string? _error;         // main thread only
 
     protected HttpRequest(World world, string url)
     {
@@ -83,7 +84,7 @@ public abstract class HttpRequest : IRoutineWait
             {
                 if (IsReleased) { Discard(result); return; }
                 _result = result;
-                _error = error;
+                _workError = error;
                 _workEnded = true;
             }
         });
@@ -138,7 +139,7 @@ public abstract class HttpRequest : IRoutineWait
         {
             if (!_workEnded || _finished) return _finished;
             result = _result;
-            error = _error;
+            error = _workError;
             _result = null;
         }
         if (error is null)

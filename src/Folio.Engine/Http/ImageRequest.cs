@@ -1,6 +1,5 @@
 namespace Folio.Engine.Http;
 
-using Folio.Engine.Bundles;
 using Folio.Engine.Resources;
 
 /// <summary>
@@ -12,7 +11,7 @@ using Folio.Engine.Resources;
 public sealed class ImageRequest : HttpRequest
 {
     private readonly HttpRequests _http;
-    private ImageDecoder.Decoded? _picture;
+    private PictureDecoder.Pixels? _picture;
 
     internal ImageRequest(World world, HttpRequests http, string url) : base(world, url) => _http = http;
 
@@ -44,18 +43,18 @@ public sealed class ImageRequest : HttpRequest
     {
         var uri = Downloader.ParseAddress(Url);
         var bytes = await Downloader.GetAsync(uri, _http.MaxImageBytes, _http.Timeout, ReportProgress, cancel).ConfigureAwait(false);
-        return (bytes, ImageDecoder.Decode(bytes, $"picture {Url}", World.Bundles.Limits));
+        return (bytes, PictureDecoder.DecodePixels(bytes, $"picture {Url}", World.Bundles.Limits.Pictures));
     }
 
     protected override string? Complete(object? result)
     {
-        var (bytes, picture) = ((byte[], ImageDecoder.Decoded))result!;
+        var (bytes, picture) = ((byte[], PictureDecoder.Pixels))result!;
         Bytes = bytes;
         _picture = picture;
         return null;
     }
 
-    protected override string WorkerError(Exception e) => e is BundleFormatException ? e.Message : base.WorkerError(e);
+    protected override string WorkerError(Exception e) => e is InvalidDataException ? e.Message : base.WorkerError(e);
 
     protected override void OnReleased()
     {

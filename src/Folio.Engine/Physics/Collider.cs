@@ -61,6 +61,22 @@ public abstract class Collider : Component
     /// that cannot make a shape.</summary>
     internal abstract void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into);
 
+    /// <summary>The box around the vertices of the mesh that this object's mesh filter holds, in the object's
+    /// own coordinates; false when there is no such mesh.</summary>
+    internal bool TryMeshBounds(out Vector3 min, out Vector3 max)
+    {
+        min = max = default;
+        var mesh = SceneObject.GetComponent<Rendering.MeshFilter>()?.sharedMesh;
+        if (mesh is null || mesh.IsReleased || mesh.Vertices.Length == 0) return false;
+        min = max = mesh.Vertices[0];
+        foreach (var v in mesh.Vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return min.IsFinite() && max.IsFinite();
+    }
+
     /// <summary>Lengths below this are raised to it: the physics world cannot make shapes of no size.</summary>
     internal const float MinExtent = 1e-4f;
 

@@ -80,15 +80,18 @@ internal sealed class CollisionEvents(World world, Dictionary<ulong, Collider> b
     /// overlap counts as entering it again.</summary>
     public void Forget(Collider c)
     {
-        if (_previousOverlaps.Count == 0) return;
-        List<long>? gone = null;
-        foreach (var (key, o) in _previousOverlaps)
-            if (o.A == c || o.B == c) (gone ??= new()).Add(key);
-        if (gone is not null) foreach (var key in gone) _previousOverlaps.Remove(key);
+        Forget(_previousOverlaps, c);
+        Forget(_overlaps, c);   // during delivery, this step's overlaps become the next step's previous ones
     }
 
-    /// <summary>The number of trigger overlaps seen in the last step.</summary>
-    public int OverlapCount => _previousOverlaps.Count;
+    private static void Forget(Dictionary<long, Overlap> overlaps, Collider c)
+    {
+        if (overlaps.Count == 0) return;
+        List<long>? gone = null;
+        foreach (var (key, o) in overlaps)
+            if (o.A == c || o.B == c) (gone ??= new()).Add(key);
+        if (gone is not null) foreach (var key in gone) overlaps.Remove(key);
+    }
 
     private static long Key(Collider a, Collider b) =>
         a.Serial < b.Serial ? ((long)a.Serial << 32) | (uint)b.Serial : ((long)b.Serial << 32) | (uint)a.Serial;

@@ -12,14 +12,15 @@ using Jitter2.Collision.Shapes;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    /// <summary>The triangles, in the object's own coordinates.</summary>
+    /// <summary>The triangles, in the object's own coordinates; none takes the mesh of the object's mesh filter.</summary>
     public Mesh? mesh;
 
     internal override bool CanJoinBody => false;
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
-        if (mesh is null) throw new InvalidOperationException("no mesh is set");
+        var mesh = this.mesh ?? SceneObject.GetComponent<Rendering.MeshFilter>()?.sharedMesh
+            ?? throw new InvalidOperationException("no mesh is set and its object has no mesh filter with a mesh");
         if (mesh.IsReleased) throw new InvalidOperationException("its mesh was released");
         var source = mesh.Vertices;
         var vertices = new Vector3[source.Length];

@@ -40,6 +40,11 @@ public sealed partial class PhysicsSystem
     {
         c.Pending = false;
         if (c.Bound) return;
+        if (!IsFinitePose(c.Transform))
+        {
+            _world.Log.Error($"{c}: its object's position or rotation is not a number; it stays out of the physics world");
+            return;
+        }
         var owner = c.CanJoinBody ? FindOwner(c.Transform) : null;
         var t = c.Transform;
         var scale = t.LossyScale;
@@ -126,6 +131,11 @@ public sealed partial class PhysicsSystem
     {
         if (body.Native is not null) return;
         var t = body.Transform;
+        if (!IsFinitePose(t))
+        {
+            _world.Log.Error($"{body}: its object's position or rotation is not a number; it stays out of the physics world");
+            return;
+        }
         var native = _physics.CreateRigidBody();
         native.Position = t.Position.ToJ();
         native.Orientation = t.Rotation.ToJ();

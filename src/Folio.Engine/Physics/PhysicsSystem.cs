@@ -14,16 +14,18 @@ using JitterWorld = Jitter2.World;
 /// <remarks>
 /// <para>One step (frame step 1, after the components' physics-step calls), in this order:</para>
 /// <list type="number">
-/// <item>colliders enabled since the last step join; bodies and static colliders whose objects were moved since the last step are placed where their
-/// transforms now are; each body's settings take effect and gravity, impulses and forces change its
-/// velocity (see <see cref="PhysicsBody"/>);</item>
+/// <item>colliders enabled since the last step join; bodies and static colliders whose objects were
+/// moved since the last step are placed where their transforms now are; each body's settings take effect
+/// and gravity, impulses and forces change its velocity (see <see cref="PhysicsBody"/>);</item>
 /// <item>the physics world steps: contacts are solved and bodies move;</item>
 /// <item>each body's object takes the body's new pose;</item>
 /// <item>trigger-entered calls for overlaps new in this step, then contact-persists calls for every solid
 /// contact of this step, both on the components of both objects involved.</item>
 /// </list>
 /// <para>Bodies never fall asleep, so a resting contact is reported in every step and a body at rest
-/// responds at once to a force or to gravity being switched on. Everything here runs on the main thread.</para>
+/// responds at once to a force or to gravity being switched on. The solver lets resting contacts sink by
+/// up to 0.01 world units before it pushes them apart, so bodies should be well above that size (content
+/// authored at a tiny scale feels this). Everything here runs on the main thread.</para>
 /// </remarks>
 public sealed partial class PhysicsSystem
 {
@@ -116,6 +118,11 @@ public sealed partial class PhysicsSystem
         {
             var t = _moved[i];
             t.PhysicsMoveNoted = false;
+            if (!IsFinitePose(t))
+            {
+                _world.Log.Error($"{t.SceneObject} was moved to a position or rotation that is not a number; its physics stays where it was");
+                continue;
+            }
             var components = t.SceneObject.ComponentList;
             for (int k = 0; k < components.Count; k++)
             {
@@ -154,6 +161,12 @@ public sealed partial class PhysicsSystem
             _ = t.LocalToWorld;   // read back, so that the next change to it or above it counts as a move
             body.SeenPoseVersion = t.PoseVersion;
         }
+    }
+
+    private static bool IsFinitePose(Transform t)
+    {
+        var q = t.Rotation;
+        return t.Position.IsFinite() && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
     }
 
     private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-12f * MathF.Max(1, a.LengthSquared());

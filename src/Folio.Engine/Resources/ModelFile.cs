@@ -4,21 +4,28 @@ using System.Numerics;
 using SharpGLTF.Schema2;
 
 /// <summary>
-/// Reads glTF models (.glb, or .gltf with its buffers and images supplied by name) into one engine mesh
-/// with a sub-mesh per triangle primitive, each with its own material. Node transforms of the default
-/// scene are baked into the vertices. The model's right-handed frame becomes the engine's left-handed one
-/// by mirroring z; the mirror would turn every triangle inside out, so each triangle's last two corners
-/// swap places (in both files and engine meshes the front is where (b - a) x (c - a) points). Texture
-/// coordinates are flipped to start at the bottom left. Pictures are decoded by
-/// StbImageSharp, never by a native decoder. Model files are outside input: sizes are bounded and every
-/// fault is a <see cref="ModelFileException"/> naming the file.
+/// Reads glTF models (.glb, or .gltf) from outside into one engine mesh with a sub-mesh per triangle
+/// primitive, each with its own material (base colour, its picture, unlit), for the scene's asset folder
+/// and for content bundles alike.
+/// <list type="bullet">
+/// <item>The node graph is checked by <see cref="GltfGuard"/> before the model library parses the file.</item>
+/// <item>Files the model names (buffers, pictures) come only from the caller's lookup, never from the disk
+/// directly; <c>data:</c> URIs work.</item>
+/// <item>Every triangle primitive of every mesh node of the default scene (or, without scenes, of every
+/// root node) is placed by its node's world matrix, in file order.</item>
+/// <item>The model's right-handed frame (+z towards the viewer) becomes the engine's left-handed one (+z
+/// forward) by mirroring z. The mirror turns every triangle inside out, so each triangle's last two corners
+/// swap places: as in the built-in meshes, the front is where (b - a) x (c - a) points. A node whose
+/// transform mirrors (negative determinant) turns its triangles round once more, as glTF defines.</item>
+/// <item>Texture coordinates are flipped so that (0, 0) is the bottom left of the picture.</item>
+/// <item>Missing normals are made from the faces.</item>
+/// <item>Pictures are decoded by <see cref="PictureDecoder"/>; sizes are bounded by <see cref="ModelLimits"/>.</item>
+/// </list>
+/// Every fault is a <see cref="ModelFileException"/> naming the file. Thread: any.
 /// </summary>
 public static class ModelFile
 {
-    /// <summary>At most this many vertices in one model.</summary>
-    public const int MaxVertices = 2_000_000;
-
-    /// <summary>The meshes, materials and textures made from one model file; release frees them all.</summary>
+    /// <summary>The mesh, materials and textures made from one model file; release frees them all.</summary>
     public sealed record Loaded(Mesh Mesh, IReadOnlyList<Material> Materials, IReadOnlyList<Texture> Textures)
     {
         public void Release()
@@ -28,55 +35,63 @@ public static class ModelFile
         }
     }
 
+    /// <param name="name">The file's name, used in every error and as the mesh's name.</param>
     /// <param name="bytes">The .glb or .gltf file.</param>
-    /// <param name="satellite">Supplies the bytes of a file a .gltf names (buffers, images), or null when absent.</param>
-    public static Loaded Read(string name, byte[] bytes, Func<string, byte[]?>? satellite = null)
+    /// <param name="satellite">Supplies the bytes of a file the model names (buffers, pictures) by the
+    /// relative URI it names it with, or null when there is no such file. It decides where files may come
+    /// from: bundle entries, the scene's asset folder; without one, only <c>data:</c> URIs work.</param>
+    public static Loaded Read(string name, byte[] bytes, Func<string, byte[]?>? satellite = null, ModelLimits? limits = null)
     {
+        limits ??= ModelLimits.Default;
+        GltfGuard.Check(bytes, name);
         ModelRoot model;
         try
         {
-            bool glb = bytes.Length >= 4 && bytes[0] == 'g' && bytes[1] == 'l' && bytes[2] == 'T' && bytes[3] == 'F';
-            var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
-            if (glb) model = ModelRoot.ParseGLB(bytes, settings);
-            else
-            {
-                var context = ReadContext.Create(file =>
-                    satellite?.Invoke(file) is { } b ? new ArraySegment<byte>(b) : throw new ModelFileException(name, $"it names '{file}', which is not there"));
-                context.Validation = SharpGLTF.Validation.ValidationMode.TryFix;
-                using var stream = new MemoryStream(bytes, writable: false);
-                model = context.ReadTextSchema2(stream);
-            }
+            var context = ReadContext.Create(file => satellite?.Invoke(file) is { } b
+                ? new ArraySegment<byte>(b)
+                : throw new ModelFileException(name, $"not a readable glTF model: it names '{file}', which is not there"));
+            context.Validation = SharpGLTF.Validation.ValidationMode.TryFix;
+            using var stream = new MemoryStream(bytes, writable: false);
+            model = context.ReadSchema2(stream);
         }
         catch (ModelFileException) { throw; }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new ModelFileException(name, $"not a readable glTF model: {e.Message}");
+            throw new ModelFileException(name, $"not a readable glTF model ({e.Message})", e);
         }
-        return Build(name, model);
+        try
+        {
+            return Build(name, model, limits);
+        }
+        catch (Exception e) when (e is not (ModelFileException or OutOfMemoryException)) // accessors over damaged data fail in many ways
+        {
+            throw new ModelFileException(name, $"cannot be read ({e.GetType().Name}: {e.Message})", e);
+        }
     }
 
-    private static Loaded Build(string name, ModelRoot model)
+    private static Loaded Build(string name, ModelRoot model, ModelLimits limits)
     {
-        var textures = new Dictionary<int, Texture>();
+        var pictures = new Pictures(name, limits);
         var materials = new Dictionary<int, Material>();
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var mesh = new Mesh { Name = name };
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
-        if (scene is null) throw new ModelFileException(name, "it has no scene");
-        foreach (var node in Node.Flatten(scene))
+        var roots = scene is null ? model.LogicalNodes.Where(n => n.VisualParent is null) : scene.VisualChildren;
+        foreach (var node in Flatten(roots))
         {
             if (node.Mesh is null) continue;
             var world = node.WorldMatrix;
-            Matrix4x4.Invert(world, out var inv);
-            var normalMatrix = Matrix4x4.Transpose(inv);
+            var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+            bool mirrored = world.GetDeterminant() < 0;
             foreach (var prim in node.Mesh.Primitives)
             {
                 if (prim.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)) continue;
                 var positions = prim.GetVertexAccessor("POSITION")?.AsVector3Array();
                 if (positions is null) continue;
-                if (vertices.Count + positions.Count > MaxVertices) throw new ModelFileException(name, $"it has more than {MaxVertices} vertices");
+                if ((long)vertices.Count + positions.Count > limits.MaxVertices)
+                    throw new ModelFileException(name, $"more than the {limits.MaxVertices} vertices allowed");
                 var ns = prim.GetVertexAccessor("NORMAL")?.AsVector3Array();
                 var ts = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
                 int first = vertices.Count;
@@ -84,9 +99,10 @@ public static class ModelFile
                 {
                     var p = Vector3.Transform(positions[i], world);
                     vertices.Add(new Vector3(p.X, p.Y, -p.Z));
-                    var n = ns is null ? Vector3.UnitY : Vector3.Normalize(Vector3.TransformNormal(ns[i], normalMatrix));
+                    var n = ns is not null && i < ns.Count ? Vector3.TransformNormal(ns[i], normalMatrix) : Vector3.Zero;
+                    n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.Zero; // zero: made from the faces below
                     normals.Add(new Vector3(n.X, n.Y, -n.Z));
-                    var t = ts is null ? Vector2.Zero : ts[i];
+                    var t = ts is not null && i < ts.Count ? ts[i] : Vector2.Zero;
                     uvs.Add(new Vector2(t.X, 1 - t.Y));
                 }
                 var tris = new List<int>();
@@ -94,20 +110,56 @@ public static class ModelFile
                 {
                     if ((uint)a >= positions.Count || (uint)b >= positions.Count || (uint)c >= positions.Count)
                         throw new ModelFileException(name, $"a triangle of mesh '{node.Mesh.Name}' names a vertex past its {positions.Count}");
-                    tris.AddRange([first + a, first + c, first + b]);
+                    // the z mirror reverses the winding; a mirroring node reverses it back
+                    if (mirrored) tris.AddRange([first + a, first + b, first + c]);
+                    else tris.AddRange([first + a, first + c, first + b]);
                 }
                 mesh.SubMeshes.Add(tris.ToArray());
-                mesh.Materials.Add(MaterialOf(name, prim.Material, materials, textures));
+                mesh.Materials.Add(MaterialOf(name, prim.Material, materials, pictures));
             }
         }
-        if (mesh.SubMeshes.Count == 0) throw new ModelFileException(name, "it has no triangles");
+        if (mesh.SubMeshes.Count == 0) throw new ModelFileException(name, "the model has no triangles");
         mesh.Vertices = vertices.ToArray();
         mesh.Normals = normals.ToArray();
         mesh.TexCoords = uvs.ToArray();
-        return new Loaded(mesh, materials.Values.ToList(), textures.Values.ToList());
+        FillMissingNormals(mesh);
+        return new Loaded(mesh, materials.Values.ToList(), pictures.Made);
     }
 
-    private static Material MaterialOf(string file, SharpGLTF.Schema2.Material? source, Dictionary<int, Material> materials, Dictionary<int, Texture> textures)
+    /// <summary>The nodes under <paramref name="roots"/>, depth first, without recursion (the guard has
+    /// bounded the depth and refused loops already).</summary>
+    private static List<Node> Flatten(IEnumerable<Node> roots)
+    {
+        var all = new List<Node>();
+        var stack = new Stack<Node>(roots.Reverse());
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            all.Add(node);
+            foreach (var child in node.VisualChildren.Reverse()) stack.Push(child);
+        }
+        return all;
+    }
+
+    /// <summary>Gives vertices that came without a normal the average of their triangles' face normals.</summary>
+    private static void FillMissingNormals(Mesh mesh)
+    {
+        var n = mesh.Normals;
+        if (Array.TrueForAll(n, v => v != Vector3.Zero)) return;
+        var sum = new Vector3[n.Length];
+        foreach (var tris in mesh.SubMeshes)
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                var (a, b, c) = (tris[i], tris[i + 1], tris[i + 2]);
+                var face = Vector3.Cross(mesh.Vertices[b] - mesh.Vertices[a], mesh.Vertices[c] - mesh.Vertices[a]);
+                sum[a] += face; sum[b] += face; sum[c] += face;
+            }
+        for (int i = 0; i < n.Length; i++)
+            if (n[i] == Vector3.Zero && sum[i].LengthSquared() > 0) n[i] = Vector3.Normalize(sum[i]);
+        mesh.MarkChanged();
+    }
+
+    private static Material MaterialOf(string file, SharpGLTF.Schema2.Material? source, Dictionary<int, Material> materials, Pictures pictures)
     {
         int key = source?.LogicalIndex ?? -1;
         if (materials.TryGetValue(key, out var found)) return found;
@@ -119,32 +171,41 @@ public static class ModelFile
             {
                 var c = baseColor.Color;
                 m.color = new Geometry.Color(c.X, c.Y, c.Z, source.Alpha == AlphaMode.OPAQUE ? 1 : c.W);
-                if (baseColor.Texture?.PrimaryImage is { } image) m.mainTexture = TextureOf(file, image, textures);
+                if (baseColor.Texture?.PrimaryImage is { } image) m.mainTexture = pictures.Of(image);
             }
         }
         materials[key] = m;
         return m;
     }
 
-    private static Texture TextureOf(string file, Image image, Dictionary<int, Texture> textures)
+    /// <summary>The textures made from one model's pictures, each once, within the model's picture bounds.</summary>
+    private sealed class Pictures(string file, ModelLimits limits)
     {
-        if (textures.TryGetValue(image.LogicalIndex, out var found)) return found;
-        Texture t;
-        try
-        {
-            t = PictureDecoder.Decode(image.Name ?? $"{file} picture {image.LogicalIndex}", image.Content.Content.ToArray());
-        }
-        catch (InvalidDataException e)
-        {
-            throw new ModelFileException(file, e.Message);
-        }
-        textures[image.LogicalIndex] = t;
-        return t;
-    }
-}
+        private readonly Dictionary<int, Texture> _byImage = new();
+        private long _bytes;
 
-/// <summary>A model file that cannot be read, with the file's name.</summary>
-public sealed class ModelFileException(string file, string problem) : Exception($"model '{file}': {problem}")
-{
-    public string File { get; } = file;
+        public List<Texture> Made { get; } = new();
+
+        public Texture Of(Image image)
+        {
+            if (_byImage.TryGetValue(image.LogicalIndex, out var found)) return found;
+            var name = image.Name ?? $"picture {image.LogicalIndex}";
+            // the pictures before this one leave less room: the header is held to what is left, before decoding
+            var bound = limits.Pictures with { MaxPixelBytes = Math.Min(limits.Pictures.MaxPixelBytes, limits.MaxPictureBytes - _bytes) };
+            PictureDecoder.Pixels p;
+            try
+            {
+                p = PictureDecoder.DecodePixels(image.Content.Content.ToArray(), name, bound);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new ModelFileException(file, e.Message, e);
+            }
+            _bytes += p.Rgba.Length;
+            var t = new Texture(p.Width, p.Height, p.Rgba) { Name = $"{file}: {name}" };
+            _byImage[image.LogicalIndex] = t;
+            Made.Add(t);
+            return t;
+        }
+    }
 }

@@ -60,6 +60,8 @@ public sealed class CameraSource : Component
     /// <summary>The phone the desk is seen from; when unset, the one on this object or in the scene.</summary>
     public VirtualPhone? virtualPhone;
 
+    private const int NoisePatterns = 4;
+
     private DeskSimulator? _desk;
     private ICameraCapture? _capture;
     private LatestWorker? _deskWorker;
@@ -160,7 +162,9 @@ public sealed class CameraSource : Component
         if (phone is null) return;
         var pose = phone.Pose;
         long sequence = Interlocked.Increment(ref _sequence);
-        var lighting = new DeskLighting(_torchOn, ambientLight, blur, noise, NoiseSeed: (int)(sequence & 0x7fffffff));
+        // sensor noise changes from picture to picture; the desk keeps each noise pattern it made, so
+        // the pictures take turns among a few patterns rather than making (and keeping) one each
+        var lighting = new DeskLighting(_torchOn, ambientLight, blur, noise, NoiseSeed: 1 + (int)(sequence % NoisePatterns));
         var desk = _desk;
         // worker thread: the desk picture; the main thread takes it through the queue
         _deskWorker.Submit(() =>

@@ -113,7 +113,19 @@ public sealed class CloudRecognition : Component
         var cancel = _stop.Token;
         _activity = Task.Run(async () =>
         {
-            var answer = await WaitUntilReadyAsync(client, deadline, cancel).ConfigureAwait(false);
+            HealthAnswer answer;
+            try
+            {
+                answer = await WaitUntilReadyAsync(client, deadline, cancel).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                answer = HealthAnswer.Unreachable($"{e.GetType().Name}: {e.Message}");
+            }
             World.MainThread.Post(() => FinishStart(answer));
         }, cancel);
     }
@@ -238,6 +250,16 @@ public sealed class CloudRecognition : Component
             catch (ObjectDisposedException)
             {
                 return; // destroyed while the query was out
+            }
+            catch (Exception e)
+            {
+                // not the service's failure (the picture could not be encoded): say so, and scan on
+                World.MainThread.Post(() =>
+                {
+                    _inFlight = false;
+                    Log.Error($"{this}: a recognition query could not be made: {e.GetType().Name}: {e.Message}");
+                });
+                return;
             }
             World.MainThread.Post(() => FinishQuery(generation, answer));
         }, cancel);

@@ -2,12 +2,14 @@ namespace Folio.Platform.AR;
 
 using Folio.Engine.Scene;
 using Folio.Engine.Components;
+using Folio.Engine.Rendering;
 using Folio.Engine.Resources;
 using Folio.Vision;
 
 /// <summary>
 /// The sample video for image targets: plays a video file's pictures into <see cref="Picture"/>, a
-/// texture that a mesh renderer on the page shows, paced by frame time. Page observers pause it when the
+/// texture shown by the mesh renderer on the same object (its own material's main texture, set at the
+/// first picture), paced by frame time. Page observers pause it when the
 /// page is lost. It shows pictures only; sound on pages belongs to the app's own media player.
 /// </summary>
 /// <remarks>
@@ -121,5 +123,6 @@ public sealed class ImageTargetVideo : Component
         Buffer.BlockCopy(frame.ToRgba(), 0, _picture.Pixels, 0, _picture.Pixels.Length);
         _picture.MarkChanged();
         PicturesShown++;
+        if (GetComponent<MeshRenderer>() is { } renderer && renderer.material.mainTexture != _picture) renderer.material.mainTexture = _picture;
     }
 }

@@ -7,7 +7,8 @@ namespace Folio.Platform.AR;
 /// hand their results to the main thread themselves (through the world's main-thread queue).
 /// </summary>
 /// <remarks>Any thread may submit. A job that throws is passed to <c>onFailure</c> on the pool thread and
-/// the lane goes on with the next job. <see cref="WhenIdle"/> lets tests wait for the lane instead of
+/// the lane goes on with the next job; of a run of failing jobs (the same fault, picture after picture)
+/// only the first is passed on, until a job succeeds again. <see cref="WhenIdle"/> lets tests wait for the lane instead of
 /// sleeping.</remarks>
 internal sealed class LatestWorker
 {
@@ -16,6 +17,7 @@ internal sealed class LatestWorker
     private Action? _waiting;
     private bool _running;
     private bool _stopped;
+    private bool _failing;
     private TaskCompletionSource _idle = NewIdle(done: true);
 
     public LatestWorker(Action<Exception> onFailure) => _onFailure = onFailure;
@@ -64,8 +66,16 @@ internal sealed class LatestWorker
     {
         while (true)
         {
-            try { job(); }
-            catch (Exception e) { _onFailure(e); }
+            try
+            {
+                job();
+                _failing = false;
+            }
+            catch (Exception e)
+            {
+                if (!_failing) _onFailure(e);
+                _failing = true;
+            }
             TaskCompletionSource? idle = null;
             lock (_gate)
             {

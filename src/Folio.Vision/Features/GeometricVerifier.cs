@@ -10,6 +10,8 @@ internal static class GeometricVerifier
 {
     public const int MinInliers = 16;
     private const float Ratio = 0.85f;
+    private const float MaxDistance = 90;
+
     private const double ReprojectionThreshold = 4.0;
 
     /// <summary>The match of <paramref name="page"/> in the picture whose features are
@@ -17,6 +19,27 @@ internal static class GeometricVerifier
     public static PlaneMatch? Verify(PageFeatures query, Mat queryDescriptors, PageFeatures page, Size frame)
     {
         if (query.Count < MinInliers || page.Count < MinInliers) return null;
+        var (from, to) = Matches(query, queryDescriptors, page);
+        return FitPlane(from, to, page.Width, page.Height, frame);
+    }
+
+    /// <summary>How many matches agree on one outline of <paramref name="page"/>, without the acceptance
+    /// threshold: the measure of how close a wrong page comes to being taken (0 when no outline fits).</summary>
+    public static int VerifyLoose(PageFeatures query, Mat queryDescriptors, PageFeatures page)
+    {
+        if (query.Count < 4 || page.Count < 4) return 0;
+        var (from, to) = Matches(query, queryDescriptors, page);
+        if (from.Count < 4) return 0;
+        using var src = Mat.FromArray(from.ToArray());
+        using var dst = Mat.FromArray(to.ToArray());
+        using var mask = new Mat();
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_MAGSAC, ReprojectionThreshold, mask, 2000, 0.995);
+        return h.Empty() ? 0 : Cv2.CountNonZero(mask);
+    }
+
+    // nearest page feature of each query feature, kept when clearly nearer than the second nearest
+    private static (List<Point2f> Page, List<Point2f> Frame) Matches(PageFeatures query, Mat queryDescriptors, PageFeatures page)
+    {
         using var pageDescriptors = page.DescriptorMat();
         using var matcher = new BFMatcher(NormTypes.Hamming);
         var knn = matcher.KnnMatch(queryDescriptors, pageDescriptors, 2);
@@ -24,11 +47,11 @@ internal static class GeometricVerifier
         var to = new List<Point2f>();
         foreach (var pair in knn)
         {
-            if (pair.Length < 2 || pair[0].Distance >= Ratio * pair[1].Distance || pair[0].Distance > 90) continue;
+            if (pair.Length < 2 || pair[0].Distance >= Ratio * pair[1].Distance || pair[0].Distance > MaxDistance) continue;
             from.Add(page.Points[pair[0].TrainIdx]);
             to.Add(query.Points[pair[0].QueryIdx]);
         }
-        return FitPlane(from, to, page.Width, page.Height, frame);
+        return (from, to);
     }
 
     /// <summary>A homography from page-picture points to camera points, checked for plausibility.</summary>
@@ -44,7 +67,8 @@ internal static class GeometricVerifier
         if (inliers < MinInliers) return null;
         var m = Refine(h, mask, pagePoints, framePoints);
         var corners = ProjectCorners(m, pageWidth, pageHeight);
-        return corners is not null && Plausible(corners, frame) ? new PlaneMatch(m, corners, inliers) : null;
+        if (corners is null || !Plausible(corners, frame)) return null;
+        return new PlaneMatch(m, corners, inliers);
     }
 
     // a least-squares fit to the inliers alone, which the robust estimate leaves a little rough

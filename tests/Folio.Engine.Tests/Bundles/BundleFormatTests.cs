@@ -68,6 +68,58 @@ public sealed class BundleFormatTests : IDisposable
     }
 
     [Fact]
+    public void Model_BufferNamedOutsideTheBundle_IsNeverReadFromDisk()
+    {
+        var model = BundleSource.Text(System.Text.Encoding.UTF8.GetString(BundleSource.GltfTriangle())
+            .Replace("data:application/octet-stream;base64,", "/etc/hostname#", StringComparison.Ordinal));
+        var world = Frames.NewWorld(_source.Root);
+
+        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("m.gltf", model)), "x.unity3d"));
+        Assert.Contains("entry 'm.gltf': not a readable glTF model", e.Message);
+    }
+
+    // A model names its buffer and picture relative to its own folder in the bundle; its material's
+    // picture lives as long as the model's mesh and is freed with the bundle.
+    [Fact]
+    public void Model_InAFolderNamingItsBufferAndPicture_FindsThemBesideItAndFreesThemWithTheBundle()
+    {
+        var text = System.Text.Encoding.UTF8.GetString(BundleSource.GltfTriangle());
+        var data = System.Text.RegularExpressions.Regex.Match(text, "base64,([^\"]+)").Groups[1].Value;
+        var model = BundleSource.Text(text
+            .Replace($"data:application/octet-stream;base64,{data}", "tri.bin", StringComparison.Ordinal)
+            .Replace("\"indices\": 2 }", "\"indices\": 2, \"material\": 0 }", StringComparison.Ordinal)
+            .Replace("\"buffers\"", """
+                "materials": [ { "pbrMetallicRoughness": { "baseColorTexture": { "index": 0 } } } ],
+                "textures": [ { "source": 0 } ], "images": [ { "uri": "skin.png" } ], "buffers"
+                """, StringComparison.Ordinal));
+        var world = Frames.NewWorld(_source.Root);
+
+        var bundle = world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("models/tri.gltf", model),
+            ("models/tri.bin", Convert.FromBase64String(data)), ("models/skin.png", BundleSource.Png(3, 2))), "models");
+        var mesh = bundle.LoadAsset<Folio.Engine.Resources.Mesh>("models/tri.gltf")!;
+        var texture = Assert.Single(mesh.Materials).mainTexture!;
+
+        Assert.Equal(3, mesh.Vertices.Length);
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        world.Bundles.UnloadAll();
+        Assert.True(mesh.IsReleased && texture.IsReleased);
+    }
+
+    [Theory]
+    [InlineData(200_000, "200000 nodes, more than the 100000 allowed")]
+    [InlineData(50_000, "model nodes nest deeper than 64")]
+    public void Model_HugeOrDeepNodeTree_IsRefusedBeforeTheModelIsRead(int chain, string expected)
+    {
+        // the model library validates the node tree recursively: a chain this long would overflow the stack
+        var nodes = string.Join(",", Enumerable.Range(0, chain).Select(i => i < chain - 1 ? $"{{\"children\":[{i + 1}]}}" : "{}"));
+        var model = BundleSource.Text($$"""{ "asset": { "version": "2.0" }, "scene": 0, "scenes": [ { "nodes": [ 0 ] } ], "nodes": [ {{nodes}} ] }""");
+        var world = Frames.NewWorld(_source.Root);
+
+        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("m.gltf", model)), "x.unity3d"));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
     public void Checker_PackedBundle_ReportsItsContentsOrItsFirstFault()
     {
         var good = _source.Pack("good", BundleRoundTripTests.PageManifest, new Dictionary<string, byte[]>
@@ -97,5 +149,20 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Contains("'tools/run.sh' is not a kind of file a bundle holds", e.Message);
         Assert.False(File.Exists(output));
         Assert.Empty(Directory.GetFiles(_source.Root, "*.unity3d*"));
+    }
+
+    [Theory]
+    [InlineData("page-quad")]
+    [InlineData("page-model")]
+    public void SampleBundleSource_PacksAndChecksClean(string sample)
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Folio.slnx"))) root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("no Folio.slnx above the test folder");
+        var output = Path.Combine(_source.Root, sample + ".unity3d");
+
+        var result = BundlePacker.Pack(Path.Combine(root, "content", "bundles", sample), output, Registry.ComponentRegistry.CreateDefault());
+
+        Assert.True(result.Check.Ok, result.Check.Error);
+        Assert.True(result.Check.Meshes >= 1);
     }
 }

@@ -74,6 +74,7 @@ public sealed class BundleRoundTripTests : IAsyncLifetime, IDisposable
         // the glTF triangle lies at z = 1, right-handed: it arrives at z = -1 with its winding reversed
         Assert.Equal([new Vector3(0, 0, -1), new Vector3(1, 0, -1), new Vector3(0, 1, -1)], surface.model!.Vertices);
         Assert.Equal([0, 2, 1], surface.model.SubMeshes.Single());
+        Assert.True(FacesLikeTheBuiltInCube(surface.model, 0, front: new Vector3(0, 0, -1)), "the model's front faces wind against the engine's convention");
         Assert.Equal([new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1)], surface.model.TexCoords); // flipped to (0, 0) at the bottom left
         Assert.All(surface.model.Normals, n => Assert.Equal(-1f, n.Z, 3));
 
@@ -88,6 +89,20 @@ public sealed class BundleRoundTripTests : IAsyncLifetime, IDisposable
         Assert.Contains(spare, world.Roots);
         Assert.Equal(7f, spare.GetComponent<Surface>()!.speed);
         Assert.Equal(2, bundle.Instances.Count);
+    }
+
+    /// <summary>True when triangle <paramref name="triangle"/> winds towards <paramref name="front"/> the way
+    /// the engine's built-in cube winds towards its outward normals.</summary>
+    private static bool FacesLikeTheBuiltInCube(Mesh mesh, int triangle, Vector3 front)
+    {
+        static float Facing(Mesh m, int t, Vector3 outward)
+        {
+            var i = m.SubMeshes[0].AsSpan(t * 3, 3);
+            return Vector3.Dot(Vector3.Cross(m.Vertices[i[1]] - m.Vertices[i[0]], m.Vertices[i[2]] - m.Vertices[i[0]]), outward);
+        }
+        var cube = Folio.Engine.Rendering.MeshShapes.Cube();
+        var cubeFirst = cube.SubMeshes[0][0];
+        return MathF.Sign(Facing(mesh, triangle, front)) == MathF.Sign(Facing(cube, 0, cube.Normals[cubeFirst]));
     }
 
     [Fact]

@@ -27,9 +27,11 @@ public sealed class BundleUnloadTests : IDisposable
         var first = bundle.Instantiate();
         var second = bundle.Instantiate("Page");
         var surface = SurfaceOf(first);
+        var template = bundle.MainAsset;
 
         bundle.Unload();
         world.Frame(1 / 60f);
+        var third = world.Instantiate(template); // a template already loaded stays usable while copies live
 
         Assert.False(bundle.IsLoaded);
         Assert.Empty(world.Bundles.Loaded);
@@ -40,12 +42,15 @@ public sealed class BundleUnloadTests : IDisposable
         Assert.Equal(1, world.Bundles.LiveTextureCount);
 
         world.Destroy(first);
-        world.Frame(1 / 60f);
-        Assert.False(surface.picture.IsReleased); // the second copy still uses it
-
         world.Destroy(second);
         world.Frame(1 / 60f);
+        Assert.False(surface.picture.IsReleased); // the third copy still uses it
+        Assert.Same(surface.picture, SurfaceOf(third).picture);
+
+        world.Destroy(third);
+        world.Frame(1 / 60f);
         Assert.True(surface.picture.IsReleased && surface.model.IsReleased);
+        Assert.True(template.IsGone());
         Assert.False(File.Exists(surface.clip.Path));
         Assert.Equal(0, world.Bundles.LiveTextureCount);
     }
@@ -73,5 +78,30 @@ public sealed class BundleUnloadTests : IDisposable
         Assert.Equal(["Anchor"], world.Roots.Select(r => r.Name));
         Assert.All(assets, s => Assert.False(File.Exists(s.clip!.Path)));
         Assert.Equal(0, world.Bundles.LiveTextureCount);
+    }
+
+    [Fact]
+    public void Unload_Bundle_NothingInTheWorldKeepsItAlive()
+    {
+        var world = Frames.NewWorld(_source.Root);
+        var bytes = PageBundle("page");
+
+        var gone = LoadUseAndUnload(world, bytes);
+        world.Frame(1 / 60f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(gone.IsAlive, "an unloaded bundle is still reachable from the world");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference LoadUseAndUnload(World world, byte[] bytes)
+    {
+        var bundle = world.Bundles.Load(bytes, "page");
+        world.Instantiate(bundle.MainAsset);
+        world.Frame(1 / 60f);
+        bundle.Unload(destroyInstances: true);
+        return new WeakReference(bundle);
     }
 }

@@ -206,7 +206,13 @@ public class PhysicsBodyTests
             _scene.Steps(1);
         }
         Assert.Equal(1f, pusher.Transform.Position.X, 4);
-        Assert.True(ball.Transform.Position.X > 1.9f, $"the ball at {ball.Transform.Position} v {ball.Velocity} should have been pushed along, {_scene.World.Physics.ColliderCount}");
+        Assert.True(ball.Transform.Position.X > 1.9f, $"the ball at {ball.Transform.Position} should have been pushed along");
+
+        var turned = Rotations.FromEuler(0, 30, 0);
+        pusher.Transform.Rotation = turned;
+        _scene.Steps(2);
+        Assert.True(Quaternion.Dot(turned, pusher.Transform.Rotation) > 0.99999f, $"rotation {pusher.Transform.EulerAngles}");
+        Assert.Equal(Vector3.Zero, pusher.AngularVelocity);
     }
 
     [Fact]
@@ -255,5 +261,19 @@ public class PhysicsBodyTests
         b.SceneObject.SetActive(false);
         Assert.Equal([a, c], _scene.World.FindAll<PhysicsBody>());
         Assert.Equal([a, c], _scene.World.Physics.Bodies);
+    }
+
+    [Fact]
+    public void Transform_MovedToNotANumber_IsLoggedAndTheBodyStaysAndGoesOn()
+    {
+        var body = _scene.Free("ball");
+        body.Velocity = new Vector3(1, 0, 0);
+        _scene.Steps(1);
+        body.Transform.Position = new Vector3(float.NaN, 0, 0);
+        _scene.World.Frame(Dt);
+        Assert.Contains(_scene.World.Log.Lines, l => l.Text.StartsWith("'ball' was moved to a position or rotation that is not a number"));
+        body.Transform.Position = new Vector3(5, 0, 0);
+        _scene.Steps(1);
+        Assert.Equal(5 + Dt, body.Transform.Position.X, 4);
     }
 }

@@ -124,7 +124,26 @@ public class PickingTests
         var collider = obj.AddComponent<MeshCollider>();
         _scene.Steps(1);
         Assert.False(collider.IsInPhysicsWorld);
-        Assert.Contains(_scene.World.Log.Lines, l => l.Text == "MeshCollider on 'wall': cannot make its shape: no mesh is set; it stays out of the physics world");
+        Assert.Contains(_scene.World.Log.Lines, l => l.Text == "MeshCollider on 'wall': cannot make its shape: no mesh is set and its object has no mesh filter with a mesh; it stays out of the physics world");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DefaultBoxOrSphere_OnAModelWithAMesh_WrapsTheMeshBounds(bool sphere)
+    {
+        // a model whose mesh spans x -1..3, y 0..1, z 0..2 (centre (1, 0.5, 1)), added a body and a collider at run time
+        var mesh = new Mesh { Vertices = [new(-1, 0, 0), new(3, 1, 2), new(0, 0.5f, 1)] };
+        var model = _scene.World.CreateObject("model");
+        model.Transform.Position = new Vector3(0, 0, 5);
+        model.AddComponent<MeshFilter>().sharedMesh = mesh;
+        model.AddComponent<PhysicsBody>().useGravity = false;
+        if (sphere) model.AddComponent<SphereCollider>();
+        else model.AddComponent<BoxCollider>();
+
+        Assert.True(Physics.Raycast(new Ray(new Vector3(1, 0.5f, 0), Vector3.UnitZ), out var hit));
+        Assert.Equal(sphere ? 4f : 5f, hit.Distance, 3);   // the sphere's radius is half the longest side, 2
+        Assert.False(Physics.Raycast(new Ray(new Vector3(3.5f, 0.5f, 0), Vector3.UnitZ), out _));
     }
 
     [Fact]

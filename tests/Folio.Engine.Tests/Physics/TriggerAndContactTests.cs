@@ -63,9 +63,56 @@ public class TriggerAndContactTests
         Assert.Equal(1, _scene.World.Physics.ColliderCount);   // only the ball is left
     }
 
+    [Fact]
+    public void Trigger_SwitchedOffByTheCallAndOnAgainWhileOverlapping_EntersAgain()
+    {
+        _scene.World.Physics.Gravity = Vector3.Zero;
+        var ball = _scene.Ball("MetalBall", Vector3.Zero, radius: 0.25f);
+        var zone = _scene.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var log = ball.SceneObject.AddComponent<TouchLog>();
+        ball.SceneObject.AddComponent<SwitchOffWhatIsEntered>();
+        while (log.Entered.Count == 0) _scene.Steps(1);
+        Assert.False(zone.SceneObject.ActiveSelf);
+
+        zone.SceneObject.SetActive(true);   // back before the next step, still around the ball
+        _scene.Steps(1);
+        Assert.Equal(2, log.Entered.Count);
+    }
+
+    private sealed class SwitchOffWhatIsEntered : Components.Component
+    {
+        protected internal override void OnTriggerEntered(Collider other) => other.SceneObject.SetActive(false);
+    }
+
     private sealed class DestroyWhatIsEntered : Components.Component
     {
         protected internal override void OnTriggerEntered(Collider other) => World.Destroy(other.SceneObject);
+    }
+
+    [Fact]
+    public void Step_Calls_ComeAfterThePhysicsStepCallsAndBeforeThePerFrameCalls()
+    {
+        _scene.Floor();
+        var ball = _scene.Ball("MetalBall", new Vector3(0, 0.5f, 0));
+        var order = ball.SceneObject.AddComponent<CallOrder>();
+        var zone = _scene.Box("Zone", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2), trigger: true);
+        zone.SceneObject.SetActive(false);
+        _scene.Steps(5);
+        zone.SceneObject.SetActive(true);
+        order.Calls.Clear();
+
+        _scene.Steps(2);
+
+        Assert.Equal(["physics", "trigger:Zone", "contact:Floor", "frame", "physics", "contact:Floor", "frame"], order.Calls);
+    }
+
+    private sealed class CallOrder : Components.Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void OnPhysicsStep() => Calls.Add("physics");
+        protected internal override void OnTriggerEntered(Collider other) => Calls.Add("trigger:" + other.Name);
+        protected internal override void OnContactPersists(Contact contact) => Calls.Add("contact:" + contact.Other.Name);
+        protected internal override void OnFrame() => Calls.Add("frame");
     }
 
     [Fact]

@@ -22,6 +22,26 @@ public class PictureDecoderTests
         Assert.True(e.Message.Contains("9000x9000"), e.Message);
     }
 
+    public static TheoryData<string, byte[], PictureLimits, string> Refusals() => new()
+    {
+        { "wide", PngHeader(300, 1), PictureLimits.Default with { MaxWidth = 200 }, "wide: the picture is 300x1, more than the 200x8192 allowed" },
+        { "tall", PngHeader(1, 300), PictureLimits.Default with { MaxHeight = 200 }, "tall: the picture is 1x300, more than the 8192x200 allowed" },
+        { "big", PngHeader(10, 10), PictureLimits.Default with { MaxPixelBytes = 399 }, "big: the picture needs 400 bytes of pixels, more than the 399 allowed" },
+        // the managed decoder reads more formats than PNG and JPEG: outside bytes get only those two
+        { "anim.gif", "GIF89a\u0001\0\u0001\0\0\0\0;"u8.ToArray(), PictureLimits.Default, "anim.gif: not a PNG or JPEG picture" },
+        { "cut.png", PngHeader(1, 1)[..50], PictureLimits.Default, "cut.png: the picture is damaged" },
+    };
+
+    // Every bound is checked from the header, before any pixel is decoded (the headers here claim more
+    // pixels than their data holds), and every refusal names the picture.
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void DecodePixels_OverABoundOrNotAPicture_IsRefusedNamingIt(string name, byte[] bytes, PictureLimits limits, string expected)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => PictureDecoder.DecodePixels(bytes, name, limits));
+        Assert.StartsWith(expected, e.Message);
+    }
+
     [Fact]
     public void DecodeInto_ReplacesTheTexturesSizeAndBumpsItsVersion()
     {

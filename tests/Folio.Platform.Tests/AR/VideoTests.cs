@@ -26,6 +26,7 @@ public sealed class VideoTests(RecognitionService service)
         var rig = new ArRig(service.PagesPath);
         rig.Source.Enabled = false;
         var obj = rig.MakeInactive("Page Video");
+        var renderer = obj.AddComponent<Folio.Engine.Rendering.MeshRenderer>();
         var video = obj.AddComponent<ImageTargetVideo>();
         video.videoPath = MakeClip();
         video.loop = false;
@@ -35,6 +36,7 @@ public sealed class VideoTests(RecognitionService service)
         long shown = video.PicturesShown;
         Assert.InRange(shown, 10, 14);
         Assert.Equal((160, 120), (video.Picture!.Width, video.Picture.Height));
+        Assert.Same(video.Picture, renderer.material.mainTexture);
 
         video.Pause();
         int version = video.Picture.Version;
