@@ -7,8 +7,9 @@ using OpenCvSharp;
 
 /// <summary>Names the page in a camera picture. A query extracts the picture's binary features, asks
 /// the visual-word index for the <see cref="CandidateCount"/> most similar pages, and verifies those
-/// geometrically (ratio-test matches, a homography by USAC MAGSAC, an inlier threshold and a plausible
-/// outline); the verified page with most inliers wins. Its score is inliers / (inliers + 16): 0.5 at the
+/// geometrically (ratio-test matches among features under the same node of the vocabulary tree, a
+/// homography by USAC MAGSAC, an inlier threshold and a plausible outline); the verified page with most
+/// inliers wins. Its score is inliers / (inliers + 16): 0.5 at the
 /// smallest accepted match, above 0.8 for a clear view.
 /// Thread-safe: concurrent queries share the immutable index.</summary>
 public sealed class PageRecognizer
@@ -48,6 +49,11 @@ public sealed class PageRecognizer
         return new PageRecognizer(PageIndex.Build(pages, p => Decode(picture(p), p.Id), progress));
     }
 
+    /// <summary>Builds the index from pictures made on the spot (8-bit BGR, disposed by the build), for
+    /// page sets too large to keep as files, such as the benchmarks' generated pages.</summary>
+    internal static PageRecognizer BuildFromPictures(IReadOnlyList<PageEntry> pages, Func<PageEntry, Mat> picture, IProgress<int>? progress = null) =>
+        new(PageIndex.Build(pages, picture, progress));
+
     /// <summary>Writes the index (features and vocabulary) so a later start need not read every picture.</summary>
     public void Save(string path) => _index.Save(path);
 
@@ -71,14 +77,16 @@ public sealed class PageRecognizer
     /// <summary>Diagnostic form: the winning page with its inlier count and the index candidates that were tried.</summary>
     internal (RecognitionMatch Match, int Inliers)? Recognize(PageFeatures query, Size size)
     {
-        var candidates = _index.Candidates(query, CandidateCount);
+        var quantized = _index.Quantize(query);
+        var candidates = _index.Candidates(quantized, CandidateCount);
         if (candidates.Length == 0) return null;
-        using var queryDescriptors = query.DescriptorMat();
         PlaneMatch? best = null;
         var bestPage = -1;
         foreach (var (page, _) in candidates)
         {
-            var match = GeometricVerifier.Verify(query, queryDescriptors, _index.Features[page], size);
+            var (from, to) = _index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
+            var features = _index.Features[page];
+            var match = GeometricVerifier.FitPlane(from, to, features.Width, features.Height, size);
             if (match is null || (best is not null && match.Inliers <= best.Inliers)) continue;
             best = match;
             bestPage = page;

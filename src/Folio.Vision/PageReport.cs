@@ -58,14 +58,16 @@ public sealed class PageReport
                 else if (result.Value.Match.Page.Id != page.Id) missed.Add($"{view}: taken for '{result.Value.Match.Page.Id}'");
                 else ownInliers.Add(result.Value.Inliers);
                 // the strongest other page among the index's candidates for this view
-                using var descriptors = query.DescriptorMat();
-                foreach (var (candidate, _) in index.Candidates(query, PageRecognizer.CandidateCount))
+                var quantized = index.Quantize(query);
+                foreach (var (candidate, _) in index.Candidates(quantized, PageRecognizer.CandidateCount))
                 {
                     if (candidate == own) continue;
-                    var rival = GeometricVerifier.VerifyLoose(query, descriptors, index.Features[candidate]);
+                    var (from, to) = index.Matches(quantized, candidate, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
+                    var rival = GeometricVerifier.CountAgreeing(from, to);
                     if (rival > rivals.GetValueOrDefault(candidate)) rivals[candidate] = rival;
                     // a rival that passes verification would be taken for this page were the page not in view
-                    if (GeometricVerifier.Verify(query, descriptors, index.Features[candidate], size) is { } taken && taken.Inliers > accepted.GetValueOrDefault(candidate))
+                    var rivalFeatures = index.Features[candidate];
+                    if (GeometricVerifier.FitPlane(from, to, rivalFeatures.Width, rivalFeatures.Height, size) is { } taken && taken.Inliers > accepted.GetValueOrDefault(candidate))
                         accepted[candidate] = taken.Inliers;
                 }
             }

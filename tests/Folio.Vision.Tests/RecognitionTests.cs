@@ -35,12 +35,13 @@ public sealed class RecognitionTests(SamplePageFixture pages) : IClassFixture<Sa
             var truth = pages.Desk.ProjectPageCorners(id, pose)!;
             // the outline is a first estimate (the tracker refines it to a fraction of a pixel): its centre lies
             // within 10 % of the page's size in the picture and its corners within 30 %, where the outline of a
-            // wrong fit lands anywhere (corners beyond the picture's edge are extrapolated and not held to it)
+            // wrong fit lands anywhere (corners beyond the picture's edge are extrapolated and not held to it, nor
+            // then is the centre)
             var size = Vector2.Distance(truth[0], truth[2]);
             var centreError = Vector2.Distance(truth.Aggregate(Vector2.Add) / 4, match.Corners.Aggregate(Vector2.Add) / 4);
             var inside = Enumerable.Range(0, 4).Where(i => truth[i] is { X: >= 0 and < 640, Y: >= 0 and < 480 }).ToArray();
             var error = inside.Length == 0 ? 0 : inside.Max(i => Vector2.Distance(truth[i], match.Corners[i]));
-            if (centreError > 2 + 0.10 * size || error > 2 + 0.30 * size)
+            if ((inside.Length == 4 && centreError > 2 + 0.10 * size) || error > 2 + 0.30 * size)
                 failures.Add($"{view}: centre off by {centreError:F1} px, corners by {error:F1} px, of {size:F0}");
             if (match.Score is <= 0.5 or >= 1) failures.Add($"{view}: score {match.Score}");
         }

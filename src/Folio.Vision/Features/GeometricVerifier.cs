@@ -9,8 +9,8 @@ using OpenCvSharp;
 internal static class GeometricVerifier
 {
     public const int MinInliers = 16;
-    private const float Ratio = 0.85f;
-    private const float MaxDistance = 90;
+    public const float Ratio = 0.85f;
+    public const int MaxDistance = 90;
 
     private const double ReprojectionThreshold = 4.0;
 
@@ -23,12 +23,10 @@ internal static class GeometricVerifier
         return FitPlane(from, to, page.Width, page.Height, frame);
     }
 
-    /// <summary>How many matches agree on one outline of <paramref name="page"/>, without the acceptance
-    /// threshold: the measure of how close a wrong page comes to being taken (0 when no outline fits).</summary>
-    public static int VerifyLoose(PageFeatures query, Mat queryDescriptors, PageFeatures page)
+    /// <summary>How many of the matches agree on one outline, without the acceptance tests: the measure
+    /// of how close a wrong page comes to being taken (0 when no outline fits).</summary>
+    public static int CountAgreeing(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to)
     {
-        if (query.Count < 4 || page.Count < 4) return 0;
-        var (from, to) = Matches(query, queryDescriptors, page);
         if (from.Count < 4) return 0;
         using var src = Mat.FromArray(from.ToArray());
         using var dst = Mat.FromArray(to.ToArray());

@@ -20,6 +20,9 @@ internal sealed class PageIndex
     private const int FileVersion = 2;
     private static readonly byte[] Magic = "FOLIOIDX"u8.ToArray();
 
+    private readonly int[][] _nodeOf;
+    private readonly int[][] _byNode;
+    private readonly int _matchLevel;
     private readonly int[][] _postingPages;
     private readonly ulong[][] _postingDescriptors;
     private readonly float[] _idf;
@@ -30,13 +33,23 @@ internal sealed class PageIndex
         Features = features;
         Vocabulary = vocabulary;
         var words = vocabulary.WordCount;
+        _matchLevel = Math.Max(1, vocabulary.Depth - 2);
         var featureWords = new int[pages.Length][];
+        _nodeOf = new int[pages.Length][];
+        _byNode = new int[pages.Length][];
         Parallel.For(0, pages.Length, p =>
         {
             var d = Hamming.ToWords(features[p].Descriptors);
             var list = new int[features[p].Count];
-            for (var i = 0; i < list.Length; i++) list[i] = vocabulary.Quantize(d.AsSpan(4 * i, 4));
+            var nodes = new int[list.Length];
+            for (var i = 0; i < list.Length; i++) list[i] = vocabulary.Quantize(d.AsSpan(4 * i, 4), _matchLevel, out nodes[i]);
             featureWords[p] = list;
+            // the page's features ordered by their node at the matching level, for matching by node
+            var order = Enumerable.Range(0, list.Length).ToArray();
+            var keys = (int[])nodes.Clone();
+            Array.Sort(keys, order);
+            _nodeOf[p] = keys;
+            _byNode[p] = order;
         });
         var documentFrequency = new int[words];
         var postingCount = new int[words];
@@ -103,16 +116,74 @@ internal sealed class PageIndex
         return new PageIndex([.. pages], features, vocabulary);
     }
 
-    /// <summary>The <paramref name="count"/> best-scoring pages for a query, best first, with their scores.</summary>
-    public (int Page, float Score)[] Candidates(PageFeatures query, int count)
+    /// <summary>A query's descriptors as words, with each one's visual word and its node at the matching level.</summary>
+    public Query Quantize(PageFeatures query)
     {
-        if (query.Count == 0 || Pages.Length == 0) return [];
         var d = Hamming.ToWords(query.Descriptors);
+        var words = new int[query.Count];
+        var nodes = new int[query.Count];
+        for (var i = 0; i < words.Length; i++) words[i] = Vocabulary.Quantize(d.AsSpan(4 * i, 4), _matchLevel, out nodes[i]);
+        return new Query(query, d, words, nodes);
+    }
+
+    /// <summary>Ratio-test matches between a query and one page, comparing each query feature only with the
+    /// page's features under the same node of the vocabulary tree (a few dozen instead of thousands).</summary>
+    public (List<Point2f> Page, List<Point2f> Frame) Matches(Query query, int page, double ratio, int maxDistance)
+    {
+        var from = new List<Point2f>();
+        var to = new List<Point2f>();
+        var keys = _nodeOf[page];
+        var order = _byNode[page];
+        var pageWords = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(Features[page].Descriptors.AsSpan());
+        for (var i = 0; i < query.Words.Length; i++)
+        {
+            var start = LowerBound(keys, query.Nodes[i]);
+            var q = query.Descriptors.AsSpan(4 * i, 4);
+            int best = int.MaxValue, second = int.MaxValue, bestFeature = -1;
+            for (var j = start; j < keys.Length && keys[j] == query.Nodes[i]; j++)
+            {
+                var f = order[j];
+                var distance = Hamming.Distance(q, pageWords.Slice(4 * f, 4));
+                if (distance < best)
+                {
+                    second = best;
+                    best = distance;
+                    bestFeature = f;
+                }
+                else if (distance < second)
+                {
+                    second = distance;
+                }
+            }
+            if (bestFeature < 0 || best > maxDistance || (second != int.MaxValue && best >= ratio * second)) continue;
+            from.Add(Features[page].Points[bestFeature]);
+            to.Add(query.Features.Points[i]);
+        }
+        return (from, to);
+    }
+
+    private static int LowerBound(int[] keys, int value)
+    {
+        int lo = 0, hi = keys.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (keys[mid] < value) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>The <paramref name="count"/> best-scoring pages for a query, best first, with their scores.</summary>
+    public (int Page, float Score)[] Candidates(Query query, int count)
+    {
+        if (query.Words.Length == 0 || Pages.Length == 0) return [];
+        var d = query.Descriptors;
         var scores = new float[Pages.Length];
-        for (var i = 0; i < query.Count; i++)
+        for (var i = 0; i < query.Words.Length; i++)
         {
             var q = d.AsSpan(4 * i, 4);
-            var w = Vocabulary.Quantize(q);
+            var w = query.Words[i];
             var idf = _idf[w];
             if (idf <= 0) continue;
             var pages = _postingPages[w];

@@ -41,9 +41,15 @@ internal sealed class Vocabulary
     }
 
     /// <summary>The word of one descriptor (four words at <paramref name="d"/>).</summary>
-    public int Quantize(ReadOnlySpan<ulong> d)
+    public int Quantize(ReadOnlySpan<ulong> d) => Quantize(d, 0, out _);
+
+    /// <summary>The word of one descriptor, and in <paramref name="ancestor"/> the tree node it passes
+    /// through at <paramref name="level"/> (0 is the root; a leaf above that level is its own ancestor).</summary>
+    public int Quantize(ReadOnlySpan<ulong> d, int level, out int ancestor)
     {
         var node = 0;
+        var depth = 0;
+        ancestor = 0;
         while (_childCount[node] > 0)
         {
             var first = _firstChild[node];
@@ -59,7 +65,9 @@ internal sealed class Vocabulary
                 }
             }
             node = best;
+            if (++depth == level) ancestor = node;
         }
+        if (depth < level) ancestor = node;
         return _word[node];
     }
 
