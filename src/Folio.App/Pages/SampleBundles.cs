@@ -27,9 +27,15 @@ internal static class SampleBundles
     public const string SharedFolder = "_shared";
     public const string VariantToken = "{{variant}}";
     private const string StampSuffix = ".sources.sha256";
+    private static readonly object BuildLock = new(); // one build at a time in this process
 
     /// <summary>Builds (or finds up to date) every sample page's bundles; returns how many names there are.</summary>
     public static int Build(PageDatabase pages, string sourcesFolder, string outputFolder, ComponentRegistry registry, Action<string> info)
+    {
+        lock (BuildLock) return BuildLocked(pages, sourcesFolder, outputFolder, registry, info);
+    }
+
+    private static int BuildLocked(PageDatabase pages, string sourcesFolder, string outputFolder, ComponentRegistry registry, Action<string> info)
     {
         var bundles = Path.Combine(outputFolder, "bundles");
         var stamp = Stamp(pages, sourcesFolder);
@@ -46,7 +52,9 @@ internal static class SampleBundles
 
         info($"building {work.Count} sample page bundles into {bundles}");
         Directory.CreateDirectory(bundles);
-        var staging = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + ".staging-" + Environment.ProcessId;
+        // names of this build's own: other apps may build into the same folder at the same moment
+        var own = Guid.NewGuid().ToString("N");
+        var staging = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + ".staging-" + own;
         try
         {
             foreach (var (page, stem, name) in work)
@@ -54,9 +62,9 @@ internal static class SampleBundles
                 var source = Path.Combine(sourcesFolder, page.Id);
                 if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"page '{page.Id}' has no bundle source folder {source}");
                 Stage(source, Path.Combine(sourcesFolder, SharedFolder), staging, VariantText(stem, name));
-                // written under a name of this process's own, then renamed: apps starting together (tests)
-                // may build at the same time, and a reader sees the old file or the new one, never half of one
-                var temp = Path.Combine(bundles, $"{name}.part-{Environment.ProcessId}");
+                // written under a name of this build's own, then renamed: a reader sees the old file or the
+                // new one, never half of one
+                var temp = Path.Combine(bundles, $"{name}.part-{own}");
                 BundlePacker.Pack(staging, temp, registry);
                 File.Move(temp, Path.Combine(bundles, name), overwrite: true);
             }
