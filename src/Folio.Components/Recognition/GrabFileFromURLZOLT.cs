@@ -52,10 +52,10 @@ public sealed partial class GrabFileFromURLZOLT : Component
 
     /// <summary>True from creation until the first search result; while true, <see cref="CreateObject"/>
     /// shows nothing.</summary>
-    [NotSetting] public bool newBundleIncoming = true;
+    public bool newBundleIncoming = true;
 
     /// <summary>Read by the HUD's progress bar, which plays the trackable-found sound when it is set.</summary>
-    [NotSetting] public bool shouldPlaySound;
+    public bool shouldPlaySound;
 
     private bool _reportedMissingScanLine;
 
