@@ -21,6 +21,9 @@ public sealed class ScanBench : IBench
     private static readonly string[] Pages = ["gallery-tour", "harbour-film"];
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(20);
 
+    /// <summary>Metres from the page: close enough that no other page of the desk is in view.</summary>
+    private const float ViewDistance = 0.24f;
+
     public string Name => "scan";
 
     public int Run(string[] args)
@@ -58,7 +61,7 @@ public sealed class ScanBench : IBench
             for (int i = 0; i < 10; i++) Frame(); // settle over bare desk
 
             var page = Pages[run % Pages.Length];
-            phone.MoveToPage(page, 0.3f);
+            phone.MoveToPage(page, ViewDistance);
             long movedAt = camera.LatestFrame?.Sequence ?? -1;
             // the page enters the view with the first picture taken after the move
             if (!FramesUntil(Frame, () => camera.LatestFrame is { } f && f.Sequence > movedAt, RunLimit)) { failures++; continue; }
@@ -69,7 +72,12 @@ public sealed class ScanBench : IBench
                 && target.Target?.Id == page
                 && target.CurrentStatus == (TargetStatus.Tracked, StatusInfo.Normal)
                 && target.MeasurementsApplied > measured, RunLimit);
-            if (!drawn) { failures++; continue; }
+            if (!drawn)
+            {
+                failures++;
+                Console.Error.WriteLine($"scan: run {run}: no content on page '{page}' within {RunLimit.TotalSeconds:0} s (tracking {target.Target?.Id ?? "no page"}, {target.CurrentStatus})");
+                continue;
+            }
             if (run > 0) times.Add((clock.Elapsed - start).TotalMilliseconds);
         }
 
