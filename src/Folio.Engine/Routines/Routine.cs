@@ -15,6 +15,8 @@ public sealed class Routine : IRoutineWait
     internal double ResumeAt;
     internal IRoutineWait? Condition;
     internal List<Routine>? Waiters;    // routines waiting for this one to end
+    internal bool Running;              // inside its iterator's MoveNext
+    internal bool DisposeWhenReturned;  // stopped while running: dispose once MoveNext has returned
 
     internal Routine(Component owner, IEnumerator body, string? name)
     {

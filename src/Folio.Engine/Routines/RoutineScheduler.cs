@@ -11,7 +11,7 @@ using Folio.Engine.Scene;
 /// <item>Step 5 of a frame resumes routines waiting for the next frame, for seconds that have passed and for
 /// waits that are done; a routine started or re-queued during step 5 waits for a later frame.</item>
 /// <item>Step 8 resumes routines waiting for the end of the frame.</item>
-/// <item>Stopping marks a routine done at once; it is never resumed again.</item>
+/// <item>Stopping marks a routine done at once; it is never resumed again. A routine stopped while it runs (it stopped itself, or a call it made stopped it) goes on to its next wait with its state intact, and is disposed then.</item>
 /// <item>A routine cannot start on an inactive object: that is logged as an error and the routine returned is done.</item>
 /// </list>
 /// Waiting costs nothing per frame beyond a list entry: the lists are swapped, not reallocated.
@@ -110,15 +110,28 @@ public sealed class RoutineScheduler
     private void Resume(Routine routine)
     {
         object? yielded;
+        routine.Running = true;
         try
         {
-            if (!routine.Body.MoveNext()) { Finish(routine); return; }
+            bool more = routine.Body.MoveNext();
+            routine.Running = false;
+            if (!more) { Finish(routine); return; }
             yielded = routine.Body.Current;
         }
         catch (Exception e)
         {
+            routine.Running = false;
             Fail(routine, e);
             return;
+        }
+        finally
+        {
+            routine.Running = false;
+            if (routine.DisposeWhenReturned)
+            {
+                routine.DisposeWhenReturned = false;
+                (routine.Body as IDisposable)?.Dispose();
+            }
         }
         if (routine.IsDone) return; // stopped itself, or its object went inactive, while running
         Enqueue(routine, yielded);
@@ -185,7 +198,10 @@ public sealed class RoutineScheduler
         routine.IsDone = true;
         routine.WaitKind = RoutineWaitKind.None;
         routine.Owner.LiveRoutines?.Remove(routine);
-        (routine.Body as IDisposable)?.Dispose();   // runs the iterator's finally blocks
+        // runs the iterator's finally blocks; a routine that stopped itself (or was stopped by a call it
+        // made) goes on to its next wait first, so the code after that call still sees its own state
+        if (routine.Running) routine.DisposeWhenReturned = true;
+        else (routine.Body as IDisposable)?.Dispose();
         if (routine.Waiters is { } waiters)
         {
             routine.Waiters = null;

@@ -208,3 +208,33 @@ public class RoutineTests
         Assert.Throws<MissingMethodException>(() => r.CallLater("Missing", 1));
     }
 }
+
+public class RoutineSelfStopTests
+{
+    private sealed class SelfStopper : Component
+    {
+        public readonly List<string> Steps = new();
+
+        public IEnumerator StopsItself()
+        {
+            var local = "kept";
+            yield return null;
+            StopAllRoutines();
+            Steps.Add(local);          // runs on to its next wait with its state intact
+            yield return null;
+            Steps.Add("never");
+        }
+    }
+
+    [Fact]
+    public void Routine_StoppingItself_FinishesItsStepThenNeverResumes()
+    {
+        var world = WorldFactory.Create();
+        var s = world.CreateObject("s").AddComponent<SelfStopper>();
+        var r = s.StartRoutine(s.StopsItself());
+        world.Frame(0.01f);
+        world.Frame(0.01f);
+        Assert.True(r.IsDone);
+        Assert.Equal(["kept"], s.Steps);
+    }
+}
