@@ -106,8 +106,8 @@ public sealed partial class GrabFileFromURLZOLT
         }
         finally
         {
-            // null once the restart has stopped this routine: stopping it released and let go of its state
-            request?.Release();
+            // the routine owns its request: released however it ends, stopped from outside included
+            request.Release();
         }
     }
 
@@ -115,8 +115,6 @@ public sealed partial class GrabFileFromURLZOLT
     /// The failure path's end: <see cref="runDownloader"/> stops every routine of the loader, the calling
     /// download among them, and starts a fresh one, whose "Downloading" therefore precedes this error line.
     /// </summary>
-    /// <remarks>A plain method, not part of the routine: once stopped, the routine's own state is released,
-    /// so nothing after this call may read it.</remarks>
     private void RestartAfterFailure(string? error)
     {
         runDownloader();
