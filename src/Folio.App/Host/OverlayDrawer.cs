@@ -52,6 +52,20 @@ internal sealed class OverlayDrawer(GpuResources gpu, Fonts fonts)
             }
             if (c.Text.Length > 0) DrawText(c.Text, c.Rect, c.Style.FontSize, c.Style.Alignment, true, RaylibValues.Colour(c.Style.TextColor));
         }
+        DrawHapticPulse(world);
+    }
+
+    /// <summary>The desktop form of a haptic tap: a glow along the window's edges that fades out.</summary>
+    private static void DrawHapticPulse(World world)
+    {
+        float strength = Folio.Platform.Device.Haptics.Of(world).PulseStrength(world.Time.FrameTimeExact);
+        if (strength <= 0) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight(), edge = Math.Max(6, Math.Min(w, h) / 40);
+        var glow = new Color(255, 255, 255, (int)(strength * 200));
+        Raylib.DrawRectangle(0, 0, w, edge, glow);
+        Raylib.DrawRectangle(0, h - edge, w, edge, glow);
+        Raylib.DrawRectangle(0, edge, edge, h - 2 * edge, glow);
+        Raylib.DrawRectangle(w - edge, edge, edge, h - 2 * edge, glow);
     }
 
     private void DrawImage(UiImage image, ScreenRect rect, Color tint)
