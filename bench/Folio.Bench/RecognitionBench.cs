@@ -16,7 +16,7 @@ using OpenCvSharp;
 /// </summary>
 public sealed class RecognitionBench : IBench
 {
-    private const int CacheVersion = 3;
+    private const int CacheVersion = 4;
 
     public string Name => "recognition";
 
