@@ -16,7 +16,7 @@ using OpenCvSharp;
 /// </summary>
 public sealed class RecognitionBench : IBench
 {
-    private const int CacheVersion = 3;
+    private const int CacheVersion = 4;
 
     public string Name => "recognition";
 
@@ -122,9 +122,9 @@ public sealed class RecognitionBench : IBench
             var match = recognizer.Recognize(frame);
             times.Add(watch.Elapsed.TotalMilliseconds);
             if (match?.Page.Id == page.Id) correct++;
-            else misses.Add($"{page.Id} at {fraction:P0}, tilt {tilt:F0}, yaw {yaw:F0}: {match?.Page.Id ?? "nothing"}");
+            else misses.Add($"{page.Id} at {fraction:P0}, tilt {tilt:F0}, yaw {yaw:F0}{(lighting.Torch ? ", torch" : "")}, light {lighting.Ambient:F2}, blur {lighting.Blur:F1}: {match?.Page.Id ?? "nothing"}");
         }
-        foreach (var miss in misses.Take(10)) Console.Error.WriteLine($"  missed {miss}");
+        foreach (var miss in misses.Take(12)) Console.Error.WriteLine($"  missed {miss}");
         return (times, correct, chosen.Count);
     }
 

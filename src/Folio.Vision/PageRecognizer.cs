@@ -15,7 +15,7 @@ using OpenCvSharp;
 public sealed class PageRecognizer
 {
     /// <summary>How many index candidates are verified per query.</summary>
-    public const int CandidateCount = 8;
+    public const int CandidateCount = 16;
 
     /// <summary>Pictures larger than this on their long side are searched scaled down to it.</summary>
     public const int MaxWorkingSide = 1280;

@@ -6,7 +6,7 @@ using OpenCvSharp;
 /// <summary>How well each page of a database can be recognised, and why not: every page is photographed
 /// on the simulated desk from a fixed set of views (near and far, head-on and tilted); the report counts
 /// the views that name it, and for each page finds the other page that comes closest to being taken for
-/// it (the most feature matches agreeing on one outline in its views). Pages with few features, missed
+/// it (the most feature matches agreeing on one outline in its views). Pages with little support, missed
 /// views or a close rival (one that passes verification in their views with at least a third of the
 /// page's own support, and so would be answered were the page itself missing or poorly seen) are
 /// flagged with the reason.</summary>
@@ -18,8 +18,9 @@ public sealed class PageReport
         (1.0, 0, 0), (0.8, 35, 10), (0.6, 50, -20), (0.5, 20, 45), (0.4, 0, -10), (0.3, 30, 15), (0.3, 50, -5),
     ];
 
-    /// <summary>Fewer features than this on the head-on page picture mark a page as plain.</summary>
-    public const int FewFeatures = 400;
+    /// <summary>Pages whose recognised views have a median of fewer agreeing matches than this are
+    /// flagged as weak: they pass, but with little margin over the acceptance threshold.</summary>
+    public const int SafeInliers = 40;
 
     private PageReport(IReadOnlyList<PageReportEntry> entries) => Entries = entries;
 
@@ -74,7 +75,8 @@ public sealed class PageReport
             var best = rivals.Count == 0 ? (Page: -1, Inliers: 0) : rivals.Select(kv => (Page: kv.Key, Inliers: kv.Value)).MaxBy(r => r.Inliers);
             var typical = ownInliers.Count == 0 ? 0 : ownInliers.Order().ElementAt(ownInliers.Count / 2);
             var reasons = new List<string>();
-            if (features < FewFeatures) reasons.Add($"few features ({features}): large plain areas or soft pictures give the camera little to hold on to");
+            if (ownInliers.Count > 0 && typical < SafeInliers)
+                reasons.Add($"weak: a median of {typical} matches agree on its outline where {SafeInliers} give a safe margin over the {GeometricVerifier.MinInliers} needed; large plain areas or soft pictures give the camera little to hold on to");
             if (missed.Count > 0) reasons.Add($"missed in {missed.Count} of {Views.Length} views ({string.Join("; ", missed)})");
             // a rival is close when it passes verification with at least a third of the page's own support
             foreach (var (rivalPage, inliers) in accepted.Where(kv => kv.Value * 3 >= typical).OrderByDescending(kv => kv.Value))

@@ -28,6 +28,15 @@ public static class SamplePages
         ("island-travel", "Island travel", "Ferries to the islands", "{0}/bundles/island-travel.unity3d"),
     ];
 
+    // each page's drawing seed; the first drawings of the bridge and gallery pages shared too much layout
+    // with their neighbours ('folio pages report' flagged them), so they are drawn from other seeds
+    private static int Seed(string id, int index) => id switch
+    {
+        "model-bridge" => 90210,
+        "gallery-tour" => 515_151,
+        _ => 1000 + index * 7919,
+    };
+
     /// <summary>Draws every sample page into <paramref name="directory"/> as "&lt;id&gt;.jpg" and writes
     /// the database file "pages.json" beside them; returns the database.</summary>
     public static PageDatabase Write(string directory, string server = DefaultServer)
@@ -38,7 +47,7 @@ public static class SamplePages
         {
             var (id, name, headline, metadata) = Pages[i];
             var image = Path.Combine(directory, id + ".jpg");
-            PageGenerator.Write(image, 1000 + i * 7919, headline);
+            PageGenerator.Write(image, Seed(id, i), headline);
             db.Add(new PageEntry(id, name, string.Format(System.Globalization.CultureInfo.InvariantCulture, metadata, server.TrimEnd('/')), image, WidthMetres, HeightMetres));
         }
         db.Save(Path.Combine(directory, "pages.json"));

@@ -59,13 +59,32 @@ public sealed class RecognitionService : IDisposable
         return Loading;
     }
 
-    /// <summary>The index at <paramref name="indexPath"/> when it is newer than the database, else built afresh.</summary>
+    /// <summary>The index at <paramref name="indexPath"/> when it is newer than the database and readable,
+    /// else built afresh and saved there for the next start. A saved index that cannot be read, or a
+    /// folder that cannot be written, costs only the time to build: both are reported on standard error.</summary>
     public static PageRecognizer LoadOrBuild(string databasePath, string? indexPath)
     {
         if (indexPath is not null && File.Exists(indexPath) && File.GetLastWriteTimeUtc(indexPath) >= File.GetLastWriteTimeUtc(databasePath))
-            return PageRecognizer.Load(indexPath);
+        {
+            try
+            {
+                return PageRecognizer.Load(indexPath);
+            }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine($"recognition: saved index {indexPath} is unusable ({e.Message}); building it again");
+            }
+        }
         var recognizer = PageRecognizer.Build(PageDatabase.Load(databasePath));
-        if (indexPath is not null) recognizer.Save(indexPath);
+        if (indexPath is null) return recognizer;
+        try
+        {
+            recognizer.Save(indexPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"recognition: cannot save the index to {indexPath} ({e.Message}); it will be built again at the next start");
+        }
         return recognizer;
     }
 

@@ -26,7 +26,7 @@ internal static class FeatureExtractor
 
     private static readonly double[] SlantDirections = [0, 45, 90, 135];
 
-    private static readonly ThreadLocal<ORB> QueryDetector = new(() => ORB.Create(QueryFeatures, 1.2f, 8, 15, 0, 2, ORBScoreType.Harris, 31, 10));
+    private static readonly ThreadLocal<ORB> QueryDetector = new(() => ORB.Create(QueryFeatures, 1.2f, 8, 15, 0, 2, ORBScoreType.Harris, 31, 7));
     private static readonly ThreadLocal<Dictionary<int, ORB>> BandDetectors = new(() => []);
 
     /// <summary>Features of a camera picture (8-bit grey).</summary>

@@ -14,8 +14,10 @@ using OpenCvSharp;
 /// Immutable once built; thread-safe for queries.</summary>
 internal sealed class PageIndex
 {
-    public const int VoteDistance = 56;
-    public const double VoteRatio = 0.85;
+    public const int VoteDistance = 44;
+
+    /// <summary>Vote weight by Hamming distance: a Gaussian of 18 bits.</summary>
+    private static readonly float[] Nearness = Enumerable.Range(0, 257).Select(d => (float)Math.Exp(-d * d / (2.0 * 18 * 18))).ToArray();
     private const int TrainingDescriptors = 200_000;
     private const int FileVersion = 2;
     private static readonly byte[] Magic = "FOLIOIDX"u8.ToArray();
@@ -180,6 +182,8 @@ internal sealed class PageIndex
         if (query.Words.Length == 0 || Pages.Length == 0) return [];
         var d = query.Descriptors;
         var scores = new float[Pages.Length];
+        var lastVoter = new int[Pages.Length];
+        Array.Fill(lastVoter, -1);
         for (var i = 0; i < query.Words.Length; i++)
         {
             var q = d.AsSpan(4 * i, 4);
@@ -188,25 +192,17 @@ internal sealed class PageIndex
             if (idf <= 0) continue;
             var pages = _postingPages[w];
             var descriptors = _postingDescriptors[w];
-            // the nearest page feature of the word votes, unless another page holds one nearly as near
-            var best = int.MaxValue;
-            var second = int.MaxValue;
-            var bestPage = -1;
+            // every page feature of the word within the vote distance votes for its page, once per query
+            // feature, weighted by the word's idf and by how near it is
             for (var j = 0; j < pages.Length; j++)
             {
                 var distance = Hamming.Distance(q, descriptors.AsSpan(4 * j, 4));
-                if (distance < best)
-                {
-                    if (pages[j] != bestPage) second = best;
-                    best = distance;
-                    bestPage = pages[j];
-                }
-                else if (distance < second && pages[j] != bestPage)
-                {
-                    second = distance;
-                }
+                if (distance > VoteDistance) continue;
+                var page = pages[j];
+                if (lastVoter[page] == i) continue;
+                lastVoter[page] = i;
+                scores[page] += idf * Nearness[distance];
             }
-            if (bestPage >= 0 && best <= VoteDistance && (second == int.MaxValue || best < VoteRatio * second)) scores[bestPage] += idf;
         }
         return TopK(scores, count);
     }

@@ -54,6 +54,27 @@ public sealed class RecognitionLoadingTests
     }
 
     [Fact]
+    public void LoadOrBuild_SavedIndexCorrupt_BuildsAgainAndReplacesIt()
+    {
+        var dir = Directory.CreateTempSubdirectory("folio-reco-");
+        try
+        {
+            var db = Folio.Vision.PageDatabase.Load(RecognitionServerFixture.FindDatabase());
+            var dbPath = Path.Combine(dir.FullName, "pages.json");
+            new Folio.Vision.PageDatabase(db.Pages.Take(2)).Save(dbPath);
+            var indexPath = Path.Combine(dir.FullName, "pages.index");
+            File.WriteAllText(indexPath, "not an index");
+            File.SetLastWriteTimeUtc(indexPath, DateTime.UtcNow.AddMinutes(1));
+            Assert.Equal(2, RecognitionService.LoadOrBuild(dbPath, indexPath).PageCount);
+            Assert.Equal(2, Folio.Vision.PageRecognizer.Load(indexPath).PageCount);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Service_DatabaseMissing_HealthReportsTheFailure()
     {
         using var service = new RecognitionService();
