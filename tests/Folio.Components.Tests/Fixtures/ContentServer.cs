@@ -27,6 +27,14 @@ public sealed class ContentServer : IAsyncLifetime
     /// <summary>Lets a held "/gated/NAME" request go on.</summary>
     public void Open(string name) => Gate(name).TrySetResult();
 
+    /// <summary>Closes every gate again, letting go what an earlier test left held, so that each test
+    /// starts with every gated name holding (the server is shared by the tests of a collection).</summary>
+    public void CloseGates()
+    {
+        foreach (var name in _gates.Keys)
+            if (_gates.TryRemove(name, out var gate)) gate.TrySetResult();
+    }
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);

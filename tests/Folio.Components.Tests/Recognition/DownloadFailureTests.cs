@@ -14,6 +14,7 @@ public sealed class DownloadFailureTests : IDisposable
     public DownloadFailureTests(ContentServer server)
     {
         _server = server;
+        _server.CloseGates();
         GrabFileFromURLZOLT.URLtoGet = null;
         ContentClock.Fix(new DateTimeOffset(2026, 12, 19, 14, 10, 0, TimeSpan.Zero));
         _scan.Frames(2);

@@ -14,6 +14,7 @@ public sealed class HudTests : IDisposable
     public HudTests(ContentServer server)
     {
         _server = server;
+        _server.CloseGates();
         GrabFileFromURLZOLT.URLtoGet = null;
     }
 
