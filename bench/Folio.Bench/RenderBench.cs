@@ -37,7 +37,7 @@ public sealed unsafe class RenderBench : IBench
         bareMaterial.Maps[0].Texture = bareTexture;
         var camera = new Camera3D(
             cameraObject.Transform.Position with { Z = -cameraObject.Transform.Position.Z },
-            Vector3.Zero, Vector3.UnitY, cameraObject.GetComponent<Folio.Engine.Rendering.Camera>()!.fieldOfView, CameraProjection.Perspective);
+            Vector3.Zero, Folio.Engine.Geometry.Axes.Up, cameraObject.GetComponent<Folio.Engine.Rendering.Camera>()!.fieldOfView, CameraProjection.Perspective);
         // the bare loop draws in raylib's own right-handed frame: the same boxes, mirrored in z like the host's view
         var bareTransforms = models.Select(m => Matrix4x4.Transpose(m * Matrix4x4.CreateScale(1, 1, -1))).ToArray();
 

@@ -87,7 +87,7 @@ public sealed class DeskSimulator : IDisposable
         if (distanceMetres <= NearPlane) throw new ArgumentOutOfRangeException(nameof(distanceMetres), distanceMetres, "the phone must be in front of the page");
         var down = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (float)(-tiltDegrees * Math.PI / 180));
-        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)(yawDegrees * Math.PI / 180));
+        var yaw = Quaternion.CreateFromAxisAngle(DeskAxes.Up, (float)(yawDegrees * Math.PI / 180));
         var aroundPage = Quaternion.Concatenate(Quaternion.Concatenate(tilt, yaw), placement.Rotation);
         var rotation = Quaternion.Normalize(Quaternion.Concatenate(down, aroundPage));
         var position = placement.Centre + Vector3.Transform(new Vector3(0, (float)distanceMetres, 0), aroundPage);

@@ -7,7 +7,7 @@ using System.Numerics;
 public readonly record struct PagePlacement(Vector3 Centre, float YawDegrees)
 {
     /// <summary>The page's own frame on the desk: plane y = 0, top edge towards its +z.</summary>
-    public Quaternion Rotation => Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawDegrees * MathF.PI / 180f);
+    public Quaternion Rotation => Quaternion.CreateFromAxisAngle(DeskAxes.Up, YawDegrees * MathF.PI / 180f);
 
     /// <summary>A point of the page's own frame (metres, x right, z towards the top edge) in the desk frame.</summary>
     public Vector3 ToDesk(Vector3 local) => Centre + Vector3.Transform(local, Rotation);

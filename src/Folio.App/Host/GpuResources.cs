@@ -1,5 +1,6 @@
 namespace Folio.App.Host;
 
+using Folio.Engine.Geometry;
 using System.Numerics;
 using Raylib_cs;
 using EngineMesh = Folio.Engine.Resources.Mesh;
@@ -104,7 +105,7 @@ internal sealed unsafe class GpuResources : IDisposable
         void Put(int slot, int vertex)
         {
             var v = source.Vertices[vertex];
-            var n = vertex < source.Normals.Length ? source.Normals[vertex] : Vector3.UnitY;
+            var n = vertex < source.Normals.Length ? source.Normals[vertex] : Axes.Up;
             var t = vertex < source.TexCoords.Length ? source.TexCoords[vertex] : Vector2.Zero;
             m.Vertices[slot * 3] = v.X; m.Vertices[slot * 3 + 1] = v.Y; m.Vertices[slot * 3 + 2] = v.Z;
             m.Normals[slot * 3] = n.X; m.Normals[slot * 3 + 1] = n.Y; m.Normals[slot * 3 + 2] = n.Z;

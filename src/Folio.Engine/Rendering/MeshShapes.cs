@@ -1,5 +1,6 @@
 namespace Folio.Engine.Rendering;
 
+using Folio.Engine.Geometry;
 using System.Numerics;
 using Folio.Engine.Resources;
 
@@ -41,7 +42,7 @@ public static class MeshShapes
                 // seen from +y with +z up the screen and +x to the right: a bottom left, d top right
                 tris.AddRange([a, c, d, a, d, b]);
             }
-        return Make("Plane", vs, Enumerable.Repeat(Vector3.UnitY, vs.Count), uvs, tris);
+        return Make("Plane", vs, Enumerable.Repeat(Axes.Up, vs.Count), uvs, tris);
     }
 
     public static Mesh Quad()
@@ -68,12 +69,12 @@ public static class MeshShapes
             tris.AddRange([b, b + 2, b + 3, b, b + 3, b + 1]);
         }
         // each face: right and up as seen from outside, so (right, up, normal) is left-handed
-        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+        Face(-Vector3.UnitZ, Vector3.UnitX, Axes.Up);
+        Face(Vector3.UnitZ, -Vector3.UnitX, Axes.Up);
+        Face(Vector3.UnitX, Vector3.UnitZ, Axes.Up);
+        Face(-Vector3.UnitX, -Vector3.UnitZ, Axes.Up);
+        Face(Axes.Up, Vector3.UnitX, Vector3.UnitZ);
+        Face(-Axes.Up, Vector3.UnitX, -Vector3.UnitZ);
         return Make("Cube", vs, ns, uvs, tris);
     }
 

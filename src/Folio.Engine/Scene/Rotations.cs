@@ -1,5 +1,6 @@
 namespace Folio.Engine.Scene;
 
+using Folio.Engine.Geometry;
 using System.Numerics;
 
 /// <summary>
@@ -60,7 +61,7 @@ public static class Rotations
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-10f)
-            r = Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, f);
+            r = Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? Axes.Up : Vector3.UnitX, f);
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
         var m = new Matrix4x4(

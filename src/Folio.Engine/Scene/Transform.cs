@@ -1,5 +1,6 @@
 namespace Folio.Engine.Scene;
 
+using Folio.Engine.Geometry;
 using System.Numerics;
 
 /// <summary>Whether a turn is about the object's own axes or the world's.</summary>
@@ -118,7 +119,7 @@ public sealed class Transform
     }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Axes.Up, Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
@@ -169,7 +170,7 @@ public sealed class Transform
     {
         var forward = target - Position;
         if (forward.LengthSquared() < 1e-12f) return;
-        Rotation = Rotations.Look(forward, worldUp ?? Vector3.UnitY);
+        Rotation = Rotations.Look(forward, worldUp ?? Axes.Up);
     }
 
     /// <summary>

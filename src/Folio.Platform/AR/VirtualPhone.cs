@@ -1,5 +1,6 @@
 namespace Folio.Platform.AR;
 
+using Folio.Engine.Geometry;
 using System.Numerics;
 using Folio.Engine.Components;
 using Folio.Engine.Input;
@@ -110,14 +111,14 @@ public sealed class VirtualPhone : Component
     {
         var rotation = _pose.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(Axes.Up, rotation);
         // forwards over the desk is up in the picture when looking down and ahead when looking level
         var heading = new Vector3(forward.X + up.X, 0, forward.Z + up.Z);
         heading = heading.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(heading);
         var side = new Vector3(heading.Z, 0, -heading.X);
-        var position = _pose.Position + heading * move.Y + side * move.X + Vector3.UnitY * climb;
+        var position = _pose.Position + heading * move.Y + side * move.X + Axes.Up * climb;
         position.Y = Math.Max(position.Y, minHeight);
-        rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180) * rotation;
+        rotation = Quaternion.CreateFromAxisAngle(Axes.Up, turnDegrees * MathF.PI / 180) * rotation;
         rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, tiltDegrees * MathF.PI / 180);
         Pose = new PhonePose(position, rotation);
     }

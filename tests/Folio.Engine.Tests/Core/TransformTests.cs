@@ -1,5 +1,6 @@
 namespace Folio.Engine.Tests.Core;
 
+using Folio.Engine.Geometry;
 using System.Numerics;
 using Folio.Engine.Scene;
 
@@ -28,7 +29,7 @@ public class TransformTests
     public void EulerAngles_ApplyZThenXThenY()
     {
         var q = Rotations.FromEuler(30, 40, 50);
-        var composed = Axis(Vector3.UnitY, 40) * Axis(Vector3.UnitX, 30) * Axis(Vector3.UnitZ, 50);
+        var composed = Axis(Axes.Up, 40) * Axis(Vector3.UnitX, 30) * Axis(Vector3.UnitZ, 50);
         var v = new Vector3(0.3f, -0.2f, 0.9f);
         Near(Vector3.Transform(v, composed), Vector3.Transform(v, q));
     }
@@ -110,7 +111,7 @@ public class TransformTests
         self.EulerAngles = world.EulerAngles = new Vector3(0, 0, 90);
         self.Rotate(new Vector3(0, 90, 0), Space.Self);
         world.Rotate(new Vector3(0, 90, 0), Space.World);
-        Near(Vector3.Transform(Vector3.UnitZ, Axis(Vector3.UnitZ, 90) * Axis(Vector3.UnitY, 90)), self.Forward);
+        Near(Vector3.Transform(Vector3.UnitZ, Axis(Vector3.UnitZ, 90) * Axis(Axes.Up, 90)), self.Forward);
         Near(new Vector3(1, 0, 0), world.Forward);
     }
 
@@ -123,7 +124,7 @@ public class TransformTests
         Near(Vector3.UnitZ, t.Forward);
         t.LookAt(new Vector3(4, 1, 1));
         Near(Vector3.UnitX, t.Forward);
-        Near(Vector3.UnitY, t.Up);
+        Near(Axes.Up, t.Up);
         Near(new Vector3(0, 0, -1), t.Right);
     }
 }

@@ -112,9 +112,9 @@ public class PickingTests
         floor.Transform.LocalScale = new Vector3(3, 1, 3);
         floor.AddComponent<MeshCollider>().mesh = mesh;
 
-        Assert.True(Physics.Raycast(new Ray(new Vector3(2.5f, 0, 0), -Vector3.UnitY), out var hit));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(2.5f, 0, 0), -Axes.Up), out var hit));
         Assert.Equal(2, hit.Distance, 3);
-        Assert.False(Physics.Raycast(new Ray(new Vector3(3.5f, 0, 0), -Vector3.UnitY), out _));
+        Assert.False(Physics.Raycast(new Ray(new Vector3(3.5f, 0, 0), -Axes.Up), out _));
     }
 
     [Fact]

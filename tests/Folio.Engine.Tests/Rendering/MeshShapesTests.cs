@@ -1,5 +1,6 @@
 namespace Folio.Engine.Tests.Rendering;
 
+using Folio.Engine.Geometry;
 using System.Numerics;
 using Folio.Engine.Rendering;
 
@@ -34,7 +35,7 @@ public class MeshShapesTests
         Assert.Equal(-5, mesh.Vertices.Min(v => v.X), 4);
         Assert.Equal(5, mesh.Vertices.Max(v => v.Z), 4);
         Assert.All(mesh.Vertices, v => Assert.Equal(0, v.Y));
-        Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitY, n));
+        Assert.All(mesh.Normals, n => Assert.Equal(Axes.Up, n));
     }
 
     [Fact]

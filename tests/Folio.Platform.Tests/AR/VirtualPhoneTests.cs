@@ -1,5 +1,6 @@
 namespace Folio.Platform.Tests.AR;
 
+using Folio.Engine.Geometry;
 using System.Numerics;
 using Folio.Engine.Input;
 using Folio.Vision;
@@ -41,7 +42,7 @@ public sealed class VirtualPhoneTests(RecognitionService service)
         rig.World.Input.PressKey(Key.E);
         await rig.Step(60);
         rig.World.Input.ReleaseKey(Key.E);
-        var up = Vector3.Transform(Vector3.UnitY, rig.Phone.Pose.Rotation); // up in the picture, over the desk
+        var up = Vector3.Transform(Axes.Up, rig.Phone.Pose.Rotation); // up in the picture, over the desk
         Assert.Equal(60, MathF.Atan2(up.X, up.Z) * 180 / MathF.PI, 0.5);
 
         var turned = rig.Phone.Pose;
