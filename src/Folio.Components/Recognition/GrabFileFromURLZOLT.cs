@@ -29,7 +29,7 @@ using Folio.Platform.AR;
 public sealed partial class GrabFileFromURLZOLT : Component
 {
     /// <summary>Address of the content bundle to load next: written by search results and
-    /// <see cref="AssetBundleURLField"/>, completed in place by the download routine.</summary>
+    /// <see cref="ContentBundleURLField"/>, completed in place by the download routine.</summary>
     public static string? URLtoGet;
 
     private CloudRecognition? mCloudReco;
@@ -108,7 +108,7 @@ public sealed partial class GrabFileFromURLZOLT : Component
     protected override void OnPointerDown() => PointerDown();
 
     /// <summary>The pointer-down handler, which content buttons call directly: downloads again the address
-    /// <see cref="AssetBundleURLField"/> just set, or the current one (suffix included). The current content
+    /// <see cref="ContentBundleURLField"/> just set, or the current one (suffix included). The current content
     /// is destroyed, its bundle alone unloaded (assets kept) and the cache cleared; running downloads go on
     /// and <see cref="URLmodified"/> stays.</summary>
     public void PointerDown()
@@ -182,7 +182,7 @@ public sealed partial class GrabFileFromURLZOLT : Component
     // ---- public operations ----
 
     /// <summary>Sets the address the next download fetches; content buttons call it before the pointer-down handler.</summary>
-    public void AssetBundleURLField(string url) => URLtoGet = url;
+    public void ContentBundleURLField(string url) => URLtoGet = url;
 
     /// <summary>Removes the content and, when its bundle is still loaded, unloads every bundle with
     /// every asset and object made from them. Recognition is not touched.</summary>

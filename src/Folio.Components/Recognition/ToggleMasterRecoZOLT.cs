@@ -11,7 +11,7 @@ using Folio.Engine.Scene;
 public sealed class ToggleMasterRecoZOLT : Component
 {
     /// <summary>The content placed by the per-target loader, written by that loader; none until then.</summary>
-    public static SceneObject? loadedAssetBundle;
+    public static SceneObject? loadedContentBundle;
 
     /// <summary>A recognition scene object. Required.</summary>
     public SceneObject? targetReco;
@@ -36,7 +36,7 @@ public sealed class ToggleMasterRecoZOLT : Component
         targetReco!.SetActive(active);
         if (vertReco.IsGone()) { Log.Error($"{this}: {operation}: vertReco is not set"); return; }
         vertReco!.SetActive(active);
-        if (!loadedAssetBundle.IsGone()) loadedAssetBundle!.SetActive(active);
+        if (!loadedContentBundle.IsGone()) loadedContentBundle!.SetActive(active);
         foreach (var other in othersToToggle)
             if (!other.IsGone()) other!.SetActive(active);
     }

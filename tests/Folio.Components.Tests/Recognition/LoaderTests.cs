@@ -176,7 +176,7 @@ public sealed class LoaderTests : IDisposable
     {
         RecogniseAndWait(A);
         var first = Placed();
-        _scan.Loader.AssetBundleURLField(B);
+        _scan.Loader.ContentBundleURLField(B);
         _scan.Loader.PointerDown();
         _scan.FramesUntil(() => first.IsGone() && _scan.Loader.CurrentThing is not null, "the button's content");
         Assert.NotNull(Placed().Transform.Find("b.unity3d"));

@@ -15,7 +15,7 @@ public sealed class TrackingStateTests : IDisposable
     public void Dispose()
     {
         _scan.Dispose();
-        ToggleMasterRecoZOLT.loadedAssetBundle = null;
+        ToggleMasterRecoZOLT.loadedContentBundle = null;
         StorageManager.sharedInstance = null;
     }
 
@@ -58,7 +58,7 @@ public sealed class TrackingStateTests : IDisposable
         var content = world.CreateObject("content");
         toggle.targetReco = target;
         toggle.vertReco = vert;
-        ToggleMasterRecoZOLT.loadedAssetBundle = content;
+        ToggleMasterRecoZOLT.loadedContentBundle = content;
 
         toggle.DisableReco();
         Assert.All(new[] { target, vert, content }, o => Assert.False(o.ActiveSelf));
