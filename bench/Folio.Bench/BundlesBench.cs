@@ -140,11 +140,11 @@ public sealed class BundlesBench : IBench
         world.Frame(1 / 60f);
     }
 
-    /// <summary>20 pictures of noise (256 x 256), a 5 MB sound of noise, and a tree of 1,000 objects.</summary>
+    /// <summary>20 pictures of noise (296 x 296, 3 bytes a pixel: as many bytes as 256 x 256 with alpha), a 5 MB sound of noise, and a tree of 1,000 objects.</summary>
     private static string WriteSource(string folder)
     {
         Directory.CreateDirectory(Path.Combine(folder, "pics"));
-        for (int i = 0; i < Textures; i++) File.WriteAllBytes(Path.Combine(folder, "pics", $"p{i}.png"), NoisePng(256, 256));
+        for (int i = 0; i < Textures; i++) File.WriteAllBytes(Path.Combine(folder, "pics", $"p{i}.png"), NoisePng(296, 296));
         var wav = new MemoryStream();
         var w = new BinaryWriter(wav);
         int data = 5_000_000;
@@ -166,39 +166,7 @@ public sealed class BundlesBench : IBench
         return folder;
     }
 
-    private static byte[] NoisePng(int width, int height)
-    {
-        var raw = new byte[height * (width * 4 + 1)];
-        RandomNumberGenerator.Fill(raw);
-        for (int y = 0; y < height; y++) raw[y * (width * 4 + 1)] = 0;
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw);
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
-        var header = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; header[9] = 6;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var buffer = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(buffer, data.Length);
-        s.Write(buffer);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        uint crc = 0xFFFFFFFF;
-        foreach (var b in typed)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(buffer, ~crc);
-        s.Write(buffer);
-    }
+    /// <summary>A picture of random pixels, which no compression shrinks, written by the vision library's encoder.</summary>
+    private static byte[] NoisePng(int width, int height) =>
+        Folio.Vision.FrameEncoding.ToPng(new Folio.Vision.CameraFrame(width, height, RandomNumberGenerator.GetBytes(width * height * 3), 0));
 }

@@ -16,8 +16,6 @@ internal sealed class PointerRouter(World world)
 {
     private SceneObject? _target;
 
-    public SceneObject? Target => _target;
-
     public void Route()
     {
         var input = world.Input;

@@ -73,8 +73,6 @@ public sealed class SceneObject
 
     internal void SetActiveFlagOnly(bool active) => _activeSelf = active;
 
-    internal Component AttachPrepared(Component component) => World.Lifecycle.Attach(this, component);
-
     /// <summary>The first component of type <typeparamref name="T"/> (or derived) on this object.</summary>
     public T? GetComponent<T>() where T : class
     {

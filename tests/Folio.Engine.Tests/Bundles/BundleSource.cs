@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using Folio.Engine.Bundles;
+using Folio.Vision;
 
 /// <summary>Writes bundle source folders and packs them with the real packer; also writes the damaged and
 /// hostile archives the packer refuses to make.</summary>
@@ -47,50 +48,14 @@ public sealed class BundleSource : IDisposable
 
     public static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
 
-    /// <summary>A PNG of <paramref name="width"/> x <paramref name="height"/> whose pixel (x, y) is (x, y, 7, 255).</summary>
+    /// <summary>A PNG of <paramref name="width"/> x <paramref name="height"/> whose pixel (x, y) is (x, y, 7, 255),
+    /// written by the vision library's encoder.</summary>
     public static byte[] Png(int width, int height)
     {
-        var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < width; x++) raw.Write([(byte)x, (byte)y, 7, 255]);
-        }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw.ToArray());
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
-        var header = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; header[9] = 6;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        var crc = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
-        s.Write(crc);
-    }
-
-    private static uint Crc32(byte[] data)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        return ~crc;
+        var bgr = new byte[width * height * 3];
+        for (int y = 0, i = 0; y < height; y++)
+            for (int x = 0; x < width; x++, i += 3) (bgr[i], bgr[i + 1], bgr[i + 2]) = (7, (byte)y, (byte)x);
+        return FrameEncoding.ToPng(new CameraFrame(width, height, bgr, 0));
     }
 
     /// <summary>A WAV of a short silence.</summary>
