@@ -40,7 +40,7 @@ public sealed class BundlesBench : IBench
         {
             var registry = ComponentRegistry.CreateDefault().Register<BenchSurface>();
             var content = Directory.CreateDirectory(Path.Combine(root, "content")).FullName;
-            var file = Path.Combine(content, "bench.unity3d");
+            var file = Path.Combine(content, "bench.bundle");
             BundlePacker.Pack(WriteSource(Path.Combine(root, "src")), file, registry);
             var bytes = File.ReadAllBytes(file);
             Report.Figure("bundle size", bytes.Length / 1e6, "MB");
@@ -48,7 +48,7 @@ public sealed class BundlesBench : IBench
             var server = ServerHost.StartAsync(new ServerOptions { ContentFolder = content }).GetAwaiter().GetResult();
             try
             {
-                var url = server.UrlOf("bench.unity3d").ToString();
+                var url = server.UrlOf("bench.bundle").ToString();
                 var world = new World(registry);
                 world.Log.WriteToConsole = false;
                 world.Http.Cache.Folder = Path.Combine(root, "cache");
@@ -115,7 +115,7 @@ public sealed class BundlesBench : IBench
     private static (double Decode, double Build, double Instantiate) Phases(World world, byte[] bytes)
     {
         var clock = Stopwatch.StartNew();
-        var contents = BundleDecoder.Decode(bytes, "bench.unity3d", world.Bundles.Limits, world.Bundles.VideoFolder);
+        var contents = BundleDecoder.Decode(bytes, "bench.bundle", world.Bundles.Limits, world.Bundles.VideoFolder);
         double decode = clock.Elapsed.TotalMilliseconds;
         var bundle = world.Bundles.Build(contents);
         double build = clock.Elapsed.TotalMilliseconds;
@@ -127,7 +127,7 @@ public sealed class BundlesBench : IBench
 
     private static void Cycle(World world, byte[] bytes)
     {
-        var bundle = world.Bundles.Load(bytes, "bench.unity3d");
+        var bundle = world.Bundles.Load(bytes, "bench.bundle");
         bundle.Instantiate();
         world.Frame(1 / 60f);
         world.Bundles.UnloadAll();

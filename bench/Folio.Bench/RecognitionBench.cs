@@ -68,7 +68,7 @@ public sealed class RecognitionBench : IBench
         for (var i = pages.Count; i < size; i++)
         {
             var id = $"extra-{i:D5}";
-            pages.Add(new PageEntry(id, id, $"{SamplePages.DefaultServer}/bundles/{id}.unity3d", Path.Combine(cache, "pages", id + ".jpg"), SamplePages.WidthMetres, SamplePages.HeightMetres));
+            pages.Add(new PageEntry(id, id, $"{SamplePages.DefaultServer}/bundles/{id}.bundle", Path.Combine(cache, "pages", id + ".jpg"), SamplePages.WidthMetres, SamplePages.HeightMetres));
         }
         return pages;
     }

@@ -30,7 +30,7 @@ public sealed class ServerHost : IAsyncDisposable
 
     public int Port { get; }
 
-    /// <summary>"http://127.0.0.1:PORT/"; a file "a/b.unity3d" of the content folder is at BaseUrl + "a/b.unity3d".</summary>
+    /// <summary>"http://127.0.0.1:PORT/"; a file "a/b.bundle" of the content folder is at BaseUrl + "a/b.bundle".</summary>
     public Uri BaseUrl { get; }
 
     public IServiceProvider Services => _app.Services;

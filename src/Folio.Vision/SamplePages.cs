@@ -16,16 +16,16 @@ public static class SamplePages
     [
         ("skyline", "Skyline tonight", "Skyline tonight live from the river", "{0}/bundles/LIVE-NYC-skyline"),
         ("recipe", "Recipe of the day", "A new recipe every single day", "{0}/bundles/DAILY-SWAP-recipe"),
-        ("harbour-film", "Harbour film", "Harbour lights on film", "{0}/bundles/harbour-film.unity3d"),
-        ("gallery-tour", "Gallery tour", "Walk the new gallery", "{0}/bundles/gallery-tour.unity3d"),
-        ("panorama-square", "Square in 360", "Stand in the old square", "{0}/bundles/panorama-square.unity3d"),
-        ("maze-night", "Night maze", "Roll the ball home", "{0}/bundles/maze-night.unity3d"),
-        ("festival-countdown", "Festival countdown", "Days until the festival", "{0}/bundles/festival-countdown.unity3d"),
-        ("model-bridge", "Bridge model", "Spin the iron bridge", "{0}/bundles/model-bridge.unity3d"),
-        ("garden-video", "Garden in bloom", "The garden wakes up", "{0}/bundles/garden-video.unity3d"),
-        ("market-web", "Market stalls", "Shop the morning market", "{0}/bundles/market-web.unity3d"),
-        ("theatre-buttons", "Theatre season", "Pick your theatre night", "{0}/bundles/theatre-buttons.unity3d"),
-        ("island-travel", "Island travel", "Ferries to the islands", "{0}/bundles/island-travel.unity3d"),
+        ("harbour-film", "Harbour film", "Harbour lights on film", "{0}/bundles/harbour-film.bundle"),
+        ("gallery-tour", "Gallery tour", "Walk the new gallery", "{0}/bundles/gallery-tour.bundle"),
+        ("panorama-square", "Square in 360", "Stand in the old square", "{0}/bundles/panorama-square.bundle"),
+        ("maze-night", "Night maze", "Roll the ball home", "{0}/bundles/maze-night.bundle"),
+        ("festival-countdown", "Festival countdown", "Days until the festival", "{0}/bundles/festival-countdown.bundle"),
+        ("model-bridge", "Bridge model", "Spin the iron bridge", "{0}/bundles/model-bridge.bundle"),
+        ("garden-video", "Garden in bloom", "The garden wakes up", "{0}/bundles/garden-video.bundle"),
+        ("market-web", "Market stalls", "Shop the morning market", "{0}/bundles/market-web.bundle"),
+        ("theatre-buttons", "Theatre season", "Pick your theatre night", "{0}/bundles/theatre-buttons.bundle"),
+        ("island-travel", "Island travel", "Ferries to the islands", "{0}/bundles/island-travel.bundle"),
     ];
 
     // each page's drawing seed; the first drawings of the bridge and gallery pages shared too much layout

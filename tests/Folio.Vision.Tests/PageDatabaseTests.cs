@@ -10,7 +10,7 @@ public sealed class PageDatabaseTests : IDisposable
     public void SaveAndLoad_ImagePathsRelativeToTheFile_ComeBackAbsolute()
     {
         var images = Directory.CreateDirectory(Path.Combine(_dir.FullName, "pictures"));
-        var db = new PageDatabase([new PageEntry("a", "Page A", "http://127.0.0.1:8765/bundles/a.unity3d", Path.Combine(images.FullName, "a.jpg"), 0.21, 0.29)]);
+        var db = new PageDatabase([new PageEntry("a", "Page A", "http://127.0.0.1:8765/bundles/a.bundle", Path.Combine(images.FullName, "a.jpg"), 0.21, 0.29)]);
         var file = Path.Combine(_dir.FullName, "pages.json");
         db.Save(file);
         Assert.Contains("\"pictures/a.jpg\"", File.ReadAllText(file));
@@ -43,8 +43,8 @@ public sealed class PageDatabaseTests : IDisposable
         Assert.All(db.Pages, p => Assert.True(File.Exists(p.ImagePath), p.ImagePath));
         Assert.All(db.Pages, p => Assert.StartsWith("http://127.0.0.1:8765/bundles/", p.Metadata, StringComparison.Ordinal));
         // every page names a full bundle address, except the two stems the app completes
-        Assert.Single(db.Pages, p => p.Metadata.Contains("LIVE-NYC", StringComparison.Ordinal) && !p.Metadata.Contains(".unity3d", StringComparison.Ordinal));
-        Assert.Single(db.Pages, p => p.Metadata.Contains("DAILY-SWAP", StringComparison.Ordinal) && !p.Metadata.Contains(".unity3d", StringComparison.Ordinal));
-        Assert.Equal(db.Pages.Count - 2, db.Pages.Count(p => p.Metadata.EndsWith(".unity3d", StringComparison.Ordinal)));
+        Assert.Single(db.Pages, p => p.Metadata.Contains("LIVE-NYC", StringComparison.Ordinal) && !p.Metadata.Contains(".bundle", StringComparison.Ordinal));
+        Assert.Single(db.Pages, p => p.Metadata.Contains("DAILY-SWAP", StringComparison.Ordinal) && !p.Metadata.Contains(".bundle", StringComparison.Ordinal));
+        Assert.Equal(db.Pages.Count - 2, db.Pages.Count(p => p.Metadata.EndsWith(".bundle", StringComparison.Ordinal)));
     }
 }

@@ -17,7 +17,7 @@ internal static class BundleCommand
         var command = new Command("bundle", "Build and check content bundles.");
 
         var source = new Argument<DirectoryInfo>("DIR") { Description = "Source folder with manifest.json and the asset files." };
-        var output = new Argument<FileInfo>("OUT") { Description = "Bundle file to write (for example page.unity3d)." };
+        var output = new Argument<FileInfo>("OUT") { Description = "Bundle file to write (for example page.bundle)." };
         var pack = new Command("pack", "Build a bundle file from a source folder, then check it.") { source, output };
         pack.SetAction(parse =>
         {

@@ -77,7 +77,7 @@ internal static class SampleBundles
         return work.Count;
     }
 
-    /// <summary>The file name part of a metadata address ("LIVE-NYC-skyline", "gallery-tour.unity3d"), or
+    /// <summary>The file name part of a metadata address ("LIVE-NYC-skyline", "gallery-tour.bundle"), or
     /// none when it has no plain last segment.</summary>
     public static string? StemOf(string metadata)
     {
@@ -87,7 +87,7 @@ internal static class SampleBundles
     }
 
     /// <summary>What the rules appended to <paramref name="stem"/> to make <paramref name="name"/>, as words:
-    /// "SAT MORN" for "-SAT-MORN.unity3d", "05" for "-05.unity3d".</summary>
+    /// "SAT MORN" for "-SAT-MORN.bundle", "05" for "-05.bundle".</summary>
     public static string VariantText(string stem, string name)
     {
         if (name == stem) return "";

@@ -10,12 +10,12 @@ using System.Globalization;
 /// <remarks>
 /// All tests are ordinal and case-sensitive; an address "contains" a literal wherever it occurs in it.
 /// <list type="number">
-/// <item>An address containing ".unity3d" is complete already and is returned unchanged.</item>
+/// <item>An address containing ".bundle" is complete already and is returned unchanged.</item>
 /// <item>Live ("LIVE"): the clock is UTC plus a fixed offset, -8 h for "LIVE-LA", else -5 h for
 /// "LIVE-NYC", else none (no daylight saving). The weekday tag comes from the clock time minus six hours,
-/// so the business day turns at 06:00; the day part from the clock time itself. "-DAY-PART.unity3d" is
+/// so the business day turns at 06:00; the day part from the clock time itself. "-DAY-PART.bundle" is
 /// appended.</item>
-/// <item>Daily ("DAILY-SWAP", tested on the address as it stands after the live step): "-DD.unity3d" is
+/// <item>Daily ("DAILY-SWAP", tested on the address as it stands after the live step): "-DD.bundle" is
 /// appended, DD the two-digit day of the month in the device's own time zone.</item>
 /// </list>
 /// A pure function of its arguments, so the rules are tested as a table and the per-target loader
@@ -23,7 +23,7 @@ using System.Globalization;
 /// </remarks>
 public static class ContentAddress
 {
-    public const string BundleExtension = ".unity3d";
+    public const string BundleExtension = ".bundle";
     public const string LiveMark = "LIVE";
     public const string LosAngelesMark = "LIVE-LA";
     public const string NewYorkMark = "LIVE-NYC";
@@ -55,7 +55,7 @@ public static class ContentAddress
         return Complete(address, clock.GetUtcNow().UtcDateTime, clock.GetLocalNow().DateTime);
     }
 
-    /// <summary>"-DAY-PART.unity3d" for a live address at <paramref name="utcNow"/>.</summary>
+    /// <summary>"-DAY-PART.bundle" for a live address at <paramref name="utcNow"/>.</summary>
     public static string LiveSuffix(string address, DateTime utcNow)
     {
         var clock = utcNow + LiveOffset(address);
@@ -78,11 +78,11 @@ public static class ContentAddress
         return "NIGHT";
     }
 
-    /// <summary>"-DD.unity3d" for a daily address on the device's day <paramref name="localNow"/>.</summary>
+    /// <summary>"-DD.bundle" for a daily address on the device's day <paramref name="localNow"/>.</summary>
     public static string DailySuffix(DateTime localNow) =>
         "-" + localNow.Day.ToString("00", CultureInfo.InvariantCulture) + BundleExtension;
 
-    /// <summary>Every name the rules can produce for <paramref name="stem"/> (an address without ".unity3d"):
+    /// <summary>Every name the rules can produce for <paramref name="stem"/> (an address without ".bundle"):
     /// the set of bundles the content server must hold for it.</summary>
     public static IEnumerable<string> AllNames(string stem)
     {

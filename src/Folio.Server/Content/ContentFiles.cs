@@ -6,7 +6,7 @@ using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 
 /// <summary>
-/// Serves a content folder as static files: bundle files (".unity3d", by the address rules), pictures,
+/// Serves a content folder as static files: bundle files (".bundle", by the address rules), pictures,
 /// models, sounds and videos. The framework's static-file middleware answers range requests (206 with
 /// Content-Range), ETags and Last-Modified (304 to If-None-Match and If-Modified-Since, If-Range), and
 /// never leaves the folder; hidden and dot files are not served, nor are kinds of file not listed here, and
@@ -16,7 +16,6 @@ public static class ContentFiles
 {
     public static readonly IReadOnlyDictionary<string, string> Types = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
     {
-        [".unity3d"] = "application/octet-stream",
         [".bundle"] = "application/octet-stream",
         [".png"] = "image/png",
         [".jpg"] = "image/jpeg",

@@ -50,7 +50,7 @@ public sealed class SampleBundlesTests : IDisposable
 
         var world = new World(Registry());
         world.Log.WriteToConsole = false;
-        foreach (var (file, expected) in new[] { ("LIVE-NYC-skyline-THURS-HH.unity3d", "THURS HH"), ("DAILY-SWAP-recipe-07.unity3d", "day 07"), ("gallery-tour.unity3d", "Gallery tour") })
+        foreach (var (file, expected) in new[] { ("LIVE-NYC-skyline-THURS-HH.bundle", "THURS HH"), ("DAILY-SWAP-recipe-07.bundle", "day 07"), ("gallery-tour.bundle", "Gallery tour") })
         {
             var bundle = world.Bundles.Load(File.ReadAllBytes(Path.Combine(Site, "bundles", file)), file);
             var label = bundle.MainAsset.GetComponentInChildren<TextMesh>(includeInactive: true)!;
@@ -58,8 +58,8 @@ public sealed class SampleBundlesTests : IDisposable
         }
 
         // a second build with unchanged sources keeps the files it made
-        var before = File.GetLastWriteTimeUtc(Path.Combine(Site, "bundles", "gallery-tour.unity3d"));
+        var before = File.GetLastWriteTimeUtc(Path.Combine(Site, "bundles", "gallery-tour.bundle"));
         SampleBundles.Build(pages, Path.Combine(content, "bundles", "pages"), Site, Registry(), _ => throw new InvalidOperationException("rebuilt"));
-        Assert.Equal(before, File.GetLastWriteTimeUtc(Path.Combine(Site, "bundles", "gallery-tour.unity3d")));
+        Assert.Equal(before, File.GetLastWriteTimeUtc(Path.Combine(Site, "bundles", "gallery-tour.bundle")));
     }
 }

@@ -10,7 +10,7 @@ using Microsoft.AspNetCore.Http;
 
 /// <summary>
 /// The real content server on 127.0.0.1 (a free port), serving bundles that the packer builds at start-up
-/// from small sources: "a.unity3d", "b.unity3d" and every name of the "LIVE-NYC-page" stem, each a main
+/// from small sources: "a.bundle", "b.bundle" and every name of the "LIVE-NYC-page" stem, each a main
 /// asset "Page" whose child names the bundle. Beside the files, "/gated/NAME" serves the file NAME only
 /// once the test opens NAME's gate, so a download can be held half-way on purpose.
 /// </summary>
@@ -40,8 +40,8 @@ public sealed class ContentServer : IAsyncLifetime
         Directory.CreateDirectory(_folder);
         var registry = ComponentRegistry.CreateDefault();
         PlatformComponentTypes.RegisterAll(registry);
-        Pack("a.unity3d", registry);
-        Pack("b.unity3d", registry);
+        Pack("a.bundle", registry);
+        Pack("b.bundle", registry);
         foreach (var name in Folio.Components.Recognition.ContentAddress.AllNames("LIVE-NYC-page"))
             Pack(name, registry);
 

@@ -31,7 +31,7 @@ public sealed class DownloadFailureTests : IDisposable
     {
         var missing = _server.UrlOf("LIVE-NYC-missing");
         ArDriver.Recognise(_scan.Reco, missing);
-        Assert.Equal(missing + "-SAT-MORN.unity3d", GrabFileFromURLZOLT.URLtoGet);
+        Assert.Equal(missing + "-SAT-MORN.bundle", GrabFileFromURLZOLT.URLtoGet);
         // the day part moves on while the download fails: the retry asks for the same bundle
         ContentClock.Fix(new DateTimeOffset(2026, 12, 19, 23, 0, 0, TimeSpan.Zero));
 
@@ -43,12 +43,12 @@ public sealed class DownloadFailureTests : IDisposable
         Assert.StartsWith("WWW Download had an error: ", lines[2], StringComparison.Ordinal);
         Assert.True(lines[2].Contains("404", StringComparison.Ordinal), string.Join("\n", _scan.LogTexts));
         Assert.Equal(LogLevel.Error, _scan.World.Log.Lines.First(IsDownloadError).Level);
-        Assert.Equal(missing + "-SAT-MORN.unity3d", GrabFileFromURLZOLT.URLtoGet);
+        Assert.Equal(missing + "-SAT-MORN.bundle", GrabFileFromURLZOLT.URLtoGet);
         Assert.Null(_scan.Loader.CurrentThing);
         Assert.Empty(_scan.World.Bundles.Loaded);
 
         // the restarts go on until a page that works is recognised
-        ArDriver.Recognise(_scan.Reco, _server.UrlOf("a.unity3d"));
+        ArDriver.Recognise(_scan.Reco, _server.UrlOf("a.bundle"));
         _scan.FramesUntil(() => _scan.Loader.CurrentThing is not null, "page A's content");
         int errors = _scan.World.Log.Lines.Count(IsDownloadError);
         _scan.Frames(10);
@@ -58,22 +58,22 @@ public sealed class DownloadFailureTests : IDisposable
     [Fact]
     public void OtherPage_DuringDownload_StopsThatDownloadAndItsProgressBar()
     {
-        ArDriver.Recognise(_scan.Reco, _server.UrlOf("gated/a.unity3d"));
+        ArDriver.Recognise(_scan.Reco, _server.UrlOf("gated/a.bundle"));
         _scan.Frames(5);
         Assert.Equal("Downloading", _scan.DebugText(1));
 
-        ArDriver.Recognise(_scan.Reco, _server.UrlOf("gated/b.unity3d"));
+        ArDriver.Recognise(_scan.Reco, _server.UrlOf("gated/b.bundle"));
         // had the first bar gone on, it would see its released request fail and hide the bar
         _scan.Frames(10);
         Assert.Equal("Downloading", _scan.DebugText(1));
         Assert.True(_scan.Slider.SceneObject.ActiveSelf);
 
-        _server.Open("b.unity3d");
+        _server.Open("b.bundle");
         _scan.FramesUntil(() => _scan.Loader.CurrentThing is not null, "page B's content");
-        Assert.NotNull(_scan.Loader.CurrentThing!.Transform.Find("b.unity3d"));
+        Assert.NotNull(_scan.Loader.CurrentThing!.Transform.Find("b.bundle"));
         var placed = _scan.Loader.CurrentThing;
 
-        _server.Open("a.unity3d");
+        _server.Open("a.bundle");
         _scan.Frames(20);
         Assert.Same(placed, _scan.Loader.CurrentThing);
         Assert.Single(_scan.World.Bundles.Loaded);

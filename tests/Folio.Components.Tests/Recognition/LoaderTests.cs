@@ -30,8 +30,8 @@ public sealed class LoaderTests : IDisposable
         ContentClock.Reset();
     }
 
-    private string A => _server.UrlOf("a.unity3d");
-    private string B => _server.UrlOf("b.unity3d");
+    private string A => _server.UrlOf("a.bundle");
+    private string B => _server.UrlOf("b.bundle");
 
     private SceneObject Placed() => _scan.Loader.CurrentThing ?? throw new InvalidOperationException("nothing is placed");
 
@@ -60,7 +60,7 @@ public sealed class LoaderTests : IDisposable
         Assert.Same(_scan.Template.SceneObject, placed.Transform.Parent!.SceneObject);
         Assert.Equal(new Vector3(0, 0.85f, -0.5f), placed.Transform.LocalPosition);
         Assert.Equal(new Vector3(0.8f, 1, 0.8f), placed.Transform.LocalScale);
-        Assert.NotNull(placed.Transform.Find("a.unity3d"));
+        Assert.NotNull(placed.Transform.Find("a.bundle"));
         Assert.True(placed.ActiveInHierarchy);
 
         _scan.Frames(3);
@@ -78,7 +78,7 @@ public sealed class LoaderTests : IDisposable
     {
         RecogniseAndWait(A);
         var placed = Placed();
-        placed.Transform.Find("a.unity3d")!.SceneObject.Name = "state kept";
+        placed.Transform.Find("a.bundle")!.SceneObject.Name = "state kept";
 
         ArDriver.SetStatus(_scan.Template, TargetStatus.NoPose);
         Assert.False(placed.ActiveSelf);
@@ -124,20 +124,20 @@ public sealed class LoaderTests : IDisposable
         var live = _server.UrlOf("LIVE-NYC-page");
         RecogniseAndWait(live);
         var first = Placed();
-        Assert.Equal(live + "-SAT-MORN.unity3d", GrabFileFromURLZOLT.URLtoGet);
+        Assert.Equal(live + "-SAT-MORN.bundle", GrabFileFromURLZOLT.URLtoGet);
         var firstBundle = _scan.Loader.CurrentBundle!;
 
         RecogniseAndWait(B);
         Assert.True(first.IsGone());
         Assert.False(firstBundle.IsLoaded);
-        Assert.NotNull(Placed().Transform.Find("b.unity3d"));
+        Assert.NotNull(Placed().Transform.Find("b.bundle"));
         Assert.Single(_scan.World.Bundles.Loaded);
 
         // later that day, 16:00 in New York: the same page resolves to the afternoon's bundle
         ContentClock.Fix(new DateTimeOffset(2026, 12, 19, 21, 0, 0, TimeSpan.Zero));
         RecogniseAndWait(live);
-        Assert.Equal(live + "-SAT-HH.unity3d", GrabFileFromURLZOLT.URLtoGet);
-        Assert.NotNull(Placed().Transform.Find("LIVE-NYC-page-SAT-HH.unity3d"));
+        Assert.Equal(live + "-SAT-HH.bundle", GrabFileFromURLZOLT.URLtoGet);
+        Assert.NotNull(Placed().Transform.Find("LIVE-NYC-page-SAT-HH.bundle"));
         Assert.Equal(3, _scan.Count("Downloading"));
     }
 
@@ -166,7 +166,7 @@ public sealed class LoaderTests : IDisposable
         _scan.Loader.PointerDown();
         Assert.True(_scan.Loader.shouldPlaySound);
         _scan.FramesUntil(() => first.IsGone() && _scan.Loader.CurrentThing is not null, "the second placement");
-        Assert.NotNull(Placed().Transform.Find("LIVE-NYC-page-SAT-MORN.unity3d"));
+        Assert.NotNull(Placed().Transform.Find("LIVE-NYC-page-SAT-MORN.bundle"));
         Assert.Equal(live, _scan.Loader.LastPageMetadata);
         Assert.Equal(2, _scan.Count("Downloading"));
     }
@@ -179,7 +179,7 @@ public sealed class LoaderTests : IDisposable
         _scan.Loader.ContentBundleURLField(B);
         _scan.Loader.PointerDown();
         _scan.FramesUntil(() => first.IsGone() && _scan.Loader.CurrentThing is not null, "the button's content");
-        Assert.NotNull(Placed().Transform.Find("b.unity3d"));
+        Assert.NotNull(Placed().Transform.Find("b.bundle"));
         // the page itself is still page A: recognising it again shows B's content without a download
         ArDriver.SetStatus(_scan.Template, TargetStatus.NoPose);
         ArDriver.Recognise(_scan.Reco, A);

@@ -24,7 +24,7 @@ public sealed class HudTests : IDisposable
     public void ProgressBar_RequestAlreadyComplete_ShowsAndHidesInOneStep()
     {
         _scan.Frames(2);
-        var request = _scan.World.Http.RequestBundle(_server.UrlOf("a.unity3d")).Send();
+        var request = _scan.World.Http.RequestBundle(_server.UrlOf("a.bundle")).Send();
         _scan.FramesUntil(() => request.IsDone, "the download");
         _scan.Loader.shouldPlaySound = false;
 
@@ -42,7 +42,7 @@ public sealed class HudTests : IDisposable
     public void ProgressBar_RequestFailsBelowFullProgress_EndsNextFrame()
     {
         _scan.Frames(2);
-        var request = _scan.World.Http.RequestBundle(_server.UrlOf("gated/missing.unity3d"));
+        var request = _scan.World.Http.RequestBundle(_server.UrlOf("gated/missing.bundle"));
         _scan.Loader.shouldPlaySound = true;
         _scan.Hud.StartRoutine(_scan.Hud.ProgressBar(request));
         Assert.Equal("Downloading", _scan.DebugText(1));
@@ -62,13 +62,13 @@ public sealed class HudTests : IDisposable
     public void StopProgressBar_DownloadRunning_LeavesTheLoadersBar()
     {
         _scan.Frames(2);
-        ArDriver.Recognise(_scan.Reco, _server.UrlOf("gated/a.unity3d"));
+        ArDriver.Recognise(_scan.Reco, _server.UrlOf("gated/a.bundle"));
         _scan.Frames(2);
         _scan.Hud.StopProgressBar();
         _scan.Frames(2);
         Assert.Equal("Downloading", _scan.DebugText(1));
         Assert.True(_scan.Slider.SceneObject.ActiveSelf);
-        _server.Open("a.unity3d");
+        _server.Open("a.bundle");
         _scan.FramesUntil(() => _scan.DebugText(1) == "Download complete", "the bar's end");
     }
 
@@ -95,7 +95,7 @@ public sealed class HudTests : IDisposable
     {
         var cache = _scan.World.Http.Cache;
         Directory.CreateDirectory(cache.Folder);
-        var kept = cache.PathOf("http://127.0.0.1/x.unity3d", 3);
+        var kept = cache.PathOf("http://127.0.0.1/x.bundle", 3);
         File.WriteAllBytes(kept, [1, 2, 3]);
         _scan.Frames();
         Assert.False(File.Exists(kept));

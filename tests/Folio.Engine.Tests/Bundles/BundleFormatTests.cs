@@ -22,7 +22,7 @@ public sealed class BundleFormatTests : IDisposable
     public void Archive_EntryNameThatCouldEscape_IsRefused(string entry, string expected)
     {
         var zip = BundleSource.RawZip(("manifest.json", Manifest), (entry, BundleSource.Png(1, 1)));
-        var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(zip, "x.unity3d", BundleLimits.Default));
+        var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(zip, "x.bundle", BundleLimits.Default));
         Assert.Contains(expected, e.Message);
     }
 
@@ -49,7 +49,7 @@ public sealed class BundleFormatTests : IDisposable
         var world = Frames.NewWorld(_source.Root);
         world.Bundles.Limits = limits;
 
-        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(zip, "x.unity3d"));
+        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(zip, "x.bundle"));
         Assert.Contains(expected, e.Message);
         Assert.Empty(world.Bundles.Loaded);
     }
@@ -63,7 +63,7 @@ public sealed class BundleFormatTests : IDisposable
     public void Manifest_Inconsistent_IsRefusedWithTheReason(string manifest, string expected)
     {
         var world = Frames.NewWorld(_source.Root);
-        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", BundleSource.Text(manifest))), "x.unity3d"));
+        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", BundleSource.Text(manifest))), "x.bundle"));
         Assert.Contains(expected, e.Message);
     }
 
@@ -74,7 +74,7 @@ public sealed class BundleFormatTests : IDisposable
             .Replace("data:application/octet-stream;base64,", "/etc/hostname#", StringComparison.Ordinal));
         var world = Frames.NewWorld(_source.Root);
 
-        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("m.gltf", model)), "x.unity3d"));
+        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("m.gltf", model)), "x.bundle"));
         Assert.Contains("entry 'm.gltf': not a readable glTF model", e.Message);
     }
 
@@ -115,7 +115,7 @@ public sealed class BundleFormatTests : IDisposable
         var model = BundleSource.Text($$"""{ "asset": { "version": "2.0" }, "scene": 0, "scenes": [ { "nodes": [ 0 ] } ], "nodes": [ {{nodes}} ] }""");
         var world = Frames.NewWorld(_source.Root);
 
-        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("m.gltf", model)), "x.unity3d"));
+        var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("m.gltf", model)), "x.bundle"));
         Assert.Contains(expected, e.Message);
     }
 
@@ -135,20 +135,20 @@ public sealed class BundleFormatTests : IDisposable
             { "format": 1, "main": "Page", "assets": { "Page": { "name": "Page", "children": [
               { "name": "Quad", "components": [ { "type": "Surface", "settings": { "speed": "fast" } } ] } ] } } }
             """)));
-        var fault = BundleChecker.Check(bad, "bad.unity3d", Surface.Registry());
+        var fault = BundleChecker.Check(bad, "bad.bundle", Surface.Registry());
         Assert.False(fault.Ok);
-        Assert.Equal("bad.unity3d: asset 'Page': object 'Page/Quad': setting 'Surface.speed': expected a number", fault.Error);
+        Assert.Equal("bad.bundle: asset 'Page': object 'Page/Quad': setting 'Surface.speed': expected a number", fault.Error);
     }
 
     [Fact]
     public void Packer_FolderWithUnexpectedFile_WritesNoBundle()
     {
-        var output = Path.Combine(_source.Root, "out.unity3d");
+        var output = Path.Combine(_source.Root, "out.bundle");
         var e = Assert.Throws<BundleFormatException>(() => _source.Pack("tool", """{ "main": "Page", "assets": { "Page": { "name": "Page" } } }""",
             new Dictionary<string, byte[]> { ["tools/run.sh"] = BundleSource.Text("echo") }, outFolder: _source.Root));
         Assert.Contains("'tools/run.sh' is not a kind of file a bundle holds", e.Message);
         Assert.False(File.Exists(output));
-        Assert.Empty(Directory.GetFiles(_source.Root, "*.unity3d*"));
+        Assert.Empty(Directory.GetFiles(_source.Root, "*.bundle*"));
     }
 
     [Theory]
@@ -158,7 +158,7 @@ public sealed class BundleFormatTests : IDisposable
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Folio.slnx"))) root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("no Folio.slnx above the test folder");
-        var output = Path.Combine(_source.Root, sample + ".unity3d");
+        var output = Path.Combine(_source.Root, sample + ".bundle");
 
         var result = BundlePacker.Pack(Path.Combine(root, "content", "bundles", sample), output, Registry.ComponentRegistry.CreateDefault());
 

@@ -21,7 +21,7 @@ public sealed class BundleProgressAndCacheTests : IAsyncLifetime, IDisposable
         // a sound of noise keeps the file from compressing, so each quarter of it is a real piece of body
         var noise = BundleSource.Wav().Concat(RandomNumberGenerator.GetBytes(400_000)).ToArray();
         var file = _source.Pack("page", Manifest, new Dictionary<string, byte[]> { ["noise.wav"] = noise });
-        return _server.Put("page.unity3d", File.ReadAllBytes(file));
+        return _server.Put("page.bundle", File.ReadAllBytes(file));
     }
 
     [Fact]
@@ -29,7 +29,7 @@ public sealed class BundleProgressAndCacheTests : IAsyncLifetime, IDisposable
     {
         ServePage();
         var world = Frames.NewWorld(_source.Root);
-        var request = world.Http.RequestBundle(_server.Url("slow/page.unity3d"));
+        var request = world.Http.RequestBundle(_server.Url("slow/page.bundle"));
         Assert.Equal(0f, request.Progress);
         request.Send();
 
@@ -60,7 +60,7 @@ public sealed class BundleProgressAndCacheTests : IAsyncLifetime, IDisposable
     {
         var url = ServePage();
         var world = Frames.NewWorld(_source.Root);
-        int Hits() => _server.Hits.GetValueOrDefault("/page.unity3d");
+        int Hits() => _server.Hits.GetValueOrDefault("/page.bundle");
 
         var first = Fetcher.Run(world, url, version: 3);
         var second = Fetcher.Run(world, url, version: 3);
@@ -94,7 +94,7 @@ public sealed class BundleProgressAndCacheTests : IAsyncLifetime, IDisposable
 
         Assert.NotNull(repaired.Bundle);
         Assert.False(repaired.Request!.FromCache);
-        Assert.Equal(3, _server.Hits.GetValueOrDefault("/page.unity3d"));
+        Assert.Equal(3, _server.Hits.GetValueOrDefault("/page.bundle"));
         Assert.True(Fetcher.Run(world, url, version: 1).Request!.FromCache);
     }
 
@@ -103,7 +103,7 @@ public sealed class BundleProgressAndCacheTests : IAsyncLifetime, IDisposable
     {
         ServePage();
         var world = Frames.NewWorld(_source.Root);
-        var request = world.Http.RequestBundle(_server.Url("slow/page.unity3d")).Send();
+        var request = world.Http.RequestBundle(_server.Url("slow/page.bundle")).Send();
         world.Frame(1 / 60f);
 
         request.Release();

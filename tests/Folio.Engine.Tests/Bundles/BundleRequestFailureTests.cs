@@ -27,13 +27,13 @@ public sealed class BundleRequestFailureTests : IAsyncLifetime, IDisposable
         var good = File.ReadAllBytes(_source.Pack("good", Manifest));
         switch (fault)
         {
-            case "not found": return _server.Url("missing.unity3d");
-            case "refused": return $"http://127.0.0.1:{ClosedPort()}/page.unity3d";
+            case "not found": return _server.Url("missing.bundle");
+            case "refused": return $"http://127.0.0.1:{ClosedPort()}/page.bundle";
             case "cut short": return LoopbackServer.CutShort(good);
-            case "not http": return "ftp://127.0.0.1/page.unity3d";
-            case "truncated zip": return _server.Put("page.unity3d", good[..(good.Length / 2)]);
-            case "not a zip": return _server.Put("page.unity3d", BundleSource.Text("<html>not found</html>"));
-            case "no manifest": return _server.Put("page.unity3d", BundleSource.RawZip(("readme.png", BundleSource.Png(1, 1))));
+            case "not http": return "ftp://127.0.0.1/page.bundle";
+            case "truncated zip": return _server.Put("page.bundle", good[..(good.Length / 2)]);
+            case "not a zip": return _server.Put("page.bundle", BundleSource.Text("<html>not found</html>"));
+            case "no manifest": return _server.Put("page.bundle", BundleSource.RawZip(("readme.png", BundleSource.Png(1, 1))));
         }
         var manifest = fault switch
         {
@@ -48,7 +48,7 @@ public sealed class BundleRequestFailureTests : IAsyncLifetime, IDisposable
         if (fault == "absolute entry") entries.Add(("/etc/evil.png", BundleSource.Png(1, 1)));
         if (fault == "oversized image") entries.Add(("wide.png", BundleSource.Png(9000, 1)));
         if (fault == "unknown entry kind") entries.Add(("run.sh", BundleSource.Text("rm -rf /")));
-        return _server.Put("page.unity3d", BundleSource.RawZip(entries.ToArray()));
+        return _server.Put("page.bundle", BundleSource.RawZip(entries.ToArray()));
     }
 
     private static int ClosedPort()

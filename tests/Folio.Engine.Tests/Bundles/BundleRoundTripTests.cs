@@ -45,7 +45,7 @@ public sealed class BundleRoundTripTests : IAsyncLifetime, IDisposable
         var anchor = world.CreateObject("Anchor");
         anchor.Transform.LocalPosition = new Vector3(10, 0, 0);
 
-        var fetcher = Fetcher.Run(world, _server.Url("page.unity3d"), parent: anchor);
+        var fetcher = Fetcher.Run(world, _server.Url("page.bundle"), parent: anchor);
 
         Assert.Null(fetcher.Error);
         var bundle = fetcher.Bundle!;

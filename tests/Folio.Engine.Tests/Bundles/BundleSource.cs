@@ -17,7 +17,7 @@ public sealed class BundleSource : IDisposable
     public string Folder(string name) => Directory.CreateDirectory(Path.Combine(Root, "src", name)).FullName;
 
     /// <summary>Packs a folder holding <paramref name="manifest"/> and <paramref name="files"/> into
-    /// <paramref name="outFolder"/>/<paramref name="name"/>.unity3d and returns the file's path.</summary>
+    /// <paramref name="outFolder"/>/<paramref name="name"/>.bundle and returns the file's path.</summary>
     public string Pack(string name, string manifest, IReadOnlyDictionary<string, byte[]>? files = null, string? outFolder = null)
     {
         var src = Folder(name);
@@ -28,7 +28,7 @@ public sealed class BundleSource : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
         }
-        var output = Path.Combine(outFolder ?? Root, name + ".unity3d");
+        var output = Path.Combine(outFolder ?? Root, name + ".bundle");
         BundlePacker.Pack(src, output, Surface.Registry());
         return output;
     }

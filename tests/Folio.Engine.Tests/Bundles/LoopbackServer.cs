@@ -84,7 +84,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             client.Client.Shutdown(SocketShutdown.Send);
             listener.Stop();
         });
-        return $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/page.unity3d";
+        return $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/page.bundle";
     }
 
     public string Put(string name, byte[] bytes)

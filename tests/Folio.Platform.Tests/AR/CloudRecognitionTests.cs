@@ -162,7 +162,7 @@ public sealed class CloudRecognitionTests(RecognitionService service)
         await using var server = await TestService.StartAsync(TestService.Ready, async (c, _) =>
         {
             await gate.WaitAsync();
-            await c.Response.WriteAsJsonAsync(new { match = new { id = "skyline", name = "Skyline", metadata = "http://127.0.0.1/a.unity3d", score = 0.9 } });
+            await c.Response.WriteAsJsonAsync(new { match = new { id = "skyline", name = "Skyline", metadata = "http://127.0.0.1/a.bundle", score = 0.9 } });
         });
         var rig = new ArRig(service.PagesPath);
         var (reco, events) = AddRecognition(rig, server.Address);

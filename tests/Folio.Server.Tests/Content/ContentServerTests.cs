@@ -21,8 +21,8 @@ public sealed class ContentServerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Path.Combine(_folder, "live"));
-        File.WriteAllBytes(Path.Combine(_folder, "live", "LIVE-NYC-SAT-MORN.unity3d"), _bundle);
-        File.WriteAllText(Path.Combine(_folder, ".secret.unity3d"), "hidden");
+        File.WriteAllBytes(Path.Combine(_folder, "live", "LIVE-NYC-SAT-MORN.bundle"), _bundle);
+        File.WriteAllText(Path.Combine(_folder, ".secret.bundle"), "hidden");
         File.WriteAllText(Path.Combine(_folder, "notes.exe"), "not a content file");
         File.WriteAllText(Path.Combine(_root, "outside.txt"), "outside");
         var options = new ServerOptions { ContentFolder = _folder };
@@ -37,7 +37,7 @@ public sealed class ContentServerTests : IAsyncLifetime
         Directory.Delete(_root, recursive: true);
     }
 
-    private Uri Bundle => _server.UrlOf("live/LIVE-NYC-SAT-MORN.unity3d");
+    private Uri Bundle => _server.UrlOf("live/LIVE-NYC-SAT-MORN.bundle");
 
     [Fact]
     public async Task Get_BundleFile_ServedWholeWithAnETag()
@@ -78,8 +78,8 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("missing.unity3d")]
-    [InlineData(".secret.unity3d")]
+    [InlineData("missing.bundle")]
+    [InlineData(".secret.bundle")]
     [InlineData("notes.exe")]
     [InlineData("live/")]
     [InlineData("..%2Foutside.txt")]
@@ -96,7 +96,7 @@ public sealed class ContentServerTests : IAsyncLifetime
         await using var second = await ServerHost.StartAsync(new ServerOptions { ContentFolder = _folder });
 
         Assert.NotEqual(_server.Port, second.Port);
-        Assert.Equal(_bundle, await _client.GetByteArrayAsync(second.UrlOf("live/LIVE-NYC-SAT-MORN.unity3d")));
+        Assert.Equal(_bundle, await _client.GetByteArrayAsync(second.UrlOf("live/LIVE-NYC-SAT-MORN.bundle")));
         Assert.Equal("ok", await _client.GetStringAsync(_server.UrlOf("api/health")));
         await Assert.ThrowsAsync<IOException>(() => ServerHost.StartAsync(new ServerOptions { ContentFolder = _folder, Port = _server.Port }));
         await Assert.ThrowsAsync<DirectoryNotFoundException>(() => ServerHost.StartAsync(new ServerOptions { ContentFolder = Path.Combine(_folder, "none") }));
