@@ -95,7 +95,7 @@ public sealed class PageRecognizer
         }
         if (best is null) return null;
         var corners = best.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray();
-        return (new RecognitionMatch(_index.Pages[bestPage], best.Inliers / (best.Inliers + 16.0), corners), best.Inliers);
+        return (new RecognitionMatch(_index.Pages[bestPage], best.Inliers / (best.Inliers + 16.0), corners) { Inliers = best.Inliers }, best.Inliers);
     }
 
     internal PageIndex Index => _index;

@@ -1,6 +1,8 @@
 namespace Folio.Server.Recognition;
 
+using System.Diagnostics;
 using System.Text.Json;
+using Folio.Server.Metrics;
 using Folio.Vision;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -14,6 +16,7 @@ using Microsoft.AspNetCore.Http.Features;
 /// cannot be decoded, 503 while the index is loading; every error as <c>{"error": "..."}</c>.</item>
 /// <item><c>GET /api/health</c>: 200 <c>{"status": "ready", "pages": N}</c> once the index is loaded,
 /// 503 <c>{"status": "loading"}</c> before, 503 <c>{"status": "failed", "error": "..."}</c> when loading failed.</item>
+/// <item><c>GET /metrics</c> and <c>GET /stats</c>: the publisher's figures (see <see cref="RecognitionMetrics"/>).</item>
 /// </list>
 /// Handlers run on Kestrel's request threads.</summary>
 public static class RecognitionEndpoints
@@ -33,8 +36,10 @@ public static class RecognitionEndpoints
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(service);
+        var metrics = new RecognitionMetrics();
         app.MapGet("/api/health", (HttpContext context) => Health(context, service));
-        app.MapPost("/api/recognize", (HttpContext context) => Recognize(context, service));
+        app.MapPost("/api/recognize", (HttpContext context) => Recognize(context, service, metrics));
+        metrics.Map(app);
     }
 
     private static Task Health(HttpContext context, RecognitionService service)
@@ -44,47 +49,68 @@ public static class RecognitionEndpoints
         return Write(context, StatusCodes.Status503ServiceUnavailable, new { status = "loading" });
     }
 
-    private static async Task Recognize(HttpContext context, RecognitionService service)
+    private static async Task Recognize(HttpContext context, RecognitionService service, RecognitionMetrics metrics)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var body = await ReadPictureAsync(context, service.IsReady ? null : service.LoadError ?? "the page index is still loading");
+        if (body is null) return;
+        var (status, answer, match) = await AnswerAsync(service, body, context.RequestAborted);
+        if (status == StatusCodes.Status200OK) metrics.Record(match?.Page.Id, match?.Page.Name, Stopwatch.GetElapsedTime(started));
+        await Write(context, status, answer);
+    }
+
+    /// <summary>The request's picture, read within the limits, or null once an error has been answered
+    /// (wrong type, too large, or <paramref name="notReady"/>: the reason the service cannot answer yet).
+    /// The front end of a split index reads its requests through here too, so both answer alike.</summary>
+    internal static async Task<byte[]?> ReadPictureAsync(HttpContext context, string? notReady)
     {
         var request = context.Request;
         var type = request.ContentType?.Split(';', 2)[0].Trim().ToLowerInvariant();
         if (type is not ("image/jpeg" or "image/png"))
         {
             await Error(context, StatusCodes.Status415UnsupportedMediaType, $"the body must be image/jpeg or image/png, not {request.ContentType ?? "untyped"}");
-            return;
+            return null;
         }
         if (request.ContentLength > MaxBodyBytes)
         {
             await Error(context, StatusCodes.Status413PayloadTooLarge, $"the picture is {request.ContentLength} bytes; at most {MaxBodyBytes} are accepted");
-            return;
+            return null;
         }
-        if (!service.IsReady)
+        if (notReady is not null)
         {
-            await Error(context, StatusCodes.Status503ServiceUnavailable, service.LoadError ?? "the page index is still loading");
-            return;
+            await Error(context, StatusCodes.Status503ServiceUnavailable, notReady);
+            return null;
         }
         var body = await ReadBounded(context);
-        if (body is null)
-        {
-            await Error(context, StatusCodes.Status413PayloadTooLarge, $"the picture is larger than {MaxBodyBytes} bytes");
-            return;
-        }
+        if (body is null) await Error(context, StatusCodes.Status413PayloadTooLarge, $"the picture is larger than {MaxBodyBytes} bytes");
+        return body;
+    }
+
+    /// <summary>Decodes and recognises one picture: the status and body of the answer, and the match behind
+    /// it. Shared by the HTTP endpoint and the shards of a split index, which answer in the same words.</summary>
+    internal static async Task<(int Status, object Body, RecognitionMatch? Match)> AnswerAsync(RecognitionService service, byte[] picture, CancellationToken cancel)
+    {
         CameraFrame frame;
         try
         {
-            frame = FrameDecoding.Decode(body);
+            frame = FrameDecoding.Decode(picture);
         }
         catch (InvalidDataException e)
         {
-            await Error(context, StatusCodes.Status400BadRequest, e.Message);
-            return;
+            return (StatusCodes.Status400BadRequest, new { error = e.Message }, null);
         }
-        var match = await service.RecognizeAsync(frame, context.RequestAborted);
-        await Write(context, StatusCodes.Status200OK, new
-        {
-            match = match is null ? null : new { id = match.Page.Id, name = match.Page.Name, metadata = match.Page.Metadata, score = Math.Round(match.Score, 4) },
-        });
+        var match = await service.RecognizeAsync(frame, cancel);
+        return (StatusCodes.Status200OK, Answer(match), match);
     }
+
+    /// <summary>The answer's body for a match or none.</summary>
+    internal static object Answer(RecognitionMatch? match) => new
+    {
+        match = match is null ? null : new { id = match.Page.Id, name = match.Page.Name, metadata = match.Page.Metadata, score = Math.Round(match.Score, 4) },
+    };
+
+    /// <summary>The JSON form of every answer the service writes.</summary>
+    internal static JsonSerializerOptions JsonOptions => Json;
 
     // the body up to the limit; null when it is longer (a chunked body carries no length up front)
     private static async Task<byte[]?> ReadBounded(HttpContext context)
@@ -101,9 +127,9 @@ public static class RecognitionEndpoints
         return buffer.ToArray();
     }
 
-    private static Task Error(HttpContext context, int status, string error) => Write(context, status, new { error });
+    internal static Task Error(HttpContext context, int status, string error) => Write(context, status, new { error });
 
-    private static Task Write(HttpContext context, int status, object body)
+    internal static Task Write(HttpContext context, int status, object body)
     {
         context.Response.StatusCode = status;
         return context.Response.WriteAsJsonAsync(body, Json, context.RequestAborted);
