@@ -330,6 +330,14 @@ public sealed class CloudRecognition : Component
         Raise(StateChanged, scanning, "state changed");
     }
 
+    // ---- for component tests, in place of the service: the events raised as its answers raise them ----
+
+    /// <summary>Raises <see cref="NewSearchResult"/> with <paramref name="result"/>. Main thread only.</summary>
+    internal void RaiseSearchResult(SearchResult result) => Raise(NewSearchResult, result, "search result");
+
+    /// <summary>Raises <see cref="StateChanged"/> with <paramref name="scanning"/>. Main thread only.</summary>
+    internal void RaiseStateChanged(bool scanning) => Raise(StateChanged, scanning, "state changed");
+
     /// <summary>Calls every handler; one that throws is logged and the rest still run.</summary>
     private void Raise<T>(Action<T>? handlers, T argument, string what)
     {
