@@ -1,5 +1,6 @@
 namespace Folio.Components;
 
+using Folio.Components.Content;
 using Folio.Components.Recognition;
 using Folio.Components.Shell;
 using Folio.Engine.Registry;
@@ -16,5 +17,9 @@ public static class ComponentTypes
         registry.Register<StorageManager>();
         registry.Register<CanvasManagerQARN>();
         registry.Register<ContinueToScene>();
+        registry.Register<MazeGravityZOLT>();
+        registry.Register<MazeManagerQARN>();
+        registry.Register<RigidbodyAcceleratorQARN>();
+        registry.Register<EnableGravityOnDetection>();
     }
 }
