@@ -127,7 +127,8 @@ public sealed partial class ButtonFunctionsQARN : Component
         if (loader is null || rootTransformForSpawnAsset is null || rootTransformForSpawnAsset.SceneObject.IsGone() || buttonDownloading) return;
         buttonDownloading = true;
         var root = rootTransformForSpawnAsset!;
-        var listed = root.Children.ToArray();
+        // the button itself is never among what is cleared, also when it already sat under the root
+        var listed = root.Children.Where(c => c != Transform).ToArray();
         Transform.SetParent(root, keepWorldPose: true);
         foreach (var child in listed) World.Destroy(child.SceneObject);
         var buttonBase = Transform.Find("ButtonBase");
