@@ -16,5 +16,11 @@ public static class ComponentTypes
         registry.Register<StorageManager>();
         registry.Register<CanvasManagerQARN>();
         registry.Register<ContinueToScene>();
+        registry.Register<InAppWebViewZOLT>();
+        registry.Register<OpenURLOnClick>();
+        registry.Register<InAppWebViewToolbarZOLT>();
+        registry.Register<WebViewHandler>();
+        registry.Register<GifPlayerQARN>();
+        registry.Register<FadeTransitionZOLT>();
     }
 }
