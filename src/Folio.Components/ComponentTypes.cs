@@ -19,6 +19,7 @@ public static class ComponentTypes
         registry.Register<ContinueToScene>();
         RegisterContent(registry);
         RegisterMaze(registry);
+        RegisterShell(registry);
     }
 
     /// <summary>The per-target and simple loaders, the web texture and the interactive page content.</summary>
@@ -46,5 +47,16 @@ public static class ComponentTypes
         registry.Register<MazeManagerQARN>();
         registry.Register<RigidbodyAcceleratorQARN>();
         registry.Register<EnableGravityOnDetection>();
+    }
+
+    /// <summary>The in-app web view, its toolbar and handler, and the small UI effects.</summary>
+    private static void RegisterShell(ComponentRegistry registry)
+    {
+        registry.Register<InAppWebViewZOLT>();
+        registry.Register<OpenURLOnClick>();
+        registry.Register<InAppWebViewToolbarZOLT>();
+        registry.Register<WebViewHandler>();
+        registry.Register<GifPlayerQARN>();
+        registry.Register<FadeTransitionZOLT>();
     }
 }
