@@ -6,10 +6,10 @@ using Folio.Vision;
 using OpenCvSharp;
 
 /// <summary>
-/// <c>./folio bench shards [--pages N] [--seconds S] [--clients C] [--build-only]</c>: one recognition
+/// <c>./folio bench shards [--pages N] [--seconds S] [--clients C] [--seed K] [--build-only]</c>: one recognition
 /// process holding the whole index against the same pages split into 3 shards on NATS behind a front end,
 /// all on this machine, each loaded by C concurrent clients (default 8) for S seconds (default 30) posting
-/// camera pictures of random pages. The pages (30,000 generated magazine pages by default) and their
+/// camera pictures of random pages (drawn from --seed K, default 17). The pages (30,000 generated magazine pages by default) and their
 /// indexes are kept under .folio/bench-shards/, so only the first run pays for building them.
 /// Figures: queries a second and median latency of both, the sharded p99, their ratio, the largest shard
 /// process's resident memory against the single process's, and what the front end adds to a query (the
@@ -28,13 +28,14 @@ public sealed class ShardsBench : IBench
         var count = Option(args, "--pages", 30_000);
         var seconds = Option(args, "--seconds", 30);
         var clients = Option(args, "--clients", 8);
+        var seed = Option(args, "--seed", 17);
         var folder = Path.Combine(RepositoryRoot(), ".folio", $"bench-shards-v{CacheVersion}-{count}");
         Directory.CreateDirectory(folder);
         var databasePath = Path.Combine(folder, "pages.json");
         var database = Pages(count, folder, databasePath);
         BuildIndexes(database, databasePath);
         if (args.Contains("--build-only")) return 0;
-        return ShardsRun.Measure(database, databasePath, seconds, clients, Shards, Views);
+        return ShardsRun.Measure(database, databasePath, seconds, clients, Shards, Views, seed);
     }
 
     private static int Option(string[] args, string name, int fallback)

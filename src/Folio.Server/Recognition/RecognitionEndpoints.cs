@@ -16,7 +16,7 @@ using Microsoft.AspNetCore.Http.Features;
 /// cannot be decoded, 503 while the index is loading; every error as <c>{"error": "..."}</c>.</item>
 /// <item><c>GET /api/health</c>: 200 <c>{"status": "ready", "pages": N}</c> once the index is loaded,
 /// 503 <c>{"status": "loading"}</c> before, 503 <c>{"status": "failed", "error": "..."}</c> when loading failed.</item>
-/// <item><c>GET /metrics</c> and <c>GET /stats</c>: the publisher's figures (see <see cref="RecognitionMetrics"/>).</item>
+/// <item><c>GET /metrics</c> and <c>GET /stats</c>: the publisher's figures (<see cref="RecognitionMetrics"/>).</item>
 /// </list>
 /// Handlers run on Kestrel's request threads.</summary>
 public static class RecognitionEndpoints
@@ -36,8 +36,8 @@ public static class RecognitionEndpoints
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(service);
-        var metrics = new RecognitionMetrics();
         app.MapGet("/api/health", (HttpContext context) => Health(context, service));
+        var metrics = new RecognitionMetrics();
         app.MapPost("/api/recognize", (HttpContext context) => Recognize(context, service, metrics));
         metrics.Map(app);
     }
@@ -52,68 +52,54 @@ public static class RecognitionEndpoints
     private static async Task Recognize(HttpContext context, RecognitionService service, RecognitionMetrics metrics)
     {
         var started = Stopwatch.GetTimestamp();
-        var body = await ReadPictureAsync(context, service.IsReady ? null : service.LoadError ?? "the page index is still loading");
-        if (body is null) return;
-        var (status, answer, match) = await AnswerAsync(service, body, context.RequestAborted);
-        if (status == StatusCodes.Status200OK) metrics.Record(match?.Page.Id, match?.Page.Name, Stopwatch.GetElapsedTime(started));
-        await Write(context, status, answer);
-    }
-
-    /// <summary>The request's picture, read within the limits, or null once an error has been answered
-    /// (wrong type, too large, or <paramref name="notReady"/>: the reason the service cannot answer yet).
-    /// The front end of a split index reads its requests through here too, so both answer alike.</summary>
-    internal static async Task<byte[]?> ReadPictureAsync(HttpContext context, string? notReady)
-    {
         var request = context.Request;
         var type = request.ContentType?.Split(';', 2)[0].Trim().ToLowerInvariant();
         if (type is not ("image/jpeg" or "image/png"))
         {
             await Error(context, StatusCodes.Status415UnsupportedMediaType, $"the body must be image/jpeg or image/png, not {request.ContentType ?? "untyped"}");
-            return null;
+            return;
         }
         if (request.ContentLength > MaxBodyBytes)
         {
             await Error(context, StatusCodes.Status413PayloadTooLarge, $"the picture is {request.ContentLength} bytes; at most {MaxBodyBytes} are accepted");
-            return null;
+            return;
         }
-        if (notReady is not null)
+        if (!service.IsReady)
         {
-            await Error(context, StatusCodes.Status503ServiceUnavailable, notReady);
-            return null;
+            await Error(context, StatusCodes.Status503ServiceUnavailable, service.LoadError ?? "the page index is still loading");
+            return;
         }
         var body = await ReadBounded(context);
-        if (body is null) await Error(context, StatusCodes.Status413PayloadTooLarge, $"the picture is larger than {MaxBodyBytes} bytes");
-        return body;
-    }
-
-    /// <summary>Decodes and recognises one picture: the status and body of the answer, and the match behind
-    /// it. Shared by the HTTP endpoint and the shards of a split index, which answer in the same words.</summary>
-    internal static async Task<(int Status, object Body, RecognitionMatch? Match)> AnswerAsync(RecognitionService service, byte[] picture, CancellationToken cancel)
-    {
+        if (body is null)
+        {
+            await Error(context, StatusCodes.Status413PayloadTooLarge, $"the picture is larger than {MaxBodyBytes} bytes");
+            return;
+        }
         CameraFrame frame;
         try
         {
-            frame = FrameDecoding.Decode(picture);
+            frame = FrameDecoding.Decode(body);
         }
         catch (InvalidDataException e)
         {
-            return (StatusCodes.Status400BadRequest, new { error = e.Message }, null);
+            await Error(context, StatusCodes.Status400BadRequest, e.Message);
+            return;
         }
-        var match = await service.RecognizeAsync(frame, cancel);
-        return (StatusCodes.Status200OK, Answer(match), match);
+        var match = await service.RecognizeAsync(frame, context.RequestAborted);
+        metrics.Record(match?.Page.Id, match?.Page.Name, Stopwatch.GetElapsedTime(started));
+        await Write(context, StatusCodes.Status200OK, Answer(match));
     }
 
-    /// <summary>The answer's body for a match or none.</summary>
+    /// <summary>The body of a 200 answer; the shards of a split index answer in the same words.</summary>
     internal static object Answer(RecognitionMatch? match) => new
     {
         match = match is null ? null : new { id = match.Page.Id, name = match.Page.Name, metadata = match.Page.Metadata, score = Math.Round(match.Score, 4) },
     };
 
-    /// <summary>The JSON form of every answer the service writes.</summary>
     internal static JsonSerializerOptions JsonOptions => Json;
 
     // the body up to the limit; null when it is longer (a chunked body carries no length up front)
-    private static async Task<byte[]?> ReadBounded(HttpContext context)
+    internal static async Task<byte[]?> ReadBounded(HttpContext context)
     {
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = null;
         using var buffer = new MemoryStream();

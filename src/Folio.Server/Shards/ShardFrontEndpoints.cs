@@ -51,7 +51,7 @@ public static class ShardFrontEndpoints
     private static async Task Recognize(HttpContext context, ShardFront front, RecognitionMetrics metrics)
     {
         var started = Stopwatch.GetTimestamp();
-        var picture = await RecognitionEndpoints.ReadPictureAsync(context, null);
+        var picture = await ReadPicture(context);
         if (picture is null) return;
         var answer = await front.AskAsync(picture, context.RequestAborted);
         if (answer.Status == StatusCodes.Status200OK)
@@ -63,6 +63,27 @@ public static class ShardFrontEndpoints
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.ContentLength = answer.Body.Length;
         await context.Response.Body.WriteAsync(answer.Body, context.RequestAborted);
+    }
+
+    // the picture under the single service's own rules and in its words (type, then stated length, then the
+    // length read), or null once the refusal is written; decoding is left to the shard, as one would decode it
+    private static async Task<byte[]?> ReadPicture(HttpContext context)
+    {
+        var request = context.Request;
+        var type = request.ContentType?.Split(';', 2)[0].Trim().ToLowerInvariant();
+        if (type is not ("image/jpeg" or "image/png"))
+        {
+            await RecognitionEndpoints.Error(context, StatusCodes.Status415UnsupportedMediaType, $"the body must be image/jpeg or image/png, not {request.ContentType ?? "untyped"}");
+            return null;
+        }
+        if (request.ContentLength > RecognitionEndpoints.MaxBodyBytes)
+        {
+            await RecognitionEndpoints.Error(context, StatusCodes.Status413PayloadTooLarge, $"the picture is {request.ContentLength} bytes; at most {RecognitionEndpoints.MaxBodyBytes} are accepted");
+            return null;
+        }
+        var body = await RecognitionEndpoints.ReadBounded(context);
+        if (body is null) await RecognitionEndpoints.Error(context, StatusCodes.Status413PayloadTooLarge, $"the picture is larger than {RecognitionEndpoints.MaxBodyBytes} bytes");
+        return body;
     }
 
     // the page an answer names, for the figures; the answer itself is passed on untouched

@@ -3,6 +3,7 @@ namespace Folio.Server.Shards;
 using System.Globalization;
 using System.Text.Json;
 using Folio.Server.Recognition;
+using Folio.Vision;
 using NATS.Client.Core;
 
 /// <summary>
@@ -157,9 +158,8 @@ public sealed class ShardResponder : IAsyncDisposable
         byte[] body;
         try
         {
-            var (status, answer, match) = await RecognitionEndpoints.AnswerAsync(_service, msg.Data ?? [], CancellationToken.None).ConfigureAwait(false);
+            var (status, answer) = await Recognize(msg.Data ?? [], headers).ConfigureAwait(false);
             headers[ShardSubjects.StatusHeader] = status.ToString(CultureInfo.InvariantCulture);
-            if (match is not null) headers[ShardSubjects.AgreeingHeader] = match.Inliers.ToString(CultureInfo.InvariantCulture);
             body = JsonSerializer.SerializeToUtf8Bytes(answer, RecognitionEndpoints.JsonOptions);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -169,6 +169,23 @@ public sealed class ShardResponder : IAsyncDisposable
             body = JsonSerializer.SerializeToUtf8Bytes(new { error = $"shard {_shard} of {_count} could not answer" }, RecognitionEndpoints.JsonOptions);
         }
         await Reply(msg, body, headers).ConfigureAwait(false);
+    }
+
+    // as the single service answers a picture it has read: 400 for one that does not decode, else the match
+    private async Task<(int Status, object Answer)> Recognize(byte[] picture, NatsHeaders headers)
+    {
+        CameraFrame frame;
+        try
+        {
+            frame = FrameDecoding.Decode(picture);
+        }
+        catch (InvalidDataException e)
+        {
+            return (400, new { error = e.Message });
+        }
+        var match = await _service.RecognizeAsync(frame, CancellationToken.None).ConfigureAwait(false);
+        if (match is not null) headers[ShardSubjects.AgreeingHeader] = match.Inliers.ToString(CultureInfo.InvariantCulture);
+        return (200, RecognitionEndpoints.Answer(match));
     }
 
     private Task Pong(NatsMsg<byte[]> msg) =>

@@ -8,13 +8,15 @@ public sealed class ShardLayoutTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "folio-shards-" + Guid.NewGuid().ToString("N"));
 
-    // fixed values: a hash that changed between processes or releases would move pages between shards
+    // fixed values (FNV-1a of the UTF-8 bytes, worked out apart from the code): a hash that changed between
+    // processes or releases would move pages between shards
     [Theory]
     [InlineData("skyline", 3, 1)]
     [InlineData("recipe", 3, 0)]
     [InlineData("gallery-tour", 3, 2)]
     [InlineData("skyline", 1, 0)]
-    [InlineData("", 7, 0)]
+    [InlineData("gen-00042", 3, 0)]
+    [InlineData("päge", 5, 3)]
     public void ShardOf_PageId_IsTheSameEverywhere(string id, int count, int shard) =>
         Assert.Equal(shard, ShardLayout.ShardOf(id, count));
 
