@@ -51,7 +51,7 @@ public sealed class ShardsBench : IBench
         throw new DirectoryNotFoundException("Folio.slnx not found above " + AppContext.BaseDirectory);
     }
 
-    // generated pages; a page's picture is drawn to its file only when a view needs it
+    // generated pages, indexed from pictures drawn on the spot (no file is written at their paths)
     private static PageDatabase Pages(int count, string folder, string databasePath)
     {
         if (File.Exists(databasePath))
@@ -105,6 +105,9 @@ public sealed class ShardsBench : IBench
             return PageRecognizer.BuildFromPictures(pages, Draw, BuildProgress("shard", pages.Count));
         }, line => Console.Error.WriteLine(line));
         if (rebuilt.Count > 0) Report.Figure("shards.shard_index_build", started.Elapsed.TotalSeconds, "s");
+        // the measured processes need the memory the builds held
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private static IProgress<int> BuildProgress(string what, int total)
