@@ -35,6 +35,7 @@ internal static class ShardsRun
 
         var quiet = TimeSpan.FromSeconds(Math.Max(5, seconds / 3));
         Load single, quietSingle;
+        double singleLoad;
         long singleMemory;
         using (var process = Child.Start(folio, folder, "single", "serve", "--pages", databasePath, "--port", FreePort()))
         {
@@ -42,6 +43,7 @@ internal static class ShardsRun
             WaitReady(http, url, process, TimeSpan.FromMinutes(15));
             Run(pictures, clients, Warmup, p => AskHttp(http, url, p));
             single = Run(pictures, clients, duration, p => AskHttp(http, url, p));
+            singleLoad = LoadAverage();
             singleMemory = process.ResidentBytes();
             quietSingle = Run(pictures, 1, quiet, p => AskHttp(http, url, p));
         }
@@ -63,18 +65,19 @@ internal static class ShardsRun
             WaitReady(http, url, front, TimeSpan.FromMinutes(15));
             Run(pictures, clients, Warmup, p => AskHttp(http, url, p));
             var sharded = Run(pictures, clients, duration, p => AskHttp(http, url, p));
+            var shardedLoad = LoadAverage();
             var shardMemory = shardProcesses.Max(p => p.ResidentBytes());
 
             // the same queries straight to the shards, as the front end asks them: under the full load, and
-            // one at a time, where the machine's other work does not hide what the front end itself adds
+            // one at a time, each picture through the front end and straight, in turns, so that both meet
+            // the machine's other work alike and the difference is what the front end itself adds
             var direct = ShardFront.ConnectAsync(natsUrl, shards, TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
             Load bare, quietFront, quietBare;
             try
             {
                 Run(pictures, clients, Warmup, p => AskNats(direct, p));
                 bare = Run(pictures, clients, duration, p => AskNats(direct, p));
-                quietFront = Run(pictures, 1, quiet, p => AskHttp(http, url, p));
-                quietBare = Run(pictures, 1, quiet, p => AskNats(direct, p));
+                (quietFront, quietBare) = Paired(pictures, quiet, p => AskHttp(http, url, p), p => AskNats(direct, p));
             }
             finally
             {
@@ -96,11 +99,13 @@ internal static class ShardsRun
             Report.Figure("shards.quiet_single_median", quietSingle.Median, "ms");
             Report.Figure("shards.quiet_front_median", quietFront.Median, "ms");
             Report.Figure("shards.quiet_direct_median", quietBare.Median, "ms");
-            Report.Figure("shards.front_added_median", quietFront.Median - quietBare.Median, "ms", "<= 3");
+            Report.Figure("shards.front_added_median", Report.Median(quietFront.Times.Zip(quietBare.Times, (f, d) => f - d)), "ms", "<= 3");
             Report.Figure("shards.single_accuracy", single.Accuracy, "%");
             Report.Figure("shards.sharded_accuracy", sharded.Accuracy, "%");
-            // the machine's other work while the bench ran: the figures under load are only comparable at like loads
-            Report.Figure("shards.load_average", LoadAverage(), "runnable");
+            // the machine's other work while the bench ran (runnable threads, the last minute's mean): the
+            // figures under load compare only at like loads
+            Report.Figure("shards.single_load_average", singleLoad, "threads");
+            Report.Figure("shards.sharded_load_average", shardedLoad, "threads");
             Report.Figure("shards.errors", single.Errors + quietSingle.Errors + sharded.Errors + bare.Errors + quietFront.Errors + quietBare.Errors, "queries");
             return 0;
         }
@@ -177,6 +182,39 @@ internal static class ShardsRun
         return load;
     }
 
+    // one client asking each picture both ways in turn, the first way alternating; both loads list their
+    // times in the same order, a pair at each place
+    private static (Load First, Load Second) Paired(List<(string Id, byte[] Jpeg)> pictures, TimeSpan duration, Func<byte[], Task<string?>> first, Func<byte[], Task<string?>> second)
+    {
+        var (a, b) = (new Load(), new Load());
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; watch.Elapsed < duration; i++)
+        {
+            var (id, jpeg) = pictures[i % pictures.Count];
+            try
+            {
+                (double Ms, string? Answer) x, y;
+                if (i % 2 == 0) (x, y) = (Time(first, jpeg), Time(second, jpeg));
+                else (y, x) = (Time(second, jpeg), Time(first, jpeg));
+                a.Add(x.Ms, x.Answer == id);
+                b.Add(y.Ms, y.Answer == id);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+            {
+                a.Fail(e.Message);
+            }
+        }
+        a.Elapsed = b.Elapsed = watch.Elapsed;
+        return (a, b);
+    }
+
+    private static (double Ms, string? Answer) Time(Func<byte[], Task<string?>> ask, byte[] jpeg)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var answer = ask(jpeg).GetAwaiter().GetResult();
+        return (Stopwatch.GetElapsedTime(started).TotalMilliseconds, answer);
+    }
+
     private static void WaitReady(HttpClient http, string url, Child process, TimeSpan limit)
     {
         var watch = Stopwatch.StartNew();
@@ -233,6 +271,9 @@ internal static class ShardsRun
         private int _correct;
 
         public int Errors { get; private set; }
+
+        /// <summary>The answered queries' times in milliseconds, in the order they were added.</summary>
+        public IReadOnlyList<double> Times => _times;
 
         public TimeSpan Elapsed { get; set; }
 
