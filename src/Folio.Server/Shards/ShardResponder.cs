@@ -58,7 +58,8 @@ public sealed class ShardResponder : IAsyncDisposable
         }
     }
 
-    /// <summary>Completes once the replica has joined its queue group (or its index failed to load).</summary>
+    /// <summary>Completes once the replica has joined its queue group, the NATS server knowing it (or once its
+    /// index failed to load).</summary>
     public Task Joined { get; private set; } = Task.CompletedTask;
 
     /// <summary>Starts waiting for the index, then answering; returns at once.</summary>
@@ -75,6 +76,8 @@ public sealed class ShardResponder : IAsyncDisposable
                 var group = ShardSubjects.QueueGroup(_count, _shard);
                 var queries = await _nats.SubscribeCoreAsync<byte[]>(ShardSubjects.Recognize(_count, _shard), group).ConfigureAwait(false);
                 var pings = await _nats.SubscribeCoreAsync<byte[]>(ShardSubjects.Ping(_count, _shard), group).ConfigureAwait(false);
+                // a round trip: once the server answers it, it has taken the subscriptions sent before
+                await _nats.PingAsync(_stop.Token).ConfigureAwait(false);
                 bool stopping;
                 lock (_gate)
                 {

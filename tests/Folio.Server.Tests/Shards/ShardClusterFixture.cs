@@ -59,9 +59,10 @@ public sealed class ShardClusterFixture : IAsyncLifetime
         return replicas;
     }
 
+    /// <summary>A front end; by default its deadline is generous, so a busy test machine misses none.</summary>
     public async Task<ServerHost> StartFront(TimeSpan? deadline = null)
     {
-        var front = await ShardFront.ConnectAsync(Nats.Url, Shards, deadline);
+        var front = await ShardFront.ConnectAsync(Nats.Url, Shards, deadline ?? TimeSpan.FromSeconds(5));
         var options = new ServerOptions();
         ShardHosting.AddFront(options, front);
         return await ServerHost.StartAsync(options);

@@ -59,7 +59,7 @@ public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixtu
     public async Task Front_ReplicaStoppedMidRun_LosesNoAnswer()
     {
         var replicas = await cluster.StartReplicas(perShard: 2);
-        await using var front = await cluster.StartFront(TimeSpan.FromSeconds(5));
+        await using var front = await cluster.StartFront();
         var pages = new[] { "skyline", "recipe", "gallery-tour", "market-web", "maze-night", "island-travel" };
         var pictures = pages.Select(id => (id, FrameEncoding.ToJpeg(cluster.View(id)))).ToArray();
         // a replica of the shard that holds the first page leaves while four clients keep asking
