@@ -19,6 +19,7 @@ public sealed class PhysicsBench : IBench
     {
         SpheresOnAPlane();
         PickAmongManyColliders();
+        MazeBench.Run();
         return 0;
     }
 
