@@ -199,6 +199,15 @@ public sealed class MazeTests
         Assert.False(explosion.IsGone());
         Frames((int)(0.2f / Step));
         Assert.True(explosion.IsGone());
+
+        // the page lost during the wait (the ball's routines end with it): the explosion still goes
+        maze.Transform.Position = bomb.Transform.Position;
+        Frames();
+        var second = bomb.Transform.Child(0).SceneObject;
+        maze.SceneObject.SetActive(false);
+        bomb.SetActive(false);
+        Frames((int)(2.1f / Step));
+        Assert.True(second.IsGone());
     }
 
     [Fact]
