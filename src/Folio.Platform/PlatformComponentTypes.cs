@@ -19,5 +19,6 @@ public static class PlatformComponentTypes
         registry.Register<PageObserver>();
         registry.Register<ImageTargetVideo>();
         registry.Register<ArCameraAlignment>();
+        registry.Register<Web.WebView>();
     }
 }
