@@ -7,7 +7,8 @@ using StbImageSharp;
 /// The night maze in the real app, window and all: the phone goes to the "maze-night" page, holds still
 /// (the ball stays at its start), then tilts 15 degrees from straight down, looking at the page from its
 /// bottom edge. The pull follows the camera's view, so the ball rolls away from the camera, up the screen,
-/// through the coin placed above it ("Coin 1"), and stops at the wall beyond.
+/// through the coin placed above it ("Coin 1"), and stops at the wall beyond. Every wait is on a condition
+/// (the page tracked where it lies, the coin gone), within timeouts that leave a slow machine room.
 /// </summary>
 public sealed class MazePageTests : IDisposable
 {
@@ -29,14 +30,23 @@ public sealed class MazePageTests : IDisposable
     {
         object[] steps =
         [
+            // the scan scene opens over all the pages: the phone starts on bare desk instead, placed before
+            // its start call, so that no other page is found first
+            new { @do = "phone-away" },
             new { @do = "expect-log", text = "Cloud Reco initialized", within = 30 },
             new { @do = "phone-to-page", page = "maze-night", distance = 0.32 },
             new { @do = "expect-tracked", page = "maze-night", within = 60, content = true },
             new { @do = "wait", seconds = 0.5 },
             new { @do = "phone-to-page", page = "maze-night", distance = 0.32, tilt = 15 },
+            // the content on the page as it lies after the tilt (the tracker may lose the page on the jump
+            // and find it again, which sends the ball back to its start)
+            new { @do = "expect-tracked", page = "maze-night", within = 30, content = true, near = 6 },
             new { @do = "screenshot", name = "tilted.png" },
-            new { @do = "expect-gone", @object = "Coin 1", within = 3 },
-            new { @do = "wait", seconds = 1.5 },
+            new { @do = "expect-gone", @object = "Coin 1", within = 5 },
+            // gone while the page is in view: taken, not just hidden with a page lost meanwhile
+            new { @do = "expect-tracked", page = "maze-night", within = 30, content = true },
+            new { @do = "expect-gone", @object = "Coin 1", within = 0 },
+            new { @do = "wait", seconds = 1 },
             new { @do = "screenshot", name = "later.png" },
         ];
         var scenario = Path.Combine(_folder, "maze.json");
