@@ -8,7 +8,15 @@ internal static class AppProcess
 {
     public static string FixturesFolder => Path.Combine(AppContext.BaseDirectory, "Fixtures");
 
-    public static (int ExitCode, string Output, string Error) Run(params string[] args)
+    /// <summary>How long a run may take before it is ended: the program's own start-up, plus what its
+    /// scenario waits for, on a machine that may be busy.</summary>
+    public static readonly TimeSpan DefaultLimit = TimeSpan.FromSeconds(90);
+
+    public static (int ExitCode, string Output, string Error) Run(params string[] args) => RunWithin(DefaultLimit, args);
+
+    /// <summary>Runs the program and waits at most <paramref name="limit"/>; a run that takes longer is
+    /// ended, and the failure holds the last lines it wrote, which say where it stood.</summary>
+    public static (int ExitCode, string Output, string Error) RunWithin(TimeSpan limit, params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "folio.dll");
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -26,11 +34,21 @@ internal static class AppProcess
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"folio {string.Join(' ', args)} did not end within 90 s");
+            p.WaitForExit();
+            throw new TimeoutException($"folio {string.Join(' ', args)} did not end within {limit.TotalSeconds:0} s; it wrote last:\n"
+                + Tail(output) + "\n" + Tail(error));
         }
         return (p.ExitCode, output.Result, error.Result);
+    }
+
+    // what a killed run wrote, its last lines, leaving out the sound system's complaints on a machine with
+    // no sound card
+    private static string Tail(Task<string> text, int lines = 20)
+    {
+        if (!text.Wait(TimeSpan.FromSeconds(5))) return "(its output did not end)";
+        return string.Join('\n', text.Result.Split('\n').Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(lines));
     }
 }
