@@ -13,7 +13,7 @@ using StbImageSharp;
 public sealed class MazePageTests : IDisposable
 {
     // close enough that the pages beside it hardly show, so that recognition names this one
-    private const double Distance = 0.26;
+    private const double Distance = 0.24;
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "folio-maze-page", Guid.NewGuid().ToString("N"));
     private bool _passed;
