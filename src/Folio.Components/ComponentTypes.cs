@@ -18,6 +18,8 @@ public static class ComponentTypes
         registry.Register<CanvasManagerQARN>();
         registry.Register<ContinueToScene>();
         RegisterContent(registry);
+        RegisterMaze(registry);
+        RegisterShell(registry);
     }
 
     /// <summary>The per-target and simple loaders, the web texture and the interactive page content.</summary>
@@ -36,5 +38,25 @@ public static class ComponentTypes
         registry.Register<CountdownZOLT>();
         registry.Register<DestroyOnTimerZOLT>();
         registry.Register<SimpleDestroyQARN>();
+    }
+
+    /// <summary>The maze game.</summary>
+    private static void RegisterMaze(ComponentRegistry registry)
+    {
+        registry.Register<MazeGravityZOLT>();
+        registry.Register<MazeManagerQARN>();
+        registry.Register<RigidbodyAcceleratorQARN>();
+        registry.Register<EnableGravityOnDetection>();
+    }
+
+    /// <summary>The in-app web view, its toolbar and handler, and the small UI effects.</summary>
+    private static void RegisterShell(ComponentRegistry registry)
+    {
+        registry.Register<InAppWebViewZOLT>();
+        registry.Register<OpenURLOnClick>();
+        registry.Register<InAppWebViewToolbarZOLT>();
+        registry.Register<WebViewHandler>();
+        registry.Register<GifPlayerQARN>();
+        registry.Register<FadeTransitionZOLT>();
     }
 }
