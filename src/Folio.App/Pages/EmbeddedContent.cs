@@ -31,6 +31,16 @@ internal sealed class EmbeddedContent : IDisposable
     private readonly RecognitionService _service;
     private string? _movedDatabase;
 
+    /// <summary>Where the sample content built from <paramref name="contentRoot"/> is kept: a folder of the
+    /// cache named by the content folder's full path, so two checkouts of the program (whose sample
+    /// sources may differ) never build into, or serve from, each other's folder.</summary>
+    public static string DefaultOutputFolder(string contentRoot)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full)))[..12];
+        return Path.Combine(CacheFolders.Root, "sample-content", key);
+    }
+
     private EmbeddedContent(ServerHost server, RecognitionService service)
     {
         _server = server;
@@ -51,7 +61,7 @@ internal sealed class EmbeddedContent : IDisposable
     {
         var pagesPath = Path.Combine(contentRoot, "pages", "pages.json");
         var pages = PageDatabase.Load(pagesPath);
-        var output = outputFolder ?? Path.Combine(CacheFolders.Root, "sample-content");
+        var output = outputFolder ?? DefaultOutputFolder(contentRoot);
         var site = Path.Combine(output, "site"); // only what is served: bundles/
         SampleBundles.Build(pages, Path.Combine(contentRoot, "bundles", "pages"), site, registry, info);
 
