@@ -18,7 +18,9 @@ using Folio.Vision;
 /// When it is taken (a second app, a standalone <c>folio serve</c>), the server takes a free port instead,
 /// the recognition service loads a copy of the page database whose metadata names the new origin, and
 /// <see cref="RewriteAddresses"/> gives the scene files the same origin before they are read. The
-/// metadata the loader receives is then the address of a bundle on this very server, exactly as sent.</para>
+/// metadata the loader receives is then the address of a bundle on this very server, exactly as sent.
+/// Addresses inside the bundles themselves (a simple loader's bundle, a web texture's picture) are
+/// mapped the same way when they are requested (the world's <c>Http.AddressMap</c>).</para>
 /// <para>Threads: the page index loads on a worker (the health endpoint answers "loading" until then);
 /// requests are served on Kestrel's threads; nothing here touches the world.</para>
 /// </remarks>
