@@ -18,5 +18,6 @@ public static class PlatformComponentTypes
         registry.Register<Torch>();
         registry.Register<PageObserver>();
         registry.Register<ImageTargetVideo>();
+        registry.Register<Video.VideoPlayer>();
     }
 }
