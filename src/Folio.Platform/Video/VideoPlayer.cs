@@ -72,6 +72,9 @@ public sealed class VideoPlayer : Component
     private int _width, _height;
     private double? _pendingSeek, _seekTarget;
     private int _picturesSinceSeek;
+    private bool _clockRunning;
+    private double _clockBase, _lastTime;
+    private long _clockStamp, _lastVlcMs = long.MinValue;
     private float _speed = 1f;
     private readonly float[] _volumes = [1f];
 
@@ -111,18 +114,16 @@ public sealed class VideoPlayer : Component
             if (!IsPrepared) return _pendingSeek ?? 0;
             if (_seekTarget is { } target) return target;
             if (_ended) return _length;
-            if ((_playing || _paused) && _inputStarted && _player is not null)
-            {
-                long ms = _player.Time;
-                return ms < 0 ? 0 : Math.Min(ms / 1000.0, _length > 0 ? _length : double.MaxValue);
-            }
-            return _pendingSeek ?? 0;
+            if (!(_playing || _paused)) return _pendingSeek ?? 0;
+            return Clock();
         }
         set
         {
             if (double.IsNaN(value)) return;
             value = Math.Max(0, value);
             _seekTarget = value;
+            _clockBase = _lastTime = value;
+            _clockRunning = false;
             _picturesSinceSeek = 0;
             _ended = false;
             if ((_playing || _paused) && _inputStarted && _player is not null)
@@ -248,7 +249,8 @@ public sealed class VideoPlayer : Component
         else
         {
             if (_ended || player.State is VLCState.Ended or VLCState.Error) player.Stop();
-            _inputStarted = false;
+            _inputStarted = _clockRunning = false;
+            _clockBase = _lastTime = _pendingSeek ?? 0;
             if (!ReferenceEquals(player.Media, _media)) player.Media = _media;
             _frames.Want(renderMode == VideoOutput.RenderTexture && targetTexture is { } t ? t.Width : 0,
                          renderMode == VideoOutput.RenderTexture && targetTexture is { } t2 ? t2.Height : 0);
@@ -266,6 +268,8 @@ public sealed class VideoPlayer : Component
     public void Pause()
     {
         if (!_playing || _player is null) return;
+        _clockBase = Clock();
+        _clockRunning = false;
         _player.SetPause(true);
         _playing = false;
         _paused = true;
@@ -275,8 +279,9 @@ public sealed class VideoPlayer : Component
     public void Stop()
     {
         _player?.Stop();
-        _playing = _paused = _ended = _inputStarted = _startPending = false;
+        _playing = _paused = _ended = _inputStarted = _startPending = _clockRunning = false;
         _pendingSeek = _seekTarget = null;
+        _clockBase = _lastTime = 0;
     }
 
     // ---- routines ----
@@ -378,6 +383,33 @@ public sealed class VideoPlayer : Component
         return true;
     }
 
+    private void StartClock(double from)
+    {
+        _clockBase = from;
+        _clockStamp = Stopwatch.GetTimestamp();
+        _clockRunning = true;
+    }
+
+    /// <summary>
+    /// The playback time between libvlc's own reports, which come a few times a second: from the last
+    /// report, it runs on with the wall clock at the playback speed (at most half a second past it, should
+    /// the stream stall), never backwards while it plays, and never past the length.
+    /// </summary>
+    private double Clock()
+    {
+        if (!_clockRunning || _player is null) return _clockBase;
+        long ms = _player.Time;
+        if (ms >= 0 && ms != _lastVlcMs)
+        {
+            _lastVlcMs = ms;
+            StartClock(ms / 1000.0);
+        }
+        double run = Math.Min(Stopwatch.GetElapsedTime(_clockStamp).TotalSeconds * _speed, 0.5);
+        double t = Math.Max(_lastTime, _clockBase + run);
+        if (_length > 0) t = Math.Min(t, _length);
+        return _lastTime = t;
+    }
+
     /// <summary>libvlc's thread: a picture is ready; one present is queued at a time.</summary>
     private void PictureReady()
     {
@@ -396,7 +428,16 @@ public sealed class VideoPlayer : Component
         Show(pixels, w, h);
         PicturesShown++;
         if (_seekTarget is { } target && _inputStarted && (++_picturesSinceSeek > 12 || Math.Abs(_player.Time / 1000.0 - target) < 0.25))
+        {
             _seekTarget = null;
+            _lastVlcMs = _player.Time;
+            StartClock(target);
+        }
+        else if (_playing && !_clockRunning && _seekTarget is null)
+        {
+            _lastVlcMs = _player.Time;
+            StartClock(_clockBase);
+        }
         if (_startPending && _playing)
         {
             _startPending = false;
@@ -463,7 +504,8 @@ public sealed class VideoPlayer : Component
         if (isLooping)
         {
             _player.Stop();
-            _inputStarted = false;
+            _inputStarted = _clockRunning = false;
+            _clockBase = _lastTime = 0;
             _player.Play();
         }
         else
