@@ -104,8 +104,13 @@ public sealed class VideoPlayer : Component
     /// <summary>Pictures libvlc finished that were replaced before the main thread took them.</summary>
     public long PicturesDropped => _frames.Dropped;
 
-    /// <summary>Seconds between libvlc finishing the picture last shown and the main thread taking it.</summary>
+    /// <summary>Seconds between the picture last shown falling due (libvlc hands it over when it is due)
+    /// and the main thread taking it.</summary>
     public double LastPictureDelay { get; private set; }
+
+    /// <summary>Stopwatch ticks the main thread spent taking pictures onto the texture (upload not
+    /// included: the host does that when it draws). Read by the benchmarks.</summary>
+    internal long PresentTicks { get; private set; }
 
     /// <summary>The texture the pictures are in: the target texture, or the player's own.</summary>
     public Texture? FrameTexture => renderMode == VideoOutput.RenderTexture && targetTexture is not null ? targetTexture : _ownTexture;
@@ -422,6 +427,13 @@ public sealed class VideoPlayer : Component
 
     /// <summary>Main thread: takes the newest picture onto the texture (the host uploads it once).</summary>
     private void Present()
+    {
+        long start = Stopwatch.GetTimestamp();
+        try { PresentNow(); }
+        finally { PresentTicks += Stopwatch.GetTimestamp() - start; }
+    }
+
+    private void PresentNow()
     {
         Volatile.Write(ref _presentPosted, 0);
         if (_player is null || this.IsGone()) return;
