@@ -14,9 +14,15 @@ internal static class AppProcess
 
     public static (int ExitCode, string Output, string Error) Run(params string[] args) => RunWithin(DefaultLimit, args);
 
+    /// <summary>As <see cref="Run"/>, with environment variables of its own (a cache folder of the test's own).</summary>
+    public static (int ExitCode, string Output, string Error) RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
+        => RunWithin(DefaultLimit, args, environment);
+
     /// <summary>Runs the program and waits at most <paramref name="limit"/>; a run that takes longer is
     /// ended, and the failure holds the last lines it wrote, which say where it stood.</summary>
-    public static (int ExitCode, string Output, string Error) RunWithin(TimeSpan limit, params string[] args)
+    public static (int ExitCode, string Output, string Error) RunWithin(TimeSpan limit, params string[] args) => RunWithin(limit, args, null);
+
+    private static (int ExitCode, string Output, string Error) RunWithin(TimeSpan limit, string[] args, IReadOnlyDictionary<string, string>? environment)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "folio.dll");
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -31,6 +37,7 @@ internal static class AppProcess
             info.ArgumentList.Add(app);
         }
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();

@@ -22,7 +22,10 @@ using Folio.Vision;
 /// The bundles go to <c>OUTPUT/bundles/NAME</c>, NAME the last path segment of the metadata address (plus
 /// the suffixes): the server serves OUTPUT, so "http://HOST/bundles/NAME" finds them. A stamp of the
 /// sources' contents is kept beside OUTPUT (not in it, so it is not served), and a build whose stamp
-/// matches is skipped. Addresses come from
+/// matches is skipped. A page's <c>clips.json</c> is not packed: the clips it describes are made by
+/// <see cref="SampleClips"/> (and cached in <c>OUTPUT.clips</c>) and packed in its place; the clips of
+/// <c>_media/clips.json</c> are served as files under <c>OUTPUT/media/</c>, for the pages that stream
+/// video from the content server. Addresses come from
 /// our own page database, but a segment is still taken as a bare file name only.
 /// </remarks>
 internal static class SampleBundles
@@ -30,8 +33,13 @@ internal static class SampleBundles
     public const string SharedFolder = "_shared";
     public const string SiteFolder = "_site";
     public const string ExtraFolder = "extra";
+
+    /// <summary>The source folder whose clips.json makes the clips served as they are, for streaming, at
+    /// "http://HOST/media/NAME" (not packed into any bundle).</summary>
+    public const string MediaFolder = "_media";
     public const string VariantToken = "{{variant}}";
     private const string StampSuffix = ".sources.sha256";
+    private const string ClipCacheSuffix = ".clips"; // beside OUTPUT, like the stamp: made clips, kept across builds
     private static readonly object BuildLock = new(); // one build at a time in this process
 
     /// <summary>Builds (or finds up to date) every sample page's bundles; returns how many names there are.</summary>
@@ -62,7 +70,13 @@ internal static class SampleBundles
             }
         }
         CopySiteFiles(Path.Combine(sourcesFolder, SiteFolder), outputFolder);
-        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && work.All(w => File.Exists(Path.Combine(bundles, w.Name))))
+        var mediaSource = Path.Combine(sourcesFolder, MediaFolder);
+        var media = Path.Combine(outputFolder, "media");
+        var mediaNames = File.Exists(Path.Combine(mediaSource, SampleClips.RecipeFile))
+            ? SampleClips.Read(Path.Combine(mediaSource, SampleClips.RecipeFile)).Select(r => r.Name).ToList()
+            : [];
+        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && work.All(w => File.Exists(Path.Combine(bundles, w.Name)))
+            && mediaNames.All(n => File.Exists(Path.Combine(media, n))))
             return work.Count;
 
         info($"building {work.Count} sample page bundles into {bundles}");
@@ -70,11 +84,21 @@ internal static class SampleBundles
         // names of this build's own: other apps may build into the same folder at the same moment
         var own = Guid.NewGuid().ToString("N");
         var staging = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + ".staging-" + own;
+        var clipCache = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + ClipCacheSuffix;
         try
         {
+            if (mediaNames.Count > 0)
+            {
+                Directory.CreateDirectory(media);
+                // made in the staging folder, then renamed into place one by one, like the bundles
+                Directory.CreateDirectory(staging);
+                foreach (var name in SampleClips.Make(mediaSource, staging, clipCache, info))
+                    File.Move(Path.Combine(staging, name), Path.Combine(media, name), overwrite: true);
+            }
             foreach (var (source, stem, name) in work)
             {
                 Stage(source, Path.Combine(sourcesFolder, SharedFolder), staging, VariantText(stem, name));
+                SampleClips.Make(source, staging, clipCache, info);
                 // written under a name of this build's own, then renamed: a reader sees the old file or the
                 // new one, never half of one
                 var temp = Path.Combine(bundles, $"{name}.part-{own}");
@@ -132,6 +156,7 @@ internal static class SampleBundles
                 File.Copy(file, Path.Combine(staging, Path.GetFileName(file)));
         foreach (var file in Directory.EnumerateFiles(source))
         {
+            if (Path.GetFileName(file) == SampleClips.RecipeFile) continue; // the recipes' clips are staged instead
             var target = Path.Combine(staging, Path.GetFileName(file));
             if (file.EndsWith(".json", StringComparison.Ordinal))
                 File.WriteAllText(target, File.ReadAllText(file).Replace(VariantToken, variant, StringComparison.Ordinal));
