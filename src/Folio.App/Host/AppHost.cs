@@ -57,6 +57,7 @@ internal sealed class AppHost : IDisposable
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("the content folder (content/scenes) was not found beside or above the program");
         var embedded = Pages.EmbeddedContent.Start(content, world.Registry, world.Log.Info);
         SceneList.AddTo(world, content, embedded.Port == Pages.EmbeddedContent.DefaultPort ? null : embedded.RewriteAddresses);
+        if (embedded.Port != Pages.EmbeddedContent.DefaultPort) Folio.Platform.Web.AddressMap.Of(world).Rewrite = embedded.RewriteAddresses;
         if (headless)
         {
             var host = new AppHost(world, null, null) { _embedded = embedded };
@@ -72,6 +73,7 @@ internal sealed class AppHost : IDisposable
         var renderer = new RaylibRenderer(content, world.Log.Warning);
         var audio = RaylibAudio.TryOpen(world.Log.Info, world.Log.Warning);
         var opened = new AppHost(world, renderer, audio) { _embedded = embedded };
+        ShellInput.Attach(world);
         opened.SyncScreen();
         return opened;
     }
@@ -136,6 +138,7 @@ internal sealed class AppHost : IDisposable
 
     private void FeedLiveInput()
     {
+        ShellInput.Feed(World);
         var input = World.Input;
         input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         var held = new HashSet<Key>();
@@ -184,5 +187,6 @@ internal sealed class AppHost : IDisposable
             Raylib.CloseWindow();
         }
         _embedded?.Dispose();
+        Folio.Platform.Web.WebBrowser.Shutdown();
     }
 }
