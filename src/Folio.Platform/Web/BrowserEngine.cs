@@ -101,7 +101,9 @@ internal static class BrowserEngine
 
     private static LaunchOptions Options(string executable, string profile, bool sandbox)
     {
-        var args = new List<string> { "--hide-scrollbars", "--mute-audio", "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-background-networking" };
+        var args = new List<string> { "--hide-scrollbars", "--mute-audio", "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-background-networking",
+            // pages come back from history by loading again, so every page shown reports its finish
+            "--disable-features=BackForwardCache" };
         if (!sandbox) args.Add("--no-sandbox");
         return new LaunchOptions
         {

@@ -254,7 +254,7 @@ public sealed class WebView : Component, IPageSink
     {
         _loading = true;
         _address = address;
-        Log.Info($"Web view: page started {address}");
+        Log.Info($"Web view: {address} started");
         PageStarted?.Invoke(address);
     });
 
@@ -262,7 +262,7 @@ public sealed class WebView : Component, IPageSink
     {
         _loading = false;
         _address = address;
-        Log.Info($"Web view: page finished ({status}) {address}");
+        Log.Info($"Web view: {address} finished ({status})");
         PageFinished?.Invoke(status, address);
     });
 
