@@ -99,7 +99,8 @@ public sealed class ShellEndToEndTests : IDisposable
 
         // the flash, and the PNG in the pictures folder
         var flash = Shot("flash.png");
-        Assert.True(Near(flash, 270, 480, (255, 255, 255)) && Near(flash, 100, 800, (255, 255, 255)), $"no white flash: {At(flash, 270, 480)}");
+        // the web loading animation (5 s after done) stays above the flash in the middle: look beside it
+        Assert.True(Near(flash, 100, 200, (255, 255, 255)) && Near(flash, 440, 800, (255, 255, 255)), $"no white flash: {At(flash, 100, 200)}");
         var saved = Directory.GetFiles(Path.Combine(pictures, "Folio"), "*.png");
         Assert.Single(saved);
         using (var file = File.OpenRead(saved[0]))
