@@ -16,7 +16,7 @@ using Folio.Platform.Web;
 /// <remarks>
 /// <list type="bullet">
 /// <item><c>web.open_warm</c>, <c>web.open_cold</c>: <see cref="InAppWebViewZOLT.OpenURL"/> to the end of the
-/// first frame that draws the page's own picture in the web view's frame, with the browser already running
+/// first frame that draws the page's own picture (its green header) in the web view's frame, with the browser already running
 /// (median of 10) and with no browser running (median of 3; the browser is closed before each).</item>
 /// <item><c>web.tap_to_frame</c>: a tap on a stall of the page (which marks it yellow, or unmarks it) to the
 /// end of the first frame that draws the stall in its new colour (median of 20).</item>
@@ -111,12 +111,20 @@ public sealed class WebBench : IBench
         web.OpenURL(Page);
         var view = web.CurrentWebView;
         if (view is null) return null;
-        if (!FramesUntil(frame, () => view.IsDrawn && view.HasPagePicture, Limit))
+        if (!FramesUntil(frame, () => view.IsDrawn && view.HasPagePicture && ShowsHeader(view), Limit))
         {
             Console.Error.WriteLine($"web: the page {Page} was not drawn within {Limit.TotalSeconds:0} s");
             return null;
         }
         return (clock.Elapsed - start).TotalMilliseconds;
+    }
+
+    /// <summary>True when the drawn picture shows the market page's green header (#1E8C5A), not a blank page.</summary>
+    private static bool ShowsHeader(WebView view)
+    {
+        if (view.Picture.Width < 300 || view.Picture.Height < 60) return false;
+        var c = view.Picture.GetPixel(270, 40);
+        return Math.Abs(c.R - 0x1E / 255f) < 0.06f && Math.Abs(c.G - 0x8C / 255f) < 0.06f && Math.Abs(c.B - 0x5A / 255f) < 0.06f;
     }
 
     private static void Close(World world, InAppWebViewZOLT web, Action frame)
