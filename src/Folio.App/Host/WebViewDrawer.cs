@@ -36,8 +36,22 @@ internal sealed class WebViewDrawer(GpuResources gpu)
                 case WebTransitionEdge.Left: dest.X -= rest * (frame.X + frame.Width); break;
                 case WebTransitionEdge.Right: dest.X += rest * (world.Screen.Width - frame.X); break;
             }
-            var tex = gpu.Texture(view.Picture, out _);
+            // a picture at the frame's own size is copied pixel for pixel: no filtering, and no blending while it
+            // is opaque (pages are; a fade is not), which is most of the cost of a full-screen quad in a software GL
+            view.Picture.Smooth = view.Picture.Width != (int)MathF.Round(frame.Width) || view.Picture.Height != (int)MathF.Round(frame.Height);
+            var tex = gpu.Texture(view.Picture, out bool hasAlpha);
+            bool opaque = tint.A == 255 && !hasAlpha;
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, tint);
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
             if (view.SpinnerShowing) DrawSpinner(frame.Centre, Math.Min(frame.Width, frame.Height), world.Time.FrameTimeExact);
         }
         if (any) FramesWithPage++;
