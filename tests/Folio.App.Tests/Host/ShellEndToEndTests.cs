@@ -36,6 +36,7 @@ public sealed class ShellEndToEndTests : IDisposable
         object[] steps =
         [
             new { @do = "permission", name = "android.permission.WRITE_EXTERNAL_STORAGE", answer = "grant" },
+            new { @do = "phone-away" }, // the scene opens over the pages: start on bare desk
             new { @do = "expect-log", text = "Cloud Reco initialized", within = 30 },
             new { @do = "phone-to-page", page = "market-web", distance = 0.3 },
             new { @do = "expect-label", @object = "HUD/Debug Panel/Debug Text 1", text = "Download complete", within = 60 },
