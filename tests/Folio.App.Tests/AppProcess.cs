@@ -14,6 +14,10 @@ internal static class AppProcess
 
     public static (int ExitCode, string Output, string Error) Run(params string[] args) => RunWithin(DefaultLimit, args);
 
+    /// <summary>Runs the program with <paramref name="environment"/> added to this process's variables.</summary>
+    public static (int ExitCode, string Output, string Error) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
+        => RunWithin(DefaultLimit, args, environment);
+
     /// <summary>As <see cref="Run"/>, with environment variables of its own (a cache folder of the test's own).</summary>
     public static (int ExitCode, string Output, string Error) RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
         => RunWithin(DefaultLimit, args, environment);

@@ -60,6 +60,7 @@ internal sealed class AppHost : IDisposable
         // the sample bundles name the usual origin too (a simple loader's bundle, a web texture's picture):
         // on a moved port their requests go to this program's own server, not to whatever holds the port
         if (embedded.Port != Pages.EmbeddedContent.DefaultPort) world.Http.AddressMap = embedded.RewriteAddresses;
+        if (embedded.Port != Pages.EmbeddedContent.DefaultPort) Folio.Platform.Web.AddressMap.Of(world).Rewrite = embedded.RewriteAddresses;
         if (headless)
         {
             var host = new AppHost(world, null, null) { _embedded = embedded };
@@ -75,6 +76,7 @@ internal sealed class AppHost : IDisposable
         var renderer = new RaylibRenderer(content, world.Log.Warning);
         var audio = RaylibAudio.TryOpen(world.Log.Info, world.Log.Warning);
         var opened = new AppHost(world, renderer, audio) { _embedded = embedded };
+        ShellInput.Attach(world);
         opened.SyncScreen();
         return opened;
     }
@@ -139,6 +141,7 @@ internal sealed class AppHost : IDisposable
 
     private void FeedLiveInput()
     {
+        ShellInput.Feed(World);
         var input = World.Input;
         input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         var held = new HashSet<Key>();
@@ -187,5 +190,6 @@ internal sealed class AppHost : IDisposable
             Raylib.CloseWindow();
         }
         _embedded?.Dispose();
+        Folio.Platform.Web.WebBrowser.Shutdown();
     }
 }

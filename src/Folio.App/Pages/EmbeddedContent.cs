@@ -9,7 +9,8 @@ using Folio.Vision;
 /// <summary>
 /// The content server and the recognition service that the app runs inside itself on the built-in sample
 /// content: one server on the loopback interface serving the sample page bundles (built from their
-/// sources by <see cref="SampleBundles"/>) under /bundles/ and the recognition service under /api/.
+/// sources by <see cref="SampleBundles"/>) under /bundles/, the sample web pages under /web/ and the
+/// recognition service under /api/.
 /// </summary>
 /// <remarks>
 /// <para>How the pages' metadata reaches this server: the sample page database names its bundles at
@@ -66,6 +67,7 @@ internal sealed class EmbeddedContent : IDisposable
         var output = outputFolder ?? DefaultOutputFolder(contentRoot);
         var site = Path.Combine(output, "site"); // only what is served: bundles/
         SampleBundles.Build(pages, Path.Combine(contentRoot, "bundles", "pages"), site, registry, info);
+        SampleWebPages.CopyInto(contentRoot, site);
 
         var service = new RecognitionService();
         var server = (IsFree(DefaultPort) ? StartServer(site, service, DefaultPort) : null) ?? StartServer(site, service, 0)!;

@@ -85,7 +85,8 @@ public sealed class MazePageTests : IDisposable
     // the metal ball is the one light grey thing on the maze; the coins are the gold ones
     private static bool IsBall(int r, int g, int b) => Math.Min(r, Math.Min(g, b)) > 150 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 40;
 
-    private static bool IsGold(int r, int g, int b) => r > 170 && g is > 110 and < 210 && b < 100 && r - b > 110;
+    // the coins read darker in the first frame after the tilt (about (160, 121, 18)) than later on
+    private static bool IsGold(int r, int g, int b) => r > 140 && g is > 100 and < 210 && b < 100 && r - b > 110;
 
     /// <summary>The centre of the pixels that match, and how many, in the middle of the screen where the
     /// maze lies (the other pages of the desk show around it).</summary>
