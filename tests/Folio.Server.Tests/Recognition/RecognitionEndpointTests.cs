@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Folio.Server.Recognition;
+using Folio.Testing;
 using Folio.Vision;
 
 public sealed class RecognitionEndpointTests(RecognitionServerFixture server) : IClassFixture<RecognitionServerFixture>
@@ -67,6 +68,35 @@ public sealed class RecognitionEndpointTests(RecognitionServerFixture server) : 
         var (status, json) = await Post(body, contentType);
         Assert.True(expected == status, $"{what}: {status}");
         Assert.False(string.IsNullOrWhiteSpace(json.GetProperty("error").GetString()), what);
+    }
+
+    public static TheoryData<string, byte[], string> UnusablePictures() => new()
+    {
+        // these once answered 500 with an empty body (one pixel) and took a gigabyte to refuse (inflating)
+        { "one pixel wide", FrameEncoding.ToPng(new CameraFrame(1, 300, new byte[900], 0)), "the picture is 1x300; each side needs at least 16 pixels" },
+        { "one pixel high", FrameEncoding.ToJpeg(new CameraFrame(300, 1, new byte[900], 0)), "the picture is 300x1; each side needs at least 16 pixels" },
+        { "image data inflating to 256 MB", HostilePictures.InflatingPng(64, 64, 256L << 20), "inflates to more than the 12352 bytes its 64x64 size needs" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusablePictures))]
+    public async Task Post_UnusablePicture_Answers400WithTheReason(string what, byte[] body, string reason)
+    {
+        var (status, json) = await Post(body, body[0] == 0x89 ? "image/png" : "image/jpeg");
+        Assert.True(status == HttpStatusCode.BadRequest, $"{what}: {status}");
+        Assert.Contains(reason, json.GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public async Task Post_PhotoLargerThanTheWorkingSize_DecodedReducedAndRecognised()
+    {
+        // 4096 x 3072: decoded reduced by 3, so it costs a few megabytes rather than a few hundred
+        var look = server.Desk.PoseLookingAt("skyline", server.Desk.DistanceForFraction("skyline", 0.6), 10, 0);
+        using var large = new DeskSimulator(server.Database, DeskLayout.Grid(server.Database, 4, gapMetres: 1.5), CameraIntrinsics.ForFieldOfView(4096, 3072, 60));
+        var (status, body) = await Post(FrameEncoding.ToPng(large.Render(look, DeskLighting.Default)), "image/png");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("skyline", body.GetProperty("match").GetProperty("id").GetString());
+        Assert.InRange(FrameDecoding.MemoryNeeded(new FrameDecoding.Header(true, 4096, 3072), PageRecognizer.MaxWorkingSide), 1, 8L << 20);
     }
 
     [Fact]
