@@ -39,7 +39,7 @@ public sealed class RecognitionService : IDisposable
 
     internal MemoryBudget Bodies => LazyInitializer.EnsureInitialized(ref _bodies, () => new MemoryBudget(BodyMemory));
 
-    internal MemoryBudget Pictures => LazyInitializer.EnsureInitialized(ref _pictures, () => new MemoryBudget(PictureMemory));
+    internal MemoryBudget Pictures => LazyInitializer.EnsureInitialized(ref _pictures, () => new MemoryBudget(PictureMemory, collect: true));
 
     /// <summary>Completes when loading has ended, whether it succeeded or not.</summary>
     public Task Loading { get; private set; } = Task.CompletedTask;
@@ -71,8 +71,9 @@ public sealed class RecognitionService : IDisposable
             {
                 _recognizer = LoadOrBuild(databasePath, indexPath);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+            catch (Exception e)
             {
+                // whatever stops loading is reported: health must never say "loading" for a load that has ended
                 _loadError = $"cannot load the page index from {databasePath}: {e.Message}";
                 Console.Error.WriteLine(_loadError);
             }
