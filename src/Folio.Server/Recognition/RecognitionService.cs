@@ -11,7 +11,9 @@ using Folio.Vision;
 /// <see cref="PictureMemory"/>; a request waits up to <see cref="MemoryWait"/> for its share, then is
 /// answered 503. Pictures are decoded reduced to what recognition searches
 /// (<see cref="PageRecognizer.MaxWorkingSide"/>), so the bound holds under any uploads: the service needs
-/// the index and the runtime, plus at most BodyMemory + PictureMemory (512 MB by default).</para></summary>
+/// the index and the runtime, plus at most BodyMemory + PictureMemory (512 MB by default) in use, and
+/// about one PictureMemory more of pictures already released but not yet collected (a collection is
+/// started each time a PictureMemory's worth has been released).</para></summary>
 public sealed class RecognitionService : IDisposable
 {
     private readonly SemaphoreSlim _slots;

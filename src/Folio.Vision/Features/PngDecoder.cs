@@ -10,6 +10,9 @@ using System.IO.Compression;
 /// needs: data that inflates further is refused, as is data that ends early. Every colour type and bit
 /// depth is read; alpha and transparency are dropped (a camera picture has none). Interlaced pictures
 /// are read pass by pass and reduced by taking every factor-th pixel. Thread-safe.
+/// <para>Written here rather than left to the picture library, which inflates the whole image data
+/// whatever the header states and then decodes at full size: one upload of a small file could cost
+/// gigabytes. The inflating itself is the runtime's.</para>
 /// </summary>
 internal static class PngDecoder
 {
