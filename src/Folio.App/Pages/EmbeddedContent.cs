@@ -60,18 +60,33 @@ internal sealed class EmbeddedContent : IDisposable
 
     /// <summary>Starts the server on the sample content under <paramref name="contentRoot"/> (the folder with
     /// pages/ and bundles/pages/). Bundles whose sources changed are rebuilt first, into the cache folder.</summary>
-    public static EmbeddedContent Start(string contentRoot, ComponentRegistry registry, Action<string> info, string? outputFolder = null)
+    /// <remarks>When the cache folder cannot be written (read-only, full, or not a folder), the sample
+    /// content is built for this run alone in a folder of the system's temporary files, named by
+    /// <see cref="SessionFolder"/> and deleted by <see cref="Dispose"/>; <paramref name="warn"/> says so.</remarks>
+    public static EmbeddedContent Start(string contentRoot, ComponentRegistry registry, Action<string> info, string? outputFolder = null, Action<string>? warn = null)
     {
         var pagesPath = Path.Combine(contentRoot, "pages", "pages.json");
         var pages = PageDatabase.Load(pagesPath);
         var output = outputFolder ?? DefaultOutputFolder(contentRoot);
+        string? session = null;
+        var sources = Path.Combine(contentRoot, "bundles", "pages");
+        try
+        {
+            SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info);
+        }
+        catch (Exception e) when (outputFolder is null && e is IOException or UnauthorizedAccessException)
+        {
+            session = Path.Combine(Path.GetTempPath(), $"folio-session-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            (warn ?? info)($"the cache folder {CacheFolders.Root} cannot be written ({e.Message}); running without keeping bundles, the sample content built for this run in {session}");
+            output = session;
+            SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info);
+        }
         var site = Path.Combine(output, "site"); // only what is served: bundles/
-        SampleBundles.Build(pages, Path.Combine(contentRoot, "bundles", "pages"), site, registry, info);
         SampleWebPages.CopyInto(contentRoot, site);
 
         var service = new RecognitionService();
         var server = (IsFree(DefaultPort) ? StartServer(site, service, DefaultPort) : null) ?? StartServer(site, service, 0)!;
-        var embedded = new EmbeddedContent(server, service);
+        var embedded = new EmbeddedContent(server, service) { SessionFolder = session };
         if (server.Port == DefaultPort)
         {
             LoadIndex(service, pagesPath, Path.Combine(output, "pages.index"));
@@ -118,11 +133,20 @@ internal sealed class EmbeddedContent : IDisposable
     public string RewriteAddresses(string text) =>
         Port == DefaultPort ? text : text.Replace(SampleOrigin, Origin, StringComparison.Ordinal);
 
+    /// <summary>The folder of this run's own files when the cache folder could not be written; none otherwise.</summary>
+    public string? SessionFolder { get; private init; }
+
     public void Dispose()
     {
         _server.StopAsync().GetAwaiter().GetResult();
         _service.Dispose();
         if (_movedDatabase is not null) DeleteQuietly(_movedDatabase);
+        if (SessionFolder is not null)
+        {
+            try { Directory.Delete(SessionFolder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Removes moved databases that apps which ended without their clean-up left behind.</summary>
