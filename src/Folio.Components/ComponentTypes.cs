@@ -3,6 +3,7 @@ namespace Folio.Components;
 using Folio.Components.Content;
 using Folio.Components.Recognition;
 using Folio.Components.Shell;
+using Folio.Components.Video;
 using Folio.Engine.Registry;
 
 /// <summary>The system's own component types that scene and bundle files may name.</summary>
@@ -20,6 +21,7 @@ public static class ComponentTypes
         RegisterContent(registry);
         RegisterMaze(registry);
         RegisterShell(registry);
+        RegisterVideo(registry);
     }
 
     /// <summary>The per-target and simple loaders, the web texture and the interactive page content.</summary>
@@ -58,5 +60,18 @@ public static class ComponentTypes
         registry.Register<WebViewHandler>();
         registry.Register<GifPlayerQARN>();
         registry.Register<FadeTransitionZOLT>();
+    }
+
+    /// <summary>The media player, the video manager and controller, and the video buttons and handlers.</summary>
+    private static void RegisterVideo(ComponentRegistry registry)
+    {
+        registry.Register<MediaPlayerCtrlV2QARN>();
+        registry.Register<VideoManagerQARN>();
+        registry.Register<VideoControllerV2QARN>();
+        registry.Register<PlayButtonZOLT>();
+        registry.Register<PauseButtonZOLT>();
+        registry.Register<ToggleVideoButtonZOLT>();
+        registry.Register<DisableVideoButton>();
+        registry.Register<VideoTrackableEventHandler>();
     }
 }

@@ -12,8 +12,9 @@ using NATS.Client.Core;
 /// answer that has the most agreeing matches (the same figure by which one index chooses between its own
 /// candidates; a tie goes to the lower shard). The chosen answer is passed on byte for byte, so the client
 /// reads what a single service would have written. A shard that has not answered within
-/// <see cref="Deadline"/>, or that has no replica at all, is left out of that answer and counted as missing
-/// (<see cref="CheckHealthAsync"/>) until it next answers. With no shard answering, the answer is no page.
+/// <see cref="Deadline"/>, that has no replica at all, or that was too busy to take the picture, is left out
+/// of that answer and counted as missing (<see cref="CheckHealthAsync"/>) until it next answers. With no
+/// shard answering, the answer is no page; with every one that answered busy, their 503.
 /// Load balancing among a shard's replicas, their coming and going and reconnecting after a loss are
 /// NATS's work: the front end keeps no list of replicas. Thread-safe; called from the request threads.
 /// </summary>
@@ -24,7 +25,7 @@ public sealed class ShardFront : IAsyncDisposable
 
     private readonly NatsConnection _nats;
     private readonly long[] _missedAt;
-    private readonly byte[] _noMatch = JsonSerializer.SerializeToUtf8Bytes(RecognitionEndpoints.Answer(null), RecognitionEndpoints.JsonOptions);
+    private readonly byte[] _noMatch = JsonSerializer.SerializeToUtf8Bytes(RecognitionEndpoints.AnswerBody(null), RecognitionEndpoints.JsonOptions);
 
     private ShardFront(NatsConnection nats, string url, int count, TimeSpan deadline)
     {
@@ -72,12 +73,14 @@ public sealed class ShardFront : IAsyncDisposable
             return new FrontAnswer(StatusCodes.Status413PayloadTooLarge, error, []);
         }
         var replies = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => AskOne(k, picture, cancel))).ConfigureAwait(false);
-        var missing = Enumerable.Range(0, Count).Where(k => replies[k] is null).ToArray();
+        // a shard too busy to take the picture is left out as one that did not answer
+        var missing = Enumerable.Range(0, Count).Where(k => replies[k] is null || replies[k]!.Status == StatusCodes.Status503ServiceUnavailable).ToArray();
+        foreach (var k in missing)
+            if (replies[k] is not null) Interlocked.Exchange(ref _missedAt[k], Stopwatch.GetTimestamp());
         ShardReply? best = null;
         foreach (var reply in replies)
         {
             if (reply is null) continue;
-            // an answer with a page beats one without; among pages, the most agreeing matches
             if (best is null || Better(reply, best)) best = reply;
         }
         return best is null
@@ -102,11 +105,20 @@ public sealed class ShardFront : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await _nats.DisposeAsync().ConfigureAwait(false);
 
+    // an answer beats a refusal of the picture, which beats a busy shard; among answers, the most agreeing
+    // matches (no page counts as none agreeing)
     private static bool Better(ShardReply a, ShardReply b)
     {
-        if (a.Status != b.Status) return a.Status == StatusCodes.Status200OK;
+        if (Rank(a) != Rank(b)) return Rank(a) > Rank(b);
         return a.Agreeing > b.Agreeing;
     }
+
+    private static int Rank(ShardReply reply) => reply.Status switch
+    {
+        StatusCodes.Status200OK => 2,
+        StatusCodes.Status400BadRequest => 1,
+        _ => 0,
+    };
 
     private async Task<ShardReply?> AskOne(int shard, byte[] picture, CancellationToken cancel)
     {

@@ -6,6 +6,7 @@ using Folio.Server.Metrics;
 using Folio.Server.Recognition;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 /// <summary>The front end's HTTP endpoints, the same as the single service's:
 /// <list type="bullet">
@@ -81,9 +82,25 @@ public static class ShardFrontEndpoints
             await RecognitionEndpoints.Error(context, StatusCodes.Status413PayloadTooLarge, $"the picture is {request.ContentLength} bytes; at most {RecognitionEndpoints.MaxBodyBytes} are accepted");
             return null;
         }
-        var body = await RecognitionEndpoints.ReadBounded(context);
+        var body = await ReadBounded(context);
         if (body is null) await RecognitionEndpoints.Error(context, StatusCodes.Status413PayloadTooLarge, $"the picture is larger than {RecognitionEndpoints.MaxBodyBytes} bytes");
         return body;
+    }
+
+    // the body up to the limit, null when it is longer (a chunked body carries no length up front); the
+    // front end only passes pictures on, at most the bus's message size, so it keeps no pool of buffers
+    private static async Task<byte[]?> ReadBounded(HttpContext context)
+    {
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = null;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > RecognitionEndpoints.MaxBodyBytes) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     // the page an answer names, for the figures; the answer itself is passed on untouched

@@ -174,13 +174,25 @@ public sealed class ShardResponder : IAsyncDisposable
         await Reply(msg, body, headers).ConfigureAwait(false);
     }
 
-    // as the single service answers a picture it has read: 400 for one that does not decode, else the match
+    // as the single service answers a picture it has read: 400 for one it cannot use, 503 while other
+    // queries hold the memory for pictures in flight, else the match
     private async Task<(int Status, object Answer)> Recognize(byte[] picture, NatsHeaders headers)
     {
+        FrameDecoding.Header header;
+        try
+        {
+            header = FrameDecoding.ReadHeader(picture);
+        }
+        catch (InvalidDataException e)
+        {
+            return (400, new { error = e.Message });
+        }
+        using var share = await _service.Pictures.ReserveAsync(RecognitionEndpoints.PictureCost(header), _service.MemoryWait, CancellationToken.None).ConfigureAwait(false);
+        if (share is null) return (503, new { error = $"shard {_shard} of {_count} is busy with other pictures; try again shortly" });
         CameraFrame frame;
         try
         {
-            frame = FrameDecoding.Decode(picture);
+            frame = FrameDecoding.Decode(picture, PageRecognizer.MaxWorkingSide);
         }
         catch (InvalidDataException e)
         {
@@ -188,7 +200,7 @@ public sealed class ShardResponder : IAsyncDisposable
         }
         var match = await _service.RecognizeAsync(frame, CancellationToken.None).ConfigureAwait(false);
         if (match is not null) headers[ShardSubjects.AgreeingHeader] = match.Inliers.ToString(CultureInfo.InvariantCulture);
-        return (200, RecognitionEndpoints.Answer(match));
+        return (200, RecognitionEndpoints.AnswerBody(match));
     }
 
     private Task Pong(NatsMsg<byte[]> msg) =>
