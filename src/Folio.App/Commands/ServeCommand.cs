@@ -46,6 +46,11 @@ internal static class ServeCommand
                     return 1;
                 }
             }
+            if (options.ContentFolder is null && options.Endpoints.Count == 0)
+            {
+                Console.Error.WriteLine("folio serve: nothing to serve: give --content DIR, --pages FILE or --front");
+                return 1;
+            }
             ServerHost server;
             try
             {

@@ -17,6 +17,7 @@ public sealed class ShardsCommandTests
             { "front end without NATS", ["serve", "--front", "--shards", "3"], "need --nats URL" },
             { "front end without the number of shards", ["serve", "--front", "--nats", nowhere], "--front needs --shards N" },
             { "NATS without a shard to serve", ["serve", "--nats", nowhere], "--nats needs --pages SHARD" },
+            { "nothing to serve", ["serve"], "nothing to serve" },
             { "more shards than pages", ["pages", "build", SamplePages(), "--shards", "40"], "would hold none of the 12 pages" },
         };
     }
