@@ -116,6 +116,15 @@ public sealed class ShardResponder : IAsyncDisposable
         Task[] pending;
         lock (_gate) pending = [.. _inFlight];
         await Task.WhenAll(pending).ConfigureAwait(false);
+        // the last answers may still sit in the connection's write buffer: a round trip sends them
+        try
+        {
+            await _nats.PingAsync().ConfigureAwait(false);
+        }
+        catch (NatsException)
+        {
+            // the connection is gone, and with it what it held
+        }
         lock (_gate) (queries, pings) = (_queries, _pings);
         if (queries is not null) await queries.DisposeAsync().ConfigureAwait(false);
         if (pings is not null) await pings.DisposeAsync().ConfigureAwait(false);
