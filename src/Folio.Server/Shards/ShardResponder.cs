@@ -110,9 +110,12 @@ public sealed class ShardResponder : IAsyncDisposable
             _stopped = true;
             (queries, pings) = (_queries, _pings);
         }
-        if (queries is not null && pings is not null) await Drain(queries, pings).ConfigureAwait(false);
-        _stop.Cancel();
+        // not joined yet, or the connection is gone so nothing can be drained: stop at once; else the
+        // readers end when the drained subscriptions have handed over what they hold
+        var drained = queries is not null && pings is not null && await Drain(queries, pings).ConfigureAwait(false);
+        if (!drained) _stop.Cancel();
         await _run.ConfigureAwait(false);
+        _stop.Cancel();
         Task[] pending;
         lock (_gate) pending = [.. _inFlight];
         await Task.WhenAll(pending).ConfigureAwait(false);
@@ -134,9 +137,11 @@ public sealed class ShardResponder : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
-    // leaving the queue group: NATS delivers nothing new, and what it already sent is still read
-    private static async Task Drain(params INatsSub<byte[]>[] subs)
+    // leaving the queue group: NATS delivers nothing new, and what it already sent is still read; false
+    // when the connection is gone (nothing more will arrive, and the subscriptions will not end by themselves)
+    private static async Task<bool> Drain(params INatsSub<byte[]>[] subs)
     {
+        var drained = true;
         foreach (var sub in subs)
         {
             try
@@ -145,15 +150,16 @@ public sealed class ShardResponder : IAsyncDisposable
             }
             catch (NatsException)
             {
-                // the connection is gone: nothing more will arrive
+                drained = false;
             }
         }
+        return drained;
     }
 
     // every message on its own task, so a slow query does not hold up the next
     private async Task Serve(INatsSub<byte[]> sub, Func<NatsMsg<byte[]>, Task> handle)
     {
-        await foreach (var msg in sub.Msgs.ReadAllAsync().ConfigureAwait(false))
+        await foreach (var msg in sub.Msgs.ReadAllAsync(_stop.Token).ConfigureAwait(false))
         {
             var task = Task.Run(() => handle(msg));
             lock (_gate) _inFlight.Add(task);
