@@ -1,5 +1,6 @@
 namespace Folio.Components;
 
+using Folio.Components.Panorama;
 using Folio.Components.Recognition;
 using Folio.Components.Shell;
 using Folio.Engine.Registry;
@@ -16,5 +17,14 @@ public static class ComponentTypes
         registry.Register<StorageManager>();
         registry.Register<CanvasManagerQARN>();
         registry.Register<ContinueToScene>();
+        registry.Register<Gyro3dCamZOLT>();
+        registry.Register<GyroCam>();
+        registry.Register<ReverseNormalsZOLT>();
+        registry.Register<CompassRotationQARN>();
+        registry.Register<GyroSphereEntrance>();
+        registry.Register<ToggleDoubleCameraZOLT>();
+        registry.Register<VREnableZOLT>();
+        registry.Register<CameraSwitch>();
+        registry.Register<ToARCamera>();
     }
 }
