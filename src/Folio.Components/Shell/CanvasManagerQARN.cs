@@ -95,7 +95,6 @@ public sealed class CanvasManagerQARN : Component
 #pragma warning restore CS0169, CS0649, IDE0044
 
     private ScanLineOverlay? _overlay;
-    private long _overlayLookedUpInFrame = -1;
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     /// <summary>The scan-line flag as last mirrored.</summary>
@@ -192,12 +191,12 @@ public sealed class CanvasManagerQARN : Component
         if (_reported.Add(field)) Log.Error($"{this}: {field} is not set");
     }
 
+    /// <summary>The scene's scan-line overlay this frame: one on an active object, as a scene-wide lookup
+    /// finds it. An overlay found earlier is kept only while its object stays active; once it is deactivated
+    /// or gone, the lookup runs again each frame, and none found leaves the image as it is.</summary>
     private ScanLineOverlay? FindOverlay()
     {
-        if (!_overlay.IsGone()) return _overlay;
-        // a scene-wide walk: at most once a frame, and only while none is known
-        if (_overlayLookedUpInFrame == World.Time.FrameCount) return null;
-        _overlayLookedUpInFrame = World.Time.FrameCount;
+        if (!_overlay.IsGone() && _overlay!.SceneObject.ActiveInHierarchy) return _overlay;
         _overlay = World.Find<ScanLineOverlay>();
         return _overlay;
     }
