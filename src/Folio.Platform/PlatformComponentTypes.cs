@@ -20,5 +20,6 @@ public static class PlatformComponentTypes
         registry.Register<PageObserver>();
         registry.Register<ImageTargetVideo>();
         registry.Register<DeviceMotion>();
+        registry.Register<Video.VideoPlayer>();
     }
 }
