@@ -21,5 +21,7 @@ public static class PlatformComponentTypes
         registry.Register<ImageTargetVideo>();
         registry.Register<DeviceMotion>();
         registry.Register<Video.VideoPlayer>();
+        registry.Register<ArCameraAlignment>();
+        registry.Register<Web.WebView>();
     }
 }

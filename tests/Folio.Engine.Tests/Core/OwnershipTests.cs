@@ -20,6 +20,7 @@ public class OwnershipTests
         { "Destroy later", (w, foreign) => w.Destroy(foreign, 1f), "cannot destroy" },
         { "Destroy a component", (w, foreign) => w.Destroy(foreign.AddComponent<Recorder>()), "cannot destroy Recorder on" },
         { "KeepAcrossLoads", (w, foreign) => w.KeepAcrossLoads(foreign), "cannot keep across loads" },
+        { "ScreenRectOf", (w, foreign) => w.Ui.ScreenRectOf(foreign), "cannot measure the screen rectangle of" },
         { "SetParent", (w, foreign) => w.CreateObject("mine").Transform.SetParent(foreign.Transform), "cannot move 'mine' under" },
     };
 
