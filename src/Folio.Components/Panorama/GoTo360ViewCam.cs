@@ -10,6 +10,12 @@ using Folio.Engine.Components;
 /// <see cref="VideoManagerQARN.Enter360View"/>. The layout it expects: the page root carrying the video
 /// manager, this target a direct child of it. Without a video manager there a tap does nothing.
 /// </summary>
+/// <remarks>
+/// The panorama itself lies under the page root too, until it is first entered: the manager's sphere
+/// video and every player on or under an object carrying <see cref="GyroSphereEntrance"/> belong to the
+/// panorama, not to the page, and are left out. Counted as page videos they would be played again, unseen
+/// and heard, each time the reader leaves the panorama.
+/// </remarks>
 public sealed class GoTo360ViewCam : Component
 {
     private VideoManagerQARN? vidManager;
@@ -19,7 +25,9 @@ public sealed class GoTo360ViewCam : Component
         var parent = Transform.Parent?.SceneObject;
         vidManager = parent?.GetComponent<VideoManagerQARN>();
         if (vidManager is null) { Log.Warning($"{this}: its parent carries no VideoManagerQARN; tapping it does nothing"); return; }
-        vidManager.SetVideosOnPage([.. parent!.GetComponentsInChildren<MediaPlayerCtrlV2QARN>(includeInactive: true)]);
+        var sphere = vidManager.sphere360View;
+        vidManager.SetVideosOnPage([.. parent!.GetComponentsInChildren<MediaPlayerCtrlV2QARN>(includeInactive: true)
+            .Where(p => p != sphere && p.SceneObject.GetComponentInParent<GyroSphereEntrance>() is null)]);
     }
 
     protected override void OnPointerDown() => vidManager?.Enter360View();

@@ -28,7 +28,8 @@ public sealed class PanoramaEntryTests
         page.Transform.Position = new Vector3(0.5f, 0, 0);
         page.SetActive(false);
         var manager = page.AddComponent<VideoManagerQARN>();
-        var pageVideo = rig.Player(p => { p.mode = MediaPlayerCtrlV2QARN.VideoPlaybackMode.VideoClip; p.currentVideo = PlayerRig.Clip(clip); p.autoPlay = true; }, parent: page, name: "Page Video");
+        // autoplay starts the playlist's entry, never the current clip, so the page video's clip is its playlist
+        var pageVideo = rig.Player(p => { p.mode = MediaPlayerCtrlV2QARN.VideoPlaybackMode.VideoClip; p.videoClips = [PlayerRig.Clip(clip)]; p.autoPlay = true; }, parent: page, name: "Page Video");
         var enter = rig.World.CreateObject("Enter", page);
         enter.Transform.LocalPosition = new Vector3(-0.5f, 0, 5);
         enter.AddComponent<Folio.Engine.Physics.BoxCollider>();
@@ -39,7 +40,7 @@ public sealed class PanoramaEntryTests
         sphereObject.AddComponent<MeshRenderer>().Enabled = false;
         sphereObject.AddComponent<GyroSphereEntrance>();
         var exit = rig.World.CreateObject("Exit", sphereObject);
-        exit.Transform.LocalPosition = new Vector3(-0.5f, 0, 5);
+        exit.Transform.LocalPosition = new Vector3(0.5f, 0, 5); // beside the entrance, which stays on the page
         exit.AddComponent<MeshFilter>().sharedMesh = MeshShapes.Sphere(2, 4);
         exit.AddComponent<MeshRenderer>().Enabled = false;
         exit.AddComponent<Folio.Engine.Physics.BoxCollider>();
