@@ -19,11 +19,11 @@ public static class ComponentTypes
         registry.Register<StorageManager>();
         registry.Register<CanvasManagerQARN>();
         registry.Register<ContinueToScene>();
-        RegisterVideo(registry);
-        RegisterPanorama(registry);
         RegisterContent(registry);
         RegisterMaze(registry);
         RegisterShell(registry);
+        RegisterVideo(registry);
+        RegisterPanorama(registry);
     }
 
     /// <summary>The per-target and simple loaders, the web texture and the interactive page content.</summary>
@@ -64,7 +64,7 @@ public static class ComponentTypes
         registry.Register<FadeTransitionZOLT>();
     }
 
-    /// <summary>The media player, the video manager and the video buttons.</summary>
+    /// <summary>The media player, the video manager and controller, and the video buttons and handlers.</summary>
     private static void RegisterVideo(ComponentRegistry registry)
     {
         registry.Register<MediaPlayerCtrlV2QARN>();

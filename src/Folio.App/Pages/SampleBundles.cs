@@ -19,7 +19,8 @@ using Folio.Vision;
 /// The bundles go to <c>OUTPUT/bundles/NAME</c>, NAME the last path segment of the metadata address (plus
 /// the suffixes): the server serves OUTPUT, so "http://HOST/bundles/NAME" finds them. A stamp of the
 /// sources' contents is kept beside OUTPUT (not in it, so it is not served), and a build whose stamp
-/// matches is skipped. Addresses come from
+/// matches is skipped. A page's <c>clips.json</c> is not packed: the clips it describes are made by
+/// <see cref="SampleClips"/> (and cached in <c>OUTPUT.clips</c>) and packed in its place. Addresses come from
 /// our own page database, but a segment is still taken as a bare file name only.
 /// </remarks>
 internal static class SampleBundles
@@ -27,6 +28,7 @@ internal static class SampleBundles
     public const string SharedFolder = "_shared";
     public const string VariantToken = "{{variant}}";
     private const string StampSuffix = ".sources.sha256";
+    private const string ClipCacheSuffix = ".clips"; // beside OUTPUT, like the stamp: made clips, kept across builds
     private static readonly object BuildLock = new(); // one build at a time in this process
 
     /// <summary>Builds (or finds up to date) every sample page's bundles; returns how many names there are.</summary>
@@ -55,6 +57,7 @@ internal static class SampleBundles
         // names of this build's own: other apps may build into the same folder at the same moment
         var own = Guid.NewGuid().ToString("N");
         var staging = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + ".staging-" + own;
+        var clipCache = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + ClipCacheSuffix;
         try
         {
             foreach (var (page, stem, name) in work)
@@ -62,6 +65,7 @@ internal static class SampleBundles
                 var source = Path.Combine(sourcesFolder, page.Id);
                 if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"page '{page.Id}' has no bundle source folder {source}");
                 Stage(source, Path.Combine(sourcesFolder, SharedFolder), staging, VariantText(stem, name));
+                SampleClips.Make(source, staging, clipCache, info);
                 // written under a name of this build's own, then renamed: a reader sees the old file or the
                 // new one, never half of one
                 var temp = Path.Combine(bundles, $"{name}.part-{own}");
@@ -104,6 +108,7 @@ internal static class SampleBundles
                 File.Copy(file, Path.Combine(staging, Path.GetFileName(file)));
         foreach (var file in Directory.EnumerateFiles(source))
         {
+            if (Path.GetFileName(file) == SampleClips.RecipeFile) continue; // the recipes' clips are staged instead
             var target = Path.Combine(staging, Path.GetFileName(file));
             if (file.EndsWith(".json", StringComparison.Ordinal))
                 File.WriteAllText(target, File.ReadAllText(file).Replace(VariantToken, variant, StringComparison.Ordinal));

@@ -40,15 +40,15 @@ public sealed partial class MediaPlayerCtrlV2QARN
         curtainMaterialInstance = renderer.material;
     }
 
-    /// <summary>Opens the curtain.</summary>
-    private void FadeOutCurtain()
+    /// <summary>Opens the curtain. (Internal for tests; authors do not call it.)</summary>
+    internal void FadeOutCurtain()
     {
         StopAllRoutines();
         StartRoutine(_FadeOutCurtain());
     }
 
     /// <summary>Closes the curtain.</summary>
-    private void FadeInCurtain()
+    internal void FadeInCurtain()
     {
         StopAllRoutines();
         StartRoutine(_FadeInCurtain());
