@@ -20,12 +20,18 @@ using Folio.Vision;
 /// the suffixes): the server serves OUTPUT, so "http://HOST/bundles/NAME" finds them. A stamp of the
 /// sources' contents is kept beside OUTPUT (not in it, so it is not served), and a build whose stamp
 /// matches is skipped. A page's <c>clips.json</c> is not packed: the clips it describes are made by
-/// <see cref="SampleClips"/> (and cached in <c>OUTPUT.clips</c>) and packed in its place. Addresses come from
+/// <see cref="SampleClips"/> (and cached in <c>OUTPUT.clips</c>) and packed in its place; the clips of
+/// <c>_media/clips.json</c> are served as files under <c>OUTPUT/media/</c>, for the pages that stream
+/// video from the content server. Addresses come from
 /// our own page database, but a segment is still taken as a bare file name only.
 /// </remarks>
 internal static class SampleBundles
 {
     public const string SharedFolder = "_shared";
+
+    /// <summary>The source folder whose clips.json makes the clips served as they are, for streaming, at
+    /// "http://HOST/media/NAME" (not packed into any bundle).</summary>
+    public const string MediaFolder = "_media";
     public const string VariantToken = "{{variant}}";
     private const string StampSuffix = ".sources.sha256";
     private const string ClipCacheSuffix = ".clips"; // beside OUTPUT, like the stamp: made clips, kept across builds
@@ -49,7 +55,13 @@ internal static class SampleBundles
             if (stem is null) continue;
             foreach (var name in ContentAddress.AllNames(stem)) work.Add((page, stem, name));
         }
-        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && work.All(w => File.Exists(Path.Combine(bundles, w.Name))))
+        var mediaSource = Path.Combine(sourcesFolder, MediaFolder);
+        var media = Path.Combine(outputFolder, "media");
+        var mediaNames = File.Exists(Path.Combine(mediaSource, SampleClips.RecipeFile))
+            ? SampleClips.Read(Path.Combine(mediaSource, SampleClips.RecipeFile)).Select(r => r.Name).ToList()
+            : [];
+        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && work.All(w => File.Exists(Path.Combine(bundles, w.Name)))
+            && mediaNames.All(n => File.Exists(Path.Combine(media, n))))
             return work.Count;
 
         info($"building {work.Count} sample page bundles into {bundles}");
@@ -60,6 +72,14 @@ internal static class SampleBundles
         var clipCache = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + ClipCacheSuffix;
         try
         {
+            if (mediaNames.Count > 0)
+            {
+                Directory.CreateDirectory(media);
+                // made in the staging folder, then renamed into place one by one, like the bundles
+                Directory.CreateDirectory(staging);
+                foreach (var name in SampleClips.Make(mediaSource, staging, clipCache, info))
+                    File.Move(Path.Combine(staging, name), Path.Combine(media, name), overwrite: true);
+            }
             foreach (var (page, stem, name) in work)
             {
                 var source = Path.Combine(sourcesFolder, page.Id);

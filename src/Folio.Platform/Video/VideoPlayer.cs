@@ -92,7 +92,11 @@ public sealed class VideoPlayer : Component
 
     public bool IsPrepared => _known && SourceIsMedia();
 
-    public bool IsPlaying => _playing;
+    /// <summary>Pictures of a play request are coming: false from the request until its first picture (while
+    /// libvlc opens the source, which may take a while for a stream or on a busy machine), so that nothing
+    /// samples the position of a playback that has not begun; true again at once after a pause only when
+    /// the next picture arrives.</summary>
+    public bool IsPlaying => _playing && !_startPending;
 
     /// <summary>Pictures taken onto the texture so far.</summary>
     public long PicturesShown { get; private set; }

@@ -65,6 +65,7 @@ public sealed class SampleBundlesTests : IDisposable
             Assert.Contains("harbour-3.mp4", entries);
             Assert.DoesNotContain(SampleClips.RecipeFile, entries);
         }
+        Assert.True(File.Exists(Path.Combine(Site, "media", "garden.mp4")), "the streamed clip is not served");
 
         // a second build with unchanged sources keeps the files it made
         var before = File.GetLastWriteTimeUtc(Path.Combine(Site, "bundles", "gallery-tour.bundle"));

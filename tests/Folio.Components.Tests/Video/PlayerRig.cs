@@ -93,11 +93,12 @@ internal sealed class PlayerRig
 
     public void Run(double seconds) => VideoWorld.Run(World, seconds);
 
-    /// <summary>A button in front of the camera: an object with a box collider.</summary>
-    public SceneObject Button(string name, float x = 0)
+    /// <summary>A button in front of the camera: an object with a box collider; buttons of different
+    /// <paramref name="slot"/>s lie side by side, all inside the portrait screen's view.</summary>
+    public SceneObject Button(string name, float slot = 0)
     {
         var obj = World.CreateObject(name);
-        obj.Transform.LocalPosition = new Vector3(x, 0, 5);
+        obj.Transform.LocalPosition = new Vector3(slot * 0.6f, 0, 8);
         obj.AddComponent<BoxCollider>();
         return obj;
     }

@@ -110,8 +110,9 @@ public sealed class PlaylistTests
         var rig = new PlayerRig();
         var player = rig.Player(p => { p.mode = Mode.VideoClip; p.currentVideo = PlayerRig.Clip(TestClips.Numbered(seconds, rate: 10, width: 32, height: 32)); });
         Assert.Equal(0, player.GetDuration()); // not prepared yet, and nothing logged
-        player.Facility!.Prepare();
-        Assert.True(rig.RunUntil(() => player.Facility.IsPrepared));
+        player.Facility!.clip = player.currentVideo; // as a play request would hand it over
+        player.Facility.Prepare();
+        Assert.True(rig.RunUntil(() => player.Facility.IsPrepared), string.Join(" | ", rig.Lines));
         Assert.Equal(expected, player.GetDuration());
     }
 
@@ -124,6 +125,7 @@ public sealed class PlaylistTests
         player.SetSpeed(2f);
         Assert.Equal(1f, player.Facility!.PlaybackSpeed);
         player.Play();
+        Assert.True(rig.RunUntil(() => player.Facility.IsPlaying));
         player.SetSpeed(2f);
         Assert.Equal(2f, player.Facility.PlaybackSpeed);
     }

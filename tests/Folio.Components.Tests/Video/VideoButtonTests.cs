@@ -13,7 +13,7 @@ public sealed class VideoButtonTests
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 4));
         var button = rig.Button("Toggle");
         button.AddComponent<ToggleVideoButtonZOLT>().controller = player;
-        var other = rig.Button("Other", x: 2);
+        var other = rig.Button("Other", slot: 2);
         other.AddComponent<ToggleVideoButtonZOLT>().controller = player;
 
         rig.Tap(button);
@@ -35,9 +35,9 @@ public sealed class VideoButtonTests
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 4));
         var pause = rig.Button("Pause");
         pause.AddComponent<PauseButtonZOLT>().controller = player;
-        var play = rig.Button("Play", x: 2);
+        var play = rig.Button("Play", slot: 2);
         play.AddComponent<PlayButtonZOLT>().controller = player;
-        var loose = rig.Button("Loose", x: -2);
+        var loose = rig.Button("Loose", slot: -2);
         loose.AddComponent<PlayButtonZOLT>();
 
         rig.Tap(pause);
@@ -106,12 +106,12 @@ public sealed class VideoButtonTests
         var next = rig.Button("Next");
         next.AddComponent<VideoControllerV2QARN>().video = player;
         next.GetComponent<VideoControllerV2QARN>()!.SequetialVideoController = true;
-        var back = rig.Button("Back", x: 2);
+        var back = rig.Button("Back", slot: 2);
         var rewind = back.AddComponent<VideoControllerV2QARN>();
         rewind.video = player;
         rewind.SequetialVideoController = true;
         rewind.RewindButton = true;
-        var set = rig.Button("Set", x: -2);
+        var set = rig.Button("Set", slot: -2);
         var setter = set.AddComponent<VideoControllerV2QARN>();
         setter.video = player;
         setter.clickToSetVideo = true;
