@@ -57,6 +57,9 @@ internal sealed class AppHost : IDisposable
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("the content folder (content/scenes) was not found beside or above the program");
         var embedded = Pages.EmbeddedContent.Start(content, world.Registry, world.Log.Info);
         SceneList.AddTo(world, content, embedded.Port == Pages.EmbeddedContent.DefaultPort ? null : embedded.RewriteAddresses);
+        // the sample bundles name the usual origin too (a simple loader's bundle, a web texture's picture):
+        // on a moved port their requests go to this program's own server, not to whatever holds the port
+        if (embedded.Port != Pages.EmbeddedContent.DefaultPort) world.Http.AddressMap = embedded.RewriteAddresses;
         if (headless)
         {
             var host = new AppHost(world, null, null) { _embedded = embedded };

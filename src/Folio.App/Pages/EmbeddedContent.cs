@@ -18,7 +18,9 @@ using Folio.Vision;
 /// When it is taken (a second app, a standalone <c>folio serve</c>), the server takes a free port instead,
 /// the recognition service loads a copy of the page database whose metadata names the new origin, and
 /// <see cref="RewriteAddresses"/> gives the scene files the same origin before they are read. The
-/// metadata the loader receives is then the address of a bundle on this very server, exactly as sent.</para>
+/// metadata the loader receives is then the address of a bundle on this very server, exactly as sent.
+/// Addresses inside the bundles themselves (a simple loader's bundle, a web texture's picture) are
+/// mapped the same way when they are requested (the world's <c>Http.AddressMap</c>).</para>
 /// <para>Threads: the page index loads on a worker (the health endpoint answers "loading" until then);
 /// requests are served on Kestrel's threads; nothing here touches the world.</para>
 /// </remarks>
@@ -30,6 +32,16 @@ internal sealed class EmbeddedContent : IDisposable
     private readonly ServerHost _server;
     private readonly RecognitionService _service;
     private string? _movedDatabase;
+
+    /// <summary>Where the sample content built from <paramref name="contentRoot"/> is kept: a folder of the
+    /// cache named by the content folder's full path, so two checkouts of the program (whose sample
+    /// sources may differ) never build into, or serve from, each other's folder.</summary>
+    public static string DefaultOutputFolder(string contentRoot)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full)))[..12];
+        return Path.Combine(CacheFolders.Root, "sample-content", key);
+    }
 
     private EmbeddedContent(ServerHost server, RecognitionService service)
     {
@@ -51,7 +63,7 @@ internal sealed class EmbeddedContent : IDisposable
     {
         var pagesPath = Path.Combine(contentRoot, "pages", "pages.json");
         var pages = PageDatabase.Load(pagesPath);
-        var output = outputFolder ?? Path.Combine(CacheFolders.Root, "sample-content");
+        var output = outputFolder ?? DefaultOutputFolder(contentRoot);
         var site = Path.Combine(output, "site"); // only what is served: bundles/
         SampleBundles.Build(pages, Path.Combine(contentRoot, "bundles", "pages"), site, registry, info);
 

@@ -46,7 +46,11 @@ public sealed class SampleBundlesTests : IDisposable
         foreach (var page in pages.Pages)
             foreach (var name in Folio.Components.Recognition.ContentAddress.AllNames(SampleBundles.StemOf(page.Metadata)!))
                 Assert.Contains(name, files);
-        Assert.Equal(pages.Pages.Count - 2 + 28 + 31, count);
+        // pages' own further bundles (PAGE/extra/NAME) are built beside them
+        var extras = Directory.GetDirectories(Path.Combine(content, "bundles", "pages"))
+            .Select(d => Path.Combine(d, SampleBundles.ExtraFolder)).Where(Directory.Exists).Sum(d => Directory.GetDirectories(d).Length);
+        Assert.Equal(pages.Pages.Count - 2 + 28 + 31 + extras, count);
+        Assert.True(File.Exists(Path.Combine(Site, "prices1.png")));
 
         var world = new World(Registry());
         world.Log.WriteToConsole = false;

@@ -61,7 +61,7 @@ public sealed class RecognitionEndpointTests(RecognitionServerFixture server) : 
     };
 
     [Theory]
-    [MemberData(nameof(BadRequests))]
+    [MemberData(nameof(BadRequests), DisableDiscoveryEnumeration = true)]   // an 8 MB case: not copied into every discovery
     public async Task Post_BadBody_AnswersErrorWithReason(string what, byte[] body, string contentType, HttpStatusCode expected)
     {
         var (status, json) = await Post(body, contentType);
