@@ -50,6 +50,7 @@ public sealed class PanoramaEntryTests
         sphere.mode = MediaPlayerCtrlV2QARN.VideoPlaybackMode.VideoClip;
         sphere.currentVideo = PlayerRig.Clip(clip);
         sphere.autoPlay = false;
+        sphere.skipFirstFrame = false; // as on the sample's sphere: the reveal alone decides what shows
         sphereObject.SetActive(false);
         manager.sphere360View = sphere;
         page.SetActive(true);
