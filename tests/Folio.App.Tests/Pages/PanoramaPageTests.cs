@@ -71,8 +71,9 @@ public sealed class PanoramaPageTests : IDisposable
         // stereo: the screen turns to landscape, and each half is a view of its own, the letter at its centre
         var stereo = Shot("stereo.png");
         Assert.Equal((960, 540), (stereo.Width, stereo.Height));
-        var left = WhiteCentre(stereo, 0, 480);
-        var right = WhiteCentre(stereo, 480, 960);
+        // looked for within 120 px of each half's centre: the HUD's white buttons sit at the right edge
+        var left = WhiteCentre(stereo, 240 - 120, 240 + 120);
+        var right = WhiteCentre(stereo, 720 - 120, 720 + 120);
         Assert.True(Math.Abs(left.X - 240) < 40 && Math.Abs(right.X - 720) < 40, $"the letter is at x {left.X:0} and {right.X:0} of the two halves (see {_folder})");
         Assert.True(Math.Abs(left.Y - right.Y) < 10, $"the two views are not level: {left.Y:0} and {right.Y:0} (see {_folder})");
         Assert.True(Share(stereo, 240, 400, 20, East) > 0.9 && Share(stereo, 720, 400, 20, East) > 0.9, $"the halves do not show the east band (see {_folder})");
