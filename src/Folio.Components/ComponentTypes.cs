@@ -1,6 +1,7 @@
 namespace Folio.Components;
 
 using Folio.Components.Content;
+using Folio.Components.Panorama;
 using Folio.Components.Recognition;
 using Folio.Components.Shell;
 using Folio.Components.Video;
@@ -22,6 +23,7 @@ public static class ComponentTypes
         RegisterMaze(registry);
         RegisterShell(registry);
         RegisterVideo(registry);
+        RegisterPanorama(registry);
     }
 
     /// <summary>The per-target and simple loaders, the web texture and the interactive page content.</summary>
@@ -73,5 +75,21 @@ public static class ComponentTypes
         registry.Register<ToggleVideoButtonZOLT>();
         registry.Register<DisableVideoButton>();
         registry.Register<VideoTrackableEventHandler>();
+    }
+
+    /// <summary>The 360-degree view, the gyroscope cameras, stereo and the VR switch.</summary>
+    private static void RegisterPanorama(ComponentRegistry registry)
+    {
+        registry.Register<Gyro3dCamZOLT>();
+        registry.Register<GyroCam>();
+        registry.Register<ReverseNormalsZOLT>();
+        registry.Register<CompassRotationQARN>();
+        registry.Register<GyroSphereEntrance>();
+        registry.Register<GoTo360ViewCam>();
+        registry.Register<Exit360ViewCam>();
+        registry.Register<ToggleDoubleCameraZOLT>();
+        registry.Register<VREnableZOLT>();
+        registry.Register<CameraSwitch>();
+        registry.Register<ToARCamera>();
     }
 }

@@ -60,9 +60,9 @@ internal sealed class AppHost : IDisposable
         if (embedded.SessionFolder is { } session) world.Bundles.VideoFolder = Path.Combine(session, "videos");
         SceneList.AddTo(world, content, embedded.Port == Pages.EmbeddedContent.DefaultPort ? null : embedded.RewriteAddresses);
         // the sample bundles name the usual origin too (a simple loader's bundle, a web texture's picture):
-        // on a moved port their requests go to this program's own server, not to whatever holds the port
+        // on a moved port their requests (and web views, streamed video) go to this program's own server, not
+        // to whatever holds the port
         if (embedded.Port != Pages.EmbeddedContent.DefaultPort) world.Http.AddressMap = embedded.RewriteAddresses;
-        if (embedded.Port != Pages.EmbeddedContent.DefaultPort) Folio.Platform.Web.AddressMap.Of(world).Rewrite = embedded.RewriteAddresses;
         if (headless)
         {
             var host = new AppHost(world, null, null) { _embedded = embedded };

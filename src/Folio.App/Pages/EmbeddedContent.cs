@@ -189,9 +189,9 @@ internal sealed class EmbeddedContent : IDisposable
         {
             return ServerHost.StartAsync(options).GetAwaiter().GetResult();
         }
-        catch (IOException) when (port != 0)
+        catch (Exception e) when (port != 0 && e is IOException or System.Net.Sockets.SocketException)
         {
-            return null;
+            return null; // taken since it was found free (another program starting at the same moment)
         }
     }
 }

@@ -75,6 +75,7 @@ internal static class SampleBundles
         var mediaNames = File.Exists(Path.Combine(mediaSource, SampleClips.RecipeFile))
             ? SampleClips.Read(Path.Combine(mediaSource, SampleClips.RecipeFile)).Select(r => r.Name).ToList()
             : [];
+        CopySiteFiles(Path.Combine(sourcesFolder, SiteFolder), outputFolder);
         if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && work.All(w => File.Exists(Path.Combine(bundles, w.Name)))
             && mediaNames.All(n => File.Exists(Path.Combine(media, n))))
             return work.Count;

@@ -56,7 +56,7 @@ internal static class SettingValues
         if (type == typeof(bool))
             return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw ctx.Error("expected true or false");
         if (type.IsEnum) return ReadEnum(v, type, ctx);
-        if (type == typeof(float)) return float.IsFinite((float)Number(v, ctx)) ? (float)Number(v, ctx) : throw ctx.Error($"the number {v.GetRawText()} is too large");
+        if (type == typeof(float)) return (float)Number(v, ctx) is var f && float.IsFinite(f) ? f : throw ctx.Error($"the number {v.GetRawText()} is too large");
         if (type == typeof(double)) return Number(v, ctx);
         if (type == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw ctx.Error("expected a whole number");
         if (type == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw ctx.Error("expected a whole number");

@@ -319,7 +319,7 @@ public sealed class VideoPlayer : Component
             var old = _media;
             _media = source == VideoSourceKind.Clip
                 ? new Media(vlc, clip!.Path, FromType.FromPath)
-                : new Media(vlc, new Uri(url.Trim()));
+                : new Media(vlc, new Uri(World.Http.MapAddress(url.Trim())));
             if (World.Audio.Device is null) _media.AddOption(":no-audio"); // no sound device: decode no sound
             _mediaSource = source;
             _mediaClip = clip;

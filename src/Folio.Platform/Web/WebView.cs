@@ -166,7 +166,7 @@ public sealed class WebView : Component, IPageSink
     /// then <see cref="PageFinished"/> with <see cref="ErrorStatus"/> in the next frame).</summary>
     public void Load(string address)
     {
-        address = AddressMap.Of(World).Apply(address);
+        address = World.Http.MapAddress(address); // before the check: a rewrite cannot make a refused address acceptable
         if (!WebAddress.IsWebPage(address, out var uri))
         {
             Log.Error($"{this}: refused to load '{address}': the web view opens http and https addresses only, not {WebAddress.SchemeOf(address)}");

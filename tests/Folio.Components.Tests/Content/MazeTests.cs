@@ -18,6 +18,8 @@ using Folio.Platform.AR;
 /// The maze game in a headless world stepped one physics step a frame: the pull, the ball's rules by the
 /// names of the triggers it enters, the booster and the observer's gravity switch.
 /// </summary>
+// its worlds make a tracking manager, whose shared instance is class-wide
+[Collection(Fixtures.ClassWideState.Name)]
 public sealed class MazeTests
 {
     private const float Step = 0.02f;

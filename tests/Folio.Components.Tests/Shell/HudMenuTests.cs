@@ -7,6 +7,8 @@ using Folio.Platform.Device;
 
 /// <summary>The HUD's web loading animation and its timers, the orientation swap, the menus, the torch,
 /// the screenshot flash and the permissions behind it.</summary>
+// its worlds make a tracking manager, whose shared instance is class-wide
+[Collection(Fixtures.ClassWideState.Name)]
 public sealed class HudMenuTests : IDisposable
 {
     private readonly ShellWorld _shell = new();

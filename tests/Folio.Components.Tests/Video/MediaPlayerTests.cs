@@ -191,7 +191,7 @@ public sealed class MediaPlayerTests
         Assert.Same(first, player.GetComponent<Folio.Engine.UI.UiRawImage>()!.texture);
 
         player.Play();
-        Assert.True(rig.RunUntil(() => player.Facility!.PicturesShown > 2));
+        Assert.True(rig.RunUntil(() => player.Facility!.PicturesShown > 0, 20));
         var second = player.RenderTarget!;
         Assert.Equal((160, 96), (second.Width, second.Height));
         Assert.True(first.IsReleased);

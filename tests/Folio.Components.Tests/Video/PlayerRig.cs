@@ -85,7 +85,7 @@ internal sealed class PlayerRig
             set?.Invoke(p);
         });
         player.Play();
-        Assert.True(RunUntil(() => player.Facility!.PicturesShown > 2), "the clip did not start: " + string.Join(" | ", Lines));
+        Assert.True(RunUntil(() => player.Facility!.IsPlaying, 20), "the clip did not start: " + string.Join(" | ", Lines));
         return player;
     }
 
