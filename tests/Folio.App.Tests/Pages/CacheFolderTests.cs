@@ -33,6 +33,8 @@ public sealed class CacheFolderTests : IDisposable
         Assert.Contains($"the cache folder {Path.Combine(blocked, "folio")} cannot be written", output + error);
         Assert.Contains("running without keeping bundles", output + error);
         // this run's own files are gone with it
-        Assert.DoesNotContain(Directory.EnumerateDirectories(Path.GetTempPath(), "folio-session-*"), d => Directory.GetCreationTimeUtc(d) > _dir.CreationTimeUtc);
+        var session = System.Text.RegularExpressions.Regex.Match(output + error, @"built for this run in (\S*folio-session-\S+)");
+        Assert.True(session.Success, "the warning names no folder for this run");
+        Assert.False(Directory.Exists(session.Groups[1].Value), $"{session.Groups[1].Value} is still there");
     }
 }
