@@ -84,7 +84,8 @@ public sealed class SystemBrowserTests : IDisposable
         dialogs.Choose(ShareSheet.BrowserChoice);
         sheet.Share(request);
         dialogs.Choose(ShareSheet.MailChoice);
-        Assert.Equal(["1 [https://example.org/page]", "1 [mailto:?subject=ORBELL%20URL&body=https%3A%2F%2Fexample.org%2Fpage]"], Calls(2));
+        // the two openers run side by side: either may write first
+        Assert.Equal(["1 [https://example.org/page]", "1 [mailto:?subject=ORBELL%20URL&body=https%3A%2F%2Fexample.org%2Fpage]"], Calls(2).Order(StringComparer.Ordinal));
         Assert.Null(dialogs.Current);
     }
 }
