@@ -102,11 +102,12 @@ public sealed class PageRecognizer
 
     private static Mat LoadPicture(PageEntry page)
     {
+        if (!File.Exists(page.ImagePath)) throw new FileNotFoundException($"picture of page '{page.Id}' is missing: {page.ImagePath}", page.ImagePath);
         var picture = Cv2.ImRead(page.ImagePath, ImreadModes.Color);
         if (picture.Empty())
         {
             picture.Dispose();
-            throw new FileNotFoundException($"picture of page '{page.Id}' is missing or unreadable: {page.ImagePath}", page.ImagePath);
+            throw new InvalidDataException($"picture of page '{page.Id}' is not a readable picture: {page.ImagePath}");
         }
         return picture;
     }

@@ -46,6 +46,7 @@ internal static class PagesCommand
         var width = new Option<double>("--width") { Description = "Printed width in metres.", DefaultValueFactory = _ => SamplePages.WidthMetres };
         var height = new Option<double>("--height") { Description = "Printed height in metres.", DefaultValueFactory = _ => SamplePages.HeightMetres };
         var replace = new Option<bool>("--replace") { Description = "Replace a page with the same id." };
+        foreach (var size in new[] { width, height }) size.Validators.Add(PositiveFiniteMetres);
         var command = new Command("add", "Add a page to a page database.") { db, image, id, name, metadata, width, height, replace };
         command.SetAction(parse => Run("add", () =>
         {
@@ -122,6 +123,15 @@ internal static class PagesCommand
             Console.WriteLine($"wrote {database.Pages.Count} pages and pages.json into {folder}");
         }));
         return command;
+    }
+
+    // a size is a number of metres: a page of no, negative, infinite or undefined size cannot be found
+    private static void PositiveFiniteMetres(System.CommandLine.Parsing.OptionResult result)
+    {
+        if (result.Tokens.Count == 0) return;
+        var text = result.Tokens[^1].Value;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var metres) || !double.IsFinite(metres) || metres <= 0)
+            result.AddError($"{result.Option.Name} must be a positive, finite number of metres, got '{text}'");
     }
 
     private static int Run(string verb, Action action) => Run(verb, () =>

@@ -55,8 +55,13 @@ internal sealed class AppHost : IDisposable
     {
         var world = new World(AppComponents.CreateRegistry());
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("the content folder (content/scenes) was not found beside or above the program");
-        var embedded = Pages.EmbeddedContent.Start(content, world.Registry, world.Log.Info);
+        var embedded = Pages.EmbeddedContent.Start(content, world.Registry, world.Log.Info, warn: world.Log.Warning);
+        // videos from bundles need files; without a cache folder they go with this run's own files
+        if (embedded.SessionFolder is { } session) world.Bundles.VideoFolder = Path.Combine(session, "videos");
         SceneList.AddTo(world, content, embedded.Port == Pages.EmbeddedContent.DefaultPort ? null : embedded.RewriteAddresses);
+        // the sample bundles name the usual origin too (a simple loader's bundle, a web texture's picture):
+        // on a moved port their requests go to this program's own server, not to whatever holds the port
+        if (embedded.Port != Pages.EmbeddedContent.DefaultPort) world.Http.AddressMap = embedded.RewriteAddresses;
         if (embedded.Port != Pages.EmbeddedContent.DefaultPort) Folio.Platform.Web.AddressMap.Of(world).Rewrite = embedded.RewriteAddresses;
         if (headless)
         {
