@@ -7,6 +7,7 @@ using Folio.Platform.Device;
 
 /// <summary>The HUD's web loading animation and its timers, the orientation swap, the menus, the torch,
 /// the screenshot flash and the permissions behind it.</summary>
+[Collection(ClassWideState.Name)] // the scene's tracking manager is the class-wide one
 public sealed class HudMenuTests : IDisposable
 {
     private readonly ShellWorld _shell = new();

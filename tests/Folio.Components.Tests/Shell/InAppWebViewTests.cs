@@ -14,6 +14,7 @@ using Button = Folio.Components.Shell.InAppWebViewZOLT.ToolbarButton;
 /// The in-app web view and its toolbar on the real headless browser, against pages the content server
 /// serves on 127.0.0.1; the layout as a table.
 /// </summary>
+[Collection(ClassWideState.Name)] // the scene's tracking manager is the class-wide one
 public sealed class InAppWebViewTests(WebPages pages) : IClassFixture<WebPages>, IDisposable
 {
     private readonly ShellWorld _shell = new();
