@@ -189,7 +189,9 @@ internal sealed class EmbeddedContent : IDisposable
         {
             return ServerHost.StartAsync(options).GetAwaiter().GetResult();
         }
-        catch (IOException) when (port != 0)
+        // taken between the probe and the bind (another program starting at the same moment): the caller
+        // falls back to a free port; the server reports it as either of these
+        catch (Exception e) when (port != 0 && e is IOException or System.Net.Sockets.SocketException)
         {
             return null;
         }
