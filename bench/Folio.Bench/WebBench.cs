@@ -23,8 +23,8 @@ using Folio.Platform.Web;
 /// <item><c>web.scroll_fps</c>: new page pictures drawn per second while the wheel scrolls the page down and
 /// up, fed at 60 frames a second as a hand on a wheel would.</item>
 /// <item><c>web.frame_ratio</c>: the app's median frame time (frames as fast as they go) with the page open
-/// and still, against the same scene without a web view, in three alternating rounds of 2 s, each after the
-/// web loading animation has gone.</item>
+/// and still, against the same scene without a web view, in eight alternating rounds of 1 s, with the web
+/// loading animation hidden.</item>
 /// </list>
 /// Frames run on the wall clock, as in the app. The figures share the machine with whatever else runs on it.
 /// </remarks>
@@ -186,39 +186,47 @@ public sealed class WebBench : IBench
         return (view.PicturesReceived - first) / clock.Elapsed.TotalSeconds;
     }
 
-    /// <summary>Median frame times in ms, with the page open and still and without a web view, over three
-    /// alternating rounds of 2 s each.</summary>
+    private const int FrameRounds = 8;
+    private static readonly TimeSpan FrameRound = TimeSpan.FromSeconds(1);
+
+    /// <summary>Median frame times in ms, with the page open and still and without a web view, over eight
+    /// alternating rounds of 1 s each, so that a change in the machine's load falls on both alike. The web
+    /// loading animation that an open and a close start is hidden at once (the HUD's own operation), so
+    /// each round measures the steady state.</summary>
     private static (double With, double Without) FrameTimes(World world, InAppWebViewZOLT web, Action frame, Stopwatch clock, ref int failures)
     {
+        var hud = world.Find<CanvasManagerQARN>();
         var with = new List<double>();
         var without = new List<double>();
         long still = 0;
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < FrameRounds; round++)
         {
             if (web.CurrentWebView is null && Open(web, frame, clock) is null) { failures++; continue; }
+            hud?.HideWebLoadingAnimationImmediately();
             Settle(frame);
             long pictures = web.CurrentWebView!.PicturesReceived;
             with.AddRange(Times(frame, clock));
             still += web.CurrentWebView!.PicturesReceived - pictures;
             Close(world, web, frame);
+            hud?.HideWebLoadingAnimationImmediately();
             Settle(frame);
             without.AddRange(Times(frame, clock));
         }
-        Report.Figure("web.pictures_while_still", still / (3 * 2.0), "frames/s");
+        Report.Figure("web.pictures_while_still", still / (FrameRounds * FrameRound.TotalSeconds), "frames/s");
         return (Report.Median(with), Report.Median(without));
     }
 
-    /// <summary>Past the web loading animation's 5 s hide, which an open and a close both start.</summary>
+    /// <summary>A moment for the page's last picture and the scene to settle.</summary>
     private static void Settle(Action frame)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(CanvasManagerQARN.WebAnimationHideSeconds + 0.5)) frame();
+        while (clock.Elapsed < TimeSpan.FromSeconds(0.3)) frame();
     }
 
     private static List<double> Times(Action frame, Stopwatch clock)
     {
         var times = new List<double>();
-        var end = clock.Elapsed + TimeSpan.FromSeconds(2);
+        var end = clock.Elapsed + FrameRound;
         while (clock.Elapsed < end)
         {
             var start = clock.Elapsed;

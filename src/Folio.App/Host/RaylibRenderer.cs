@@ -41,8 +41,13 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        _scene.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // an opaque web view across the screen hides the scene and the UI under it: only the rest is drawn
+        var shown = _web.RowsLeftShown(world);
+        _scene.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), shown);
+        if (shown is { } rows)
+            Raylib.BeginScissorMode(0, (int)MathF.Floor(rows.Top), world.Screen.Width, (int)MathF.Ceiling(rows.Bottom - rows.Top));
         _overlay.DrawUi(world);
+        if (shown is not null) Raylib.EndScissorMode();
         _web.Draw(world);
     }
 

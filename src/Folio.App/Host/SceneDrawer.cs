@@ -63,8 +63,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>Draws every camera of <paramref name="world"/>; the screen is <paramref name="renderWidth"/> by
-    /// <paramref name="renderHeight"/> card pixels.</summary>
-    public void Draw(World world, int renderWidth, int renderHeight)
+    /// <paramref name="renderHeight"/> card pixels. With <paramref name="shown"/> (screen pixels from the top,
+    /// the only rows not covered over by something opaque drawn later) nothing is drawn outside those rows.</summary>
+    public void Draw(World world, int renderWidth, int renderHeight, (float Top, float Bottom)? shown = null)
     {
         _cameras.Clear();
         _renderers.Clear();
@@ -82,7 +83,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
             int x = (int)MathF.Round(r.X * sx), w = (int)MathF.Round(r.Width * sx);
             int h = (int)MathF.Round(r.Height * sy), y = renderHeight - (int)MathF.Round(r.Y * sy) - h;
             if (w <= 0 || h <= 0) continue;
-            DrawCamera(camera, x, y, w, h);
+            var scissor = (Y: y, H: h);
+            if (shown is { } rows)
+            {
+                // card rows count from the bottom
+                int top = Math.Max(y, renderHeight - (int)MathF.Round(rows.Bottom * sy));
+                int bottom = Math.Min(y + h, renderHeight - (int)MathF.Round(rows.Top * sy));
+                if (bottom <= top) continue;
+                scissor = (top, bottom - top);
+            }
+            DrawCamera(camera, x, y, w, h, scissor.Y, scissor.H);
         }
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
         Rlgl.SetMatrixProjection(savedProjection);
@@ -103,11 +113,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject);
     }
 
-    private void DrawCamera(Camera camera, int x, int y, int w, int h)
+    private void DrawCamera(Camera camera, int x, int y, int w, int h, int scissorY, int scissorH)
     {
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        Rlgl.Scissor(x, scissorY, w, scissorH);
         switch (camera.clearMode)
         {
             case CameraClear.Colour:

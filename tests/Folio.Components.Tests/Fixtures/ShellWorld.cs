@@ -13,9 +13,10 @@ using Folio.Platform.Device;
 
 /// <summary>
 /// A headless scene with the HUD's menus, torch, flash and loading animations, the in-app web view with
-/// its template and toolbar canvas, and the tracking manager,
-/// on a 540 x 960 portrait screen, stepped with a fixed clock of 60 frames a second. The toolbar's sprites
-/// are one-pixel textures of their own, so the GUI records tell which button was drawn.
+/// its template and toolbar canvas, and the tracking manager, on a 540 x 960 portrait screen, stepped with
+/// a fixed clock of 60 frames a second. The toolbar's sprites are one-pixel textures of their own, so the
+/// GUI records tell which button was drawn. Its tracking manager becomes the class-wide shared instance:
+/// tests that use this scene belong to the class-wide state collection.
 /// </summary>
 internal sealed class ShellWorld : IDisposable
 {

@@ -11,6 +11,7 @@ using Folio.Server;
 /// text and keys reach the page's form, the wheel scrolls it, and a link that asks for a new window opens in
 /// the same web view.
 /// </summary>
+[Collection(BrowserCollection.Name)]
 public sealed class WebViewTests : IAsyncLifetime
 {
     private const string Form = """
