@@ -1,14 +1,32 @@
 namespace Folio.Components.Content;
 
+using Folio.Components.Video;
+using Folio.Engine.Scene;
+
 public sealed partial class ButtonFunctionsQARN
 {
-    // TODO: which video player component an element carries lands with the video subsystem; until then a
-    // video element reports that it has none and stays as it is.
-    private void FindVideo() { }
+    /// <summary>The element's video player, looked up once by <see cref="DelayedPause"/>; none until then,
+    /// and none when the element carries no player.</summary>
+    private MediaPlayerCtrlV2QARN? video;
 
-    private bool PlayVideo() => NoVideo("Play");
+    private void FindVideo()
+    {
+        if (video.IsGone()) video = GetComponent<MediaPlayerCtrlV2QARN>();
+    }
 
-    private bool PauseVideo() => NoVideo("Pause");
+    private bool PlayVideo()
+    {
+        if (video.IsGone()) return NoVideo("Play");
+        video!.Play();
+        return true;
+    }
+
+    private bool PauseVideo()
+    {
+        if (video.IsGone()) return NoVideo("Pause");
+        video!.Pause();
+        return true;
+    }
 
     private bool NoVideo(string operation)
     {
