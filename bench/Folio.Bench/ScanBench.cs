@@ -12,8 +12,9 @@ using Folio.Platform.AR;
 /// the time runs from the first frame whose camera picture shows the page to the end of the first frame
 /// that draws the page's content in place (placed, active, and the page tracked with a pose measured
 /// after the move). Runs alternate between two pages, so each one recognises a new page and downloads
-/// its bundle afresh. Frames run on the wall clock, as in the app. Figures: median, 90th percentile and
-/// range over 20 runs after one warm-up run.
+/// its bundle afresh. The phone looks from 0.35 m, so neighbouring pages are in view; a run in which
+/// another page is tracked counts as one with wrong content. Frames run on the wall clock, as in the app.
+/// Figures: median, 90th percentile and range over 20 runs after one warm-up run.
 /// </summary>
 public sealed class ScanBench : IBench
 {
@@ -21,8 +22,9 @@ public sealed class ScanBench : IBench
     private static readonly string[] Pages = ["gallery-tour", "harbour-film"];
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(20);
 
-    /// <summary>Metres from the page: close enough that no other page of the desk is in view.</summary>
-    private const float ViewDistance = 0.24f;
+    /// <summary>Metres from the page, as a reader holds a phone: the neighbouring pages of the desk are in
+    /// view beside it, so recognition must name the page aimed at.</summary>
+    private const float ViewDistance = 0.35f;
 
     public string Name => "scan";
 
@@ -53,7 +55,7 @@ public sealed class ScanBench : IBench
         var target = loader.ImageTargetTemplate!;
 
         var times = new List<double>();
-        int failures = 0;
+        int failures = 0, wrongRuns = 0;
         for (int run = 0; run <= Runs; run++)
         {
             phone.MoveAway();
@@ -67,11 +69,19 @@ public sealed class ScanBench : IBench
             if (!FramesUntil(Frame, () => camera.LatestFrame is { } f && f.Sequence > movedAt, RunLimit)) { failures++; continue; }
             var start = clock.Elapsed;
             int measured = target.MeasurementsApplied;
+            var before = target.Target;
+            var wrong = false;
             bool drawn = FramesUntil(Frame, () =>
-                loader.CurrentThing is { ActiveInHierarchy: true }
+                (wrong |= target.Target is { } t && t != before && t.Id != page)
+                || loader.CurrentThing is { ActiveInHierarchy: true }
                 && target.Target?.Id == page
                 && target.CurrentStatus == (TargetStatus.Tracked, StatusInfo.Normal)
-                && target.MeasurementsApplied > measured, RunLimit);
+                && target.MeasurementsApplied > measured, RunLimit) && !wrong;
+            if (wrong)
+            {
+                wrongRuns++;
+                Console.Error.WriteLine($"scan: run {run}: another page was tracked ('{target.Target?.Id}') while the phone looked at '{page}'");
+            }
             if (!drawn)
             {
                 failures++;
@@ -81,7 +91,7 @@ public sealed class ScanBench : IBench
             if (run > 0) times.Add((clock.Elapsed - start).TotalMilliseconds);
         }
 
-        Report.Figure("scan page to content drawn median", Report.Median(times), "ms", "at most 600 ms");
+        Report.Figure("scan page to content drawn median", Report.Median(times), "ms", "at most 250 ms");
         if (times.Count > 0)
         {
             var sorted = times.Order().ToArray();
@@ -91,6 +101,7 @@ public sealed class ScanBench : IBench
         }
         Report.Figure("scan runs", times.Count, "runs");
         Report.Figure("scan runs without content", failures, "runs");
+        Report.Figure("scan runs with wrong content", wrongRuns, "runs", "0 runs");
         return failures == 0 ? 0 : 1;
     }
 

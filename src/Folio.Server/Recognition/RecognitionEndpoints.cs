@@ -9,8 +9,9 @@ using Microsoft.AspNetCore.Http.Features;
 /// <summary>The recognition service's HTTP endpoints:
 /// <list type="bullet">
 /// <item><c>POST /api/recognize</c> with a JPEG or PNG body (Content-Type image/jpeg or image/png, at
-/// most <see cref="MaxBodyBytes"/>): 200 <c>{"match": {"id", "name", "metadata", "score"}}</c> or
-/// <c>{"match": null}</c>; 413 for a larger body, 415 for another content type, 400 for a picture that
+/// most <see cref="MaxBodyBytes"/>): 200 <c>{"match": {"id", "name", "metadata", "score", "outline"}}</c> or
+/// <c>{"match": null}</c>, where the outline is the named page's four corners in the picture as
+/// <c>[[x, y], ...]</c> pixels (top-left, top-right, bottom-right, bottom-left of the page); 413 for a larger body, 415 for another content type, 400 for a picture that
 /// cannot be decoded, 503 while the index is loading; every error as <c>{"error": "..."}</c>.</item>
 /// <item><c>GET /api/health</c>: 200 <c>{"status": "ready", "pages": N}</c> once the index is loaded,
 /// 503 <c>{"status": "loading"}</c> before, 503 <c>{"status": "failed", "error": "..."}</c> when loading failed.</item>
@@ -82,7 +83,14 @@ public static class RecognitionEndpoints
         var match = await service.RecognizeAsync(frame, context.RequestAborted);
         await Write(context, StatusCodes.Status200OK, new
         {
-            match = match is null ? null : new { id = match.Page.Id, name = match.Page.Name, metadata = match.Page.Metadata, score = Math.Round(match.Score, 4) },
+            match = match is null ? null : new
+            {
+                id = match.Page.Id,
+                name = match.Page.Name,
+                metadata = match.Page.Metadata,
+                score = Math.Round(match.Score, 4),
+                outline = match.Corners.Select(c => new[] { Math.Round(c.X, 2), Math.Round(c.Y, 2) }).ToArray(),
+            },
         });
     }
 

@@ -19,7 +19,7 @@ internal sealed class PageIndex
     /// <summary>Vote weight by Hamming distance: a Gaussian of 18 bits.</summary>
     private static readonly float[] Nearness = Enumerable.Range(0, 257).Select(d => (float)Math.Exp(-d * d / (2.0 * 18 * 18))).ToArray();
     private const int TrainingDescriptors = 200_000;
-    private const int FileVersion = 2;
+    private const int FileVersion = 3;
     private static readonly byte[] Magic = "FOLIOIDX"u8.ToArray();
 
     private readonly int[][] _nodeOf;
@@ -29,10 +29,11 @@ internal sealed class PageIndex
     private readonly ulong[][] _postingDescriptors;
     private readonly float[] _idf;
 
-    private PageIndex(PageEntry[] pages, PageFeatures[] features, Vocabulary vocabulary)
+    private PageIndex(PageEntry[] pages, PageFeatures[] features, byte[][] thumbnails, Vocabulary vocabulary)
     {
         Pages = pages;
         Features = features;
+        Thumbnails = thumbnails;
         Vocabulary = vocabulary;
         var words = vocabulary.WordCount;
         _matchLevel = Math.Max(1, vocabulary.Depth - 2);
@@ -90,17 +91,22 @@ internal sealed class PageIndex
 
     public Vocabulary Vocabulary { get; }
 
+    /// <summary>Each page's small colour picture for the photometric check (<see cref="PhotometricCheck"/>).</summary>
+    public byte[][] Thumbnails { get; }
+
     /// <summary>Extracts every page's features (in parallel), trains the vocabulary on a sample of them
     /// and builds the inverted file. <paramref name="loadPicture"/> gives a page's picture (8-bit BGR),
     /// which the build disposes.</summary>
     public static PageIndex Build(IReadOnlyList<PageEntry> pages, Func<PageEntry, Mat> loadPicture, IProgress<int>? progress = null)
     {
         var features = new PageFeatures[pages.Count];
+        var thumbnails = new byte[pages.Count][];
         var done = 0;
         Parallel.For(0, pages.Count, i =>
         {
             using var picture = loadPicture(pages[i]);
             features[i] = FeatureExtractor.FromPage(picture);
+            thumbnails[i] = PhotometricCheck.Thumbnail(picture);
             progress?.Report(Interlocked.Increment(ref done));
         });
         var total = features.Sum(f => f.Count);
@@ -115,7 +121,7 @@ internal sealed class PageIndex
         }
         var depth = pages.Count < 50 ? 3 : 4;
         var vocabulary = Vocabulary.Train([.. sample], 10, depth);
-        return new PageIndex([.. pages], features, vocabulary);
+        return new PageIndex([.. pages], features, thumbnails, vocabulary);
     }
 
     /// <summary>A query's descriptors as words, with each one's visual word and its node at the matching level.</summary>
@@ -257,6 +263,7 @@ internal sealed class PageIndex
                     w.Write(pt.Y);
                 }
                 w.Write(f.Descriptors);
+                w.Write(Thumbnails[p]);
             }
             Vocabulary.Write(w);
         }
@@ -276,6 +283,7 @@ internal sealed class PageIndex
             if (count is < 0 or > 10_000_000) throw new InvalidDataException($"{path} claims {count} pages");
             var pages = new PageEntry[count];
             var features = new PageFeatures[count];
+            var thumbnails = new byte[count][];
             for (var p = 0; p < count; p++)
             {
                 pages[p] = new PageEntry(r.ReadString(), r.ReadString(), r.ReadString(), r.ReadString(), r.ReadDouble(), r.ReadDouble());
@@ -288,8 +296,10 @@ internal sealed class PageIndex
                 var descriptors = r.ReadBytes(n * FeatureExtractor.DescriptorBytes);
                 if (descriptors.Length != n * FeatureExtractor.DescriptorBytes) throw new EndOfStreamException();
                 features[p] = new PageFeatures(width, height, points, descriptors);
+                thumbnails[p] = r.ReadBytes(PhotometricCheck.Bytes);
+                if (thumbnails[p].Length != PhotometricCheck.Bytes) throw new EndOfStreamException();
             }
-            return new PageIndex(pages, features, Vocabulary.Read(r));
+            return new PageIndex(pages, features, thumbnails, Vocabulary.Read(r));
         }
         catch (EndOfStreamException e)
         {
