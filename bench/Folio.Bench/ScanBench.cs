@@ -34,6 +34,7 @@ public sealed class ScanBench : IBench
         var world = host.World;
         world.Log.WriteToConsole = false;
         world.Scenes.Load(1);
+        world.Find<VirtualPhone>()?.MoveAway(); // the scene opens over the pages: the runs start on bare desk
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         void Frame()

@@ -13,10 +13,13 @@ public sealed partial class World
     /// (keeping the template's local pose) or at the root (keeping its pose as world pose). Settings are
     /// copied; references to objects and components inside the template point into the copy, references
     /// outside it stay; assets are shared; lists and plain data classes are copied. Creation and enable
-    /// calls run once the whole copy is wired, parents before children.
+    /// calls run once the whole copy is wired, parents before children. The template and the parent must
+    /// belong to this world.
     /// </summary>
     public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
     {
+        CheckOwns(template, "instantiate");
+        if (parent is not null) CheckOwns(parent, $"instantiate {template} under");
         if (template.IsGoneFlag) throw new InvalidOperationException($"cannot instantiate {template}: it is gone");
         if (parent is { IsGoneFlag: true }) throw new InvalidOperationException($"cannot instantiate under {parent}: it is gone");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);

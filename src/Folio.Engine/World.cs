@@ -82,8 +82,8 @@ public sealed partial class World
     /// <summary>Makes an empty, active object at the root or under <paramref name="parent"/>, with an identity local pose.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        if (parent is not null) CheckOwns(parent, $"make '{name}' under");
         var obj = new SceneObject(this, name);
-        if (parent is not null && parent.World != this) throw new InvalidOperationException($"{parent} belongs to another world");
         if (parent is not null && parent.IsGoneFlag) throw new InvalidOperationException($"cannot make '{name}' under {parent}: it is gone");
         obj.Dormant = parent?.Dormant ?? false;
         obj.Transform.AttachInitial(parent?.Transform, asRoot: parent is null && !obj.Dormant);
@@ -103,7 +103,9 @@ public sealed partial class World
     /// Until then it works as before; from then on it is gone.</summary>
     public void Destroy(SceneObject? obj)
     {
-        if (obj is null || obj.IsGoneFlag) return;
+        if (obj is null) return;
+        CheckOwns(obj, "destroy");
+        if (obj.IsGoneFlag) return;
         if (obj.Dormant && obj.Transform.Parent is null && !InFrame) { Lifecycle.RemoveTree(obj); return; }
         Lifecycle.MarkDestroy(obj);
     }
@@ -112,7 +114,9 @@ public sealed partial class World
     /// <paramref name="delaySeconds"/> from now.</summary>
     public void Destroy(SceneObject? obj, float delaySeconds)
     {
-        if (obj is null || obj.IsGoneFlag) return;
+        if (obj is null) return;
+        CheckOwns(obj, "destroy");
+        if (obj.IsGoneFlag) return;
         if (delaySeconds <= 0) Destroy(obj);
         else _timedDestroys.Add((Time.FrameTimeExact + delaySeconds, obj));
     }
@@ -121,12 +125,14 @@ public sealed partial class World
     public void Destroy(Component? component)
     {
         if (component is null || component.IsDestroyed) return;
+        CheckOwns(component.SceneObject, $"destroy {component.GetType().Name} on");
         Lifecycle.MarkDestroy(component);
     }
 
     /// <summary>Keeps the root object <paramref name="obj"/> (and its subtree) when another scene loads.</summary>
     public void KeepAcrossLoads(SceneObject obj)
     {
+        CheckOwns(obj, "keep across loads");
         if (obj.Transform.Parent is not null)
             throw new InvalidOperationException($"{obj} is not a root object; only roots can be kept across scene loads");
         obj.KeptAcrossLoads = true;
@@ -143,6 +149,13 @@ public sealed partial class World
                 if (c.Created && !c.IsDestroyed && c.TypeInfo!.Has(ComponentCalls.AppQuit))
                     Lifecycle.Call(c, "app quit", static x => x.OnAppQuit());
         foreach (var root in _roots.ToArray()) Lifecycle.RemoveTree(root);
+    }
+
+    /// <summary>Every entry point that takes an object checks that this world owns it: an object of another
+    /// world is refused with an error naming the operation and the object, before anything changes.</summary>
+    internal void CheckOwns(SceneObject obj, string operation)
+    {
+        if (obj.World != this) throw new InvalidOperationException($"cannot {operation} {obj}: it belongs to another world");
     }
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);

@@ -18,5 +18,7 @@ public static class PlatformComponentTypes
         registry.Register<Torch>();
         registry.Register<PageObserver>();
         registry.Register<ImageTargetVideo>();
+        registry.Register<ArCameraAlignment>();
+        registry.Register<Web.WebView>();
     }
 }

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
 
 /// <summary>
 /// Folio's HTTP server on the loopback interface only: the content files (bundles and pictures, with
@@ -19,11 +20,13 @@ using Microsoft.Extensions.Logging;
 public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly RequestLog? _log;
     private bool _stopped;
 
-    private ServerHost(WebApplication app, int port)
+    private ServerHost(WebApplication app, RequestLog? log, int port)
     {
         _app = app;
+        _log = log;
         Port = port;
         BaseUrl = new Uri($"http://127.0.0.1:{port}/");
     }
@@ -49,6 +52,8 @@ public sealed class ServerHost : IAsyncDisposable
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        // a full standard output drops warnings rather than stalling the requests that raise them
+        builder.Services.Configure<ConsoleLoggerOptions>(o => o.QueueFullMode = ConsoleLoggerQueueFullMode.DropWrite);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -59,12 +64,13 @@ public sealed class ServerHost : IAsyncDisposable
         foreach (var add in options.Services) add(builder);
 
         var app = builder.Build();
-        if (options.LogRequests)
+        var log = options.LogRequests ? new RequestLog(Console.Out) : null;
+        if (log is not null)
         {
             app.Use(async (context, next) =>
             {
                 await next(context);
-                Console.WriteLine($"{context.Request.Method} {context.Request.Path} {context.Response.StatusCode}");
+                log.Add($"{context.Request.Method} {context.Request.Path} {context.Response.StatusCode}");
             });
         }
         foreach (var add in options.Middleware) add(app);
@@ -73,7 +79,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         await app.StartAsync(cancel).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ServerHost(app, new Uri(address).Port);
+        return new ServerHost(app, log, new Uri(address).Port);
     }
 
     /// <summary>The address of a file or endpoint path relative to the server's root.</summary>
@@ -85,6 +91,7 @@ public sealed class ServerHost : IAsyncDisposable
         _stopped = true;
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        if (_log is not null) await _log.DisposeAsync().ConfigureAwait(false);
     }
 
 

@@ -21,6 +21,7 @@ public sealed class ServerOptions
     /// <summary>Registrations run on the built application, after the content files are mapped.</summary>
     public List<Action<WebApplication>> Endpoints { get; } = new();
 
-    /// <summary>Writes one line per request to the console (the standalone server does).</summary>
+    /// <summary>Writes one line per request to standard output (the standalone server does); a full
+    /// output drops lines rather than holding up requests (<see cref="RequestLog"/>).</summary>
     public bool LogRequests { get; set; }
 }

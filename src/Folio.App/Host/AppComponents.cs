@@ -15,6 +15,7 @@ internal static class AppComponents
         registry.Register<Spinner>();
         registry.Register<TapLogger>();
         registry.Register<SliderSweep>();
+        registry.Register<PhoneHint>();
         return registry;
     }
 }

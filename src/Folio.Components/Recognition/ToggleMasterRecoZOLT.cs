@@ -19,7 +19,8 @@ public sealed class ToggleMasterRecoZOLT : Component
     /// <summary>A second recognition scene object. Required.</summary>
     public SceneObject? vertReco;
 
-    /// <summary>Further objects switched with the two above, in list order.</summary>
+    /// <summary>Further objects switched with the two above, in list order. An entry that is unset or
+    /// gone is an error naming its place in the list; the entries after it are still switched.</summary>
     public List<SceneObject?> othersToToggle = new();
 
     /// <summary>Deactivates <see cref="targetReco"/>, <see cref="vertReco"/>, the loaded content and each of
@@ -37,7 +38,13 @@ public sealed class ToggleMasterRecoZOLT : Component
         if (vertReco.IsGone()) { Log.Error($"{this}: {operation}: vertReco is not set"); return; }
         vertReco!.SetActive(active);
         if (!loadedContentBundle.IsGone()) loadedContentBundle!.SetActive(active);
-        foreach (var other in othersToToggle)
-            if (!other.IsGone()) other!.SetActive(active);
+        // the entries are not required: an unset or gone one is said by its place and the rest still switch
+        for (int i = 0; i < othersToToggle.Count; i++)
+        {
+            var other = othersToToggle[i];
+            if (other is null) Log.Error($"{this}: {operation}: othersToToggle[{i}] is not set; skipped");
+            else if (other.IsGone()) Log.Error($"{this}: {operation}: othersToToggle[{i}] ({other.Name}) is gone; skipped");
+            else other.SetActive(active);
+        }
     }
 }

@@ -19,12 +19,12 @@ using Folio.Platform.Device;
 /// are also what the scene's on-screen buttons call. Main thread only.
 /// </summary>
 /// <remarks>
-/// The menus, torch, screenshot flash, loading animations and orientation handling belong to the same
-/// component; their fields are here in their places. A reference the HUD needs and does not have is an
+/// The menus, torch, screenshot flash, loading animations and orientation handling are the same
+/// component's, in CanvasManagerQARN.Menus.cs; their fields are here in their places. A reference the HUD needs and does not have is an
 /// error naming the field; the progress bar then goes on without that piece, so a download never waits
 /// on a missing label.
 /// </remarks>
-public sealed class CanvasManagerQARN : Component
+public sealed partial class CanvasManagerQARN : Component
 {
     // ---- sounds ----
 
@@ -95,7 +95,6 @@ public sealed class CanvasManagerQARN : Component
 #pragma warning restore CS0169, CS0649, IDE0044
 
     private ScanLineOverlay? _overlay;
-    private long _overlayLookedUpInFrame = -1;
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     /// <summary>The scan-line flag as last mirrored.</summary>
@@ -103,20 +102,26 @@ public sealed class CanvasManagerQARN : Component
 
     // ---- engine calls ----
 
-    /// <summary>Clears the whole bundle cache: every kept bundle version is dropped.</summary>
+    /// <summary>Clears the whole bundle cache: every kept bundle version is dropped. Then puts the web loading
+    /// screen and the loading animations on their sorting layers and makes the animations visible.</summary>
     protected override void OnStart()
     {
         if (!World.Http.Cache.Clear()) Log.Warning($"{this}: some files of the bundle cache in {World.Http.Cache.Folder} could not be removed");
+        StartMenus();
     }
 
     /// <summary>Mirrors the scene's scan-line overlay into <see cref="ScanLineOn"/> and the
-    /// scanning-for-content image; a scene without an overlay leaves both as they are.</summary>
+    /// scanning-for-content image (a scene without an overlay leaves both as they are), then swaps the
+    /// loading animations when the screen has turned.</summary>
     protected override void OnFrame()
     {
         var overlay = FindOverlay();
-        if (overlay is null) return;
-        scanLineOn = overlay.scanLineOn;
-        if (!scanningForContentImage.IsGone()) scanningForContentImage!.SetActive(scanLineOn);
+        if (overlay is not null)
+        {
+            scanLineOn = overlay.scanLineOn;
+            if (!scanningForContentImage.IsGone()) scanningForContentImage!.SetActive(scanLineOn);
+        }
+        CheckOrientation();
     }
 
     // ---- operations ----
@@ -192,12 +197,12 @@ public sealed class CanvasManagerQARN : Component
         if (_reported.Add(field)) Log.Error($"{this}: {field} is not set");
     }
 
+    /// <summary>The scene's scan-line overlay this frame: one on an active object, as a scene-wide lookup
+    /// finds it. An overlay found earlier is kept only while its object stays active; once it is deactivated
+    /// or gone, the lookup runs again each frame, and none found leaves the image as it is.</summary>
     private ScanLineOverlay? FindOverlay()
     {
-        if (!_overlay.IsGone()) return _overlay;
-        // a scene-wide walk: at most once a frame, and only while none is known
-        if (_overlayLookedUpInFrame == World.Time.FrameCount) return null;
-        _overlayLookedUpInFrame = World.Time.FrameCount;
+        if (!_overlay.IsGone() && _overlay!.SceneObject.ActiveInHierarchy) return _overlay;
         _overlay = World.Find<ScanLineOverlay>();
         return _overlay;
     }

@@ -1,13 +1,19 @@
 namespace Folio.Engine.Bundles;
 
+using System.Collections;
+using Folio.Engine.Components;
 using Folio.Engine.Registry;
 using Folio.Engine.Resources;
+using Folio.Engine.Scene;
+using Folio.Engine.Scenes;
 
 /// <summary>
 /// Checks a bundle file the way a download is checked: every bound, every entry decoded, every tree built
 /// against the component registry in a world of its own (no creation call runs: templates stay dormant).
 /// The first fault is reported as the loader would report it, naming the entry, or the asset, object and
-/// setting. Videos are written to a temporary folder that is deleted afterwards.
+/// setting. A setting that loads but reports a problem of its own (<see cref="ISettingProblem"/>, such as a
+/// date text that does not parse) is a fault too, named the same way, although a download accepts it.
+/// Videos are written to a temporary folder that is deleted afterwards.
 /// </summary>
 public static class BundleChecker
 {
@@ -38,6 +44,12 @@ public static class BundleChecker
         try
         {
             var bundle = world.Bundles.Load(data, name);
+            foreach (var assetName in bundle.AssetNames)
+                if (FindSettingProblem(bundle.LoadAsset(assetName)!) is { } problem)
+                {
+                    bundle.Unload(destroyInstances: true);
+                    return Failed(name, $"{name}: asset '{assetName}': {problem}");
+                }
             var assets = bundle.Contents.AllAssets.ToList();
             int objects = bundle.AssetNames.Sum(a => Count(bundle.LoadAsset(a)!));
             var report = new Report(name, null, bundle.MainAssetName, bundle.AssetNames, objects,
@@ -55,6 +67,40 @@ public static class BundleChecker
             try { if (Directory.Exists(videos)) Directory.Delete(videos, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>The first setting in the tree of <paramref name="obj"/> that reports a problem, described
+    /// with its object, component and setting; none when there is none.</summary>
+    private static string? FindSettingProblem(SceneObject obj)
+    {
+        foreach (var component in obj.Components)
+            foreach (var setting in SettingInfo.ForType(component.GetType()))
+                if (ProblemIn(setting.Get(component), depth: 0) is { } problem)
+                    return $"object '{obj.Path}': setting '{component.GetType().Name}.{setting.Name}': {problem}";
+        foreach (var child in obj.Transform.Children)
+            if (FindSettingProblem(child.SceneObject) is { } found) return found;
+        return null;
+    }
+
+    private static string? ProblemIn(object? value, int depth)
+    {
+        switch (value)
+        {
+            case null or string or Asset or SceneObject or Transform or Component: return null;
+            case ISettingProblem checkable when checkable.SettingProblem is { } problem: return problem;
+        }
+        if (depth > 8) return null;
+        if (value is IList list)
+        {
+            foreach (var item in list)
+                if (ProblemIn(item, depth + 1) is { } p) return p;
+            return null;
+        }
+        var type = value.GetType();
+        if (!type.IsClass || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return null;
+        foreach (var s in SettingInfo.ForType(type))
+            if (ProblemIn(s.Get(value), depth + 1) is { } p) return p;
+        return null;
     }
 
     private static int Count(Scene.SceneObject obj) => 1 + obj.Transform.Children.Sum(c => Count(c.SceneObject));

@@ -22,22 +22,52 @@ using Folio.Engine.Scene;
 /// <item><see cref="OnDestroy"/>: once, at the end of the frame in which it or its object was destroyed,
 /// only if its creation call ran. Its routines and delayed calls end then.</item>
 /// </list>
+/// Where a component is in this life is one state (<see cref="ComponentLife"/>: attached, asleep, waiting
+/// for its start, running, paused, destroyed) that only the world's lifecycle moves.
 /// Every handler runs on the main thread; an exception escaping one is logged as an error naming the
 /// object, the component and the call, and the frame goes on.
 /// </remarks>
 public abstract class Component
 {
     internal ComponentType? TypeInfo;
-    internal bool Created;
-    internal bool Started;
-    internal bool StartQueued;
-    internal bool ActiveEnabled;      // OnEnable has run and OnDisable not since
-    internal bool DestroyMarked;
-    internal bool IsDestroyed;
+    // queue marks only: whether the component already waits in the start or the destroy queue, so it is
+    // queued once; its life (what calls it gets) is Life alone
+    internal bool InStartQueue;
+    internal bool InDestroyQueue;
     internal int FrameSlot = -1, AfterFrameSlot = -1, PhysicsSlot = -1, GuiSlot = -1;
     internal List<Routine>? LiveRoutines;
     private SceneObject? _sceneObject;
     private bool _enabled = true;
+
+    /// <summary>Where the component is in its life (see <see cref="ComponentLife"/>).</summary>
+    internal ComponentLife Life { get; private set; }
+
+    /// <summary>Its creation call has run (and it may since have been destroyed).</summary>
+    internal bool Created => Life != ComponentLife.Attached;
+
+    internal bool Started => Life is ComponentLife.Running or ComponentLife.Paused;
+
+    /// <summary>Its enable call has run and its disable call not since.</summary>
+    internal bool ActiveEnabled => Life is ComponentLife.Waiting or ComponentLife.Running;
+
+    internal bool IsDestroyed => Life == ComponentLife.Destroyed;
+
+    /// <summary>Moves the component's life one step; a step the life does not have is a fault of the
+    /// engine and throws, naming the component and both states.</summary>
+    internal void MoveTo(ComponentLife next)
+    {
+        bool allowed = (Life, next) switch
+        {
+            (ComponentLife.Attached, ComponentLife.Asleep or ComponentLife.Destroyed) => true,
+            (ComponentLife.Asleep, ComponentLife.Waiting or ComponentLife.Destroyed) => true,
+            (ComponentLife.Waiting, ComponentLife.Running or ComponentLife.Asleep) => true,
+            (ComponentLife.Running, ComponentLife.Paused) => true,
+            (ComponentLife.Paused, ComponentLife.Running or ComponentLife.Destroyed) => true,
+            _ => false,
+        };
+        if (!allowed) throw new InvalidOperationException($"{this} cannot go from {Life} to {next}");
+        Life = next;
+    }
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object; add it with SceneObject.AddComponent");

@@ -96,26 +96,25 @@ internal sealed class Lifecycle
 
     private void Create(Component c)
     {
-        c.Created = true;
+        c.MoveTo(ComponentLife.Asleep);
         if (c.TypeInfo!.Has(ComponentCalls.Create)) Call(c, "creation", static x => x.OnCreate());
     }
 
     private void Enable(Component c)
     {
-        c.ActiveEnabled = true;
+        c.MoveTo(c.Life == ComponentLife.Paused ? ComponentLife.Running : ComponentLife.Waiting);
         if (c.TypeInfo!.Has(ComponentCalls.Enable)) Call(c, "enable", static x => x.OnEnable());
-        if (!c.ActiveEnabled) return; // disabled by its own enable call
-        if (c.Started) Register(c);
-        else if (!c.StartQueued)
+        if (c.Life == ComponentLife.Running) Register(c);
+        else if (c.Life == ComponentLife.Waiting && !c.InStartQueue) // not disabled by its own enable call
         {
-            c.StartQueued = true;
+            c.InStartQueue = true;
             _startQueue.Add(c);
         }
     }
 
     private void Disable(Component c)
     {
-        c.ActiveEnabled = false;
+        c.MoveTo(c.Life == ComponentLife.Running ? ComponentLife.Paused : ComponentLife.Asleep);
         Unregister(c);
         if (c.TypeInfo!.Has(ComponentCalls.Disable)) Call(c, "disable", static x => x.OnDisable());
     }
@@ -144,11 +143,11 @@ internal sealed class Lifecycle
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var c = _startQueue[i];
-            c.StartQueued = false;
-            if (!c.ActiveEnabled || c.Started) continue;
-            c.Started = true;
+            c.InStartQueue = false;
+            if (c.Life != ComponentLife.Waiting) continue;
+            c.MoveTo(ComponentLife.Running);
             if (c.TypeInfo!.Has(ComponentCalls.Start)) Call(c, "start", static x => x.OnStart());
-            if (c.ActiveEnabled) Register(c);
+            if (c.Life == ComponentLife.Running) Register(c); // not disabled by its own start call
         }
         _startQueue.Clear();
     }
@@ -162,8 +161,8 @@ internal sealed class Lifecycle
 
     public void MarkDestroy(Component c)
     {
-        if (c.IsDestroyed || c.DestroyMarked) return;
-        c.DestroyMarked = true;
+        if (c.IsDestroyed || c.InDestroyQueue) return;
+        c.InDestroyQueue = true;
         _componentDestroyQueue.Add(c);
     }
 
@@ -227,7 +226,8 @@ internal sealed class Lifecycle
         _world.Routines.StopAll(c);
         _world.DelayedCalls.CancelAll(c);
         if (c.Created && c.TypeInfo!.Has(ComponentCalls.Destroy)) Call(c, "destroy", static x => x.OnDestroy());
-        c.IsDestroyed = true;
+        if (c.ActiveEnabled) Disable(c); // enabled again by its own destroy call
+        c.MoveTo(ComponentLife.Destroyed);
         _world.ComponentGone(c);
     }
 

@@ -39,6 +39,11 @@ public sealed class PhysicsBody : Component
     /// <summary>World axes along which the body does not move or about which it does not turn.</summary>
     public BodyConstraints constraints;
 
+    /// <summary>Fastest turn in radians per second: torques and impulses never spin the body faster (0 or
+    /// less: no limit). Light models spun by a drag need one, or a strong torque turns them by whole
+    /// revolutions in one step.</summary>
+    public float maxAngularSpeed;
+
     // ---- state kept by the physics system ----
     internal RigidBody? Native;                  // the body in the physics world while this one is in it
     internal readonly List<Collider> Colliders = new();
@@ -195,8 +200,15 @@ public sealed class PhysicsBody : Component
         if (dv != Vector3.Zero) b.Velocity = Mask(b.Velocity.ToNumerics() + dv, linear: true).ToJ();
         var turn = _angularImpulse + _torque * dt;
         if (turn != Vector3.Zero)
-            b.AngularVelocity = Mask(b.AngularVelocity.ToNumerics() + ApplyInverseInertia(b, turn), linear: false).ToJ();
+            b.AngularVelocity = Limit(Mask(b.AngularVelocity.ToNumerics() + ApplyInverseInertia(b, turn), linear: false)).ToJ();
         ClearPending();
+    }
+
+    private Vector3 Limit(Vector3 angularVelocity)
+    {
+        if (!(maxAngularSpeed > 0) || !float.IsFinite(maxAngularSpeed)) return angularVelocity;
+        var speed = angularVelocity.Length();
+        return speed > maxAngularSpeed ? angularVelocity * (maxAngularSpeed / speed) : angularVelocity;
     }
 
     private void ClearPending() => _force = _impulse = _torque = _angularImpulse = Vector3.Zero;

@@ -183,8 +183,7 @@ public sealed class Transform
         if (parent == Parent) return;
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"{SceneObject} cannot become a child of its own descendant {parent!.SceneObject}");
-        if (parent is not null && parent.SceneObject.World != SceneObject.World)
-            throw new InvalidOperationException($"{SceneObject} and {parent.SceneObject} belong to different worlds");
+        if (parent is not null) SceneObject.World.CheckOwns(parent.SceneObject, $"move {SceneObject} under");
 
         var position = Position;
         var rotation = Rotation;

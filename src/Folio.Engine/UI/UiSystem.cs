@@ -46,6 +46,7 @@ public sealed class UiSystem
     /// the whole screen for an object outside the UI layer.</summary>
     public ScreenRect ScreenRectOf(SceneObject obj)
     {
+        _world.CheckOwns(obj, "measure the screen rectangle of");
         LayOut();
         return _rects.TryGetValue(obj, out var r) ? r.Rect : FullScreen;
     }

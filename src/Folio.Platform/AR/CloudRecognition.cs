@@ -14,11 +14,12 @@ using Folio.Vision;
 /// </summary>
 /// <remarks>
 /// <para>Start-up: from its creation call, whether it is on or off, it checks <c>GET /api/health</c>
-/// until the service is ready, then raises <see cref="Initialized"/> (on the main thread in a later frame,
-/// so handlers registered in the creation calls of the same scene hear it) and, if it is on,
-/// <see cref="StateChanged"/> with true. If the service is not ready within <see cref="initTimeoutSeconds"/>
-/// of wall-clock time, or says it failed to load, it raises <see cref="InitError"/> with the reason and
-/// never queries.</para>
+/// until the service is ready, then raises <see cref="Initialized"/> and, if it is on,
+/// <see cref="StateChanged"/> with true. If its service address is unusable, if the service is not ready
+/// within <see cref="initTimeoutSeconds"/> of wall-clock time, or if it says it failed to load, it raises
+/// <see cref="InitError"/> with the reason and never queries. Every start-up event is raised on the main
+/// thread in a later frame than the creation call, so each handler registered during the same scene load
+/// (in any creation or start call) hears it.</para>
 /// <para>Without an AR camera in the scene nothing is sent (a warning says so once).</para>
 /// <para>Events, all raised on the main thread: <see cref="StateChanged"/> (true when scanning starts,
 /// false when it stops: on enabling and disabling once initialised), <see cref="NewSearchResult"/>,
@@ -106,7 +107,12 @@ public sealed class CloudRecognition : Component
         if (address is null)
         {
             Log.Error($"{this}: service address '{serviceAddress}' is not an absolute http or https address");
-            Raise(InitError, RecognitionInitError.BadServiceAddress, "init error");
+            // raised in a later frame, as every start-up answer is: the handlers that other components
+            // register in their own creation calls (after this one) hear it too
+            World.MainThread.Post(() =>
+            {
+                if (!this.IsGone()) Raise(InitError, RecognitionInitError.BadServiceAddress, "init error");
+            });
             return;
         }
         _client = new RecognitionClient(address, TimeSpan.FromSeconds(Math.Max(0.1, requestTimeoutSeconds)));
@@ -329,6 +335,14 @@ public sealed class CloudRecognition : Component
         if (scanning) _nextQueryAt = World.Time.FrameTimeExact;
         Raise(StateChanged, scanning, "state changed");
     }
+
+    // ---- for component tests, in place of the service: the events raised as its answers raise them ----
+
+    /// <summary>Raises <see cref="NewSearchResult"/> with <paramref name="result"/>. Main thread only.</summary>
+    internal void RaiseSearchResult(SearchResult result) => Raise(NewSearchResult, result, "search result");
+
+    /// <summary>Raises <see cref="StateChanged"/> with <paramref name="scanning"/>. Main thread only.</summary>
+    internal void RaiseStateChanged(bool scanning) => Raise(StateChanged, scanning, "state changed");
 
     /// <summary>Calls every handler; one that throws is logged and the rest still run.</summary>
     private void Raise<T>(Action<T>? handlers, T argument, string what)

@@ -192,6 +192,14 @@ public sealed class ImageTarget : Component
     private void ChangeStatus(TrackedTarget target, TargetStatus status, StatusInfo info)
     {
         if (target.Status == status && target.StatusInfo == info) return;
+        SetStatus(target, status, info);
+    }
+
+    /// <summary>For component tests, in place of the tracker: gives <paramref name="target"/> the status
+    /// pair and raises <see cref="StatusChanged"/> as a measured change does, even when the pair is the
+    /// same. Main thread only.</summary>
+    internal void SetStatus(TrackedTarget target, TargetStatus status, StatusInfo info)
+    {
         target.Status = status;
         target.StatusInfo = info;
         if (StatusChanged is not { } handlers) return;

@@ -19,8 +19,9 @@ using Folio.Vision;
 /// content, so taps still reach it. Speeds are in frame time.</para>
 /// <para>A path started by <see cref="MoveAlong"/> runs in the per-frame call and wins over keys and mouse
 /// until it ends. At its start (before the first
-/// picture is drawn) the phone is over <see cref="startPageId"/> if that is set, else away from
-/// every page (the camera sees bare desk), unless an operation placed it before then. Main thread only.</para>
+/// picture is drawn) the phone is over <see cref="startPageId"/> if that is set, else high over the pages
+/// with <see cref="startOverPages"/>, else away from every page (the camera sees bare desk), unless an
+/// operation placed it before then. Main thread only.</para>
 /// </remarks>
 public sealed class VirtualPhone : Component
 {
@@ -30,6 +31,14 @@ public sealed class VirtualPhone : Component
     /// <summary>Distance from the start page in metres, and tilt from straight down in degrees.</summary>
     public float startDistance = 0.35f;
     public float startTilt;
+
+    /// <summary>With no start page: true starts the phone looking straight down from
+    /// <see cref="overviewHeight"/> over the middle of the pages, so that several are in view and lowering
+    /// the phone onto one is the first move; false starts it over bare desk.</summary>
+    public bool startOverPages;
+
+    /// <summary>Metres above the desk of the start over the pages.</summary>
+    public float overviewHeight = 0.9f;
 
     /// <summary>Metres a second for moving and for raising or lowering.</summary>
     public float moveSpeed = 0.25f;
@@ -74,6 +83,8 @@ public sealed class VirtualPhone : Component
         if (_placed) return;
         if (!string.IsNullOrEmpty(startPageId) && FindDesk() is { } desk && desk.Layout.Contains(startPageId))
             Pose = desk.PoseLookingAt(startPageId, startDistance, startTilt, 0);
+        else if (string.IsNullOrEmpty(startPageId) && startOverPages)
+            MoveOverPages(overviewHeight);
         else
         {
             if (!string.IsNullOrEmpty(startPageId)) Log.Warning($"{this}: start page '{startPageId}' is not on the desk; the phone starts away from the pages");
@@ -137,6 +148,28 @@ public sealed class VirtualPhone : Component
         _path = null;
         Pose = desk.PoseLookingAt(pageId, distance, tilt, yaw);
         return true;
+    }
+
+    /// <summary>Puts the phone <paramref name="height"/> metres over the middle of the pages (the centre of
+    /// the box around their centres), looking straight down with the pages' top edges up in the picture.
+    /// Over the desk's origin when no page lies on it.</summary>
+    public void MoveOverPages(float height)
+    {
+        _path = null;
+        var placements = FindDesk()?.Layout.Placements;
+        var middle = Vector3.Zero;
+        if (placements is { Count: > 0 })
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var placement in placements.Values)
+            {
+                min = Vector3.Min(min, placement.Centre);
+                max = Vector3.Max(max, placement.Centre);
+            }
+            middle = (min + max) / 2;
+        }
+        Pose = new PhonePose(middle with { Y = Math.Max(height, minHeight) }, DownRotation);
     }
 
     /// <summary>Puts the phone over bare desk, a metre beyond the pages, looking straight down from 35 cm.</summary>

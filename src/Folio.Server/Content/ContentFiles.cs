@@ -2,15 +2,14 @@ namespace Folio.Server.Content;
 
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 
 /// <summary>
 /// Serves a content folder as static files: bundle files (".bundle", by the address rules), pictures,
 /// models, sounds and videos. The framework's static-file middleware answers range requests (206 with
 /// Content-Range), ETags and Last-Modified (304 to If-None-Match and If-Modified-Since, If-Range), and
-/// never leaves the folder; hidden and dot files are not served, nor are kinds of file not listed here, and
-/// folders are not listed. Clients revalidate (Cache-Control: no-cache) so a republished bundle is seen at once.
+/// never leaves the folder: <see cref="ContentFileProvider"/> serves only regular files whose real path lies
+/// inside it, at their real length, and nothing under a dot-name. Kinds of file not listed here are not
+/// served, and folders are not listed. Clients revalidate (Cache-Control: no-cache) so a republished bundle is seen at once.
 /// </summary>
 public static class ContentFiles
 {
@@ -39,7 +38,7 @@ public static class ContentFiles
         foreach (var (ext, type) in Types) provider.Mappings[ext] = type;
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(Path.GetFullPath(folder), ExclusionFilters.Sensitive),
+            FileProvider = new ContentFileProvider(folder),
             ContentTypeProvider = provider,
             ServeUnknownFileTypes = false,
             OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "no-cache",

@@ -35,6 +35,9 @@ public sealed class PageRoadTests : IDisposable
         const string debug4 = "HUD/Debug Panel/Debug Text 4";
         object[] steps =
         [
+            // the scan scene opens over the pages; the road starts on bare desk: placed before the
+            // phone's start call, so no picture of the pages is ever taken
+            new { @do = "phone-away" },
             new { @do = "clock", utc = "2026-12-19T14:10:00Z" },
             new { @do = "expect-log", text = "Cloud Reco initialized", within = 30 },
             new { @do = "phone-to-page", page = "gallery-tour", distance = 0.24 },

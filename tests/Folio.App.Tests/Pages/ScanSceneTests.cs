@@ -1,5 +1,6 @@
 namespace Folio.App.Tests.Pages;
 
+using System.Numerics;
 using Folio.App.Host;
 using Folio.Components.Recognition;
 using Folio.Components.Shell;
@@ -33,5 +34,34 @@ public sealed class ScanSceneTests
         Assert.True(world.FindObject("HUD/Scanning For Content")!.ActiveSelf);
         Assert.False(world.FindObject("HUD")!.Transform.Find("Progress")!.SceneObject.ActiveSelf);
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void ScanScene_Opens_WithPagesInViewAndTheHintUntilThePhoneMoves()
+    {
+        using var host = AppHost.Open(headless: true);
+        var world = host.World;
+        world.Log.WriteToConsole = false;
+        world.Scenes.Load(1);
+        host.Step(1 / 60f);
+        host.Step(1 / 60f);
+
+        var phone = world.Find<VirtualPhone>()!;
+        var source = world.Find<CameraSource>()!;
+        var desk = source.Desk!;
+        var inView = desk.Layout.Placements.Keys.Count(id => desk.ProjectPageCorners(id, phone.Pose) is { } corners
+            && corners.All(c => c.X >= 0 && c.Y >= 0 && c.X <= source.Intrinsics.Width && c.Y <= source.Intrinsics.Height));
+        Assert.True(inView >= 4, $"{inView} pages wholly in view at the start");
+        var hint = world.FindObject("HUD")!.Transform.Find("Phone Hint")!.SceneObject;
+        Assert.True(hint.ActiveInHierarchy);
+
+        host.Step(1 / 60f);
+        Assert.True(hint.ActiveInHierarchy); // standing still keeps it
+        phone.Step(new Vector2(0, 0.01f), 0, 0, 0);
+        host.Step(1 / 60f);
+        Assert.False(hint.ActiveSelf);
+        phone.MoveOverPages(phone.overviewHeight);
+        host.Step(1 / 60f);
+        Assert.False(hint.ActiveSelf); // it goes for good
     }
 }

@@ -12,7 +12,8 @@ using Microsoft.AspNetCore.Http;
 /// The real content server on 127.0.0.1 (a free port), serving bundles that the packer builds at start-up
 /// from small sources: "a.bundle", "b.bundle" and every name of the "LIVE-NYC-page" stem, each a main
 /// asset "Page" whose child names the bundle. Beside the files, "/gated/NAME" serves the file NAME only
-/// once the test opens NAME's gate, so a download can be held half-way on purpose.
+/// once the test opens NAME's gate, so a download can be held half-way on purpose. "named.bundle" holds a
+/// second asset "Extra" beside "Page"; "prices1.png" is a 16 by 8 picture, "not-a-picture.png" text.
 /// </summary>
 public sealed class ContentServer : IAsyncLifetime
 {
@@ -42,6 +43,9 @@ public sealed class ContentServer : IAsyncLifetime
         PlatformComponentTypes.RegisterAll(registry);
         Pack("a.bundle", registry);
         Pack("b.bundle", registry);
+        Pack("named.bundle", registry, extraAsset: true);
+        File.WriteAllBytes(Path.Combine(_folder, PictureName), Picture());
+        File.WriteAllText(Path.Combine(_folder, "not-a-picture.png"), "this is no picture at all");
         foreach (var name in Folio.Components.Recognition.ContentAddress.AllNames("LIVE-NYC-page"))
             Pack(name, registry);
 
@@ -70,14 +74,31 @@ public sealed class ContentServer : IAsyncLifetime
     private TaskCompletionSource Gate(string name) =>
         _gates.GetOrAdd(name, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
 
-    private void Pack(string name, ComponentRegistry registry)
+    /// <summary>The 16 by 8 picture served as "prices1.png": left half red, right half blue.</summary>
+    public const string PictureName = "prices1.png";
+
+    public static byte[] Picture()
     {
+        const int w = 16, h = 8;
+        var bgr = new byte[w * h * 3];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 3;
+                if (x < w / 2) bgr[i + 2] = 255; else bgr[i] = 255;
+            }
+        return Folio.Vision.FrameEncoding.ToPng(new Folio.Vision.CameraFrame(w, h, bgr, 0));
+    }
+
+    private void Pack(string name, ComponentRegistry registry, bool extraAsset = false)
+    {
+        var extra = extraAsset ? ", \"Extra\": { \"name\": \"Extra\", \"position\": [5, 0, 0] }" : "";
         var source = Path.Combine(_folder, "src-" + name);
         Directory.CreateDirectory(source);
         File.WriteAllText(Path.Combine(source, "manifest.json"), $$"""
         { "format": 1, "main": "Page",
           "assets": { "Page": { "name": "Page", "position": [0.3, 0.2, 0.1], "scale": [2, 2, 2],
-                                "children": [ { "name": "{{name}}" } ] } } }
+                                "children": [ { "name": "{{name}}" } ] }{{extra}} } }
         """);
         BundlePacker.Pack(source, Path.Combine(_folder, name), registry);
         Directory.Delete(source, recursive: true);

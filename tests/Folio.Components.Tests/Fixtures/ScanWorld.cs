@@ -51,12 +51,15 @@ internal sealed class ScanWorld : IDisposable
           { "name": "Debug3", "components": [ { "type": "UiTextLabel" } ] },
           { "name": "Debug4", "components": [ { "type": "UiTextLabel" } ] },
           { "name": "Scanning", "components": [ { "type": "UiImage" } ] },
-          { "name": "Loading", "active": false, "components": [ { "type": "UiImage" } ] } ] } ] }
+          { "name": "Loading", "active": false, "components": [ { "type": "UiImage" } ] } ] }{{EXTRA}} ] }
     """;
 
     private readonly string _cacheFolder = Path.Combine(Path.GetTempPath(), "folio-components-tests", Guid.NewGuid().ToString("N"));
 
-    public ScanWorld()
+    /// <summary>The scan scene; <paramref name="extraObjects"/> (JSON objects, comma first) are added to its
+    /// roots, and with <paramref name="buildIndex"/> it is loaded as that scene of the world's library
+    /// (build index 1 is the scan scene proper), else read straight into the world.</summary>
+    public ScanWorld(string extraObjects = "", int? buildIndex = null)
     {
         var registry = ComponentRegistry.CreateDefault();
         PlatformComponentTypes.RegisterAll(registry);
@@ -65,7 +68,13 @@ internal sealed class ScanWorld : IDisposable
         World.Log.WriteToConsole = false;
         World.Http.Cache.Folder = _cacheFolder;
         World.Http.Timeout = TimeSpan.FromSeconds(20);
-        SceneFileReader.ReadIntoScene(World, Scene, "scan-test.json");
+        var json = Scene.Replace("{{EXTRA}}", extraObjects, StringComparison.Ordinal);
+        if (buildIndex is { } index)
+        {
+            World.Scenes.AddFromText(index, "scan-test", json);
+            World.Scenes.Load(index);
+        }
+        else SceneFileReader.ReadIntoScene(World, json, "scan-test.json");
         Reco = World.FindWithTag("Reco")!.GetComponent<CloudRecognition>()!;
         Loader = Reco.GetComponent<GrabFileFromURLZOLT>()!;
         Template = World.FindObject("Template")!.GetComponent<ImageTarget>()!;

@@ -41,6 +41,15 @@ public sealed class LoaderTests : IDisposable
         _scan.FramesUntil(() => _scan.Loader.CurrentThing is not null, "content of " + metadata);
     }
 
+    // the scan world's recognition has an empty service address: its init error comes from its own
+    // creation call, before the loader's registered its handlers
+    [Fact]
+    public void InitError_RaisedWhileRecognitionIsCreated_ReachesTheLoader()
+    {
+        Assert.Equal(1, _scan.Count("Cloud Reco init error BadServiceAddress"));
+        Assert.False(_scan.Reco.IsInitialized);
+    }
+
     [Fact]
     public void NewPage_Recognised_DownloadsAndPlacesUnderTemplate()
     {

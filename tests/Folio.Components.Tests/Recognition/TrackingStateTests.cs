@@ -3,6 +3,7 @@ namespace Folio.Components.Tests.Recognition;
 using Folio.Components.Recognition;
 using Folio.Components.Tests.Fixtures;
 using Folio.Engine;
+using Folio.Engine.Logging;
 using Folio.Engine.Registry;
 using Folio.Engine.Scene;
 
@@ -74,6 +75,26 @@ public sealed class TrackingStateTests : IDisposable
         Assert.All(new[] { target, vert, other }, o => Assert.True(o.ActiveSelf));
         Assert.Same(_scan.Reco, _scan.Loader.GetComponent<Folio.Platform.AR.CloudRecognition>());
         Assert.True(_scan.Reco.Enabled); // recognition's own switch is never touched
+    }
+
+    [Fact]
+    public void ToggleMasterReco_UnsetAndGoneOthers_AreErrorsByPlaceAndTheRestSwitch()
+    {
+        var world = _scan.World;
+        var toggle = world.CreateObject("toggle").AddComponent<ToggleMasterRecoZOLT>();
+        toggle.targetReco = world.CreateObject("target");
+        toggle.vertReco = world.CreateObject("vert");
+        SceneObject gone = world.CreateObject("old panel"), last = world.CreateObject("last");
+        toggle.othersToToggle.AddRange([null, gone, last]);
+        world.Destroy(gone);
+        _scan.Frames();
+
+        toggle.DisableReco();
+
+        Assert.False(last.ActiveSelf);
+        var errors = world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.Contains(errors, e => e.EndsWith("DisableReco: othersToToggle[0] is not set; skipped", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.EndsWith("DisableReco: othersToToggle[1] (old panel) is gone; skipped", StringComparison.Ordinal));
     }
 
     [Fact]

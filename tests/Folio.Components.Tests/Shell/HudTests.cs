@@ -90,6 +90,27 @@ public sealed class HudTests : IDisposable
         Assert.True(image.ActiveSelf);
     }
 
+    // the overlay is looked up every frame: a deactivated one is not read on, it is as if there were none
+    [Fact]
+    public void ScanningImage_OverlayDeactivated_LeftAsItIsUntilAnOverlayIsBack()
+    {
+        var image = _scan.HudChild("Scanning");
+        var overlay = _scan.World.FindObject("ScanLine")!;
+        _scan.Frames();
+        Assert.True(image.ActiveSelf);
+
+        overlay.SetActive(false);
+        _scan.Reco.Enabled = false;
+        _scan.Frames(2);
+        Assert.True(image.ActiveSelf);
+        Assert.True(_scan.Hud.ScanLineOn);
+
+        overlay.SetActive(true);
+        _scan.Frames();
+        Assert.False(image.ActiveSelf);
+        Assert.False(_scan.Hud.ScanLineOn);
+    }
+
     [Fact]
     public void Start_ClearsTheBundleCache()
     {

@@ -1,5 +1,6 @@
 namespace Folio.Engine.Tests.Core;
 
+using Folio.Engine.Components;
 using Folio.Engine.Scene;
 
 public class LifecycleTests
@@ -148,5 +149,71 @@ public class LifecycleTests
         _world.Quit();
         Assert.Equal(["o:quit", "o:disable", "o:destroy"], _log.Entries);
         Assert.Empty(_world.Roots);
+    }
+
+    [Fact]
+    public void Life_ThroughActivationStartPauseAndDestruction_IsOneStateAtEachStep()
+    {
+        var obj = _world.CreateObject("o");
+        obj.SetActive(false);
+        var r = AddTo(obj, "r");
+        var seen = new List<ComponentLife> { r.Life };
+        obj.SetActive(true);
+        seen.Add(r.Life);
+        _world.Frame(0.01f);
+        seen.Add(r.Life);
+        r.Enabled = false;
+        seen.Add(r.Life);
+        r.Enabled = true;
+        seen.Add(r.Life);
+        _world.Destroy(obj);
+        _world.Frame(0.01f);
+        seen.Add(r.Life);
+
+        Assert.Equal([ComponentLife.Attached, ComponentLife.Waiting, ComponentLife.Running, ComponentLife.Paused, ComponentLife.Running, ComponentLife.Destroyed], seen);
+        Assert.Equal(["create", "enable", "start", "frame", "disable", "enable", "frame", "disable", "destroy"], Calls("r"));
+    }
+
+    [Fact]
+    public void Life_DisabledAndEnabledAgainBeforeItsStart_StartsOnce()
+    {
+        var r = AddTo(_world.CreateObject("o"), "r");
+        r.Enabled = false;
+        Assert.Equal(ComponentLife.Asleep, r.Life);
+        r.Enabled = true;
+        r.Enabled = false;
+        r.Enabled = true;
+        _world.Frame(0.01f);
+        _world.Frame(0.01f);
+        // its creation and first enable calls ran in AddComponent, before the recorder had its log
+        Assert.Equal(["disable", "enable", "disable", "enable", "start", "frame", "frame"], Calls("r"));
+    }
+
+    private sealed class Revives : Recorder
+    {
+        protected internal override void OnDestroy()
+        {
+            base.OnDestroy();
+            Enabled = false;
+            Enabled = true;
+        }
+    }
+
+    // a destroy call that turns its own component on again must not leave it in the frame's calls
+    [Fact]
+    public void Destroy_ComponentEnabledAgainByItsOwnDestroyCall_EndsDestroyedAndUncalled()
+    {
+        var obj = _world.CreateObject("o");
+        var r = obj.AddComponent<Revives>();
+        r.label = "r";
+        r.log = _log;
+        _world.Frame(0.01f);
+        _world.Destroy(obj);
+        _world.Frame(0.01f);
+        _log.Clear();
+        _world.Frame(0.01f);
+
+        Assert.Equal(ComponentLife.Destroyed, r.Life);
+        Assert.Empty(_log.Entries);
     }
 }

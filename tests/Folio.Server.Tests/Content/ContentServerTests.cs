@@ -25,6 +25,12 @@ public sealed class ContentServerTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(_folder, ".secret.bundle"), "hidden");
         File.WriteAllText(Path.Combine(_folder, "notes.exe"), "not a content file");
         File.WriteAllText(Path.Combine(_root, "outside.txt"), "outside");
+        // links: one out of the folder (to a file and to a folder), one bundle that is a link to a bundle inside
+        File.CreateSymbolicLink(Path.Combine(_folder, "escape.txt"), Path.Combine(_root, "outside.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(_folder, "up"), _root);
+        File.CreateSymbolicLink(Path.Combine(_folder, "latest.bundle"), Path.Combine("live", "LIVE-NYC-SAT-MORN.bundle"));
+        Directory.CreateDirectory(Path.Combine(_folder, ".git"));
+        File.WriteAllText(Path.Combine(_folder, ".git", "config.txt"), "hidden folder");
         var options = new ServerOptions { ContentFolder = _folder };
         options.Endpoints.Add(app => app.MapGet("/api/health", () => Results.Text("ok")));
         _server = await ServerHost.StartAsync(options);
@@ -84,10 +90,24 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData("live/")]
     [InlineData("..%2Foutside.txt")]
     [InlineData("live/..%2F..%2Foutside.txt")]
+    [InlineData("escape.txt")]
+    [InlineData("up/outside.txt")]
+    [InlineData(".git/config.txt")]
     public async Task Get_AnythingButAContentFile_IsNotFound(string path)
     {
         using var response = await _client.GetAsync(new Uri(_server.BaseUrl + path));
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Get_BundleThatIsALinkInsideTheFolder_SentWholeAtTheTargetsLength()
+    {
+        // the link's own length (a few bytes) once cut the body short while the client saw success
+        using var response = await _client.GetAsync(_server.UrlOf("latest.bundle"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(_bundle.Length, response.Content.Headers.ContentLength);
+        Assert.Equal(_bundle, await response.Content.ReadAsByteArrayAsync());
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-namespace Folio.Components.Tests.Device;
+namespace Folio.Platform.Tests.Device;
 
 using Folio.Engine;
 using Folio.Platform.Device;
