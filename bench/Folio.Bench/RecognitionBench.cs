@@ -6,7 +6,7 @@ using Folio.Vision;
 using OpenCvSharp;
 
 /// <summary>
-/// <c>./folio bench recognition [SIZES] [--tune] [--views N] [--hard N] [--aimed N] [--empty N]</c>: for page
+/// <c>./folio bench recognition [SIZES] [--tune] [--explain] [--views N] [--hard N] [--aimed N] [--empty N]</c>: for page
 /// databases of 100, 1,000 and 10,000 pages (see <see cref="BenchPageSet"/>: the sample pages and
 /// generated pages of every family), on one core:
 /// <list type="bullet">
@@ -36,11 +36,15 @@ public sealed class RecognitionBench : IBench
 
     public string Name => "recognition";
 
+    // --explain: each missed view's way through the recogniser's stages (RecognitionTrace)
+    private static bool Explain { get; set; }
+
     public int Run(string[] args)
     {
         var sizes = args.Where((a, i) => int.TryParse(a, out _) && (i == 0 || !args[i - 1].StartsWith("--", StringComparison.Ordinal))).Select(int.Parse).ToArray();
         if (sizes.Length == 0) sizes = [100, 1000, 10000];
         var tune = args.Contains("--tune");
+        Explain = args.Contains("--explain");
         var setSeed = tune ? BenchPageSet.TuningSeed : BenchPageSet.EvaluationSeed;
         var plainViews = Option(args, "--views", 300);
         var hardViews = Option(args, "--hard", 480);
@@ -139,7 +143,7 @@ public sealed class RecognitionBench : IBench
     private static (int Correct, int Wrong, bool[] Right) Score(PageRecognizer recognizer, List<View> views, List<double> times, List<double> rightScores, List<double> wrongScores, string label)
     {
         Cv2.SetNumThreads(1);
-        int correct = 0, wrong = 0, shown = 0;
+        int correct = 0, wrong = 0, shown = 0, explained = 0;
         var right = new bool[views.Count];
         for (var i = 0; i < views.Count; i++)
         {
@@ -147,7 +151,11 @@ public sealed class RecognitionBench : IBench
             var watch = Stopwatch.StartNew();
             var match = recognizer.Recognize(view.Frame);
             times.Add(watch.Elapsed.TotalMilliseconds);
-            if (match is null) continue;
+            if (match is null)
+            {
+                if (Explain && explained++ < 40) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) missed: {RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id)}");
+                continue;
+            }
             if (match.Page.Id == view.Page.Id)
             {
                 correct++;
@@ -157,7 +165,7 @@ public sealed class RecognitionBench : IBench
             }
             wrong++;
             wrongScores.Add(match.Score);
-            if (shown++ < 8) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) taken for {match.Page.Id} (score {match.Score:F2})");
+            if (shown++ < 8) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) taken for {match.Page.Id} (score {match.Score:F2}){(Explain ? ": " + RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id) : "")}");
         }
         Cv2.SetNumThreads(-1);
         var misses = views.Count - correct - wrong;
