@@ -148,6 +148,8 @@ public sealed class RecognitionBench : IBench
         for (var i = 0; i < views.Count; i++)
         {
             var view = views[i];
+            // the robust fits draw from the thread's random generator: seeded per view, a run repeats
+            Cv2.SetTheRNG((ulong)i + 1);
             var watch = Stopwatch.StartNew();
             var match = recognizer.Recognize(view.Frame);
             times.Add(watch.Elapsed.TotalMilliseconds);
@@ -299,6 +301,7 @@ public sealed class RecognitionBench : IBench
             var pose = desk.PoseLookingAt(id, 0.2 + 0.8 * random.NextDouble(), 70 * random.NextDouble(), 360 * random.NextDouble());
             var away = new Vector3((float)(1.5 + 3 * random.NextDouble()), 0, (float)(1.5 + 3 * random.NextDouble()));
             var lighting = new DeskLighting(random.Next(3) == 0, 0.3 + 0.7 * random.NextDouble(), 0.3 + random.NextDouble(), 1 + 4 * random.NextDouble(), random.Next());
+            Cv2.SetTheRNG((ulong)i + 1);
             if (recognizer.Recognize(desk.Render(pose with { Position = pose.Position + away }, lighting)) is { } wrong)
             {
                 falseMatches++;

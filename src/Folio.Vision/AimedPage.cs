@@ -11,12 +11,16 @@ public static class AimedPage
     public const float Tie = 1f;
 
     /// <summary>The index of the aimed outline among <paramref name="outlines"/> (each four or more
-    /// corners in order, pixels), or -1 when there is none.</summary>
-    public static int Choose(IReadOnlyList<Vector2[]> outlines, Vector2 centre)
+    /// corners in order, pixels), or -1 when there is none, or when the nearest does not hold the centre
+    /// and lies farther from it than <paramref name="reach"/> times its own width (its shorter side): a
+    /// page partly out of the frame still counts, but when the centre lies half a page beyond a page's
+    /// edge the reader aims at something else (most often a page that was not recognised, between its
+    /// recognised neighbours), and naming a neighbour would show the wrong content.</summary>
+    public static int Choose(IReadOnlyList<Vector2[]> outlines, Vector2 centre, float reach = float.PositiveInfinity)
     {
         ArgumentNullException.ThrowIfNull(outlines);
         var best = -1;
-        float bestDistance = float.MaxValue, bestArea = 0;
+        float bestDistance = float.MaxValue, bestArea = 0, bestReach = 0;
         for (var i = 0; i < outlines.Count; i++)
         {
             var distance = DistanceTo(outlines[i], centre);
@@ -28,9 +32,19 @@ public static class AimedPage
                 best = i;
                 bestDistance = distance;
                 bestArea = area;
+                bestReach = reach * ShorterSide(outlines[i]);
             }
         }
-        return best;
+        return best >= 0 && bestDistance > bestReach ? -1 : best;
+    }
+
+    /// <summary>The mean length of the outline's two opposite sides that are shorter together (four corners), or of its shortest side.</summary>
+    public static float ShorterSide(Vector2[] outline)
+    {
+        if (outline.Length != 4) return Enumerable.Range(0, outline.Length).Min(i => Vector2.Distance(outline[i], outline[(i + 1) % outline.Length]));
+        var across = (Vector2.Distance(outline[0], outline[1]) + Vector2.Distance(outline[2], outline[3])) / 2;
+        var down = (Vector2.Distance(outline[1], outline[2]) + Vector2.Distance(outline[3], outline[0])) / 2;
+        return Math.Min(across, down);
     }
 
     /// <summary>0 inside the outline, else the distance to its nearest edge.</summary>

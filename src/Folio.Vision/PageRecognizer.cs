@@ -12,7 +12,7 @@ using OpenCvSharp;
 /// (<see cref="PhotometricCheck"/>: the picture seen through the homography must look like the page in
 /// colour and detail, so pages sharing a layout or differing only in colour are told apart, or
 /// answered as none). When nothing is found the picture is searched again at twice its size, for pages
-/// small in the picture. Of the verified pages, the one the picture is aimed at is named
+/// small in the picture, and then at half its size, for blurred pictures, each time with more candidates. Of the verified pages, the one the picture is aimed at is named
 /// (<see cref="AimedPage"/>). Its score is the mean of inliers / (inliers + 16) and the photometric
 /// agreement: above 0.5 for any answer, above 0.85 for a clear view.
 /// Thread-safe: concurrent queries share the immutable index.</summary>
@@ -28,8 +28,19 @@ public sealed class PageRecognizer
     /// for a geometric match to count.</summary>
     public const double MinAgreement = 0.6;
 
+    /// <summary>A verified page that does not hold the picture's centre is named only when its outline
+    /// comes this near the centre, as a share of the page's width in the picture (see <see cref="AimedPage"/>).</summary>
+    public const float AimReach = 0.35f;
+
     /// <summary>When nothing is found, a picture is searched again enlarged this many times.</summary>
     private const int UpsampleSmall = 2;
+
+    /// <summary>When still nothing is found, a picture is searched at half its size, if that keeps its
+    /// shorter side at least this long.</summary>
+    private const int MinHalvedSide = 240;
+
+    /// <summary>Candidates verified on a second look: a page hard to see also scores lower in the index.</summary>
+    private const int SecondLookCandidates = 32;
 
     private readonly PageIndex _index;
 
@@ -94,29 +105,35 @@ public sealed class PageRecognizer
         using var gray = FrameMats.Gray(frame);
         var size = new Size(frame.Width, frame.Height);
         var pyramid = new FramePyramid(frame);
-        var found = Verify(FeatureExtractor.FromCamera(gray), pyramid, size);
+        var found = Verify(FeatureExtractor.FromCamera(gray), pyramid, size, CandidateCount);
         if (found.Count == 0 && Math.Max(frame.Width, frame.Height) * UpsampleSmall <= MaxWorkingSide)
         {
             // a small or far page has few features at the picture's own scale: look again at twice the size
             using var larger = new Mat();
             Cv2.Resize(gray, larger, new Size(frame.Width * UpsampleSmall, frame.Height * UpsampleSmall), 0, 0, InterpolationFlags.Cubic);
-            var query = FeatureExtractor.FromCamera(larger);
-            for (var i = 0; i < query.Points.Length; i++)
-                query.Points[i] = new Point2f((query.Points[i].X + 0.5f) / UpsampleSmall - 0.5f, (query.Points[i].Y + 0.5f) / UpsampleSmall - 0.5f);
-            found = Verify(query, pyramid, size);
+            found = Verify(Rescaled(FeatureExtractor.FromCamera(larger), UpsampleSmall), pyramid, size, SecondLookCandidates);
+        }
+        if (found.Count == 0 && Math.Min(frame.Width, frame.Height) >= 2 * MinHalvedSide)
+        {
+            // a blurred picture (out of focus, shaken) has soft corners that are sharp again at half the size
+            using var smaller = new Mat();
+            Cv2.PyrDown(gray, smaller);
+            found = Verify(Rescaled(FeatureExtractor.FromCamera(smaller), smaller.Width / (double)frame.Width), pyramid, size, SecondLookCandidates);
         }
         if (found.Count == 0) return null;
-        var aimed = found[AimedPage.Choose(found.Select(f => f.Outline).ToList(), new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f))];
+        var choice = AimedPage.Choose(found.Select(f => f.Outline).ToList(), new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f), AimReach);
+        if (choice < 0) return null;
+        var aimed = found[choice];
         var corners = aimed.Outline.Select(c => scale == 1 ? c : (c + new Vector2(0.5f)) / (float)scale - new Vector2(0.5f)).ToArray();
         return (new RecognitionMatch(_index.Pages[aimed.Page], aimed.Score, corners), aimed.Inliers);
     }
 
     /// <summary>Every page verified in the picture, geometrically and then photometrically; where two
     /// explain the same part of the picture, only the better stays.</summary>
-    private List<Verified> Verify(PageFeatures query, FramePyramid pyramid, Size size)
+    private List<Verified> Verify(PageFeatures query, FramePyramid pyramid, Size size, int candidateCount)
     {
         var quantized = _index.Quantize(query);
-        var candidates = _index.Candidates(quantized, CandidateCount);
+        var candidates = _index.Candidates(quantized, candidateCount);
         var verified = new List<Verified>();
         foreach (var (page, _) in candidates)
         {
@@ -134,6 +151,14 @@ public sealed class PageRecognizer
         foreach (var v in verified)
             if (!kept.Any(k => Overlap(k.Outline, v.Outline))) kept.Add(v);
         return kept;
+    }
+
+    // features found in a copy of the picture scaled by `scale`, moved back to the picture's own pixels
+    private static PageFeatures Rescaled(PageFeatures features, double scale)
+    {
+        for (var i = 0; i < features.Points.Length; i++)
+            features.Points[i] = new Point2f((float)((features.Points[i].X + 0.5) / scale - 0.5), (float)((features.Points[i].Y + 0.5) / scale - 0.5));
+        return features;
     }
 
     // two outlines claim the same part of the picture when either's centre lies inside the other

@@ -19,12 +19,14 @@ public sealed class AimedPageTests
         { "equally far off: the larger", [Box(0, 200, 300, 280), Box(340, 100, 640, 380)], 1 },
         { "tilted page seen as a trapezoid", [Box(0, 0, 100, 100), [new(250, 150), new(420, 160), new(470, 420), new(200, 400)]], 1 },
         { "nothing verified", [], -1 },
+        { "the centre page unrecognised, its neighbours half a page off: none", [Box(-40, 100, 160, 400), Box(480, 100, 680, 400)], -1 },
+        { "a page partly out of the frame, the centre just off it", [Box(380, 100, 700, 400)], 0 },
     };
 
     [Theory]
     [MemberData(nameof(Arrangements))]
     public void Choose_Arrangement_NamesTheAimedPage(string arrangement, Vector2[][] outlines, int expected)
     {
-        Assert.True(expected == AimedPage.Choose(outlines, Centre), arrangement);
+        Assert.True(expected == AimedPage.Choose(outlines, Centre, PageRecognizer.AimReach), arrangement);
     }
 }

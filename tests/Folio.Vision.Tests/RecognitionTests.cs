@@ -49,6 +49,27 @@ public sealed class RecognitionTests(SamplePageFixture pages) : IClassFixture<Sa
     }
 
     [Theory]
+    [InlineData(5, 0.35, 0.0, 0.0)]     // a middle page of the grid, its neighbours on every side
+    [InlineData(6, 0.35, 15.0, 10.0)]
+    [InlineData(1, 0.30, 20.0, -10.0)]  // a page on the grid's edge
+    [InlineData(9, 0.40, 5.0, 30.0)]
+    public void Recognize_PagesSideBySide_NamesTheAimedPageWithItsOutline(int aimed, double distance, double tilt, double yaw)
+    {
+        // the sample pages two centimetres apart, four to a row: the phone aimed at one sees its neighbours too
+        using var desk = new DeskSimulator(pages.Database, DeskLayout.Grid(pages.Database, 4, gapMetres: 0.02), CameraIntrinsics.Default);
+        var id = pages.Database.Pages[aimed].Id;
+        var pose = desk.PoseLookingAt(id, distance, tilt, yaw);
+        var inView = pages.Database.Pages.Count(p => desk.ProjectPageCorners(p.Id, pose) is { } c && c.Any(v => v is { X: >= 0 and < 640, Y: >= 0 and < 480 }));
+        Assert.True(inView >= 3, $"only {inView} pages in view");
+
+        var match = pages.Recognizer.Recognize(desk.Render(pose, new DeskLighting(NoiseSeed: aimed)));
+
+        Assert.Equal(id, match?.Page.Id);
+        var truth = desk.ProjectPageCorners(id, pose)!;
+        for (var i = 0; i < 4; i++) Assert.True(Vector2.Distance(truth[i], match!.Corners[i]) < 4, $"corner {i}: {match.Corners[i]}, drawn at {truth[i]}");
+    }
+
+    [Theory]
     [InlineData(false, 1.0, 0.0)]
     [InlineData(true, 0.35, 0.0)]
     [InlineData(false, 1.0, 70.0)]

@@ -16,6 +16,10 @@ internal sealed class PageIndex
 {
     public const int VoteDistance = 44;
 
+    /// <summary>Page features nearer each other than this share of the page's long side are one place
+    /// on the page (its bands and slants describe each corner several times).</summary>
+    private const float SamePlace = 0.012f;
+
     /// <summary>Vote weight by Hamming distance: a Gaussian of 18 bits.</summary>
     private static readonly float[] Nearness = Enumerable.Range(0, 257).Select(d => (float)Math.Exp(-d * d / (2.0 * 18 * 18))).ToArray();
     private const int TrainingDescriptors = 200_000;
@@ -143,27 +147,38 @@ internal sealed class PageIndex
         var keys = _nodeOf[page];
         var order = _byNode[page];
         var pageWords = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(Features[page].Descriptors.AsSpan());
+        var points = Features[page].Points;
+        var apart = SamePlace * Math.Max(Features[page].Width, Features[page].Height);
+        var apartSquared = apart * apart;
         for (var i = 0; i < query.Words.Length; i++)
         {
             var start = LowerBound(keys, query.Nodes[i]);
             var q = query.Descriptors.AsSpan(4 * i, 4);
-            int best = int.MaxValue, second = int.MaxValue, bestFeature = -1;
+            int best = int.MaxValue, bestFeature = -1;
             for (var j = start; j < keys.Length && keys[j] == query.Nodes[i]; j++)
             {
                 var f = order[j];
                 var distance = Hamming.Distance(q, pageWords.Slice(4 * f, 4));
                 if (distance < best)
                 {
-                    second = best;
                     best = distance;
                     bestFeature = f;
                 }
-                else if (distance < second)
-                {
-                    second = distance;
-                }
             }
-            if (bestFeature < 0 || best > maxDistance || (second != int.MaxValue && best >= ratio * second)) continue;
+            if (bestFeature < 0 || best > maxDistance) continue;
+            // the runner-up is the nearest feature elsewhere on the page: the same corner described at
+            // another scale or slant is no rival
+            var second = int.MaxValue;
+            var at = points[bestFeature];
+            for (var j = start; j < keys.Length && keys[j] == query.Nodes[i]; j++)
+            {
+                var f = order[j];
+                if (f == bestFeature) continue;
+                float dx = points[f].X - at.X, dy = points[f].Y - at.Y;
+                if (dx * dx + dy * dy <= apartSquared) continue;
+                second = Math.Min(second, Hamming.Distance(q, pageWords.Slice(4 * f, 4)));
+            }
+            if (second != int.MaxValue && best >= ratio * second) continue;
             from.Add(Features[page].Points[bestFeature]);
             to.Add(query.Features.Points[i]);
         }
