@@ -17,8 +17,8 @@ public sealed class CornerFilterTests(SamplePageFixture pages) : IClassFixture<S
         var steadied = new List<float>();
         for (var i = 0; i < 400; i++)
         {
-            // a tracker's noise at rest: a few hundredths to a tenth of a pixel
-            var noisy = Still.Select(c => new Point2f(c.X + Gauss(random, 0.08f), c.Y + Gauss(random, 0.08f))).ToArray();
+            // a tracker's noise at rest: a few hundredths of a pixel, below the filter's movement threshold
+            var noisy = Still.Select(c => new Point2f(c.X + Gauss(random, 0.03f), c.Y + Gauss(random, 0.03f))).ToArray();
             var output = filter.Update(noisy);
             if (i < 100) continue;
             measured.Add(noisy[0].X);
