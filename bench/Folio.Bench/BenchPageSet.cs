@@ -18,7 +18,7 @@ internal sealed class BenchPageSet
 
     private readonly Dictionary<string, (PageFamily Family, int Seed, int Variant)> _drawing = new(StringComparer.Ordinal);
 
-    public BenchPageSet(PageDatabase samples, int size, int setSeed, string cache)
+    public BenchPageSet(PageDatabase samples, int size, int setSeed, string pictures)
     {
         SetSeed = setSeed;
         Pages = samples.Pages.Take(size).ToList();
@@ -34,10 +34,10 @@ internal sealed class BenchPageSet
         foreach (var (family, group, variant) in plan)
         {
             var id = $"s{setSeed}-{family.ToString().ToLowerInvariant()}-{group:D5}-{variant}";
-            var seed = HashCode.Combine(setSeed * 7919, (int)family, group) & 0x7fffffff;
+            var seed = StableSeed.Combine(setSeed, (int)family, group);
             _drawing[id] = (family, seed, variant);
             FamilyOf[id] = family;
-            Pages.Add(new PageEntry(id, id, $"{SamplePages.DefaultServer}/bundles/{id}.bundle", Path.Combine(cache, "pages", id + ".jpg"), SamplePages.WidthMetres, SamplePages.HeightMetres));
+            Pages.Add(new PageEntry(id, id, $"{SamplePages.DefaultServer}/bundles/{id}.bundle", Path.Combine(pictures, id + ".jpg"), SamplePages.WidthMetres, SamplePages.HeightMetres));
         }
     }
 
@@ -64,7 +64,7 @@ internal sealed class BenchPageSet
 
     private static string Headline(int seed, int variant)
     {
-        var random = new Random(HashCode.Combine(seed, variant));
+        var random = new Random(StableSeed.Combine(seed, variant));
         return $"{Words[random.Next(Words.Length)]} {Words[random.Next(Words.Length)]} {Words[random.Next(Words.Length)]}";
     }
 }

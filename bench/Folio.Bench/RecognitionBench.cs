@@ -28,7 +28,7 @@ using OpenCvSharp;
 /// </summary>
 public sealed class RecognitionBench : IBench
 {
-    private const int CacheVersion = 5;
+    private const int CacheVersion = 6;
 
     private enum ViewKind { Plain, Steep, Small, Defocus, Dim, Glare, Thumb, OutOfFrame }
 
@@ -59,9 +59,10 @@ public sealed class RecognitionBench : IBench
 
         foreach (var size in sizes)
         {
-            var set = new BenchPageSet(samples, size, setSeed, cache);
+            // page pictures live with the cache version of the index they were drawn for
+            var set = new BenchPageSet(samples, size, setSeed, Path.Combine(cache, $"pages-v{CacheVersion}"));
             var recognizer = Index(set, size, cache);
-            var random = new Random(HashCode.Combine(setSeed, size));
+            var random = new Random(StableSeed.Combine(setSeed, size));
             var times = new List<double>();
             var rightScores = new List<double>();
             var wrongScores = new List<double>();

@@ -224,7 +224,7 @@ public sealed class DeskSimulator : IDisposable
     // the lamp's reflection and the reader's thumb, placed by the seed so a view can be drawn again
     private static void Spoil(Mat frame, DeskLighting lighting)
     {
-        var random = new Random(HashCode.Combine(lighting.NoiseSeed, 0x5A));
+        var random = new Random(StableSeed.Combine(lighting.NoiseSeed, 0x5A));
         int w = frame.Width, h = frame.Height;
         if (lighting.Glare > 0)
         {

@@ -120,7 +120,7 @@ public static class PageGenerator
     public static Mat DrawFamily(PageFamily family, int seed, int variant, string headline, int width = DefaultWidth, int height = DefaultHeight) => family switch
     {
         PageFamily.Magazine => Draw(seed, headline, width, height),
-        PageFamily.Template => DrawMagazine(new Random(seed), new Random(HashCode.Combine(seed, variant, 7)), headline, width, height),
+        PageFamily.Template => DrawMagazine(new Random(seed), new Random(StableSeed.Combine(seed, variant, 7)), headline, width, height),
         PageFamily.FlatColour => DrawFlat(seed, variant, width, height),
         PageFamily.Pattern => DrawPattern(seed, headline, width, height),
         PageFamily.Photo => DrawPhoto(seed, headline, width, height),
@@ -141,7 +141,7 @@ public static class PageGenerator
     private static Mat DrawFlat(int seed, int variant, int width, int height)
     {
         var shapes = new Random(seed);
-        var colours = new Random(HashCode.Combine(seed, variant, 13));
+        var colours = new Random(StableSeed.Combine(seed, variant, 13));
         var paper = new Scalar(236 + shapes.Next(16), 238 + shapes.Next(14), 240 + shapes.Next(12));
         var page = new Mat(height, width, MatType.CV_8UC3, paper);
         var count = 3 + shapes.Next(4);
