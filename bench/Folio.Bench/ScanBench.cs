@@ -56,7 +56,8 @@ public sealed class ScanBench : IBench
         var target = loader.ImageTargetTemplate!;
 
         var times = new List<double>();
-        int failures = 0, wrongRuns = 0;
+        int failures = 0, wrongRuns = 0, busyAtStart = 0;
+        var phases = new[] { "query sent", "query answered", "content placed", "page tracked" }.ToDictionary(p => p, _ => new List<double>());
         for (int run = 0; run <= Runs; run++)
         {
             phone.MoveAway();
@@ -72,12 +73,34 @@ public sealed class ScanBench : IBench
             int measured = target.MeasurementsApplied;
             var before = target.Target;
             var wrong = false;
+            // the road's steps, each the first frame it is seen done: the query for the new view sent, the
+            // answer naming the page, its content placed, the page tracked
+            int queries = reco.QueriesSent;
+            var inFlightAtStart = reco.IsQueryInFlight;
+            double? sent = null, answered = null, loaded = null, tracked = null;
+            void Answered(SearchResult r) { if (r.Id == page) answered ??= (clock.Elapsed - start).TotalMilliseconds; }
+            reco.NewSearchResult += Answered;
             bool drawn = FramesUntil(Frame, () =>
-                (wrong |= target.Target is { } t && t != before && t.Id != page)
-                || loader.CurrentThing is { ActiveInHierarchy: true }
-                && target.Target?.Id == page
-                && target.CurrentStatus == (TargetStatus.Tracked, StatusInfo.Normal)
-                && target.MeasurementsApplied > measured, RunLimit) && !wrong;
+            {
+                var at = (clock.Elapsed - start).TotalMilliseconds;
+                if (reco.QueriesSent > queries) sent ??= at;
+                if (loader.CurrentThing is { ActiveInHierarchy: true } && target.Target?.Id == page) loaded ??= at;
+                if (target.Target?.Id == page && target.CurrentStatus.Item1 == TargetStatus.Tracked && target.MeasurementsApplied > measured) tracked ??= at;
+                return (wrong |= target.Target is { } t && t != before && t.Id != page)
+                    || loader.CurrentThing is { ActiveInHierarchy: true }
+                    && target.Target?.Id == page
+                    && target.CurrentStatus == (TargetStatus.Tracked, StatusInfo.Normal)
+                    && target.MeasurementsApplied > measured;
+            }, RunLimit) && !wrong;
+            reco.NewSearchResult -= Answered;
+            if (run > 0 && drawn)
+            {
+                if (inFlightAtStart) busyAtStart++;
+                if (sent is { } a) phases["query sent"].Add(a);
+                if (answered is { } b && sent is { } a2) phases["query answered"].Add(b - a2);
+                if (loaded is { } c && answered is { } b2) phases["content placed"].Add(c - b2);
+                if (tracked is { } d && answered is { } b3) phases["page tracked"].Add(d - b3);
+            }
             if (wrong)
             {
                 wrongRuns++;
@@ -100,6 +123,10 @@ public sealed class ScanBench : IBench
             Report.Figure("scan page to content drawn fastest", sorted[0], "ms");
             Report.Figure("scan page to content drawn slowest", sorted[^1], "ms");
         }
+        // where the time goes: from the page in view to its query sent (waiting out a query in flight, or
+        // the interval), the query's round trip, and from the answer to content placed and to the page tracked
+        foreach (var (phase, values) in phases) Report.Figure($"scan {phase} median", Report.Median(values), "ms");
+        Report.Figure("scan runs with a query in flight as the page came", busyAtStart, "runs");
         Report.Figure("scan runs", times.Count, "runs");
         Report.Figure("scan runs without content", failures, "runs");
         Report.Figure("scan runs with wrong content", wrongRuns, "runs", "0 runs");

@@ -9,7 +9,8 @@ using OpenCvSharp;
 /// detail agrees when one light model (the page's colours times a gain plus a wash, the same for all
 /// three channels, as room light, torch and glare act) explains the picture's colours well (R squared at
 /// least <see cref="MinExplained"/>); a flat cell agrees when the picture is flat there too and of the
-/// same hue. The agreement is the share of the cells seen (mostly inside the picture) that agree. Pages
+/// same hue. The agreement is the share of the cells seen (mostly inside the picture) that agree, and 0
+/// when the part in view as a whole has another balance of colours than the page. Pages
 /// sharing a layout disagree where their headlines and pictures differ; pages that differ only in colour
 /// disagree almost everywhere, since no positive gain turns one colour into another.
 /// Thread-safe: pure functions.</summary>
@@ -22,6 +23,7 @@ internal static class PhotometricCheck
 
     private const double MinExplained = 0.45;
     private const double FlatDeviation = 7.0;
+    private const double BalanceTolerance = 0.05;
 
     /// <summary>The page's small colour picture (8-bit BGR rows) from its full picture (8-bit BGR or grey).</summary>
     public static byte[] Thumbnail(Mat picture)
@@ -92,7 +94,31 @@ internal static class PhotometricCheck
             }
         }
         var cells = Width / Cell * (Height / Cell);
-        return judged < Math.Max(4, cells / 5) ? double.NaN : agreeing / (double)judged;
+        if (judged < Math.Max(4, cells / 5)) return double.NaN;
+        return SameBalance(thumbnail, sampled, seen) ? agreeing / (double)judged : 0;
+    }
+
+    // whether the part of the page in view has, on the whole, the page's balance of colours: one light
+    // for all three channels keeps it, the same drawing on another ground does not (cell by cell the
+    // balance is too rough a test, as a cell's few samples alias its detail)
+    private static bool SameBalance(byte[] page, float[] picture, bool[] seen)
+    {
+        Span<double> pageSum = stackalloc double[3];
+        Span<double> pictureSum = stackalloc double[3];
+        for (var i = 0; i < seen.Length; i++)
+        {
+            if (!seen[i]) continue;
+            for (var c = 0; c < 3; c++)
+            {
+                pageSum[c] += page[i * 3 + c];
+                pictureSum[c] += picture[i * 3 + c];
+            }
+        }
+        double pageTotal = pageSum[0] + pageSum[1] + pageSum[2], pictureTotal = pictureSum[0] + pictureSum[1] + pictureSum[2];
+        if (pageTotal <= 0 || pictureTotal <= 0) return true;
+        for (var c = 0; c < 3; c++)
+            if (Math.Abs(pageSum[c] / pageTotal - pictureSum[c] / pictureTotal) > BalanceTolerance) return false;
+        return true;
     }
 
     // null: too little of the cell in view
