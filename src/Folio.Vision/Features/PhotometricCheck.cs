@@ -9,7 +9,8 @@ using OpenCvSharp;
 /// detail agrees when one light model (the page's colours times a gain plus a wash, the same for all
 /// three channels, as room light, torch and glare act) explains the picture's colours well (R squared at
 /// least <see cref="MinExplained"/>); a flat cell agrees when the picture is flat there too and of the
-/// same hue. The agreement is the share of the cells seen (mostly inside the picture) that agree, and 0
+/// same hue. The agreement is the share of the cells seen (mostly inside the picture) that agree, or the
+/// share among the cells with print on them when that is lower (bare paper agrees with any page), and 0
 /// when the part in view as a whole has another balance of colours than the page. Pages
 /// sharing a layout disagree where their headlines and pictures differ; pages that differ only in colour
 /// disagree almost everywhere, since no positive gain turns one colour into another.
@@ -24,6 +25,7 @@ internal static class PhotometricCheck
     private const double MinExplained = 0.45;
     private const double FlatDeviation = 7.0;
     private const double BalanceTolerance = 0.05;
+    private const int MinInkedCells = 4;
 
     /// <summary>The page's small colour picture (8-bit BGR rows) from its full picture (8-bit BGR or grey).</summary>
     public static byte[] Thumbnail(Mat picture)
@@ -82,7 +84,7 @@ internal static class PhotometricCheck
                 seen[v * Width + u] = true;
             }
         }
-        int judged = 0, agreeing = 0;
+        int judged = 0, agreeing = 0, inked = 0, inkedAgreeing = 0;
         for (var cy = 0; cy < Height; cy += Cell)
         {
             for (var cx = 0; cx < Width; cx += Cell)
@@ -91,11 +93,42 @@ internal static class PhotometricCheck
                 if (verdict is null) continue;
                 judged++;
                 if (verdict.Value) agreeing++;
+                if (IsBarePaper(thumbnail, cx, cy)) continue;
+                inked++;
+                if (verdict.Value) inkedAgreeing++;
             }
         }
         var cells = Width / Cell * (Height / Cell);
         if (judged < Math.Max(4, cells / 5)) return double.NaN;
-        return SameBalance(thumbnail, sampled, seen) ? agreeing / (double)judged : 0;
+        if (!SameBalance(thumbnail, sampled, seen)) return 0;
+        // bare paper looks alike on every page: where enough is printed, the printed cells must agree on
+        // their own too, so pages of the same shapes in other colours are not taken for each other over
+        // their margins
+        var all = agreeing / (double)judged;
+        return inked >= MinInkedCells ? Math.Min(all, inkedAgreeing / (double)inked) : all;
+    }
+
+    // a flat, pale, colourless cell of the page: paper with nothing printed on it
+    private static bool IsBarePaper(byte[] page, int cx, int cy)
+    {
+        double sum = 0, sumSquares = 0;
+        int lowest = 255, highest = 0;
+        for (var v = cy; v < cy + Cell; v++)
+        {
+            for (var u = cx; u < cx + Cell; u++)
+            {
+                var at = (v * Width + u) * 3;
+                int b = page[at], g = page[at + 1], r = page[at + 2];
+                var grey = (b + g + r) / 3.0;
+                sum += grey;
+                sumSquares += grey * grey;
+                lowest = Math.Min(lowest, Math.Min(b, Math.Min(g, r)));
+                highest = Math.Max(highest, Math.Max(b, Math.Max(g, r)));
+            }
+        }
+        const int n = Cell * Cell;
+        var mean = sum / n;
+        return Math.Sqrt(Math.Max(0, sumSquares / n - mean * mean)) < FlatDeviation && mean > 200 && highest - lowest < 40;
     }
 
     // whether the part of the page in view has, on the whole, the page's balance of colours: one light
