@@ -24,7 +24,7 @@ public sealed class PageTracker : IDisposable
     private readonly Point2f[] _trackPoints;
     private readonly TemplateAligner _aligner;
     private readonly CornerFilter? _filter;
-    private Mat? _previous;
+    private Size? _previousSize;   // of the last picture, so a change of picture size starts afresh
     private double[]? _homography;
     private bool _disposed;
 
@@ -51,10 +51,10 @@ public sealed class PageTracker : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(frame);
-        var gray = FrameMats.Gray(frame);
+        using var gray = FrameMats.Gray(frame);
         var size = new Size(frame.Width, frame.Height);
         PlaneMatch? match = null;
-        if (_homography is not null && _previous is not null && _previous.Size() == size)
+        if (_homography is not null && _previousSize == size)
         {
             match = _aligner.Align(gray, size, _homography, MinTrackedPoints, 3);
         }
@@ -63,8 +63,7 @@ public sealed class PageTracker : IDisposable
             var detected = Detect(gray, size);
             if (detected is not null) match = _aligner.Align(gray, size, detected.Homography, MinTrackedPoints, 3);
         }
-        _previous?.Dispose();
-        _previous = gray;
+        _previousSize = size;
         _homography = match?.Homography;
         if (match is null)
         {
@@ -98,8 +97,7 @@ public sealed class PageTracker : IDisposable
         for (var i = 0; i < 9; i++) homography[i] = m.At<double>(i / 3, i % 3);
         if (!homography.All(double.IsFinite)) return;
         _homography = homography;
-        _previous?.Dispose();
-        _previous = new Mat(height, width, MatType.CV_8UC1, Scalar.All(0));
+        _previousSize = new Size(width, height);
         _filter?.Reset();
     }
 
@@ -108,15 +106,13 @@ public sealed class PageTracker : IDisposable
     {
         _homography = null;
         _filter?.Reset();
-        _previous?.Dispose();
-        _previous = null;
+        _previousSize = null;
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        _previous?.Dispose();
         _aligner.Dispose();
         _picture?.Dispose();
     }

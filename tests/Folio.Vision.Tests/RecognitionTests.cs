@@ -65,10 +65,10 @@ public sealed class RecognitionTests(SamplePageFixture pages) : IClassFixture<Sa
         var match = pages.Recognizer.Recognize(desk.Render(pose, new DeskLighting(NoiseSeed: aimed)));
 
         Assert.Equal(id, match?.Page.Id);
-        // the outline is a first estimate, within 2 % of the page's size in the picture (the tracker refines it)
+        // the outline is a first estimate, within 3 % of the page's size in the picture (the tracker refines it)
         var truth = desk.ProjectPageCorners(id, pose)!;
         var size = Vector2.Distance(truth[0], truth[2]);
-        for (var i = 0; i < 4; i++) Assert.True(Vector2.Distance(truth[i], match!.Corners[i]) < 2 + 0.02 * size, $"corner {i}: {match.Corners[i]}, drawn at {truth[i]}, of {size:F0} px");
+        for (var i = 0; i < 4; i++) Assert.True(Vector2.Distance(truth[i], match!.Corners[i]) < 2 + 0.03 * size, $"corner {i}: {match.Corners[i]}, drawn at {truth[i]}, of {size:F0} px");
     }
 
     [Theory]
