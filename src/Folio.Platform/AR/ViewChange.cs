@@ -3,7 +3,7 @@ namespace Folio.Platform.AR;
 using Folio.Vision;
 
 /// <summary>Tells when the camera has come to rest on a new view, so recognition can ask at once instead
-/// of waiting out its query interval: a picture is summed up by the green of 32 x 24 pixels spread over
+/// of waiting out its query interval: a picture is summed up by the green of 32 x 24 cells (each the mean of 16 pixels) spread over
 /// it; a view is new when its summary differs from that of the last picture sent by more than
 /// <see cref="NewViewLevels"/> grey levels on average, and steady when it differs from the picture just
 /// before by less than <see cref="SteadyLevels"/>. Not thread-safe: main thread.</summary>
@@ -14,6 +14,7 @@ internal sealed class ViewChange
 
     private const int Columns = 32;
     private const int Rows = 24;
+    private const int Samples = 4;
 
     private byte[]? _sent;
     private byte[]? _previous;
@@ -33,16 +34,26 @@ internal sealed class ViewChange
     /// <summary>The picture that was sent, the view later pictures are compared with.</summary>
     public void Sent(CameraFrame frame) => _sent = frame.Sequence == _previousSequence && _previous is not null ? _previous : Summarise(frame);
 
+    // each cell's green, the mean of 4 x 4 pixels spread over the cell: a single pixel would carry the
+    // sensor's noise (a few grey levels) into the comparison and a still view would never look steady
     private static byte[] Summarise(CameraFrame frame)
     {
         var summary = new byte[Columns * Rows];
         for (var r = 0; r < Rows; r++)
         {
-            var y = (int)((r + 0.5) * frame.Height / Rows);
             for (var c = 0; c < Columns; c++)
             {
-                var x = (int)((c + 0.5) * frame.Width / Columns);
-                summary[r * Columns + c] = frame.Bgr[(y * frame.Width + x) * 3 + 1];
+                var sum = 0;
+                for (var j = 0; j < Samples; j++)
+                {
+                    var y = Math.Min(frame.Height - 1, (int)((r + (j + 0.5) / Samples) * frame.Height / Rows));
+                    for (var i = 0; i < Samples; i++)
+                    {
+                        var x = Math.Min(frame.Width - 1, (int)((c + (i + 0.5) / Samples) * frame.Width / Columns));
+                        sum += frame.Bgr[(y * frame.Width + x) * 3 + 1];
+                    }
+                }
+                summary[r * Columns + c] = (byte)((sum + Samples * Samples / 2) / (Samples * Samples));
             }
         }
         return summary;

@@ -5,15 +5,15 @@ using Folio.Vision;
 
 public sealed class ViewChangeTests
 {
-    // a picture of stripes shifted by `offset` pixels, with a little noise of its own
-    private static CameraFrame View(int offset, long sequence)
+    // a picture of stripes shifted by `offset` pixels, with sensor noise of its own (up to `noise` grey levels)
+    private static CameraFrame View(int offset, long sequence, int noise = 2)
     {
         var random = new Random((int)sequence);
         var bgr = new byte[160 * 120 * 3];
         for (var y = 0; y < 120; y++)
             for (var x = 0; x < 160; x++)
                 for (var c = 0; c < 3; c++)
-                    bgr[(y * 160 + x) * 3 + c] = (byte)Math.Clamp(((x + offset) / 10 % 2 == 0 ? 40 : 200) + random.Next(-2, 3), 0, 255);
+                    bgr[(y * 160 + x) * 3 + c] = (byte)Math.Clamp(((x + offset) / 10 % 2 == 0 ? 40 : 200) + random.Next(-noise, noise + 1), 0, 255);
         return new CameraFrame(160, 120, bgr, sequence);
     }
 
@@ -33,6 +33,15 @@ public sealed class ViewChangeTests
         }
         // the first view once it is steady, the new view on its second still frame, and nothing while moving or after
         Assert.Equal([2L, 7L], asked);
+    }
+
+    [Fact]
+    public void IsNewSteadyView_StillViewWithSensorNoise_IsSteady()
+    {
+        // a camera's noise of several grey levels a pixel must not keep a still view from counting as steady
+        var views = new ViewChange();
+        Assert.False(views.IsNewSteadyView(View(0, 1, noise: 8)));
+        Assert.True(views.IsNewSteadyView(View(0, 2, noise: 8)));
     }
 
     [Fact]
