@@ -17,7 +17,7 @@ public sealed class EngineBench : IBench
     private sealed class Ticker : Component
     {
         public int ticks;
-        protected override void OnFrame() => ticks++;
+        protected internal override void OnFrame() => ticks++;
     }
 
     private sealed class Waiter : Component

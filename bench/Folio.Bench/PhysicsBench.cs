@@ -11,7 +11,7 @@ using Folio.Engine.Physics;
 /// (a frame of one fixed step, all of the step's work included), and one pick (a ray cast from the
 /// camera) among 10,000 colliders. Figures are medians after a warm-up.
 /// </summary>
-public sealed class PhysicsBench : IBench
+public sealed partial class PhysicsBench : IBench
 {
     public string Name => "physics";
 
@@ -19,6 +19,8 @@ public sealed class PhysicsBench : IBench
     {
         SpheresOnAPlane();
         PickAmongManyColliders();
+        DragAndSpin200();
+        MazeBench.Run();
         return 0;
     }
 

@@ -43,6 +43,7 @@ public sealed class RecognitionBench : IBench
     {
         var sizes = args.Where((a, i) => int.TryParse(a, out _) && (i == 0 || !args[i - 1].StartsWith("--", StringComparison.Ordinal))).Select(int.Parse).ToArray();
         if (sizes.Length == 0) sizes = [100, 1000, 10000];
+        HostileUploadsBench.Run();
         var tune = args.Contains("--tune");
         Explain = args.Contains("--explain");
         var setSeed = tune ? BenchPageSet.TuningSeed : BenchPageSet.EvaluationSeed;

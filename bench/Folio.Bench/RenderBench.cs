@@ -3,9 +3,13 @@ namespace Folio.Bench;
 using System.Diagnostics;
 using System.Numerics;
 using Folio.App.Host;
+using Folio.App.Pages;
+using Folio.Components.Panorama;
+using Folio.Components.Video;
 using Folio.Engine;
 using Folio.Engine.Rendering;
 using Folio.Engine.Resources;
+using Folio.Platform.Video;
 using Raylib_cs;
 using EngineMaterial = Folio.Engine.Resources.Material;
 
@@ -14,6 +18,9 @@ using EngineMaterial = Folio.Engine.Resources.Material;
 /// renderers, beside a bare raylib loop drawing the same uploaded meshes with the same texture and
 /// transforms in the same window, in alternating blocks of frames so both see the same machine. Frames
 /// run unthrottled (no frame cap). Reports both medians and their ratio (goal: at most 1.15).
+/// Then, in the same window, the panorama: a frame from inside the panorama sphere with its 2048x1024
+/// equirectangular video playing against the same frame with the video paused (its last picture stays on
+/// the sphere), see <see cref="PanoramaVideo"/>.
 /// </summary>
 public sealed unsafe class RenderBench : IBench
 {
@@ -66,7 +73,107 @@ public sealed unsafe class RenderBench : IBench
         Report.Figure($"render.host_frame_{count}", hostMs, "ms");
         Report.Figure($"render.bare_frame_{count}", bareMs, "ms");
         Report.Figure("render.host_over_bare", hostMs / bareMs, "x", "<= 1.15");
-        return 0;
+
+        foreach (var root in world.Roots.ToArray()) world.Destroy(root);
+        host.Step(1 / 60f);
+        return PanoramaVideo(host);
+    }
+
+    // ---- the panorama with its video ----
+
+    /// <summary>
+    /// The sample panorama's sphere (scale 10, turned inside out, unlit) around a 70-degree camera, playing the
+    /// sample's own 2048x1024 clip, made by ffmpeg from the page's recipe. Frames alternate between phases of
+    /// about a second with the video paused and playing; the first frames after each switch are left out, and
+    /// each side's figure is its mean frame time (a picture upload lands on one frame in several, which a
+    /// median would hide). Reports both and their ratio (goal: at most 1.3), and the pictures shown per second.
+    /// </summary>
+    private static int PanoramaVideo(AppHost host)
+    {
+        var world = host.World;
+        var content = ContentFolder.Find() ?? throw new InvalidOperationException("no content folder found above the program or the working folder");
+        var work = Directory.CreateTempSubdirectory("folio-bench-panorama-").FullName;
+        try
+        {
+            var source = Path.Combine(content, "bundles", "pages", "panorama-square");
+            SampleClips.Make(source, work, Path.Combine(work, "cache"), Console.Error.WriteLine);
+            var clip = Path.Combine(work, "panorama.mp4");
+
+            var cameraObject = world.CreateObject("Pano Camera");
+            var camera = cameraObject.AddComponent<Folio.Engine.Rendering.Camera>();
+            camera.fieldOfView = 70;
+            camera.nearClip = 0.01f;
+            camera.farClip = 20;
+            var sphere = world.CreateObject("Sphere");
+            sphere.SetActive(false);
+            sphere.Transform.LocalScale = new Vector3(10);
+            sphere.AddComponent<MeshFilter>().sharedMesh = MeshShapes.Sphere(32, 64);
+            sphere.AddComponent<MeshRenderer>().sharedMaterial = new EngineMaterial { Name = "sky", unlit = true };
+            sphere.AddComponent<ReverseNormalsZOLT>();
+            var player = sphere.AddComponent<MediaPlayerCtrlV2QARN>();
+            player.mode = MediaPlayerCtrlV2QARN.VideoPlaybackMode.VideoClip;
+            player.videoClips = [new VideoClip(clip) { Name = "panorama.mp4" }];
+            player.autoPlay = false;
+            player.m_bLoop = true;
+            player.skipFirstFrame = false;
+            sphere.SetActive(true);
+            var facility = sphere.GetComponent<VideoPlayer>()!;
+
+            player.Play();
+            var wait = Stopwatch.StartNew();
+            while (facility.PicturesShown < 3)
+            {
+                if (wait.Elapsed.TotalSeconds > 15)
+                {
+                    Console.Error.WriteLine("render: the panorama's video did not start within 15 s");
+                    return 1;
+                }
+                host.Step(1 / 60f);
+            }
+
+            const int phases = 6;
+            const double phaseSeconds = 1.0, settleSeconds = 0.15;
+            var still = new List<double>();
+            var playing = new List<double>();
+            long pictures = 0, dropped = 0;
+            double playingSeconds = 0;
+            var clock = new Stopwatch();
+            for (int p = 0; p < 2 * phases; p++)
+            {
+                bool video = p % 2 == 1;
+                if (video) player.Play();
+                else player.Pause();
+                var into = video ? playing : still;
+                long shownBefore = facility.PicturesShown, droppedBefore = facility.PicturesDropped;
+                var phase = Stopwatch.StartNew();
+                while (phase.Elapsed.TotalSeconds < phaseSeconds)
+                {
+                    clock.Restart();
+                    host.Step(1 / 60f);
+                    if (phase.Elapsed.TotalSeconds >= settleSeconds) into.Add(clock.Elapsed.TotalMilliseconds);
+                }
+                if (video)
+                {
+                    pictures += facility.PicturesShown - shownBefore;
+                    dropped += facility.PicturesDropped - droppedBefore;
+                    playingSeconds += phase.Elapsed.TotalSeconds;
+                }
+            }
+
+            double stillMs = still.Average(), videoMs = playing.Average();
+            Report.Figure("render.panorama_frame_still", stillMs, "ms");
+            Report.Figure("render.panorama_frame_video", videoMs, "ms");
+            Report.Figure("render.panorama_video_ratio", videoMs / stillMs, "x", "<= 1.3");
+            Report.Figure("render.panorama_video_pictures", pictures / playingSeconds, "per s");
+            Report.Figure("render.panorama_video_dropped", dropped / playingSeconds, "per s");
+            return 0;
+        }
+        finally
+        {
+            foreach (var root in world.Roots.ToArray()) world.Destroy(root);
+            host.Step(1 / 60f);
+            Directory.Delete(work, recursive: true);
+        }
     }
 
     private static void Bare(Camera3D camera, Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4[] transforms)

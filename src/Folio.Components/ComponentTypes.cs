@@ -1,8 +1,10 @@
 namespace Folio.Components;
 
 using Folio.Components.Content;
+using Folio.Components.Panorama;
 using Folio.Components.Recognition;
 using Folio.Components.Shell;
+using Folio.Components.Video;
 using Folio.Engine.Registry;
 
 /// <summary>The system's own component types that scene and bundle files may name.</summary>
@@ -20,6 +22,8 @@ public static class ComponentTypes
         RegisterContent(registry);
         RegisterMaze(registry);
         RegisterShell(registry);
+        RegisterVideo(registry);
+        RegisterPanorama(registry);
     }
 
     /// <summary>The per-target and simple loaders, the web texture and the interactive page content.</summary>
@@ -58,5 +62,34 @@ public static class ComponentTypes
         registry.Register<WebViewHandler>();
         registry.Register<GifPlayerQARN>();
         registry.Register<FadeTransitionZOLT>();
+    }
+
+    /// <summary>The media player, the video manager and controller, and the video buttons and handlers.</summary>
+    private static void RegisterVideo(ComponentRegistry registry)
+    {
+        registry.Register<MediaPlayerCtrlV2QARN>();
+        registry.Register<VideoManagerQARN>();
+        registry.Register<VideoControllerV2QARN>();
+        registry.Register<PlayButtonZOLT>();
+        registry.Register<PauseButtonZOLT>();
+        registry.Register<ToggleVideoButtonZOLT>();
+        registry.Register<DisableVideoButton>();
+        registry.Register<VideoTrackableEventHandler>();
+    }
+
+    /// <summary>The 360-degree view, the gyroscope cameras, stereo and the VR switch.</summary>
+    private static void RegisterPanorama(ComponentRegistry registry)
+    {
+        registry.Register<Gyro3dCamZOLT>();
+        registry.Register<GyroCam>();
+        registry.Register<ReverseNormalsZOLT>();
+        registry.Register<CompassRotationQARN>();
+        registry.Register<GyroSphereEntrance>();
+        registry.Register<GoTo360ViewCam>();
+        registry.Register<Exit360ViewCam>();
+        registry.Register<ToggleDoubleCameraZOLT>();
+        registry.Register<VREnableZOLT>();
+        registry.Register<CameraSwitch>();
+        registry.Register<ToARCamera>();
     }
 }

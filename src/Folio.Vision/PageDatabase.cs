@@ -5,8 +5,8 @@ using System.Text.Json.Serialization;
 
 /// <summary>The list of recognisable pages, stored as a JSON file (content/pages/pages.json):
 /// <c>{"pages": [{"id", "name", "metadata", "image", "widthMetres", "heightMetres"}, ...]}</c>, with each
-/// image path relative to the file. Ids are unique (ordinal comparison), and every page has a positive
-/// size.</summary>
+/// image path relative to the file. Ids are unique (ordinal comparison), and every page has a positive,
+/// finite size.</summary>
 public sealed class PageDatabase
 {
     private static readonly JsonSerializerOptions Json = new()
@@ -33,8 +33,8 @@ public sealed class PageDatabase
     {
         ArgumentNullException.ThrowIfNull(page);
         if (string.IsNullOrWhiteSpace(page.Id)) throw new ArgumentException("a page needs an id", nameof(page));
-        if (!(page.WidthMetres > 0 && page.HeightMetres > 0))
-            throw new ArgumentException($"page '{page.Id}' needs a positive size, got {page.WidthMetres} x {page.HeightMetres} m", nameof(page));
+        if (!(page.WidthMetres > 0 && page.HeightMetres > 0 && double.IsFinite(page.WidthMetres) && double.IsFinite(page.HeightMetres)))
+            throw new ArgumentException($"page '{page.Id}' needs a positive, finite size, got {page.WidthMetres} x {page.HeightMetres} m", nameof(page));
         if (!_byId.TryAdd(page.Id, page)) throw new ArgumentException($"page id '{page.Id}' is already in the database", nameof(page));
         _pages.Add(page);
     }

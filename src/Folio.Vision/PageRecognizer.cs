@@ -125,7 +125,7 @@ public sealed class PageRecognizer
         if (choice < 0) return null;
         var aimed = found[choice];
         var corners = aimed.Outline.Select(c => scale == 1 ? c : (c + new Vector2(0.5f)) / (float)scale - new Vector2(0.5f)).ToArray();
-        return (new RecognitionMatch(_index.Pages[aimed.Page], aimed.Score, corners), aimed.Inliers);
+        return (new RecognitionMatch(_index.Pages[aimed.Page], aimed.Score, corners) { Inliers = aimed.Inliers }, aimed.Inliers);
     }
 
     /// <summary>Every page verified in the picture, geometrically and then photometrically; where two
@@ -171,11 +171,12 @@ public sealed class PageRecognizer
 
     private static Mat LoadPicture(PageEntry page)
     {
+        if (!File.Exists(page.ImagePath)) throw new FileNotFoundException($"picture of page '{page.Id}' is missing: {page.ImagePath}", page.ImagePath);
         var picture = Cv2.ImRead(page.ImagePath, ImreadModes.Color);
         if (picture.Empty())
         {
             picture.Dispose();
-            throw new FileNotFoundException($"picture of page '{page.Id}' is missing or unreadable: {page.ImagePath}", page.ImagePath);
+            throw new InvalidDataException($"picture of page '{page.Id}' is not a readable picture: {page.ImagePath}");
         }
         return picture;
     }

@@ -24,7 +24,7 @@ public sealed class PageDatabaseTests : IDisposable
     [InlineData("{", "not valid JSON")]
     [InlineData("{\"other\": []}", "no \"pages\"")]
     [InlineData("{\"pages\": [{\"name\": \"x\", \"image\": \"x.jpg\", \"widthMetres\": 0.2, \"heightMetres\": 0.3}]}", "page 0 needs an \"id\"")]
-    [InlineData("{\"pages\": [{\"id\": \"x\", \"image\": \"x.jpg\", \"widthMetres\": 0, \"heightMetres\": 0.3}]}", "positive size")]
+    [InlineData("{\"pages\": [{\"id\": \"x\", \"image\": \"x.jpg\", \"widthMetres\": 0, \"heightMetres\": 0.3}]}", "positive, finite size")]
     [InlineData("{\"pages\": [{\"id\": \"x\", \"image\": \"x.jpg\", \"widthMetres\": 0.2, \"heightMetres\": 0.3}, {\"id\": \"x\", \"image\": \"y.jpg\", \"widthMetres\": 0.2, \"heightMetres\": 0.3}]}", "already in the database")]
     public void Load_BadFile_FailsNamingFileAndFault(string json, string reason)
     {

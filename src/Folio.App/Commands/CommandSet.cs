@@ -8,7 +8,7 @@ internal static class CommandSet
     public static IEnumerable<Command> All() =>
     [
         RunCommand.Create(),
-        ServeCommand.Create(new PagesCommand.ServeExtension()),
+        ServeCommand.Create(ShardsCommand.WithShards(new PagesCommand.ServeExtension())),
         BundleCommand.Create(Host.AppComponents.CreateRegistry),
         PagesCommand.Create(),
     ];

@@ -12,7 +12,8 @@ using Folio.Vision;
 /// <item><c>pages add DB IMAGE --id ID --metadata TEXT [--name NAME] [--width M] [--height M] [--replace]</c>
 /// adds a page (the database file is created when missing; the picture's path is stored relative to it);</item>
 /// <item><c>pages build DB [--index FILE]</c> builds the recognition index and saves it (by default beside the
-/// database as pages.index), which the recognition service loads instead of reading every picture;</item>
+/// database as pages.index), which the recognition service loads instead of reading every picture;
+/// with <c>--shards N</c> it splits the database into N shards instead (<see cref="ShardsCommand"/>);</item>
 /// <item><c>pages report DB</c> photographs every page on the simulated desk and lists the pages that are hard
 /// to recognise or easy to confuse, with the reason; exit code 3 when any page is flagged;</item>
 /// <item><c>pages generate DIR [--server URL]</c> draws the built-in sample pages and their database.</item>
@@ -46,6 +47,7 @@ internal static class PagesCommand
         var width = new Option<double>("--width") { Description = "Printed width in metres.", DefaultValueFactory = _ => SamplePages.WidthMetres };
         var height = new Option<double>("--height") { Description = "Printed height in metres.", DefaultValueFactory = _ => SamplePages.HeightMetres };
         var replace = new Option<bool>("--replace") { Description = "Replace a page with the same id." };
+        foreach (var size in new[] { width, height }) size.Validators.Add(PositiveFiniteMetres);
         var command = new Command("add", "Add a page to a page database.") { db, image, id, name, metadata, width, height, replace };
         command.SetAction(parse => Run("add", () =>
         {
@@ -69,10 +71,16 @@ internal static class PagesCommand
     {
         var db = DatabaseArgument();
         var index = new Option<FileInfo?>("--index") { Description = "Index file to write (default: pages.index beside the database)." };
-        var command = new Command("build", "Build and save the recognition index of a page database.") { db, index };
+        var shards = ShardsCommand.ShardsOption();
+        var command = new Command("build", "Build and save the recognition index of a page database.") { db, index, shards };
         command.SetAction(parse => Run("build", () =>
         {
             var dbFile = parse.GetValue(db)!.FullName;
+            if (parse.GetValue(shards) is { } count)
+            {
+                ShardsCommand.Build(dbFile, count, Progress);
+                return;
+            }
             var indexFile = parse.GetValue(index)?.FullName ?? DefaultIndexPath(dbFile);
             var database = PageDatabase.Load(dbFile);
             var started = DateTime.UtcNow;
@@ -122,6 +130,15 @@ internal static class PagesCommand
             Console.WriteLine($"wrote {database.Pages.Count} pages and pages.json into {folder}");
         }));
         return command;
+    }
+
+    // a size is a number of metres: a page of no, negative, infinite or undefined size cannot be found
+    private static void PositiveFiniteMetres(System.CommandLine.Parsing.OptionResult result)
+    {
+        if (result.Tokens.Count == 0) return;
+        var text = result.Tokens[^1].Value;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var metres) || !double.IsFinite(metres) || metres <= 0)
+            result.AddError($"{result.Option.Name} must be a positive, finite number of metres, got '{text}'");
     }
 
     private static int Run(string verb, Action action) => Run(verb, () =>
@@ -180,7 +197,15 @@ internal static class PagesCommand
             var service = new RecognitionService();
             _ = service.StartLoading(file.FullName, DefaultIndexPath(file.FullName));
             RecognitionEndpoints.AddTo(server, service);
+            Service = service;
+            DatabaseFile = file.FullName;
             return null;
         }
+
+        /// <summary>The service that <c>--pages</c> started, once configured; none without the option.</summary>
+        public RecognitionService? Service { get; private set; }
+
+        /// <summary>The page database that <c>--pages</c> named, once configured.</summary>
+        public string? DatabaseFile { get; private set; }
     }
 }

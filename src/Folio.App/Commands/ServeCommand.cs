@@ -5,8 +5,9 @@ using System.Runtime.InteropServices;
 using Folio.Server;
 
 /// <summary>
-/// <c>folio serve --content DIR [--port N]</c>: runs the server standalone on 127.0.0.1 until Ctrl+C,
-/// serving the content folder's bundle files and pictures. Other parts of the server add their own options
+/// <c>folio serve [--content DIR] [--port N]</c>: runs the server standalone on 127.0.0.1 until Ctrl+C,
+/// serving the content folder's bundle files and pictures (a shard or front end of a split page index may
+/// serve none). Other parts of the server add their own options
 /// and endpoints through <see cref="IExtension"/> (the recognition service adds <c>--pages FILE</c>).
 /// </summary>
 internal static class ServeCommand
@@ -23,7 +24,7 @@ internal static class ServeCommand
 
     public static Command Create(params IExtension[] extensions)
     {
-        var content = new Option<DirectoryInfo>("--content") { Description = "Folder of bundle files and pictures to serve.", Required = true };
+        var content = new Option<DirectoryInfo?>("--content") { Description = "Folder of bundle files and pictures to serve (none: recognition only)." };
         var port = new Option<int>("--port") { Description = "Port on 127.0.0.1 (0 or none: a free port)." };
         var command = new Command("serve", "Serve content bundles (and the recognition service) on 127.0.0.1.") { content, port };
         foreach (var e in extensions)
@@ -33,7 +34,7 @@ internal static class ServeCommand
         {
             var options = new ServerOptions
             {
-                ContentFolder = parse.GetValue(content)!.FullName,
+                ContentFolder = parse.GetValue(content)?.FullName,
                 Port = parse.GetValue(port),
                 LogRequests = true,
             };
@@ -44,6 +45,11 @@ internal static class ServeCommand
                     Console.Error.WriteLine($"folio serve: {refused}");
                     return 1;
                 }
+            }
+            if (options.ContentFolder is null && options.Endpoints.Count == 0)
+            {
+                Console.Error.WriteLine("folio serve: nothing to serve: give --content DIR, --pages FILE or --front");
+                return 1;
             }
             ServerHost server;
             try
@@ -61,7 +67,7 @@ internal static class ServeCommand
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
             await using (server)
             {
-                Console.WriteLine($"serving {options.ContentFolder} at {server.BaseUrl} (Ctrl+C stops)");
+                Console.WriteLine($"serving {options.ContentFolder ?? "recognition"} at {server.BaseUrl} (Ctrl+C stops)");
                 try { await Task.Delay(Timeout.Infinite, stop.Token); }
                 catch (OperationCanceledException) { }
             }

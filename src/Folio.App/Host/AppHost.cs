@@ -55,8 +55,14 @@ internal sealed class AppHost : IDisposable
     {
         var world = new World(AppComponents.CreateRegistry());
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("the content folder (content/scenes) was not found beside or above the program");
-        var embedded = Pages.EmbeddedContent.Start(content, world.Registry, world.Log.Info);
+        var embedded = Pages.EmbeddedContent.Start(content, world.Registry, world.Log.Info, warn: world.Log.Warning);
+        // videos from bundles need files; without a cache folder they go with this run's own files
+        if (embedded.SessionFolder is { } session) world.Bundles.VideoFolder = Path.Combine(session, "videos");
         SceneList.AddTo(world, content, embedded.Port == Pages.EmbeddedContent.DefaultPort ? null : embedded.RewriteAddresses);
+        // the sample bundles name the usual origin too (a simple loader's bundle, a web texture's picture):
+        // on a moved port their requests (and web views, streamed video) go to this program's own server, not
+        // to whatever holds the port
+        if (embedded.Port != Pages.EmbeddedContent.DefaultPort) world.Http.AddressMap = embedded.RewriteAddresses;
         if (headless)
         {
             var host = new AppHost(world, null, null) { _embedded = embedded };
@@ -72,6 +78,7 @@ internal sealed class AppHost : IDisposable
         var renderer = new RaylibRenderer(content, world.Log.Warning);
         var audio = RaylibAudio.TryOpen(world.Log.Info, world.Log.Warning);
         var opened = new AppHost(world, renderer, audio) { _embedded = embedded };
+        ShellInput.Attach(world);
         opened.SyncScreen();
         return opened;
     }
@@ -136,6 +143,7 @@ internal sealed class AppHost : IDisposable
 
     private void FeedLiveInput()
     {
+        ShellInput.Feed(World);
         var input = World.Input;
         input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         var held = new HashSet<Key>();
@@ -184,5 +192,6 @@ internal sealed class AppHost : IDisposable
             Raylib.CloseWindow();
         }
         _embedded?.Dispose();
+        Folio.Platform.Web.WebBrowser.Shutdown();
     }
 }

@@ -33,6 +33,12 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public int TextureCount => _textures.Count;
 
+    /// <summary>Texture uploads made so far that refreshed a card copy of the same size (a video's next
+    /// picture, for one), and the stopwatch ticks they took on the main thread. Read by the benchmarks.</summary>
+    internal long Refreshes { get; private set; }
+
+    internal long RefreshTicks { get; private set; }
+
     /// <summary>The card's copy of <paramref name="texture"/>, uploaded or refreshed as needed.</summary>
     public Texture2D Texture(EngineTexture texture, out bool hasAlpha)
     {
@@ -47,7 +53,13 @@ internal sealed unsafe class GpuResources : IDisposable
             bool sameSize = e.Gpu.Id != 0 && e.Gpu.Width == texture.Width && e.Gpu.Height == texture.Height;
             fixed (byte* p = texture.Pixels)
             {
-                if (sameSize) Raylib.UpdateTexture(e.Gpu, p);
+                if (sameSize)
+                {
+                    long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    Raylib.UpdateTexture(e.Gpu, p);
+                    RefreshTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+                    Refreshes++;
+                }
                 else
                 {
                     if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);

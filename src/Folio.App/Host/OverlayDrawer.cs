@@ -21,6 +21,7 @@ internal sealed class OverlayDrawer(GpuResources gpu, Fonts fonts)
         foreach (var item in world.Ui.Items)
         {
             var tint = RaylibValues.Colour(item.Tint);
+            if (tint.A == 0) continue; // invisible whatever it shows (a press catcher, a graphic faded out): nothing to fill
             switch (item.Graphic)
             {
                 case UiImage image: DrawImage(image, item.Rect, tint); break;

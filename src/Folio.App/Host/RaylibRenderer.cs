@@ -16,6 +16,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly TextImages _text;
     private readonly SceneDrawer _scene;
     private readonly OverlayDrawer _overlay;
+    private readonly WebViewDrawer _web;
     private readonly List<string> _screenshots = new();
 
     public RaylibRenderer(string? contentRoot, Action<string> warn)
@@ -24,9 +25,13 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _text = new TextImages(_fonts);
         _scene = new SceneDrawer(_gpu, _text);
         _overlay = new OverlayDrawer(_gpu, _fonts);
+        _web = new WebViewDrawer(_gpu);
     }
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
+    /// <summary>The card copies of the textures drawn (the benchmarks read its upload counters).</summary>
+    internal GpuResources Gpu => _gpu;
+
     public void RequestScreenshot(string path) => _screenshots.Add(path);
 
     /// <summary>Raised after a screenshot was written, with its path.</summary>
@@ -38,11 +43,13 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.ClearBackground(Color.Black);
         _scene.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _overlay.DrawUi(world);
+        _web.Draw(world);
     }
 
     public void DrawGui(World world)
     {
         _overlay.DrawGui(world);
+        ScreenCapturer.TakeIfWanted(world);
         if (_screenshots.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -59,6 +66,9 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.EndDrawing();
         _text.EndFrame();
     }
+
+    /// <summary>The in-app web views' drawing.</summary>
+    public WebViewDrawer WebViews => _web;
 
     public void Dispose()
     {

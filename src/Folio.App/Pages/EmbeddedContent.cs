@@ -9,7 +9,8 @@ using Folio.Vision;
 /// <summary>
 /// The content server and the recognition service that the app runs inside itself on the built-in sample
 /// content: one server on the loopback interface serving the sample page bundles (built from their
-/// sources by <see cref="SampleBundles"/>) under /bundles/ and the recognition service under /api/.
+/// sources by <see cref="SampleBundles"/>) under /bundles/, the sample web pages under /web/ and the
+/// recognition service under /api/.
 /// </summary>
 /// <remarks>
 /// <para>How the pages' metadata reaches this server: the sample page database names its bundles at
@@ -18,7 +19,9 @@ using Folio.Vision;
 /// When it is taken (a second app, a standalone <c>folio serve</c>), the server takes a free port instead,
 /// the recognition service loads a copy of the page database whose metadata names the new origin, and
 /// <see cref="RewriteAddresses"/> gives the scene files the same origin before they are read. The
-/// metadata the loader receives is then the address of a bundle on this very server, exactly as sent.</para>
+/// metadata the loader receives is then the address of a bundle on this very server, exactly as sent.
+/// Addresses inside the bundles themselves (a simple loader's bundle, a web texture's picture) are
+/// mapped the same way when they are requested (the world's <c>Http.AddressMap</c>).</para>
 /// <para>Threads: the page index loads on a worker (the health endpoint answers "loading" until then);
 /// requests are served on Kestrel's threads; nothing here touches the world.</para>
 /// </remarks>
@@ -30,6 +33,16 @@ internal sealed class EmbeddedContent : IDisposable
     private readonly ServerHost _server;
     private readonly RecognitionService _service;
     private string? _movedDatabase;
+
+    /// <summary>Where the sample content built from <paramref name="contentRoot"/> is kept: a folder of the
+    /// cache named by the content folder's full path, so two checkouts of the program (whose sample
+    /// sources may differ) never build into, or serve from, each other's folder.</summary>
+    public static string DefaultOutputFolder(string contentRoot)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full)))[..12];
+        return Path.Combine(CacheFolders.Root, "sample-content", key);
+    }
 
     private EmbeddedContent(ServerHost server, RecognitionService service)
     {
@@ -47,17 +60,33 @@ internal sealed class EmbeddedContent : IDisposable
 
     /// <summary>Starts the server on the sample content under <paramref name="contentRoot"/> (the folder with
     /// pages/ and bundles/pages/). Bundles whose sources changed are rebuilt first, into the cache folder.</summary>
-    public static EmbeddedContent Start(string contentRoot, ComponentRegistry registry, Action<string> info, string? outputFolder = null)
+    /// <remarks>When the cache folder cannot be written (read-only, full, or not a folder), the sample
+    /// content is built for this run alone in a folder of the system's temporary files, named by
+    /// <see cref="SessionFolder"/> and deleted by <see cref="Dispose"/>; <paramref name="warn"/> says so.</remarks>
+    public static EmbeddedContent Start(string contentRoot, ComponentRegistry registry, Action<string> info, string? outputFolder = null, Action<string>? warn = null)
     {
         var pagesPath = Path.Combine(contentRoot, "pages", "pages.json");
         var pages = PageDatabase.Load(pagesPath);
-        var output = outputFolder ?? Path.Combine(CacheFolders.Root, "sample-content");
+        var output = outputFolder ?? DefaultOutputFolder(contentRoot);
+        string? session = null;
+        var sources = Path.Combine(contentRoot, "bundles", "pages");
+        try
+        {
+            SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info);
+        }
+        catch (Exception e) when (outputFolder is null && e is IOException or UnauthorizedAccessException)
+        {
+            session = Path.Combine(Path.GetTempPath(), $"folio-session-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            (warn ?? info)($"the cache folder {CacheFolders.Root} cannot be written ({e.Message}); running without keeping bundles, the sample content built for this run in {session}");
+            output = session;
+            SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info);
+        }
         var site = Path.Combine(output, "site"); // only what is served: bundles/
-        SampleBundles.Build(pages, Path.Combine(contentRoot, "bundles", "pages"), site, registry, info);
+        SampleWebPages.CopyInto(contentRoot, site);
 
         var service = new RecognitionService();
         var server = (IsFree(DefaultPort) ? StartServer(site, service, DefaultPort) : null) ?? StartServer(site, service, 0)!;
-        var embedded = new EmbeddedContent(server, service);
+        var embedded = new EmbeddedContent(server, service) { SessionFolder = session };
         if (server.Port == DefaultPort)
         {
             LoadIndex(service, pagesPath, Path.Combine(output, "pages.index"));
@@ -104,11 +133,20 @@ internal sealed class EmbeddedContent : IDisposable
     public string RewriteAddresses(string text) =>
         Port == DefaultPort ? text : text.Replace(SampleOrigin, Origin, StringComparison.Ordinal);
 
+    /// <summary>The folder of this run's own files when the cache folder could not be written; none otherwise.</summary>
+    public string? SessionFolder { get; private init; }
+
     public void Dispose()
     {
         _server.StopAsync().GetAwaiter().GetResult();
         _service.Dispose();
         if (_movedDatabase is not null) DeleteQuietly(_movedDatabase);
+        if (SessionFolder is not null)
+        {
+            try { Directory.Delete(SessionFolder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Removes moved databases that apps which ended without their clean-up left behind.</summary>
@@ -151,9 +189,9 @@ internal sealed class EmbeddedContent : IDisposable
         {
             return ServerHost.StartAsync(options).GetAwaiter().GetResult();
         }
-        catch (IOException) when (port != 0)
+        catch (Exception e) when (port != 0 && e is IOException or System.Net.Sockets.SocketException)
         {
-            return null;
+            return null; // taken since it was found free (another program starting at the same moment)
         }
     }
 }

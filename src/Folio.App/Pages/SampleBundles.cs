@@ -16,17 +16,30 @@ using Folio.Vision;
 /// MORN", "05"), so each bundle shows which one it is.
 /// </summary>
 /// <remarks>
+/// A page's content may fetch more bundles of its own: each folder <c>PAGE/extra/NAME/</c> is built, with
+/// the shared files, into <c>bundles/NAME.bundle</c>. The files of <c>_site/</c> are served as they are from
+/// the server's root (the price list picture that web textures show, "/prices1.png").
 /// The bundles go to <c>OUTPUT/bundles/NAME</c>, NAME the last path segment of the metadata address (plus
 /// the suffixes): the server serves OUTPUT, so "http://HOST/bundles/NAME" finds them. A stamp of the
 /// sources' contents is kept beside OUTPUT (not in it, so it is not served), and a build whose stamp
-/// matches is skipped. Addresses come from
+/// matches is skipped. A page's <c>clips.json</c> is not packed: the clips it describes are made by
+/// <see cref="SampleClips"/> (and cached in <c>OUTPUT.clips</c>) and packed in its place; the clips of
+/// <c>_media/clips.json</c> are served as files under <c>OUTPUT/media/</c>, for the pages that stream
+/// video from the content server. Addresses come from
 /// our own page database, but a segment is still taken as a bare file name only.
 /// </remarks>
 internal static class SampleBundles
 {
     public const string SharedFolder = "_shared";
+    public const string SiteFolder = "_site";
+    public const string ExtraFolder = "extra";
+
+    /// <summary>The source folder whose clips.json makes the clips served as they are, for streaming, at
+    /// "http://HOST/media/NAME" (not packed into any bundle).</summary>
+    public const string MediaFolder = "_media";
     public const string VariantToken = "{{variant}}";
     private const string StampSuffix = ".sources.sha256";
+    private const string ClipCacheSuffix = ".clips"; // beside OUTPUT, like the stamp: made clips, kept across builds
     private static readonly object BuildLock = new(); // one build at a time in this process
 
     /// <summary>Builds (or finds up to date) every sample page's bundles; returns how many names there are.</summary>
@@ -40,14 +53,31 @@ internal static class SampleBundles
         var bundles = Path.Combine(outputFolder, "bundles");
         var stamp = Stamp(pages, sourcesFolder);
         var stampPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + StampSuffix;
-        var work = new List<(PageEntry Page, string Stem, string Name)>();
+        var work = new List<(string Source, string Stem, string Name)>();
         foreach (var page in pages.Pages)
         {
             var stem = StemOf(page.Metadata);
             if (stem is null) continue;
-            foreach (var name in ContentAddress.AllNames(stem)) work.Add((page, stem, name));
+            var source = Path.Combine(sourcesFolder, page.Id);
+            if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"page '{page.Id}' has no bundle source folder {source}");
+            foreach (var name in ContentAddress.AllNames(stem)) work.Add((source, stem, name));
+            var extra = Path.Combine(source, ExtraFolder);
+            if (!Directory.Exists(extra)) continue;
+            foreach (var folder in Directory.GetDirectories(extra).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(folder) + ContentAddress.BundleExtension;
+                work.Add((folder, name, name));
+            }
         }
-        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && work.All(w => File.Exists(Path.Combine(bundles, w.Name))))
+        CopySiteFiles(Path.Combine(sourcesFolder, SiteFolder), outputFolder);
+        var mediaSource = Path.Combine(sourcesFolder, MediaFolder);
+        var media = Path.Combine(outputFolder, "media");
+        var mediaNames = File.Exists(Path.Combine(mediaSource, SampleClips.RecipeFile))
+            ? SampleClips.Read(Path.Combine(mediaSource, SampleClips.RecipeFile)).Select(r => r.Name).ToList()
+            : [];
+        CopySiteFiles(Path.Combine(sourcesFolder, SiteFolder), outputFolder);
+        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && work.All(w => File.Exists(Path.Combine(bundles, w.Name)))
+            && mediaNames.All(n => File.Exists(Path.Combine(media, n))))
             return work.Count;
 
         info($"building {work.Count} sample page bundles into {bundles}");
@@ -55,13 +85,21 @@ internal static class SampleBundles
         // names of this build's own: other apps may build into the same folder at the same moment
         var own = Guid.NewGuid().ToString("N");
         var staging = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + ".staging-" + own;
+        var clipCache = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + ClipCacheSuffix;
         try
         {
-            foreach (var (page, stem, name) in work)
+            if (mediaNames.Count > 0)
             {
-                var source = Path.Combine(sourcesFolder, page.Id);
-                if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"page '{page.Id}' has no bundle source folder {source}");
+                Directory.CreateDirectory(media);
+                // made in the staging folder, then renamed into place one by one, like the bundles
+                Directory.CreateDirectory(staging);
+                foreach (var name in SampleClips.Make(mediaSource, staging, clipCache, info))
+                    File.Move(Path.Combine(staging, name), Path.Combine(media, name), overwrite: true);
+            }
+            foreach (var (source, stem, name) in work)
+            {
                 Stage(source, Path.Combine(sourcesFolder, SharedFolder), staging, VariantText(stem, name));
+                SampleClips.Make(source, staging, clipCache, info);
                 // written under a name of this build's own, then renamed: a reader sees the old file or the
                 // new one, never half of one
                 var temp = Path.Combine(bundles, $"{name}.part-{own}");
@@ -95,6 +133,21 @@ internal static class SampleBundles
         return string.Join(' ', added.Split('-', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    /// <summary>Copies the files served from the site's root (only those that changed).</summary>
+    private static void CopySiteFiles(string siteSources, string outputFolder)
+    {
+        if (!Directory.Exists(siteSources)) return;
+        Directory.CreateDirectory(outputFolder);
+        foreach (var file in Directory.EnumerateFiles(siteSources))
+        {
+            var target = Path.Combine(outputFolder, Path.GetFileName(file));
+            if (File.Exists(target) && new FileInfo(target).Length == new FileInfo(file).Length && File.GetLastWriteTimeUtc(target) >= File.GetLastWriteTimeUtc(file)) continue;
+            var temp = $"{target}.part-{Guid.NewGuid():N}";
+            File.Copy(file, temp, overwrite: true);
+            File.Move(temp, target, overwrite: true);
+        }
+    }
+
     private static void Stage(string source, string shared, string staging, string variant)
     {
         if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
@@ -104,6 +157,7 @@ internal static class SampleBundles
                 File.Copy(file, Path.Combine(staging, Path.GetFileName(file)));
         foreach (var file in Directory.EnumerateFiles(source))
         {
+            if (Path.GetFileName(file) == SampleClips.RecipeFile) continue; // the recipes' clips are staged instead
             var target = Path.Combine(staging, Path.GetFileName(file));
             if (file.EndsWith(".json", StringComparison.Ordinal))
                 File.WriteAllText(target, File.ReadAllText(file).Replace(VariantToken, variant, StringComparison.Ordinal));

@@ -39,6 +39,16 @@ public sealed class StepArgs(JsonElement json, int number, string kind)
         throw Error(field, "must be two numbers [x, y]");
     }
 
+    /// <summary>A list of exactly <paramref name="count"/> numbers.</summary>
+    public float[] Numbers(string field, int count)
+    {
+        _read.Add(field);
+        if (Json.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == count
+            && v.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number))
+            return v.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
+        throw Error(field, $"must be {count} numbers");
+    }
+
     /// <summary>Fails on fields no part of the step read, so a misspelt field is caught.</summary>
     public void CheckAllRead()
     {

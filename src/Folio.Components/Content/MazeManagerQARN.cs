@@ -95,7 +95,8 @@ public sealed class MazeManagerQARN : Component
     }
 
     /// <summary>The explosion at the ball, riding on the bomb; the ball back at its start in the same frame;
-    /// the explosion gone 2 s later. Without an <see cref="explosion"/> nothing happens.</summary>
+    /// the explosion gone 2 s later, also when the page is lost in between. Without an
+    /// <see cref="explosion"/> nothing happens.</summary>
     private IEnumerator Explode(Collider col)
     {
         if (explosion.IsGone())
@@ -108,8 +109,10 @@ public sealed class MazeManagerQARN : Component
         instance.Transform.SetParent(col.Transform, keepWorldPose: true);
         if (!instance.ActiveSelf) instance.SetActive(true);
         Respawn();
+        // given to the world rather than done after the wait: a page lost meanwhile ends this routine, and
+        // the explosion must not come back with the page and stay
+        World.Destroy(instance, WaitSeconds);
         yield return Wait.Seconds(WaitSeconds);
-        World.Destroy(instance);
     }
 
     /// <summary>The goal's burst, then the ball back at its start 2 s later (it keeps moving meanwhile).

@@ -22,7 +22,7 @@ public sealed class SimpleDestroyQARN : Component
     /// <summary>Destroys <see cref="ParentScene"/> (at the end of the frame).</summary>
     public void ButtonPress()
     {
-        if (ParentScene.IsGone()) { Log.Error($"{this}: ButtonPress: ParentScene is not set"); return; }
+        if (ParentScene.IsGone()) { Log.Error($"{this}: ButtonPress: ParentScene is not set or already removed"); return; }
         World.Destroy(ParentScene);
     }
 

@@ -34,7 +34,7 @@ public sealed partial class GrabFileFromURLZOLT
     /// <see cref="shouldPlaySound"/>, start the HUD's progress bar as a routine of this loader (so stopping the
     /// loader's routines stops it too), send, wait, then poll every 0.05 s until done, then one more frame.</item>
     /// <item>Remove whatever content is on the page again. Without a bundle: release the request, restart
-    /// through <see cref="runDownloader"/> (no limit, no delay) and end with "WWW Download had an error: "
+    /// through <see cref="runDownloader"/> (at once after a first failure, then later and later: see <see cref="RestartAfterFailure"/>) and end with "WWW Download had an error: "
     /// and the request's error text, which therefore follows the new routine's "Downloading" in the log.
     /// With one: keep it in <see cref="currentBundle"/> and place its main asset under the template at
     /// <see cref="PlacedLocalPosition"/> and <see cref="PlacedLocalScale"/>, its rotation as the asset has it.</item>
@@ -88,6 +88,7 @@ public sealed partial class GrabFileFromURLZOLT
             }
 
             currentBundle = bundle;
+            ForgetFailures();
             if (ImageTargetTemplate.IsGone())
             {
                 Log.Error($"{this}: DownloadAndCache: ImageTargetTemplate is not set; {bundle} cannot be placed");
@@ -111,14 +112,57 @@ public sealed partial class GrabFileFromURLZOLT
         }
     }
 
+    /// <summary>The longest wait before a failing download is tried again, in seconds.</summary>
+    public const float MaxRetryDelaySeconds = 30;
+
+    private int _failuresInARow;
+    private string? _failingAddress;
+
+    /// <summary>Seconds to wait before trying an address again after its <paramref name="failures"/>-th
+    /// failure in a row: none after the first, then 1 s, doubling up to <see cref="MaxRetryDelaySeconds"/>.
+    /// A broken bundle is thus asked for about twice a minute, not every frame.</summary>
+    public static float RetryDelaySeconds(int failures) =>
+        failures <= 1 ? 0 : MathF.Min(MaxRetryDelaySeconds, MathF.Pow(2, Math.Min(failures, 16) - 2));
+
     /// <summary>
-    /// The failure path's end: <see cref="runDownloader"/> stops every routine of the loader, the calling
-    /// download among them, and starts a fresh one, whose "Downloading" therefore precedes this error line.
+    /// The failure path's end. After the first failure of an address, <see cref="runDownloader"/> stops
+    /// every routine of the loader, the calling download among them, and starts a fresh one, whose
+    /// "Downloading" therefore precedes this error line. After the next ones in a row the error is logged,
+    /// with a warning saying when the address is tried again, and the fresh download waits that long
+    /// (<see cref="RetryDelaySeconds"/>). A new page, or a download that succeeds, starts the count again.
     /// </summary>
     private void RestartAfterFailure(string? error)
     {
-        runDownloader();
+        if (!string.Equals(_failingAddress, URLtoGet, StringComparison.Ordinal))
+        {
+            _failingAddress = URLtoGet;
+            _failuresInARow = 0;
+        }
+        var delay = RetryDelaySeconds(++_failuresInARow);
+        if (delay == 0)
+        {
+            runDownloader();
+            Log.Error("WWW Download had an error: " + error);
+            return;
+        }
+        StopAllRoutines();
+        DestroyNoReco();
         Log.Error("WWW Download had an error: " + error);
+        Log.Warning($"{this}: {URLtoGet} failed {_failuresInARow} times in a row; trying again in {delay:0.#} s");
+        StartRoutine(RetryAfter(delay));
+    }
+
+    private IEnumerator RetryAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        runDownloader();
+    }
+
+    // a new page or a download that worked: the next failure restarts at once
+    private void ForgetFailures()
+    {
+        _failuresInARow = 0;
+        _failingAddress = null;
     }
 
     /// <summary><see cref="DestroyNoReco"/>, except that <paramref name="keep"/> stays loaded.</summary>

@@ -159,6 +159,7 @@ public sealed partial class GrabFileFromURLZOLT : Component
             URLtoGet = result.Metadata;
             URLmodified = URLtoGet;
             newBundleIncoming = false;
+            ForgetFailures();
             runDownloader();
             mCloudReco?.EnableTracking(result, ImageTargetTemplate!.SceneObject);
             canvasManagerGoesHere?.SetDebugText2("Tracked");

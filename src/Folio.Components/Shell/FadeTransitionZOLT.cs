@@ -10,9 +10,10 @@ using Folio.Engine.UI;
 /// physics step at a time: out multiplies the alpha by 0.85 a step, in by 1.05 (from 0.5). The second image,
 /// <see cref="background"/>, takes the same colour in every step of a fade.
 /// </summary>
-/// <remarks>A fade ends only when the alpha lands exactly on its end (0 out, 1 in). Fading out, it reaches 0
-/// once the float underflows, long after the image is invisible; fading in, it steps past 1 and keeps
-/// growing, which draws fully opaque. Both are as intended: the steps are invisible by then.</remarks>
+/// <remarks>A fade ends only when the alpha lands exactly on its end (0 out, 1 in). Fading out, the single-
+/// precision product settles a few denormal units above 0 (0.85 times the smallest of them rounds back up),
+/// so it never lands on 0 and the fade-out goes on stepping; fading in, it steps past 1 and keeps growing,
+/// which draws fully opaque. Both are harmless: nothing visible changes after the first few dozen steps.</remarks>
 public sealed class FadeTransitionZOLT : Component
 {
     public UiRawImage? image;

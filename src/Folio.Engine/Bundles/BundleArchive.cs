@@ -40,23 +40,32 @@ public sealed class BundleArchive
             using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
             if (zip.Entries.Count > limits.MaxEntries)
                 throw new BundleFormatException($"{name}: {zip.Entries.Count} entries, more than the {limits.MaxEntries} allowed");
-            var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            long total = 0;
+            // every bound is checked on what the archive states before any entry is read
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            var files = new List<ZipArchiveEntry>();
+            long total = 0, compressed = 0;
             foreach (var entry in zip.Entries)
             {
                 var entryName = entry.FullName;
                 if (entryName.EndsWith('/') && entry.Length == 0) continue; // a folder
                 CheckName(name, entryName);
-                if (entries.ContainsKey(entryName)) throw new BundleFormatException($"{name}: entry '{entryName}' appears twice");
+                if (!names.Add(entryName)) throw new BundleFormatException($"{name}: entry '{entryName}' appears twice");
                 if (entry.Length > limits.MaxEntryBytes)
                     throw new BundleFormatException($"{name}: entry '{entryName}' is {entry.Length} bytes, more than the {limits.MaxEntryBytes} allowed");
                 total += entry.Length;
+                compressed += entry.CompressedLength;
                 if (total > limits.MaxTotalBytes)
                     throw new BundleFormatException($"{name}: the entries come to more than the {limits.MaxTotalBytes} bytes allowed");
                 if (entry.Length > limits.RatioFreeBytes && entry.Length > entry.CompressedLength * limits.MaxCompressionRatio)
                     throw new BundleFormatException($"{name}: entry '{entryName}' expands {entry.Length / Math.Max(1, entry.CompressedLength)} times, more than the {limits.MaxCompressionRatio} allowed");
-                entries.Add(entryName, ReadEntry(name, entry));
+                files.Add(entry);
             }
+            // the whole archive is held to the ratio one entry is: many entries, each small enough to
+            // expand freely, would otherwise add up to a bomb
+            if (total > limits.RatioFreeBytes && total > compressed * limits.MaxCompressionRatio)
+                throw new BundleFormatException($"{name}: the entries together expand {total / Math.Max(1, compressed)} times, more than the {limits.MaxCompressionRatio} allowed");
+            var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var entry in files) entries.Add(entry.FullName, ReadEntry(name, entry));
             return new BundleArchive(name, entries);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
@@ -92,9 +101,12 @@ public sealed class BundleArchive
             if (n == 0) throw new BundleFormatException($"{bundle}: entry '{entry.FullName}' ends after {read} of its {bytes.Length} bytes");
             read += n;
         }
-        // the stated length is what the bounds were checked against: more data than that is a fault
+        // the stated length is what the bounds were checked against: more data than that is a fault. The
+        // archive reader stops at the stated length without a word, so the checksum tells: data cut to a
+        // smaller stated length does not match the checksum of the whole
         Span<byte> probe = stackalloc byte[1];
-        if (s.Read(probe) != 0) throw new BundleFormatException($"{bundle}: entry '{entry.FullName}' holds more than the {bytes.Length} bytes it states");
+        if (s.Read(probe) != 0 || System.IO.Hashing.Crc32.HashToUInt32(bytes) != entry.Crc32)
+            throw new BundleFormatException($"{bundle}: entry '{entry.FullName}' does not hold the {bytes.Length} bytes it states (its checksum does not match)");
         return bytes;
     }
 

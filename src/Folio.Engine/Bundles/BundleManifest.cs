@@ -51,7 +51,23 @@ public sealed class BundleManifest
         {
             throw new BundleFormatException($"{file}: not valid JSON: {e.Message}", e);
         }
-        using (doc)
+        try
+        {
+            return Read(doc, file);
+        }
+        catch (InvalidOperationException e)
+        {
+            // a text (a name, a value) whose bytes are not UTF-8
+            throw new BundleFormatException($"{file}: a text holds bytes that are not UTF-8 ({e.Message})", e);
+        }
+        finally
+        {
+            doc.Dispose();
+        }
+    }
+
+    private static BundleManifest Read(JsonDocument doc, string file)
+    {
         {
             var top = doc.RootElement;
             if (top.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"{file}: expected a JSON object");
@@ -134,6 +150,7 @@ public sealed class BundleManifest
         if (v.ValueKind == JsonValueKind.String) return Color.TryParseHex(v.GetString()!, out var c) ? c : null;
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is < 3 or > 4 || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number)) return null;
         var f = v.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
+        if (f.Any(x => !float.IsFinite(x))) return null;
         return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
     }
 

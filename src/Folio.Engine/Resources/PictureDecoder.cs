@@ -7,7 +7,8 @@ using StbImageSharp;
 /// models) into RGBA pixels, rows from the top, with StbImageSharp: managed code, so bytes from outside never
 /// reach a native decoder. Only PNG and JPEG signatures are let through, and the size the header states is
 /// checked against the <see cref="PictureLimits"/> before any pixel is decoded, so a small file cannot
-/// claim a picture that fills the memory. Every fault is an <see cref="InvalidDataException"/> whose
+/// claim a picture that fills the memory; a picture that is cut short, or a PNG whose image data inflates
+/// past what its size needs, is refused before decoding too (<see cref="PictureStructure"/>). Every fault is an <see cref="InvalidDataException"/> whose
 /// message starts with the picture's name. Thread: any.
 /// </summary>
 public static class PictureDecoder
@@ -53,6 +54,7 @@ public static class PictureDecoder
         long pixelBytes = (long)i.Width * i.Height * 4;
         if (pixelBytes > limits.MaxPixelBytes)
             throw new InvalidDataException($"{what}: the picture needs {pixelBytes} bytes of pixels, more than the {limits.MaxPixelBytes} allowed");
+        if (PictureStructure.Check(bytes) is { } fault) throw new InvalidDataException($"{what}: {fault}");
         ImageResult result;
         try
         {

@@ -56,7 +56,7 @@ internal static class SettingValues
         if (type == typeof(bool))
             return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw ctx.Error("expected true or false");
         if (type.IsEnum) return ReadEnum(v, type, ctx);
-        if (type == typeof(float)) return (float)Number(v, ctx);
+        if (type == typeof(float)) return (float)Number(v, ctx) is var f && float.IsFinite(f) ? f : throw ctx.Error($"the number {v.GetRawText()} is too large");
         if (type == typeof(double)) return Number(v, ctx);
         if (type == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw ctx.Error("expected a whole number");
         if (type == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw ctx.Error("expected a whole number");
@@ -87,14 +87,19 @@ internal static class SettingValues
 
     private static string Describe(Type t) => t.IsGenericType ? $"list of {t.GetGenericArguments()[0].Name}" : t.Name;
 
+    // a number too large for its type (1e400, or 1e39 for a float) reads as infinity: it is refused, so
+    // that no position, rotation, scale or other setting of a scene object is ever infinite or undefined
     private static double Number(JsonElement v, Context ctx) =>
-        v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw ctx.Error("expected a number");
+        v.ValueKind != JsonValueKind.Number ? throw ctx.Error("expected a number")
+        : double.IsFinite(v.GetDouble()) ? v.GetDouble() : throw ctx.Error($"the number {v.GetRawText()} is too large");
 
     private static float[] Floats(JsonElement v, int min, int max, Context ctx)
     {
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
             throw ctx.Error(min == max ? $"expected {min} numbers" : $"expected {min} to {max} numbers");
-        return v.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
+        var floats = v.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
+        var huge = Array.FindIndex(floats, f => !float.IsFinite(f));
+        return huge < 0 ? floats : throw ctx.Error($"the number {v[huge].GetRawText()} is too large");
     }
 
     private static object ReadEnum(JsonElement v, Type type, Context ctx)

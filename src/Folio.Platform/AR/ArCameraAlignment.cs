@@ -13,8 +13,8 @@ using Folio.Engine.Scene;
 /// <remarks>
 /// The rotation is set in the start call and in every after-frame call, after the frame's tracking results
 /// have moved the page, so the next frame's physics steps and drawing see it. Without an AR camera (the
-/// object tagged "AR") the world axes stand in for the camera's, as the AR camera sits at the world origin
-/// unturned. Main thread only.
+/// object tagged "AR") at its start, the world axes stand in for the camera's, as the AR camera sits at
+/// the world origin unturned. Main thread only.
 /// </remarks>
 public sealed class ArCameraAlignment : Component
 {
@@ -23,13 +23,18 @@ public sealed class ArCameraAlignment : Component
 
     private SceneObject? _camera;
 
-    protected override void OnStart() => Align();
+    protected override void OnStart()
+    {
+        _camera = World.FindWithTag(ArCamera.ObjectTag);
+        Align();
+    }
 
     protected override void OnAfterFrame() => Align();
 
     private void Align()
     {
-        if (_camera.IsGone()) _camera = World.FindWithTag(ArCamera.ObjectTag);
+        // a camera that went is looked for again; none at the start is not looked for every frame
+        if (_camera is not null && _camera.IsGone()) _camera = World.FindWithTag(ArCamera.ObjectTag);
         var view = _camera is null ? Quaternion.Identity : _camera.Transform.Rotation;
         var target = Quaternion.Normalize(view * rotation);
         if (Transform.Rotation != target) Transform.Rotation = target;

@@ -95,24 +95,10 @@ public sealed class VirtualPhone : Component
     protected override void OnFrame()
     {
         if (_path is not null) { FollowPath(); return; }
-        var input = World.Input;
         float dt = World.Time.DeltaTime;
-        var move = Vector2.Zero;
-        if (input.KeyHeld(Key.W) || input.KeyHeld(Key.Up)) move.Y += 1;
-        if (input.KeyHeld(Key.S) || input.KeyHeld(Key.Down)) move.Y -= 1;
-        if (input.KeyHeld(Key.D) || input.KeyHeld(Key.Right)) move.X += 1;
-        if (input.KeyHeld(Key.A) || input.KeyHeld(Key.Left)) move.X -= 1;
-        float turn = ((input.KeyHeld(Key.E) ? 1 : 0) - (input.KeyHeld(Key.Q) ? 1 : 0)) * turnSpeed * dt;
-        float climb = (input.KeyHeld(Key.PageUp) ? 1 : 0) - (input.KeyHeld(Key.PageDown) ? 1 : 0);
-        float tilt = 0;
-        bool modified = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift) || input.KeyHeld(Key.LeftControl) || input.KeyHeld(Key.RightControl);
-        if (modified && input.PointerHeld && !input.PointerPressedThisFrame)
-        {
-            turn += input.PointerDelta.X * dragDegreesPerPixel;
-            tilt = input.PointerDelta.Y * dragDegreesPerPixel;
-        }
-        if (move == Vector2.Zero && turn == 0 && climb == 0 && tilt == 0) return;
-        Step(move * moveSpeed * dt, turn, climb * climbSpeed * dt, tilt);
+        var controls = PhoneControls.Read(World.Input, dt, turnSpeed, dragDegreesPerPixel);
+        if (controls.IsIdle) return;
+        Step(controls.Move * moveSpeed * dt, controls.TurnDegrees, controls.Climb * climbSpeed * dt, controls.TiltDegrees);
     }
 
     /// <summary>Moves the phone by <paramref name="move"/> metres (x sideways, y forwards over the desk),
@@ -129,9 +115,15 @@ public sealed class VirtualPhone : Component
         var side = new Vector3(heading.Z, 0, -heading.X);
         var position = _pose.Position + heading * move.Y + side * move.X + Axes.Up * climb;
         position.Y = Math.Max(position.Y, minHeight);
+        Pose = new PhonePose(position, Turn(rotation, turnDegrees, tiltDegrees));
+    }
+
+    /// <summary><paramref name="rotation"/> turned by <paramref name="turnDegrees"/> about the world's up axis
+    /// and tilted by <paramref name="tiltDegrees"/> about its own x axis.</summary>
+    public static Quaternion Turn(Quaternion rotation, float turnDegrees, float tiltDegrees)
+    {
         rotation = Quaternion.CreateFromAxisAngle(Axes.Up, turnDegrees * MathF.PI / 180) * rotation;
-        rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, tiltDegrees * MathF.PI / 180);
-        Pose = new PhonePose(position, rotation);
+        return Quaternion.Normalize(rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, tiltDegrees * MathF.PI / 180));
     }
 
     /// <summary>Puts the phone <paramref name="distance"/> metres from the page's centre, looking at it,

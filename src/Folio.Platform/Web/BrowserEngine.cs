@@ -8,7 +8,7 @@ using PuppeteerSharp;
 /// <c>chromium-headless-shell</c>, driven over DevTools. It starts when the first web view asks for it
 /// (not with the program), with a throw-away profile folder of its own, and goes when the program ends
 /// (<see cref="Shutdown"/>, or at process exit). The binary is always the system's: nothing is ever
-/// downloaded. The browser's sandbox is used where the system allows it; running as root it cannot
+/// downloaded. One blank tab is kept made ahead for the next web view (<see cref="NewPage"/>). The browser's sandbox is used where the system allows it; running as root it cannot
 /// start, so the browser runs without it and the first caller's log says so once.
 /// </summary>
 /// <remarks>Thread: any. Starting runs on the pool; callers await the task, and a failed start is tried
@@ -17,6 +17,7 @@ internal static class BrowserEngine
 {
     private static readonly object Gate = new();
     private static Task<IBrowser>? _starting;
+    private static Task<IPage>? _spare; // a blank tab made ahead for the next web view
     private static string? _profile;
     private static bool _hooked;
 
@@ -43,8 +44,47 @@ internal static class BrowserEngine
                     AppDomain.CurrentDomain.ProcessExit += (_, _) => Shutdown();
                 }
                 _starting = Task.Run(() => Launch(say));
+                // the first web view's tab, made ahead as soon as the browser runs
+                _starting.ContinueWith(t => MakeSpare(t.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             }
             return _starting;
+        }
+    }
+
+    /// <summary>A new tab of the running browser (starting it first when there is none). The tab made ahead
+    /// for the next web view is handed out when there is one, and another is made ahead at once: opening a
+    /// tab takes several DevTools round trips, which a web view that opens then does not wait for.</summary>
+    public static async Task<IPage> NewPage(Action<string> say)
+    {
+        var browser = await Get(say).ConfigureAwait(false);
+        Task<IPage>? spare;
+        lock (Gate)
+        {
+            spare = _spare;
+            _spare = null;
+        }
+        IPage? page = null;
+        if (spare is not null)
+        {
+            try
+            {
+                var ready = await spare.ConfigureAwait(false);
+                if (!ready.IsClosed && ReferenceEquals(ready.Browser, browser)) page = ready;
+            }
+            catch (Exception e) when (e is PuppeteerException or ObjectDisposedException) { } // a tab of a browser gone
+        }
+        page ??= await browser.NewPageAsync().ConfigureAwait(false);
+        MakeSpare(browser);
+        return page;
+    }
+
+    private static void MakeSpare(IBrowser browser)
+    {
+        lock (Gate)
+        {
+            if (_spare is not null || _starting is not { IsCompletedSuccessfully: true } s || !ReferenceEquals(s.Result, browser)) return;
+            _spare = browser.NewPageAsync();
+            _spare.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         }
     }
 
@@ -58,6 +98,7 @@ internal static class BrowserEngine
             starting = _starting;
             profile = _profile;
             _starting = null;
+            _spare = null;
             _profile = null;
         }
         if (starting is not null)
@@ -101,7 +142,9 @@ internal static class BrowserEngine
 
     private static LaunchOptions Options(string executable, string profile, bool sandbox)
     {
-        var args = new List<string> { "--hide-scrollbars", "--mute-audio", "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-background-networking" };
+        var args = new List<string> { "--hide-scrollbars", "--mute-audio", "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-background-networking",
+            // pages come back from history by loading again, so every page shown reports its finish
+            "--disable-features=BackForwardCache" };
         if (!sandbox) args.Add("--no-sandbox");
         return new LaunchOptions
         {

@@ -30,6 +30,9 @@ internal sealed class BrowserPage
     private long _latestNavigation;
     private volatile string? _requested;
     private float _scale = 1;
+    private bool _held; // the left button, as the page last heard it (chain only)
+    private (float X, float Y) _wheelAt, _wheelDelta;
+    private bool _wheelQueued;
 
     public BrowserPage(IPageSink sink, int width, int height)
     {
@@ -86,25 +89,57 @@ internal sealed class BrowserPage
         Enqueue(ApplyViewport);
     }
 
-    public void PointerMove(float x, float y) => Enqueue(() => _page!.Mouse.MoveAsync((decimal)x, (decimal)y));
+    // Pointer and wheel go as one DevTools input message each, at the point they happen: a move before every
+    // press would double the round trips between a tap and the page's answer.
 
-    public void PointerDown(float x, float y) => Enqueue(async () =>
+    public void PointerMove(float x, float y) => Enqueue(() => Mouse("mouseMoved", x, y, _held ? "left" : "none", _held ? 1 : 0, 0));
+
+    public void PointerDown(float x, float y) => Enqueue(() =>
     {
-        await _page!.Mouse.MoveAsync((decimal)x, (decimal)y).ConfigureAwait(false);
-        await _page.Mouse.DownAsync().ConfigureAwait(false);
+        _held = true;
+        return Mouse("mousePressed", x, y, "left", 1, 1);
     });
 
-    public void PointerUp(float x, float y) => Enqueue(async () =>
+    public void PointerUp(float x, float y) => Enqueue(() =>
     {
-        await _page!.Mouse.MoveAsync((decimal)x, (decimal)y).ConfigureAwait(false);
-        await _page.Mouse.UpAsync().ConfigureAwait(false);
+        _held = false;
+        return Mouse("mouseReleased", x, y, "left", 0, 1);
     });
 
-    public void Wheel(float x, float y, float dx, float dy) => Enqueue(async () =>
+    /// <summary>Scrolls at (x, y). Wheel movement that comes while an earlier one is still on its way is added
+    /// to the one waiting, so a fast wheel never queues up behind the page.</summary>
+    public void Wheel(float x, float y, float dx, float dy)
     {
-        await _page!.Mouse.MoveAsync((decimal)x, (decimal)y).ConfigureAwait(false);
-        await _page.Mouse.WheelAsync((decimal)dx, (decimal)dy).ConfigureAwait(false);
-    });
+        lock (_gate)
+        {
+            _wheelAt = (x, y);
+            _wheelDelta = (_wheelDelta.X + dx, _wheelDelta.Y + dy);
+            if (_wheelQueued) return;
+            _wheelQueued = true;
+        }
+        Enqueue(() =>
+        {
+            (float X, float Y) at, delta;
+            lock (_gate)
+            {
+                at = _wheelAt;
+                delta = _wheelDelta;
+                _wheelDelta = (0, 0);
+                _wheelQueued = false;
+            }
+            return _session!.SendAsync("Input.dispatchMouseEvent", new Dictionary<string, object>
+            {
+                ["type"] = "mouseWheel", ["x"] = at.X, ["y"] = at.Y, ["deltaX"] = delta.X, ["deltaY"] = delta.Y,
+                ["button"] = "none", ["buttons"] = _held ? 1 : 0,
+            });
+        });
+    }
+
+    private Task Mouse(string type, float x, float y, string button, int buttons, int clicks) =>
+        _session!.SendAsync("Input.dispatchMouseEvent", new Dictionary<string, object>
+        {
+            ["type"] = type, ["x"] = x, ["y"] = y, ["button"] = button, ["buttons"] = buttons, ["clickCount"] = clicks,
+        });
 
     /// <summary>Zooms the page by <paramref name="factor"/> (Ctrl and the wheel, where zoom is on).</summary>
     public void Zoom(float factor) => Enqueue(async () =>
@@ -158,8 +193,7 @@ internal sealed class BrowserPage
 
     private async Task Open()
     {
-        var browser = await BrowserEngine.Get(_sink.Note).ConfigureAwait(false);
-        var page = await browser.NewPageAsync().ConfigureAwait(false);
+        var page = await BrowserEngine.NewPage(_sink.Note).ConfigureAwait(false);
         if (_closed)
         {
             await page.CloseAsync().ConfigureAwait(false);

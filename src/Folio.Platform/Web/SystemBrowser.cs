@@ -30,6 +30,7 @@ public sealed class SystemBrowser
     /// <summary>Starts the opener for <paramref name="address"/>; true when it was started.</summary>
     public bool Open(string address)
     {
+        address = _world.Http.MapAddress(address);
         if (!WebAddress.IsOpenable(address, out var uri))
         {
             _world.Log.Error($"refused to open '{address}' in the system browser: only http, https and mailto addresses open there, not {WebAddress.SchemeOf(address)}");

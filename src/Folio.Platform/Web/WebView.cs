@@ -166,6 +166,7 @@ public sealed class WebView : Component, IPageSink
     /// then <see cref="PageFinished"/> with <see cref="ErrorStatus"/> in the next frame).</summary>
     public void Load(string address)
     {
+        address = World.Http.MapAddress(address); // before the check: a rewrite cannot make a refused address acceptable
         if (!WebAddress.IsWebPage(address, out var uri))
         {
             Log.Error($"{this}: refused to load '{address}': the web view opens http and https addresses only, not {WebAddress.SchemeOf(address)}");
@@ -253,7 +254,7 @@ public sealed class WebView : Component, IPageSink
     {
         _loading = true;
         _address = address;
-        Log.Info($"Web view: page started {address}");
+        Log.Info($"Web view: {address} started");
         PageStarted?.Invoke(address);
     });
 
@@ -261,7 +262,7 @@ public sealed class WebView : Component, IPageSink
     {
         _loading = false;
         _address = address;
-        Log.Info($"Web view: page finished ({status}) {address}");
+        Log.Info($"Web view: {address} finished ({status})");
         PageFinished?.Invoke(status, address);
     });
 

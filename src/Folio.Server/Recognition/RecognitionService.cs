@@ -5,10 +5,20 @@ using Folio.Vision;
 /// <summary>The recognition service's state: the page index, loaded once in the background, and the
 /// queries run against it. Stateless per client, so replicas behind a load balancer need nothing shared.
 /// Thread-safe: queries run on the HTTP request threads, at most <see cref="MaxConcurrentQueries"/> at
-/// once (each keeps one core busy for some tens of milliseconds); the rest wait their turn.</summary>
+/// once (each keeps one core busy for some tens of milliseconds); the rest wait their turn.
+/// <para>Memory of uploads in flight is bounded across requests: bodies being read or held take at most
+/// <see cref="BodyMemory"/>, and decoded pictures with the recognizer's working copies at most
+/// <see cref="PictureMemory"/>; a request waits up to <see cref="MemoryWait"/> for its share, then is
+/// answered 503. Pictures are decoded reduced to what recognition searches
+/// (<see cref="PageRecognizer.MaxWorkingSide"/>), so the bound holds under any uploads: the service needs
+/// the index and the runtime, plus at most BodyMemory + PictureMemory (512 MB by default) in use, and
+/// about one PictureMemory more of pictures already released but not yet collected (a collection is
+/// started each time a PictureMemory's worth has been released).</para></summary>
 public sealed class RecognitionService : IDisposable
 {
     private readonly SemaphoreSlim _slots;
+    private MemoryBudget? _bodies;
+    private MemoryBudget? _pictures;
     private volatile PageRecognizer? _recognizer;
     private volatile string? _loadError;
 
@@ -19,6 +29,19 @@ public sealed class RecognitionService : IDisposable
     }
 
     public int MaxConcurrentQueries { get; }
+
+    /// <summary>Bytes of request bodies in flight at most (set before the first request).</summary>
+    public long BodyMemory { get; set; } = 128L << 20;
+
+    /// <summary>Bytes of decoded pictures and recognition working memory in flight at most (set before the first request).</summary>
+    public long PictureMemory { get; set; } = 384L << 20;
+
+    /// <summary>How long a request waits for its share of memory before it is answered 503.</summary>
+    public TimeSpan MemoryWait { get; set; } = TimeSpan.FromSeconds(10);
+
+    internal MemoryBudget Bodies => LazyInitializer.EnsureInitialized(ref _bodies, () => new MemoryBudget(BodyMemory));
+
+    internal MemoryBudget Pictures => LazyInitializer.EnsureInitialized(ref _pictures, () => new MemoryBudget(PictureMemory, collect: true));
 
     /// <summary>Completes when loading has ended, whether it succeeded or not.</summary>
     public Task Loading { get; private set; } = Task.CompletedTask;
@@ -50,8 +73,9 @@ public sealed class RecognitionService : IDisposable
             {
                 _recognizer = LoadOrBuild(databasePath, indexPath);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+            catch (Exception e)
             {
+                // whatever stops loading is reported: health must never say "loading" for a load that has ended
                 _loadError = $"cannot load the page index from {databasePath}: {e.Message}";
                 Console.Error.WriteLine(_loadError);
             }

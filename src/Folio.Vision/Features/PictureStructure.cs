@@ -7,7 +7,6 @@ namespace Folio.Vision.Features;
 /// chunk through image data to the end chunk.</summary>
 internal static class PictureStructure
 {
-    private static readonly uint[] CrcTable = MakeCrcTable();
 
     /// <summary>Null when the JPEG is whole, else the reason it is not.</summary>
     public static string? CheckJpeg(ReadOnlySpan<byte> b)
@@ -59,7 +58,7 @@ internal static class PictureStructure
             var type = b.Slice(pos + 4, 4);
             var body = b.Slice(pos + 4, 4 + (int)length);
             var stored = b.Slice(pos + 8 + (int)length, 4);
-            var crc = Crc(body);
+            var crc = System.IO.Hashing.Crc32.HashToUInt32(body);
             if (stored[0] != (byte)(crc >> 24) || stored[1] != (byte)(crc >> 16) || stored[2] != (byte)(crc >> 8) || stored[3] != (byte)crc)
                 return $"the PNG chunk at byte {pos} fails its checksum";
             if (first && !type.SequenceEqual("IHDR"u8)) return "the PNG does not start with a header chunk";
@@ -68,24 +67,5 @@ internal static class PictureStructure
             if (type.SequenceEqual("IEND"u8)) return data ? null : "the PNG has no image data";
             pos += 12 + (int)length;
         }
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var x in bytes) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }

@@ -106,13 +106,21 @@ internal sealed class PageIndex
         var features = new PageFeatures[pages.Count];
         var thumbnails = new byte[pages.Count][];
         var done = 0;
-        Parallel.For(0, pages.Count, i =>
+        try
         {
-            using var picture = loadPicture(pages[i]);
-            features[i] = FeatureExtractor.FromPage(picture);
-            thumbnails[i] = PhotometricCheck.Thumbnail(picture);
-            progress?.Report(Interlocked.Increment(ref done));
-        });
+            Parallel.For(0, pages.Count, i =>
+            {
+                using var picture = loadPicture(pages[i]);
+                features[i] = FeatureExtractor.FromPage(picture);
+                thumbnails[i] = PhotometricCheck.Thumbnail(picture);
+                progress?.Report(Interlocked.Increment(ref done));
+            });
+        }
+        catch (AggregateException e)
+        {
+            // the first page at fault, as if the pages were read one by one: its message names the page
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.Flatten().InnerExceptions[0]);
+        }
         var total = features.Sum(f => f.Count);
         var sample = new List<ulong>(Math.Min(total, TrainingDescriptors) * 4);
         var random = new Random(11);
@@ -295,7 +303,7 @@ internal sealed class PageIndex
             var version = r.ReadInt32();
             if (version != FileVersion) throw new InvalidDataException($"{path} is a page index of version {version}; this program reads version {FileVersion}");
             var count = r.ReadInt32();
-            if (count is < 0 or > 10_000_000) throw new InvalidDataException($"{path} claims {count} pages");
+            if (count < 0 || count > IndexFile.Remaining(r) / IndexFile.MinPageBytes) throw new InvalidDataException($"{path} states {count} pages, which the file cannot hold");
             var pages = new PageEntry[count];
             var features = new PageFeatures[count];
             var thumbnails = new byte[count][];
@@ -305,7 +313,7 @@ internal sealed class PageIndex
                 var width = r.ReadInt32();
                 var height = r.ReadInt32();
                 var n = r.ReadInt32();
-                if (n is < 0 or > 100_000) throw new InvalidDataException($"{path}: page {pages[p].Id} claims {n} features");
+                if (n < 0 || n > IndexFile.Remaining(r) / IndexFile.FeatureBytes) throw new InvalidDataException($"{path}: page {pages[p].Id} states {n} features, which the file cannot hold");
                 var points = new Point2f[n];
                 for (var i = 0; i < n; i++) points[i] = new Point2f(r.ReadSingle(), r.ReadSingle());
                 var descriptors = r.ReadBytes(n * FeatureExtractor.DescriptorBytes);
@@ -314,7 +322,16 @@ internal sealed class PageIndex
                 thumbnails[p] = r.ReadBytes(PhotometricCheck.Bytes);
                 if (thumbnails[p].Length != PhotometricCheck.Bytes) throw new EndOfStreamException();
             }
-            return new PageIndex(pages, features, thumbnails, Vocabulary.Read(r));
+            Vocabulary vocabulary;
+            try
+            {
+                vocabulary = Vocabulary.Read(r);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"page index {path}: {e.Message}", e);
+            }
+            return new PageIndex(pages, features, thumbnails, vocabulary);
         }
         catch (EndOfStreamException e)
         {

@@ -86,13 +86,22 @@ internal sealed class Vocabulary
         }
     }
 
+    // a node's child start, child count and word, and its centre
+    private const int NodeBytes = 3 * sizeof(int) + 4 * sizeof(ulong);
+
+    /// <summary>Reads what <see cref="Write"/> wrote; <see cref="InvalidDataException"/> for a tree that
+    /// is damaged (a count the file cannot hold, a child outside the tree, a leaf without a word).</summary>
     public static Vocabulary Read(BinaryReader r)
     {
         var branching = r.ReadInt32();
         var depth = r.ReadInt32();
         var words = r.ReadInt32();
         var nodes = r.ReadInt32();
-        if (nodes is <= 0 or > 50_000_000) throw new InvalidDataException($"vocabulary with {nodes} nodes");
+        // each node takes 44 bytes of the file, and each word is a node: neither count may promise more
+        // than the rest of the file holds, so a damaged count cannot make the reader allocate
+        if (nodes <= 0 || nodes > IndexFile.Remaining(r) / NodeBytes) throw new InvalidDataException($"the vocabulary states {nodes} nodes, which the file cannot hold");
+        if (words <= 0 || words > nodes) throw new InvalidDataException($"the vocabulary states {words} words for {nodes} nodes");
+        if (branching <= 0 || depth is <= 0 or > 64) throw new InvalidDataException($"the vocabulary states a tree of branching {branching} and depth {depth}");
         var centres = new ulong[4 * nodes];
         var firstChild = new int[nodes];
         var childCount = new int[nodes];
@@ -103,7 +112,8 @@ internal sealed class Vocabulary
             childCount[i] = r.ReadInt32();
             word[i] = r.ReadInt32();
             for (var j = 0; j < 4; j++) centres[4 * i + j] = r.ReadUInt64();
-            if (childCount[i] < 0 || (childCount[i] > 0 && (firstChild[i] <= i || firstChild[i] + childCount[i] > nodes)) || word[i] >= words)
+            if (childCount[i] < 0 || (childCount[i] > 0 && (firstChild[i] <= i || firstChild[i] > nodes - childCount[i])) || word[i] >= words
+                || word[i] < (childCount[i] == 0 ? 0 : -1))
                 throw new InvalidDataException($"vocabulary node {i} is malformed");
         }
         return new Vocabulary(centres, firstChild, childCount, word, branching, depth, words);

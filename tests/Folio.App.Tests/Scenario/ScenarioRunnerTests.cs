@@ -69,6 +69,7 @@ public class ScenarioRunnerTests : IDisposable
     [InlineData("""[ { "do": "key", "key": "Hyper" } ]""", "names no key: 'Hyper'")]
     [InlineData("""[ { "do": "screenshot", "name": "../out.png" } ]""", "plain file name")]
     [InlineData("""{ "steps": 3 }""", "a \"steps\" list")]
+    [InlineData("""[ { "do": "expect-tracked", "page": "recipe", "near": 0 } ]""", "must be more than 0 pixels")]
     public void ScenarioFile_WithAFault_ExitsWithTwoNamingIt(string json, string expected)
     {
         var (code, error) = Play(json);

@@ -18,6 +18,8 @@ using Folio.Platform.AR;
 /// The maze game in a headless world stepped one physics step a frame: the pull, the ball's rules by the
 /// names of the triggers it enters, the booster and the observer's gravity switch.
 /// </summary>
+// its worlds make a tracking manager, whose shared instance is class-wide
+[Collection(Fixtures.ClassWideState.Name)]
 public sealed class MazeTests
 {
     private const float Step = 0.02f;
@@ -85,6 +87,33 @@ public sealed class MazeTests
         _world.Destroy(spinner.SceneObject);
         Frames(2);
         Assert.Equal([ball, late], pull.rigidbodies);
+    }
+
+    [Theory]
+    [InlineData(15f, 1)]
+    [InlineData(-15f, -1)]
+    public void Pull_OnCameraAlignedCarrier_RollsBallAwayFromCameraAsPageTilts(float tiltDegrees, int way)
+    {
+        // a page 35 cm in front of the camera, facing it, its top edge tilted away from it (or towards it)
+        var page = _world.CreateObject("page");
+        page.Transform.Position = new Vector3(0, 0, 0.35f);
+        page.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (-90 + tiltDegrees) * MathF.PI / 180);
+        var carrier = _world.CreateObject("pull", page);
+        carrier.AddComponent<ArCameraAlignment>();
+        carrier.AddComponent<MazeGravityZOLT>();
+        var floor = _world.CreateObject("floor", page);
+        floor.Transform.LocalPosition = new Vector3(0, -0.01f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(1, 0.02f, 1);
+        var ball = _world.CreateObject("MetalBall", page);
+        ball.Transform.LocalPosition = new Vector3(0, 0.008f, 0);
+        ball.AddComponent<SphereCollider>().radius = 0.012f;
+        ball.AddComponent<PhysicsBody>().mass = 150;
+
+        Frames(2);
+        AssertNear(Vector3.UnitZ * 6, carrier.GetComponent<MazeGravityZOLT>()!.direction);   // along the view
+        Frames(50);
+        var at = ball.Transform.LocalPosition;
+        Assert.True(at.Z * way > 0.05f && MathF.Abs(at.X) < 1e-3f, $"the ball is at {at} on the page");
     }
 
     /// <summary>A ball at its start, and a trigger named <paramref name="name"/> that carries a sound, a
@@ -172,6 +201,15 @@ public sealed class MazeTests
         Assert.False(explosion.IsGone());
         Frames((int)(0.2f / Step));
         Assert.True(explosion.IsGone());
+
+        // the page lost during the wait (the ball's routines end with it): the explosion still goes
+        maze.Transform.Position = bomb.Transform.Position;
+        Frames();
+        var second = bomb.Transform.Child(0).SceneObject;
+        maze.SceneObject.SetActive(false);
+        bomb.SetActive(false);
+        Frames((int)(2.1f / Step));
+        Assert.True(second.IsGone());
     }
 
     [Fact]

@@ -51,4 +51,26 @@ public sealed class ImageRequestTests : IAsyncLifetime, IDisposable
         Assert.False(request.LoadInto(texture));
         Assert.Equal((4, 4, 0), (texture.Width, texture.Height, texture.Version));
     }
+
+    [Fact]
+    public void AddressMap_SendsRequestsForTheNamedOriginToTheServerThatAnswers()
+    {
+        _server.Put("prices1.png", BundleSource.Png(3, 3));
+        var world = Frames.NewWorld(_source.Root);
+        // content names a server on a port where nothing answers; the map sends it to the loopback server
+        const string named = "http://127.0.0.1:9/";
+        var served = _server.Url("");
+        world.Http.AddressMap = url => url.Replace(named, served, StringComparison.Ordinal);
+        var texture = new Texture(4, 4);
+
+        var request = world.Http.RequestImage(named + "prices1.png").Send();
+        Frames.UntilDone(world, request);
+
+        Assert.Null(request.Error);
+        Assert.True(request.LoadInto(texture));
+        Assert.Equal((3, 3), (texture.Width, texture.Height));
+        var other = world.Http.RequestImage("http://example.invalid/x.png");
+        Assert.Equal("http://example.invalid/x.png", other.Url);   // addresses it does not change stay as given
+        other.Release();
+    }
 }

@@ -29,7 +29,7 @@ public class PictureDecoderTests
         { "big", PngHeader(10, 10), PictureLimits.Default with { MaxPixelBytes = 399 }, "big: the picture needs 400 bytes of pixels, more than the 399 allowed" },
         // the managed decoder reads more formats than PNG and JPEG: outside bytes get only those two
         { "anim.gif", "GIF89a\u0001\0\u0001\0\0\0\0;"u8.ToArray(), PictureLimits.Default, "anim.gif: not a PNG or JPEG picture" },
-        { "cut.png", PngHeader(1, 1)[..50], PictureLimits.Default, "cut.png: the picture is damaged" },
+        { "cut.png", PngHeader(1, 1)[..50], PictureLimits.Default, "cut.png: the PNG is cut short" },
     };
 
     // Every bound is checked from the header, before any pixel is decoded (the headers here claim more

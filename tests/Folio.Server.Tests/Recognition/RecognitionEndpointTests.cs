@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Folio.Server.Recognition;
+using Folio.Testing;
 using Folio.Vision;
 
 public sealed class RecognitionEndpointTests(RecognitionServerFixture server) : IClassFixture<RecognitionServerFixture>
@@ -68,12 +69,41 @@ public sealed class RecognitionEndpointTests(RecognitionServerFixture server) : 
     };
 
     [Theory]
-    [MemberData(nameof(BadRequests))]
+    [MemberData(nameof(BadRequests), DisableDiscoveryEnumeration = true)]   // an 8 MB case: not copied into every discovery
     public async Task Post_BadBody_AnswersErrorWithReason(string what, byte[] body, string contentType, HttpStatusCode expected)
     {
         var (status, json) = await Post(body, contentType);
         Assert.True(expected == status, $"{what}: {status}");
         Assert.False(string.IsNullOrWhiteSpace(json.GetProperty("error").GetString()), what);
+    }
+
+    // these once answered 500 with an empty body (one pixel) and took a gigabyte to refuse (inflating)
+    [Theory]
+    [InlineData("one pixel wide", "the picture is 1x300; each side needs at least 16 pixels")]
+    [InlineData("one pixel high", "the picture is 300x1; each side needs at least 16 pixels")]
+    [InlineData("image data inflating to 256 MB", "inflates to more than the 12352 bytes its 64x64 size needs")]
+    public async Task Post_UnusablePicture_Answers400WithTheReason(string what, string reason)
+    {
+        var body = what switch
+        {
+            "one pixel wide" => FrameEncoding.ToPng(new CameraFrame(1, 300, new byte[900], 0)),
+            "one pixel high" => FrameEncoding.ToJpeg(new CameraFrame(300, 1, new byte[900], 0)),
+            _ => HostilePictures.InflatingPng(64, 64, 256L << 20),
+        };
+        var (status, json) = await Post(body, body[0] == 0x89 ? "image/png" : "image/jpeg");
+        Assert.True(status == HttpStatusCode.BadRequest, $"{what}: {status}");
+        Assert.Contains(reason, json.GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public async Task Post_PhotoLargerThanTheWorkingSize_DecodedReducedAndRecognised()
+    {
+        // 4096 x 3072: decoded, then reduced by 3 before recognition
+        var look = server.Desk.PoseLookingAt("skyline", server.Desk.DistanceForFraction("skyline", 0.6), 10, 0);
+        using var large = new DeskSimulator(server.Database, DeskLayout.Grid(server.Database, 4, gapMetres: 1.5), CameraIntrinsics.ForFieldOfView(4096, 3072, 60));
+        var (status, body) = await Post(FrameEncoding.ToJpeg(large.Render(look, DeskLighting.Default)), "image/jpeg");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("skyline", body.GetProperty("match").GetProperty("id").GetString());
     }
 
     [Fact]

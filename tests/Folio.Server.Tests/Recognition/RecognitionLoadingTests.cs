@@ -88,4 +88,96 @@ public sealed class RecognitionLoadingTests
         Assert.Equal("failed", body.GetProperty("status").GetString());
         Assert.Contains("pages.json", body.GetProperty("error").GetString());
     }
+
+    // a database of two sample pages in a folder of its own, the pictures copied beside it
+    private static (DirectoryInfo Dir, string Database) TwoPages()
+    {
+        var dir = Directory.CreateTempSubdirectory("folio-reco-");
+        var pages = Folio.Vision.PageDatabase.Load(RecognitionServerFixture.FindDatabase()).Pages.Take(2).Select(p =>
+        {
+            var copy = Path.Combine(dir.FullName, Path.GetFileName(p.ImagePath));
+            File.Copy(p.ImagePath, copy);
+            return p with { ImagePath = copy };
+        });
+        var database = Path.Combine(dir.FullName, "pages.json");
+        new Folio.Vision.PageDatabase(pages).Save(database);
+        return (dir, database);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not a picture")]
+    public async Task Service_PagePictureUnusable_HealthFailsNamingThePage(string fault)
+    {
+        var (dir, database) = TwoPages();
+        try
+        {
+            var page = Folio.Vision.PageDatabase.Load(database).Pages[1];
+            if (fault == "missing") File.Delete(page.ImagePath);
+            else File.WriteAllText(page.ImagePath, "this is not a picture");
+            using var service = new RecognitionService();
+            var options = new ServerOptions();
+            RecognitionEndpoints.AddTo(options, service);
+            await using var server = await ServerHost.StartAsync(options);
+            using var client = new HttpClient();
+            // once stuck at "loading" for ever
+            await service.StartLoading(database).WaitAsync(TimeSpan.FromMinutes(2));
+            var (status, body) = await Get(client, server.UrlOf("api/health"));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+            Assert.Equal("failed", body.GetProperty("status").GetString());
+            var error = body.GetProperty("error").GetString()!;
+            Assert.Contains($"page '{page.Id}'", error);
+            Assert.Contains(fault == "missing" ? "is missing" : "is not a readable picture", error);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("page count", 2_000_000_000)]
+    [InlineData("word count", -1)]
+    [InlineData("word count", 2_000_000_000)]
+    [InlineData("node count", 2_000_000_000)]
+    public async Task Service_SavedIndexStatesCountsItCannotHold_RefusedAtOnceAndRebuilt(string field, int value)
+    {
+        var (dir, database) = TwoPages();
+        try
+        {
+            var index = Path.Combine(dir.FullName, "pages.index");
+            var recognizer = Folio.Vision.PageRecognizer.Build(Folio.Vision.PageDatabase.Load(database));
+            recognizer.Save(index);
+            var bytes = File.ReadAllBytes(index);
+            // the page count follows the 8-byte mark and the version; the vocabulary starts with its
+            // branching (10), depth (3), word count and node count
+            int at;
+            if (field == "page count") at = 12;
+            else
+            {
+                var head = new byte[12];
+                BitConverter.TryWriteBytes(head, 10);
+                BitConverter.TryWriteBytes(head.AsSpan(4), 3);
+                BitConverter.TryWriteBytes(head.AsSpan(8), recognizer.WordCount);
+                at = bytes.AsSpan().LastIndexOf(head) + (field == "word count" ? 8 : 12);
+                Assert.True(at > 12);
+            }
+            BitConverter.TryWriteBytes(bytes.AsSpan(at), value);
+            File.WriteAllBytes(index, bytes);
+            File.SetLastWriteTimeUtc(index, DateTime.UtcNow.AddMinutes(1));
+
+            var refused = Assert.Throws<InvalidDataException>(() => Folio.Vision.PageRecognizer.Load(index));
+            Assert.Contains(index, refused.Message);
+            Assert.Contains(value.ToString(System.Globalization.CultureInfo.InvariantCulture), refused.Message);
+            using var service = new RecognitionService();
+            await service.StartLoading(database, index).WaitAsync(TimeSpan.FromMinutes(2));
+            Assert.True(service.IsReady, service.LoadError);
+            Assert.Equal(2, service.PageCount);
+            Assert.Equal(2, Folio.Vision.PageRecognizer.Load(index).PageCount);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

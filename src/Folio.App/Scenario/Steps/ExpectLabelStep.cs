@@ -1,10 +1,11 @@
 namespace Folio.App.Scenario.Steps;
 
+using Folio.Engine.Effects;
 using Folio.Engine.UI;
 
 /// <summary>
 /// <c>{"do": "expect-label", "object": "HUD/Debug Panel/Debug Text 4", "text": "TrackedSame", "within": 2}</c>:
-/// waits until the text label on the object (a name or a path from a root) reads the text, at most
+/// waits until the text label (or the 3D text) on the object (a name or a path from a root) reads the text, at most
 /// "within" seconds of frame time (default 1), else the scenario fails naming what it read.
 /// </summary>
 [ScenarioStep("expect-label")]
@@ -23,9 +24,10 @@ public sealed class ExpectLabelStep : ScenarioStep
 
     public override bool Advance(ScenarioContext context)
     {
-        var label = context.FindObject(_object).GetComponent<UiTextLabel>() ?? throw context.Fail($"'{_object}' has no text label");
-        if (label.text == _text) return true;
-        if (SecondsRun >= _within) throw context.Fail($"'{_object}' reads \"{label.text}\", not \"{_text}\", after {_within} s");
+        var found = context.FindObject(_object);
+        var text = found.GetComponent<UiTextLabel>()?.text ?? found.GetComponent<TextMesh>()?.text ?? throw context.Fail($"'{_object}' has no text label or 3D text");
+        if (text == _text) return true;
+        if (SecondsRun >= _within) throw context.Fail($"'{_object}' reads \"{text}\", not \"{_text}\", after {_within} s");
         return false;
     }
 

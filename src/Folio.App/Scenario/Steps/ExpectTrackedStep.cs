@@ -8,6 +8,9 @@ using Folio.Platform.AR;
 /// began (so the content under it sits where the page is now), at most "within" seconds of frame time
 /// (default 10), else the scenario fails with the status it saw. With <c>"content": true</c> it also waits
 /// until something placed under the target's object is active (content on the page, ready to be drawn).
+/// With <c>"near": 8</c> it also waits until the page's measured corners lie within that many pixels of
+/// where the simulated desk truly shows them from the phone's pose now: after a move, the content sits on
+/// the page as it lies after the move, not as the tracker last saw it (desk cameras only).
 /// Tracking runs on worker threads in wall time: give it room.
 /// </summary>
 [ScenarioStep("expect-tracked")]
@@ -16,6 +19,7 @@ public sealed class ExpectTrackedStep : ScenarioStep
     private readonly string _page;
     private readonly double _within;
     private readonly bool _content;
+    private readonly double _near;
     private readonly Dictionary<ImageTarget, int> _measuredAtStart = new();
 
     public ExpectTrackedStep(StepArgs args) : base(args)
@@ -31,6 +35,8 @@ public sealed class ExpectTrackedStep : ScenarioStep
         }
         args.Text("content", ""); // marks the field as read; its value was taken above
         if (_within < 0) throw args.Error("within", "cannot be negative");
+        _near = args.Has("near") ? args.Real("near") : double.PositiveInfinity;
+        if (!(_near > 0)) throw args.Error("near", "must be more than 0 pixels");
     }
 
     public override bool Advance(ScenarioContext context)
@@ -44,13 +50,27 @@ public sealed class ExpectTrackedStep : ScenarioStep
             if (target.Target?.Id != _page) continue;
             seen = target.Target.ToString();
             bool placed = !_content || target.Transform.Children.Any(c => c.SceneObject.ActiveInHierarchy);
-            if (target.CurrentStatus == (TargetStatus.Tracked, StatusInfo.Normal) && placed
+            double error = _near < double.PositiveInfinity ? CornerError(context, target.Target) : 0;
+            if (target.CurrentStatus == (TargetStatus.Tracked, StatusInfo.Normal) && placed && error <= _near
                 && target.MeasurementsApplied > _measuredAtStart.GetValueOrDefault(target, int.MaxValue))
                 return true;
             if (!placed) seen += ", nothing placed under it is active";
+            if (error > _near) seen += $", its corners {error:0.0} px from where the page is";
         }
         if (SecondsRun >= _within) throw context.Fail($"page '{_page}' is not tracked after {_within} s: {seen}");
         return false;
+    }
+
+    /// <summary>The farthest of the page's measured corners from its true corners in the desk picture.</summary>
+    private static double CornerError(ScenarioContext context, TrackedTarget page)
+    {
+        var desk = context.World.Find<CameraSource>()?.Desk ?? throw context.Fail("\"near\" needs the simulated desk as the camera");
+        var phone = context.World.Find<VirtualPhone>() ?? throw context.Fail("\"near\" needs the virtual phone");
+        var truth = desk.ProjectPageCorners(page.Id, phone.Pose);
+        if (truth is null || page.Corners is not { Length: 4 } measured) return double.PositiveInfinity;
+        double error = 0;
+        for (int i = 0; i < 4; i++) error = Math.Max(error, System.Numerics.Vector2.Distance(truth[i], measured[i]));
+        return error;
     }
 
     public override string Describe() => $"expect-tracked {_page}";

@@ -1,0 +1,126 @@
+namespace Folio.Bench;
+
+using System.Diagnostics;
+using Folio.Server.Shards;
+using Folio.Vision;
+using OpenCvSharp;
+
+/// <summary>
+/// <c>./folio bench shards [--pages N] [--seconds S] [--clients C] [--seed K] [--build-only]</c>: one recognition
+/// process holding the whole index against the same pages split into 3 shards on NATS behind a front end,
+/// all on this machine, each loaded by C concurrent clients (default 8) for S seconds (default 30) posting
+/// camera pictures of random pages (drawn from --seed K, default 17). The pages (30,000 generated magazine pages by default) and their
+/// indexes are kept under .folio/bench-shards/, so only the first run pays for building them.
+/// Figures: queries a second and median latency of both, the sharded p99, their ratio, the largest shard
+/// process's resident memory against the single process's, and what the front end adds to a query (the
+/// sharded median less the median of the same queries asked of the shards directly over NATS).
+/// </summary>
+public sealed class ShardsBench : IBench
+{
+    private const int CacheVersion = 1;
+    private const int Shards = 3;
+    private const int Views = 160;
+
+    public string Name => "shards";
+
+    public int Run(string[] args)
+    {
+        var count = Option(args, "--pages", 30_000);
+        var seconds = Option(args, "--seconds", 30);
+        var clients = Option(args, "--clients", 8);
+        var seed = Option(args, "--seed", 17);
+        var folder = Path.Combine(RepositoryRoot(), ".folio", $"bench-shards-v{CacheVersion}-{count}");
+        Directory.CreateDirectory(folder);
+        var databasePath = Path.Combine(folder, "pages.json");
+        var database = Pages(count, folder, databasePath);
+        BuildIndexes(database, databasePath);
+        if (args.Contains("--build-only")) return 0;
+        return ShardsRun.Measure(database, databasePath, seconds, clients, Shards, Views, seed);
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
+    }
+
+    internal static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Folio.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Folio.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    // generated pages, indexed from pictures drawn on the spot (no file is written at their paths)
+    private static PageDatabase Pages(int count, string folder, string databasePath)
+    {
+        if (File.Exists(databasePath))
+        {
+            var saved = PageDatabase.Load(databasePath);
+            if (saved.Pages.Count == count) return saved;
+        }
+        var database = new PageDatabase();
+        for (var i = 0; i < count; i++)
+        {
+            var id = $"gen-{i:D5}";
+            database.Add(new PageEntry(id, $"Generated page {i}", $"{SamplePages.DefaultServer}/bundles/{id}.bundle", Path.Combine(folder, "pictures", id + ".jpg"), SamplePages.WidthMetres, SamplePages.HeightMetres));
+        }
+        database.Save(databasePath);
+        return database;
+    }
+
+    internal static int Seed(PageEntry page) => 700_000 + int.Parse(page.Id.AsSpan(4), System.Globalization.CultureInfo.InvariantCulture);
+
+    internal static string Headline(PageEntry page)
+    {
+        var random = new Random(Seed(page));
+        string[] words = ["harbour", "nights", "garden", "market", "bridge", "winter", "summer", "island", "theatre", "station", "forest", "river", "coffee", "stone", "music"];
+        return $"{words[random.Next(words.Length)]} {words[random.Next(words.Length)]} {words[random.Next(words.Length)]}";
+    }
+
+    internal static void EnsurePicture(PageEntry page)
+    {
+        if (!File.Exists(page.ImagePath)) PageGenerator.Write(page.ImagePath, Seed(page), Headline(page));
+    }
+
+    private static Mat Draw(PageEntry page) => PageGenerator.Draw(Seed(page), Headline(page), PageGenerator.DefaultWidth, PageGenerator.DefaultHeight);
+
+    // the single index beside the database, then the shards; each built only when missing
+    private static void BuildIndexes(PageDatabase database, string databasePath)
+    {
+        var single = Path.ChangeExtension(databasePath, ".index");
+        if (!File.Exists(single))
+        {
+            var watch = Stopwatch.StartNew();
+            var recognizer = PageRecognizer.BuildFromPictures(database.Pages, Draw, BuildProgress("single index", database.Pages.Count));
+            recognizer.Save(single);
+            Report.Figure("shards.single_index_build", watch.Elapsed.TotalSeconds, "s");
+            recognizer = null;
+            GC.Collect();
+        }
+        var started = Stopwatch.StartNew();
+        var rebuilt = ShardLayout.Build(database, databasePath, Shards, pages =>
+        {
+            GC.Collect();
+            return PageRecognizer.BuildFromPictures(pages, Draw, BuildProgress("shard", pages.Count));
+        }, line => Console.Error.WriteLine(line));
+        if (rebuilt.Count > 0) Report.Figure("shards.shard_index_build", started.Elapsed.TotalSeconds, "s");
+        // the measured processes need the memory the builds held
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    private static IProgress<int> BuildProgress(string what, int total)
+    {
+        var step = Math.Max(1, total / 10);
+        return new Reporter(done =>
+        {
+            if (done % step == 0) Console.Error.WriteLine($"{what}: {done}/{total} pages");
+        });
+    }
+
+    private sealed class Reporter(Action<int> report) : IProgress<int>
+    {
+        public void Report(int value) => report(value);
+    }
+}

@@ -1,0 +1,100 @@
+namespace Folio.Components.Panorama;
+
+using System.Numerics;
+using Folio.Engine.Components;
+using Folio.Engine.Input;
+using Folio.Engine.Scene;
+using Folio.Platform.Device;
+
+/// <summary>
+/// Turns its camera with the phone's gyroscope, corrected once for the screen orientation the phone had
+/// when the camera was created. At creation it puts two empty objects between the camera and its parent,
+/// "camGrandParent" and "camParent" (the chain is parent, "camGrandParent", "camParent", camera), turns
+/// "camParent" to a fixed heading, switches the gyroscope on and keeps the screen from sleeping; every frame
+/// it sets the camera's rotation within "camParent" to the mapped attitude times the correction.
+/// </summary>
+/// <remarks>
+/// <para>The attitude (right-handed, see <see cref="Attitudes"/>) becomes a rotation of the engine's
+/// left-handed world by (-x, -y, z, w). The correction for the orientation at creation: landscape left
+/// (0, 0, 0.7071, -0.7071), landscape right (0, 0, -0.7071, -0.7071), portrait the identity, portrait upside
+/// down (0, 0, 1, 0). Turning the phone to another orientation later keeps the first correction.</para>
+/// <para>An orientation that is none of the four (unknown) leaves the correction (0, 0, 0, 0), which is no
+/// rotation: the camera then keeps the rotation it has rather than being given an invalid one, and a
+/// warning says so once. Without a gyroscope the camera keeps its authored rotation and the sleep timeout
+/// stays as it was.</para>
+/// </remarks>
+public sealed class Gyro3dCamZOLT : Component
+{
+    /// <summary>The device has a gyroscope; written by every instance at creation, read by all each frame.</summary>
+    public static bool gyroBool;
+
+    private Gyroscope? gyro;
+    private Quaternion quatMult = new(0, 0, 0, 0);
+    private Quaternion quatMap = new(0, 0, 0, 0);
+    private SceneObject? camGrandparent;
+    private Vector2 screenSize;
+
+    /// <summary>The single-precision constant of the landscape corrections (not the square root of one half).</summary>
+    private const float Half = 0.7071f;
+
+    /// <summary>The outer of the two objects made at creation; none before.</summary>
+    public SceneObject? CamGrandparent => camGrandparent;
+
+    /// <summary>The orientation correction chosen at creation.</summary>
+    public Quaternion OrientationCorrection => quatMult;
+
+    /// <summary>The screen size in pixels stored before the first frame.</summary>
+    public Vector2 ScreenSize => screenSize;
+
+    protected override void OnCreate()
+    {
+        var parent = Transform.Parent;
+        var camParent = World.CreateObject("camParent");
+        camParent.Transform.Position = Transform.Position;
+        Transform.SetParent(camParent.Transform);
+        camGrandparent = World.CreateObject("camGrandParent");
+        camGrandparent.Transform.Position = Transform.Position;
+        camParent.Transform.SetParent(camGrandparent.Transform);
+        camGrandparent.Transform.SetParent(parent);
+
+        gyroBool = Gyroscope.Of(World).IsAvailable;
+        if (!gyroBool) return;
+        gyro = Gyroscope.Of(World);
+        gyro.Enabled = true;
+        camParent.Transform.Rotation = World.Scenes.ActiveBuildIndex == SceneIndexes.Scan
+            ? Rotations.FromEuler(0, 90, 0)
+            : Quaternion.Identity;
+        quatMult = CorrectionFor(World.Screen.Orientation) ?? quatMult;
+        if (quatMult == default) Log.Warning($"{this}: the screen orientation is unknown; the camera keeps its rotation instead of following the gyroscope");
+        ScreenSleep.Of(World).Timeout = ScreenSleep.NeverSleep;
+    }
+
+    protected override void OnStart() => screenSize = new Vector2(World.Screen.Width, World.Screen.Height);
+
+    protected override void OnFrame()
+    {
+        if (!gyroBool || gyro is null) return;
+        var a = gyro.Attitude;
+        quatMap = new Quaternion(-a.X, -a.Y, a.Z, a.W);
+        var r = Multiply(quatMap, quatMult);
+        if (r.LengthSquared() < 1e-6f || !float.IsFinite(r.LengthSquared())) return; // no valid rotation to write
+        Transform.LocalRotation = r;
+    }
+
+    /// <summary>The correction for <paramref name="orientation"/>; none for an orientation none of the four.</summary>
+    public static Quaternion? CorrectionFor(ScreenOrientation orientation) => orientation switch
+    {
+        ScreenOrientation.LandscapeLeft => new Quaternion(0, 0, Half, -Half),
+        ScreenOrientation.LandscapeRight => new Quaternion(0, 0, -Half, -Half),
+        ScreenOrientation.Portrait => new Quaternion(0, 0, 0, 1),
+        ScreenOrientation.PortraitUpsideDown => new Quaternion(0, 0, 1, 0),
+        _ => null,
+    };
+
+    /// <summary>The quaternion product m ⊗ n, written out as the camera's rotation is defined.</summary>
+    public static Quaternion Multiply(Quaternion m, Quaternion n) => new(
+        m.W * n.X + m.X * n.W + m.Y * n.Z - m.Z * n.Y,
+        m.W * n.Y + m.Y * n.W + m.Z * n.X - m.X * n.Z,
+        m.W * n.Z + m.Z * n.W + m.X * n.Y - m.Y * n.X,
+        m.W * n.W - m.X * n.X - m.Y * n.Y - m.Z * n.Z);
+}

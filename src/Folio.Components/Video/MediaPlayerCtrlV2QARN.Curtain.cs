@@ -1,0 +1,82 @@
+namespace Folio.Components.Video;
+
+using System.Collections;
+using System.Numerics;
+using Folio.Engine.Geometry;
+using Folio.Engine.Rendering;
+using Folio.Engine.Resources;
+
+/// <summary>
+/// The curtain of <see cref="MediaPlayerCtrlV2QARN"/>: a plane 0.01 above the video surface (mesh mode
+/// only, when <see cref="useCurtain"/> is set) whose own material copy fades: open when a new entry starts,
+/// closed at the end of a video. A new fade stops the running one where it stands. The plane is the
+/// engine's built-in plane, which takes no pointer hits (it has no collider), so taps reach what lies
+/// under it.
+/// </summary>
+public sealed partial class MediaPlayerCtrlV2QARN
+{
+    private Engine.Scene.SceneObject? curtain;
+    private Material? curtainMaterialInstance;
+
+    internal Material? CurtainMaterial => curtainMaterialInstance;
+
+    internal Engine.Scene.SceneObject? Curtain => curtain;
+
+    private void SetupCurtain()
+    {
+        if (!useCurtain || !isMeshRenderer) return;
+        curtain = World.BuiltIn.CreatePrimitive(PrimitiveShape.Plane, SceneObject);
+        curtain.Name = "Curtain";
+        curtain.Transform.LocalPosition = new Vector3(0, 0.01f, 0);
+        curtain.Transform.LocalRotation = Quaternion.Identity;
+        curtain.Transform.LocalScale = Vector3.One;
+        if (curtainMaterial is null)
+        {
+            Log.Warning("Curtain Material is null. In order for the curtain to fade properly the material needs to be set with a curtain shader.");
+            return;
+        }
+        var renderer = curtain.GetComponent<MeshRenderer>()!;
+        renderer.sharedMaterial = curtainMaterial;
+        curtainMaterialInstance = renderer.material;
+    }
+
+    /// <summary>Opens the curtain. (Internal for tests; authors do not call it.)</summary>
+    internal void FadeOutCurtain()
+    {
+        StopAllRoutines();
+        StartRoutine(_FadeOutCurtain());
+    }
+
+    /// <summary>Closes the curtain.</summary>
+    internal void FadeInCurtain()
+    {
+        StopAllRoutines();
+        StartRoutine(_FadeInCurtain());
+    }
+
+    private IEnumerator _FadeOutCurtain()
+    {
+        var material = curtainMaterialInstance;
+        if (material is null) yield break;
+        var (r, g, b, a) = material.color;
+        while (a > 0)
+        {
+            yield return null;
+            a = Math.Clamp(a - curtainSpeed * World.Time.DeltaTime, 0f, 1f);
+            material.color = new Color(r, g, b, a);
+        }
+    }
+
+    private IEnumerator _FadeInCurtain()
+    {
+        var material = curtainMaterialInstance;
+        if (material is null) yield break;
+        var (r, g, b, a) = material.color;
+        while (a < 1)
+        {
+            yield return null;
+            a = Math.Clamp(a + curtainSpeed * World.Time.DeltaTime, 0f, 1f);
+            material.color = new Color(r, g, b, a);
+        }
+    }
+}

@@ -1,0 +1,24 @@
+namespace Folio.Server.Shards;
+
+/// <summary>
+/// How the front end and the shards speak on NATS. Shard K of a split into N answers queries on
+/// <c>folio.recognize.N.K</c> and pings on <c>folio.ping.N.K</c>, its replicas in the queue group
+/// <c>folio.shard.N.K</c>, so NATS hands each request to one replica and stops asking one that is gone.
+/// The split's size is part of every subject: a front end of three shards never hears a shard of four.
+/// A query's request is the picture's bytes as the client sent them; the reply's body is the answer's JSON
+/// exactly as the single service writes it, with <see cref="StatusHeader"/> (its HTTP status) and, for a
+/// page, <see cref="AgreeingHeader"/> (how many feature matches agree on the page's outline).
+/// A ping's reply is <c>{"pages": N}</c>.
+/// </summary>
+public static class ShardSubjects
+{
+    public const string StatusHeader = "Folio-Status";
+
+    public const string AgreeingHeader = "Folio-Agreeing";
+
+    public static string Recognize(int count, int shard) => $"folio.recognize.{count}.{shard}";
+
+    public static string Ping(int count, int shard) => $"folio.ping.{count}.{shard}";
+
+    public static string QueueGroup(int count, int shard) => $"folio.shard.{count}.{shard}";
+}

@@ -1,0 +1,144 @@
+namespace Folio.App.Tests.Pages;
+
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using StbImageSharp;
+
+/// <summary>
+/// The harbour film in the real app, window and all: the phone goes to the "harbour-film" page, whose
+/// bundle plays a playlist of clips on the paper. Two screenshots a second apart differ where the page's
+/// content lies and nowhere else; then the phone looks away (the player saves that it was playing) and
+/// back, and the video resumes near the position it had when the page was lost.
+/// </summary>
+public sealed partial class VideoPageTests : IDisposable
+{
+    // the harbour film's card colour (content/bundles/pages/harbour-film/manifest.json)
+    private static readonly (int R, int G, int B) Card = (0xF2, 0xB5, 0x31);
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "folio-video-page", Guid.NewGuid().ToString("N"));
+    private bool _passed;
+
+    public VideoPageTests() => Directory.CreateDirectory(_folder);
+
+    /// <summary>The screenshots of a failed run stay for a look; the folder is named in the failure.</summary>
+    public void Dispose()
+    {
+        if (!_passed) return;
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [GeneratedRegex(@"^video position: .*/Screen: (?<clip>\S+) at (?<time>[0-9.]+) s, (?<state>\w+)$")]
+    private static partial Regex PositionLine();
+
+    [Fact]
+    public void HarbourFilm_PlaysOnThePage_AndResumesWhereItStoppedAfterTheLoss()
+    {
+        object[] steps =
+        [
+            new { @do = "phone-away" },
+            new { @do = "expect-log", text = "Cloud Reco initialized", within = 30 },
+            new { @do = "phone-to-page", page = "harbour-film", distance = 0.3 },
+            new { @do = "expect-tracked", page = "harbour-film", within = 60, content = true },
+            new { @do = "expect-log", text = "Video Playing", within = 30 },
+            new { @do = "wait", seconds = 0.5 },
+            new { @do = "screenshot", name = "first.png" },
+            new { @do = "wait", seconds = 1.0 },
+            new { @do = "screenshot", name = "second.png" },
+            new { @do = "video-position" },
+            new { @do = "phone-away" },
+            new { @do = "expect-log", text = "Video On Disable: True", within = 30 },
+            new { @do = "wait", seconds = 1.0 },
+            new { @do = "phone-to-page", page = "harbour-film", distance = 0.3 },
+            new { @do = "expect-log", text = "Video auto-seek to ", match = "contains", within = 60 },
+            new { @do = "wait", seconds = 0.5 },
+            new { @do = "video-position" },
+        ];
+        var scenario = Path.Combine(_folder, "harbour.json");
+        File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
+
+        // a cache of this test's own, kept between runs beside the tests: the sample bundles in the user's
+        // cache may be built by another copy of the program from other sources
+        var cache = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(AppContext.BaseDirectory, "video-page-cache") };
+        var (exit, stdout, stderr) = AppProcess.RunWith(cache, "run", "--scenario", scenario, "--screenshots", _folder);
+        var output = stdout.Split('\n', StringSplitOptions.TrimEntries);
+        Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", output.TakeLast(30))}");
+
+        // the video plays on the page and only there
+        var first = Shot("first.png");
+        var second = Shot("second.png");
+        var page = Outline(first);
+        Assert.True(page.Width > 100 && page.Height > 100, $"the harbour film's card is not in view: {page} (see {_folder})");
+        var (inside, outside) = Changes(first, second, page, margin: 16);
+        Assert.True(inside > 200, $"only {inside} pixels changed on the page in a second (see {_folder})");
+        Assert.True(outside < 20, $"{outside} pixels changed outside the page (see {_folder})");
+
+        // "Video Play" once for the first start and once for the resume, which seeks to where it stopped
+        var log = output.ToList();
+        int disable = log.IndexOf("Video On Disable: True");
+        Assert.True(log.Take(disable).Contains("Video Play") && log.Skip(disable).Contains("Video Play"), string.Join(" | ", log.Where(l => l.StartsWith("Video", StringComparison.Ordinal))));
+        var positions = log.Select(l => PositionLine().Match(l)).Where(m => m.Success).ToList();
+        Assert.Equal(2, positions.Count);
+        var (before, after) = (positions[0], positions[1]);
+        Assert.Equal("PLAYING", before.Groups["state"].Value);
+        double stopped = Seconds(before.Groups["time"].Value);
+        var seek = log.Single(l => l.StartsWith("Video auto-seek to ", StringComparison.Ordinal));
+        double resumedAt = Seconds(seek["Video auto-seek to ".Length..]);
+        // the last sample before the loss lies after the position read just before the phone moved away
+        // (less one sample interval), and before the page was lost for good
+        Assert.InRange(resumedAt, stopped - 0.15, stopped + 2.5);
+        Assert.Equal(before.Groups["clip"].Value, after.Groups["clip"].Value);
+        Assert.Equal("PLAYING", after.Groups["state"].Value);
+        Assert.True(Seconds(after.Groups["time"].Value) > resumedAt, $"the video did not go on from {resumedAt} s: {after.Value}");
+        _passed = true;
+    }
+
+    private static double Seconds(string text) => double.Parse(text, CultureInfo.InvariantCulture);
+
+    private ImageResult Shot(string name)
+    {
+        var path = Path.Combine(_folder, name);
+        Assert.True(File.Exists(path), $"no screenshot {name}");
+        using var stream = File.OpenRead(path);
+        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
+    }
+
+    private readonly record struct Box(int X0, int Y0, int X1, int Y1)
+    {
+        public int Width => X1 - X0;
+        public int Height => Y1 - Y0;
+        public bool Contains(int x, int y, int margin) => x >= X0 - margin && x <= X1 + margin && y >= Y0 - margin && y <= Y1 + margin;
+    }
+
+    /// <summary>The bounding box of the card's colour: the outline of what the page's content covers.</summary>
+    private static Box Outline(ImageResult image)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                if (Math.Abs(image.Data[i] - Card.R) > 10 || Math.Abs(image.Data[i + 1] - Card.G) > 10 || Math.Abs(image.Data[i + 2] - Card.B) > 10) continue;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
+        return x1 < 0 ? default : new Box(x0, y0, x1, y1);
+    }
+
+    /// <summary>Pixels that changed clearly between the two pictures, inside the outline and outside it
+    /// (the margin around the outline counts as neither: the tracked pose may move an edge by a pixel).</summary>
+    private static (int Inside, int Outside) Changes(ImageResult a, ImageResult b, Box page, int margin)
+    {
+        int inside = 0, outside = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                int i = (y * a.Width + x) * 3;
+                int d = Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]);
+                if (d < 60) continue;
+                if (page.Contains(x, y, 0)) inside++;
+                else if (!page.Contains(x, y, margin)) outside++;
+            }
+        return (inside, outside);
+    }
+}

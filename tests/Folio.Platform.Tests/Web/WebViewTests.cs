@@ -1,0 +1,118 @@
+namespace Folio.Platform.Tests.Web;
+
+using System.Numerics;
+using Folio.Engine;
+using Folio.Engine.Registry;
+using Folio.Platform.Web;
+using Folio.Server;
+
+/// <summary>
+/// The web view on the real headless browser against a page the content server serves on 127.0.0.1: typed
+/// text and keys reach the page's form, the wheel scrolls it, and a link that asks for a new window opens in
+/// the same web view.
+/// </summary>
+public sealed class WebViewTests : IAsyncLifetime
+{
+    private const string Form = """
+        <!doctype html><html><body style="margin:0">
+        <form action="form.html" method="get"><input id="q" name="q" autofocus style="display:block;width:100%;height:100px;font-size:40px"></form>
+        <a href="other.html" target="_blank" style="display:block;height:200px;background:#C81E1E">new window</a>
+        <div style="height:3000px;background:linear-gradient(#FFFFFF 0, #FFFFFF 1500px, #1E50C8 1500px)"></div>
+        </body></html>
+        """;
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "folio-webview-tests", Guid.NewGuid().ToString("N"));
+    private ServerHost? _server;
+    private readonly World _world;
+    private WebView _view = null!;
+    private readonly List<string> _finished = new();
+
+    public WebViewTests()
+    {
+        var registry = ComponentRegistry.CreateDefault();
+        PlatformComponentTypes.RegisterAll(registry);
+        _world = new World(registry) { Log = { WriteToConsole = false } };
+        _world.Screen.Width = 400;
+        _world.Screen.Height = 600;
+    }
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, "form.html"), Form);
+        File.WriteAllText(Path.Combine(_folder, "other.html"), "<!doctype html><html><body style=\"margin:0;background:#1E8C5A\">other</body></html>");
+        _server = await ServerHost.StartAsync(new ServerOptions { ContentFolder = _folder, Port = 0 });
+
+        var obj = _world.CreateObject("Web View");
+        obj.SetActive(false);
+        _view = obj.AddComponent<WebView>();
+        _view.url = Url("form.html");
+        _view.PageFinished += (_, url) => _finished.Add(url);
+        obj.SetActive(true);
+        Until(() => _finished.Count > 0 && _view.HasPagePicture && Near(Pixel(200, 200), (0xC8, 0x1E, 0x1E)), "the form page");
+    }
+
+    public async Task DisposeAsync()
+    {
+        _world.Quit();
+        if (_server is not null) await _server.StopAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private string Url(string page) => _server!.UrlOf(page).ToString();
+
+    private void Until(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException($"gave up waiting for {what}");
+            _world.Frame(1 / 60f);
+            Thread.Sleep(2);
+        }
+    }
+
+    private (byte, byte, byte) Pixel(int x, int y)
+    {
+        var c = _view.Picture.GetPixel(x, y);
+        return ((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255));
+    }
+
+    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) <= 12 && Math.Abs(a.G - b.G) <= 12 && Math.Abs(a.B - b.B) <= 12;
+
+    [Fact]
+    public void TypedTextAndEnter_SubmitTheForm()
+    {
+        _world.Input.SetPointer(new Vector2(200, 50), true); // into the text box
+        _world.Frame(1 / 60f);
+        _world.Input.SetPointer(new Vector2(200, 50), false);
+        _world.Frame(1 / 60f);
+        var input = WebViewInput.Of(_world);
+        input.AddText("tea & cake");
+        input.AddKey("Enter");
+        _world.Frame(1 / 60f);
+        Until(() => _finished.Contains(Url("form.html") + "?q=tea+%26+cake"), "the submitted form");
+    }
+
+    [Fact]
+    public void Wheel_ScrollsThePage()
+    {
+        _world.Input.SetPointer(new Vector2(200, 400), false);
+        for (int i = 0; i < 20; i++)
+        {
+            WebViewInput.Of(_world).AddWheel(0, 100);
+            _world.Frame(1 / 60f);
+        }
+        Until(() => Near(Pixel(200, 300), (0x1E, 0x50, 0xC8)), "the page's lower part in view");
+    }
+
+    [Fact]
+    public void LinkToANewWindow_OpensInThisWebView()
+    {
+        _world.Input.SetPointer(new Vector2(200, 200), true);
+        _world.Frame(1 / 60f);
+        _world.Input.SetPointer(new Vector2(200, 200), false);
+        Until(() => _finished.Contains(Url("other.html")) && Near(Pixel(200, 200), (0x1E, 0x8C, 0x5A)), "the linked page in this web view");
+    }
+}
