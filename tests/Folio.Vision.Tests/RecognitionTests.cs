@@ -71,6 +71,24 @@ public sealed class RecognitionTests(SamplePageFixture pages) : IClassFixture<Sa
         for (var i = 0; i < 4; i++) Assert.True(Vector2.Distance(truth[i], match!.Corners[i]) < 2 + 0.03 * size, $"corner {i}: {match.Corners[i]}, drawn at {truth[i]}, of {size:F0} px");
     }
 
+    [Fact]
+    public void Recognize_UprightCameraOverTheAppsDesk_NamesEveryPageAimedAt()
+    {
+        // the app's desk (the default grid) seen by the desk camera held upright, as on a tall screen, from
+        // 0.3 m: the pages above and below are in view too
+        var sideways = CameraIntrinsics.Default;
+        var upright = new CameraIntrinsics(sideways.Fy, sideways.Fx, sideways.Cy, sideways.Cx, sideways.Height, sideways.Width);
+        using var desk = new DeskSimulator(pages.Database, DeskLayout.Grid(pages.Database), upright);
+        var answers = new List<string>();
+        foreach (var page in pages.Database.Pages)
+        {
+            var pose = desk.PoseLookingAt(page.Id, 0.3, 0, 0);
+            var match = pages.Recognizer.Recognize(desk.Render(pose, new DeskLighting(NoiseSeed: answers.Count)));
+            if (match?.Page.Id != page.Id) answers.Add($"{page.Id}: {match?.Page.Id ?? "nothing"}");
+        }
+        Assert.True(answers.Count == 0, string.Join("; ", answers));
+    }
+
     [Theory]
     [InlineData(false, 1.0, 0.0)]
     [InlineData(true, 0.35, 0.0)]
