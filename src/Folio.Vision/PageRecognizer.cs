@@ -28,8 +28,9 @@ public sealed class PageRecognizer
     /// for a geometric match to count.</summary>
     public const double MinAgreement = 0.6;
 
-    /// <summary>A verified page that does not hold the picture's centre is named only when its outline
-    /// comes this near the centre, as a share of the page's width in the picture (see <see cref="AimedPage"/>).</summary>
+    /// <summary>A verified page that does not hold the picture's centre is named only when it is the only
+    /// page verified and its outline comes this near the centre, as a share of the page's width in the
+    /// picture (see <see cref="AimedPage"/>).</summary>
     public const float AimReach = 0.35f;
 
     /// <summary>When nothing is found, a picture is searched again enlarged this many times.</summary>
@@ -121,8 +122,12 @@ public sealed class PageRecognizer
             found = Verify(Rescaled(FeatureExtractor.FromCamera(smaller), smaller.Width / (double)frame.Width), pyramid, size, SecondLookCandidates);
         }
         if (found.Count == 0) return null;
-        var choice = AimedPage.Choose(found.Select(f => f.Outline).ToList(), new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f), AimReach);
+        var centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
+        var choice = AimedPage.Choose(found.Select(f => f.Outline).ToList(), centre, AimReach);
         if (choice < 0) return null;
+        // several pages in view and none under the centre (the phone between pages, or on its way to one):
+        // which one the reader aims at is a guess, so none is named and a later picture decides
+        if (found.Count > 1 && !AimedPage.Contains(found[choice].Outline, centre)) return null;
         var aimed = found[choice];
         var corners = aimed.Outline.Select(c => scale == 1 ? c : (c + new Vector2(0.5f)) / (float)scale - new Vector2(0.5f)).ToArray();
         return (new RecognitionMatch(_index.Pages[aimed.Page], aimed.Score, corners) { Inliers = aimed.Inliers }, aimed.Inliers);

@@ -71,8 +71,10 @@ public sealed class RecognitionTests(SamplePageFixture pages) : IClassFixture<Sa
         for (var i = 0; i < 4; i++) Assert.True(Vector2.Distance(truth[i], match!.Corners[i]) < 2 + 0.03 * size, $"corner {i}: {match.Corners[i]}, drawn at {truth[i]}, of {size:F0} px");
     }
 
-    [Fact]
-    public void Recognize_UprightCameraOverTheAppsDesk_NamesEveryPageAimedAt()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(90.0)]
+    public void Recognize_UprightCameraOverTheAppsDesk_NamesEveryPageAimedAt(double yaw)
     {
         // the app's desk (the default grid) seen by the desk camera held upright, as on a tall screen, from
         // 0.3 m: the pages above and below are in view too
@@ -82,8 +84,10 @@ public sealed class RecognitionTests(SamplePageFixture pages) : IClassFixture<Sa
         var answers = new List<string>();
         foreach (var page in pages.Database.Pages)
         {
-            var pose = desk.PoseLookingAt(page.Id, 0.3, 0, 0);
-            var match = pages.Recognizer.Recognize(desk.Render(pose, new DeskLighting(NoiseSeed: answers.Count)));
+            var pose = desk.PoseLookingAt(page.Id, 0.3, 0, yaw);
+            // as the app sends it: a JPEG of quality 85, decoded by the service
+            var sent = FrameDecoding.Decode(FrameEncoding.ToJpeg(desk.Render(pose, new DeskLighting(NoiseSeed: answers.Count)), 85));
+            var match = pages.Recognizer.Recognize(sent);
             if (match?.Page.Id != page.Id) answers.Add($"{page.Id}: {match?.Page.Id ?? "nothing"}");
         }
         Assert.True(answers.Count == 0, string.Join("; ", answers));
