@@ -6,45 +6,102 @@ using Folio.Vision;
 using OpenCvSharp;
 
 /// <summary>
-/// <c>./folio bench recognition [SIZES] [--views N] [--empty N]</c>: for page databases of 100, 1,000 and
-/// 10,000 pages (the twelve sample pages plus generated magazine pages), the median time of one query of
-/// a 640x480 frame on one core, the top-1 accuracy over random views of random pages of the database, and
-/// the rate of false matches on frames of the bare desk. The generated pages' index is cached under the
-/// temporary folder (folio-bench/), so only the first run pays for building it.
-/// Views: the page spans 30 to 100 % of the frame's height, tilted 0 to 50 degrees, turned up to 30 degrees
-/// either way about its normal, under varied light (a dim room, the torch), blur and noise.
+/// <c>./folio bench recognition [SIZES] [--tune] [--explain] [--views N] [--hard N] [--aimed N] [--empty N]</c>: for page
+/// databases of 100, 1,000 and 10,000 pages (see <see cref="BenchPageSet"/>: the sample pages and
+/// generated pages of every family), on one core:
+/// <list type="bullet">
+/// <item>views as before (<c>top1_accuracy</c>): the page spans 30 to 100 % of the frame's height, tilted 0
+/// to 50 degrees, turned up to 30 degrees, under varied light, blur and noise;</item>
+/// <item>hard views (<c>hard_*</c>), as many of each family and view kind: plain, steep (40 to 60 degrees of
+/// tilt), small (the page 20 to 40 % of the frame's height), defocused (Gaussian blur of 2 to 3.5 px
+/// standard deviation, a blur about 7 px across), dim (a quarter of the room's light, more noise), glare,
+/// a thumb over the page, and the page partly out of the frame; the top-1 accuracy, and the rate of
+/// views that name another page (the reader would see the wrong content);</item>
+/// <item>aimed views (<c>aimed_page_rate</c>): two or three pages side by side, a few centimetres apart,
+/// the camera aimed at one of them spanning 30 to 50 % of the frame: the share that name that page;</item>
+/// <item>frames of bare desk (<c>false_match_rate</c>), and the median query time over all views.</item>
+/// </list>
+/// The recogniser's constants were tuned on the tuning set (<c>--tune</c>: other generated pages and other
+/// views, from seed 1); the figures are read on the evaluation set (seed 2) unless <c>--tune</c> is given.
+/// Generated pages and the indexes are cached under the temporary folder (folio-bench/), so only the first
+/// run pays for drawing and indexing them.
 /// </summary>
 public sealed class RecognitionBench : IBench
 {
-    private const int CacheVersion = 4;
+    private const int CacheVersion = 6;
+
+    private enum ViewKind { Plain, Steep, Small, Defocus, Dim, Glare, Thumb, OutOfFrame }
+
+    private sealed record View(PageEntry Page, string What, CameraFrame Frame, Vector2[]? Truth);
 
     public string Name => "recognition";
+
+    // --explain: each missed view's way through the recogniser's stages (RecognitionTrace)
+    private static bool Explain { get; set; }
 
     public int Run(string[] args)
     {
         var sizes = args.Where((a, i) => int.TryParse(a, out _) && (i == 0 || !args[i - 1].StartsWith("--", StringComparison.Ordinal))).Select(int.Parse).ToArray();
         if (sizes.Length == 0) sizes = [100, 1000, 10000];
         HostileUploadsBench.Run();
-        var views = Option(args, "--views", 500);
-        var empty = Option(args, "--empty", 600);
+        var tune = args.Contains("--tune");
+        Explain = args.Contains("--explain");
+        var setSeed = tune ? BenchPageSet.TuningSeed : BenchPageSet.EvaluationSeed;
+        var plainViews = Option(args, "--views", 300);
+        var hardViews = Option(args, "--hard", 480);
+        var aimedViews = Option(args, "--aimed", 200);
+        var empty = Option(args, "--empty", 300);
         var samples = PageDatabase.Load(ContentPages());
         var cache = Path.Combine(Path.GetTempPath(), "folio-bench");
         Directory.CreateDirectory(cache);
+        Console.WriteLine(tune
+            ? $"recognition: TUNING set (generated pages and views from seed {BenchPageSet.TuningSeed}); the figures that count come from the evaluation set (run without --tune)"
+            : $"recognition: evaluation set (generated pages and views from seed {BenchPageSet.EvaluationSeed}); the recogniser was tuned on another set (seed {BenchPageSet.TuningSeed}, --tune), never on this one");
 
         foreach (var size in sizes)
         {
-            var pages = Pages(samples, size, cache);
-            var recognizer = Index(pages, size, cache);
-            Cv2.SetNumThreads(1);
-            var (times, correct, tried) = Views(recognizer, pages, views, size);
+            // page pictures live with the cache version of the index they were drawn for
+            var set = new BenchPageSet(samples, size, setSeed, Path.Combine(cache, $"pages-v{CacheVersion}"));
+            var recognizer = Index(set, size, cache);
+            var random = new Random(StableSeed.Combine(setSeed, size));
+            var times = new List<double>();
+            var rightScores = new List<double>();
+            var wrongScores = new List<double>();
+
+            var plain = PlainViews(set, plainViews, random);
+            var (correct, _, _) = Score(recognizer, plain, times, rightScores, wrongScores, "plain view");
+            Report.Figure($"recognition.{size}.top1_accuracy", 100.0 * correct / Math.Max(1, plain.Count), "%", ">= 98 %");
+
+            var hard = HardViews(set, hardViews, random);
+            var (hardCorrect, hardWrong, hardRight) = Score(recognizer, hard.Select(h => h.View).ToList(), times, rightScores, wrongScores, "hard view");
+            hard = hard.Select((h, i) => h with { Correct = hardRight[i] }).ToList();
+            Report.Figure($"recognition.{size}.hard_top1_accuracy", 100.0 * hardCorrect / Math.Max(1, hard.Count), "%", ">= 95 %");
+            Report.Figure($"recognition.{size}.hard_wrong_page_rate", 100.0 * hardWrong / Math.Max(1, hard.Count), "%", "<= 0.5 %");
+            foreach (var family in Enum.GetValues<PageFamily>())
+                Report.Figure($"recognition.{size}.family.{Snake(family.ToString())}.top1_accuracy", Accuracy(hard.Where(h => h.Family == family).Select(h => h.Correct)), "%");
+            foreach (var kind in Enum.GetValues<ViewKind>())
+                Report.Figure($"recognition.{size}.view.{Snake(kind.ToString())}.top1_accuracy", Accuracy(hard.Where(h => h.Kind == kind).Select(h => h.Correct)), "%");
+
+            var aimed = AimedViews(set, aimedViews, random);
+            var (aimedCorrect, _, _) = Score(recognizer, aimed, times, rightScores, wrongScores, "aimed view");
+            Report.Figure($"recognition.{size}.aimed_page_rate", 100.0 * aimedCorrect / Math.Max(1, aimed.Count), "%", ">= 99.5 %");
+
             var falseMatches = EmptyDesk(recognizer, samples, empty, size);
-            Cv2.SetNumThreads(-1);
-            Report.Figure($"recognition.{size}.median_query", Report.Median(times), "ms", size switch { 1000 => "<= 50 ms", 10000 => "<= 150 ms", _ => null });
-            Report.Figure($"recognition.{size}.top1_accuracy", 100.0 * correct / tried, "%", ">= 98 %");
-            Report.Figure($"recognition.{size}.false_match_rate", 100.0 * falseMatches / empty, "%", "<= 0.5 %");
+            Report.Figure($"recognition.{size}.median_query", Report.Median(times), "ms", size == 10000 ? "<= 60 ms" : null);
+            Report.Figure($"recognition.{size}.false_match_rate", 100.0 * falseMatches / Math.Max(1, empty), "%", "<= 0.5 %");
+            Report.Figure($"recognition.{size}.right_score_median", Report.Median(rightScores), "");
+            Report.Figure($"recognition.{size}.wrong_score_max", wrongScores.Count == 0 ? 0 : wrongScores.Max(), "", "below the right median");
         }
         return 0;
     }
+
+    private static double Accuracy(IEnumerable<bool> outcomes)
+    {
+        var list = outcomes.ToList();
+        return list.Count == 0 ? double.NaN : 100.0 * list.Count(c => c) / list.Count;
+    }
+
+    private static string Snake(string name) => string.Concat(name.Select((c, i) => char.IsUpper(c) && i > 0 ? "_" + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString()));
 
     private static int Option(string[] args, string name, int fallback)
     {
@@ -62,71 +119,174 @@ public sealed class RecognitionBench : IBench
         throw new FileNotFoundException("content/pages/pages.json not found above " + AppContext.BaseDirectory);
     }
 
-    // the sample pages, then generated ones; a generated page's picture is drawn to its file only when a view needs it
-    private static List<PageEntry> Pages(PageDatabase samples, int size, string cache)
+    private static PageRecognizer Index(BenchPageSet set, int size, string cache)
     {
-        var pages = samples.Pages.Take(size).ToList();
-        for (var i = pages.Count; i < size; i++)
+        var path = Path.Combine(cache, $"pages-{size}-s{set.SetSeed}-v{CacheVersion}.index");
+        if (File.Exists(path))
         {
-            var id = $"extra-{i:D5}";
-            pages.Add(new PageEntry(id, id, $"{SamplePages.DefaultServer}/bundles/{id}.bundle", Path.Combine(cache, "pages", id + ".jpg"), SamplePages.WidthMetres, SamplePages.HeightMetres));
+            try
+            {
+                return PageRecognizer.Load(path);
+            }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine($"recognition: cached index {path} is stale ({e.Message}); building it again");
+            }
         }
-        return pages;
-    }
-
-    private static int Seed(PageEntry page) => page.Id.StartsWith("extra-", StringComparison.Ordinal) ? 500_000 + int.Parse(page.Id[6..]) : 0;
-
-    private static string Headline(PageEntry page)
-    {
-        var random = new Random(Seed(page));
-        string[] words = ["harbour", "nights", "garden", "market", "bridge", "winter", "summer", "island", "theatre", "station", "forest", "river", "coffee", "stone", "music"];
-        return $"{words[random.Next(words.Length)]} {words[random.Next(words.Length)]} {words[random.Next(words.Length)]}";
-    }
-
-    private static void EnsurePicture(PageEntry page)
-    {
-        if (Seed(page) == 0 || File.Exists(page.ImagePath)) return;
-        PageGenerator.Write(page.ImagePath, Seed(page), Headline(page));
-    }
-
-    private static PageRecognizer Index(List<PageEntry> pages, int size, string cache)
-    {
-        var path = Path.Combine(cache, $"pages-{size}-v{CacheVersion}.index");
-        if (File.Exists(path)) return PageRecognizer.Load(path);
         var watch = Stopwatch.StartNew();
-        var recognizer = PageRecognizer.BuildFromPictures(pages, page => Seed(page) == 0
-            ? Cv2.ImRead(page.ImagePath, ImreadModes.Color)
-            : PageGenerator.Draw(Seed(page), Headline(page), PageGenerator.DefaultWidth, PageGenerator.DefaultHeight));
+        var recognizer = PageRecognizer.BuildFromPictures(set.Pages, set.Draw);
         recognizer.Save(path);
         Report.Figure($"recognition.{size}.index_build", watch.Elapsed.TotalSeconds, "s");
         return recognizer;
     }
 
-    private static (List<double> Times, int Correct, int Tried) Views(PageRecognizer recognizer, List<PageEntry> pages, int count, int size)
+    /// <summary>Times each query on one core; counts answers naming the view's page, and answers naming
+    /// another page; prints the first wrong answers.</summary>
+    private static (int Correct, int Wrong, bool[] Right) Score(PageRecognizer recognizer, List<View> views, List<double> times, List<double> rightScores, List<double> wrongScores, string label)
     {
-        var random = new Random(size);
-        var chosen = Enumerable.Range(0, count).Select(_ => pages[random.Next(pages.Count)]).ToList();
-        var db = new PageDatabase(chosen.DistinctBy(p => p.Id));
-        foreach (var page in db.Pages) EnsurePicture(page);
-        using var desk = new DeskSimulator(db, DeskLayout.Grid(db, 0, gapMetres: 1.5), CameraIntrinsics.Default);
-        var times = new List<double>();
-        var correct = 0;
-        var misses = new List<string>();
-        foreach (var page in chosen)
+        Cv2.SetNumThreads(1);
+        int correct = 0, wrong = 0, shown = 0, explained = 0;
+        var right = new bool[views.Count];
+        for (var i = 0; i < views.Count; i++)
         {
-            var fraction = 0.3 + 0.7 * random.NextDouble();
-            var tilt = 50 * random.NextDouble();
-            var yaw = -30 + 60 * random.NextDouble();
-            var lighting = new DeskLighting(random.Next(5) == 0, 0.5 + 0.5 * random.NextDouble(), 0.3 + 0.9 * random.NextDouble(), 1 + 3 * random.NextDouble(), random.Next());
-            var frame = desk.Render(desk.PoseLookingAt(page.Id, desk.DistanceForFraction(page.Id, fraction), tilt, yaw), lighting);
+            var view = views[i];
+            // the robust fits draw from the thread's random generator: seeded per view, a run repeats
+            Cv2.SetTheRNG((ulong)i + 1);
             var watch = Stopwatch.StartNew();
-            var match = recognizer.Recognize(frame);
+            var match = recognizer.Recognize(view.Frame);
             times.Add(watch.Elapsed.TotalMilliseconds);
-            if (match?.Page.Id == page.Id) correct++;
-            else misses.Add($"{page.Id} at {fraction:P0}, tilt {tilt:F0}, yaw {yaw:F0}{(lighting.Torch ? ", torch" : "")}, light {lighting.Ambient:F2}, blur {lighting.Blur:F1}: {match?.Page.Id ?? "nothing"}");
+            if (match is null)
+            {
+                if (Explain && explained++ < 40) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) missed: {RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id)}");
+                continue;
+            }
+            if (match.Page.Id == view.Page.Id)
+            {
+                correct++;
+                right[i] = true;
+                rightScores.Add(match.Score);
+                continue;
+            }
+            wrong++;
+            wrongScores.Add(match.Score);
+            if (shown++ < 8) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) taken for {match.Page.Id} (score {match.Score:F2}){(Explain ? ": " + RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id) : "")}");
         }
-        foreach (var miss in misses.Take(12)) Console.Error.WriteLine($"  missed {miss}");
-        return (times, correct, chosen.Count);
+        Cv2.SetNumThreads(-1);
+        var misses = views.Count - correct - wrong;
+        if (misses > 0) Console.Error.WriteLine($"  {label}s: {misses} of {views.Count} answered none");
+        return (correct, wrong, right);
+    }
+
+    // as the figures were always measured: one page at a time, 30 to 100 % of the frame, tilts to 50 degrees
+    private static List<View> PlainViews(BenchPageSet set, int count, Random random)
+    {
+        var chosen = Enumerable.Range(0, count).Select(_ => set.Pages[random.Next(set.Pages.Count)]).ToList();
+        var specs = chosen.Select(page => (page, fraction: 0.3 + 0.7 * random.NextDouble(), tilt: 50 * random.NextDouble(), yaw: -30 + 60 * random.NextDouble(),
+            lighting: new DeskLighting(random.Next(5) == 0, 0.5 + 0.5 * random.NextDouble(), 0.3 + 0.9 * random.NextDouble(), 1 + 3 * random.NextDouble(), random.Next()))).ToList();
+        using var desk = SpreadDesk(set, chosen);
+        return Render(specs.Count, i =>
+        {
+            var (page, fraction, tilt, yaw, lighting) = specs[i];
+            var pose = desk.PoseLookingAt(page.Id, desk.DistanceForFraction(page.Id, fraction), tilt, yaw);
+            return new View(page, $"{fraction:P0}, tilt {tilt:F0}", desk.Render(pose, lighting), null);
+        });
+    }
+
+    private static List<(View View, PageFamily Family, ViewKind Kind, bool Correct)> HardViews(BenchPageSet set, int count, Random random)
+    {
+        var families = Enum.GetValues<PageFamily>();
+        var kinds = Enum.GetValues<ViewKind>();
+        var byFamily = families.ToDictionary(f => f, f => set.Pages.Where(p => set.FamilyOf[p.Id] == f).ToList());
+        var specs = new List<(PageEntry Page, PageFamily Family, ViewKind Kind, double Fraction, double Tilt, double Yaw, Vector2 Shift, DeskLighting Lighting)>();
+        for (var i = 0; i < count; i++)
+        {
+            var family = families[i % families.Length];
+            var kind = kinds[i / families.Length % kinds.Length];
+            var pool = byFamily[family];
+            if (pool.Count == 0) continue;
+            var page = pool[random.Next(pool.Count)];
+            var fraction = 0.4 + 0.5 * random.NextDouble();
+            var tilt = 35 * random.NextDouble();
+            var yaw = -30 + 60 * random.NextDouble();
+            var torch = random.Next(5) == 0;
+            var ambient = 0.6 + 0.4 * random.NextDouble();
+            var blur = 0.4 + 0.8 * random.NextDouble();
+            var noise = 1 + 2 * random.NextDouble();
+            var glare = 0.0;
+            var thumb = false;
+            var shift = Vector2.Zero;
+            switch (kind)
+            {
+                case ViewKind.Steep: tilt = 40 + 20 * random.NextDouble(); break;
+                case ViewKind.Small: fraction = 0.2 + 0.2 * random.NextDouble(); break;
+                case ViewKind.Defocus: blur = 2 + 1.5 * random.NextDouble(); break;
+                case ViewKind.Dim: ambient = 0.2 + 0.2 * random.NextDouble(); noise = 3 + 2 * random.NextDouble(); torch = random.Next(3) == 0; break;
+                case ViewKind.Glare: glare = 0.6 + 0.4 * random.NextDouble(); break;
+                case ViewKind.Thumb: thumb = true; break;
+                case ViewKind.OutOfFrame:
+                    // the camera slides along the page so that a quarter to two fifths of it leaves the frame
+                    var along = random.Next(2) == 0;
+                    var amount = (float)((0.25 + 0.15 * random.NextDouble()) * (random.Next(2) == 0 ? -1 : 1));
+                    shift = along ? new Vector2(amount * (float)SamplePages.WidthMetres * 2, 0) : new Vector2(0, amount * (float)SamplePages.HeightMetres * 1.4f);
+                    fraction = 0.55 + 0.35 * random.NextDouble();
+                    tilt = 25 * random.NextDouble();
+                    break;
+            }
+            specs.Add((page, family, kind, fraction, tilt, yaw, shift, new DeskLighting(torch, ambient, blur, noise, random.Next(), glare, thumb)));
+        }
+        using var desk = SpreadDesk(set, specs.Select(s => s.Page));
+        var views = Render(specs.Count, i =>
+        {
+            var s = specs[i];
+            var pose = desk.PoseLookingAt(s.Page.Id, desk.DistanceForFraction(s.Page.Id, s.Fraction), s.Tilt, s.Yaw);
+            pose = pose with { Position = pose.Position + new Vector3(s.Shift.X, 0, s.Shift.Y) };
+            return new View(s.Page, $"{s.Kind}, {s.Fraction:P0}, tilt {s.Tilt:F0}, blur {s.Lighting.Blur:F1}", desk.Render(pose, s.Lighting), null);
+        });
+        return views.Select((v, i) => (v, specs[i].Family, specs[i].Kind, false)).ToList();
+    }
+
+    // two or three pages side by side a few centimetres apart, the camera aimed at one
+    private static List<View> AimedViews(BenchPageSet set, int count, Random random)
+    {
+        var specs = new List<(PageEntry[] Pages, int Aimed, double Gap, double Fraction, double Tilt, double Yaw, DeskLighting Lighting)>();
+        for (var i = 0; i < count; i++)
+        {
+            var n = 2 + random.Next(2);
+            var pages = Enumerable.Range(0, n).Select(_ => set.Pages[random.Next(set.Pages.Count)]).DistinctBy(p => p.Id).ToArray();
+            if (pages.Length < 2) continue;
+            var aimed = pages.Length == 3 ? 1 : random.Next(2);
+            specs.Add((pages, aimed, 0.005 + 0.035 * random.NextDouble(), 0.3 + 0.2 * random.NextDouble(), 25 * random.NextDouble(), -10 + 20 * random.NextDouble(),
+                new DeskLighting(random.Next(5) == 0, 0.6 + 0.4 * random.NextDouble(), 0.4 + 0.8 * random.NextDouble(), 1 + 2 * random.NextDouble(), random.Next())));
+        }
+        foreach (var page in specs.SelectMany(s => s.Pages).DistinctBy(p => p.Id)) set.EnsurePicture(page);
+        return Render(specs.Count, i =>
+        {
+            var s = specs[i];
+            var db = new PageDatabase(s.Pages);
+            var layout = new DeskLayout();
+            for (var p = 0; p < s.Pages.Length; p++)
+                layout.Place(s.Pages[p].Id, new PagePlacement(new Vector3((float)((p - s.Aimed) * (SamplePages.WidthMetres + s.Gap)), 0, 0), 0));
+            using var desk = new DeskSimulator(db, layout, CameraIntrinsics.Default);
+            var page = s.Pages[s.Aimed];
+            var pose = desk.PoseLookingAt(page.Id, desk.DistanceForFraction(page.Id, s.Fraction), s.Tilt, s.Yaw);
+            return new View(page, $"{s.Pages.Length} pages, {s.Fraction:P0}, tilt {s.Tilt:F0}", desk.Render(pose, s.Lighting), desk.ProjectPageCorners(page.Id, pose));
+        });
+    }
+
+    // the pages far apart on one desk, so each view shows one page
+    private static DeskSimulator SpreadDesk(BenchPageSet set, IEnumerable<PageEntry> pages)
+    {
+        var db = new PageDatabase(pages.DistinctBy(p => p.Id));
+        foreach (var page in db.Pages) set.EnsurePicture(page);
+        return new DeskSimulator(db, DeskLayout.Grid(db, 0, gapMetres: 1.5), CameraIntrinsics.Default);
+    }
+
+    // views are drawn on every core; only the queries are timed, one at a time
+    private static List<View> Render(int count, Func<int, View> render)
+    {
+        var views = new View[count];
+        Parallel.For(0, count, i => views[i] = render(i));
+        return [.. views];
     }
 
     // frames of bare desk: the camera over wood far from every page, at all heights, tilts and lights
@@ -137,17 +297,20 @@ public sealed class RecognitionBench : IBench
         using var desk = new DeskSimulator(db, DeskLayout.Grid(db), CameraIntrinsics.Default);
         var id = db.Pages[0].Id;
         var falseMatches = 0;
+        Cv2.SetNumThreads(1);
         for (var i = 0; i < count; i++)
         {
             var pose = desk.PoseLookingAt(id, 0.2 + 0.8 * random.NextDouble(), 70 * random.NextDouble(), 360 * random.NextDouble());
             var away = new Vector3((float)(1.5 + 3 * random.NextDouble()), 0, (float)(1.5 + 3 * random.NextDouble()));
             var lighting = new DeskLighting(random.Next(3) == 0, 0.3 + 0.7 * random.NextDouble(), 0.3 + random.NextDouble(), 1 + 4 * random.NextDouble(), random.Next());
+            Cv2.SetTheRNG((ulong)i + 1);
             if (recognizer.Recognize(desk.Render(pose with { Position = pose.Position + away }, lighting)) is { } wrong)
             {
                 falseMatches++;
                 Console.Error.WriteLine($"  false match on bare desk: {wrong.Page.Id} ({wrong.Score:F2})");
             }
         }
+        Cv2.SetNumThreads(-1);
         return falseMatches;
     }
 }

@@ -12,8 +12,9 @@ using Folio.Platform.AR;
 /// the time runs from the first frame whose camera picture shows the page to the end of the first frame
 /// that draws the page's content in place (placed, active, and the page tracked with a pose measured
 /// after the move). Runs alternate between two pages, so each one recognises a new page and downloads
-/// its bundle afresh. Frames run on the wall clock, as in the app. Figures: median, 90th percentile and
-/// range over 20 runs after one warm-up run.
+/// its bundle afresh. The phone looks from 0.35 m, so neighbouring pages are in view; a run in which
+/// another page is tracked counts as one with wrong content. Frames run on the wall clock, as in the app.
+/// Figures: median, 90th percentile and range over 20 runs after one warm-up run.
 /// </summary>
 public sealed class ScanBench : IBench
 {
@@ -21,8 +22,9 @@ public sealed class ScanBench : IBench
     private static readonly string[] Pages = ["gallery-tour", "harbour-film"];
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(20);
 
-    /// <summary>Metres from the page: close enough that no other page of the desk is in view.</summary>
-    private const float ViewDistance = 0.24f;
+    /// <summary>Metres from the page, as a reader holds a phone: the neighbouring pages of the desk are in
+    /// view beside it, so recognition must name the page aimed at.</summary>
+    private const float ViewDistance = 0.35f;
 
     public string Name => "scan";
 
@@ -54,7 +56,8 @@ public sealed class ScanBench : IBench
         var target = loader.ImageTargetTemplate!;
 
         var times = new List<double>();
-        int failures = 0;
+        int failures = 0, wrongRuns = 0, busyAtStart = 0;
+        var phases = new[] { "query sent", "query answered", "content placed", "page tracked" }.ToDictionary(p => p, _ => new List<double>());
         for (int run = 0; run <= Runs; run++)
         {
             phone.MoveAway();
@@ -68,11 +71,41 @@ public sealed class ScanBench : IBench
             if (!FramesUntil(Frame, () => camera.LatestFrame is { } f && f.Sequence > movedAt, RunLimit)) { failures++; continue; }
             var start = clock.Elapsed;
             int measured = target.MeasurementsApplied;
+            var before = target.Target;
+            var wrong = false;
+            // the road's steps, each the first frame it is seen done: the query for the new view sent, the
+            // answer naming the page, its content placed, the page tracked
+            int queries = reco.QueriesSent;
+            var inFlightAtStart = reco.IsQueryInFlight;
+            double? sent = null, answered = null, loaded = null, tracked = null;
+            void Answered(SearchResult r) { if (r.Id == page) answered ??= (clock.Elapsed - start).TotalMilliseconds; }
+            reco.NewSearchResult += Answered;
             bool drawn = FramesUntil(Frame, () =>
-                loader.CurrentThing is { ActiveInHierarchy: true }
-                && target.Target?.Id == page
-                && target.CurrentStatus == (TargetStatus.Tracked, StatusInfo.Normal)
-                && target.MeasurementsApplied > measured, RunLimit);
+            {
+                var at = (clock.Elapsed - start).TotalMilliseconds;
+                if (reco.QueriesSent > queries) sent ??= at;
+                if (loader.CurrentThing is { ActiveInHierarchy: true } && target.Target?.Id == page) loaded ??= at;
+                if (target.Target?.Id == page && target.CurrentStatus.Item1 == TargetStatus.Tracked && target.MeasurementsApplied > measured) tracked ??= at;
+                return (wrong |= target.Target is { } t && t != before && t.Id != page)
+                    || loader.CurrentThing is { ActiveInHierarchy: true }
+                    && target.Target?.Id == page
+                    && target.CurrentStatus == (TargetStatus.Tracked, StatusInfo.Normal)
+                    && target.MeasurementsApplied > measured;
+            }, RunLimit) && !wrong;
+            reco.NewSearchResult -= Answered;
+            if (run > 0 && drawn)
+            {
+                if (inFlightAtStart) busyAtStart++;
+                if (sent is { } a) phases["query sent"].Add(a);
+                if (answered is { } b && sent is { } a2) phases["query answered"].Add(b - a2);
+                if (loaded is { } c && answered is { } b2) phases["content placed"].Add(c - b2);
+                if (tracked is { } d && answered is { } b3) phases["page tracked"].Add(d - b3);
+            }
+            if (wrong)
+            {
+                wrongRuns++;
+                Console.Error.WriteLine($"scan: run {run}: another page was tracked ('{target.Target?.Id}') while the phone looked at '{page}'");
+            }
             if (!drawn)
             {
                 failures++;
@@ -82,7 +115,7 @@ public sealed class ScanBench : IBench
             if (run > 0) times.Add((clock.Elapsed - start).TotalMilliseconds);
         }
 
-        Report.Figure("scan page to content drawn median", Report.Median(times), "ms", "at most 600 ms");
+        Report.Figure("scan page to content drawn median", Report.Median(times), "ms", "at most 250 ms");
         if (times.Count > 0)
         {
             var sorted = times.Order().ToArray();
@@ -90,8 +123,13 @@ public sealed class ScanBench : IBench
             Report.Figure("scan page to content drawn fastest", sorted[0], "ms");
             Report.Figure("scan page to content drawn slowest", sorted[^1], "ms");
         }
+        // where the time goes: from the page in view to its query sent (waiting out a query in flight, or
+        // the interval), the query's round trip, and from the answer to content placed and to the page tracked
+        foreach (var (phase, values) in phases) Report.Figure($"scan {phase} median", Report.Median(values), "ms");
+        Report.Figure("scan runs with a query in flight as the page came", busyAtStart, "runs");
         Report.Figure("scan runs", times.Count, "runs");
         Report.Figure("scan runs without content", failures, "runs");
+        Report.Figure("scan runs with wrong content", wrongRuns, "runs", "0 runs");
         return failures == 0 ? 0 : 1;
     }
 

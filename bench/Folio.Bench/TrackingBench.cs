@@ -10,7 +10,10 @@ using OpenCvSharp;
 /// at 640x480 while the phone sweeps over it (closer and farther, tilting up to 45 degrees, turning, the
 /// torch going on and off), on one core. Reports frames per second of tracking alone (the frames are drawn
 /// beforehand), the share of frames in which the page was found, and the median and 95th-percentile
-/// corner error against the desk's ground truth.
+/// corner error against the desk's ground truth. Then the steadiness of placed content: the jitter of the
+/// drawn corners with page and phone still (with and without the tracker's corner filter), and how many
+/// frames they trail a phone gliding at 0.2 m/s. Content is placed by the pose solved from these corners,
+/// so it moves on screen as they do.
 /// </summary>
 public sealed class TrackingBench : IBench
 {
@@ -50,7 +53,70 @@ public sealed class TrackingBench : IBench
         Report.Figure("tracking.found", 100.0 * found / frames, "%");
         Report.Figure("tracking.median_corner_error", Report.Median(errors), "px", "<= 1.5 px");
         Report.Figure("tracking.p95_corner_error", errors.Count == 0 ? double.NaN : errors[(int)(errors.Count * 0.95)], "px");
+
+        var still = db.Pages[1];
+        Cv2.SetNumThreads(1);
+        Report.Figure("tracking.jitter_at_rest_unfiltered", JitterAtRest(desk, still, steady: false), "px");
+        Report.Figure("tracking.jitter_at_rest", JitterAtRest(desk, still, steady: true), "px", "<= 0.05 px");
+        var (lag, lagError) = LagInMotion(desk, still);
+        Report.Figure("tracking.lag_frames", lag, "frames", "<= 1");
+        Report.Figure("tracking.motion_corner_error", lagError, "px");
+        Cv2.SetNumThreads(-1);
         return 0;
+    }
+
+    /// <summary>Standard deviation of the drawn corners (each coordinate, pooled over the four corners)
+    /// over 300 frames of a still phone at 0.35 m, each frame with its own sensor noise.</summary>
+    private static double JitterAtRest(DeskSimulator desk, PageEntry page, bool steady)
+    {
+        var pose = desk.PoseLookingAt(page.Id, 0.35, 20, 5);
+        using var tracker = new PageTracker(page, desk.Intrinsics, steady);
+        var corners = new List<Vector2[]>();
+        for (var i = 0; i < 330; i++)
+        {
+            var result = tracker.Track(desk.Render(pose, new DeskLighting(Noise: 3, NoiseSeed: 1000 + i)));
+            // the first frames settle the filter, as a reader's first half second does
+            if (result.Found && i >= 30) corners.Add(result.Corners);
+        }
+        if (corners.Count < 2) return double.NaN;
+        var variance = 0.0;
+        for (var c = 0; c < 4; c++)
+        {
+            var mean = corners.Aggregate(Vector2.Zero, (sum, k) => sum + k[c]) / corners.Count;
+            variance += corners.Sum(k => Vector2.DistanceSquared(k[c], mean)) / (corners.Count - 1) / 2;
+        }
+        return Math.Sqrt(variance / 4);
+    }
+
+    /// <summary>How many frames the drawn corners trail a phone gliding across the page at 0.2 m/s
+    /// (30 frames a second), and their mean error meanwhile: the error along the motion divided by the
+    /// motion of one frame, the median over the glide.</summary>
+    private static (double Lag, double Error) LagInMotion(DeskSimulator desk, PageEntry page)
+    {
+        const double speed = 0.2, fps = 30;
+        var start = desk.PoseLookingAt(page.Id, 0.35, 15, 0);
+        using var tracker = new PageTracker(page, desk.Intrinsics, steady: true);
+        var lags = new List<double>();
+        var errors = new List<double>();
+        Vector2? lastTruth = null;
+        // at rest first, so the filter is holding still when the glide begins
+        for (var i = -20; i < 40; i++)
+        {
+            var x = i < 0 ? -0.06 : -0.06 + speed * i / fps;
+            var pose = start with { Position = start.Position + new Vector3((float)x, 0, 0) };
+            var result = tracker.Track(desk.Render(pose, new DeskLighting(Noise: 3, NoiseSeed: 5000 + i)));
+            var truth = desk.ProjectPageCorners(page.Id, pose)!;
+            var centre = truth.Aggregate(Vector2.Add) / 4;
+            if (i > 0 && result.Found && lastTruth is { } previous)
+            {
+                var step = centre - previous;
+                var drawn = result.Corners.Aggregate(Vector2.Add) / 4;
+                lags.Add(-Vector2.Dot(drawn - centre, Vector2.Normalize(step)) / step.Length());
+                errors.Add(Enumerable.Range(0, 4).Average(c => Vector2.Distance(truth[c], result.Corners[c])));
+            }
+            lastTruth = centre;
+        }
+        return (Report.Median(lags), errors.Count == 0 ? double.NaN : errors.Average());
     }
 
     // a reader's sweep: in and out, tilting back and forth, turning a little, drifting across the page

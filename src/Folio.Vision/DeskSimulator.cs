@@ -51,6 +51,7 @@ public sealed class DeskSimulator : IDisposable
             if (corners is null || !MightBeInView(corners, k)) continue;
             DrawPage(frame, page, corners, pose);
         }
+        if (lighting.Glare > 0 || lighting.Thumb) Spoil(frame, lighting);
         if (lighting.Blur > 0.05) Cv2.GaussianBlur(frame, frame, new Size(0, 0), lighting.Blur);
         var bytes = new byte[k.Width * k.Height * 3];
         unsafe
@@ -218,6 +219,47 @@ public sealed class DeskSimulator : IDisposable
         }
         // keep the outline inside a generous margin so the mask stays drawable
         return outline.Select(p => Vector2.Clamp(p, new Vector2(-4 * k.Width, -4 * k.Height), new Vector2(5 * k.Width, 5 * k.Height))).ToArray();
+    }
+
+    // the lamp's reflection and the reader's thumb, placed by the seed so a view can be drawn again
+    private static void Spoil(Mat frame, DeskLighting lighting)
+    {
+        var random = new Random(StableSeed.Combine(lighting.NoiseSeed, 0x5A));
+        int w = frame.Width, h = frame.Height;
+        if (lighting.Glare > 0)
+        {
+            double gx = w * (0.25 + 0.5 * random.NextDouble()), gy = h * (0.25 + 0.5 * random.NextDouble());
+            double sx = w * (0.06 + 0.08 * random.NextDouble()), sy = sx * (0.5 + random.NextDouble());
+            var strength = Math.Min(1, lighting.Glare);
+            int x0 = Math.Max(0, (int)(gx - 3 * sx)), x1 = Math.Min(w, (int)(gx + 3 * sx));
+            int y0 = Math.Max(0, (int)(gy - 3 * sy)), y1 = Math.Min(h, (int)(gy + 3 * sy));
+            for (var y = y0; y < y1; y++)
+            {
+                for (var x = x0; x < x1; x++)
+                {
+                    double dx = (x - gx) / sx, dy = (y - gy) / sy;
+                    var g = strength * Math.Exp(-(dx * dx + dy * dy) / 2);
+                    unsafe
+                    {
+                        var p = (byte*)frame.Ptr(y, x);
+                        for (var c = 0; c < 3; c++) p[c] = (byte)(p[c] + (255 - p[c]) * g);
+                    }
+                }
+            }
+        }
+        if (lighting.Thumb)
+        {
+            // a rounded thumb from the bottom edge, leaning in, with a nail near its tip
+            var baseX = w * (0.2 + 0.6 * random.NextDouble());
+            var reach = h * (0.25 + 0.2 * random.NextDouble());
+            var angle = -25 + 50 * random.NextDouble();
+            var width = w * (0.09 + 0.04 * random.NextDouble());
+            var skin = new Scalar(110 + random.Next(40), 140 + random.Next(40), 190 + random.Next(50));
+            var centre = new Point2f((float)(baseX + Math.Sin(angle * Math.PI / 180) * reach / 2), (float)(h - reach / 2 + width * 0.3));
+            frame.Ellipse(new RotatedRect(centre, new Size2f(width, reach + width), (float)angle), skin, -1, LineTypes.AntiAlias);
+            var tip = new Point2f((float)(baseX + Math.Sin(angle * Math.PI / 180) * (reach - width * 0.5)), (float)(h - reach + width * 0.55));
+            frame.Ellipse(new RotatedRect(tip, new Size2f((float)(width * 0.6), (float)(width * 0.7)), (float)angle), new Scalar(skin.Val0 + 25, skin.Val1 + 25, skin.Val2 + 25), -1, LineTypes.AntiAlias);
+        }
     }
 
     private static double TorchStrength(PhonePose pose, DeskLighting lighting)

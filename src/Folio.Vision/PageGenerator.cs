@@ -40,9 +40,14 @@ public static class PageGenerator
             throw new IOException($"could not write page picture {path}");
     }
 
-    internal static Mat Draw(int seed, string headline, int width, int height)
+    internal static Mat Draw(int seed, string headline, int width, int height) => DrawMagazine(new Random(seed), null, headline, width, height);
+
+    // the layout (paper, masthead, faces, grid, block kinds) comes from layout; the pictures, quotes and
+    // text of the blocks from content, or from layout too when content is null
+    private static Mat DrawMagazine(Random layout, Random? content, string headline, int width, int height)
     {
-        var random = new Random(seed);
+        var random = layout;
+        var fill = content ?? layout;
         var paper = new Scalar(232 + random.Next(18), 236 + random.Next(16), 240 + random.Next(14));
         var page = new Mat(height, width, MatType.CV_8UC3, paper);
         var s = width / 800.0;
@@ -94,9 +99,9 @@ public static class PageGenerator
                 var kind = random.Next(10);
                 var blockHeight = Math.Min(remaining, (int)((120 + random.Next(220)) * s));
                 var block = new Rect(x, cy, columnWidth, blockHeight);
-                if (kind < 4) DrawPicture(page, block, random);
-                else if (kind < 5) DrawColourBlock(page, block, random, s);
-                else DrawText(page, block, random, s, type);
+                if (kind < 4) DrawPicture(page, block, fill);
+                else if (kind < 5) DrawColourBlock(page, block, fill, s);
+                else DrawText(page, block, fill, s, type);
                 cy += blockHeight + (int)(16 * s);
             }
         }
@@ -109,6 +114,133 @@ public static class PageGenerator
         return page;
     }
 
+    /// <summary>A page of <paramref name="family"/> drawn from <paramref name="seed"/>; pages of one seed
+    /// and family share what the family shares (a template's layout, flat shapes) and differ by
+    /// <paramref name="variant"/>. <see cref="PageFamily.Magazine"/> with variant 0 is <c>Draw(seed, headline)</c>.</summary>
+    public static Mat DrawFamily(PageFamily family, int seed, int variant, string headline, int width = DefaultWidth, int height = DefaultHeight) => family switch
+    {
+        PageFamily.Magazine => Draw(seed, headline, width, height),
+        PageFamily.Template => DrawMagazine(new Random(seed), new Random(StableSeed.Combine(seed, variant, 7)), headline, width, height),
+        PageFamily.FlatColour => DrawFlat(seed, variant, width, height),
+        PageFamily.Pattern => DrawPattern(seed, headline, width, height),
+        PageFamily.Photo => DrawPhoto(seed, headline, width, height),
+        _ => throw new ArgumentOutOfRangeException(nameof(family), family, "no such page family"),
+    };
+
+    /// <summary>Writes a page of <paramref name="family"/> to <paramref name="path"/> (JPEG quality 90 or PNG by its extension).</summary>
+    public static void WriteFamily(string path, PageFamily family, int seed, int variant, string headline, int width = DefaultWidth, int height = DefaultHeight)
+    {
+        using var page = DrawFamily(family, seed, variant, headline, width, height);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        if (!Cv2.ImWrite(path, page, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90)))
+            throw new IOException($"could not write page picture {path}");
+    }
+
+    // three to six large shapes in flat colours on plain paper; the shapes come from the seed, the colours
+    // from the seed and the variant, so two variants differ only in colour
+    private static Mat DrawFlat(int seed, int variant, int width, int height)
+    {
+        var shapes = new Random(seed);
+        var colours = new Random(StableSeed.Combine(seed, variant, 13));
+        var paper = new Scalar(236 + shapes.Next(16), 238 + shapes.Next(14), 240 + shapes.Next(12));
+        var page = new Mat(height, width, MatType.CV_8UC3, paper);
+        var count = 3 + shapes.Next(4);
+        for (var i = 0; i < count; i++)
+        {
+            var colour = Bright(colours);
+            var cx = (int)(width * (0.15 + 0.7 * shapes.NextDouble()));
+            var cy = (int)(height * (0.12 + 0.76 * shapes.NextDouble()));
+            var size = (int)(width * (0.18 + 0.3 * shapes.NextDouble()));
+            switch (shapes.Next(3))
+            {
+                case 0:
+                    page.Circle(new Point(cx, cy), size / 2, colour, -1, LineTypes.AntiAlias);
+                    break;
+                case 1:
+                    page.Rectangle(new Rect(cx - size / 2, cy - size / 3, size, size * 2 / 3), colour, -1);
+                    break;
+                default:
+                    Point[] triangle = [new(cx, cy - size / 2), new(cx + size / 2, cy + size / 2), new(cx - size / 2 + shapes.Next(size / 2), cy + size / 3)];
+                    page.FillPoly(new[] { triangle }, colour, LineTypes.AntiAlias);
+                    break;
+            }
+        }
+        return page;
+    }
+
+    // one motif tiled over the page on a coloured ground, with a small panel carrying the title
+    private static Mat DrawPattern(int seed, string headline, int width, int height)
+    {
+        var random = new Random(seed);
+        var ground = Bright(random);
+        var page = new Mat(height, width, MatType.CV_8UC3, ground);
+        var tile = 40 + random.Next(60);
+        var ink = random.Next(2) == 0 ? Scalar.White : new Scalar(random.Next(70), random.Next(70), random.Next(70));
+        var second = Bright(random);
+        var motif = random.Next(4);
+        var stagger = random.Next(2) == 0;
+        for (var row = 0; row * tile < height + tile; row++)
+        {
+            for (var col = -1; col * tile < width + tile; col++)
+            {
+                var x = col * tile + (stagger && row % 2 == 1 ? tile / 2 : 0) + tile / 2;
+                var y = row * tile + tile / 2;
+                switch (motif)
+                {
+                    case 0:
+                        page.Circle(new Point(x, y), tile / 3, ink, -1, LineTypes.AntiAlias);
+                        page.Circle(new Point(x, y), tile / 7, second, -1, LineTypes.AntiAlias);
+                        break;
+                    case 1:
+                        Point[] diamond = [new(x, y - tile / 2 + 4), new(x + tile / 2 - 4, y), new(x, y + tile / 2 - 4), new(x - tile / 2 + 4, y)];
+                        page.FillPoly(new[] { diamond }, ink, LineTypes.AntiAlias);
+                        page.Rectangle(new Rect(x - tile / 10, y - tile / 10, tile / 5, tile / 5), second, -1);
+                        break;
+                    case 2:
+                        page.Line(new Point(x - tile / 2, y - tile / 2), new Point(x + tile / 2, y + tile / 2), ink, Math.Max(2, tile / 10), LineTypes.AntiAlias);
+                        page.Line(new Point(x + tile / 2, y - tile / 2), new Point(x - tile / 2, y + tile / 2), second, Math.Max(2, tile / 12), LineTypes.AntiAlias);
+                        break;
+                    default:
+                        if ((row + col) % 2 == 0) page.Rectangle(new Rect(x - tile / 2, y - tile / 2, tile, tile), ink, -1);
+                        page.Circle(new Point(x, y), tile / 6, second, -1, LineTypes.AntiAlias);
+                        break;
+                }
+            }
+        }
+        // the title panel: a plain card somewhere on the page
+        var panel = new Rect((int)(width * (0.08 + 0.4 * random.NextDouble())), (int)(height * (0.08 + 0.7 * random.NextDouble())), (int)(width * 0.44), (int)(height * 0.13));
+        page.Rectangle(panel, new Scalar(245, 245, 245), -1);
+        page.Rectangle(panel, ink, 2);
+        var y0 = panel.Y + panel.Height / 2 - 6;
+        foreach (var line in Wrap(headline.ToUpperInvariant(), 16).Take(2))
+        {
+            page.PutText(line, new Point(panel.X + 14, y0), HersheyFonts.HersheyDuplex, 0.9 * width / 800, new Scalar(30, 30, 30), 2, LineTypes.AntiAlias);
+            y0 += 34;
+        }
+        return page;
+    }
+
+    // a picture over the whole page, with a caption band at its foot
+    private static Mat DrawPhoto(int seed, string headline, int width, int height)
+    {
+        var random = new Random(seed);
+        var page = new Mat(height, width, MatType.CV_8UC3, Scalar.All(0));
+        var bands = 2 + random.Next(3);
+        var top = 0;
+        for (var i = 0; i < bands; i++)
+        {
+            var bottom = i == bands - 1 ? height : top + (int)(height / (double)bands * (0.7 + 0.6 * random.NextDouble()));
+            bottom = Math.Min(height, Math.Max(top + 40, bottom));
+            DrawPicture(page, new Rect(0, top, width, bottom - top), random, shapes: 40 + random.Next(30));
+            top = bottom;
+            if (top >= height) break;
+        }
+        var caption = (int)(height * 0.09);
+        page.Rectangle(new Rect(0, height - caption, width, caption), new Scalar(20, 20, 20), -1);
+        page.PutText(headline.ToUpperInvariant(), new Point(30, height - caption / 2 + 10), HersheyFonts.HersheyTriplex, 1.1 * width / 800, Scalar.White, 2, LineTypes.AntiAlias);
+        return page;
+    }
+
     private static Scalar Bright(Random random)
     {
         // a saturated colour: one channel low, one high, one anywhere
@@ -117,7 +249,7 @@ public static class PageGenerator
         return new Scalar(channels[0], channels[1], channels[2]);
     }
 
-    private static void DrawPicture(Mat page, Rect block, Random random)
+    private static void DrawPicture(Mat page, Rect block, Random random, int shapes = 0)
     {
         using var picture = new Mat(page, block);
         var a = Bright(random);
@@ -128,7 +260,7 @@ public static class PageGenerator
             var t = row / (double)Math.Max(1, h - 1);
             picture.Line(new Point(0, row), new Point(block.Width, row), new Scalar(a.Val0 * (1 - t) + b.Val0 * t, a.Val1 * (1 - t) + b.Val1 * t, a.Val2 * (1 - t) + b.Val2 * t));
         }
-        var shapes = 14 + random.Next(18);
+        if (shapes <= 0) shapes = 14 + random.Next(18);
         for (var i = 0; i < shapes; i++)
         {
             var colour = random.Next(4) == 0 ? new Scalar(random.Next(60), random.Next(60), random.Next(60)) : Bright(random);

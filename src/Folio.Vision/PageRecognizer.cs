@@ -8,9 +8,13 @@ using OpenCvSharp;
 /// <summary>Names the page in a camera picture. A query extracts the picture's binary features, asks
 /// the visual-word index for the <see cref="CandidateCount"/> most similar pages, and verifies those
 /// geometrically (ratio-test matches among features under the same node of the vocabulary tree, a
-/// homography by USAC MAGSAC, an inlier threshold and a plausible outline); the verified page with most
-/// inliers wins. Its score is inliers / (inliers + 16): 0.5 at the
-/// smallest accepted match, above 0.8 for a clear view.
+/// homography by USAC MAGSAC, an inlier threshold and a plausible outline) and then photometrically
+/// (<see cref="PhotometricCheck"/>: the picture seen through the homography must look like the page in
+/// colour and detail, so pages sharing a layout or differing only in colour are told apart, or
+/// answered as none). When nothing is found the picture is searched again at twice its size, for pages
+/// small in the picture, and then at half its size, for blurred pictures, each time with more candidates. Of the verified pages, the one the picture is aimed at is named
+/// (<see cref="AimedPage"/>). Its score is the mean of inliers / (inliers + 16) and the photometric
+/// agreement: above 0.5 for any answer, above 0.85 for a clear view.
 /// Thread-safe: concurrent queries share the immutable index.</summary>
 public sealed class PageRecognizer
 {
@@ -19,6 +23,25 @@ public sealed class PageRecognizer
 
     /// <summary>Pictures larger than this on their long side are searched scaled down to it.</summary>
     public const int MaxWorkingSide = 1280;
+
+    /// <summary>Least photometric agreement (share of the page's cells in view that look like the page)
+    /// for a geometric match to count.</summary>
+    public const double MinAgreement = 0.6;
+
+    /// <summary>A verified page that does not hold the picture's centre is named only when it is the only
+    /// page verified and its outline comes this near the centre, as a share of the page's width in the
+    /// picture (see <see cref="AimedPage"/>).</summary>
+    public const float AimReach = 0.35f;
+
+    /// <summary>When nothing is found, a picture is searched again enlarged this many times.</summary>
+    private const int UpsampleSmall = 2;
+
+    /// <summary>When still nothing is found, a picture is searched at half its size, if that keeps its
+    /// shorter side at least this long.</summary>
+    private const int MinHalvedSide = 240;
+
+    /// <summary>Candidates verified on a second look: a page hard to see also scores lower in the index.</summary>
+    private const int SecondLookCandidates = 32;
 
     private readonly PageIndex _index;
 
@@ -59,44 +82,95 @@ public sealed class PageRecognizer
 
     public static PageRecognizer Load(string path) => new(PageIndex.Load(path));
 
-    /// <summary>The best page in the picture, or null when no page is verified.</summary>
-    public RecognitionMatch? Recognize(CameraFrame frame)
+    /// <summary>The page the picture is aimed at, or null when no page is verified.</summary>
+    public RecognitionMatch? Recognize(CameraFrame frame) => Search(frame)?.Match;
+
+    /// <summary>Diagnostic form: the answer with its inlier count.</summary>
+    internal (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        using var gray = FrameMats.Gray(frame);
         var longSide = Math.Max(frame.Width, frame.Height);
-        if (longSide <= MaxWorkingSide) return Recognize(FeatureExtractor.FromCamera(gray), new Size(frame.Width, frame.Height))?.Match;
+        if (longSide <= MaxWorkingSide) return Search(frame, 1);
         // a large picture is searched at a working size and its corners scaled back
         var scale = MaxWorkingSide / (double)longSide;
+        using var bgr = FrameMats.Bgr(frame);
         using var small = new Mat();
-        Cv2.Resize(gray, small, new Size((int)Math.Round(frame.Width * scale), (int)Math.Round(frame.Height * scale)), 0, 0, InterpolationFlags.Area);
-        var match = Recognize(FeatureExtractor.FromCamera(small), small.Size())?.Match;
-        return match is null ? null : match with { Corners = match.Corners.Select(c => c / (float)scale).ToArray() };
+        Cv2.Resize(bgr, small, new Size((int)Math.Round(frame.Width * scale), (int)Math.Round(frame.Height * scale)), 0, 0, InterpolationFlags.Area);
+        var bytes = new byte[small.Width * small.Height * 3];
+        System.Runtime.InteropServices.Marshal.Copy(small.Data, bytes, 0, bytes.Length);
+        return Search(new CameraFrame(small.Width, small.Height, bytes, frame.Sequence), scale);
     }
 
-    /// <summary>Diagnostic form: the winning page with its inlier count and the index candidates that were tried.</summary>
-    internal (RecognitionMatch Match, int Inliers)? Recognize(PageFeatures query, Size size)
+    private (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, double scale)
+    {
+        using var gray = FrameMats.Gray(frame);
+        var size = new Size(frame.Width, frame.Height);
+        var pyramid = new FramePyramid(frame);
+        var found = Verify(FeatureExtractor.FromCamera(gray), pyramid, size, CandidateCount);
+        if (found.Count == 0 && Math.Max(frame.Width, frame.Height) * UpsampleSmall <= MaxWorkingSide)
+        {
+            // a small or far page has few features at the picture's own scale: look again at twice the size
+            using var larger = new Mat();
+            Cv2.Resize(gray, larger, new Size(frame.Width * UpsampleSmall, frame.Height * UpsampleSmall), 0, 0, InterpolationFlags.Cubic);
+            found = Verify(Rescaled(FeatureExtractor.FromCamera(larger), UpsampleSmall), pyramid, size, SecondLookCandidates);
+        }
+        if (found.Count == 0 && Math.Min(frame.Width, frame.Height) >= 2 * MinHalvedSide)
+        {
+            // a blurred picture (out of focus, shaken) has soft corners that are sharp again at half the size
+            using var smaller = new Mat();
+            Cv2.PyrDown(gray, smaller);
+            found = Verify(Rescaled(FeatureExtractor.FromCamera(smaller), smaller.Width / (double)frame.Width), pyramid, size, SecondLookCandidates);
+        }
+        if (found.Count == 0) return null;
+        var centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
+        var choice = AimedPage.Choose(found.Select(f => f.Outline).ToList(), centre, AimReach);
+        if (choice < 0) return null;
+        // several pages in view and none under the centre (the phone between pages, or on its way to one):
+        // which one the reader aims at is a guess, so none is named and a later picture decides
+        if (found.Count > 1 && !AimedPage.Contains(found[choice].Outline, centre)) return null;
+        var aimed = found[choice];
+        var corners = aimed.Outline.Select(c => scale == 1 ? c : (c + new Vector2(0.5f)) / (float)scale - new Vector2(0.5f)).ToArray();
+        return (new RecognitionMatch(_index.Pages[aimed.Page], aimed.Score, corners) { Inliers = aimed.Inliers }, aimed.Inliers);
+    }
+
+    /// <summary>Every page verified in the picture, geometrically and then photometrically; where two
+    /// explain the same part of the picture, only the better stays.</summary>
+    private List<Verified> Verify(PageFeatures query, FramePyramid pyramid, Size size, int candidateCount)
     {
         var quantized = _index.Quantize(query);
-        var candidates = _index.Candidates(quantized, CandidateCount);
-        if (candidates.Length == 0) return null;
-        PlaneMatch? best = null;
-        var bestPage = -1;
+        var candidates = _index.Candidates(quantized, candidateCount);
+        var verified = new List<Verified>();
         foreach (var (page, _) in candidates)
         {
             var (from, to) = _index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
             var features = _index.Features[page];
             var match = GeometricVerifier.FitPlane(from, to, features.Width, features.Height, size);
-            if (match is null || (best is not null && match.Inliers <= best.Inliers)) continue;
-            best = match;
-            bestPage = page;
-            // a match this strong is not beaten by a weaker-looking candidate in practice
-            if (match.Inliers >= 120) break;
+            if (match is null) continue;
+            var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height);
+            if (!(agreement >= MinAgreement)) continue;
+            var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
+            verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
         }
-        if (best is null) return null;
-        var corners = best.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray();
-        return (new RecognitionMatch(_index.Pages[bestPage], best.Inliers / (best.Inliers + 16.0), corners) { Inliers = best.Inliers }, best.Inliers);
+        verified.Sort((a, b) => b.Score.CompareTo(a.Score));
+        var kept = new List<Verified>();
+        foreach (var v in verified)
+            if (!kept.Any(k => Overlap(k.Outline, v.Outline))) kept.Add(v);
+        return kept;
     }
+
+    // features found in a copy of the picture scaled by `scale`, moved back to the picture's own pixels
+    private static PageFeatures Rescaled(PageFeatures features, double scale)
+    {
+        for (var i = 0; i < features.Points.Length; i++)
+            features.Points[i] = new Point2f((float)((features.Points[i].X + 0.5) / scale - 0.5), (float)((features.Points[i].Y + 0.5) / scale - 0.5));
+        return features;
+    }
+
+    // two outlines claim the same part of the picture when either's centre lies inside the other
+    private static bool Overlap(Vector2[] a, Vector2[] b) =>
+        AimedPage.Contains(a, b.Aggregate(Vector2.Add) / b.Length) || AimedPage.Contains(b, a.Aggregate(Vector2.Add) / a.Length);
+
+    private sealed record Verified(int Page, int Inliers, double Score, Vector2[] Outline);
 
     internal PageIndex Index => _index;
 

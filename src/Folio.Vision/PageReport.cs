@@ -53,7 +53,7 @@ public sealed class PageReport
                 using var gray = FrameMats.Gray(frame);
                 var query = FeatureExtractor.FromCamera(gray);
                 var size = new Size(frame.Width, frame.Height);
-                var result = recognizer.Recognize(query, size);
+                var result = recognizer.Search(frame);
                 var view = $"{fraction:P0} of the frame at {tilt:0} degrees";
                 if (result is null) missed.Add($"{view}: nothing found");
                 else if (result.Value.Match.Page.Id != page.Id) missed.Add($"{view}: taken for '{result.Value.Match.Page.Id}'");

@@ -19,20 +19,27 @@ public sealed class PageTracker : IDisposable
 
     private readonly PageEntry _page;
     private readonly CameraIntrinsics _k;
-    private readonly PageFeatures _reference;
+    private PageFeatures? _reference;
+    private Mat? _picture;  // kept until the page's features are first needed
     private readonly Point2f[] _trackPoints;
     private readonly TemplateAligner _aligner;
-    private Mat? _previous;
+    private readonly CornerFilter? _filter;
+    private Size? _previousSize;   // of the last picture, so a change of picture size starts afresh
     private double[]? _homography;
     private bool _disposed;
 
-    public PageTracker(PageEntry page, CameraIntrinsics k)
+    /// <summary>A tracker of <paramref name="page"/>; with <paramref name="steady"/>, its corners and pose
+    /// are held still while the page is (see <see cref="CornerFilter"/>).</summary>
+    public PageTracker(PageEntry page, CameraIntrinsics k, bool steady = true)
     {
+        _filter = steady ? new CornerFilter() : null;
         _page = page ?? throw new ArgumentNullException(nameof(page));
         _k = k ?? throw new ArgumentNullException(nameof(k));
         using var picture = Cv2.ImRead(page.ImagePath, ImreadModes.Color);
         if (picture.Empty()) throw new FileNotFoundException($"picture of page '{page.Id}' is missing or unreadable: {page.ImagePath}", page.ImagePath);
-        _reference = FeatureExtractor.FromPage(picture);
+        // the page's own features are needed only to find the page afresh; a tracker started from a
+        // recognised outline may never need them
+        _picture = picture.Clone();
         _trackPoints = ChooseTrackPoints(picture);
         _aligner = new TemplateAligner(FeatureExtractor.ToGray(picture), _trackPoints);
     }
@@ -44,10 +51,10 @@ public sealed class PageTracker : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(frame);
-        var gray = FrameMats.Gray(frame);
+        using var gray = FrameMats.Gray(frame);
         var size = new Size(frame.Width, frame.Height);
         PlaneMatch? match = null;
-        if (_homography is not null && _previous is not null && _previous.Size() == size)
+        if (_homography is not null && _previousSize == size)
         {
             match = _aligner.Align(gray, size, _homography, MinTrackedPoints, 3);
         }
@@ -56,40 +63,77 @@ public sealed class PageTracker : IDisposable
             var detected = Detect(gray, size);
             if (detected is not null) match = _aligner.Align(gray, size, detected.Homography, MinTrackedPoints, 3);
         }
-        _previous?.Dispose();
-        _previous = gray;
+        _previousSize = size;
         _homography = match?.Homography;
-        if (match is null) return TrackResult.Lost;
-        var pose = PlanePose.Solve(match.Corners, _page.WidthMetres, _page.HeightMetres, _k);
+        if (match is null)
+        {
+            _filter?.Reset();
+            return TrackResult.Lost;
+        }
+        var corners = _filter?.Update(match.Corners) ?? match.Corners;
+        var pose = PlanePose.Solve(corners, _page.WidthMetres, _page.HeightMetres, _k);
         if (pose is null)
         {
             _homography = null;
+            _filter?.Reset();
             return TrackResult.Lost;
         }
-        return new TrackResult(true, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray(), pose.Value.Position, pose.Value.Rotation);
+        return new TrackResult(true, corners.Select(c => new Vector2(c.X, c.Y)).ToArray(), pose.Value.Position, pose.Value.Rotation);
+    }
+
+    /// <summary>Starts from where the page was found in an earlier picture of <paramref name="width"/> x
+    /// <paramref name="height"/> pixels (its outline: top-left, top-right, bottom-right, bottom-left, as a
+    /// recognition answer gives it), so the next frame aligns from there instead of detecting the page.</summary>
+    public void StartFrom(Vector2[] outline, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(outline);
+        if (outline.Length != 4 || outline.Any(c => !float.IsFinite(c.X) || !float.IsFinite(c.Y))) throw new ArgumentException("an outline is four finite corners", nameof(outline));
+        var (w, h) = (_aligner.Width, _aligner.Height);
+        Point2f[] page = [new(-0.5f, -0.5f), new(w - 0.5f, -0.5f), new(w - 0.5f, h - 0.5f), new(-0.5f, h - 0.5f)];
+        using var m = Cv2.GetPerspectiveTransform(page, outline.Select(c => new Point2f(c.X, c.Y)).ToArray());
+        if (m.Empty()) return;
+        var homography = new double[9];
+        for (var i = 0; i < 9; i++) homography[i] = m.At<double>(i / 3, i % 3);
+        if (!homography.All(double.IsFinite)) return;
+        _homography = homography;
+        _previousSize = new Size(width, height);
+        _filter?.Reset();
     }
 
     /// <summary>Forgets the page, so the next frame detects it afresh.</summary>
     public void Reset()
     {
         _homography = null;
-        _previous?.Dispose();
-        _previous = null;
+        _filter?.Reset();
+        _previousSize = null;
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        _previous?.Dispose();
         _aligner.Dispose();
+        _picture?.Dispose();
     }
 
     private PlaneMatch? Detect(Mat gray, Size size)
     {
         var query = FeatureExtractor.FromCamera(gray);
         using var descriptors = query.DescriptorMat();
-        return GeometricVerifier.Verify(query, descriptors, _reference, size);
+        return GeometricVerifier.Verify(query, descriptors, Reference, size);
+    }
+
+    private PageFeatures Reference
+    {
+        get
+        {
+            if (_reference is not null) return _reference;
+            _reference = FeatureExtractor.FromPage(_picture!);
+            _picture!.Dispose();
+            _picture = null;
+            return _reference;
+        }
     }
 
     // strong, well-spread corners of the page picture, in its full-size pixels

@@ -49,6 +49,51 @@ public sealed class RecognitionTests(SamplePageFixture pages) : IClassFixture<Sa
     }
 
     [Theory]
+    [InlineData(5, 0.35, 0.0, 0.0)]     // a middle page of the grid, its neighbours on every side
+    [InlineData(6, 0.35, 15.0, 10.0)]
+    [InlineData(1, 0.30, 20.0, -10.0)]  // a page on the grid's edge
+    [InlineData(9, 0.40, 5.0, 30.0)]
+    public void Recognize_PagesSideBySide_NamesTheAimedPageWithItsOutline(int aimed, double distance, double tilt, double yaw)
+    {
+        // the sample pages two centimetres apart, four to a row: the phone aimed at one sees its neighbours too
+        using var desk = new DeskSimulator(pages.Database, DeskLayout.Grid(pages.Database, 4, gapMetres: 0.02), CameraIntrinsics.Default);
+        var id = pages.Database.Pages[aimed].Id;
+        var pose = desk.PoseLookingAt(id, distance, tilt, yaw);
+        var inView = pages.Database.Pages.Count(p => desk.ProjectPageCorners(p.Id, pose) is { } c && c.Any(v => v is { X: >= 0 and < 640, Y: >= 0 and < 480 }));
+        Assert.True(inView >= 3, $"only {inView} pages in view");
+
+        var match = pages.Recognizer.Recognize(desk.Render(pose, new DeskLighting(NoiseSeed: aimed)));
+
+        Assert.Equal(id, match?.Page.Id);
+        // the outline is a first estimate, within 3 % of the page's size in the picture (the tracker refines it)
+        var truth = desk.ProjectPageCorners(id, pose)!;
+        var size = Vector2.Distance(truth[0], truth[2]);
+        for (var i = 0; i < 4; i++) Assert.True(Vector2.Distance(truth[i], match!.Corners[i]) < 2 + 0.03 * size, $"corner {i}: {match.Corners[i]}, drawn at {truth[i]}, of {size:F0} px");
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(90.0)]
+    public void Recognize_UprightCameraOverTheAppsDesk_NamesEveryPageAimedAt(double yaw)
+    {
+        // the app's desk (the default grid) seen by the desk camera held upright, as on a tall screen, from
+        // 0.3 m: the pages above and below are in view too
+        var sideways = CameraIntrinsics.Default;
+        var upright = new CameraIntrinsics(sideways.Fy, sideways.Fx, sideways.Cy, sideways.Cx, sideways.Height, sideways.Width);
+        using var desk = new DeskSimulator(pages.Database, DeskLayout.Grid(pages.Database), upright);
+        var answers = new List<string>();
+        foreach (var page in pages.Database.Pages)
+        {
+            var pose = desk.PoseLookingAt(page.Id, 0.3, 0, yaw);
+            // as the app sends it: a JPEG of quality 85, decoded by the service
+            var sent = FrameDecoding.Decode(FrameEncoding.ToJpeg(desk.Render(pose, new DeskLighting(NoiseSeed: answers.Count)), 85));
+            var match = pages.Recognizer.Recognize(sent);
+            if (match?.Page.Id != page.Id) answers.Add($"{page.Id}: {match?.Page.Id ?? "nothing"}");
+        }
+        Assert.True(answers.Count == 0, string.Join("; ", answers));
+    }
+
+    [Theory]
     [InlineData(false, 1.0, 0.0)]
     [InlineData(true, 0.35, 0.0)]
     [InlineData(false, 1.0, 70.0)]

@@ -65,4 +65,29 @@ public sealed class TrackingTests(SamplePageFixture pages) : IClassFixture<Sampl
         Assert.False(result.Found);
         Assert.Empty(result.Corners);
     }
+
+    [Theory]
+    [InlineData(3f, true)]     // a recognition answer's outline, a few pixels off: aligned from there
+    [InlineData(60f, false)]   // an outline of another place in the picture: the page is found afresh
+    public void Track_StartedFromAnOutline_FindsThePageInTheFirstFrame(float offset, bool near)
+    {
+        using var tracker = new PageTracker(pages.Database.Find(Id)!, pages.Desk.Intrinsics);
+        var pose = pages.Desk.PoseLookingAt(Id, 0.45, 20, 10);
+        var truth = pages.Desk.ProjectPageCorners(Id, pose)!;
+        var outline = truth.Select((c, i) => c + new Vector2(i % 2 == 0 ? offset : -offset, offset / 2)).ToArray();
+
+        tracker.StartFrom(outline, 640, 480);
+        var result = tracker.Track(pages.Desk.Render(pose, new DeskLighting(NoiseSeed: near ? 1 : 2)));
+
+        Assert.True(result.Found);
+        for (var c = 0; c < 4; c++) Assert.True(Vector2.Distance(truth[c], result.Corners[c]) < 1.5f, $"corner {c}: {result.Corners[c]}, drawn at {truth[c]}");
+    }
+
+    [Fact]
+    public void StartFrom_NotFourCorners_Refused()
+    {
+        using var tracker = new PageTracker(pages.Database.Find(Id)!, pages.Desk.Intrinsics);
+        Assert.Throws<ArgumentException>(() => tracker.StartFrom([new(0, 0), new(10, 0), new(10, 10)], 640, 480));
+        Assert.Throws<ArgumentException>(() => tracker.StartFrom([new(0, 0), new(float.NaN, 0), new(10, 10), new(0, 10)], 640, 480));
+    }
 }

@@ -8,7 +8,8 @@ using Folio.Vision;
 /// Recognises the page in front of the camera by asking the recognition service. Its enabled flag is
 /// "recognition on": while it is on (and initialised), it sends the AR camera's newest picture to the
 /// service, with at most one query in flight and at most one every <see cref="queryIntervalSeconds"/> of
-/// frame time, and raises <see cref="NewSearchResult"/> for each page the service names. While it is
+/// frame time (except that a new view, once the camera rests on it, is sent at once: see
+/// <see cref="ViewChange"/>), and raises <see cref="NewSearchResult"/> for each page the service names. While it is
 /// off, no query is sent and no result is raised, not even one whose answer was already on its way.
 /// </summary>
 /// <remarks>
@@ -69,6 +70,7 @@ public sealed class CloudRecognition : Component
     private Task _activity = Task.CompletedTask;
     private double _nextCameraLookupAt;
     private bool _warnedNoCamera;
+    private readonly ViewChange _views = new();
 
     /// <summary>The service answered ready; the argument is this component.</summary>
     public event Action<CloudRecognition>? Initialized;
@@ -149,10 +151,14 @@ public sealed class CloudRecognition : Component
 
     protected override void OnFrame()
     {
-        if (!_scanning || _inFlight || World.Time.FrameTimeExact < _nextQueryAt) return;
+        if (!_scanning || _inFlight) return;
         var camera = FindCamera();
         var frame = camera?.LatestFrame;
         if (frame is null || frame.Sequence == _lastSentSequence) return;
+        // a new view at rest is asked about at once; otherwise the query interval paces the queries
+        var newView = _views.IsNewSteadyView(frame);
+        if (!newView && World.Time.FrameTimeExact < _nextQueryAt) return;
+        _views.Sent(frame);
         SendQuery(frame);
     }
 
@@ -196,7 +202,7 @@ public sealed class CloudRecognition : Component
             if (pages is not null) Log.Error($"{this}: cannot track page '{result.Id}': it is not in the page database {pageDatabasePath}");
             return null;
         }
-        return target.BeginTracking(page);
+        return target.BeginTracking(page, result.Outline);
     }
 
     private PageDatabase? LoadPages()

@@ -53,6 +53,7 @@ public sealed class ImageTarget : Component
     private int _generation;
     private int _misses;
     private int _judged;
+    private Vector2[]? _startOutline;    // handed to the next tracker made, then forgotten
 
     /// <summary>The tracked page's status pair changed: the handle and its new status. Main thread.</summary>
     public event Action<TrackedTarget, TargetStatus>? StatusChanged;
@@ -102,9 +103,15 @@ public sealed class ImageTarget : Component
     /// Follows <paramref name="page"/> from now on, in place of any page followed before (whose handle then
     /// reads (no pose, normal) and raises nothing more). Returns the new page's handle.
     /// </summary>
-    public TrackedTarget BeginTracking(PageEntry page)
+    public TrackedTarget BeginTracking(PageEntry page) => BeginTracking(page, null);
+
+    /// <summary>As <see cref="BeginTracking(PageEntry)"/>, starting from where the page was found in a
+    /// recent camera picture (<paramref name="outline"/>: its corners in pixels, as recognition gives them),
+    /// so the first picture aligns the page from there instead of searching the whole picture for it.</summary>
+    public TrackedTarget BeginTracking(PageEntry page, Vector2[]? outline)
     {
         ArgumentNullException.ThrowIfNull(page);
+        _startOutline = outline is { Length: 4 } ? outline : null;
         if (_target is { } old)
         {
             old.Status = TargetStatus.NoPose;
@@ -138,6 +145,8 @@ public sealed class ImageTarget : Component
         if (_target is not { } target || _worker is null) return;
         int generation = _generation;
         var page = target.Page;
+        var outline = _startOutline;
+        _startOutline = null;
         // worker thread: one tracker, used by one job at a time
         _worker.Submit(() =>
         {
@@ -150,6 +159,7 @@ public sealed class ImageTarget : Component
                 _trackerIntrinsics = intrinsics;
                 _trackerPage = page;
             }
+            if (outline is not null && frame.Width == intrinsics.Width && frame.Height == intrinsics.Height) tracker.StartFrom(outline, frame.Width, frame.Height);
             var result = tracker.Track(frame);
             World.MainThread.Post(() => Apply(generation, target, result, cameraPosition, cameraRotation));
         });

@@ -8,7 +8,7 @@ using System.Text.Json;
 /// Speaks the recognition service's protocol: <c>GET /api/health</c> (200 <c>{"status": "ready",
 /// "pages": N}</c> once its index is loaded, 503 <c>{"status": "loading"}</c> before) and
 /// <c>POST /api/recognize</c> with a JPEG or PNG body (200 <c>{"match": {"id", "name", "metadata",
-/// "score"}}</c> or <c>{"match": null}</c>; 413 for a body that is too large, 400 for one it cannot read).
+/// "score", "outline"}}</c>, the outline optional, or <c>{"match": null}</c>; 413 for a body that is too large, 400 for one it cannot read).
 /// </summary>
 /// <remarks>
 /// Every method completes on a thread-pool thread; callers hand results to the main thread themselves.
@@ -115,12 +115,33 @@ internal sealed class RecognitionClient : IDisposable
                 return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "a match whose id, name or metadata is too long");
             if (!m.TryGetProperty("score", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetDouble(out var score) || !double.IsFinite(score))
                 return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "a match without a numeric score");
-            return QueryAnswer.Found(new SearchResult(id, name, metadata, score, frameSequence));
+            System.Numerics.Vector2[]? outline = null;
+            if (m.TryGetProperty("outline", out var o) && o.ValueKind != JsonValueKind.Null)
+            {
+                outline = ReadOutline(o);
+                if (outline is null) return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "a match whose outline is not four [x, y] corners");
+            }
+            return QueryAnswer.Found(new SearchResult(id, name, metadata, score, frameSequence, outline));
         }
         catch (JsonException)
         {
             return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "an answer that is not JSON");
         }
+    }
+
+    // four [x, y] pairs of finite numbers, or null
+    private static System.Numerics.Vector2[]? ReadOutline(JsonElement outline)
+    {
+        if (outline.ValueKind != JsonValueKind.Array || outline.GetArrayLength() != 4) return null;
+        var corners = new System.Numerics.Vector2[4];
+        var i = 0;
+        foreach (var corner in outline.EnumerateArray())
+        {
+            if (corner.ValueKind != JsonValueKind.Array || corner.GetArrayLength() != 2 || corner[0].ValueKind != JsonValueKind.Number || corner[1].ValueKind != JsonValueKind.Number) return null;
+            if (!corner[0].TryGetDouble(out var x) || !corner[1].TryGetDouble(out var y) || !double.IsFinite(x) || !double.IsFinite(y) || Math.Abs(x) > 1e6 || Math.Abs(y) > 1e6) return null;
+            corners[i++] = new System.Numerics.Vector2((float)x, (float)y);
+        }
+        return corners;
     }
 
     private static string? Text(JsonElement obj, string name) =>

@@ -10,4 +10,6 @@ namespace Folio.Platform.AR;
 /// <param name="Metadata">The page's metadata string, exactly as received.</param>
 /// <param name="Score">The service's confidence, 0 to 1.</param>
 /// <param name="FrameSequence">The sequence number of the camera picture that was recognised.</param>
-public sealed record SearchResult(string Id, string Name, string Metadata, double Score, long FrameSequence);
+/// <param name="Outline">Where the page lies in that picture: its four corners in pixels (top-left,
+/// top-right, bottom-right, bottom-left of the page), when the service said.</param>
+public sealed record SearchResult(string Id, string Name, string Metadata, double Score, long FrameSequence, System.Numerics.Vector2[]? Outline = null);

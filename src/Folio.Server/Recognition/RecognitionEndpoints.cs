@@ -13,8 +13,10 @@ using Microsoft.AspNetCore.Http.Features;
 /// <summary>The recognition service's HTTP endpoints:
 /// <list type="bullet">
 /// <item><c>POST /api/recognize</c> with a JPEG or PNG body (Content-Type image/jpeg or image/png, at
-/// most <see cref="MaxBodyBytes"/>): 200 <c>{"match": {"id", "name", "metadata", "score"}}</c> or
-/// <c>{"match": null}</c>; 413 for a larger body, 415 for another content type, 400 for a picture that
+/// most <see cref="MaxBodyBytes"/>): 200 <c>{"match": {"id", "name", "metadata", "score", "outline"}}</c> or
+/// <c>{"match": null}</c>, where the outline is the named page's four corners in the picture as
+/// <c>[[x, y], ...]</c> pixels (top-left, top-right, bottom-right, bottom-left of the page); 413 for a
+/// larger body, 415 for another content type, 400 for a picture that
 /// cannot be used (not whole, not JPEG or PNG, under 16 pixels a side, over 4096 x 4096, image data
 /// that inflates past its size), 503 while the index is loading or while other uploads hold the memory
 /// for pictures in flight (with Retry-After); every error as <c>{"error": "..."}</c>.</item>
@@ -143,7 +145,14 @@ public static class RecognitionEndpoints
     /// <summary>The body of a 200 answer; the shards of a split index answer in the same words.</summary>
     internal static object AnswerBody(RecognitionMatch? match) => new
     {
-        match = match is null ? null : new { id = match.Page.Id, name = match.Page.Name, metadata = match.Page.Metadata, score = Math.Round(match.Score, 4) },
+        match = match is null ? null : new
+        {
+            id = match.Page.Id,
+            name = match.Page.Name,
+            metadata = match.Page.Metadata,
+            score = Math.Round(match.Score, 4),
+            outline = match.Corners.Select(c => new[] { Math.Round(c.X, 2), Math.Round(c.Y, 2) }).ToArray(),
+        },
     };
 
     internal static JsonSerializerOptions JsonOptions => Json;

@@ -16,10 +16,14 @@ internal sealed class PageIndex
 {
     public const int VoteDistance = 44;
 
+    /// <summary>Page features nearer each other than this share of the page's long side are one place
+    /// on the page (its bands and slants describe each corner several times).</summary>
+    private const float SamePlace = 0.012f;
+
     /// <summary>Vote weight by Hamming distance: a Gaussian of 18 bits.</summary>
     private static readonly float[] Nearness = Enumerable.Range(0, 257).Select(d => (float)Math.Exp(-d * d / (2.0 * 18 * 18))).ToArray();
     private const int TrainingDescriptors = 200_000;
-    private const int FileVersion = 2;
+    private const int FileVersion = 3;
     private static readonly byte[] Magic = "FOLIOIDX"u8.ToArray();
 
     private readonly int[][] _nodeOf;
@@ -29,10 +33,11 @@ internal sealed class PageIndex
     private readonly ulong[][] _postingDescriptors;
     private readonly float[] _idf;
 
-    private PageIndex(PageEntry[] pages, PageFeatures[] features, Vocabulary vocabulary)
+    private PageIndex(PageEntry[] pages, PageFeatures[] features, byte[][] thumbnails, Vocabulary vocabulary)
     {
         Pages = pages;
         Features = features;
+        Thumbnails = thumbnails;
         Vocabulary = vocabulary;
         var words = vocabulary.WordCount;
         _matchLevel = Math.Max(1, vocabulary.Depth - 2);
@@ -90,12 +95,16 @@ internal sealed class PageIndex
 
     public Vocabulary Vocabulary { get; }
 
+    /// <summary>Each page's small colour picture for the photometric check (<see cref="PhotometricCheck"/>).</summary>
+    public byte[][] Thumbnails { get; }
+
     /// <summary>Extracts every page's features (in parallel), trains the vocabulary on a sample of them
     /// and builds the inverted file. <paramref name="loadPicture"/> gives a page's picture (8-bit BGR),
     /// which the build disposes.</summary>
     public static PageIndex Build(IReadOnlyList<PageEntry> pages, Func<PageEntry, Mat> loadPicture, IProgress<int>? progress = null)
     {
         var features = new PageFeatures[pages.Count];
+        var thumbnails = new byte[pages.Count][];
         var done = 0;
         try
         {
@@ -103,6 +112,7 @@ internal sealed class PageIndex
             {
                 using var picture = loadPicture(pages[i]);
                 features[i] = FeatureExtractor.FromPage(picture);
+                thumbnails[i] = PhotometricCheck.Thumbnail(picture);
                 progress?.Report(Interlocked.Increment(ref done));
             });
         }
@@ -123,7 +133,7 @@ internal sealed class PageIndex
         }
         var depth = pages.Count < 50 ? 3 : 4;
         var vocabulary = Vocabulary.Train([.. sample], 10, depth);
-        return new PageIndex([.. pages], features, vocabulary);
+        return new PageIndex([.. pages], features, thumbnails, vocabulary);
     }
 
     /// <summary>A query's descriptors as words, with each one's visual word and its node at the matching level.</summary>
@@ -145,27 +155,38 @@ internal sealed class PageIndex
         var keys = _nodeOf[page];
         var order = _byNode[page];
         var pageWords = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(Features[page].Descriptors.AsSpan());
+        var points = Features[page].Points;
+        var apart = SamePlace * Math.Max(Features[page].Width, Features[page].Height);
+        var apartSquared = apart * apart;
         for (var i = 0; i < query.Words.Length; i++)
         {
             var start = LowerBound(keys, query.Nodes[i]);
             var q = query.Descriptors.AsSpan(4 * i, 4);
-            int best = int.MaxValue, second = int.MaxValue, bestFeature = -1;
+            int best = int.MaxValue, bestFeature = -1;
             for (var j = start; j < keys.Length && keys[j] == query.Nodes[i]; j++)
             {
                 var f = order[j];
                 var distance = Hamming.Distance(q, pageWords.Slice(4 * f, 4));
                 if (distance < best)
                 {
-                    second = best;
                     best = distance;
                     bestFeature = f;
                 }
-                else if (distance < second)
-                {
-                    second = distance;
-                }
             }
-            if (bestFeature < 0 || best > maxDistance || (second != int.MaxValue && best >= ratio * second)) continue;
+            if (bestFeature < 0 || best > maxDistance) continue;
+            // the runner-up is the nearest feature elsewhere on the page: the same corner described at
+            // another scale or slant is no rival
+            var second = int.MaxValue;
+            var at = points[bestFeature];
+            for (var j = start; j < keys.Length && keys[j] == query.Nodes[i]; j++)
+            {
+                var f = order[j];
+                if (f == bestFeature) continue;
+                float dx = points[f].X - at.X, dy = points[f].Y - at.Y;
+                if (dx * dx + dy * dy <= apartSquared) continue;
+                second = Math.Min(second, Hamming.Distance(q, pageWords.Slice(4 * f, 4)));
+            }
+            if (second != int.MaxValue && best >= ratio * second) continue;
             from.Add(Features[page].Points[bestFeature]);
             to.Add(query.Features.Points[i]);
         }
@@ -265,6 +286,7 @@ internal sealed class PageIndex
                     w.Write(pt.Y);
                 }
                 w.Write(f.Descriptors);
+                w.Write(Thumbnails[p]);
             }
             Vocabulary.Write(w);
         }
@@ -284,6 +306,7 @@ internal sealed class PageIndex
             if (count < 0 || count > IndexFile.Remaining(r) / IndexFile.MinPageBytes) throw new InvalidDataException($"{path} states {count} pages, which the file cannot hold");
             var pages = new PageEntry[count];
             var features = new PageFeatures[count];
+            var thumbnails = new byte[count][];
             for (var p = 0; p < count; p++)
             {
                 pages[p] = new PageEntry(r.ReadString(), r.ReadString(), r.ReadString(), r.ReadString(), r.ReadDouble(), r.ReadDouble());
@@ -296,6 +319,8 @@ internal sealed class PageIndex
                 var descriptors = r.ReadBytes(n * FeatureExtractor.DescriptorBytes);
                 if (descriptors.Length != n * FeatureExtractor.DescriptorBytes) throw new EndOfStreamException();
                 features[p] = new PageFeatures(width, height, points, descriptors);
+                thumbnails[p] = r.ReadBytes(PhotometricCheck.Bytes);
+                if (thumbnails[p].Length != PhotometricCheck.Bytes) throw new EndOfStreamException();
             }
             Vocabulary vocabulary;
             try
@@ -306,7 +331,7 @@ internal sealed class PageIndex
             {
                 throw new InvalidDataException($"page index {path}: {e.Message}", e);
             }
-            return new PageIndex(pages, features, vocabulary);
+            return new PageIndex(pages, features, thumbnails, vocabulary);
         }
         catch (EndOfStreamException e)
         {

@@ -6,7 +6,8 @@ using StbImageSharp;
 /// <summary>
 /// The whole road of a page in the real app, window and all, on the simulated desk with the embedded
 /// content server and recognition service: onto page A, away, back to A, onto page B. Screenshots are
-/// checked by pixels where the page lies: the phone looks straight at a page's centre, so the centre of
+/// checked by pixels where the page lies: the phone looks straight at a page's centre from 0.35 m, as a
+/// reader holds it, with the neighbouring pages in view beside it, so the centre of
 /// the page falls in the middle of the screen, where each sample page's bundle lays a card of its own
 /// unlit colour.
 /// </summary>
@@ -40,7 +41,7 @@ public sealed class PageRoadTests : IDisposable
             new { @do = "phone-away" },
             new { @do = "clock", utc = "2026-12-19T14:10:00Z" },
             new { @do = "expect-log", text = "Cloud Reco initialized", within = 30 },
-            new { @do = "phone-to-page", page = "gallery-tour", distance = 0.24 },
+            new { @do = "phone-to-page", page = "gallery-tour", distance = 0.35 },
             new { @do = "expect-log", text = "Downloading", within = 60 },
             new { @do = "expect-label", @object = "HUD/Debug Panel/Debug Text 1", text = "Download complete", within = 60 },
             new { @do = "expect-tracked", page = "gallery-tour", within = 60, content = true },
@@ -49,12 +50,12 @@ public sealed class PageRoadTests : IDisposable
             new { @do = "expect-log", text = "True", within = 30 },
             new { @do = "wait", seconds = 0.5 },
             new { @do = "screenshot", name = "away.png" },
-            new { @do = "phone-to-page", page = "gallery-tour", distance = 0.24 },
+            new { @do = "phone-to-page", page = "gallery-tour", distance = 0.35 },
             new { @do = "expect-log", text = "Detected", within = 60 },
             new { @do = "expect-label", @object = debug4, text = "TrackedSame", within = 1 },
             new { @do = "expect-tracked", page = "gallery-tour", within = 60, content = true },
             new { @do = "screenshot", name = "a-again.png" },
-            new { @do = "phone-to-page", page = "skyline", distance = 0.24 },
+            new { @do = "phone-to-page", page = "skyline", distance = 0.35 },
             new { @do = "expect-log", text = "Downloading", within = 60 },
             new { @do = "expect-label", @object = "HUD/Debug Panel/Debug Text 1", text = "Download complete", within = 60 },
             new { @do = "expect-tracked", page = "skyline", within = 60, content = true },

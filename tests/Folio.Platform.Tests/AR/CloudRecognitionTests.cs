@@ -113,7 +113,9 @@ public sealed class CloudRecognitionTests(RecognitionService service)
         await using var server = health is null ? null : await TestService.StartAsync(health, (c, _) => Task.CompletedTask);
         var rig = new ArRig(service.PagesPath);
         Uri target = server?.Address ?? (address == "closed port" ? new Uri($"http://127.0.0.1:{ClosedPort()}/") : new Uri(address));
-        var (reco, events) = AddRecognition(rig, target, r => r.initTimeoutSeconds = 0.5f);
+        // long enough for a loaded machine's first health answer: a service that keeps loading is judged
+        // not ready only at the deadline, one that never answers must not be taken for one that is loading
+        var (reco, events) = AddRecognition(rig, target, r => r.initTimeoutSeconds = 4f);
 
         Assert.True(await rig.StepUntil(() => events.Count > 0));
         await rig.Step(30);

@@ -39,6 +39,13 @@ public sealed class RecognitionEndpointTests(RecognitionServerFixture server) : 
         Assert.Equal(page.Name, match.GetProperty("name").GetString());
         Assert.Equal(page.Metadata, match.GetProperty("metadata").GetString());
         Assert.InRange(match.GetProperty("score").GetDouble(), 0.5, 1.0);
+        // the outline: the page's four corners in the picture, where the desk drew them
+        var truth = server.Desk.ProjectPageCorners(id, server.Desk.PoseLookingAt(id, server.Desk.DistanceForFraction(id, 0.6), 20, 5))!;
+        var outline = match.GetProperty("outline").EnumerateArray().Select(c => new System.Numerics.Vector2(c[0].GetSingle(), c[1].GetSingle())).ToArray();
+        Assert.Equal(4, outline.Length);
+        // a first estimate (the tracker refines it), within 3 % of the page's size in the picture
+        var size = System.Numerics.Vector2.Distance(truth[0], truth[2]);
+        for (var i = 0; i < 4; i++) Assert.True(System.Numerics.Vector2.Distance(truth[i], outline[i]) < 2 + 0.03 * size, $"corner {i}: {outline[i]}, drawn at {truth[i]}, of {size:F0} px");
     }
 
     [Fact]

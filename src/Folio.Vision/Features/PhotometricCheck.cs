@@ -1,0 +1,202 @@
+namespace Folio.Vision.Features;
+
+using OpenCvSharp;
+
+/// <summary>The check after the geometric one: does the picture, seen through a candidate's homography,
+/// look like the page in colour and detail? Each page keeps a small colour picture of itself
+/// (<see cref="Width"/> x <see cref="Height"/>, slightly blurred); the camera picture is sampled onto it
+/// through the homography and compared cell by cell (<see cref="Cell"/> pixels square). A cell with
+/// detail agrees when one light model (the page's colours times a gain plus a wash, the same for all
+/// three channels, as room light, torch and glare act) explains the picture's colours well (R squared at
+/// least <see cref="MinExplained"/>); a flat cell agrees when the picture is flat there too and of the
+/// same hue. The agreement is the share of the cells seen (mostly inside the picture) that agree, or the
+/// share among the cells with print on them when that is lower (bare paper agrees with any page), and 0
+/// when the part in view as a whole has another balance of colours than the page. Pages
+/// sharing a layout disagree where their headlines and pictures differ; pages that differ only in colour
+/// disagree almost everywhere, since no positive gain turns one colour into another.
+/// Thread-safe: pure functions.</summary>
+internal static class PhotometricCheck
+{
+    public const int Width = 48;
+    public const int Height = 64;
+    public const int Cell = 8;
+    public const int Bytes = Width * Height * 3;
+
+    private const double MinExplained = 0.45;
+    private const double FlatDeviation = 7.0;
+    private const double BalanceTolerance = 0.05;
+    private const int MinInkedCells = 4;
+
+    /// <summary>The page's small colour picture (8-bit BGR rows) from its full picture (8-bit BGR or grey).</summary>
+    public static byte[] Thumbnail(Mat picture)
+    {
+        using var colour = new Mat();
+        if (picture.Channels() == 1) Cv2.CvtColor(picture, colour, ColorConversionCodes.GRAY2BGR);
+        else picture.CopyTo(colour);
+        using var small = new Mat();
+        Cv2.Resize(colour, small, new Size(Width, Height), 0, 0, InterpolationFlags.Area);
+        Cv2.GaussianBlur(small, small, new Size(0, 0), 0.7);
+        var bytes = new byte[Bytes];
+        using var continuous = small.IsContinuous() ? small : small.Clone();
+        System.Runtime.InteropServices.Marshal.Copy(continuous.Data, bytes, 0, Bytes);
+        return bytes;
+    }
+
+    /// <summary>The share of the page's cells in view that agree with the picture (0 to 1), or NaN when
+    /// too little of the page is in view to judge. <paramref name="h"/> maps page-picture pixels
+    /// (<paramref name="pageWidth"/> x <paramref name="pageHeight"/>) to picture pixels.</summary>
+    public static double Agreement(FramePyramid frame, byte[] thumbnail, double[] h, int pageWidth, int pageHeight)
+    {
+        // the page's height in the picture picks the pyramid level whose scale is nearest the thumbnail's
+        var corners = GeometricVerifier.ProjectCorners(h, pageWidth, pageHeight);
+        if (corners is null) return double.NaN;
+        var heightPx = Math.Max(Distance(corners[0], corners[3]), Distance(corners[1], corners[2]));
+        var level = frame.LevelFor(heightPx / Height);
+        var (pixels, w, ht) = frame.Levels[level];
+        var scale = 1.0 / (1 << level);
+        double sx = pageWidth / (double)Width, sy = pageHeight / (double)Height;
+        var sampled = new float[Bytes];
+        var seen = new bool[Width * Height];
+        for (var v = 0; v < Height; v++)
+        {
+            var py = (v + 0.5) * sy - 0.5;
+            for (var u = 0; u < Width; u++)
+            {
+                var px = (u + 0.5) * sx - 0.5;
+                var z = h[6] * px + h[7] * py + h[8];
+                if (z <= 1e-9) continue;
+                var fx = ((h[0] * px + h[1] * py + h[2]) / z + 0.5) * scale - 0.5;
+                var fy = ((h[3] * px + h[4] * py + h[5]) / z + 0.5) * scale - 0.5;
+                if (fx < 0 || fy < 0 || fx > w - 1.001 || fy > ht - 1.001) continue;
+                int x0 = (int)fx, y0 = (int)fy;
+                float ax = (float)(fx - x0), ay = (float)(fy - y0);
+                var i00 = (y0 * w + x0) * 3;
+                var i10 = i00 + 3;
+                var i01 = i00 + w * 3;
+                var i11 = i01 + 3;
+                var at = (v * Width + u) * 3;
+                for (var c = 0; c < 3; c++)
+                {
+                    var top = pixels[i00 + c] + ax * (pixels[i10 + c] - pixels[i00 + c]);
+                    var bottom = pixels[i01 + c] + ax * (pixels[i11 + c] - pixels[i01 + c]);
+                    sampled[at + c] = top + ay * (bottom - top);
+                }
+                seen[v * Width + u] = true;
+            }
+        }
+        int judged = 0, agreeing = 0, inked = 0, inkedAgreeing = 0;
+        for (var cy = 0; cy < Height; cy += Cell)
+        {
+            for (var cx = 0; cx < Width; cx += Cell)
+            {
+                var verdict = CellAgrees(thumbnail, sampled, seen, cx, cy);
+                if (verdict is null) continue;
+                judged++;
+                if (verdict.Value) agreeing++;
+                if (IsBarePaper(thumbnail, cx, cy)) continue;
+                inked++;
+                if (verdict.Value) inkedAgreeing++;
+            }
+        }
+        var cells = Width / Cell * (Height / Cell);
+        if (judged < Math.Max(4, cells / 5)) return double.NaN;
+        if (!SameBalance(thumbnail, sampled, seen)) return 0;
+        // bare paper looks alike on every page: where enough is printed, the printed cells must agree on
+        // their own too, so pages of the same shapes in other colours are not taken for each other over
+        // their margins
+        var all = agreeing / (double)judged;
+        return inked >= MinInkedCells ? Math.Min(all, inkedAgreeing / (double)inked) : all;
+    }
+
+    // a flat, pale, colourless cell of the page: paper with nothing printed on it
+    private static bool IsBarePaper(byte[] page, int cx, int cy)
+    {
+        double sum = 0, sumSquares = 0;
+        int lowest = 255, highest = 0;
+        for (var v = cy; v < cy + Cell; v++)
+        {
+            for (var u = cx; u < cx + Cell; u++)
+            {
+                var at = (v * Width + u) * 3;
+                int b = page[at], g = page[at + 1], r = page[at + 2];
+                var grey = (b + g + r) / 3.0;
+                sum += grey;
+                sumSquares += grey * grey;
+                lowest = Math.Min(lowest, Math.Min(b, Math.Min(g, r)));
+                highest = Math.Max(highest, Math.Max(b, Math.Max(g, r)));
+            }
+        }
+        const int n = Cell * Cell;
+        var mean = sum / n;
+        return Math.Sqrt(Math.Max(0, sumSquares / n - mean * mean)) < FlatDeviation && mean > 200 && highest - lowest < 40;
+    }
+
+    // whether the part of the page in view has, on the whole, the page's balance of colours: one light
+    // for all three channels keeps it, the same drawing on another ground does not (cell by cell the
+    // balance is too rough a test, as a cell's few samples alias its detail)
+    private static bool SameBalance(byte[] page, float[] picture, bool[] seen)
+    {
+        Span<double> pageSum = stackalloc double[3];
+        Span<double> pictureSum = stackalloc double[3];
+        for (var i = 0; i < seen.Length; i++)
+        {
+            if (!seen[i]) continue;
+            for (var c = 0; c < 3; c++)
+            {
+                pageSum[c] += page[i * 3 + c];
+                pictureSum[c] += picture[i * 3 + c];
+            }
+        }
+        double pageTotal = pageSum[0] + pageSum[1] + pageSum[2], pictureTotal = pictureSum[0] + pictureSum[1] + pictureSum[2];
+        if (pageTotal <= 0 || pictureTotal <= 0) return true;
+        for (var c = 0; c < 3; c++)
+            if (Math.Abs(pageSum[c] / pageTotal - pictureSum[c] / pictureTotal) > BalanceTolerance) return false;
+        return true;
+    }
+
+    // null: too little of the cell in view
+    private static bool? CellAgrees(byte[] page, float[] picture, bool[] seen, int cx, int cy)
+    {
+        int n = 0;
+        double sx = 0, sy = 0, sxx = 0, syy = 0, sxy = 0;
+        Span<double> pageMean = stackalloc double[3];
+        Span<double> pictureMean = stackalloc double[3];
+        for (var v = cy; v < cy + Cell; v++)
+        {
+            for (var u = cx; u < cx + Cell; u++)
+            {
+                if (!seen[v * Width + u]) continue;
+                var at = (v * Width + u) * 3;
+                for (var c = 0; c < 3; c++)
+                {
+                    double x = page[at + c], y = picture[at + c];
+                    sx += x; sy += y; sxx += x * x; syy += y * y; sxy += x * y;
+                    pageMean[c] += x;
+                    pictureMean[c] += y;
+                }
+                n++;
+            }
+        }
+        if (n < Cell * Cell * 3 / 4) return null;
+        var m = 3.0 * n;
+        var varX = sxx / m - sx / m * (sx / m);
+        var varY = syy / m - sy / m * (sy / m);
+        var cov = sxy / m - sx / m * (sy / m);
+        if (Math.Sqrt(Math.Max(0, varX)) < FlatDeviation)
+        {
+            // flat on the page: flat in the picture too, of the same hue
+            var pageSum = pageMean[0] + pageMean[1] + pageMean[2];
+            var pictureSum = pictureMean[0] + pictureMean[1] + pictureMean[2];
+            if (pictureSum < 3 * n * 12) return false; // black where the page is not
+            for (var c = 0; c < 3; c++)
+                if (Math.Abs(pageMean[c] / Math.Max(1, pageSum) - pictureMean[c] / pictureSum) > 0.035) return false;
+            var level = sy / m;
+            return Math.Sqrt(Math.Max(0, varY)) < Math.Max(FlatDeviation + 3, 0.1 * level);
+        }
+        if (cov <= 0 || varY <= 1e-6) return false;
+        var explained = cov * cov / (varX * varY);
+        return explained >= MinExplained;
+    }
+
+    private static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+}

@@ -1,0 +1,27 @@
+namespace Folio.Vision;
+
+using Folio.Vision.Features;
+using OpenCvSharp;
+
+/// <summary>Why a query did not name a page: how far the page came through the recogniser's stages
+/// (its rank among the index's candidates, its matches, its geometric inliers, its photometric
+/// agreement), for the benchmark's reports of missed views. Thread-safe, as the recogniser.</summary>
+internal static class RecognitionTrace
+{
+    public static string Explain(PageRecognizer recognizer, CameraFrame frame, string pageId)
+    {
+        var index = recognizer.Index;
+        var page = Array.FindIndex(index.Pages, p => p.Id == pageId);
+        if (page < 0) return "not in the index";
+        using var gray = FrameMats.Gray(frame);
+        var query = FeatureExtractor.FromCamera(gray);
+        var quantized = index.Quantize(query);
+        var candidates = index.Candidates(quantized, PageRecognizer.CandidateCount);
+        var rank = Array.FindIndex(candidates, c => c.Page == page);
+        var (from, to) = index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
+        var features = index.Features[page];
+        var match = GeometricVerifier.FitPlane(from, to, features.Width, features.Height, new Size(frame.Width, frame.Height));
+        var agreement = match is null ? double.NaN : PhotometricCheck.Agreement(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height);
+        return $"{query.Count} features, rank {(rank < 0 ? "-" : rank.ToString())}, {from.Count} matches, {(match is null ? $"no plane ({GeometricVerifier.CountAgreeing(from, to)} agreeing)" : $"{match.Inliers} inliers")}, agreement {agreement:F2}";
+    }
+}
