@@ -15,18 +15,9 @@ public sealed class ShellEndToEndTests : IDisposable
     // the served pages' header colours (content/web/*.html) and the menu panel's (content/scenes/scan.json)
     private static readonly (int R, int G, int B) MarketGreen = (0x1E, 0x8C, 0x5A), StallsBlue = (0x2F, 0x6F, 0xD0), MenuPanel = (0x14, 0x1A, 0x26);
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "folio-shell-e2e", Guid.NewGuid().ToString("N"));
-    private bool _passed;
+    private readonly ScreenshotFolder _shots = new("folio-shell-e2e");
 
-    public ShellEndToEndTests() => Directory.CreateDirectory(_folder);
-
-    /// <summary>The screenshots of a failed run stay for a look; the folder is named in the failure.</summary>
-    public void Dispose()
-    {
-        if (!_passed) return;
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _shots.Dispose();
 
     [Fact]
     public void Shell_WebViewMenusAndScreenshot_WorkInTheWindow()
@@ -74,18 +65,18 @@ public sealed class ShellEndToEndTests : IDisposable
             new { @do = "screenshot", name = "flash.png" },
             new { @do = "expect-log", text = "Screenshot saved to", match = "contains", within = 10 },
         ];
-        var scenario = Path.Combine(_folder, "shell.json");
+        var scenario = Path.Combine(_shots.Path, "shell.json");
         File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
-        var pictures = Path.Combine(_folder, "pictures");
+        var pictures = Path.Combine(_shots.Path, "pictures");
 
         var (exit, stdout, stderr) = AppProcess.Run(new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures },
-            "run", "--scenario", scenario, "--screenshots", _folder);
+            "run", "--scenario", scenario, "--screenshots", _shots.Path);
         var output = stdout.Split('\n', StringSplitOptions.TrimEntries);
         Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", output.TakeLast(30))}");
 
         // the web view: the page's own header in the frame, the toolbar strip below it
         var web = Shot("web.png");
-        Assert.True(Near(web, 270, 40, MarketGreen), $"the market page's header is not in the frame: {At(web, 270, 40)} (see {_folder})");
+        Assert.True(Near(web, 270, 40, MarketGreen), $"the market page's header is not in the frame: {At(web, 270, 40)} (see {_shots.Path})");
         Assert.True(Near(web, 400, 945, (0xF4, 0xF6, 0xFA)), $"the toolbar strip is not below the frame: {At(web, 400, 945)}");
         Assert.True(Near(Shot("stalls.png"), 270, 40, StallsBlue), "the link did not lead to the stalls page");
         Assert.True(Near(Shot("back.png"), 270, 40, MarketGreen), "back did not return to the market page");
@@ -109,16 +100,10 @@ public sealed class ShellEndToEndTests : IDisposable
             var picture = ImageResult.FromStream(file, ColorComponents.RedGreenBlue);
             Assert.Equal((540, 960), (picture.Width, picture.Height));
         }
-        _passed = true;
+        _shots.Passed = true;
     }
 
-    private ImageResult Shot(string name)
-    {
-        var path = Path.Combine(_folder, name);
-        Assert.True(File.Exists(path), $"no screenshot {name}");
-        using var stream = File.OpenRead(path);
-        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
-    }
+    private ImageResult Shot(string name) => _shots.Shot(name);
 
     private static string At(ImageResult image, int x, int y)
     {

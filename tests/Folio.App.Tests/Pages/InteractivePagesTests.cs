@@ -10,18 +10,9 @@ using StbImageSharp;
 /// </summary>
 public sealed class InteractivePagesTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "folio-interactive-pages", Guid.NewGuid().ToString("N"));
-    private bool _passed;
+    private readonly ScreenshotFolder _shots = new("folio-interactive-pages");
 
-    public InteractivePagesTests() => Directory.CreateDirectory(_folder);
-
-    /// <summary>The screenshots of a failed run stay for a look; the folder is named in the failure.</summary>
-    public void Dispose()
-    {
-        if (!_passed) return;
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _shots.Dispose();
 
     /// <summary>The stage above the three buttons of "theatre-buttons", where the cast (brown boards with
     /// three figures) and the poster (a sunset picture) open, in fractions of the screen.</summary>
@@ -46,7 +37,7 @@ public sealed class InteractivePagesTests : IDisposable
 
         double Boards(string shot) => Share(Shot(shot), Stage, IsBoards);
         double Sunset(string shot) => Share(Shot(shot), Stage, IsSunset);
-        var see = $"(see {_folder})";
+        var see = $"(see {_shots.Path})";
         // both elements start closed: scale zero, nothing but the card on the stage
         Assert.True(Boards("closed.png") < 0.01 && Sunset("closed.png") < 0.01, $"an element shows before any tap {see}");
         // the cast grows over about half a second and then covers the stage
@@ -58,7 +49,7 @@ public sealed class InteractivePagesTests : IDisposable
         Assert.True(Sunset("closing.png") < 0.01, $"the poster opened before its sibling closed {see}");
         Assert.True(Boards("poster.png") < 0.01, $"the cast is still open {see}");
         Assert.True(Sunset("poster.png") > 0.3, $"the poster covers {Sunset("poster.png"):P0} of the stage {see}");
-        _passed = true;
+        _shots.Passed = true;
     }
 
     /// <summary>Where the bridge of "model-bridge" lies and swings, left of the turning cube.</summary>
@@ -81,13 +72,13 @@ public sealed class InteractivePagesTests : IDisposable
 
         double Angle(string shot) => Heading(Shot(shot), Bridge);
         double Turn(string a, string b) => HalfTurnDistance(Angle(a), Angle(b));
-        var see = $"before {Angle("before.png"):F1}°, released {Angle("released.png"):F1}°, spinning {Angle("spinning.png"):F1}°, settled {Angle("settled.png"):F1}°, still {Angle("still.png"):F1}° (see {_folder})";
+        var see = $"before {Angle("before.png"):F1}°, released {Angle("released.png"):F1}°, spinning {Angle("spinning.png"):F1}°, settled {Angle("settled.png"):F1}°, still {Angle("still.png"):F1}° (see {_shots.Path})";
         Assert.True(Math.Abs(Angle("before.png")) < 12, $"the bridge does not lie across the screen before the drag: {see}");
         Assert.True(Turn("before.png", "released.png") > 10, $"the drag did not turn the bridge: {see}");
         // (a spin of a quarter turn or more in 0.15 s would read as less: the axis has no head)
         Assert.True(Turn("released.png", "spinning.png") > 5, $"the bridge stopped when the finger lifted: {see}");
         Assert.True(Turn("settled.png", "still.png") < 1.5, $"the bridge still turns 8 s after the drag: {see}");
-        _passed = true;
+        _shots.Passed = true;
     }
 
     [Fact]
@@ -101,7 +92,7 @@ public sealed class InteractivePagesTests : IDisposable
             new { @do = "clock", utc = "2027-07-18T18:01:02Z" },
             new { @do = "expect-label", @object = "Countdown", text = "00 days, 00 hours, \n01 minutes, 02 seconds\nUntil 07/18/2027 \n(6:00 PM)", within = 1.5 },
             new { @do = "screenshot", name = "countdown.png" });
-        _passed = true;
+        _shots.Passed = true;
     }
 
     /// <summary>Plays the page's road: the phone starts over bare desk, goes to the page once recognition is
@@ -117,20 +108,14 @@ public sealed class InteractivePagesTests : IDisposable
         steps.Add(new { @do = "expect-label", @object = "HUD/Debug Panel/Debug Text 1", text = "Download complete", within = 60 });
         steps.Add(new { @do = "expect-tracked", page, within = 60, content = true });
         steps.AddRange(then);
-        var scenario = Path.Combine(_folder, page + ".json");
+        var scenario = Path.Combine(_shots.Path, page + ".json");
         File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
 
-        var (exit, stdout, stderr) = AppProcess.Run("run", "--scenario", scenario, "--screenshots", _folder);
+        var (exit, stdout, stderr) = AppProcess.Run("run", "--scenario", scenario, "--screenshots", _shots.Path);
         Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", stdout.Split('\n').TakeLast(30))}");
     }
 
-    private ImageResult Shot(string name)
-    {
-        var path = Path.Combine(_folder, name);
-        Assert.True(File.Exists(path), $"no screenshot {name}");
-        using var stream = File.OpenRead(path);
-        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
-    }
+    private ImageResult Shot(string name) => _shots.Shot(name);
 
     // the stage's boards: a lit dark brown, unlike the card's dark blue and the figures' red, gold and blue
     private static bool IsBoards(int r, int g, int b) => r is > 45 and < 140 && g is > 25 and < 100 && b < 70 && r - b > 25 && r - g is > 8 and < 45;

@@ -15,18 +15,9 @@ public sealed class MazePageTests : IDisposable
     // close enough that the pages beside it hardly show, so that recognition names this one
     private const double Distance = 0.24;
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "folio-maze-page", Guid.NewGuid().ToString("N"));
-    private bool _passed;
+    private readonly ScreenshotFolder _shots = new("folio-maze-page");
 
-    public MazePageTests() => Directory.CreateDirectory(_folder);
-
-    /// <summary>The screenshots of a failed run stay for a look; the folder is named in the failure.</summary>
-    public void Dispose()
-    {
-        if (!_passed) return;
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _shots.Dispose();
 
     [Fact]
     public void MazePage_Tilted_BallRollsDownhillAndTakesTheCoin()
@@ -52,35 +43,29 @@ public sealed class MazePageTests : IDisposable
             new { @do = "wait", seconds = 1 },
             new { @do = "screenshot", name = "later.png" },
         ];
-        var scenario = Path.Combine(_folder, "maze.json");
+        var scenario = Path.Combine(_shots.Path, "maze.json");
         File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
 
         // the scenario's own waits end it well before this on a busy machine, with a reason
-        var (exit, stdout, stderr) = AppProcess.RunWithin(TimeSpan.FromMinutes(3), "run", "--scenario", scenario, "--screenshots", _folder);
+        var (exit, stdout, stderr) = AppProcess.RunWithin(TimeSpan.FromMinutes(3), "run", "--scenario", scenario, "--screenshots", _shots.Path);
         Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", stdout.Split('\n').TakeLast(30))}");
 
         var tilted = Shot("tilted.png");
         var later = Shot("later.png");
         var (ballBefore, _) = Find(tilted, IsBall);
         var (ballAfter, _) = Find(later, IsBall);
-        Assert.True(ballBefore.Y > 0 && ballAfter.Y > 0, $"the ball is not in view (see {_folder})");
+        Assert.True(ballBefore.Y > 0 && ballAfter.Y > 0, $"the ball is not in view (see {_shots.Path})");
         // rolled up the screen, away from the camera, and not sideways
-        Assert.True(ballBefore.Y - ballAfter.Y > 30, $"the ball went from {ballBefore} to {ballAfter} (see {_folder})");
-        Assert.True(Math.Abs(ballAfter.X - ballBefore.X) < 15, $"the ball went from {ballBefore} to {ballAfter} (see {_folder})");
+        Assert.True(ballBefore.Y - ballAfter.Y > 30, $"the ball went from {ballBefore} to {ballAfter} (see {_shots.Path})");
+        Assert.True(Math.Abs(ballAfter.X - ballBefore.X) < 15, $"the ball went from {ballBefore} to {ballAfter} (see {_shots.Path})");
         // three coins in view before, two after
         var (_, goldBefore) = Find(tilted, IsGold);
         var (_, goldAfter) = Find(later, IsGold);
-        Assert.True(goldAfter > 0 && goldAfter < goldBefore * 0.8, $"coin pixels {goldBefore} before, {goldAfter} after (see {_folder})");
-        _passed = true;
+        Assert.True(goldAfter > 0 && goldAfter < goldBefore * 0.8, $"coin pixels {goldBefore} before, {goldAfter} after (see {_shots.Path})");
+        _shots.Passed = true;
     }
 
-    private ImageResult Shot(string name)
-    {
-        var path = Path.Combine(_folder, name);
-        Assert.True(File.Exists(path), $"no screenshot {name}");
-        using var stream = File.OpenRead(path);
-        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
-    }
+    private ImageResult Shot(string name) => _shots.Shot(name);
 
     // the metal ball is the one light grey thing on the maze; the coins are the gold ones
     private static bool IsBall(int r, int g, int b) => Math.Min(r, Math.Min(g, b)) > 150 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 40;

@@ -16,19 +16,9 @@ public sealed class PageRoadTests : IDisposable
     // gallery-tour's and skyline's card colours (content/bundles/pages/*/manifest.json)
     private static readonly (int R, int G, int B) CardA = (0x8E, 0x44, 0xAD), CardB = (0xE8, 0x40, 0x2A);
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "folio-page-road", Guid.NewGuid().ToString("N"));
+    private readonly ScreenshotFolder _shots = new("folio-page-road");
 
-    public PageRoadTests() => Directory.CreateDirectory(_folder);
-
-    private bool _passed;
-
-    /// <summary>The screenshots of a failed run stay for a look; the folder is named in the failure.</summary>
-    public void Dispose()
-    {
-        if (!_passed) return;
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _shots.Dispose();
 
     [Fact]
     public void PageRoad_OntoAwayBackAndOntoAnother_ShowsHidesAndReplacesContent()
@@ -61,10 +51,10 @@ public sealed class PageRoadTests : IDisposable
             new { @do = "expect-tracked", page = "skyline", within = 60, content = true },
             new { @do = "screenshot", name = "b.png" },
         ];
-        var scenario = Path.Combine(_folder, "page-road.json");
+        var scenario = Path.Combine(_shots.Path, "page-road.json");
         File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
 
-        var (exit, stdout, stderr) = AppProcess.Run("run", "--scenario", scenario, "--screenshots", _folder);
+        var (exit, stdout, stderr) = AppProcess.Run("run", "--scenario", scenario, "--screenshots", _shots.Path);
         var output = stdout.Split('\n', StringSplitOptions.TrimEntries);
         Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", output.TakeLast(30))}");
 
@@ -76,22 +66,16 @@ public sealed class PageRoadTests : IDisposable
         Assert.Single(log, l => l == "Detected");
         Assert.DoesNotContain(output, l => l.StartsWith("WWW Download had an error", StringComparison.Ordinal));
 
-        Assert.True(CentreIs(Shot("a.png"), CardA), $"page A's content is not on page A (see {_folder})");
+        Assert.True(CentreIs(Shot("a.png"), CardA), $"page A's content is not on page A (see {_shots.Path})");
         Assert.Equal(0, CountNear(Shot("away.png"), CardA, centreOnly: false));
         Assert.True(CentreIs(Shot("a-again.png"), CardA), "page A's content did not come back");
         var b = Shot("b.png");
-        Assert.True(CentreIs(b, CardB), $"page B's content is not on page B: {CentreColour(b)} at the centre (see {_folder})");
+        Assert.True(CentreIs(b, CardB), $"page B's content is not on page B: {CentreColour(b)} at the centre (see {_shots.Path})");
         Assert.Equal(0, CountNear(b, CardA, centreOnly: true));
-        _passed = true;
+        _shots.Passed = true;
     }
 
-    private ImageResult Shot(string name)
-    {
-        var path = Path.Combine(_folder, name);
-        Assert.True(File.Exists(path), $"no screenshot {name}");
-        using var stream = File.OpenRead(path);
-        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
-    }
+    private ImageResult Shot(string name) => _shots.Shot(name);
 
     /// <summary>True when a 9x9 patch at the middle of the screen is all the colour.</summary>
     private static bool CentreIs(ImageResult image, (int R, int G, int B) colour)

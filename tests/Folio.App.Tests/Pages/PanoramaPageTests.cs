@@ -14,18 +14,9 @@ using StbImageSharp;
 public sealed class PanoramaPageTests : IDisposable
 {
     private static readonly (int R, int G, int B) North = (0xE0, 0x3C, 0x31), East = (0x00, 0xA0, 0xC8), Card = (0x27, 0xAE, 0x60), Entrance = (0xF2, 0xC1, 0x4E);
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "folio-panorama-page", Guid.NewGuid().ToString("N"));
-    private bool _passed;
+    private readonly ScreenshotFolder _shots = new("folio-panorama-page");
 
-    public PanoramaPageTests() => Directory.CreateDirectory(_folder);
-
-    /// <summary>The screenshots of a failed run stay for a look; the folder is named in the failure.</summary>
-    public void Dispose()
-    {
-        if (!_passed) return;
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _shots.Dispose();
 
     [Fact]
     public void PanoramaPage_EnterTurnStereoExit_ViewFollowsThePhoneAndThePageReturns()
@@ -54,19 +45,19 @@ public sealed class PanoramaPageTests : IDisposable
             new { @do = "wait", seconds = 0.5 },
             new { @do = "screenshot", name = "back.png" },
         ];
-        var scenario = Path.Combine(_folder, "panorama.json");
+        var scenario = Path.Combine(_shots.Path, "panorama.json");
         File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
 
-        var (exit, stdout, stderr) = AppProcess.Run("run", "--scenario", scenario, "--screenshots", _folder);
+        var (exit, stdout, stderr) = AppProcess.Run("run", "--scenario", scenario, "--screenshots", _shots.Path);
         Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", stdout.Split('\n').TakeLast(30))}");
 
         // the panorama fills the portrait screen, and the band at its centre follows the phone's heading
         var north = Shot("north.png");
         Assert.Equal((540, 960), (north.Width, north.Height));
-        Assert.True(Share(north, 270, 480, 30, North) > 0.95, $"the centre of the view facing north is not the north band (see {_folder})");
+        Assert.True(Share(north, 270, 480, 30, North) > 0.95, $"the centre of the view facing north is not the north band (see {_shots.Path})");
         var east = Shot("east.png");
-        Assert.True(Share(east, 270, 480, 30, East) > 0.95, $"the centre of the view facing east is not the east band (see {_folder})");
-        Assert.True(Share(east, 270, 480, 30, North) < 0.01, $"the view did not turn (see {_folder})");
+        Assert.True(Share(east, 270, 480, 30, East) > 0.95, $"the centre of the view facing east is not the east band (see {_shots.Path})");
+        Assert.True(Share(east, 270, 480, 30, North) < 0.01, $"the view did not turn (see {_shots.Path})");
 
         // stereo: the screen turns to landscape, and each half is a view of its own, the letter at its centre
         var stereo = Shot("stereo.png");
@@ -74,26 +65,20 @@ public sealed class PanoramaPageTests : IDisposable
         // looked for within 120 px of each half's centre: the HUD's white buttons sit at the right edge
         var left = WhiteCentre(stereo, 240 - 120, 240 + 120);
         var right = WhiteCentre(stereo, 720 - 120, 720 + 120);
-        Assert.True(Math.Abs(left.X - 240) < 40 && Math.Abs(right.X - 720) < 40, $"the letter is at x {left.X:0} and {right.X:0} of the two halves (see {_folder})");
-        Assert.True(Math.Abs(left.Y - right.Y) < 10, $"the two views are not level: {left.Y:0} and {right.Y:0} (see {_folder})");
-        Assert.True(Share(stereo, 240, 400, 20, East) > 0.9 && Share(stereo, 720, 400, 20, East) > 0.9, $"the halves do not show the east band (see {_folder})");
+        Assert.True(Math.Abs(left.X - 240) < 40 && Math.Abs(right.X - 720) < 40, $"the letter is at x {left.X:0} and {right.X:0} of the two halves (see {_shots.Path})");
+        Assert.True(Math.Abs(left.Y - right.Y) < 10, $"the two views are not level: {left.Y:0} and {right.Y:0} (see {_shots.Path})");
+        Assert.True(Share(stereo, 240, 400, 20, East) > 0.9 && Share(stereo, 720, 400, 20, East) > 0.9, $"the halves do not show the east band (see {_shots.Path})");
 
         // out again: the page's card around the centre of the screen with the entrance on it, and no
         // panorama colours anywhere
         var back = Shot("back.png");
-        Assert.True(Share(back, back.Width / 2, back.Height / 2, 150, Card) > 0.5, $"the page's card is not back at the centre (see {_folder})");
-        Assert.True(Share(back, back.Width / 2, back.Height / 2, 150, Entrance) > 0.03, $"the entrance is not back on the card (see {_folder})");
-        Assert.True(Share(back, back.Width / 2, back.Height / 2, back.Height / 2 - 1, East) < 0.001, $"the panorama still shows (see {_folder})");
-        _passed = true;
+        Assert.True(Share(back, back.Width / 2, back.Height / 2, 150, Card) > 0.5, $"the page's card is not back at the centre (see {_shots.Path})");
+        Assert.True(Share(back, back.Width / 2, back.Height / 2, 150, Entrance) > 0.03, $"the entrance is not back on the card (see {_shots.Path})");
+        Assert.True(Share(back, back.Width / 2, back.Height / 2, back.Height / 2 - 1, East) < 0.001, $"the panorama still shows (see {_shots.Path})");
+        _shots.Passed = true;
     }
 
-    private ImageResult Shot(string name)
-    {
-        var path = Path.Combine(_folder, name);
-        Assert.True(File.Exists(path), $"no screenshot {name}");
-        using var stream = File.OpenRead(path);
-        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
-    }
+    private ImageResult Shot(string name) => _shots.Shot(name);
 
     /// <summary>The share of the pixels in the square of half side <paramref name="radius"/> around (x, y) that are
     /// within a few steps of <paramref name="colour"/> (video compression moves flat colours a little).</summary>

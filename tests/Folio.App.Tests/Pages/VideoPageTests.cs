@@ -16,18 +16,9 @@ public sealed partial class VideoPageTests : IDisposable
     // the harbour film's card colour (content/bundles/pages/harbour-film/manifest.json)
     private static readonly (int R, int G, int B) Card = (0xF2, 0xB5, 0x31);
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "folio-video-page", Guid.NewGuid().ToString("N"));
-    private bool _passed;
+    private readonly ScreenshotFolder _shots = new("folio-video-page");
 
-    public VideoPageTests() => Directory.CreateDirectory(_folder);
-
-    /// <summary>The screenshots of a failed run stay for a look; the folder is named in the failure.</summary>
-    public void Dispose()
-    {
-        if (!_passed) return;
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _shots.Dispose();
 
     [GeneratedRegex(@"^video position: .*/Screen: (?<clip>\S+) at (?<time>[0-9.]+) s, (?<state>\w+)$")]
     private static partial Regex PositionLine();
@@ -55,13 +46,13 @@ public sealed partial class VideoPageTests : IDisposable
             new { @do = "wait", seconds = 0.5 },
             new { @do = "video-position" },
         ];
-        var scenario = Path.Combine(_folder, "harbour.json");
+        var scenario = Path.Combine(_shots.Path, "harbour.json");
         File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
 
         // a cache of this test's own, kept between runs beside the tests: the sample bundles in the user's
         // cache may be built by another copy of the program from other sources
         var cache = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(AppContext.BaseDirectory, "video-page-cache") };
-        var (exit, stdout, stderr) = AppProcess.RunWith(cache, "run", "--scenario", scenario, "--screenshots", _folder);
+        var (exit, stdout, stderr) = AppProcess.RunWith(cache, "run", "--scenario", scenario, "--screenshots", _shots.Path);
         var output = stdout.Split('\n', StringSplitOptions.TrimEntries);
         Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", output.TakeLast(30))}");
 
@@ -69,10 +60,10 @@ public sealed partial class VideoPageTests : IDisposable
         var first = Shot("first.png");
         var second = Shot("second.png");
         var page = Outline(first);
-        Assert.True(page.Width > 100 && page.Height > 100, $"the harbour film's card is not in view: {page} (see {_folder})");
+        Assert.True(page.Width > 100 && page.Height > 100, $"the harbour film's card is not in view: {page} (see {_shots.Path})");
         var (inside, outside) = Changes(first, second, page, margin: 16);
-        Assert.True(inside > 200, $"only {inside} pixels changed on the page in a second (see {_folder})");
-        Assert.True(outside < 20, $"{outside} pixels changed outside the page (see {_folder})");
+        Assert.True(inside > 200, $"only {inside} pixels changed on the page in a second (see {_shots.Path})");
+        Assert.True(outside < 20, $"{outside} pixels changed outside the page (see {_shots.Path})");
 
         // "Video Play" once for the first start and once for the resume, which seeks to where it stopped
         var log = output.ToList();
@@ -91,18 +82,12 @@ public sealed partial class VideoPageTests : IDisposable
         Assert.Equal(before.Groups["clip"].Value, after.Groups["clip"].Value);
         Assert.Equal("PLAYING", after.Groups["state"].Value);
         Assert.True(Seconds(after.Groups["time"].Value) > resumedAt, $"the video did not go on from {resumedAt} s: {after.Value}");
-        _passed = true;
+        _shots.Passed = true;
     }
 
     private static double Seconds(string text) => double.Parse(text, CultureInfo.InvariantCulture);
 
-    private ImageResult Shot(string name)
-    {
-        var path = Path.Combine(_folder, name);
-        Assert.True(File.Exists(path), $"no screenshot {name}");
-        using var stream = File.OpenRead(path);
-        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
-    }
+    private ImageResult Shot(string name) => _shots.Shot(name);
 
     private readonly record struct Box(int X0, int Y0, int X1, int Y1)
     {

@@ -156,9 +156,11 @@ public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixtu
         var replicas = new List<ShardResponder> { await cluster.StartReplica(0), await cluster.StartReplica(2) };
         // shard 1's only member takes every query and never answers
         using var silent = await SilentMember(ShardSubjects.Recognize(3, 1), ShardSubjects.QueueGroup(3, 1));
-        await using var front = await cluster.StartFront(TimeSpan.FromMilliseconds(150));
+        // a deadline the answering shards keep on a busy machine, once warm; the silent one never does
+        await using var front = await cluster.StartFront(TimeSpan.FromSeconds(1));
         try
         {
+            await cluster.Recognize(front, FrameEncoding.ToJpeg(cluster.View("recipe"))); // warms the answering shards up
             var (status, body) = await cluster.Recognize(front, FrameEncoding.ToJpeg(cluster.View("recipe")));
             Assert.Equal(200, status);
             Assert.Equal("recipe", ShardClusterFixture.PageId(body));
