@@ -2,15 +2,20 @@ namespace Folio.Server.Shards;
 
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using Folio.Server.Recognition;
+using Folio.Vision;
 using Microsoft.AspNetCore.Http;
 using NATS.Client.Core;
 
 /// <summary>
 /// The front end of a split page index: asks every shard at once over NATS and answers with the shard's
 /// answer that has the most agreeing matches (the same figure by which one index chooses between its own
-/// candidates; a tie goes to the lower shard). The chosen answer is passed on byte for byte, so the client
+/// candidates; a tie goes to the lower shard). When several shards name a page, the choice is the one a
+/// single index makes between pages in view: the page the reader aims at, whose outline holds the
+/// picture's centre, and no page at all when none of them does (a neighbour in another shard must not beat
+/// the aimed page). The chosen answer is passed on byte for byte, so the client
 /// reads what a single service would have written. A shard that has not answered within
 /// <see cref="Deadline"/>, that has no replica at all, or that was too busy to take the picture, is left out
 /// of that answer and counted as missing (<see cref="CheckHealthAsync"/>) until it next answers. With no
@@ -83,6 +88,12 @@ public sealed class ShardFront : IAsyncDisposable
             if (reply is null) continue;
             if (best is null || Better(reply, best)) best = reply;
         }
+        var named = replies.Where(r => r is { Status: StatusCodes.Status200OK, Outline: not null }).Select(r => r!).ToList();
+        if (named.Count > 1 && Centre(picture) is { } centre)
+        {
+            var choice = AimedPage.Choose(named.Select(r => r.Outline!).ToList(), centre, PageRecognizer.AimReach);
+            best = choice >= 0 && AimedPage.Contains(named[choice].Outline!, centre) ? named[choice] : null;
+        }
         return best is null
             ? new FrontAnswer(StatusCodes.Status200OK, _noMatch, missing)
             : new FrontAnswer(best.Status, best.Body, missing);
@@ -133,7 +144,8 @@ public sealed class ShardFront : IAsyncDisposable
             var agreeing = headers.TryGetValue(ShardSubjects.AgreeingHeader, out var agreeingText)
                 && int.TryParse(agreeingText, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
             Interlocked.Exchange(ref _missedAt[shard], 0);
-            return new ShardReply(status, agreeing, reply.Data ?? _noMatch);
+            var body = reply.Data ?? _noMatch;
+            return new ShardReply(status, agreeing, body, status == StatusCodes.Status200OK ? OutlineOf(body) : null);
         }
         catch (Exception e) when (e is NatsException or TimeoutException || (e is OperationCanceledException && !cancel.IsCancellationRequested))
         {
@@ -157,7 +169,39 @@ public sealed class ShardFront : IAsyncDisposable
         }
     }
 
-    private sealed record ShardReply(int Status, int Agreeing, byte[] Body);
+    private sealed record ShardReply(int Status, int Agreeing, byte[] Body, Vector2[]? Outline);
+
+    // the centre of the picture in its own pixels, as the outlines are given; none for a picture the
+    // shards will refuse anyway
+    private static Vector2? Centre(byte[] picture)
+    {
+        try
+        {
+            var header = FrameDecoding.ReadHeader(picture);
+            return new Vector2((header.Width - 1) / 2f, (header.Height - 1) / 2f);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    // the named page's outline in a shard's answer ({"match": {"outline": [[x, y], ...]}}), or none
+    private static Vector2[]? OutlineOf(byte[] body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (!doc.RootElement.TryGetProperty("match", out var match) || match.ValueKind != JsonValueKind.Object
+                || !match.TryGetProperty("outline", out var outline) || outline.ValueKind != JsonValueKind.Array) return null;
+            var corners = outline.EnumerateArray().Select(c => new Vector2(c[0].GetSingle(), c[1].GetSingle())).ToArray();
+            return corners.Length >= 3 && corners.All(c => float.IsFinite(c.X) && float.IsFinite(c.Y)) ? corners : null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or IndexOutOfRangeException or FormatException)
+        {
+            return null;
+        }
+    }
 }
 
 /// <summary>The front end's answer to one query: HTTP status, the JSON body as a shard wrote it, and the

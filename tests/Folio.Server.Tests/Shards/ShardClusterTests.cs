@@ -8,7 +8,8 @@ using Folio.Vision;
 
 public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixture<ShardClusterFixture>
 {
-    /// <summary>Views of every page (two poses each), the bare desk, and pictures the service refuses.</summary>
+    /// <summary>Views of every page (two poses each, and one from farther away with its neighbours, often
+    /// of other shards, in view), the bare desk, and pictures the service refuses.</summary>
     private List<(string Name, byte[] Picture, string Type)> Views()
     {
         var views = new List<(string, byte[], string)>();
@@ -16,6 +17,7 @@ public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixtu
         {
             views.Add(($"{page.Id} near", FrameEncoding.ToJpeg(cluster.View(page.Id)), "image/jpeg"));
             views.Add(($"{page.Id} tilted", FrameEncoding.ToJpeg(cluster.View(page.Id, 0.45, 35, -20)), "image/jpeg"));
+            views.Add(($"{page.Id} among its neighbours", FrameEncoding.ToJpeg(cluster.View(page.Id, 0.3, 10, 0)), "image/jpeg"));
         }
         views.Add(("recipe as PNG", FrameEncoding.ToPng(cluster.View("recipe", 0.7, 10, 0)), "image/png"));
         var look = cluster.Desk.PoseLookingAt("skyline", 0.4, 10, 0);
@@ -31,12 +33,14 @@ public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixtu
         var replicas = await cluster.StartReplicas(perShard: 2);
         await using var front = await cluster.StartFront();
         var differences = new List<string>();
+        var skylineAnswers = 0;
         try
         {
             foreach (var (name, picture, type) in Views())
             {
                 var (singleStatus, single) = await cluster.Recognize(cluster.Single, picture, type);
                 var (frontStatus, sharded) = await cluster.Recognize(front, picture, type);
+                if (frontStatus == 200 && Page(sharded) is { } named && named.StartsWith("skyline ", StringComparison.Ordinal)) skylineAnswers++;
                 if (singleStatus != frontStatus) differences.Add($"{name}: HTTP {singleStatus} alone, {frontStatus} sharded");
                 else if (singleStatus == 200 && Page(single) != Page(sharded)) differences.Add($"{name}: {Page(single)} alone, {Page(sharded)} sharded");
                 else if (singleStatus == 200 && !Keys(single).SequenceEqual(Keys(sharded))) differences.Add($"{name}: fields {string.Join(",", Keys(single))} alone, {string.Join(",", Keys(sharded))} sharded");
@@ -47,7 +51,8 @@ public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixtu
             Assert.Equal(cluster.Database.Pages.Count, health.GetProperty("pages").GetInt32());
             // the front end counts what publishers see, as the single service does
             var metrics = await cluster.Client.GetStringAsync(front.UrlOf("metrics"));
-            Assert.Contains("folio_recognition_answers_total{page=\"skyline\"} 2", metrics);
+            Assert.True(skylineAnswers >= 2, $"skyline named {skylineAnswers} times");
+            Assert.Contains($"folio_recognition_answers_total{{page=\"skyline\"}} {skylineAnswers}", metrics);
         }
         finally
         {
