@@ -181,12 +181,12 @@ public sealed class RecognitionBench : IBench
     private static List<View> PlainViews(BenchPageSet set, int count, Random random)
     {
         var chosen = Enumerable.Range(0, count).Select(_ => set.Pages[random.Next(set.Pages.Count)]).ToList();
-        var specs = chosen.Select(page => (page, fraction: 0.3 + 0.7 * random.NextDouble(), tilt: 50 * random.NextDouble(), yaw: -30 + 60 * random.NextDouble(),
+        var plans = chosen.Select(page => (page, fraction: 0.3 + 0.7 * random.NextDouble(), tilt: 50 * random.NextDouble(), yaw: -30 + 60 * random.NextDouble(),
             lighting: new DeskLighting(random.Next(5) == 0, 0.5 + 0.5 * random.NextDouble(), 0.3 + 0.9 * random.NextDouble(), 1 + 3 * random.NextDouble(), random.Next()))).ToList();
         using var desk = SpreadDesk(set, chosen);
-        return Render(specs.Count, i =>
+        return Render(plans.Count, i =>
         {
-            var (page, fraction, tilt, yaw, lighting) = specs[i];
+            var (page, fraction, tilt, yaw, lighting) = plans[i];
             var pose = desk.PoseLookingAt(page.Id, desk.DistanceForFraction(page.Id, fraction), tilt, yaw);
             return new View(page, $"{fraction:P0}, tilt {tilt:F0}", desk.Render(pose, lighting), null);
         });
@@ -197,7 +197,7 @@ public sealed class RecognitionBench : IBench
         var families = Enum.GetValues<PageFamily>();
         var kinds = Enum.GetValues<ViewKind>();
         var byFamily = families.ToDictionary(f => f, f => set.Pages.Where(p => set.FamilyOf[p.Id] == f).ToList());
-        var specs = new List<(PageEntry Page, PageFamily Family, ViewKind Kind, double Fraction, double Tilt, double Yaw, Vector2 Shift, DeskLighting Lighting)>();
+        var plans = new List<(PageEntry Page, PageFamily Family, ViewKind Kind, double Fraction, double Tilt, double Yaw, Vector2 Shift, DeskLighting Lighting)>();
         for (var i = 0; i < count; i++)
         {
             var family = families[i % families.Length];
@@ -232,36 +232,36 @@ public sealed class RecognitionBench : IBench
                     tilt = 25 * random.NextDouble();
                     break;
             }
-            specs.Add((page, family, kind, fraction, tilt, yaw, shift, new DeskLighting(torch, ambient, blur, noise, random.Next(), glare, thumb)));
+            plans.Add((page, family, kind, fraction, tilt, yaw, shift, new DeskLighting(torch, ambient, blur, noise, random.Next(), glare, thumb)));
         }
-        using var desk = SpreadDesk(set, specs.Select(s => s.Page));
-        var views = Render(specs.Count, i =>
+        using var desk = SpreadDesk(set, plans.Select(s => s.Page));
+        var views = Render(plans.Count, i =>
         {
-            var s = specs[i];
+            var s = plans[i];
             var pose = desk.PoseLookingAt(s.Page.Id, desk.DistanceForFraction(s.Page.Id, s.Fraction), s.Tilt, s.Yaw);
             pose = pose with { Position = pose.Position + new Vector3(s.Shift.X, 0, s.Shift.Y) };
             return new View(s.Page, $"{s.Kind}, {s.Fraction:P0}, tilt {s.Tilt:F0}, blur {s.Lighting.Blur:F1}", desk.Render(pose, s.Lighting), null);
         });
-        return views.Select((v, i) => (v, specs[i].Family, specs[i].Kind, false)).ToList();
+        return views.Select((v, i) => (v, plans[i].Family, plans[i].Kind, false)).ToList();
     }
 
     // two or three pages side by side a few centimetres apart, the camera aimed at one
     private static List<View> AimedViews(BenchPageSet set, int count, Random random)
     {
-        var specs = new List<(PageEntry[] Pages, int Aimed, double Gap, double Fraction, double Tilt, double Yaw, DeskLighting Lighting)>();
+        var plans = new List<(PageEntry[] Pages, int Aimed, double Gap, double Fraction, double Tilt, double Yaw, DeskLighting Lighting)>();
         for (var i = 0; i < count; i++)
         {
             var n = 2 + random.Next(2);
             var pages = Enumerable.Range(0, n).Select(_ => set.Pages[random.Next(set.Pages.Count)]).DistinctBy(p => p.Id).ToArray();
             if (pages.Length < 2) continue;
             var aimed = pages.Length == 3 ? 1 : random.Next(2);
-            specs.Add((pages, aimed, 0.005 + 0.035 * random.NextDouble(), 0.3 + 0.2 * random.NextDouble(), 25 * random.NextDouble(), -10 + 20 * random.NextDouble(),
+            plans.Add((pages, aimed, 0.005 + 0.035 * random.NextDouble(), 0.3 + 0.2 * random.NextDouble(), 25 * random.NextDouble(), -10 + 20 * random.NextDouble(),
                 new DeskLighting(random.Next(5) == 0, 0.6 + 0.4 * random.NextDouble(), 0.4 + 0.8 * random.NextDouble(), 1 + 2 * random.NextDouble(), random.Next())));
         }
-        foreach (var page in specs.SelectMany(s => s.Pages).DistinctBy(p => p.Id)) set.EnsurePicture(page);
-        return Render(specs.Count, i =>
+        foreach (var page in plans.SelectMany(s => s.Pages).DistinctBy(p => p.Id)) set.EnsurePicture(page);
+        return Render(plans.Count, i =>
         {
-            var s = specs[i];
+            var s = plans[i];
             var db = new PageDatabase(s.Pages);
             var layout = new DeskLayout();
             for (var p = 0; p < s.Pages.Length; p++)

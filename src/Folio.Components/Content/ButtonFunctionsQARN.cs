@@ -6,6 +6,7 @@ using Folio.Components.Recognition;
 using Folio.Engine.Components;
 using Folio.Engine.Routines;
 using Folio.Engine.Scene;
+using Folio.Engine.Geometry;
 
 /// <summary>
 /// The receiver of a 3D button's operations, on a page element. Made for sibling elements under one
@@ -190,7 +191,7 @@ public sealed partial class ButtonFunctionsQARN : Component
         if (sin < 1e-5f)
         {
             // opposite directions: turn about any axis at right angles to them
-            var axis = Vector3.Normalize(Vector3.Cross(a, MathF.Abs(a.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY));
+            var axis = Vector3.Normalize(Vector3.Cross(a, MathF.Abs(a.X) < 0.9f ? Axes.Right : Axes.Up));
             direction = Vector3.Transform(a, Quaternion.CreateFromAxisAngle(axis, angle * t));
         }
         else direction = (a * MathF.Sin((1 - t) * angle) + b * MathF.Sin(t * angle)) / sin;

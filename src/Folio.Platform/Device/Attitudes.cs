@@ -1,6 +1,7 @@
 namespace Folio.Platform.Device;
 
 using System.Numerics;
+using Folio.Engine.Geometry;
 
 /// <summary>
 /// How a phone's rotation in the engine's world becomes the gyroscope's attitude reading, and back.
@@ -41,7 +42,7 @@ public static class Attitudes
     public static float HeadingOf(Quaternion worldRotation)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, worldRotation);
-        if (forward.X * forward.X + forward.Z * forward.Z < 1e-6f) forward = Vector3.Transform(Vector3.UnitY, worldRotation);
+        if (forward.X * forward.X + forward.Z * forward.Z < 1e-6f) forward = Vector3.Transform(Axes.Up, worldRotation);
         if (forward.X * forward.X + forward.Z * forward.Z < 1e-12f) return 0;
         float degrees = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
         return degrees < 0 ? degrees + 360f : degrees >= 360f ? degrees - 360f : degrees;

@@ -13,6 +13,7 @@ using Folio.Engine.Resources;
 using Folio.Engine.Scene;
 using Folio.Platform;
 using Folio.Platform.AR;
+using Folio.Engine.Geometry;
 
 /// <summary>
 /// The maze game in a headless world stepped one physics step a frame: the pull, the ball's rules by the
@@ -74,7 +75,7 @@ public sealed class MazeTests
         AssertNear(new Vector3(0, 0, 12), spinner.Velocity);
 
         // turned 90 degrees about up: the pull turns with it in the next step
-        carrier.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        carrier.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI / 2);
         ball.useGravity = true;                                 // switched back on: off again at the next step
         var late = Body("joins later", new Vector3(-10, 0, 0));
         Frames();
@@ -292,7 +293,7 @@ public sealed class MazeTests
     public void Booster_PushesTouchingBodyAlongItsRightAxis_ByForceOverMass(float yawDegrees)
     {
         var booster = _world.CreateObject("booster");
-        booster.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180);
+        booster.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, yawDegrees * MathF.PI / 180);
         booster.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
         booster.AddComponent<RigidbodyAcceleratorQARN>();
         // resting on it, sunk less than the solver lets contacts sink: touching, but pressed by nothing

@@ -7,6 +7,7 @@ using Folio.Engine.Registry;
 using Folio.Engine.Scene;
 using Folio.Platform.AR;
 using Folio.Platform.Device;
+using Folio.Engine.Geometry;
 
 /// <summary>The gyroscope's and the compass's readings of the virtual phone, and the keys that turn them.</summary>
 public sealed class MotionSensorTests
@@ -19,7 +20,7 @@ public sealed class MotionSensorTests
         { "flat, screen up, top north", Attitudes.Flat, Quaternion.Identity, 0 },
         { "upright, looking north", Quaternion.Identity, new Quaternion(Root, 0, 0, Root), 0 },
         { "upright, looking east", Rotations.FromEuler(0, 90, 0), new Quaternion(0.5f, -0.5f, -0.5f, 0.5f), 90 }, // its right side points south,
-        { "flat, top west", Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2) * Attitudes.Flat, new Quaternion(0, 0, Root, Root), 270 },
+        { "flat, top west", Quaternion.CreateFromAxisAngle(Axes.Up, -MathF.PI / 2) * Attitudes.Flat, new Quaternion(0, 0, Root, Root), 270 },
     };
 
     [Theory]
@@ -37,7 +38,7 @@ public sealed class MotionSensorTests
     {
         // upright looking north: the top of the phone (its y) points up, which is the reference's z
         var a = Attitudes.FromWorld(Quaternion.Identity);
-        var top = RightHandedRotate(Vector3.UnitY, a);
+        var top = RightHandedRotate(new Vector3(0, 1, 0), a); // the phone's own y
         Assert.Equal(0, Vector3.Distance(Vector3.UnitZ, top), 4);
     }
 
@@ -83,14 +84,14 @@ public sealed class MotionSensorTests
         world.Input.PressKey(Key.E);
         world.Frame(0.5f); // 60 degrees a second for half a second
         world.Input.ReleaseKey(Key.E);
-        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 30 * MathF.PI / 180) * start;
+        var turned = Quaternion.CreateFromAxisAngle(Axes.Up, 30 * MathF.PI / 180) * start;
         Assert.True(MathF.Abs(Quaternion.Dot(turned, phone.Pose.Rotation)) > 0.9999f);
 
         ar.SetActive(true);
         var before = phone.Pose.Rotation;
         world.Input.PressKey(Key.E);
         world.Frame(0.5f); // the phone turns itself, once
-        var once = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 30 * MathF.PI / 180) * before;
+        var once = Quaternion.CreateFromAxisAngle(Axes.Up, 30 * MathF.PI / 180) * before;
         Assert.True(MathF.Abs(Quaternion.Dot(once, phone.Pose.Rotation)) > 0.9999f);
     }
 
