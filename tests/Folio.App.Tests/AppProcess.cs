@@ -18,10 +18,6 @@ internal static class AppProcess
     public static (int ExitCode, string Output, string Error) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
         => RunWithin(DefaultLimit, args, environment);
 
-    /// <summary>As <see cref="Run"/>, with environment variables of its own (a cache folder of the test's own).</summary>
-    public static (int ExitCode, string Output, string Error) RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
-        => RunWithin(DefaultLimit, args, environment);
-
     /// <summary>Runs the program and waits at most <paramref name="limit"/>; a run that takes longer is
     /// ended, and the failure holds the last lines it wrote, which say where it stood.</summary>
     public static (int ExitCode, string Output, string Error) RunWithin(TimeSpan limit, params string[] args) => RunWithin(limit, args, null);

@@ -82,7 +82,7 @@ internal sealed class EmbeddedContent : IDisposable
             SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info);
         }
         var site = Path.Combine(output, "site"); // only what is served: bundles/
-        SampleWebPages.CopyInto(contentRoot, site);
+        SiteFiles.CopyInto(Path.Combine(contentRoot, SiteFiles.WebFolder), Path.Combine(site, SiteFiles.WebFolder));
 
         var service = new RecognitionService();
         var server = (IsFree(DefaultPort) ? StartServer(site, service, DefaultPort) : null) ?? StartServer(site, service, 0)!;

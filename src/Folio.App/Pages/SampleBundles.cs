@@ -69,13 +69,12 @@ internal static class SampleBundles
                 work.Add((folder, name, name));
             }
         }
-        CopySiteFiles(Path.Combine(sourcesFolder, SiteFolder), outputFolder);
+        SiteFiles.CopyInto(Path.Combine(sourcesFolder, SiteFolder), outputFolder);
         var mediaSource = Path.Combine(sourcesFolder, MediaFolder);
         var media = Path.Combine(outputFolder, "media");
         var mediaNames = File.Exists(Path.Combine(mediaSource, SampleClips.RecipeFile))
             ? SampleClips.Read(Path.Combine(mediaSource, SampleClips.RecipeFile)).Select(r => r.Name).ToList()
             : [];
-        CopySiteFiles(Path.Combine(sourcesFolder, SiteFolder), outputFolder);
         if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && work.All(w => File.Exists(Path.Combine(bundles, w.Name)))
             && mediaNames.All(n => File.Exists(Path.Combine(media, n))))
             return work.Count;
@@ -134,20 +133,6 @@ internal static class SampleBundles
     }
 
     /// <summary>Copies the files served from the site's root (only those that changed).</summary>
-    private static void CopySiteFiles(string siteSources, string outputFolder)
-    {
-        if (!Directory.Exists(siteSources)) return;
-        Directory.CreateDirectory(outputFolder);
-        foreach (var file in Directory.EnumerateFiles(siteSources))
-        {
-            var target = Path.Combine(outputFolder, Path.GetFileName(file));
-            if (File.Exists(target) && new FileInfo(target).Length == new FileInfo(file).Length && File.GetLastWriteTimeUtc(target) >= File.GetLastWriteTimeUtc(file)) continue;
-            var temp = $"{target}.part-{Guid.NewGuid():N}";
-            File.Copy(file, temp, overwrite: true);
-            File.Move(temp, target, overwrite: true);
-        }
-    }
-
     private static void Stage(string source, string shared, string staging, string variant)
     {
         if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);

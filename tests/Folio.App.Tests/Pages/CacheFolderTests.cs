@@ -28,7 +28,7 @@ public sealed class CacheFolderTests : IDisposable
         File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
 
         // once an unhandled exception before the first frame
-        var (exit, output, error) = AppProcess.RunWith(new Dictionary<string, string> { ["XDG_CACHE_HOME"] = blocked }, "run", "--headless", "--scenario", scenario);
+        var (exit, output, error) = AppProcess.Run(new Dictionary<string, string> { ["XDG_CACHE_HOME"] = blocked }, "run", "--headless", "--scenario", scenario);
         Assert.True(exit == 0, $"exit {exit}:\n{error}\n{output}");
         Assert.Contains($"the cache folder {Path.Combine(blocked, "folio")} cannot be written", output + error);
         Assert.Contains("running without keeping bundles", output + error);

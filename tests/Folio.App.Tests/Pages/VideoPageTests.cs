@@ -49,10 +49,7 @@ public sealed partial class VideoPageTests : IDisposable
         var scenario = Path.Combine(_shots.Path, "harbour.json");
         File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
 
-        // a cache of this test's own, kept between runs beside the tests: the sample bundles in the user's
-        // cache may be built by another copy of the program from other sources
-        var cache = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(AppContext.BaseDirectory, "video-page-cache") };
-        var (exit, stdout, stderr) = AppProcess.RunWith(cache, "run", "--scenario", scenario, "--screenshots", _shots.Path);
+        var (exit, stdout, stderr) = AppProcess.Run("run", "--scenario", scenario, "--screenshots", _shots.Path);
         var output = stdout.Split('\n', StringSplitOptions.TrimEntries);
         Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", output.TakeLast(30))}");
 

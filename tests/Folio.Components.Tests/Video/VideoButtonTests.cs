@@ -48,25 +48,16 @@ public sealed class VideoButtonTests
         Assert.Contains(rig.Lines, l => l.Contains("controller is not set", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Controller_PlainMode_OnAPlayingVideo_PausesThenPlays()
+    /// <summary>On a playing video, and on one paused elsewhere while the controller thinks it plays, the
+    /// first tap leaves it paused and the next plays.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Controller_PlainMode_OnAPlayingOrElsewherePausedVideo_PausesThenPlays(bool pausedElsewhere)
     {
         var rig = new PlayerRig();
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 4));
-        var button = rig.Button("Control");
-        button.AddComponent<VideoControllerV2QARN>().video = player;
-        rig.Tap(button);
-        Assert.Equal(State.PAUSED, player.GetCurrentState());
-        rig.Tap(button);
-        Assert.Equal(State.PLAYING, player.GetCurrentState());
-    }
-
-    [Fact]
-    public void Controller_PlainMode_OnAPausedVideoItThinksPlaying_PlaysThenPauses_ThenNextTapPlays()
-    {
-        var rig = new PlayerRig();
-        var player = rig.PlayingClip(TestClips.Numbered(seconds: 4));
-        player.Pause();
+        if (pausedElsewhere) player.Pause();
         var button = rig.Button("Control");
         button.AddComponent<VideoControllerV2QARN>().video = player;
         rig.Tap(button);

@@ -1,22 +1,22 @@
 namespace Folio.App.Pages;
 
 /// <summary>
-/// The sample web pages (content/web) that the embedded content server serves under /web/: the start page
-/// of the in-app web view and the pages that sample content opens. Copied into the server's site folder
+/// Files the embedded content server serves as they are, beside the built bundles: the sample web pages
+/// (content/web, served under /web/: the in-app web view's start page and the pages sample content opens)
+/// and the sample pages' own site files (a web texture's picture). Copied into the server's site folder
 /// when the app starts, each file written under a name of its own and renamed into place, so an app
 /// serving the same folder at the same moment sees the old file or the new one, never half of one.
 /// </summary>
-internal static class SampleWebPages
+internal static class SiteFiles
 {
-    public const string Folder = "web";
+    /// <summary>The folder of content/ with the sample web pages, and the one under the site they are served from.</summary>
+    public const string WebFolder = "web";
 
-    /// <summary>Copies the pages under <paramref name="contentRoot"/> into <paramref name="site"/>/web; the files
-    /// already there and the same are left alone.</summary>
-    public static void CopyInto(string contentRoot, string site)
+    /// <summary>Copies the files of <paramref name="source"/> that the server serves into
+    /// <paramref name="target"/>; files already there and the same are left alone. Nothing without a source.</summary>
+    public static void CopyInto(string source, string target)
     {
-        var source = Path.Combine(contentRoot, Folder);
         if (!Directory.Exists(source)) return;
-        var target = Path.Combine(site, Folder);
         Directory.CreateDirectory(target);
         foreach (var file in Directory.EnumerateFiles(source))
         {
