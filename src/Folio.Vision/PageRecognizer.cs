@@ -82,6 +82,10 @@ public sealed class PageRecognizer
 
     public static PageRecognizer Load(string path) => new(PageIndex.Load(path));
 
+    /// <summary>Whether <paramref name="path"/> holds a saved index of the format this program reads (a
+    /// quick look at its start: <see cref="Load"/> still checks the whole file).</summary>
+    public static bool IsCurrentIndexFile(string path) => PageIndex.HasCurrentFormat(path);
+
     /// <summary>The page the picture is aimed at, or null when no page is verified.</summary>
     public RecognitionMatch? Recognize(CameraFrame frame) => Search(frame)?.Match;
 
