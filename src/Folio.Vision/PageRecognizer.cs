@@ -82,6 +82,15 @@ public sealed class PageRecognizer
 
     public static PageRecognizer Load(string path) => new(PageIndex.Load(path));
 
+    /// <summary>For a process that runs many queries at once, one on each core (the recognition service on
+    /// its own, a shard of a split index): the vision library's worker threads are turned off for the whole
+    /// process, so a query's native work stays on the core that runs the query. Left on, each query spreads
+    /// its work over every core while the other queries do the same, and the threads of the queries in flight
+    /// fight for the cores: on 15 cores under 8 clients that halved the queries a second of three shards on one
+    /// machine. A process that runs one query at a time beside tracking (the app with its embedded service)
+    /// keeps the default, which lets that one query use the idle cores.</summary>
+    public static void KeepEachQueryOnOneCore() => Cv2.SetNumThreads(1);
+
     /// <summary>Whether <paramref name="path"/> holds a saved index of the format this program reads (a
     /// quick look at its start: <see cref="Load"/> still checks the whole file).</summary>
     public static bool IsCurrentIndexFile(string path) => PageIndex.HasCurrentFormat(path);

@@ -182,7 +182,8 @@ internal static class PagesCommand
     }
 
     /// <summary><c>folio serve --pages FILE</c>: runs the recognition service beside the content files, its
-    /// index loaded in the background (from the saved index when it is newer than the database).</summary>
+    /// index loaded in the background (from the saved index when it is newer than the database). The process
+    /// then serves many queries at once, each on one core (<see cref="PageRecognizer.KeepEachQueryOnOneCore"/>).</summary>
     public sealed class ServeExtension : ServeCommand.IExtension
     {
         private readonly Option<FileInfo?> _pages = new("--pages") { Description = "Page database (pages.json) for the recognition service." };
@@ -194,6 +195,7 @@ internal static class PagesCommand
             var file = parse.GetValue(_pages);
             if (file is null) return null;
             if (!file.Exists) return $"page database {file.FullName} does not exist";
+            PageRecognizer.KeepEachQueryOnOneCore();
             var service = new RecognitionService();
             _ = service.StartLoading(file.FullName, DefaultIndexPath(file.FullName));
             RecognitionEndpoints.AddTo(server, service);
