@@ -202,7 +202,7 @@ public sealed class CloudRecognition : Component
             if (pages is not null) Log.Error($"{this}: cannot track page '{result.Id}': it is not in the page database {pageDatabasePath}");
             return null;
         }
-        return target.BeginTracking(page, result.Outline);
+        return target.BeginTracking(page, result.Outline, result.PictureSize);
     }
 
     private PageDatabase? LoadPages()
@@ -273,11 +273,11 @@ public sealed class CloudRecognition : Component
                 });
                 return;
             }
-            World.MainThread.Post(() => FinishQuery(generation, answer));
+            World.MainThread.Post(() => FinishQuery(generation, answer, (frame.Width, frame.Height)));
         }, cancel);
     }
 
-    private void FinishQuery(int generation, QueryAnswer answer)
+    private void FinishQuery(int generation, QueryAnswer answer, (int Width, int Height) pictureSize)
     {
         if (this.IsGone()) return;
         _inFlight = false;
@@ -289,7 +289,7 @@ public sealed class CloudRecognition : Component
         }
         else if (answer.Match is { } match)
         {
-            Raise(NewSearchResult, match, "search result");
+            Raise(NewSearchResult, match with { PictureSize = pictureSize }, "search result");
         }
     }
 
