@@ -149,11 +149,13 @@ public sealed class CloudRecognition : Component
         if (_initialised) SetScanning(false);
     }
 
-    protected override void OnFrame()
+    // after the frame's hand-over, in which new pictures and answers arrive: a picture is judged (and a
+    // query sent) in the frame it came, not the next one, whichever of this and the AR camera runs first
+    protected override void OnAfterFrame()
     {
         if (!_scanning || _inFlight) return;
         var camera = FindCamera();
-        var frame = camera?.LatestFrame;
+        var frame = camera?.Source?.LatestFrame ?? camera?.LatestFrame;
         if (frame is null || frame.Sequence == _lastSentSequence) return;
         // a new view at rest is asked about at once; otherwise the query interval paces the queries
         var newView = _views.IsNewSteadyView(frame);
