@@ -71,6 +71,8 @@ public sealed class CloudRecognition : Component
     private double _nextCameraLookupAt;
     private bool _warnedNoCamera;
     private readonly ViewChange _views = new();
+    private PreparedTracker? _prepared;   // the tracker of the page named last, made as its answer came
+    private bool _pagesUnreadable;
 
     /// <summary>The service answered ready; the argument is this component.</summary>
     public event Action<CloudRecognition>? Initialized;
@@ -161,7 +163,7 @@ public sealed class CloudRecognition : Component
         var newView = _views.IsNewSteadyView(frame);
         if (!newView && World.Time.FrameTimeExact < _nextQueryAt) return;
         _views.Sent(frame);
-        SendQuery(frame);
+        SendQuery(frame, camera!.Intrinsics);
     }
 
     protected override void OnDestroy()
@@ -169,6 +171,8 @@ public sealed class CloudRecognition : Component
         _stop.Cancel();
         _client?.Dispose();
         _client = null;
+        _prepared?.Discard();
+        _prepared = null;
     }
 
     /// <summary>
@@ -204,7 +208,10 @@ public sealed class CloudRecognition : Component
             if (pages is not null) Log.Error($"{this}: cannot track page '{result.Id}': it is not in the page database {pageDatabasePath}");
             return null;
         }
-        return target.BeginTracking(page, result.Outline, result.PictureSize);
+        // the tracker made while the answer came to the main thread, when it is of this page
+        var prepared = _prepared is { } p && ReferenceEquals(p.Page, page) ? p : null;
+        if (prepared is not null) _prepared = null;
+        return target.BeginTracking(page, result.Outline, result.PictureSize, prepared);
     }
 
     private PageDatabase? LoadPages()
@@ -237,9 +244,12 @@ public sealed class CloudRecognition : Component
         return arCamera;
     }
 
-    private void SendQuery(CameraFrame frame)
+    private void SendQuery(CameraFrame frame, CameraIntrinsics intrinsics)
     {
         var client = _client!;
+        // the page database, read once here, lets the answer's page be made ready for tracking at once
+        if (_pages is null && !_pagesUnreadable) _pagesUnreadable = LoadPages() is null;
+        var pages = _pages;
         _inFlight = true;
         _lastSentSequence = frame.Sequence;
         _nextQueryAt = World.Time.FrameTimeExact + Math.Max(0, queryIntervalSeconds);
@@ -275,12 +285,16 @@ public sealed class CloudRecognition : Component
                 });
                 return;
             }
-            World.MainThread.Post(() => FinishQuery(generation, answer, (frame.Width, frame.Height)));
+            // the named page's tracker is made now, on the pool, while the answer waits for the main thread
+            // and the content loader starts its download: tracking it then starts without making one
+            var prepared = answer.Match is { } named && pages?.Find(named.Id) is { } entry ? PreparedTracker.Start(entry, intrinsics) : null;
+            World.MainThread.Post(() => FinishQuery(generation, answer, (frame.Width, frame.Height), prepared));
         }, cancel);
     }
 
-    private void FinishQuery(int generation, QueryAnswer answer, (int Width, int Height) pictureSize)
+    private void FinishQuery(int generation, QueryAnswer answer, (int Width, int Height) pictureSize, PreparedTracker? prepared)
     {
+        if (this.IsGone() || generation != _generation || !_scanning) prepared?.Discard();
         if (this.IsGone()) return;
         _inFlight = false;
         if (generation != _generation || !_scanning) return; // switched off since it was sent
@@ -291,6 +305,8 @@ public sealed class CloudRecognition : Component
         }
         else if (answer.Match is { } match)
         {
+            _prepared?.Discard();
+            _prepared = prepared;
             Raise(NewSearchResult, match with { PictureSize = pictureSize }, "search result");
         }
     }

@@ -104,12 +104,13 @@ public sealed class ImageTarget : Component
     /// <summary>As <see cref="BeginTracking(PageEntry)"/>, starting from where the page was found in a
     /// recent camera picture (<paramref name="outline"/>: its corners in pixels, as recognition gives them),
     /// so the first picture aligns the page from there instead of searching the whole picture for it.</summary>
-    public TrackedTarget BeginTracking(PageEntry page, Vector2[]? outline) => BeginTracking(page, outline, null);
+    public TrackedTarget BeginTracking(PageEntry page, Vector2[]? outline) => BeginTracking(page, outline, null, null);
 
     /// <summary>As <see cref="BeginTracking(PageEntry, Vector2[])"/>, the outline being of a picture of
     /// <paramref name="pictureSize"/>: it is not used when the camera's pictures now have another size (the
-    /// phone was turned since).</summary>
-    internal TrackedTarget BeginTracking(PageEntry page, Vector2[]? outline, (int Width, int Height)? pictureSize)
+    /// phone was turned since). A <paramref name="prepared"/> tracker of the page is used (and owned) by
+    /// the target when it fits the camera, else let go.</summary>
+    internal TrackedTarget BeginTracking(PageEntry page, Vector2[]? outline, (int Width, int Height)? pictureSize, PreparedTracker? prepared = null)
     {
         ArgumentNullException.ThrowIfNull(page);
         var camera = FindCamera();
@@ -131,7 +132,12 @@ public sealed class ImageTarget : Component
             oldLane.Retire();
             _retiring = _retiring.IsCompleted ? oldLane.Worker.WhenIdle() : Task.WhenAll(_retiring, oldLane.Worker.WhenIdle());
         }
-        _lane = new Lane(page, startOutline, new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: tracking failed: {e.GetType().Name}: {e.Message}"))));
+        if (prepared is not null && !ReferenceEquals(prepared.Page, page))
+        {
+            prepared.Discard();
+            prepared = null;
+        }
+        _lane = new Lane(page, startOutline, prepared, new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: tracking failed: {e.GetType().Name}: {e.Message}"))));
         if (camera is null)
         {
             Log.Warning($"{this}: no AR camera in the scene to track page '{page.Id}' with");
@@ -243,11 +249,12 @@ public sealed class ImageTarget : Component
 
     /// <summary>One followed page's tracking work: a worker lane and the page's tracker, which belongs to
     /// the lane's jobs (one at a time), and the outline its first job starts from.</summary>
-    private sealed class Lane(PageEntry page, Vector2[]? startOutline, LatestWorker worker)
+    private sealed class Lane(PageEntry page, Vector2[]? startOutline, PreparedTracker? prepared, LatestWorker worker)
     {
         private PageTracker? _tracker;
         private CameraIntrinsics? _intrinsics;
         private Vector2[]? _startOutline = startOutline;
+        private PreparedTracker? _prepared = prepared;
 
         public LatestWorker Worker { get; } = worker;
 
@@ -257,7 +264,14 @@ public sealed class ImageTarget : Component
         {
             if (_tracker is not null && _intrinsics == intrinsics) return _tracker;
             _tracker?.Dispose();
-            _tracker = new PageTracker(page, intrinsics);
+            _tracker = null;
+            // the tracker made as recognition's answer came, if it is for this camera; else one of its own
+            if (Interlocked.Exchange(ref _prepared, null) is { } made)
+            {
+                if (made.Intrinsics == intrinsics) _tracker = made.Tracker.GetAwaiter().GetResult();
+                else made.Discard();
+            }
+            _tracker ??= new PageTracker(page, intrinsics);
             _intrinsics = intrinsics;
             return _tracker;
         }
@@ -268,7 +282,11 @@ public sealed class ImageTarget : Component
         public void Retire()
         {
             Worker.Stop();
-            Worker.WhenIdle().ContinueWith(_ => _tracker?.Dispose(), TaskScheduler.Default);
+            Worker.WhenIdle().ContinueWith(_ =>
+            {
+                _tracker?.Dispose();
+                Interlocked.Exchange(ref _prepared, null)?.Discard();
+            }, TaskScheduler.Default);
         }
     }
 }
