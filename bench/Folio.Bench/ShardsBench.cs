@@ -85,11 +85,11 @@ public sealed class ShardsBench : IBench
 
     private static Mat Draw(PageEntry page) => PageGenerator.Draw(Seed(page), Headline(page), PageGenerator.DefaultWidth, PageGenerator.DefaultHeight);
 
-    // the single index beside the database, then the shards; each built only when missing
+    // the single index beside the database, then the shards; each built only when missing or of an older format
     private static void BuildIndexes(PageDatabase database, string databasePath)
     {
         var single = Path.ChangeExtension(databasePath, ".index");
-        if (!File.Exists(single))
+        if (!PageRecognizer.IsCurrentIndexFile(single))
         {
             var watch = Stopwatch.StartNew();
             var recognizer = PageRecognizer.BuildFromPictures(database.Pages, Draw, BuildProgress("single index", database.Pages.Count));

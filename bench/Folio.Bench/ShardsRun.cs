@@ -10,20 +10,24 @@ using Folio.Server.Shards;
 using Folio.Vision;
 
 /// <summary>
-/// The measuring half of <see cref="ShardsBench"/>: the single process first (<c>folio serve --pages</c>
-/// over the whole database), stopped before the split one starts, so the two never share the machine's
-/// memory or cores; then a nats-server, one <c>folio serve --pages SHARD --nats URL</c> process a shard and
-/// the front end (<c>folio serve --front</c>). Each is loaded over HTTP by the same clients posting the
-/// same pictures for the same time. Last, the same queries ask the shards directly over NATS from this
-/// process, without the front end, under the same load and then one at a time: the front end's own share
-/// of a query's time is the difference of the one-at-a-time medians (under full load it also holds the
-/// wait for a core among the shards' work, which is this machine's, not the front end's). Resident
-/// memory is each process's VmRSS at the end of its load. Every child process writes its output to a
-/// log in the bench's folder and is killed by its id when the bench ends.
+/// The measuring half of <see cref="ShardsBench"/>: the single process (<c>folio serve --pages</c> over the
+/// whole database), a nats-server, one <c>folio serve --pages SHARD --nats URL</c> process a shard and the
+/// front end (<c>folio serve --front</c>), all started first. The single process and the front end are then
+/// loaded over HTTP by the same clients posting the same pictures, in turns of a few seconds each, the
+/// one resting while the other works, until each has had the whole time: on a machine shared with other
+/// work, both sides then meet that work alike, where one side after the other would compare two different
+/// machines. Last, the same queries ask the shards directly over NATS from this process, without the front
+/// end, under the same load and then one at a time: the front end's own share of a query's time is the
+/// difference of the one-at-a-time medians (under full load it also holds the wait for a core among the
+/// shards' work, which is this machine's, not the front end's). Resident memory is each process's VmRSS at
+/// the end of the load. Every child process writes its output to a log in the bench's folder and is killed
+/// by its id when the bench ends.
 /// </summary>
 internal static class ShardsRun
 {
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(3);
+
+    private static readonly TimeSpan TurnLength = TimeSpan.FromSeconds(5);
 
     public static int Measure(PageDatabase database, string databasePath, int seconds, int clients, int shards, int views, int seed)
     {
@@ -34,19 +38,9 @@ internal static class ShardsRun
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { Timeout = TimeSpan.FromSeconds(30) };
 
         var quiet = TimeSpan.FromSeconds(Math.Max(5, seconds / 3));
-        Load single, quietSingle;
-        double singleLoad;
-        long singleMemory;
-        using (var process = Child.Start(folio, folder, "single", "serve", "--pages", databasePath, "--port", FreePort()))
-        {
-            var url = process.WaitForUrl();
-            WaitReady(http, url, process, TimeSpan.FromMinutes(15));
-            Run(pictures, clients, Warmup, p => AskHttp(http, url, p));
-            single = Run(pictures, clients, duration, p => AskHttp(http, url, p));
-            singleLoad = LoadAverage();
-            singleMemory = process.ResidentBytes();
-            quietSingle = Run(pictures, 1, quiet, p => AskHttp(http, url, p));
-        }
+        using var single = Child.Start(folio, folder, "single", "serve", "--pages", databasePath, "--port", FreePort());
+        var singleUrl = single.WaitForUrl();
+        WaitReady(http, singleUrl, single, TimeSpan.FromMinutes(15));
 
         var natsPort = FreePort();
         using var nats = Child.Start("/usr/sbin/nats-server", folder, "nats", "-a", "127.0.0.1", "-p", natsPort);
@@ -63,10 +57,13 @@ internal static class ShardsRun
                 "--deadline", "5000", "--port", FreePort());
             var url = front.WaitForUrl();
             WaitReady(http, url, front, TimeSpan.FromMinutes(15));
+            Run(pictures, clients, Warmup, p => AskHttp(http, singleUrl, p));
             Run(pictures, clients, Warmup, p => AskHttp(http, url, p));
-            var sharded = Run(pictures, clients, duration, p => AskHttp(http, url, p));
-            var shardedLoad = LoadAverage();
+            var (oneIndex, sharded) = Turns(duration, d => Run(pictures, clients, d, p => AskHttp(http, singleUrl, p)), d => Run(pictures, clients, d, p => AskHttp(http, url, p)));
+            var loadAverage = LoadAverage();
+            var singleMemory = single.ResidentBytes();
             var shardMemory = shardProcesses.Max(p => p.ResidentBytes());
+            var quietSingle = Run(pictures, 1, quiet, p => AskHttp(http, singleUrl, p));
 
             // the same queries straight to the shards, as the front end asks them: under the full load, and
             // one at a time, each picture through the front end and straight, in turns, so that both meet
@@ -85,12 +82,12 @@ internal static class ShardsRun
             }
 
             Report.Figure("shards.pages", database.Pages.Count, "pages");
-            Report.Figure("shards.single_qps", single.Qps, "queries/s");
+            Report.Figure("shards.single_qps", oneIndex.Qps, "queries/s");
             Report.Figure("shards.sharded_qps", sharded.Qps, "queries/s");
-            Report.Figure("shards.single_median", single.Median, "ms");
+            Report.Figure("shards.single_median", oneIndex.Median, "ms");
             Report.Figure("shards.sharded_median", sharded.Median, "ms");
             Report.Figure("shards.sharded_p99", sharded.Percentile(0.99), "ms");
-            Report.Figure("shards.median_ratio", sharded.Median / single.Median, "x", "<= 1.3");
+            Report.Figure("shards.median_ratio", sharded.Median / oneIndex.Median, "x", "<= 1.3");
             Report.Figure("shards.single_memory", singleMemory / 1048576.0, "MB");
             Report.Figure("shards.largest_shard_memory", shardMemory / 1048576.0, "MB");
             Report.Figure("shards.memory_ratio", shardMemory / (double)singleMemory, "x", "<= 0.4");
@@ -100,13 +97,12 @@ internal static class ShardsRun
             Report.Figure("shards.quiet_front_median", quietFront.Median, "ms");
             Report.Figure("shards.quiet_direct_median", quietBare.Median, "ms");
             Report.Figure("shards.front_added_median", Report.Median(quietFront.Times.Zip(quietBare.Times, (f, d) => f - d)), "ms", "<= 3");
-            Report.Figure("shards.single_accuracy", single.Accuracy, "%");
+            Report.Figure("shards.single_accuracy", oneIndex.Accuracy, "%");
             Report.Figure("shards.sharded_accuracy", sharded.Accuracy, "%");
-            // the machine's other work while the bench ran (runnable threads, the last minute's mean): the
-            // figures under load compare only at like loads
-            Report.Figure("shards.single_load_average", singleLoad, "threads");
-            Report.Figure("shards.sharded_load_average", shardedLoad, "threads");
-            Report.Figure("shards.errors", single.Errors + quietSingle.Errors + sharded.Errors + bare.Errors + quietFront.Errors + quietBare.Errors, "queries");
+            // the machine's load at the end of the turns (runnable threads, the last minute's mean), this
+            // bench's own work with the rest: both sides met the same, and other runs compare at like loads
+            Report.Figure("shards.load_average", loadAverage, "threads");
+            Report.Figure("shards.errors", oneIndex.Errors + quietSingle.Errors + sharded.Errors + bare.Errors + quietFront.Errors + quietBare.Errors, "queries");
             return 0;
         }
         finally
@@ -153,6 +149,20 @@ internal static class ShardsRun
     {
         using var doc = JsonDocument.Parse(body);
         return doc.RootElement.GetProperty("match") is { ValueKind: JsonValueKind.Object } match ? match.GetProperty("id").GetString() : null;
+    }
+
+    // the whole time in turns of about TurnLength, the first side going first in every other turn
+    private static (Load First, Load Second) Turns(TimeSpan duration, Func<TimeSpan, Load> first, Func<TimeSpan, Load> second)
+    {
+        var (a, b) = (new List<Load>(), new List<Load>());
+        var turns = Math.Max(1, (int)Math.Round(duration / TurnLength));
+        for (var t = 0; t < turns; t++)
+        {
+            if (t % 2 == 0) a.Add(first(duration / turns));
+            b.Add(second(duration / turns));
+            if (t % 2 == 1) a.Add(first(duration / turns));
+        }
+        return (Load.Of(a), Load.Of(b));
     }
 
     // clients each asking in turn, starting at their own place in the pictures, until the time is up
@@ -282,6 +292,20 @@ internal static class ShardsRun
         public double Median => Report.Median(_times);
 
         public double Accuracy => 100.0 * _correct / Math.Max(1, _times.Count);
+
+        /// <summary>The loads of several turns as one: their times in order, their time together.</summary>
+        public static Load Of(IEnumerable<Load> turns)
+        {
+            var whole = new Load();
+            foreach (var turn in turns)
+            {
+                whole._times.AddRange(turn._times);
+                whole._correct += turn._correct;
+                whole.Errors += turn.Errors;
+                whole.Elapsed += turn.Elapsed;
+            }
+            return whole;
+        }
 
         public void Add(double milliseconds, bool correct)
         {

@@ -82,15 +82,27 @@ public sealed class PageRecognizer
 
     public static PageRecognizer Load(string path) => new(PageIndex.Load(path));
 
+    /// <summary>Whether <paramref name="path"/> holds a saved index of the format this program reads (a
+    /// quick look at its start: <see cref="Load"/> still checks the whole file).</summary>
+    public static bool IsCurrentIndexFile(string path) => PageIndex.HasCurrentFormat(path);
+
     /// <summary>The page the picture is aimed at, or null when no page is verified.</summary>
     public RecognitionMatch? Recognize(CameraFrame frame) => Search(frame)?.Match;
 
+    /// <summary>The page named in <paramref name="frame"/> by the searches <paramref name="looks"/> asks
+    /// for. <see cref="Recognize(CameraFrame)"/> makes the first search and, when it verifies no page, the
+    /// second ones. An index split into parts makes them in two rounds: the first search in every part,
+    /// then the second ones only when no part found a page, so a part that does not hold the page is not
+    /// made to search again while another part already names it.</summary>
+    public RecognitionMatch? Recognize(CameraFrame frame, RecognitionLooks looks) => Search(frame, looks)?.Match;
+
     /// <summary>Diagnostic form: the answer with its inlier count.</summary>
-    internal (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame)
+    internal (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, RecognitionLooks looks = RecognitionLooks.All)
     {
+        if ((looks & RecognitionLooks.All) == 0) throw new ArgumentOutOfRangeException(nameof(looks), "no search asked for");
         ArgumentNullException.ThrowIfNull(frame);
         var longSide = Math.Max(frame.Width, frame.Height);
-        if (longSide <= MaxWorkingSide) return Search(frame, 1);
+        if (longSide <= MaxWorkingSide) return Search(frame, 1, looks);
         // a large picture is searched at a working size and its corners scaled back
         var scale = MaxWorkingSide / (double)longSide;
         using var bgr = FrameMats.Bgr(frame);
@@ -98,23 +110,24 @@ public sealed class PageRecognizer
         Cv2.Resize(bgr, small, new Size((int)Math.Round(frame.Width * scale), (int)Math.Round(frame.Height * scale)), 0, 0, InterpolationFlags.Area);
         var bytes = new byte[small.Width * small.Height * 3];
         System.Runtime.InteropServices.Marshal.Copy(small.Data, bytes, 0, bytes.Length);
-        return Search(new CameraFrame(small.Width, small.Height, bytes, frame.Sequence), scale);
+        return Search(new CameraFrame(small.Width, small.Height, bytes, frame.Sequence), scale, looks);
     }
 
-    private (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, double scale)
+    private (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, double scale, RecognitionLooks looks)
     {
         using var gray = FrameMats.Gray(frame);
         var size = new Size(frame.Width, frame.Height);
         var pyramid = new FramePyramid(frame);
-        var found = Verify(FeatureExtractor.FromCamera(gray), pyramid, size, CandidateCount);
-        if (found.Count == 0 && Math.Max(frame.Width, frame.Height) * UpsampleSmall <= MaxWorkingSide)
+        var found = looks.HasFlag(RecognitionLooks.First) ? Verify(FeatureExtractor.FromCamera(gray), pyramid, size, CandidateCount) : [];
+        var second = looks.HasFlag(RecognitionLooks.Second);
+        if (second && found.Count == 0 && Math.Max(frame.Width, frame.Height) * UpsampleSmall <= MaxWorkingSide)
         {
             // a small or far page has few features at the picture's own scale: look again at twice the size
             using var larger = new Mat();
             Cv2.Resize(gray, larger, new Size(frame.Width * UpsampleSmall, frame.Height * UpsampleSmall), 0, 0, InterpolationFlags.Cubic);
             found = Verify(Rescaled(FeatureExtractor.FromCamera(larger), UpsampleSmall), pyramid, size, SecondLookCandidates);
         }
-        if (found.Count == 0 && Math.Min(frame.Width, frame.Height) >= 2 * MinHalvedSide)
+        if (second && found.Count == 0 && Math.Min(frame.Width, frame.Height) >= 2 * MinHalvedSide)
         {
             // a blurred picture (out of focus, shaken) has soft corners that are sharp again at half the size
             using var smaller = new Mat();

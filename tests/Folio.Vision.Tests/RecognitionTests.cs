@@ -167,4 +167,27 @@ public sealed class RecognitionTests(SamplePageFixture pages) : IClassFixture<Sa
         Parallel.For(0, answers.Length, i => answers[i] = pages.Recognizer.Recognize(frames[i % ids.Length])?.Page.Id);
         for (var i = 0; i < answers.Length; i++) Assert.Equal(ids[i % ids.Length], answers[i]);
     }
+
+    [Fact]
+    public void Recognize_InTwoRounds_AnswersAsInOne()
+    {
+        // far, blurred and steep views, some of which only the second searches find
+        (double Fraction, double Tilt, double Blur)[] views = [(0.7, 20, 0.6), (0.2, 10, 0.6), (0.15, 30, 0.6), (0.5, 20, 5), (0.3, 45, 3)];
+        var secondOnly = 0;
+        var failures = new List<string>();
+        foreach (var page in pages.Database.Pages)
+        {
+            foreach (var (fraction, tilt, blur) in views)
+            {
+                var frame = pages.Desk.Render(pages.Desk.PoseLookingAt(page.Id, pages.Desk.DistanceForFraction(page.Id, fraction), tilt, 10), new DeskLighting(Blur: blur));
+                var whole = pages.Recognizer.Recognize(frame)?.Page.Id;
+                var first = pages.Recognizer.Recognize(frame, RecognitionLooks.First)?.Page.Id;
+                var rounds = first ?? pages.Recognizer.Recognize(frame, RecognitionLooks.Second)?.Page.Id;
+                if (first is null && whole is not null) secondOnly++;
+                if (rounds != whole) failures.Add($"{page.Id} at {fraction:P0}, tilt {tilt}, blur {blur}: {whole ?? "none"} in one round, {rounds ?? "none"} in two");
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("; ", failures));
+        Assert.True(secondOnly > 0, "no view needed the second searches");
+    }
 }

@@ -114,13 +114,13 @@ public sealed class RecognitionService : IDisposable
 
     /// <summary>The best page in <paramref name="frame"/>, or null. Throws
     /// <see cref="InvalidOperationException"/> while the index is not loaded.</summary>
-    public async Task<RecognitionMatch?> RecognizeAsync(CameraFrame frame, CancellationToken cancel)
+    public async Task<RecognitionMatch?> RecognizeAsync(CameraFrame frame, CancellationToken cancel, RecognitionLooks looks = RecognitionLooks.All)
     {
         var recognizer = _recognizer ?? throw new InvalidOperationException("the page index is not loaded yet");
         await _slots.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            return recognizer.Recognize(frame);
+            return recognizer.Recognize(frame, looks);
         }
         finally
         {

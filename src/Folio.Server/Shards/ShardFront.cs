@@ -10,7 +10,8 @@ using Microsoft.AspNetCore.Http;
 using NATS.Client.Core;
 
 /// <summary>
-/// The front end of a split page index: asks every shard at once over NATS and answers with the shard's
+/// The front end of a split page index: asks every shard at once over NATS (the recognizer's first
+/// search, then, when no shard found a page with it, the second searches; see <see cref="RecognitionLooks"/>) and answers with the shard's
 /// answer that has the most agreeing matches (the same figure by which one index chooses between its own
 /// candidates; a tie goes to the lower shard). When several shards name a page, the choice is the one a
 /// single index makes between pages in view: the page the reader aims at, whose outline holds the
@@ -77,7 +78,16 @@ public sealed class ShardFront : IAsyncDisposable
             var error = JsonSerializer.SerializeToUtf8Bytes(new { error = $"the picture is {picture.Length} bytes; the message bus at {Url} carries at most {MaxPicture}" }, RecognitionEndpoints.JsonOptions);
             return new FrontAnswer(StatusCodes.Status413PayloadTooLarge, error, []);
         }
-        var replies = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => AskOne(k, picture, cancel))).ConfigureAwait(false);
+        // as one index searches: the first search everywhere, the second ones only when no shard's first
+        // search found a page, and only in the shards that answered it
+        var replies = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => AskOne(k, picture, ShardSubjects.FirstLook, cancel))).ConfigureAwait(false);
+        if (!replies.Any(r => r is { Status: StatusCodes.Status200OK, Outline: not null }) && replies.Any(r => r is { Status: StatusCodes.Status200OK }))
+        {
+            var first = replies;
+            replies = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => first[k] is { Status: StatusCodes.Status200OK }
+                ? AskOne(k, picture, ShardSubjects.SecondLook, cancel)
+                : Task.FromResult(first[k]))).ConfigureAwait(false);
+        }
         // a shard too busy to take the picture is left out as one that did not answer
         var missing = Enumerable.Range(0, Count).Where(k => replies[k] is null || replies[k]!.Status == StatusCodes.Status503ServiceUnavailable).ToArray();
         foreach (var k in missing)
@@ -131,11 +141,11 @@ public sealed class ShardFront : IAsyncDisposable
         _ => 0,
     };
 
-    private async Task<ShardReply?> AskOne(int shard, byte[] picture, CancellationToken cancel)
+    private async Task<ShardReply?> AskOne(int shard, byte[] picture, string looks, CancellationToken cancel)
     {
         try
         {
-            var reply = await _nats.RequestAsync<byte[], byte[]>(ShardSubjects.Recognize(Count, shard), picture,
+            var reply = await _nats.RequestAsync<byte[], byte[]>(ShardSubjects.Recognize(Count, shard), picture, new NatsHeaders { [ShardSubjects.LooksHeader] = looks },
                 replyOpts: new NatsSubOpts { Timeout = Deadline, ThrowIfNoResponders = true }, cancellationToken: cancel).ConfigureAwait(false);
             var headers = reply.Headers;
             if (headers is null || !headers.TryGetValue(ShardSubjects.StatusHeader, out var statusText)

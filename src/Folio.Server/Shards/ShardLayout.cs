@@ -119,10 +119,11 @@ public static class ShardLayout
         return (at, files.Count);
     }
 
-    // current: the same pages as stored, and an index newer than the stored list and every picture
+    // current: the same pages as stored, and an index of this program's format newer than the stored
+    // list and every picture
     private static bool IsCurrent(string file, string index, IReadOnlyList<PageEntry> pages)
     {
-        if (!File.Exists(file) || !File.Exists(index)) return false;
+        if (!File.Exists(file) || !PageRecognizer.IsCurrentIndexFile(index)) return false;
         var built = File.GetLastWriteTimeUtc(index);
         if (built < File.GetLastWriteTimeUtc(file)) return false;
         PageDatabase stored;

@@ -176,7 +176,7 @@ public sealed class ShardResponder : IAsyncDisposable
         byte[] body;
         try
         {
-            var (status, answer) = await Recognize(msg.Data ?? [], headers).ConfigureAwait(false);
+            var (status, answer) = await Recognize(msg.Data ?? [], msg.Headers, headers).ConfigureAwait(false);
             headers[ShardSubjects.StatusHeader] = status.ToString(CultureInfo.InvariantCulture);
             body = JsonSerializer.SerializeToUtf8Bytes(answer, RecognitionEndpoints.JsonOptions);
         }
@@ -191,8 +191,10 @@ public sealed class ShardResponder : IAsyncDisposable
 
     // as the single service answers a picture it has read: 400 for one it cannot use, 503 while other
     // queries hold the memory for pictures in flight, else the match
-    private async Task<(int Status, object Answer)> Recognize(byte[] picture, NatsHeaders headers)
+    private async Task<(int Status, object Answer)> Recognize(byte[] picture, NatsHeaders? asked, NatsHeaders headers)
     {
+        var lookHeader = asked is not null && asked.TryGetValue(ShardSubjects.LooksHeader, out var value) ? value.ToString() : null;
+        if (ShardSubjects.Looks(lookHeader) is not { } looks) return (400, new { error = $"{ShardSubjects.LooksHeader} must be {ShardSubjects.FirstLook} or {ShardSubjects.SecondLook}, not {lookHeader}" });
         FrameDecoding.Header header;
         try
         {
@@ -213,7 +215,7 @@ public sealed class ShardResponder : IAsyncDisposable
         {
             return (400, new { error = e.Message });
         }
-        var match = await _service.RecognizeAsync(frame, CancellationToken.None).ConfigureAwait(false);
+        var match = await _service.RecognizeAsync(frame, CancellationToken.None, looks).ConfigureAwait(false);
         if (match is not null) headers[ShardSubjects.AgreeingHeader] = match.Inliers.ToString(CultureInfo.InvariantCulture);
         return (200, RecognitionEndpoints.AnswerBody(match));
     }

@@ -1,5 +1,7 @@
 namespace Folio.Server.Shards;
 
+using Folio.Vision;
+
 /// <summary>
 /// How the front end and the shards speak on NATS. Shard K of a split into N answers queries on
 /// <c>folio.recognize.N.K</c> and pings on <c>folio.ping.N.K</c>, its replicas in the queue group
@@ -8,6 +10,9 @@ namespace Folio.Server.Shards;
 /// A query's request is the picture's bytes as the client sent them; the reply's body is the answer's JSON
 /// exactly as the single service writes it, with <see cref="StatusHeader"/> (its HTTP status) and, for a
 /// page, <see cref="AgreeingHeader"/> (how many feature matches agree on the page's outline).
+/// A query may carry <see cref="LooksHeader"/>: <see cref="FirstLook"/> asks for the recognizer's first
+/// search only, <see cref="SecondLook"/> for the second ones only (the front end asks for them when no
+/// shard's first search found a page); without it the shard makes both, as the single service does.
 /// A ping's reply is <c>{"pages": N}</c>.
 /// </summary>
 public static class ShardSubjects
@@ -15,6 +20,22 @@ public static class ShardSubjects
     public const string StatusHeader = "Folio-Status";
 
     public const string AgreeingHeader = "Folio-Agreeing";
+
+    public const string LooksHeader = "Folio-Looks";
+
+    public const string FirstLook = "first";
+
+    public const string SecondLook = "second";
+
+    /// <summary>The searches a query's <see cref="LooksHeader"/> asks for; all of them without one, none
+    /// (null) for a value that is neither.</summary>
+    public static RecognitionLooks? Looks(string? header) => header switch
+    {
+        null or "" => RecognitionLooks.All,
+        FirstLook => RecognitionLooks.First,
+        SecondLook => RecognitionLooks.Second,
+        _ => null,
+    };
 
     public static string Recognize(int count, int shard) => $"folio.recognize.{count}.{shard}";
 

@@ -293,6 +293,25 @@ internal sealed class PageIndex
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>Whether the file at <paramref name="path"/> starts as an index this program reads (its
+    /// mark and format version), without reading the rest.</summary>
+    public static bool HasCurrentFormat(string path)
+    {
+        try
+        {
+            using var r = new BinaryReader(File.OpenRead(path));
+            return r.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic) && r.BaseStream.Length - r.BaseStream.Position >= sizeof(int) && r.ReadInt32() == FileVersion;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public static PageIndex Load(string path)
     {
         using var stream = File.OpenRead(path);

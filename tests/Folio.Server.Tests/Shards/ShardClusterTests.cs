@@ -8,8 +8,9 @@ using Folio.Vision;
 
 public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixture<ShardClusterFixture>
 {
-    /// <summary>Views of every page (two poses each, and one from farther away with its neighbours, often
-    /// of other shards, in view), the bare desk, and pictures the service refuses.</summary>
+    /// <summary>Views of every page (two poses each, one from farther away with its neighbours, often
+    /// of other shards, in view, and one so far that often only the recognizer's second searches find
+    /// it), the bare desk, and pictures the service refuses.</summary>
     private List<(string Name, byte[] Picture, string Type)> Views()
     {
         var views = new List<(string, byte[], string)>();
@@ -18,6 +19,7 @@ public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixtu
             views.Add(($"{page.Id} near", FrameEncoding.ToJpeg(cluster.View(page.Id)), "image/jpeg"));
             views.Add(($"{page.Id} tilted", FrameEncoding.ToJpeg(cluster.View(page.Id, 0.45, 35, -20)), "image/jpeg"));
             views.Add(($"{page.Id} among its neighbours", FrameEncoding.ToJpeg(cluster.View(page.Id, 0.3, 10, 0)), "image/jpeg"));
+            views.Add(($"{page.Id} far away", FrameEncoding.ToJpeg(cluster.View(page.Id, 0.2, 10, 10)), "image/jpeg"));
         }
         views.Add(("recipe as PNG", FrameEncoding.ToPng(cluster.View("recipe", 0.7, 10, 0)), "image/png"));
         var look = cluster.Desk.PoseLookingAt("skyline", 0.4, 10, 0);
@@ -45,7 +47,7 @@ public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixtu
                 else if (singleStatus == 200 && Page(single) != Page(sharded)) differences.Add($"{name}: {Page(single)} alone, {Page(sharded)} sharded");
                 else if (singleStatus == 200 && !Keys(single).SequenceEqual(Keys(sharded))) differences.Add($"{name}: fields {string.Join(",", Keys(single))} alone, {string.Join(",", Keys(sharded))} sharded");
             }
-            Assert.Empty(differences);
+            Assert.True(differences.Count == 0, string.Join("\n", differences));
             var health = await cluster.Health(front);
             Assert.Equal("ready", health.GetProperty("status").GetString());
             Assert.Equal(cluster.Database.Pages.Count, health.GetProperty("pages").GetInt32());

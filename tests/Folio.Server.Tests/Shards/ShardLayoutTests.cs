@@ -52,6 +52,18 @@ public sealed class ShardLayoutTests : IDisposable
         Assert.Equal([ShardLayout.ShardOf(added.Id, 3)], ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Index));
         Assert.Equal(4, built.Count);
 
+        // an index saved in an older format is built again, though newer than its pages
+        var oldShard = ShardLayout.ShardOf(samples.Pages[0].Id, 3);
+        var oldIndex = ShardLayout.IndexFile(ShardLayout.DatabaseFile(ShardLayout.FolderOf(databasePath), oldShard, 3));
+        using (var file = File.OpenWrite(oldIndex))
+        {
+            file.Position = 8;
+            file.Write(BitConverter.GetBytes(2));
+        }
+        Assert.False(PageRecognizer.IsCurrentIndexFile(oldIndex));
+        Assert.Equal([oldShard], ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Index));
+        Assert.True(PageRecognizer.IsCurrentIndexFile(oldIndex));
+
         // every shard is an ordinary page database with its index beside it, and knows which shard it is
         var folder = ShardLayout.FolderOf(databasePath);
         for (var k = 0; k < 3; k++)
