@@ -7,7 +7,7 @@ using Folio.Vision;
 /// <summary>
 /// Recognises the page in front of the camera by asking the recognition service. Its enabled flag is
 /// "recognition on": while it is on (and initialised), it sends the AR camera's newest picture to the
-/// service, with at most one query in flight and at most one every <see cref="queryIntervalSeconds"/> of
+/// service (judged in the frame it arrives, after the frame's hand-over), with at most one query in flight and at most one every <see cref="queryIntervalSeconds"/> of
 /// frame time (except that a new view, once the camera rests on it, is sent at once: see
 /// <see cref="ViewChange"/>), and raises <see cref="NewSearchResult"/> for each page the service names. While it is
 /// off, no query is sent and no result is raised, not even one whose answer was already on its way.
@@ -26,7 +26,10 @@ using Folio.Vision;
 /// <see cref="UpdateError"/> for a failed query (scanning goes on). A handler that throws is logged and the
 /// other handlers still run.</para>
 /// <para>Threads: health checks, encoding and queries run on thread-pool threads (HttpClient completes
-/// there); their results are handed to the main thread through the world's main-thread queue.</para>
+/// there); their results are handed to the main thread through the world's main-thread queue. As an
+/// answer naming a page comes, the page's tracker starts being made there too, so that
+/// <see cref="EnableTracking(SearchResult, SceneObject)"/> soon after finds it made (a tracker nobody asks
+/// for is let go at the next answer).</para>
 /// <para>Tracking: <see cref="EnableTracking(SearchResult, SceneObject)"/> makes the image target on a
 /// template object follow the recognised page. The page's picture comes from the local page database at
 /// <see cref="pageDatabasePath"/>, which holds the same pages as the service's index.</para>
