@@ -97,7 +97,7 @@ public sealed class ScanBench : IBench
                 var isTracked = onPage && target.CurrentStatus.Item1 == TargetStatus.Tracked && target.MeasurementsApplied > measured;
                 if (shown) loaded ??= at;
                 if (isTracked) tracked ??= at;
-                if (shown && !isTracked)
+                if (shown && !isTracked && run > 0)
                 {
                     shownEarly = true;
                     if (OffsetFromPage(desk, phone, camera, target, page) is var offset && offset > shownEarlyOffset) shownEarlyOffset = offset;
@@ -111,7 +111,7 @@ public sealed class ScanBench : IBench
                 Console.Error.WriteLine($"scan: run {run} ({page}): query sent {sent:0} ms, answered {answered:0} ms, content placed {loaded:0} ms, " +
                     $"page tracked {tracked:0} ms, drawn {(clock.Elapsed - start).TotalMilliseconds:0} ms{(shownEarly ? ", content shown before the page was tracked" : "")}");
             }
-            if (run > 0 && shownEarly) shownEarlyRuns++;
+            if (shownEarly) shownEarlyRuns++;
             if (run > 0 && drawn)
             {
                 if (inFlightAtStart) busyAtStart++;
