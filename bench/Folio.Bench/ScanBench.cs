@@ -4,17 +4,21 @@ using System.Diagnostics;
 using Folio.App.Host;
 using Folio.Components.Recognition;
 using Folio.Platform.AR;
+using Folio.Vision;
 
 /// <summary>
 /// The road of a page in the real app, timed: the scan scene in the window (on the virtual display the
 /// launcher gives it), the simulated desk, the embedded content server and recognition service. Each run
 /// starts with the phone over bare desk and recognition scanning; the phone then moves onto a page, and
-/// the time runs from the first frame whose camera picture shows the page to the end of the first frame
-/// that draws the page's content in place (placed, active, and the page tracked with a pose measured
-/// after the move). Runs alternate between two pages, so each one recognises a new page and downloads
-/// its bundle afresh. The phone looks from 0.35 m, so neighbouring pages are in view; a run in which
-/// another page is tracked counts as one with wrong content. Frames run on the wall clock, as in the app.
-/// Figures: median, 90th percentile and range over 20 runs after one warm-up run.
+/// the time runs from the first frame whose camera picture shows the page (the first picture taken after
+/// the move: pictures asked for before it, still on their way, show the bare desk) to the end of the first
+/// frame that draws the page's content in place (placed, active, and the page tracked with a pose
+/// measured after the move). Runs alternate between two pages, so each one recognises a new page and
+/// downloads its bundle afresh. The phone looks from 0.35 m, so neighbouring pages are in view; a run in
+/// which another page is tracked counts as one with wrong content. Content shown before its page is
+/// tracked is counted too, with how far from the page's true pose it stood. Frames run on the wall clock,
+/// as in the app. Figures: median, 90th percentile and range over 20 runs after one warm-up run.
+/// <c>--trace</c> prints each run's steps.
 /// </summary>
 public sealed class ScanBench : IBench
 {
@@ -55,8 +59,11 @@ public sealed class ScanBench : IBench
         var loader = world.Find<GrabFileFromURLZOLT>()!;
         var target = loader.ImageTargetTemplate!;
 
+        var trace = args.Contains("--trace");
+        var desk = camera.Source?.Desk ?? throw new InvalidOperationException("the scan scene's camera is not the simulated desk");
         var times = new List<double>();
-        int failures = 0, wrongRuns = 0, busyAtStart = 0;
+        int failures = 0, wrongRuns = 0, busyAtStart = 0, shownEarlyRuns = 0;
+        double shownEarlyOffset = 0;
         var phases = new[] { "query sent", "query answered", "content placed", "page tracked" }.ToDictionary(p => p, _ => new List<double>());
         for (int run = 0; run <= Runs; run++)
         {
@@ -66,7 +73,7 @@ public sealed class ScanBench : IBench
 
             var page = Pages[run % Pages.Length];
             phone.MoveToPage(page, ViewDistance);
-            long movedAt = camera.LatestFrame?.Sequence ?? -1;
+            long movedAt = camera.Source!.LastSequence;
             // the page enters the view with the first picture taken after the move
             if (!FramesUntil(Frame, () => camera.LatestFrame is { } f && f.Sequence > movedAt, RunLimit)) { failures++; continue; }
             var start = clock.Elapsed;
@@ -78,21 +85,33 @@ public sealed class ScanBench : IBench
             int queries = reco.QueriesSent;
             var inFlightAtStart = reco.IsQueryInFlight;
             double? sent = null, answered = null, loaded = null, tracked = null;
+            var shownEarly = false;
             void Answered(SearchResult r) { if (r.Id == page) answered ??= (clock.Elapsed - start).TotalMilliseconds; }
             reco.NewSearchResult += Answered;
             bool drawn = FramesUntil(Frame, () =>
             {
                 var at = (clock.Elapsed - start).TotalMilliseconds;
                 if (reco.QueriesSent > queries) sent ??= at;
-                if (loader.CurrentThing is { ActiveInHierarchy: true } && target.Target?.Id == page) loaded ??= at;
-                if (target.Target?.Id == page && target.CurrentStatus.Item1 == TargetStatus.Tracked && target.MeasurementsApplied > measured) tracked ??= at;
+                var onPage = target.Target?.Id == page;
+                var shown = loader.CurrentThing is { ActiveInHierarchy: true } && onPage;
+                var isTracked = onPage && target.CurrentStatus.Item1 == TargetStatus.Tracked && target.MeasurementsApplied > measured;
+                if (shown) loaded ??= at;
+                if (isTracked) tracked ??= at;
+                if (shown && !isTracked && run > 0)
+                {
+                    shownEarly = true;
+                    if (OffsetFromPage(desk, phone, camera, target, page) is var offset && offset > shownEarlyOffset) shownEarlyOffset = offset;
+                }
                 return (wrong |= target.Target is { } t && t != before && t.Id != page)
-                    || loader.CurrentThing is { ActiveInHierarchy: true }
-                    && target.Target?.Id == page
-                    && target.CurrentStatus == (TargetStatus.Tracked, StatusInfo.Normal)
-                    && target.MeasurementsApplied > measured;
+                    || shown && isTracked && target.CurrentStatus == (TargetStatus.Tracked, StatusInfo.Normal);
             }, RunLimit) && !wrong;
             reco.NewSearchResult -= Answered;
+            if (trace)
+            {
+                Console.Error.WriteLine($"scan: run {run} ({page}): query sent {sent:0} ms, answered {answered:0} ms, content placed {loaded:0} ms, " +
+                    $"page tracked {tracked:0} ms, drawn {(clock.Elapsed - start).TotalMilliseconds:0} ms{(shownEarly ? ", content shown before the page was tracked" : "")}");
+            }
+            if (shownEarly) shownEarlyRuns++;
             if (run > 0 && drawn)
             {
                 if (inFlightAtStart) busyAtStart++;
@@ -127,10 +146,23 @@ public sealed class ScanBench : IBench
         // the interval), the query's round trip, and from the answer to content placed and to the page tracked
         foreach (var (phase, values) in phases) Report.Figure($"scan {phase} median", Report.Median(values), "ms");
         Report.Figure("scan runs with a query in flight as the page came", busyAtStart, "runs");
+        Report.Figure("scan runs with content shown before its page was tracked", shownEarlyRuns, "runs");
+        Report.Figure("scan content shown before tracking, farthest from its page", shownEarlyOffset * 1000, "mm");
         Report.Figure("scan runs", times.Count, "runs");
         Report.Figure("scan runs without content", failures, "runs");
         Report.Figure("scan runs with wrong content", wrongRuns, "runs", "0 runs");
         return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>How far the image target stands from the page's true pose in the latest view, in metres:
+    /// the desk's own projection of the page's corners, turned into a pose as the tracker does.</summary>
+    private static double OffsetFromPage(DeskSimulator desk, VirtualPhone phone, ArCamera camera, ImageTarget target, string page)
+    {
+        var entry = target.Target!.Page;
+        if (desk.ProjectPageCorners(page, phone.Pose) is not { } corners
+            || PageTracker.PoseFromOutline(entry, corners, camera.Intrinsics) is not { } truth) return double.NaN;
+        var truePosition = camera.Transform.Position + System.Numerics.Vector3.Transform(truth.Position, camera.Transform.Rotation);
+        return System.Numerics.Vector3.Distance(truePosition, target.Transform.Position);
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds after one (true) or the limit passes (false).</summary>

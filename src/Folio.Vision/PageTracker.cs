@@ -35,13 +35,32 @@ public sealed class PageTracker : IDisposable
         _filter = steady ? new CornerFilter() : null;
         _page = page ?? throw new ArgumentNullException(nameof(page));
         _k = k ?? throw new ArgumentNullException(nameof(k));
-        using var picture = Cv2.ImRead(page.ImagePath, ImreadModes.Color);
-        if (picture.Empty()) throw new FileNotFoundException($"picture of page '{page.Id}' is missing or unreadable: {page.ImagePath}", page.ImagePath);
+        var picture = Cv2.ImRead(page.ImagePath, ImreadModes.Color);
+        if (picture.Empty())
+        {
+            picture.Dispose();
+            throw new FileNotFoundException($"picture of page '{page.Id}' is missing or unreadable: {page.ImagePath}", page.ImagePath);
+        }
         // the page's own features are needed only to find the page afresh; a tracker started from a
-        // recognised outline may never need them
-        _picture = picture.Clone();
-        _trackPoints = ChooseTrackPoints(picture);
-        _aligner = new TemplateAligner(FeatureExtractor.ToGray(picture), _trackPoints);
+        // recognised outline may never need them, so the picture is kept until then
+        _picture = picture;
+        var gray = FeatureExtractor.ToGray(picture);
+        _trackPoints = ChooseTrackPoints(gray);
+        _aligner = new TemplateAligner(gray, _trackPoints);
+    }
+
+    /// <summary>The pose of <paramref name="page"/> whose corners (top-left, top-right, bottom-right,
+    /// bottom-left) lie at <paramref name="outline"/> in a picture of the camera <paramref name="k"/>, as a
+    /// recognition answer gives them; null when the outline is not four finite corners or gives no pose in
+    /// front of the camera. Unlike <see cref="Track"/> it measures nothing: it is the outline's word.</summary>
+    public static TrackResult? PoseFromOutline(PageEntry page, Vector2[] outline, CameraIntrinsics k)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(outline);
+        ArgumentNullException.ThrowIfNull(k);
+        if (outline.Length != 4 || outline.Any(c => !float.IsFinite(c.X) || !float.IsFinite(c.Y))) return null;
+        var pose = PlanePose.Solve(outline.Select(c => new Point2f(c.X, c.Y)).ToArray(), page.WidthMetres, page.HeightMetres, k);
+        return pose is { } p ? new TrackResult(true, outline.ToArray(), p.Position, p.Rotation) : null;
     }
 
     public PageEntry Page => _page;
@@ -136,10 +155,9 @@ public sealed class PageTracker : IDisposable
         }
     }
 
-    // strong, well-spread corners of the page picture, in its full-size pixels
-    private static Point2f[] ChooseTrackPoints(Mat picture)
+    // strong, well-spread corners of the page picture (grey), in its full-size pixels
+    private static Point2f[] ChooseTrackPoints(Mat gray)
     {
-        using var gray = FeatureExtractor.ToGray(picture);
         var size = gray.Size();
         var scale = Math.Min(1.0, FeatureExtractor.ReferenceHeight / (double)size.Height);
         using var small = new Mat();

@@ -84,6 +84,24 @@ public sealed class TrackingTests(SamplePageFixture pages) : IClassFixture<Sampl
     }
 
     [Fact]
+    public void PoseFromOutline_TrueCornersGiveTheDeskPose_MalformedOutlinesNone()
+    {
+        var page = pages.Database.Find(Id)!;
+        var pose = pages.Desk.PoseLookingAt(Id, 0.35, 25, 15);
+        var corners = pages.Desk.ProjectPageCorners(Id, pose)!;
+        var placement = pages.Desk.Layout.Placement(Id);
+
+        var found = PageTracker.PoseFromOutline(page, corners, pages.Desk.Intrinsics);
+
+        Assert.NotNull(found);
+        Assert.True(Vector3.Distance(pose.ToCamera(placement.Centre), found.Position) < 0.001, $"position {found.Position}");
+        var rotation = Quaternion.Inverse(pose.Rotation) * placement.Rotation;
+        Assert.True(Math.Abs(Quaternion.Dot(rotation, found.Rotation)) > 0.9999, $"rotation {found.Rotation}");
+        Assert.Null(PageTracker.PoseFromOutline(page, corners[..3], pages.Desk.Intrinsics));
+        Assert.Null(PageTracker.PoseFromOutline(page, [corners[0], new(float.PositiveInfinity, 0), corners[2], corners[3]], pages.Desk.Intrinsics));
+    }
+
+    [Fact]
     public void StartFrom_NotFourCorners_Refused()
     {
         using var tracker = new PageTracker(pages.Database.Find(Id)!, pages.Desk.Intrinsics);

@@ -76,6 +76,10 @@ public sealed class CameraSource : Component
     /// <summary>The newest picture, or none before the first.</summary>
     public CameraFrame? LatestFrame => _latest;
 
+    /// <summary>The sequence number of the newest picture asked for (the desk) or read (a capture): every
+    /// picture numbered above it is taken after this moment, from the phone's pose then or later.</summary>
+    public long LastSequence => Interlocked.Read(ref _sequence);
+
     /// <summary>The pictures' camera model.</summary>
     public CameraIntrinsics Intrinsics => _intrinsics;
 

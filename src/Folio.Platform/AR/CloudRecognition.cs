@@ -7,7 +7,7 @@ using Folio.Vision;
 /// <summary>
 /// Recognises the page in front of the camera by asking the recognition service. Its enabled flag is
 /// "recognition on": while it is on (and initialised), it sends the AR camera's newest picture to the
-/// service, with at most one query in flight and at most one every <see cref="queryIntervalSeconds"/> of
+/// service (judged in the frame it arrives, after the frame's hand-over), with at most one query in flight and at most one every <see cref="queryIntervalSeconds"/> of
 /// frame time (except that a new view, once the camera rests on it, is sent at once: see
 /// <see cref="ViewChange"/>), and raises <see cref="NewSearchResult"/> for each page the service names. While it is
 /// off, no query is sent and no result is raised, not even one whose answer was already on its way.
@@ -26,7 +26,10 @@ using Folio.Vision;
 /// <see cref="UpdateError"/> for a failed query (scanning goes on). A handler that throws is logged and the
 /// other handlers still run.</para>
 /// <para>Threads: health checks, encoding and queries run on thread-pool threads (HttpClient completes
-/// there); their results are handed to the main thread through the world's main-thread queue.</para>
+/// there); their results are handed to the main thread through the world's main-thread queue. As an
+/// answer naming a page comes, the page's tracker starts being made there too, so that
+/// <see cref="EnableTracking(SearchResult, SceneObject)"/> soon after finds it made (a tracker nobody asks
+/// for is let go at the next answer).</para>
 /// <para>Tracking: <see cref="EnableTracking(SearchResult, SceneObject)"/> makes the image target on a
 /// template object follow the recognised page. The page's picture comes from the local page database at
 /// <see cref="pageDatabasePath"/>, which holds the same pages as the service's index.</para>
@@ -71,6 +74,8 @@ public sealed class CloudRecognition : Component
     private double _nextCameraLookupAt;
     private bool _warnedNoCamera;
     private readonly ViewChange _views = new();
+    private PreparedTracker? _prepared;   // the tracker of the page named last, made as its answer came
+    private bool _pagesUnreadable;
 
     /// <summary>The service answered ready; the argument is this component.</summary>
     public event Action<CloudRecognition>? Initialized;
@@ -149,17 +154,19 @@ public sealed class CloudRecognition : Component
         if (_initialised) SetScanning(false);
     }
 
-    protected override void OnFrame()
+    // after the frame's hand-over, in which new pictures and answers arrive: a picture is judged (and a
+    // query sent) in the frame it came, not the next one, whichever of this and the AR camera runs first
+    protected override void OnAfterFrame()
     {
         if (!_scanning || _inFlight) return;
         var camera = FindCamera();
-        var frame = camera?.LatestFrame;
+        var frame = camera?.Source?.LatestFrame ?? camera?.LatestFrame;
         if (frame is null || frame.Sequence == _lastSentSequence) return;
         // a new view at rest is asked about at once; otherwise the query interval paces the queries
         var newView = _views.IsNewSteadyView(frame);
         if (!newView && World.Time.FrameTimeExact < _nextQueryAt) return;
         _views.Sent(frame);
-        SendQuery(frame);
+        SendQuery(frame, camera!.Intrinsics);
     }
 
     protected override void OnDestroy()
@@ -167,6 +174,8 @@ public sealed class CloudRecognition : Component
         _stop.Cancel();
         _client?.Dispose();
         _client = null;
+        _prepared?.Discard();
+        _prepared = null;
     }
 
     /// <summary>
@@ -202,7 +211,10 @@ public sealed class CloudRecognition : Component
             if (pages is not null) Log.Error($"{this}: cannot track page '{result.Id}': it is not in the page database {pageDatabasePath}");
             return null;
         }
-        return target.BeginTracking(page, result.Outline);
+        // the tracker made while the answer came to the main thread, when it is of this page
+        var prepared = _prepared is { } p && ReferenceEquals(p.Page, page) ? p : null;
+        if (prepared is not null) _prepared = null;
+        return target.BeginTracking(page, result.Outline, result.PictureSize, prepared);
     }
 
     private PageDatabase? LoadPages()
@@ -235,9 +247,12 @@ public sealed class CloudRecognition : Component
         return arCamera;
     }
 
-    private void SendQuery(CameraFrame frame)
+    private void SendQuery(CameraFrame frame, CameraIntrinsics intrinsics)
     {
         var client = _client!;
+        // the page database, read once here, lets the answer's page be made ready for tracking at once
+        if (_pages is null && !_pagesUnreadable) _pagesUnreadable = LoadPages() is null;
+        var pages = _pages;
         _inFlight = true;
         _lastSentSequence = frame.Sequence;
         _nextQueryAt = World.Time.FrameTimeExact + Math.Max(0, queryIntervalSeconds);
@@ -273,12 +288,16 @@ public sealed class CloudRecognition : Component
                 });
                 return;
             }
-            World.MainThread.Post(() => FinishQuery(generation, answer));
+            // the named page's tracker is made now, on the pool, while the answer waits for the main thread
+            // and the content loader starts its download: tracking it then starts without making one
+            var prepared = answer.Match is { } named && pages?.Find(named.Id) is { } entry ? PreparedTracker.Start(entry, intrinsics) : null;
+            World.MainThread.Post(() => FinishQuery(generation, answer, (frame.Width, frame.Height), prepared));
         }, cancel);
     }
 
-    private void FinishQuery(int generation, QueryAnswer answer)
+    private void FinishQuery(int generation, QueryAnswer answer, (int Width, int Height) pictureSize, PreparedTracker? prepared)
     {
+        if (this.IsGone() || generation != _generation || !_scanning) prepared?.Discard();
         if (this.IsGone()) return;
         _inFlight = false;
         if (generation != _generation || !_scanning) return; // switched off since it was sent
@@ -289,7 +308,9 @@ public sealed class CloudRecognition : Component
         }
         else if (answer.Match is { } match)
         {
-            Raise(NewSearchResult, match, "search result");
+            _prepared?.Discard();
+            _prepared = prepared;
+            Raise(NewSearchResult, match with { PictureSize = pictureSize }, "search result");
         }
     }
 

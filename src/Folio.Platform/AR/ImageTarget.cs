@@ -46,14 +46,11 @@ public sealed class ImageTarget : Component
     public ArCamera? arCamera;
 
     private TrackedTarget? _target;
-    private PageTracker? _tracker;
-    private CameraIntrinsics? _trackerIntrinsics;   // the tracker and its inputs belong to the worker
-    private PageEntry? _trackerPage;
-    private LatestWorker? _worker;
+    private Lane? _lane;
+    private Task _retiring = Task.CompletedTask;   // the lanes of pages followed before, finishing their last job
     private int _generation;
     private int _misses;
     private int _judged;
-    private Vector2[]? _startOutline;    // handed to the next tracker made, then forgotten
 
     /// <summary>The tracked page's status pair changed: the handle and its new status. Main thread.</summary>
     public event Action<TrackedTarget, TargetStatus>? StatusChanged;
@@ -72,7 +69,7 @@ public sealed class ImageTarget : Component
     public int MeasurementsApplied { get; private set; }
 
     /// <summary>Completes when no tracking work is running or waiting (for tests).</summary>
-    internal Task WhenIdle() => _worker?.WhenIdle() ?? Task.CompletedTask;
+    internal Task WhenIdle() => Task.WhenAll(_lane?.Worker.WhenIdle() ?? Task.CompletedTask, _retiring);
 
     protected override void OnStart()
     {
@@ -92,11 +89,10 @@ public sealed class ImageTarget : Component
 
     protected override void OnDestroy()
     {
-        _worker?.Stop();
         FindCamera()?.RemoveTarget(this);
         _generation++;
-        // the worker may still be inside Track: let it finish before the tracker is let go
-        _worker?.WhenIdle().ContinueWith(_ => (_tracker as IDisposable)?.Dispose(), TaskScheduler.Default);
+        _lane?.Retire();
+        _lane = null;
     }
 
     /// <summary>
@@ -108,10 +104,18 @@ public sealed class ImageTarget : Component
     /// <summary>As <see cref="BeginTracking(PageEntry)"/>, starting from where the page was found in a
     /// recent camera picture (<paramref name="outline"/>: its corners in pixels, as recognition gives them),
     /// so the first picture aligns the page from there instead of searching the whole picture for it.</summary>
-    public TrackedTarget BeginTracking(PageEntry page, Vector2[]? outline)
+    public TrackedTarget BeginTracking(PageEntry page, Vector2[]? outline) => BeginTracking(page, outline, null, null);
+
+    /// <summary>As <see cref="BeginTracking(PageEntry, Vector2[])"/>, the outline being of a picture of
+    /// <paramref name="pictureSize"/>: it is not used when the camera's pictures now have another size (the
+    /// phone was turned since). A <paramref name="prepared"/> tracker of the page is used (and owned) by
+    /// the target when it fits the camera, else let go.</summary>
+    internal TrackedTarget BeginTracking(PageEntry page, Vector2[]? outline, (int Width, int Height)? pictureSize, PreparedTracker? prepared = null)
     {
         ArgumentNullException.ThrowIfNull(page);
-        _startOutline = outline is { Length: 4 } ? outline : null;
+        var camera = FindCamera();
+        if (pictureSize is { } size && camera is not null && (size.Width != camera.Intrinsics.Width || size.Height != camera.Intrinsics.Height)) outline = null;
+        var startOutline = outline is { Length: 4 } ? outline : null;
         if (_target is { } old)
         {
             old.Status = TargetStatus.NoPose;
@@ -120,12 +124,45 @@ public sealed class ImageTarget : Component
         _generation++;
         _misses = 0;
         _judged = 0;
-        var camera = FindCamera();
         _target = new TrackedTarget(this, page, camera is null ? StatusInfo.NoCameraPicture : StatusInfo.Initializing);
-        if (camera is null) Log.Warning($"{this}: no AR camera in the scene to track page '{page.Id}' with");
-        else camera.AddTarget(this);
-        _worker ??= new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: tracking failed: {e.GetType().Name}: {e.Message}")));
+        // a lane of its own for the new page: its first picture does not wait behind the last page's
+        // search, which the old lane finishes and drops
+        if (_lane is { } oldLane)
+        {
+            oldLane.Retire();
+            _retiring = _retiring.IsCompleted ? oldLane.Worker.WhenIdle() : Task.WhenAll(_retiring, oldLane.Worker.WhenIdle());
+        }
+        if (prepared is not null && !ReferenceEquals(prepared.Page, page))
+        {
+            prepared.Discard();
+            prepared = null;
+        }
+        _lane = new Lane(page, startOutline, prepared, new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: tracking failed: {e.GetType().Name}: {e.Message}"))));
+        if (camera is null)
+        {
+            Log.Warning($"{this}: no AR camera in the scene to track page '{page.Id}' with");
+            return _target;
+        }
+        camera.AddTarget(this);
+        if (startOutline is not null) PlaceAtOutline(page, startOutline, camera);
+        // the newest picture is judged at once, from the outline: it shows the page as it is now, and
+        // waiting for the next one would cost up to a picture's interval before the page is tracked
+        if (camera.LatestFrame is { } latest && IsActiveAndEnabled)
+            TrackPicture(latest, camera.Intrinsics, camera.Transform.Position, camera.Transform.Rotation);
         return _target;
+    }
+
+    /// <summary>Puts the object where the outline says the page lies, until the tracker measures it: what
+    /// is placed on the object before then (content that arrived first) sits on the page rather than where
+    /// the page tracked before was. The status does not change: the outline is not a measurement.</summary>
+    private void PlaceAtOutline(PageEntry page, Vector2[] outline, ArCamera camera)
+    {
+        var pose = PageTracker.PoseFromOutline(page, outline, camera.Intrinsics);
+        if (pose is null) return;
+        var rotation = camera.Transform.Rotation;
+        Transform.SetPositionAndRotation(
+            camera.Transform.Position + Vector3.Transform(pose.Position, rotation),
+            Quaternion.Normalize(rotation * pose.Rotation));
     }
 
     /// <summary>Stops following the current page; its handle reads (no pose, normal), and the event says so
@@ -142,24 +179,17 @@ public sealed class ImageTarget : Component
     /// <paramref name="cameraRotation"/>) when it was taken. Main thread; the work goes to the worker.</summary>
     internal void TrackPicture(CameraFrame frame, CameraIntrinsics intrinsics, Vector3 cameraPosition, Quaternion cameraRotation)
     {
-        if (_target is not { } target || _worker is null) return;
+        if (_target is not { } target || _lane is not { } lane) return;
         int generation = _generation;
-        var page = target.Page;
-        var outline = _startOutline;
-        _startOutline = null;
-        // worker thread: one tracker, used by one job at a time
-        _worker.Submit(() =>
+        // worker thread: the lane's tracker, used by one job at a time
+        lane.Worker.Submit(() =>
         {
             if (generation != Volatile.Read(ref _generation)) return;
-            var tracker = _tracker;
-            if (tracker is null || _trackerIntrinsics != intrinsics || !ReferenceEquals(_trackerPage, page))
-            {
-                (tracker as IDisposable)?.Dispose();
-                _tracker = tracker = new PageTracker(page, intrinsics);
-                _trackerIntrinsics = intrinsics;
-                _trackerPage = page;
-            }
-            if (outline is not null && frame.Width == intrinsics.Width && frame.Height == intrinsics.Height) tracker.StartFrom(outline, frame.Width, frame.Height);
+            var tracker = lane.TrackerFor(intrinsics);
+            // the outline goes to the first job that runs, whichever picture it has: a job replaced while
+            // waiting must not take it along
+            if (lane.TakeStartOutline() is { } outline && frame.Width == intrinsics.Width && frame.Height == intrinsics.Height)
+                tracker.StartFrom(outline, frame.Width, frame.Height);
             var result = tracker.Track(frame);
             World.MainThread.Post(() => Apply(generation, target, result, cameraPosition, cameraRotation));
         });
@@ -215,5 +245,48 @@ public sealed class ImageTarget : Component
         if (!arCamera.IsGone()) return arCamera;
         arCamera = World.FindWithTag(ArCamera.ObjectTag)?.GetComponent<ArCamera>() ?? World.Find<ArCamera>();
         return arCamera;
+    }
+
+    /// <summary>One followed page's tracking work: a worker lane and the page's tracker, which belongs to
+    /// the lane's jobs (one at a time), and the outline its first job starts from.</summary>
+    private sealed class Lane(PageEntry page, Vector2[]? startOutline, PreparedTracker? prepared, LatestWorker worker)
+    {
+        private PageTracker? _tracker;
+        private CameraIntrinsics? _intrinsics;
+        private Vector2[]? _startOutline = startOutline;
+        private PreparedTracker? _prepared = prepared;
+
+        public LatestWorker Worker { get; } = worker;
+
+        /// <summary>The page's tracker for pictures of <paramref name="intrinsics"/>, made afresh when the
+        /// camera changed. Worker only.</summary>
+        public PageTracker TrackerFor(CameraIntrinsics intrinsics)
+        {
+            if (_tracker is not null && _intrinsics == intrinsics) return _tracker;
+            _tracker?.Dispose();
+            _tracker = null;
+            // the tracker made as recognition's answer came, if it is for this camera; else one of its own
+            if (Interlocked.Exchange(ref _prepared, null) is { } made)
+            {
+                if (made.Intrinsics == intrinsics) _tracker = made.Tracker.GetAwaiter().GetResult();
+                else made.Discard();
+            }
+            _tracker ??= new PageTracker(page, intrinsics);
+            _intrinsics = intrinsics;
+            return _tracker;
+        }
+
+        public Vector2[]? TakeStartOutline() => Interlocked.Exchange(ref _startOutline, null);
+
+        /// <summary>Takes no more jobs; the tracker is let go once the running one is done.</summary>
+        public void Retire()
+        {
+            Worker.Stop();
+            Worker.WhenIdle().ContinueWith(_ =>
+            {
+                _tracker?.Dispose();
+                Interlocked.Exchange(ref _prepared, null)?.Discard();
+            }, TaskScheduler.Default);
+        }
     }
 }

@@ -41,6 +41,8 @@ public sealed class CloudRecognitionTests(RecognitionService service)
         Assert.Equal(["initialized", "scanning True", $"result {skyline.Metadata}", "scanning False"], events);
         Assert.Equal(("skyline", skyline.Name), (found!.Id, found.Name));
         Assert.InRange(found.Score, 0, 1);
+        Assert.NotNull(found.Outline);
+        Assert.Equal((rig.Camera.Intrinsics.Width, rig.Camera.Intrinsics.Height), found.PictureSize); // the outline's picture
 
         var template = rig.MakeInactive("Image Target Template");
         template.AddComponent<ImageTarget>();

@@ -69,6 +69,39 @@ public sealed class TrackingTests(RecognitionService service)
         Assert.True(angleError < 8, $"rotation error {angleError:0.00} degrees");
     }
 
+    // A recognised page: the object stands where the answer's outline says at once (content that arrives
+    // before the first measurement is placed on the page, not where the page tracked before was), the status
+    // waits for a measurement, and the picture in hand is measured without waiting for a newer one (here
+    // none comes: the camera is switched off). An outline of a picture of another size is not used.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ImageTarget_BegunFromAnOutline_StandsThereAndMeasuresThePictureInHand(bool otherPictureSize)
+    {
+        var (rig, target) = MakeTracking("", 0, 0);
+        rig.Phone.MoveToPage("gallery-tour", 0.35f, 15f, 5f);
+        Assert.True(await rig.StepUntil(() => rig.Camera.LatestFrame is not null));
+        rig.Source.Enabled = false;
+        await rig.Step();
+        var desk = rig.Source.Desk!;
+        var pose = rig.Phone.Pose;
+        var outline = desk.ProjectPageCorners("gallery-tour", pose)!.Select((c, i) => c + new Vector2(i % 2 == 0 ? 2 : -2, 1)).ToArray();
+        var k = rig.Camera.Intrinsics;
+        var before = target.Transform.Position;
+
+        var handle = target.BeginTracking(service.Pages.Find("gallery-tour")!, outline, otherPictureSize ? (k.Height, k.Width) : (k.Width, k.Height));
+
+        var expected = pose.ToCamera(desk.Layout.Placement("gallery-tour").Centre);
+        Assert.Equal((TargetStatus.NoPose, StatusInfo.Initializing), handle.CurrentStatus);
+        if (otherPictureSize) Assert.Equal(before, target.Transform.Position);
+        else Assert.True(Vector3.Distance(expected, target.Transform.Position) < 0.01, $"placed {Vector3.Distance(expected, target.Transform.Position) * 1000:0.0} mm from the page");
+        var pictures = rig.Camera.PicturesTaken;
+        await rig.Step(2);
+        Assert.Equal(pictures, rig.Camera.PicturesTaken);
+        Assert.Equal((TargetStatus.Tracked, StatusInfo.Normal), handle.CurrentStatus);
+        Assert.True(Vector3.Distance(expected, target.Transform.Position) < 0.01);
+    }
+
     [Fact]
     public async Task ImageTarget_PageLeavesAndReturns_StatusLostThenTrackedAgain()
     {
