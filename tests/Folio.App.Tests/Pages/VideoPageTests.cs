@@ -74,8 +74,13 @@ public sealed partial class VideoPageTests : IDisposable
         var seek = log.Single(l => l.StartsWith("Video auto-seek to ", StringComparison.Ordinal));
         double resumedAt = Seconds(seek["Video auto-seek to ".Length..]);
         // the last sample before the loss lies after the position read just before the phone moved away
-        // (less one sample interval), and before the page was lost for good
-        Assert.InRange(resumedAt, stopped - 0.15, stopped + 2.5);
+        // (less one sample interval), and before the page was lost for good; on a slow machine the clip
+        // may reach its end and start again in between ("loop short"), the sample then lying that far
+        // into its next round
+        var read = log.FindIndex(l => PositionLine().IsMatch(l));
+        var wrapped = log.Skip(read).Take(disable - read).Contains("loop short");
+        if (wrapped) Assert.InRange(resumedAt, 0, 2.5);
+        else Assert.InRange(resumedAt, stopped - 0.15, stopped + 2.5);
         Assert.Equal(before.Groups["clip"].Value, after.Groups["clip"].Value);
         Assert.Equal("PLAYING", after.Groups["state"].Value);
         Assert.True(Seconds(after.Groups["time"].Value) > resumedAt, $"the video did not go on from {resumedAt} s: {after.Value}");
