@@ -99,19 +99,19 @@ public sealed class PageRecognizer
     public RecognitionMatch? Recognize(CameraFrame frame) => Search(frame)?.Match;
 
     /// <summary>The page named in <paramref name="frame"/> by the searches <paramref name="looks"/> asks
-    /// for. <see cref="Recognize(CameraFrame)"/> makes the first search and, when it verifies no page, the
-    /// second ones. An index split into parts makes them in two rounds: the first search in every part,
-    /// then the second ones only when no part found a page, so a part that does not hold the page is not
-    /// made to search again while another part already names it.</summary>
-    public RecognitionMatch? Recognize(CameraFrame frame, RecognitionLooks looks) => Search(frame, looks)?.Match;
+    /// for, and how many pages those searches verified (named or not: several pages in view, none under the
+    /// centre, name none). <see cref="Recognize(CameraFrame)"/> is <see cref="RecognitionLooks.All"/>.</summary>
+    public RecognitionMatch? Recognize(CameraFrame frame, RecognitionLooks looks, out int verified) => Search(frame, looks, out verified)?.Match;
 
     /// <summary>Diagnostic form: the answer with its inlier count.</summary>
-    internal (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, RecognitionLooks looks = RecognitionLooks.All)
+    internal (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame) => Search(frame, RecognitionLooks.All, out _);
+
+    private (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, RecognitionLooks looks, out int verified)
     {
-        if ((looks & RecognitionLooks.All) == 0) throw new ArgumentOutOfRangeException(nameof(looks), "no search asked for");
+        if (!Enum.IsDefined(looks)) throw new ArgumentOutOfRangeException(nameof(looks), $"no such searches: {looks}");
         ArgumentNullException.ThrowIfNull(frame);
         var longSide = Math.Max(frame.Width, frame.Height);
-        if (longSide <= MaxWorkingSide) return Search(frame, 1, looks);
+        if (longSide <= MaxWorkingSide) return Search(frame, 1, looks, out verified);
         // a large picture is searched at a working size and its corners scaled back
         var scale = MaxWorkingSide / (double)longSide;
         using var bgr = FrameMats.Bgr(frame);
@@ -119,16 +119,16 @@ public sealed class PageRecognizer
         Cv2.Resize(bgr, small, new Size((int)Math.Round(frame.Width * scale), (int)Math.Round(frame.Height * scale)), 0, 0, InterpolationFlags.Area);
         var bytes = new byte[small.Width * small.Height * 3];
         System.Runtime.InteropServices.Marshal.Copy(small.Data, bytes, 0, bytes.Length);
-        return Search(new CameraFrame(small.Width, small.Height, bytes, frame.Sequence), scale, looks);
+        return Search(new CameraFrame(small.Width, small.Height, bytes, frame.Sequence), scale, looks, out verified);
     }
 
-    private (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, double scale, RecognitionLooks looks)
+    private (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, double scale, RecognitionLooks looks, out int verified)
     {
         using var gray = FrameMats.Gray(frame);
         var size = new Size(frame.Width, frame.Height);
         var pyramid = new FramePyramid(frame);
-        var found = looks.HasFlag(RecognitionLooks.First) ? Verify(FeatureExtractor.FromCamera(gray), pyramid, size, CandidateCount) : [];
-        var second = looks.HasFlag(RecognitionLooks.Second);
+        var found = looks != RecognitionLooks.Second ? Verify(FeatureExtractor.FromCamera(gray), pyramid, size, CandidateCount) : [];
+        var second = looks is RecognitionLooks.All or RecognitionLooks.Second;
         if (second && found.Count == 0 && Math.Max(frame.Width, frame.Height) * UpsampleSmall <= MaxWorkingSide)
         {
             // a small or far page has few features at the picture's own scale: look again at twice the size
@@ -143,6 +143,7 @@ public sealed class PageRecognizer
             Cv2.PyrDown(gray, smaller);
             found = Verify(Rescaled(FeatureExtractor.FromCamera(smaller), smaller.Width / (double)frame.Width), pyramid, size, SecondLookCandidates);
         }
+        verified = found.Count;
         if (found.Count == 0) return null;
         var centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
         var choice = AimedPage.Choose(found.Select(f => f.Outline).ToList(), centre, AimReach);

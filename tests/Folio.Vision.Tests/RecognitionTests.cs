@@ -169,25 +169,33 @@ public sealed class RecognitionTests(SamplePageFixture pages) : IClassFixture<Sa
     }
 
     [Fact]
-    public void Recognize_InTwoRounds_AnswersAsInOne()
+    public void Recognize_InRounds_AnswersAsInOne()
     {
-        // far, blurred and steep views, some of which only the second searches find
+        // far, blurred and steep views, some of which only the later searches find, and views between
+        // pages, where the middle of the picture is searched on its own
         (double Fraction, double Tilt, double Blur)[] views = [(0.7, 20, 0.6), (0.2, 10, 0.6), (0.15, 30, 0.6), (0.5, 20, 5), (0.3, 45, 3)];
-        var secondOnly = 0;
+        var later = 0;
         var failures = new List<string>();
+        var frames = new List<(string View, CameraFrame Frame)>();
         foreach (var page in pages.Database.Pages)
-        {
             foreach (var (fraction, tilt, blur) in views)
+                frames.Add(($"{page.Id} at {fraction:P0}, tilt {tilt}, blur {blur}", pages.Desk.Render(pages.Desk.PoseLookingAt(page.Id, pages.Desk.DistanceForFraction(page.Id, fraction), tilt, 10), new DeskLighting(Blur: blur))));
+        var between = pages.Desk.PoseLookingAt("skyline", 0.5, 5, 0);
+        for (var step = 1; step <= 4; step++)
+            frames.Add(($"between pages, step {step}", pages.Desk.Render(between with { Position = between.Position + new Vector3(0.06f * step, 0, 0) }, DeskLighting.Default)));
+        foreach (var (view, frame) in frames)
+        {
+            var whole = pages.Recognizer.Recognize(frame)?.Page.Id;
+            var match = pages.Recognizer.Recognize(frame, RecognitionLooks.First, out var verified);
+            var centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
+            if (RecognitionRounds.Next(RecognitionLooks.First, match is not null && AimedPage.Contains(match.Corners, centre), verified) is { } next)
             {
-                var frame = pages.Desk.Render(pages.Desk.PoseLookingAt(page.Id, pages.Desk.DistanceForFraction(page.Id, fraction), tilt, 10), new DeskLighting(Blur: blur));
-                var whole = pages.Recognizer.Recognize(frame)?.Page.Id;
-                var first = pages.Recognizer.Recognize(frame, RecognitionLooks.First)?.Page.Id;
-                var rounds = first ?? pages.Recognizer.Recognize(frame, RecognitionLooks.Second)?.Page.Id;
-                if (first is null && whole is not null) secondOnly++;
-                if (rounds != whole) failures.Add($"{page.Id} at {fraction:P0}, tilt {tilt}, blur {blur}: {whole ?? "none"} in one round, {rounds ?? "none"} in two");
+                match = pages.Recognizer.Recognize(frame, next, out _);
+                if (match is not null) later++;
             }
+            if (match?.Page.Id != whole) failures.Add($"{view}: {whole ?? "none"} in one round, {match?.Page.Id ?? "none"} in rounds");
         }
         Assert.True(failures.Count == 0, string.Join("; ", failures));
-        Assert.True(secondOnly > 0, "no view needed the second searches");
+        Assert.True(later > 0, "no view needed a later round");
     }
 }

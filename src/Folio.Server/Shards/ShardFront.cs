@@ -10,8 +10,9 @@ using Microsoft.AspNetCore.Http;
 using NATS.Client.Core;
 
 /// <summary>
-/// The front end of a split page index: asks every shard at once over NATS (the recognizer's first
-/// search, then, when no shard found a page with it, the second searches; see <see cref="RecognitionLooks"/>) and answers with the shard's
+/// The front end of a split page index: asks every shard at once over NATS, in the rounds of
+/// <see cref="RecognitionRounds"/> (the recognizer's first search, then a later one only when the shards'
+/// answers call for it), and answers with the shard's
 /// answer that has the most agreeing matches (the same figure by which one index chooses between its own
 /// candidates; a tie goes to the lower shard). When several shards name a page, the choice is the one a
 /// single index makes between pages in view: the page the reader aims at, whose outline holds the
@@ -78,14 +79,17 @@ public sealed class ShardFront : IAsyncDisposable
             var error = JsonSerializer.SerializeToUtf8Bytes(new { error = $"the picture is {picture.Length} bytes; the message bus at {Url} carries at most {MaxPicture}" }, RecognitionEndpoints.JsonOptions);
             return new FrontAnswer(StatusCodes.Status413PayloadTooLarge, error, []);
         }
-        // as one index searches: the first search everywhere, the second ones only when no shard's first
-        // search found a page, and only in the shards that answered it
-        var replies = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => AskOne(k, picture, ShardSubjects.FirstLook, cancel))).ConfigureAwait(false);
-        if (!replies.Any(r => r is { Status: StatusCodes.Status200OK, Outline: not null }) && replies.Any(r => r is { Status: StatusCodes.Status200OK }))
+        // as one index searches: the first search everywhere, then a later round only when the answers
+        // call for it, asked of the shards that answered the first
+        var centre = Centre(picture);
+        var replies = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => AskOne(k, picture, RecognitionLooks.First, cancel))).ConfigureAwait(false);
+        var answered = replies.Where(r => r is { Status: StatusCodes.Status200OK }).Select(r => r!).ToList();
+        var underCentre = centre is { } c && answered.Any(r => r.Outline is { } o && AimedPage.Contains(o, c));
+        if (answered.Count > 0 && RecognitionRounds.Next(RecognitionLooks.First, underCentre, answered.Sum(r => r.Verified)) is { } next)
         {
             var first = replies;
             replies = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => first[k] is { Status: StatusCodes.Status200OK }
-                ? AskOne(k, picture, ShardSubjects.SecondLook, cancel)
+                ? AskOne(k, picture, next, cancel)
                 : Task.FromResult(first[k]))).ConfigureAwait(false);
         }
         // a shard too busy to take the picture is left out as one that did not answer
@@ -99,10 +103,10 @@ public sealed class ShardFront : IAsyncDisposable
             if (best is null || Better(reply, best)) best = reply;
         }
         var named = replies.Where(r => r is { Status: StatusCodes.Status200OK, Outline: not null }).Select(r => r!).ToList();
-        if (named.Count > 1 && Centre(picture) is { } centre)
+        if (named.Count > 1 && centre is { } middle)
         {
-            var choice = AimedPage.Choose(named.Select(r => r.Outline!).ToList(), centre, PageRecognizer.AimReach);
-            best = choice >= 0 && AimedPage.Contains(named[choice].Outline!, centre) ? named[choice] : null;
+            var choice = AimedPage.Choose(named.Select(r => r.Outline!).ToList(), middle, PageRecognizer.AimReach);
+            best = choice >= 0 && AimedPage.Contains(named[choice].Outline!, middle) ? named[choice] : null;
         }
         return best is null
             ? new FrontAnswer(StatusCodes.Status200OK, _noMatch, missing)
@@ -141,11 +145,11 @@ public sealed class ShardFront : IAsyncDisposable
         _ => 0,
     };
 
-    private async Task<ShardReply?> AskOne(int shard, byte[] picture, string looks, CancellationToken cancel)
+    private async Task<ShardReply?> AskOne(int shard, byte[] picture, RecognitionLooks looks, CancellationToken cancel)
     {
         try
         {
-            var reply = await _nats.RequestAsync<byte[], byte[]>(ShardSubjects.Recognize(Count, shard), picture, new NatsHeaders { [ShardSubjects.LooksHeader] = looks },
+            var reply = await _nats.RequestAsync<byte[], byte[]>(ShardSubjects.Recognize(Count, shard), picture, new NatsHeaders { [ShardSubjects.LooksHeader] = ShardSubjects.Header(looks) },
                 replyOpts: new NatsSubOpts { Timeout = Deadline, ThrowIfNoResponders = true }, cancellationToken: cancel).ConfigureAwait(false);
             var headers = reply.Headers;
             if (headers is null || !headers.TryGetValue(ShardSubjects.StatusHeader, out var statusText)
@@ -153,9 +157,11 @@ public sealed class ShardFront : IAsyncDisposable
                 throw new NatsException($"shard {shard} answered without a status");
             var agreeing = headers.TryGetValue(ShardSubjects.AgreeingHeader, out var agreeingText)
                 && int.TryParse(agreeingText, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+            var verified = headers.TryGetValue(ShardSubjects.VerifiedHeader, out var verifiedText)
+                && int.TryParse(verifiedText, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : 0;
             Interlocked.Exchange(ref _missedAt[shard], 0);
             var body = reply.Data ?? _noMatch;
-            return new ShardReply(status, agreeing, body, status == StatusCodes.Status200OK ? OutlineOf(body) : null);
+            return new ShardReply(status, agreeing, verified, body, status == StatusCodes.Status200OK ? OutlineOf(body) : null);
         }
         catch (Exception e) when (e is NatsException or TimeoutException || (e is OperationCanceledException && !cancel.IsCancellationRequested))
         {
@@ -179,7 +185,7 @@ public sealed class ShardFront : IAsyncDisposable
         }
     }
 
-    private sealed record ShardReply(int Status, int Agreeing, byte[] Body, Vector2[]? Outline);
+    private sealed record ShardReply(int Status, int Agreeing, int Verified, byte[] Body, Vector2[]? Outline);
 
     // the centre of the picture in its own pixels, as the outlines are given; none for a picture the
     // shards will refuse anyway
