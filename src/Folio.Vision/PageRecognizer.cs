@@ -24,6 +24,10 @@ public sealed class PageRecognizer
     /// <summary>Pictures larger than this on their long side are searched scaled down to it.</summary>
     public const int MaxWorkingSide = 1280;
 
+    /// <summary>The agreeing matches on which a page found under the picture's centre by the first search
+    /// is sure: the recognizer then makes none of its other searches.</summary>
+    public const int SureInliers = 40;
+
     /// <summary>Least photometric agreement (share of the page's cells in view that look like the page)
     /// for a geometric match to count.</summary>
     public const double MinAgreement = 0.6;
@@ -99,19 +103,16 @@ public sealed class PageRecognizer
     public RecognitionMatch? Recognize(CameraFrame frame) => Search(frame)?.Match;
 
     /// <summary>The page named in <paramref name="frame"/> by the searches <paramref name="looks"/> asks
-    /// for, and how many pages those searches verified (named or not: several pages in view, none under the
-    /// centre, name none). <see cref="Recognize(CameraFrame)"/> is <see cref="RecognitionLooks.All"/>.</summary>
-    public RecognitionMatch? Recognize(CameraFrame frame, RecognitionLooks looks, out int verified) => Search(frame, looks, out verified)?.Match;
+    /// for. <see cref="Recognize(CameraFrame)"/> is <see cref="RecognitionLooks.All"/>.</summary>
+    public RecognitionMatch? Recognize(CameraFrame frame, RecognitionLooks looks) => Search(frame, looks)?.Match;
 
     /// <summary>Diagnostic form: the answer with its inlier count.</summary>
-    internal (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame) => Search(frame, RecognitionLooks.All, out _);
-
-    private (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, RecognitionLooks looks, out int verified)
+    internal (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, RecognitionLooks looks = RecognitionLooks.All)
     {
         if (!Enum.IsDefined(looks)) throw new ArgumentOutOfRangeException(nameof(looks), $"no such searches: {looks}");
         ArgumentNullException.ThrowIfNull(frame);
         var longSide = Math.Max(frame.Width, frame.Height);
-        if (longSide <= MaxWorkingSide) return Search(frame, 1, looks, out verified);
+        if (longSide <= MaxWorkingSide) return Search(frame, 1, looks);
         // a large picture is searched at a working size and its corners scaled back
         var scale = MaxWorkingSide / (double)longSide;
         using var bgr = FrameMats.Bgr(frame);
@@ -119,16 +120,16 @@ public sealed class PageRecognizer
         Cv2.Resize(bgr, small, new Size((int)Math.Round(frame.Width * scale), (int)Math.Round(frame.Height * scale)), 0, 0, InterpolationFlags.Area);
         var bytes = new byte[small.Width * small.Height * 3];
         System.Runtime.InteropServices.Marshal.Copy(small.Data, bytes, 0, bytes.Length);
-        return Search(new CameraFrame(small.Width, small.Height, bytes, frame.Sequence), scale, looks, out verified);
+        return Search(new CameraFrame(small.Width, small.Height, bytes, frame.Sequence), scale, looks);
     }
 
-    private (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, double scale, RecognitionLooks looks, out int verified)
+    private (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, double scale, RecognitionLooks looks)
     {
         using var gray = FrameMats.Gray(frame);
         var size = new Size(frame.Width, frame.Height);
         var pyramid = new FramePyramid(frame);
-        var found = looks != RecognitionLooks.Second ? Verify(FeatureExtractor.FromCamera(gray), pyramid, size, CandidateCount) : [];
-        var second = looks is RecognitionLooks.All or RecognitionLooks.Second;
+        var found = Verify(FeatureExtractor.FromCamera(gray), pyramid, size, CandidateCount);
+        var second = looks == RecognitionLooks.All;
         if (second && found.Count == 0 && Math.Max(frame.Width, frame.Height) * UpsampleSmall <= MaxWorkingSide)
         {
             // a small or far page has few features at the picture's own scale: look again at twice the size
@@ -143,7 +144,6 @@ public sealed class PageRecognizer
             Cv2.PyrDown(gray, smaller);
             found = Verify(Rescaled(FeatureExtractor.FromCamera(smaller), smaller.Width / (double)frame.Width), pyramid, size, SecondLookCandidates);
         }
-        verified = found.Count;
         if (found.Count == 0) return null;
         var centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
         var choice = AimedPage.Choose(found.Select(f => f.Outline).ToList(), centre, AimReach);

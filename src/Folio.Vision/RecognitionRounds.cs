@@ -1,18 +1,20 @@
 namespace Folio.Vision;
 
-/// <summary>How an index split into parts searches a picture in rounds, so that together the parts
-/// make the searches one index makes (<see cref="RecognitionLooks"/>): every part is asked for the first
-/// search; then, from what the parts answered, for the next round, or for none.</summary>
+using System.Numerics;
+
+/// <summary>How an index split into parts searches a picture, so that together the parts make the
+/// searches one index makes (<see cref="RecognitionLooks"/>): every part is asked for the first search;
+/// when no part named a page under the picture's centre on at least <see cref="PageRecognizer.SureInliers"/>
+/// matches, which is when one index goes on to its other searches, every part is asked for all of them.
+/// A picture that names its page plainly, nearly every one, then costs each part one search; asked for
+/// all at once, the parts that do not hold the page would make every search for every picture.</summary>
 public static class RecognitionRounds
 {
-    /// <summary>The round after <paramref name="done"/>, from the answers to it: whether a part named a
-    /// page holding the picture's centre, and how many pages the parts verified together. Null when the
-    /// answers so far are the answer.</summary>
-    public static RecognitionLooks? Next(RecognitionLooks done, bool pageUnderCentre, int verified)
+    /// <summary>Whether the first search's answers are the answer: one of the pages named (their outlines
+    /// in the picture and their agreeing matches) holds <paramref name="centre"/> on enough matches.</summary>
+    public static bool FirstIsEnough(IEnumerable<(Vector2[] Outline, int Inliers)> named, Vector2 centre)
     {
-        if (done != RecognitionLooks.First || pageUnderCentre) return null;
-        // pages in view but none under the centre: the middle is searched on its own; no page at all:
-        // the searches for small, far and blurred pages
-        return verified > 0 ? RecognitionLooks.FirstAndMiddle : RecognitionLooks.Second;
+        ArgumentNullException.ThrowIfNull(named);
+        return named.Any(n => n.Inliers >= PageRecognizer.SureInliers && AimedPage.Contains(n.Outline, centre));
     }
 }

@@ -171,8 +171,7 @@ public sealed class RecognitionTests(SamplePageFixture pages) : IClassFixture<Sa
     [Fact]
     public void Recognize_InRounds_AnswersAsInOne()
     {
-        // far, blurred and steep views, some of which only the later searches find, and views between
-        // pages, where the middle of the picture is searched on its own
+        // far, blurred and steep views, some of which only the later searches find, and views between pages
         (double Fraction, double Tilt, double Blur)[] views = [(0.7, 20, 0.6), (0.2, 10, 0.6), (0.15, 30, 0.6), (0.5, 20, 5), (0.3, 45, 3)];
         var later = 0;
         var failures = new List<string>();
@@ -186,12 +185,13 @@ public sealed class RecognitionTests(SamplePageFixture pages) : IClassFixture<Sa
         foreach (var (view, frame) in frames)
         {
             var whole = pages.Recognizer.Recognize(frame)?.Page.Id;
-            var match = pages.Recognizer.Recognize(frame, RecognitionLooks.First, out var verified);
+            var match = pages.Recognizer.Recognize(frame, RecognitionLooks.First);
             var centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
-            if (RecognitionRounds.Next(RecognitionLooks.First, match is not null && AimedPage.Contains(match.Corners, centre), verified) is { } next)
+            if (!RecognitionRounds.FirstIsEnough(match is null ? [] : [(match.Corners, match.Inliers)], centre))
             {
-                match = pages.Recognizer.Recognize(frame, next, out _);
-                if (match is not null) later++;
+                var all = pages.Recognizer.Recognize(frame, RecognitionLooks.All);
+                if (all is not null && match is null) later++;
+                match = all;
             }
             if (match?.Page.Id != whole) failures.Add($"{view}: {whole ?? "none"} in one round, {match?.Page.Id ?? "none"} in rounds");
         }

@@ -114,19 +114,17 @@ public sealed class RecognitionService : IDisposable
 
     /// <summary>The best page in <paramref name="frame"/>, or null. Throws
     /// <see cref="InvalidOperationException"/> while the index is not loaded.</summary>
-    public async Task<RecognitionMatch?> RecognizeAsync(CameraFrame frame, CancellationToken cancel) =>
-        (await RecognizeAsync(frame, RecognitionLooks.All, cancel).ConfigureAwait(false)).Match;
+    public Task<RecognitionMatch?> RecognizeAsync(CameraFrame frame, CancellationToken cancel) => RecognizeAsync(frame, RecognitionLooks.All, cancel);
 
     /// <summary>As <see cref="RecognizeAsync(CameraFrame, CancellationToken)"/>, making the searches
-    /// <paramref name="looks"/> asks for: the page named and how many pages were verified.</summary>
-    public async Task<(RecognitionMatch? Match, int Verified)> RecognizeAsync(CameraFrame frame, RecognitionLooks looks, CancellationToken cancel)
+    /// <paramref name="looks"/> asks for.</summary>
+    public async Task<RecognitionMatch?> RecognizeAsync(CameraFrame frame, RecognitionLooks looks, CancellationToken cancel)
     {
         var recognizer = _recognizer ?? throw new InvalidOperationException("the page index is not loaded yet");
         await _slots.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            var match = recognizer.Recognize(frame, looks, out var verified);
-            return (match, verified);
+            return recognizer.Recognize(frame, looks);
         }
         finally
         {

@@ -11,7 +11,7 @@ using NATS.Client.Core;
 
 /// <summary>
 /// The front end of a split page index: asks every shard at once over NATS, in the rounds of
-/// <see cref="RecognitionRounds"/> (the recognizer's first search, then a later one only when the shards'
+/// <see cref="RecognitionRounds"/> (the recognizer's first search, then every search only when the shards'
 /// answers call for it), and answers with the shard's
 /// answer that has the most agreeing matches (the same figure by which one index chooses between its own
 /// candidates; a tie goes to the lower shard). When several shards name a page, the choice is the one a
@@ -79,18 +79,17 @@ public sealed class ShardFront : IAsyncDisposable
             var error = JsonSerializer.SerializeToUtf8Bytes(new { error = $"the picture is {picture.Length} bytes; the message bus at {Url} carries at most {MaxPicture}" }, RecognitionEndpoints.JsonOptions);
             return new FrontAnswer(StatusCodes.Status413PayloadTooLarge, error, []);
         }
-        // as one index searches: the first search everywhere, then a later round only when the answers
-        // call for it, asked of the shards that answered the first
+        // as one index searches: the first search everywhere, then, unless a shard named the page under
+        // the centre plainly, every search, asked of the shards that answered the first
         var centre = Centre(picture);
-        var replies = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => AskOne(k, picture, RecognitionLooks.First, cancel))).ConfigureAwait(false);
-        var answered = replies.Where(r => r is { Status: StatusCodes.Status200OK }).Select(r => r!).ToList();
-        var underCentre = centre is { } c && answered.Any(r => r.Outline is { } o && AimedPage.Contains(o, c));
-        if (answered.Count > 0 && RecognitionRounds.Next(RecognitionLooks.First, underCentre, answered.Sum(r => r.Verified)) is { } next)
+        var replies = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => AskOne(k, picture, first: true, cancel))).ConfigureAwait(false);
+        var named = replies.Where(r => r is { Status: StatusCodes.Status200OK, Outline: not null }).Select(r => (r!.Outline!, r.Agreeing));
+        if (centre is { } c && !RecognitionRounds.FirstIsEnough(named, c) && replies.Any(r => r is { Status: StatusCodes.Status200OK }))
         {
-            var first = replies;
-            replies = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => first[k] is { Status: StatusCodes.Status200OK }
-                ? AskOne(k, picture, next, cancel)
-                : Task.FromResult(first[k]))).ConfigureAwait(false);
+            var firstRound = replies;
+            replies = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => firstRound[k] is { Status: StatusCodes.Status200OK }
+                ? AskOne(k, picture, first: false, cancel)
+                : Task.FromResult(firstRound[k]))).ConfigureAwait(false);
         }
         // a shard too busy to take the picture is left out as one that did not answer
         var missing = Enumerable.Range(0, Count).Where(k => replies[k] is null || replies[k]!.Status == StatusCodes.Status503ServiceUnavailable).ToArray();
@@ -102,11 +101,11 @@ public sealed class ShardFront : IAsyncDisposable
             if (reply is null) continue;
             if (best is null || Better(reply, best)) best = reply;
         }
-        var named = replies.Where(r => r is { Status: StatusCodes.Status200OK, Outline: not null }).Select(r => r!).ToList();
-        if (named.Count > 1 && centre is { } middle)
+        var pages = replies.Where(r => r is { Status: StatusCodes.Status200OK, Outline: not null }).Select(r => r!).ToList();
+        if (pages.Count > 1 && centre is { } middle)
         {
-            var choice = AimedPage.Choose(named.Select(r => r.Outline!).ToList(), middle, PageRecognizer.AimReach);
-            best = choice >= 0 && AimedPage.Contains(named[choice].Outline!, middle) ? named[choice] : null;
+            var choice = AimedPage.Choose(pages.Select(r => r.Outline!).ToList(), middle, PageRecognizer.AimReach);
+            best = choice >= 0 && AimedPage.Contains(pages[choice].Outline!, middle) ? pages[choice] : null;
         }
         return best is null
             ? new FrontAnswer(StatusCodes.Status200OK, _noMatch, missing)
@@ -145,11 +144,12 @@ public sealed class ShardFront : IAsyncDisposable
         _ => 0,
     };
 
-    private async Task<ShardReply?> AskOne(int shard, byte[] picture, RecognitionLooks looks, CancellationToken cancel)
+    // the first search alone, or (without the header) every search
+    private async Task<ShardReply?> AskOne(int shard, byte[] picture, bool first, CancellationToken cancel)
     {
         try
         {
-            var reply = await _nats.RequestAsync<byte[], byte[]>(ShardSubjects.Recognize(Count, shard), picture, new NatsHeaders { [ShardSubjects.LooksHeader] = ShardSubjects.Header(looks) },
+            var reply = await _nats.RequestAsync<byte[], byte[]>(ShardSubjects.Recognize(Count, shard), picture, first ? new NatsHeaders { [ShardSubjects.LooksHeader] = ShardSubjects.FirstLook } : null,
                 replyOpts: new NatsSubOpts { Timeout = Deadline, ThrowIfNoResponders = true }, cancellationToken: cancel).ConfigureAwait(false);
             var headers = reply.Headers;
             if (headers is null || !headers.TryGetValue(ShardSubjects.StatusHeader, out var statusText)
@@ -157,11 +157,9 @@ public sealed class ShardFront : IAsyncDisposable
                 throw new NatsException($"shard {shard} answered without a status");
             var agreeing = headers.TryGetValue(ShardSubjects.AgreeingHeader, out var agreeingText)
                 && int.TryParse(agreeingText, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
-            var verified = headers.TryGetValue(ShardSubjects.VerifiedHeader, out var verifiedText)
-                && int.TryParse(verifiedText, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : 0;
             Interlocked.Exchange(ref _missedAt[shard], 0);
             var body = reply.Data ?? _noMatch;
-            return new ShardReply(status, agreeing, verified, body, status == StatusCodes.Status200OK ? OutlineOf(body) : null);
+            return new ShardReply(status, agreeing, body, status == StatusCodes.Status200OK ? OutlineOf(body) : null);
         }
         catch (Exception e) when (e is NatsException or TimeoutException || (e is OperationCanceledException && !cancel.IsCancellationRequested))
         {
@@ -185,7 +183,7 @@ public sealed class ShardFront : IAsyncDisposable
         }
     }
 
-    private sealed record ShardReply(int Status, int Agreeing, int Verified, byte[] Body, Vector2[]? Outline);
+    private sealed record ShardReply(int Status, int Agreeing, byte[] Body, Vector2[]? Outline);
 
     // the centre of the picture in its own pixels, as the outlines are given; none for a picture the
     // shards will refuse anyway

@@ -194,7 +194,7 @@ public sealed class ShardResponder : IAsyncDisposable
     private async Task<(int Status, object Answer)> Recognize(byte[] picture, NatsHeaders? asked, NatsHeaders headers)
     {
         var lookHeader = asked is not null && asked.TryGetValue(ShardSubjects.LooksHeader, out var value) ? value.ToString() : null;
-        if (ShardSubjects.Looks(lookHeader) is not { } looks) return (400, new { error = $"{ShardSubjects.LooksHeader} must be {ShardSubjects.FirstLook}, {ShardSubjects.FirstAndMiddleLook} or {ShardSubjects.SecondLook}, not {lookHeader}" });
+        if (ShardSubjects.Looks(lookHeader) is not { } looks) return (400, new { error = $"{ShardSubjects.LooksHeader} must be {ShardSubjects.FirstLook} or absent, not {lookHeader}" });
         FrameDecoding.Header header;
         try
         {
@@ -215,8 +215,7 @@ public sealed class ShardResponder : IAsyncDisposable
         {
             return (400, new { error = e.Message });
         }
-        var (match, verified) = await _service.RecognizeAsync(frame, looks, CancellationToken.None).ConfigureAwait(false);
-        headers[ShardSubjects.VerifiedHeader] = verified.ToString(CultureInfo.InvariantCulture);
+        var match = await _service.RecognizeAsync(frame, looks, CancellationToken.None).ConfigureAwait(false);
         if (match is not null) headers[ShardSubjects.AgreeingHeader] = match.Inliers.ToString(CultureInfo.InvariantCulture);
         return (200, RecognitionEndpoints.AnswerBody(match));
     }

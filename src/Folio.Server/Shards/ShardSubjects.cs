@@ -10,10 +10,9 @@ using Folio.Vision;
 /// A query's request is the picture's bytes as the client sent them; the reply's body is the answer's JSON
 /// exactly as the single service writes it, with <see cref="StatusHeader"/> (its HTTP status) and, for a
 /// page, <see cref="AgreeingHeader"/> (how many feature matches agree on the page's outline).
-/// A query may carry <see cref="LooksHeader"/>, naming the recognizer's searches it asks for (a round of
-/// <see cref="RecognitionRounds"/>): <see cref="FirstLook"/>, <see cref="FirstAndMiddleLook"/> or
-/// <see cref="SecondLook"/>; without it the shard makes them all, as the single service does. The reply to
-/// a query then carries <see cref="VerifiedHeader"/>: how many pages the searches verified, named or not.
+/// A query may carry <see cref="LooksHeader"/>: <see cref="FirstLook"/> asks for the recognizer's first
+/// search alone (the first round of <see cref="RecognitionRounds"/>); without it the shard makes every
+/// search, as the single service does.
 /// A ping's reply is <c>{"pages": N}</c>.
 /// </summary>
 public static class ShardSubjects
@@ -26,11 +25,6 @@ public static class ShardSubjects
 
     public const string FirstLook = "first";
 
-    public const string FirstAndMiddleLook = "first-middle";
-
-    public const string SecondLook = "second";
-
-    public const string VerifiedHeader = "Folio-Verified";
 
     /// <summary>The searches a query's <see cref="LooksHeader"/> asks for; all of them without one, none
     /// (null) for a value that names none.</summary>
@@ -38,18 +32,7 @@ public static class ShardSubjects
     {
         null or "" => RecognitionLooks.All,
         FirstLook => RecognitionLooks.First,
-        FirstAndMiddleLook => RecognitionLooks.FirstAndMiddle,
-        SecondLook => RecognitionLooks.Second,
         _ => null,
-    };
-
-    /// <summary>The header value that asks for <paramref name="looks"/>.</summary>
-    public static string Header(RecognitionLooks looks) => looks switch
-    {
-        RecognitionLooks.First => FirstLook,
-        RecognitionLooks.FirstAndMiddle => FirstAndMiddleLook,
-        RecognitionLooks.Second => SecondLook,
-        _ => throw new ArgumentOutOfRangeException(nameof(looks), "every search is asked for without the header"),
     };
 
     public static string Recognize(int count, int shard) => $"folio.recognize.{count}.{shard}";
