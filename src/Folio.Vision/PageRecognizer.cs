@@ -43,6 +43,17 @@ public sealed class PageRecognizer
     /// <summary>Candidates verified on a second look: a page hard to see also scores lower in the index.</summary>
     private const int SecondLookCandidates = 32;
 
+    /// <summary>Least agreeing ratio-test matches for a first estimate of a page's plane, from which
+    /// matches are sought again near their place (repeated motifs, flat shapes).</summary>
+    private const int WeakInliers = 6;
+
+    /// <summary>Photometric agreement needed by a plane found by guided matching: it began from a
+    /// few matches only.</summary>
+    private const double MinGuidedAgreement = 0.6;
+
+    /// <summary>Search radii of the guided matching, as shares of the page's long side.</summary>
+    private static readonly double[] GuidedReach = [0.03, 0.015];
+
     private readonly PageIndex _index;
 
     private PageRecognizer(PageIndex index) => _index = index;
@@ -106,7 +117,16 @@ public sealed class PageRecognizer
         using var gray = FrameMats.Gray(frame);
         var size = new Size(frame.Width, frame.Height);
         var pyramid = new FramePyramid(frame);
-        var found = Verify(FeatureExtractor.FromCamera(gray), pyramid, size, CandidateCount);
+        var centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
+        var query = _index.Quantize(FeatureExtractor.FromCamera(gray));
+        var found = Verify(query, pyramid, size, CandidateCount);
+        if (!found.Any(f => AimedPage.Contains(f.Outline, centre)))
+        {
+            // pages of flat shapes or of a repeated motif give few distinct matches, but their outline
+            // against the desk says where they lie: the candidates are tried on it
+            var outlines = PageOutline.Find(gray);
+            if (outlines.Count > 0) found = Kept([.. found, .. FromOutlines(query, pyramid, size, outlines, SecondLookCandidates)]);
+        }
         if (found.Count == 0 && Math.Max(frame.Width, frame.Height) * UpsampleSmall <= MaxWorkingSide)
         {
             // a small or far page has few features at the picture's own scale: look again at twice the size
@@ -122,7 +142,6 @@ public sealed class PageRecognizer
             found = Verify(Rescaled(FeatureExtractor.FromCamera(smaller), smaller.Width / (double)frame.Width), pyramid, size, SecondLookCandidates);
         }
         if (found.Count == 0) return null;
-        var centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
         var choice = AimedPage.Choose(found.Select(f => f.Outline).ToList(), centre, AimReach);
         if (choice < 0) return null;
         // several pages in view and none under the centre (the phone between pages, or on its way to one):
@@ -135,27 +154,104 @@ public sealed class PageRecognizer
 
     /// <summary>Every page verified in the picture, geometrically and then photometrically; where two
     /// explain the same part of the picture, only the better stays.</summary>
-    private List<Verified> Verify(PageFeatures query, FramePyramid pyramid, Size size, int candidateCount)
+    private List<Verified> Verify(PageFeatures query, FramePyramid pyramid, Size size, int candidateCount) =>
+        Verify(_index.Quantize(query), pyramid, size, candidateCount);
+
+    private List<Verified> Verify(Query quantized, FramePyramid pyramid, Size size, int candidateCount)
     {
-        var quantized = _index.Quantize(query);
         var candidates = _index.Candidates(quantized, candidateCount);
         var verified = new List<Verified>();
         foreach (var (page, _) in candidates)
         {
             var (from, to) = _index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
             var features = _index.Features[page];
-            var match = GeometricVerifier.FitPlane(from, to, features.Width, features.Height, size);
+            var match = Fit(quantized, page, from, to, size, out var guided);
             if (match is null) continue;
             var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height);
-            if (!(agreement >= MinAgreement)) continue;
+            if (!(agreement >= (guided ? MinGuidedAgreement : MinAgreement))) continue;
             var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
             verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
         }
+        return Kept(verified);
+    }
+
+    /// <summary>Pages verified from the picture's page outlines (<see cref="PageOutline"/>): each candidate
+    /// is laid on each outline in its four turns; the turn that looks most like the page photometrically,
+    /// if any looks like it, starts a guided matching, whose plane is then checked as any other.</summary>
+    private List<Verified> FromOutlines(Query query, FramePyramid pyramid, Size size, List<Point2f[]> outlines, int candidateCount)
+    {
+        var verified = new List<Verified>();
+        foreach (var (page, _) in _index.Candidates(query, candidateCount))
+        {
+            var match = OnOutline(query, page, pyramid, size, outlines);
+            if (match is null) continue;
+            var features = _index.Features[page];
+            var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height);
+            if (!(agreement >= MinGuidedAgreement)) continue;
+            var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
+            verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
+        }
+        return verified;
+    }
+
+    internal PlaneMatch? OnOutline(Query query, int page, FramePyramid pyramid, Size size, List<Point2f[]> outlines, List<string>? notes = null)
+    {
+        var features = _index.Features[page];
+        double[]? start = null;
+        var bestAgreement = MinAgreement;
+        foreach (var outline in outlines)
+        {
+            for (var first = 0; first < 4; first++)
+            {
+                var h = PageOutline.Homography(outline, first, features.Width, features.Height);
+                var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], h, features.Width, features.Height);
+                notes?.Add($"outline turn {first}: {agreement:F2}");
+                if (!(agreement >= bestAgreement)) continue;
+                bestAgreement = agreement;
+                start = h;
+            }
+        }
+        return start is null ? null : Guide(query, page, start, size, notes);
+    }
+
+    private static List<Verified> Kept(List<Verified> verified)
+    {
         verified.Sort((a, b) => b.Score.CompareTo(a.Score));
         var kept = new List<Verified>();
         foreach (var v in verified)
             if (!kept.Any(k => Overlap(k.Outline, v.Outline))) kept.Add(v);
         return kept;
+    }
+
+    /// <summary>The page's plane in the picture from its ratio-test matches; when too few of those agree
+    /// but enough for a first estimate (<see cref="WeakInliers"/>), matches are sought again near where
+    /// the estimate puts each feature (<see cref="PageIndex.GuidedMatches"/>), twice, narrowing.</summary>
+    internal PlaneMatch? Fit(Query query, int page, List<Point2f> from, List<Point2f> to, Size size, out bool guided, List<string>? notes = null)
+    {
+        guided = false;
+        var features = _index.Features[page];
+        var match = GeometricVerifier.FitPlane(from, to, features.Width, features.Height, size, minInliers: WeakInliers);
+        notes?.Add(match is null ? "no estimate" : $"estimate {match.Inliers}");
+        if (match is null || match.Inliers >= GeometricVerifier.MinInliers) return match;
+        guided = true;
+        return Guide(query, page, match.Homography, size, notes);
+    }
+
+    // guided matching from a first estimate, twice, narrowing; the plane with the most inliers, or null
+    private PlaneMatch? Guide(Query query, int page, double[] estimate, Size size, List<string>? notes)
+    {
+        var features = _index.Features[page];
+        var longSide = Math.Max(features.Width, features.Height);
+        PlaneMatch? best = null;
+        foreach (var reach in GuidedReach)
+        {
+            var (f, t) = _index.GuidedMatches(query, page, best?.Homography ?? estimate, (float)(reach * longSide), GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
+            var next = GeometricVerifier.FitPlane(f, t, features.Width, features.Height, size);
+            notes?.Add($"guided {f.Count} -> {(next is null ? GeometricVerifier.CountAgreeing(f, t) + " agreeing" : next.Inliers + " inliers")}");
+            if (next is null) break;
+            if (best is null || next.Inliers >= best.Inliers) best = next;
+        }
+        return best;
     }
 
     // features found in a copy of the picture scaled by `scale`, moved back to the picture's own pixels

@@ -26,6 +26,9 @@ internal static class PhotometricCheck
     private const double FlatDeviation = 7.0;
     private const double BalanceTolerance = 0.05;
     private const int MinInkedCells = 4;
+    private const float Clipped = 250;
+    private const double MinChroma = 6.0;
+    private const double MinChromaCorrelation = 0.6;
 
     /// <summary>The page's small colour picture (8-bit BGR rows) from its full picture (8-bit BGR or grey).</summary>
     public static byte[] Thumbnail(Mat picture)
@@ -131,22 +134,40 @@ internal static class PhotometricCheck
         return Math.Sqrt(Math.Max(0, sumSquares / n - mean * mean)) < FlatDeviation && mean > 200 && highest - lowest < 40;
     }
 
-    // whether the part of the page in view has, on the whole, the page's balance of colours: one light
-    // for all three channels keeps it, the same drawing on another ground does not (cell by cell the
-    // balance is too rough a test, as a cell's few samples alias its detail)
+    // whether the part of the page in view has the page's colours. Light of one colour acts on each
+    // pixel as a gain and a wash, the same for all three channels (room light, torch, vignetting, the
+    // lamp's glare), so a pixel's departure from its own grey, its chroma, is the page's chroma times a
+    // positive gain: the chroma of picture and page must correlate over the part in view, whatever the
+    // wash. Pages of the same shapes in other colours, or the same drawing on another ground, do not.
+    // Clipped pixels carry no chroma and are left out. On a page with hardly any colour the test falls
+    // back to the picture's balance of colours as a whole.
     private static bool SameBalance(byte[] page, float[] picture, bool[] seen)
     {
+        double dot = 0, pageEnergy = 0, pictureEnergy = 0;
+        var n = 0;
         Span<double> pageSum = stackalloc double[3];
         Span<double> pictureSum = stackalloc double[3];
         for (var i = 0; i < seen.Length; i++)
         {
             if (!seen[i]) continue;
+            int at = i * 3;
+            float p0 = page[at], p1 = page[at + 1], p2 = page[at + 2];
+            float q0 = picture[at], q1 = picture[at + 1], q2 = picture[at + 2];
             for (var c = 0; c < 3; c++)
             {
-                pageSum[c] += page[i * 3 + c];
-                pictureSum[c] += picture[i * 3 + c];
+                pageSum[c] += page[at + c];
+                pictureSum[c] += picture[at + c];
             }
+            if (Math.Max(q0, Math.Max(q1, q2)) >= Clipped) continue;
+            float pg = (p0 + p1 + p2) / 3, qg = (q0 + q1 + q2) / 3;
+            float a0 = p0 - pg, a1 = p1 - pg, a2 = p2 - pg, b0 = q0 - qg, b1 = q1 - qg, b2 = q2 - qg;
+            dot += a0 * b0 + a1 * b1 + a2 * b2;
+            pageEnergy += a0 * a0 + a1 * a1 + a2 * a2;
+            pictureEnergy += b0 * b0 + b1 * b1 + b2 * b2;
+            n++;
         }
+        if (n > 0 && Math.Sqrt(pageEnergy / (3.0 * n)) >= MinChroma)
+            return dot > 0 && dot / Math.Sqrt(pageEnergy * pictureEnergy) >= MinChromaCorrelation;
         double pageTotal = pageSum[0] + pageSum[1] + pageSum[2], pictureTotal = pictureSum[0] + pictureSum[1] + pictureSum[2];
         if (pageTotal <= 0 || pictureTotal <= 0) return true;
         for (var c = 0; c < 3; c++)

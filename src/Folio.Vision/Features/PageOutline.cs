@@ -1,0 +1,84 @@
+namespace Folio.Vision.Features;
+
+using OpenCvSharp;
+
+/// <summary>Four-sided outlines in a camera picture that may be a whole page lying in view: closed
+/// contours of the picture's edges (a page's edge against the desk is its strongest) simplified to
+/// convex quadrilaterals of a page's size. A page of a few flat shapes or of one repeated motif gives
+/// feature matching little to hold on to, but its outline still says where it lies; the recogniser tries
+/// the candidates on each outline (<see cref="PageRecognizer"/>). Thread-safe: pure functions.</summary>
+internal static class PageOutline
+{
+    /// <summary>Most outlines returned, largest first.</summary>
+    public const int MaxOutlines = 3;
+
+    /// <summary>Least area of an outline, as a share of the picture's.</summary>
+    private const double MinArea = 0.025;
+
+    /// <summary>Most area of an outline, as a share of the picture's (the picture's own border is no page).</summary>
+    private const double MaxArea = 0.97;
+
+    /// <summary>Outlines of <paramref name="gray"/> (8-bit grey), corners in the picture's turning sense
+    /// of a page (top-left, top-right, bottom-right, bottom-left, up to which corner comes first).</summary>
+    public static List<Point2f[]> Find(Mat gray)
+    {
+        using var smooth = new Mat();
+        Cv2.GaussianBlur(gray, smooth, new Size(5, 5), 1.2);
+        using var edges = new Mat();
+        Cv2.Canny(smooth, edges, 25, 75);
+        using var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(3, 3));
+        Cv2.Dilate(edges, edges, kernel);
+        Cv2.FindContours(edges, out var contours, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
+        var frameArea = (double)gray.Width * gray.Height;
+        var found = new List<(Point2f[] Corners, double Area)>();
+        foreach (var contour in contours)
+        {
+            if (contour.Length < 4) continue;
+            var area = Cv2.ContourArea(contour);
+            if (area < MinArea * frameArea || area > MaxArea * frameArea) continue;
+            var approx = Cv2.ApproxPolyDP(contour, 0.02 * Cv2.ArcLength(contour, true), true);
+            if (approx.Length != 4 || !Cv2.IsContourConvex(approx)) continue;
+            var corners = approx.Select(p => new Point2f(p.X, p.Y)).ToArray();
+            if (Cross(corners[0], corners[1], corners[2]) <= 0) Array.Reverse(corners);
+            if (TouchesBorder(corners, gray.Width, gray.Height)) continue;
+            if (found.Any(f => Near(f.Corners, corners, 0.03 * Math.Sqrt(area)))) continue;
+            found.Add((corners, area));
+        }
+        return found.OrderByDescending(f => f.Area).Take(MaxOutlines).Select(f => f.Corners).ToList();
+    }
+
+    // a page cut by the picture's border has no true corner there
+    private static bool TouchesBorder(Point2f[] corners, int width, int height) =>
+        corners.Any(c => c.X < 3 || c.Y < 3 || c.X > width - 4 || c.Y > height - 4);
+
+    private static double Cross(Point2f a, Point2f b, Point2f c) => (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+
+    // the same four corners up to where the list starts
+    private static bool Near(Point2f[] a, Point2f[] b, double tolerance)
+    {
+        for (var shift = 0; shift < 4; shift++)
+        {
+            var all = true;
+            for (var i = 0; i < 4 && all; i++)
+            {
+                var p = a[i];
+                var q = b[(i + shift) % 4];
+                all = (p.X - q.X) * (p.X - q.X) + (p.Y - q.Y) * (p.Y - q.Y) <= tolerance * tolerance;
+            }
+            if (all) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The homography putting a page picture of <paramref name="width"/> x <paramref name="height"/>
+    /// pixels onto <paramref name="corners"/>, the page's top-left corner at corner <paramref name="first"/>.</summary>
+    public static double[] Homography(Point2f[] corners, int first, int width, int height)
+    {
+        Point2f[] page = [new(-0.5f, -0.5f), new(width - 0.5f, -0.5f), new(width - 0.5f, height - 0.5f), new(-0.5f, height - 0.5f)];
+        var target = Enumerable.Range(0, 4).Select(i => corners[(i + first) % 4]).ToArray();
+        using var m = Cv2.GetPerspectiveTransform(page, target);
+        var h = new double[9];
+        for (var i = 0; i < 9; i++) h[i] = m.At<double>(i / 3, i % 3);
+        return h;
+    }
+}
