@@ -54,6 +54,12 @@ public sealed class PageRecognizer
     /// <summary>Search radii of the guided matching, as shares of the page's long side.</summary>
     private static readonly double[] GuidedReach = [0.03, 0.015];
 
+    /// <summary>Pages tried on an outline for each of its turns, by their looks alone.</summary>
+    private const int LookAlikeCandidates = 6;
+
+    /// <summary>Inliers of a page found at the centre past which no other page is sought on the outlines.</summary>
+    private const int SureInliers = 40;
+
     private readonly PageIndex _index;
 
     private PageRecognizer(PageIndex index) => _index = index;
@@ -120,10 +126,11 @@ public sealed class PageRecognizer
         var centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
         var query = _index.Quantize(FeatureExtractor.FromCamera(gray));
         var found = Verify(query, pyramid, size, CandidateCount);
-        if (!found.Any(f => AimedPage.Contains(f.Outline, centre)))
+        if (!found.Any(f => f.Inliers >= SureInliers && AimedPage.Contains(f.Outline, centre)))
         {
             // pages of flat shapes or of a repeated motif give few distinct matches, but their outline
-            // against the desk says where they lie: the candidates are tried on it
+            // against the desk says where they lie: the candidates are tried on it (also when the page
+            // found holds the centre on few matches: a page of the same motif would)
             var outlines = PageOutline.Find(gray);
             if (outlines.Count > 0) found = Kept([.. found, .. FromOutlines(query, pyramid, size, outlines, SecondLookCandidates)]);
         }
@@ -181,7 +188,19 @@ public sealed class PageRecognizer
     private List<Verified> FromOutlines(Query query, FramePyramid pyramid, Size size, List<Point2f[]> outlines, int candidateCount)
     {
         var verified = new List<Verified>();
-        foreach (var (page, _) in _index.Candidates(query, candidateCount))
+        // the index's candidates, and the pages that look most like what each outline holds
+        var candidates = _index.Candidates(query, candidateCount).Select(c => c.Page).ToList();
+        var centre = new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f);
+        foreach (var outline in outlines.Where(o => AimedPage.Contains(o.Select(c => new Vector2(c.X, c.Y)).ToArray(), centre)).DefaultIfEmpty(outlines[0]))
+        {
+            for (var first = 0; first < 4; first++)
+            {
+                var h = PageOutline.Homography(outline, first, PageGenerator.DefaultWidth, PageGenerator.DefaultHeight);
+                if (PhotometricCheck.Signature(pyramid, h, PageGenerator.DefaultWidth, PageGenerator.DefaultHeight) is { } signature)
+                    candidates.AddRange(_index.LookAlikes(signature, LookAlikeCandidates));
+            }
+        }
+        foreach (var page in candidates.Distinct())
         {
             var match = OnOutline(query, page, pyramid, size, outlines);
             if (match is null) continue;

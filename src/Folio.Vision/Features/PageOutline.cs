@@ -18,6 +18,9 @@ internal static class PageOutline
     /// <summary>Most area of an outline, as a share of the picture's (the picture's own border is no page).</summary>
     private const double MaxArea = 0.97;
 
+    /// <summary>Least share of its hull a region must fill.</summary>
+    private const double MinSolidity = 0.8;
+
     /// <summary>Outlines of <paramref name="gray"/> (8-bit grey), corners in the picture's turning sense
     /// of a page (top-left, top-right, bottom-right, bottom-left, up to which corner comes first).</summary>
     public static List<Point2f[]> Find(Mat gray)
@@ -28,15 +31,28 @@ internal static class PageOutline
         Cv2.Canny(smooth, edges, 25, 75);
         using var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(3, 3));
         Cv2.Dilate(edges, edges, kernel);
-        Cv2.FindContours(edges, out var contours, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
+        // the regions between edges: the paper of a page of a few shapes
+        Cv2.FindContours(edges, out var regions, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
+        // the edges closed into solid blobs, thin lines (the desk's grain) opened away: a page dense with
+        // marks, its ground broken into small pieces
+        using var closeKernel = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(7, 7));
+        using var openKernel = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(11, 11));
+        using var blobs = new Mat();
+        Cv2.MorphologyEx(edges, blobs, MorphTypes.Close, closeKernel);
+        Cv2.MorphologyEx(blobs, blobs, MorphTypes.Open, openKernel);
+        Cv2.FindContours(blobs, out var solids, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
         var frameArea = (double)gray.Width * gray.Height;
         var found = new List<(Point2f[] Corners, double Area)>();
-        foreach (var contour in contours)
+        foreach (var contour in regions.Concat(solids))
         {
             if (contour.Length < 4) continue;
-            var area = Cv2.ContourArea(contour);
+            // the page's ground between its marks, or its paper around its shapes, is one region whose
+            // hull is the page; a region much smaller than its hull is no page
+            var hull = Cv2.ConvexHull(contour);
+            var area = Cv2.ContourArea(hull);
             if (area < MinArea * frameArea || area > MaxArea * frameArea) continue;
-            var approx = Cv2.ApproxPolyDP(contour, 0.02 * Cv2.ArcLength(contour, true), true);
+            if (Cv2.ContourArea(contour) < MinSolidity * area) continue;
+            var approx = Cv2.ApproxPolyDP(hull, 0.025 * Cv2.ArcLength(hull, true), true);
             if (approx.Length != 4 || !Cv2.IsContourConvex(approx)) continue;
             var corners = approx.Select(p => new Point2f(p.X, p.Y)).ToArray();
             if (Cross(corners[0], corners[1], corners[2]) <= 0) Array.Reverse(corners);

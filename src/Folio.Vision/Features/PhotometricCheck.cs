@@ -27,6 +27,8 @@ internal static class PhotometricCheck
     private const double BalanceTolerance = 0.05;
     private const int MinInkedCells = 4;
     private const float Clipped = 250;
+    private const int MinUnusualCells = 2;
+    private const double UnusualDistance = 90;
     private const double MinChroma = 6.0;
     private const double MinChromaCorrelation = 0.6;
 
@@ -50,9 +52,91 @@ internal static class PhotometricCheck
     /// (<paramref name="pageWidth"/> x <paramref name="pageHeight"/>) to picture pixels.</summary>
     public static double Agreement(FramePyramid frame, byte[] thumbnail, double[] h, int pageWidth, int pageHeight)
     {
+        if (Sample(frame, h, pageWidth, pageHeight) is not var (sampled, seen)) return double.NaN;
+        int judged = 0, agreeing = 0, inked = 0, inkedAgreeing = 0, distinct = 0, distinctAgreeing = 0;
+        var unusual = UnusualCells(thumbnail);
+        for (var cy = 0; cy < Height; cy += Cell)
+        {
+            for (var cx = 0; cx < Width; cx += Cell)
+            {
+                var verdict = CellAgrees(thumbnail, sampled, seen, cx, cy);
+                if (verdict is null) continue;
+                judged++;
+                if (verdict.Value) agreeing++;
+                if (unusual[cy / Cell * (Width / Cell) + cx / Cell])
+                {
+                    distinct++;
+                    if (verdict.Value) distinctAgreeing++;
+                }
+                if (IsBarePaper(thumbnail, cx, cy)) continue;
+                inked++;
+                if (verdict.Value) inkedAgreeing++;
+            }
+        }
+        var cells = Width / Cell * (Height / Cell);
+        if (judged < Math.Max(4, cells / 5)) return double.NaN;
+        if (!SameBalance(thumbnail, sampled, seen)) return 0;
+        // bare paper looks alike on every page: where enough is printed, the printed cells must agree on
+        // their own too, so pages of the same shapes in other colours are not taken for each other over
+        // their margins
+        var all = agreeing / (double)judged;
+        if (inked >= MinInkedCells) all = Math.Min(all, inkedAgreeing / (double)inked);
+        // on a page of one motif all over, the few cells unlike the rest (its title) tell it from
+        // another page of the motif: they must agree too
+        if (distinct >= MinUnusualCells) all = Math.Min(all, distinctAgreeing / (double)distinct);
+        return all;
+    }
+
+    /// <summary>Values of a signature (<see cref="Signature(byte[])"/>).</summary>
+    public const int SignatureLength = Width / Cell * (Height / Cell) * 3;
+
+    /// <summary>A page's signature for finding it by its looks: the mean colours of its cells, less their
+    /// mean, to unit length (so a light that scales and washes all channels alike leaves it unchanged).</summary>
+    public static float[] Signature(byte[] thumbnail)
+    {
+        var seen = new bool[Width * Height];
+        Array.Fill(seen, true);
+        var values = new float[Bytes];
+        for (var i = 0; i < Bytes; i++) values[i] = thumbnail[i];
+        return Signature(values, seen)!;
+    }
+
+    /// <summary>The signature of what the picture shows where <paramref name="h"/> puts the page, or null
+    /// when part of the page lies outside the picture.</summary>
+    public static float[]? Signature(FramePyramid frame, double[] h, int pageWidth, int pageHeight) =>
+        Sample(frame, h, pageWidth, pageHeight) is var (sampled, seen) ? Signature(sampled, seen) : null;
+
+    private static float[]? Signature(float[] colours, bool[] seen)
+    {
+        const int columns = Width / Cell;
+        var sums = new double[SignatureLength];
+        var counts = new int[SignatureLength / 3];
+        for (var v = 0; v < Height; v++)
+        {
+            for (var u = 0; u < Width; u++)
+            {
+                if (!seen[v * Width + u]) continue;
+                var cell = v / Cell * columns + u / Cell;
+                counts[cell]++;
+                for (var c = 0; c < 3; c++) sums[cell * 3 + c] += colours[(v * Width + u) * 3 + c];
+            }
+        }
+        if (counts.Any(n => n < Cell * Cell / 2)) return null;
+        for (var i = 0; i < sums.Length; i++) sums[i] /= counts[i / 3];
+        var mean = sums.Average();
+        var norm = Math.Sqrt(sums.Sum(x => (x - mean) * (x - mean)));
+        var signature = new float[SignatureLength];
+        if (norm < 1e-6) return signature;
+        for (var i = 0; i < sums.Length; i++) signature[i] = (float)((sums[i] - mean) / norm);
+        return signature;
+    }
+
+    // the picture sampled onto the page's small picture through h: colours, and which samples fell inside
+    private static (float[] Sampled, bool[] Seen)? Sample(FramePyramid frame, double[] h, int pageWidth, int pageHeight)
+    {
         // the page's height in the picture picks the pyramid level whose scale is nearest the thumbnail's
         var corners = GeometricVerifier.ProjectCorners(h, pageWidth, pageHeight);
-        if (corners is null) return double.NaN;
+        if (corners is null) return null;
         var heightPx = Math.Max(Distance(corners[0], corners[3]), Distance(corners[1], corners[2]));
         var level = frame.LevelFor(heightPx / Height);
         var (pixels, w, ht) = frame.Levels[level];
@@ -87,28 +171,31 @@ internal static class PhotometricCheck
                 seen[v * Width + u] = true;
             }
         }
-        int judged = 0, agreeing = 0, inked = 0, inkedAgreeing = 0;
-        for (var cy = 0; cy < Height; cy += Cell)
+        return (sampled, seen);
+    }
+
+    // cells whose mean colour is far from the page's median cell: on a page mostly of one look (a
+    // repeated motif, one ground) they are what sets it apart; on a varied page there are none or many
+    private static bool[] UnusualCells(byte[] page)
+    {
+        int columns = Width / Cell, rows = Height / Cell;
+        var means = new double[columns * rows, 3];
+        for (var v = 0; v < Height; v++)
+            for (var u = 0; u < Width; u++)
+                for (var c = 0; c < 3; c++)
+                    means[v / Cell * columns + u / Cell, c] += page[(v * Width + u) * 3 + c] / (double)(Cell * Cell);
+        var median = new double[3];
+        for (var c = 0; c < 3; c++)
         {
-            for (var cx = 0; cx < Width; cx += Cell)
-            {
-                var verdict = CellAgrees(thumbnail, sampled, seen, cx, cy);
-                if (verdict is null) continue;
-                judged++;
-                if (verdict.Value) agreeing++;
-                if (IsBarePaper(thumbnail, cx, cy)) continue;
-                inked++;
-                if (verdict.Value) inkedAgreeing++;
-            }
+            var values = Enumerable.Range(0, columns * rows).Select(i => means[i, c]).Order().ToArray();
+            median[c] = values[values.Length / 2];
         }
-        var cells = Width / Cell * (Height / Cell);
-        if (judged < Math.Max(4, cells / 5)) return double.NaN;
-        if (!SameBalance(thumbnail, sampled, seen)) return 0;
-        // bare paper looks alike on every page: where enough is printed, the printed cells must agree on
-        // their own too, so pages of the same shapes in other colours are not taken for each other over
-        // their margins
-        var all = agreeing / (double)judged;
-        return inked >= MinInkedCells ? Math.Min(all, inkedAgreeing / (double)inked) : all;
+        var unusual = new bool[columns * rows];
+        for (var i = 0; i < unusual.Length; i++)
+            unusual[i] = Math.Abs(means[i, 0] - median[0]) + Math.Abs(means[i, 1] - median[1]) + Math.Abs(means[i, 2] - median[2]) > UnusualDistance;
+        // a varied page has cells of every kind: the rule is for pages mostly of one look
+        if (unusual.Count(u => u) > unusual.Length / 4) Array.Clear(unusual);
+        return unusual;
     }
 
     // a flat, pale, colourless cell of the page: paper with nothing printed on it
@@ -143,28 +230,55 @@ internal static class PhotometricCheck
     // back to the picture's balance of colours as a whole.
     private static bool SameBalance(byte[] page, float[] picture, bool[] seen)
     {
+        // chroma is compared on blocks of 4 x 4 samples: a fine motif aliases in single samples
+        const int block = 4;
         double dot = 0, pageEnergy = 0, pictureEnergy = 0;
         var n = 0;
         Span<double> pageSum = stackalloc double[3];
         Span<double> pictureSum = stackalloc double[3];
-        for (var i = 0; i < seen.Length; i++)
+        Span<double> a = stackalloc double[3];
+        Span<double> b = stackalloc double[3];
+        for (var by = 0; by < Height; by += block)
         {
-            if (!seen[i]) continue;
-            int at = i * 3;
-            float p0 = page[at], p1 = page[at + 1], p2 = page[at + 2];
-            float q0 = picture[at], q1 = picture[at + 1], q2 = picture[at + 2];
-            for (var c = 0; c < 3; c++)
+            for (var bx = 0; bx < Width; bx += block)
             {
-                pageSum[c] += page[at + c];
-                pictureSum[c] += picture[at + c];
+                a.Clear();
+                b.Clear();
+                var count = 0;
+                var clipped = false;
+                for (var v = by; v < by + block; v++)
+                {
+                    for (var u = bx; u < bx + block; u++)
+                    {
+                        var i = v * Width + u;
+                        if (!seen[i]) continue;
+                        var at = i * 3;
+                        for (var c = 0; c < 3; c++)
+                        {
+                            a[c] += page[at + c];
+                            b[c] += picture[at + c];
+                            clipped |= picture[at + c] >= Clipped;
+                        }
+                        count++;
+                    }
+                }
+                if (count == 0) continue;
+                for (var c = 0; c < 3; c++)
+                {
+                    pageSum[c] += a[c];
+                    pictureSum[c] += b[c];
+                }
+                if (clipped || count < block * block / 2) continue;
+                double pg = (a[0] + a[1] + a[2]) / 3, qg = (b[0] + b[1] + b[2]) / 3;
+                for (var c = 0; c < 3; c++)
+                {
+                    double x = (a[c] - pg) / count, y = (b[c] - qg) / count;
+                    dot += x * y;
+                    pageEnergy += x * x;
+                    pictureEnergy += y * y;
+                }
+                n++;
             }
-            if (Math.Max(q0, Math.Max(q1, q2)) >= Clipped) continue;
-            float pg = (p0 + p1 + p2) / 3, qg = (q0 + q1 + q2) / 3;
-            float a0 = p0 - pg, a1 = p1 - pg, a2 = p2 - pg, b0 = q0 - qg, b1 = q1 - qg, b2 = q2 - qg;
-            dot += a0 * b0 + a1 * b1 + a2 * b2;
-            pageEnergy += a0 * a0 + a1 * a1 + a2 * a2;
-            pictureEnergy += b0 * b0 + b1 * b1 + b2 * b2;
-            n++;
         }
         if (n > 0 && Math.Sqrt(pageEnergy / (3.0 * n)) >= MinChroma)
             return dot > 0 && dot / Math.Sqrt(pageEnergy * pictureEnergy) >= MinChromaCorrelation;

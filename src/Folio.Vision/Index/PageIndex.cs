@@ -98,6 +98,32 @@ internal sealed class PageIndex
     /// <summary>Each page's small colour picture for the photometric check (<see cref="PhotometricCheck"/>).</summary>
     public byte[][] Thumbnails { get; }
 
+    private float[]? _signatures;
+
+    /// <summary>The pages whose looks (<see cref="PhotometricCheck.Signature(byte[])"/>) are nearest
+    /// <paramref name="signature"/>, best first.</summary>
+    public int[] LookAlikes(float[] signature, int count)
+    {
+        var all = LazyInitializer.EnsureInitialized(ref _signatures, () =>
+        {
+            var length = PhotometricCheck.SignatureLength;
+            var table = new float[Pages.Length * length];
+            Parallel.For(0, Pages.Length, p => PhotometricCheck.Signature(Thumbnails[p]).CopyTo(table, p * length));
+            return table;
+        });
+        var n = PhotometricCheck.SignatureLength;
+        var scores = new float[Pages.Length];
+        var wanted = signature.AsSpan();
+        for (var p = 0; p < Pages.Length; p++)
+        {
+            var row = all.AsSpan(p * n, n);
+            var dot = 0f;
+            for (var i = 0; i < n; i++) dot += wanted[i] * row[i];
+            scores[p] = 2 + dot;
+        }
+        return TopK(scores, count).Select(t => t.Item1).ToArray();
+    }
+
     /// <summary>Extracts every page's features (in parallel), trains the vocabulary on a sample of them
     /// and builds the inverted file. <paramref name="loadPicture"/> gives a page's picture (8-bit BGR),
     /// which the build disposes.</summary>
