@@ -60,6 +60,9 @@ public sealed class PageRecognizer
     /// <summary>Inliers of a page found at the centre past which no other page is sought on the outlines.</summary>
     private const int SureInliers = 40;
 
+    /// <summary>Share of the picture's width and height searched on its own when pages are seen but none under the centre.</summary>
+    private const double CentreShare = 0.6;
+
     private readonly PageIndex _index;
 
     private PageRecognizer(PageIndex index) => _index = index;
@@ -133,6 +136,19 @@ public sealed class PageRecognizer
             // found holds the centre on few matches: a page of the same motif would)
             var outlines = PageOutline.Find(gray);
             if (outlines.Count > 0) found = Kept([.. found, .. FromOutlines(query, pyramid, size, outlines, SecondLookCandidates)]);
+        }
+        if (found.Count > 0 && !found.Any(f => AimedPage.Contains(f.Outline, centre)))
+        {
+            // pages in view but none under the centre: the features were spent on the neighbours, so the
+            // middle of the picture is searched on its own, enlarged
+            var crop = new Rect((int)(frame.Width * (1 - CentreShare) / 2), (int)(frame.Height * (1 - CentreShare) / 2), (int)(frame.Width * CentreShare), (int)(frame.Height * CentreShare));
+            using var middle = new Mat(gray, crop);
+            using var larger = new Mat();
+            Cv2.Resize(middle, larger, new Size(crop.Width * UpsampleSmall, crop.Height * UpsampleSmall), 0, 0, InterpolationFlags.Cubic);
+            var features = FeatureExtractor.FromCamera(larger);
+            for (var i = 0; i < features.Points.Length; i++)
+                features.Points[i] = new Point2f((float)((features.Points[i].X + 0.5) / UpsampleSmall - 0.5 + crop.X), (float)((features.Points[i].Y + 0.5) / UpsampleSmall - 0.5 + crop.Y));
+            found = Kept([.. found, .. Verify(features, pyramid, size, SecondLookCandidates)]);
         }
         if (found.Count == 0 && Math.Max(frame.Width, frame.Height) * UpsampleSmall <= MaxWorkingSide)
         {

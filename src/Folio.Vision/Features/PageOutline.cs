@@ -10,7 +10,7 @@ using OpenCvSharp;
 internal static class PageOutline
 {
     /// <summary>Most outlines returned, largest first.</summary>
-    public const int MaxOutlines = 3;
+    public const int MaxOutlines = 4;
 
     /// <summary>Least area of an outline, as a share of the picture's.</summary>
     private const double MinArea = 0.025;
@@ -60,12 +60,21 @@ internal static class PageOutline
             if (found.Any(f => Near(f.Corners, corners, 0.03 * Math.Sqrt(area)))) continue;
             found.Add((corners, area));
         }
-        return found.OrderByDescending(f => f.Area).Take(MaxOutlines).Select(f => f.Corners).ToList();
+        // the page under the centre first (the one aimed at), then the largest
+        var centre = new Point2f((gray.Width - 1) / 2f, (gray.Height - 1) / 2f);
+        return found.OrderByDescending(f => Holds(f.Corners, centre)).ThenByDescending(f => f.Area).Take(MaxOutlines).Select(f => f.Corners).ToList();
     }
 
     // a page cut by the picture's border has no true corner there
     private static bool TouchesBorder(Point2f[] corners, int width, int height) =>
         corners.Any(c => c.X < 3 || c.Y < 3 || c.X > width - 4 || c.Y > height - 4);
+
+    private static bool Holds(Point2f[] corners, Point2f point)
+    {
+        for (var i = 0; i < 4; i++)
+            if (Cross(corners[i], corners[(i + 1) % 4], point) < 0) return false;
+        return true;
+    }
 
     private static double Cross(Point2f a, Point2f b, Point2f c) => (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
 

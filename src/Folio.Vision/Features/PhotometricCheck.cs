@@ -28,7 +28,7 @@ internal static class PhotometricCheck
     private const int MinInkedCells = 4;
     private const float Clipped = 250;
     private const int MinUnusualCells = 2;
-    private const double UnusualDistance = 90;
+    private const int UnusualDistance = 150;
     private const double MinChroma = 6.0;
     private const double MinChromaCorrelation = 0.6;
 
@@ -174,27 +174,32 @@ internal static class PhotometricCheck
         return (sampled, seen);
     }
 
-    // cells whose mean colour is far from the page's median cell: on a page mostly of one look (a
-    // repeated motif, one ground) they are what sets it apart; on a varied page there are none or many
+    // cells of which a good part is far in colour from the page's median colour: on a page mostly of
+    // one look (a repeated motif, one ground) they are what sets it apart, such as its title; on a
+    // varied page there are none or many, and the rule is left out
     private static bool[] UnusualCells(byte[] page)
     {
-        int columns = Width / Cell, rows = Height / Cell;
-        var means = new double[columns * rows, 3];
-        for (var v = 0; v < Height; v++)
-            for (var u = 0; u < Width; u++)
-                for (var c = 0; c < 3; c++)
-                    means[v / Cell * columns + u / Cell, c] += page[(v * Width + u) * 3 + c] / (double)(Cell * Cell);
-        var median = new double[3];
+        const int columns = Width / Cell, rows = Height / Cell;
+        var median = new int[3];
+        var values = new byte[Width * Height];
         for (var c = 0; c < 3; c++)
         {
-            var values = Enumerable.Range(0, columns * rows).Select(i => means[i, c]).Order().ToArray();
+            for (var i = 0; i < values.Length; i++) values[i] = page[i * 3 + c];
+            Array.Sort(values);
             median[c] = values[values.Length / 2];
         }
-        var unusual = new bool[columns * rows];
-        for (var i = 0; i < unusual.Length; i++)
-            unusual[i] = Math.Abs(means[i, 0] - median[0]) + Math.Abs(means[i, 1] - median[1]) + Math.Abs(means[i, 2] - median[2]) > UnusualDistance;
-        // a varied page has cells of every kind: the rule is for pages mostly of one look
-        if (unusual.Count(u => u) > unusual.Length / 4) Array.Clear(unusual);
+        var far = new int[columns * rows];
+        for (var v = 0; v < Height; v++)
+        {
+            for (var u = 0; u < Width; u++)
+            {
+                var at = (v * Width + u) * 3;
+                var distance = Math.Abs(page[at] - median[0]) + Math.Abs(page[at + 1] - median[1]) + Math.Abs(page[at + 2] - median[2]);
+                if (distance > UnusualDistance) far[v / Cell * columns + u / Cell]++;
+            }
+        }
+        var unusual = far.Select(n => n >= Cell * Cell / 4).ToArray();
+        if (unusual.Count(x => x) > unusual.Length / 4) Array.Clear(unusual);
         return unusual;
     }
 
