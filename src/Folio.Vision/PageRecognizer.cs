@@ -129,12 +129,13 @@ public sealed class PageRecognizer
         var centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
         var query = _index.Quantize(FeatureExtractor.FromCamera(gray));
         var found = Verify(query, pyramid, size, CandidateCount);
+        List<Point2f[]>? outlines = null;
         if (!found.Any(f => f.Inliers >= SureInliers && AimedPage.Contains(f.Outline, centre)))
         {
             // pages of flat shapes or of a repeated motif give few distinct matches, but their outline
             // against the desk says where they lie: the candidates are tried on it (also when the page
             // found holds the centre on few matches: a page of the same motif would)
-            var outlines = PageOutline.Find(gray);
+            outlines = PageOutline.Find(gray);
             if (outlines.Count > 0) found = Kept([.. found, .. FromOutlines(query, pyramid, size, outlines, SecondLookCandidates)]);
         }
         if (found.Count > 0 && !found.Any(f => AimedPage.Contains(f.Outline, centre)))
@@ -171,6 +172,7 @@ public sealed class PageRecognizer
         // which one the reader aims at is a guess, so none is named and a later picture decides
         if (found.Count > 1 && !AimedPage.Contains(found[choice].Outline, centre)) return null;
         var aimed = found[choice];
+        aimed = aimed with { Outline = Snapped(aimed.Outline, outlines ??= PageOutline.Find(gray)) };
         var corners = aimed.Outline.Select(c => scale == 1 ? c : (c + new Vector2(0.5f)) / (float)scale - new Vector2(0.5f)).ToArray();
         return (new RecognitionMatch(_index.Pages[aimed.Page], aimed.Score, corners) { Inliers = aimed.Inliers }, aimed.Inliers);
     }
@@ -207,7 +209,9 @@ public sealed class PageRecognizer
         // the index's candidates, and the pages that look most like what each outline holds
         var candidates = _index.Candidates(query, candidateCount).Select(c => c.Page).ToList();
         var centre = new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f);
-        foreach (var outline in outlines.Where(o => AimedPage.Contains(o.Select(c => new Vector2(c.X, c.Y)).ToArray(), centre)).DefaultIfEmpty(outlines[0]))
+        // the outlines under the centre, or else the largest: the page aimed at
+        outlines = outlines.Where(o => AimedPage.Contains(o.Select(c => new Vector2(c.X, c.Y)).ToArray(), centre)).DefaultIfEmpty(outlines[0]).ToList();
+        foreach (var outline in outlines)
         {
             for (var first = 0; first < 4; first++)
             {
@@ -295,6 +299,22 @@ public sealed class PageRecognizer
         for (var i = 0; i < features.Points.Length; i++)
             features.Points[i] = new Point2f((float)((features.Points[i].X + 0.5) / scale - 0.5), (float)((features.Points[i].Y + 0.5) / scale - 0.5));
         return features;
+    }
+
+    // an outline fitted to features strays most at the corners far from them (a page of a few shapes,
+    // a steep view): where the picture's edges show a page outline near it, that outline is the page's
+    private static Vector2[] Snapped(Vector2[] outline, List<Point2f[]> edges)
+    {
+        var reach = 0.06f * Vector2.Distance(outline[0], outline[2]);
+        foreach (var edge in edges)
+        {
+            for (var first = 0; first < 4; first++)
+            {
+                var turned = Enumerable.Range(0, 4).Select(i => new Vector2(edge[(i + first) % 4].X, edge[(i + first) % 4].Y)).ToArray();
+                if (turned.Zip(outline, Vector2.Distance).All(d => d <= reach)) return turned;
+            }
+        }
+        return outline;
     }
 
     // two outlines claim the same part of the picture when either's centre lies inside the other

@@ -25,6 +25,20 @@ internal static class PageOutline
     /// of a page (top-left, top-right, bottom-right, bottom-left, up to which corner comes first).</summary>
     public static List<Point2f[]> Find(Mat gray)
     {
+        var found = FindAt(gray, 1);
+        // a soft picture's edges are sharper, and break less, at half its size
+        using var half = new Mat();
+        Cv2.PyrDown(gray, half);
+        foreach (var (corners, area) in FindAt(half, 2))
+            if (!found.Any(f => Near(f.Corners, corners, 0.03 * Math.Sqrt(area)))) found.Add((corners, area));
+        // the page under the centre first (the one aimed at), then the largest
+        var centre = new Point2f((gray.Width - 1) / 2f, (gray.Height - 1) / 2f);
+        return found.OrderByDescending(f => Holds(f.Corners, centre)).ThenByDescending(f => f.Area).Take(MaxOutlines).Select(f => f.Corners).ToList();
+    }
+
+    // outlines in a picture shrunk `scale` times, corners and areas in the full picture's pixels
+    private static List<(Point2f[] Corners, double Area)> FindAt(Mat gray, int scale)
+    {
         using var smooth = new Mat();
         Cv2.GaussianBlur(gray, smooth, new Size(5, 5), 1.2);
         using var edges = new Mat();
@@ -57,12 +71,12 @@ internal static class PageOutline
             var corners = approx.Select(p => new Point2f(p.X, p.Y)).ToArray();
             if (Cross(corners[0], corners[1], corners[2]) <= 0) Array.Reverse(corners);
             if (TouchesBorder(corners, gray.Width, gray.Height)) continue;
+            corners = corners.Select(c => new Point2f((c.X + 0.5f) * scale - 0.5f, (c.Y + 0.5f) * scale - 0.5f)).ToArray();
+            area *= scale * scale;
             if (found.Any(f => Near(f.Corners, corners, 0.03 * Math.Sqrt(area)))) continue;
             found.Add((corners, area));
         }
-        // the page under the centre first (the one aimed at), then the largest
-        var centre = new Point2f((gray.Width - 1) / 2f, (gray.Height - 1) / 2f);
-        return found.OrderByDescending(f => Holds(f.Corners, centre)).ThenByDescending(f => f.Area).Take(MaxOutlines).Select(f => f.Corners).ToList();
+        return found;
     }
 
     // a page cut by the picture's border has no true corner there
