@@ -63,6 +63,9 @@ public sealed class PageRecognizer
     /// <summary>Share of the picture's width and height searched on its own when pages are seen but none under the centre.</summary>
     private const double CentreShare = 0.6;
 
+    /// <summary>Inliers needed on the telling part of a page mostly of one look (<see cref="TellingPartHolds"/>).</summary>
+    private const int MinTellingInliers = 3;
+
     private readonly PageIndex _index;
 
     private PageRecognizer(PageIndex index) => _index = index;
@@ -191,8 +194,8 @@ public sealed class PageRecognizer
             var (from, to) = _index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
             var features = _index.Features[page];
             var match = Fit(quantized, page, from, to, size, out var guided);
-            if (match is null) continue;
-            var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height);
+            if (match is null || !TellingPartHolds(page, match, size)) continue;
+            var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
             if (!(agreement >= (guided ? MinGuidedAgreement : MinAgreement))) continue;
             var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
             verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
@@ -223,9 +226,9 @@ public sealed class PageRecognizer
         foreach (var page in candidates.Distinct())
         {
             var match = OnOutline(query, page, pyramid, size, outlines);
-            if (match is null) continue;
+            if (match is null || !TellingPartHolds(page, match, size)) continue;
             var features = _index.Features[page];
-            var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height);
+            var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
             if (!(agreement >= MinGuidedAgreement)) continue;
             var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
             verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
@@ -243,7 +246,7 @@ public sealed class PageRecognizer
             for (var first = 0; first < 4; first++)
             {
                 var h = PageOutline.Homography(outline, first, features.Width, features.Height);
-                var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], h, features.Width, features.Height);
+                var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], h, features.Width, features.Height, _index.Unusual(page));
                 notes?.Add($"outline turn {first}: {agreement:F2}");
                 if (!(agreement >= bestAgreement)) continue;
                 bestAgreement = agreement;
@@ -251,6 +254,39 @@ public sealed class PageRecognizer
             }
         }
         return start is null ? null : Guide(query, page, start, size, notes);
+    }
+
+    /// <summary>A page mostly of one look (a motif all over it) is told from others of its motif only by
+    /// the few cells unlike the rest, its title: they must be in the picture and hold matches of the
+    /// plane. Without them in view the page is not named, as any page of the motif would fit as well.</summary>
+    internal bool TellingPartHolds(int page, PlaneMatch match, Size size)
+    {
+        var unusual = _index.Unusual(page);
+        if (!unusual.Any(u => u)) return true;
+        var features = _index.Features[page];
+        double cellWidth = features.Width / (double)PhotometricCheck.Columns, cellHeight = features.Height / (double)PhotometricCheck.Rows;
+        var h = match.Homography;
+        var inView = false;
+        for (var i = 0; i < unusual.Length && !inView; i++)
+        {
+            if (!unusual[i]) continue;
+            var px = (i % PhotometricCheck.Columns + 0.5) * cellWidth;
+            var py = (i / PhotometricCheck.Columns + 0.5) * cellHeight;
+            var z = h[6] * px + h[7] * py + h[8];
+            if (z <= 1e-9) continue;
+            var x = (h[0] * px + h[1] * py + h[2]) / z;
+            var y = (h[3] * px + h[4] * py + h[5]) / z;
+            inView = x >= 0 && y >= 0 && x < size.Width && y < size.Height;
+        }
+        if (!inView) return false;
+        var held = 0;
+        foreach (var p in match.PageInliers)
+        {
+            var cx = Math.Clamp((int)(p.X / cellWidth), 0, PhotometricCheck.Columns - 1);
+            var cy = Math.Clamp((int)(p.Y / cellHeight), 0, PhotometricCheck.Rows - 1);
+            if (unusual[cy * PhotometricCheck.Columns + cx]) held++;
+        }
+        return held >= MinTellingInliers;
     }
 
     private static List<Verified> Kept(List<Verified> verified)

@@ -28,6 +28,7 @@ internal static class RecognitionTrace
             notes.Add($"{outlines.Count} outlines");
             if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, new FramePyramid(frame), new Size(frame.Width, frame.Height), outlines, notes);
         }
+        if (match is not null && !recognizer.TellingPartHolds(page, match, new Size(frame.Width, frame.Height))) notes.Add("its telling part holds no matches");
         var agreement = match is null ? double.NaN : PhotometricCheck.Agreement(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height);
         return $"{query.Count} features, rank {(rank < 0 ? "-" : rank.ToString())}, {from.Count} matches, {(match is null ? $"no plane ({GeometricVerifier.CountAgreeing(from, to)} agreeing)" : $"{match.Inliers} inliers{(guided ? " (guided)" : "")}")}, agreement {agreement:F2} [{string.Join("; ", notes)}]";
     }

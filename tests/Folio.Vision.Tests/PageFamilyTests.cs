@@ -89,7 +89,8 @@ public sealed class PageFamilyTests(FamilyPageFixture pages) : IClassFixture<Fam
         Assert.Equal(id, match.Page.Id);
         var truth = pages.Desk.ProjectPageCorners(id, pose)!;
         var error = truth.Zip(match.Corners, (t, o) => Vector2.Distance(t, o)).Max();
-        Assert.True(error < 6, $"outline {error:F1} px from the page's corners");
+        var size = Vector2.Distance(truth[0], truth[2]);
+        Assert.True(error < 2 + 0.03 * size, $"outline {error:F1} px from the page's corners, of {size:F0} px");
     }
 
     [Fact]

@@ -66,7 +66,10 @@ internal static class GeometricVerifier
         var m = Refine(h, mask, pagePoints, framePoints);
         var corners = ProjectCorners(m, pageWidth, pageHeight);
         if (corners is null || !Plausible(corners, frame)) return null;
-        return new PlaneMatch(m, corners, inliers);
+        var kept = new List<Point2f>(inliers);
+        for (var i = 0; i < pagePoints.Count; i++)
+            if (mask.At<byte>(i) != 0) kept.Add(pagePoints[i]);
+        return new PlaneMatch(m, corners, inliers) { PageInliers = [.. kept] };
     }
 
     // a least-squares fit to the inliers alone, which the robust estimate leaves a little rough

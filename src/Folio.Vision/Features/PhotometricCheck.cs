@@ -49,12 +49,13 @@ internal static class PhotometricCheck
 
     /// <summary>The share of the page's cells in view that agree with the picture (0 to 1), or NaN when
     /// too little of the page is in view to judge. <paramref name="h"/> maps page-picture pixels
-    /// (<paramref name="pageWidth"/> x <paramref name="pageHeight"/>) to picture pixels.</summary>
-    public static double Agreement(FramePyramid frame, byte[] thumbnail, double[] h, int pageWidth, int pageHeight)
+    /// (<paramref name="pageWidth"/> x <paramref name="pageHeight"/>) to picture pixels;
+    /// <paramref name="unusual"/>: the page's <see cref="UnusualCells"/>, when known.</summary>
+    public static double Agreement(FramePyramid frame, byte[] thumbnail, double[] h, int pageWidth, int pageHeight, bool[]? unusual = null)
     {
         if (Sample(frame, h, pageWidth, pageHeight) is not var (sampled, seen)) return double.NaN;
         int judged = 0, agreeing = 0, inked = 0, inkedAgreeing = 0, distinct = 0, distinctAgreeing = 0;
-        var unusual = UnusualCells(thumbnail);
+        unusual ??= UnusualCells(thumbnail);
         for (var cy = 0; cy < Height; cy += Cell)
         {
             for (var cx = 0; cx < Width; cx += Cell)
@@ -86,6 +87,9 @@ internal static class PhotometricCheck
         if (distinct >= MinUnusualCells) all = Math.Min(all, distinctAgreeing / (double)distinct);
         return all;
     }
+
+    /// <summary>Cells of the small picture across and down (<see cref="UnusualCells"/> lists them row by row).</summary>
+    public const int Columns = Width / Cell, Rows = Height / Cell;
 
     /// <summary>Values of a signature (<see cref="Signature(byte[])"/>).</summary>
     public const int SignatureLength = Width / Cell * (Height / Cell) * 3;
@@ -177,7 +181,7 @@ internal static class PhotometricCheck
     // cells of which a good part is far in colour from the page's median colour: on a page mostly of
     // one look (a repeated motif, one ground) they are what sets it apart, such as its title; on a
     // varied page there are none or many, and the rule is left out
-    private static bool[] UnusualCells(byte[] page)
+    public static bool[] UnusualCells(byte[] page)
     {
         const int columns = Width / Cell, rows = Height / Cell;
         var median = new int[3];

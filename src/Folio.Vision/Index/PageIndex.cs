@@ -98,6 +98,15 @@ internal sealed class PageIndex
     /// <summary>Each page's small colour picture for the photometric check (<see cref="PhotometricCheck"/>).</summary>
     public byte[][] Thumbnails { get; }
 
+    private bool[]?[]? _unusual;
+
+    /// <summary>The page's cells unlike the rest of it (<see cref="PhotometricCheck.UnusualCells"/>), made once.</summary>
+    public bool[] Unusual(int page)
+    {
+        var all = LazyInitializer.EnsureInitialized(ref _unusual, () => new bool[]?[Pages.Length]);
+        return all[page] ??= PhotometricCheck.UnusualCells(Thumbnails[page]);
+    }
+
     private float[]? _signatures;
 
     /// <summary>The pages whose looks (<see cref="PhotometricCheck.Signature(byte[])"/>) are nearest
@@ -114,11 +123,15 @@ internal sealed class PageIndex
         var n = PhotometricCheck.SignatureLength;
         var scores = new float[Pages.Length];
         var wanted = signature.AsSpan();
+        var lanes = System.Numerics.Vector<float>.Count;
         for (var p = 0; p < Pages.Length; p++)
         {
             var row = all.AsSpan(p * n, n);
-            var dot = 0f;
-            for (var i = 0; i < n; i++) dot += wanted[i] * row[i];
+            var sum = System.Numerics.Vector<float>.Zero;
+            var i = 0;
+            for (; i + lanes <= n; i += lanes) sum += new System.Numerics.Vector<float>(wanted[i..]) * new System.Numerics.Vector<float>(row[i..]);
+            var dot = System.Numerics.Vector.Sum(sum);
+            for (; i < n; i++) dot += wanted[i] * row[i];
             scores[p] = 2 + dot;
         }
         return TopK(scores, count).Select(t => t.Item1).ToArray();
