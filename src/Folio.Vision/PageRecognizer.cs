@@ -64,7 +64,10 @@ public sealed class PageRecognizer
     private const double CentreShare = 0.6;
 
     /// <summary>Inliers needed on the telling part of a page mostly of one look (<see cref="TellingPartHolds"/>).</summary>
-    private const int MinTellingInliers = 3;
+    private const int MinTellingInliers = 4;
+
+    /// <summary>Share of distinct features below which a page counts as one motif repeated (<see cref="TellingPartHolds"/>).</summary>
+    private const float RepetitiveShare = 0.5f;
 
     private readonly PageIndex _index;
 
@@ -256,36 +259,13 @@ public sealed class PageRecognizer
         return start is null ? null : Guide(query, page, start, size, notes);
     }
 
-    /// <summary>A page mostly of one look (a motif all over it) is told from others of its motif only by
-    /// the few cells unlike the rest, its title: they must be in the picture and hold matches of the
-    /// plane. Without them in view the page is not named, as any page of the motif would fit as well.</summary>
+    /// <summary>A page mostly of one motif repeated all over it is told from other pages of the motif only
+    /// by the features it has once (its title): the plane must hold some of those. Without them the
+    /// page is not named, as any page of the motif would fit as well.</summary>
     internal bool TellingPartHolds(int page, PlaneMatch match, Size size)
     {
-        var unusual = _index.Unusual(page);
-        if (!unusual.Any(u => u)) return true;
-        var features = _index.Features[page];
-        double cellWidth = features.Width / (double)PhotometricCheck.Columns, cellHeight = features.Height / (double)PhotometricCheck.Rows;
-        var h = match.Homography;
-        var inView = false;
-        for (var i = 0; i < unusual.Length && !inView; i++)
-        {
-            if (!unusual[i]) continue;
-            var px = (i % PhotometricCheck.Columns + 0.5) * cellWidth;
-            var py = (i / PhotometricCheck.Columns + 0.5) * cellHeight;
-            var z = h[6] * px + h[7] * py + h[8];
-            if (z <= 1e-9) continue;
-            var x = (h[0] * px + h[1] * py + h[2]) / z;
-            var y = (h[3] * px + h[4] * py + h[5]) / z;
-            inView = x >= 0 && y >= 0 && x < size.Width && y < size.Height;
-        }
-        if (!inView) return false;
-        var held = 0;
-        foreach (var p in match.PageInliers)
-        {
-            var cx = Math.Clamp((int)(p.X / cellWidth), 0, PhotometricCheck.Columns - 1);
-            var cy = Math.Clamp((int)(p.Y / cellHeight), 0, PhotometricCheck.Rows - 1);
-            if (unusual[cy * PhotometricCheck.Columns + cx]) held++;
-        }
+        if (_index.DistinctShare(page) >= RepetitiveShare) return true;
+        var held = match.PageInliers.Count(p => _index.IsDistinct(page, p));
         return held >= MinTellingInliers;
     }
 

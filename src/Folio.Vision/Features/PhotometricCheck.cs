@@ -28,6 +28,12 @@ internal static class PhotometricCheck
     private const int MinInkedCells = 4;
     private const float Clipped = 250;
     private const int MinUnusualCells = 2;
+    private const double HueTolerance = 0.1;
+    private const int DetailWindow = 7;
+    private const double MinDetail = 3.0;
+
+    /// <summary>Least <see cref="DetailCorrelation"/> of a page that agrees.</summary>
+    public const double MinDetailCorrelation = 0.3;
     private const int UnusualDistance = 150;
     private const double MinChroma = 6.0;
     private const double MinChromaCorrelation = 0.6;
@@ -77,6 +83,7 @@ internal static class PhotometricCheck
         var cells = Width / Cell * (Height / Cell);
         if (judged < Math.Max(4, cells / 5)) return double.NaN;
         if (!SameBalance(thumbnail, sampled, seen)) return 0;
+        if (DetailCorrelation(thumbnail, sampled, seen) < MinDetailCorrelation) return 0;
         // bare paper looks alike on every page: where enough is printed, the printed cells must agree on
         // their own too, so pages of the same shapes in other colours are not taken for each other over
         // their margins
@@ -176,6 +183,65 @@ internal static class PhotometricCheck
             }
         }
         return (sampled, seen);
+    }
+
+    /// <summary>The <see cref="DetailCorrelation"/> of the picture where <paramref name="h"/> puts the page (NaN: not in view).</summary>
+    public static double Detail(FramePyramid frame, byte[] thumbnail, double[] h, int pageWidth, int pageHeight) =>
+        Sample(frame, h, pageWidth, pageHeight) is var (sampled, seen) ? DetailCorrelation(thumbnail, sampled, seen) : double.NaN;
+
+    /// <summary>How well the picture's detail follows the page's: the correlation of their grey levels
+    /// less each one's local mean (over <see cref="DetailWindow"/> samples square), which takes away
+    /// smooth light (glare, vignetting, torch) and leaves edges, titles and pictures where they lie on
+    /// the page. A page of one motif and another of the motif differ here by where their titles lie.
+    /// 1 when the page has hardly any detail at this scale.</summary>
+    public static double DetailCorrelation(byte[] page, float[] picture, bool[] seen)
+    {
+        var a = new double[Width * Height];
+        var b = new double[Width * Height];
+        for (var i = 0; i < a.Length; i++)
+        {
+            a[i] = (page[i * 3] + page[i * 3 + 1] + page[i * 3 + 2]) / 3.0;
+            b[i] = (picture[i * 3] + picture[i * 3 + 1] + picture[i * 3 + 2]) / 3.0;
+        }
+        // integral images of the seen samples, their grey levels in page and picture
+        const int stride = Width + 1;
+        var count = new double[stride * (Height + 1)];
+        var sumA = new double[count.Length];
+        var sumB = new double[count.Length];
+        for (var v = 0; v < Height; v++)
+        {
+            for (var u = 0; u < Width; u++)
+            {
+                var i = v * Width + u;
+                var k = (v + 1) * stride + u + 1;
+                var n = seen[i] ? 1.0 : 0.0;
+                count[k] = n + count[k - 1] + count[k - stride] - count[k - stride - 1];
+                sumA[k] = n * a[i] + sumA[k - 1] + sumA[k - stride] - sumA[k - stride - 1];
+                sumB[k] = n * b[i] + sumB[k - 1] + sumB[k - stride] - sumB[k - stride - 1];
+            }
+        }
+        const int r = DetailWindow / 2;
+        double ab = 0, aa = 0, bb = 0;
+        for (var v = 0; v < Height; v++)
+        {
+            for (var u = 0; u < Width; u++)
+            {
+                var i = v * Width + u;
+                if (!seen[i] || picture[i * 3] >= Clipped || picture[i * 3 + 1] >= Clipped || picture[i * 3 + 2] >= Clipped) continue;
+                int x0 = Math.Max(0, u - r), x1 = Math.Min(Width, u + r + 1), y0 = Math.Max(0, v - r), y1 = Math.Min(Height, v + r + 1);
+                double Box(double[] t) => t[y1 * stride + x1] - t[y0 * stride + x1] - t[y1 * stride + x0] + t[y0 * stride + x0];
+                var n = Box(count);
+                if (n < 1) continue;
+                var da = a[i] - Box(sumA) / n;
+                var db = b[i] - Box(sumB) / n;
+                ab += da * db;
+                aa += da * da;
+                bb += db * db;
+            }
+        }
+        var samples = count[^1];
+        if (samples < 1 || Math.Sqrt(aa / samples) < MinDetail) return 1;
+        return bb <= 0 ? 0 : ab / Math.Sqrt(aa * bb);
     }
 
     // cells of which a good part is far in colour from the page's median colour: on a page mostly of
@@ -332,8 +398,23 @@ internal static class PhotometricCheck
             var pageSum = pageMean[0] + pageMean[1] + pageMean[2];
             var pictureSum = pictureMean[0] + pictureMean[1] + pictureMean[2];
             if (pictureSum < 3 * n * 12) return false; // black where the page is not
+            // the same hue: light scales a colour's departure from its grey and washes its grey, so the
+            // picture's chroma is the page's times a gain (a wash towards white, as glare, keeps it)
+            Span<double> u = stackalloc double[3];
+            Span<double> w = stackalloc double[3];
+            double pageGrey = pageSum / (3.0 * n), pictureGrey = pictureSum / (3.0 * n), uu = 0, uw = 0;
             for (var c = 0; c < 3; c++)
-                if (Math.Abs(pageMean[c] / Math.Max(1, pageSum) - pictureMean[c] / pictureSum) > 0.035) return false;
+            {
+                u[c] = pageMean[c] / n - pageGrey;
+                w[c] = pictureMean[c] / n - pictureGrey;
+                uu += u[c] * u[c];
+                uw += u[c] * w[c];
+            }
+            var gain = uu > 16 ? Math.Clamp(uw / uu, 0, 1.5) : Math.Clamp(pictureGrey / Math.Max(1, pageGrey), 0, 1.5);
+            double residual = 0;
+            for (var c = 0; c < 3; c++) residual += (w[c] - gain * u[c]) * (w[c] - gain * u[c]);
+            if (Math.Sqrt(residual) > HueTolerance * Math.Max(pictureGrey, 0.3 * gain * Math.Sqrt(uu) / HueTolerance)) return false;
+            if (uu > 16 * 16 && gain < 0.25) return false; // a colour washed out to grey is no match
             var level = sy / m;
             return Math.Sqrt(Math.Max(0, varY)) < Math.Max(FlatDeviation + 3, 0.1 * level);
         }

@@ -98,6 +98,61 @@ internal sealed class PageIndex
     /// <summary>Each page's small colour picture for the photometric check (<see cref="PhotometricCheck"/>).</summary>
     public byte[][] Thumbnails { get; }
 
+    private HashSet<(float, float)>?[]? _distinct;
+    private float[]? _distinctShare;
+
+    /// <summary>Share of the page's features that look like no feature elsewhere on the page (under the
+    /// same tree node, within <see cref="RepeatDistance"/> bits): low on a page of one motif all over.</summary>
+    public float DistinctShare(int page)
+    {
+        Distinct(page);
+        return _distinctShare![page];
+    }
+
+    /// <summary>Whether the page feature at <paramref name="point"/> is one of its distinct features.</summary>
+    public bool IsDistinct(int page, Point2f point) => Distinct(page).Contains((point.X, point.Y));
+
+    /// <summary>Descriptor distance within which two features at different places on a page are copies of one motif.</summary>
+    private const int RepeatDistance = 40;
+
+    private HashSet<(float, float)> Distinct(int page)
+    {
+        var all = LazyInitializer.EnsureInitialized(ref _distinct, () => new HashSet<(float, float)>?[Pages.Length]);
+        LazyInitializer.EnsureInitialized(ref _distinctShare, () => new float[Pages.Length]);
+        if (all[page] is { } known) return known;
+        var keys = _nodeOf[page];
+        var order = _byNode[page];
+        var features = Features[page];
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(features.Descriptors.AsSpan());
+        var points = features.Points;
+        var apart = SamePlace * Math.Max(features.Width, features.Height);
+        var apartSquared = apart * apart;
+        var repeated = new bool[points.Length];
+        for (var start = 0; start < keys.Length;)
+        {
+            var end = start;
+            while (end < keys.Length && keys[end] == keys[start]) end++;
+            for (var a = start; a < end; a++)
+            {
+                for (var b = a + 1; b < end; b++)
+                {
+                    int fa = order[a], fb = order[b];
+                    if (repeated[fa] && repeated[fb]) continue;
+                    float dx = points[fa].X - points[fb].X, dy = points[fa].Y - points[fb].Y;
+                    if (dx * dx + dy * dy <= apartSquared) continue;
+                    if (Hamming.Distance(words.Slice(4 * fa, 4), words.Slice(4 * fb, 4)) > RepeatDistance) continue;
+                    repeated[fa] = repeated[fb] = true;
+                }
+            }
+            start = end;
+        }
+        var distinct = new HashSet<(float, float)>();
+        for (var f = 0; f < points.Length; f++)
+            if (!repeated[f]) distinct.Add((points[f].X, points[f].Y));
+        _distinctShare![page] = points.Length == 0 ? 1 : repeated.Count(r => !r) / (float)points.Length;
+        return all[page] = distinct;
+    }
+
     private bool[]?[]? _unusual;
 
     /// <summary>The page's cells unlike the rest of it (<see cref="PhotometricCheck.UnusualCells"/>), made once.</summary>
