@@ -142,7 +142,7 @@ public sealed class PageRecognizer
             // against the desk says where they lie: the candidates are tried on it (also when the page
             // found holds the centre on few matches: a page of the same motif would)
             outlines = PageOutline.Find(gray);
-            if (outlines.Count > 0) found = Kept([.. found, .. FromOutlines(query, pyramid, size, outlines, SecondLookCandidates)]);
+            if (outlines.Count > 0) found = Kept([.. found, .. FromOutlines(query, pyramid, size, outlines, CandidateCount)]);
         }
         if (found.Count > 0 && !found.Any(f => AimedPage.Contains(f.Outline, centre)))
         {
@@ -178,7 +178,7 @@ public sealed class PageRecognizer
         // which one the reader aims at is a guess, so none is named and a later picture decides
         if (found.Count > 1 && !AimedPage.Contains(found[choice].Outline, centre)) return null;
         var aimed = found[choice];
-        aimed = aimed with { Outline = Snapped(aimed.Outline, outlines ??= PageOutline.Find(gray)) };
+        if (outlines is not null) aimed = aimed with { Outline = Snapped(aimed.Outline, outlines) };
         var corners = aimed.Outline.Select(c => scale == 1 ? c : (c + new Vector2(0.5f)) / (float)scale - new Vector2(0.5f)).ToArray();
         return (new RecognitionMatch(_index.Pages[aimed.Page], aimed.Score, corners) { Inliers = aimed.Inliers }, aimed.Inliers);
     }
@@ -214,21 +214,11 @@ public sealed class PageRecognizer
         var verified = new List<Verified>();
         // the index's candidates, and the pages that look most like what each outline holds
         var candidates = _index.Candidates(query, candidateCount).Select(c => c.Page).ToList();
-        var centre = new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f);
-        // the outlines under the centre, or else the largest: the page aimed at
-        outlines = outlines.Where(o => AimedPage.Contains(o.Select(c => new Vector2(c.X, c.Y)).ToArray(), centre)).DefaultIfEmpty(outlines[0]).ToList();
-        foreach (var outline in outlines)
-        {
-            for (var first = 0; first < 4; first++)
-            {
-                var h = PageOutline.Homography(outline, first, PageGenerator.DefaultWidth, PageGenerator.DefaultHeight);
-                if (PhotometricCheck.Signature(pyramid, h, PageGenerator.DefaultWidth, PageGenerator.DefaultHeight) is { } signature)
-                    candidates.AddRange(_index.LookAlikes(signature, LookAlikeCandidates));
-            }
-        }
+        var turns = Turns(pyramid, size, outlines);
+        foreach (var (_, _, signature) in turns) candidates.AddRange(_index.LookAlikes(signature, LookAlikeCandidates));
         foreach (var page in candidates.Distinct())
         {
-            var match = OnOutline(query, page, pyramid, size, outlines);
+            var match = OnOutline(query, page, pyramid, size, turns);
             if (match is null || !TellingPartHolds(page, match, size)) continue;
             var features = _index.Features[page];
             var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
@@ -239,24 +229,34 @@ public sealed class PageRecognizer
         return verified;
     }
 
-    internal PlaneMatch? OnOutline(Query query, int page, FramePyramid pyramid, Size size, List<Point2f[]> outlines, List<string>? notes = null)
+    /// <summary>The outlines under the centre (or else the largest: the page aimed at) in each of their
+    /// four turns, with the looks of what each turn holds.</summary>
+    internal static List<(Point2f[] Outline, int First, float[] Signature)> Turns(FramePyramid pyramid, Size size, List<Point2f[]> outlines)
     {
-        var features = _index.Features[page];
-        double[]? start = null;
-        var bestAgreement = MinAgreement;
-        foreach (var outline in outlines)
+        var centre = new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f);
+        var turns = new List<(Point2f[], int, float[])>();
+        foreach (var outline in outlines.Where(o => AimedPage.Contains(o.Select(c => new Vector2(c.X, c.Y)).ToArray(), centre)).DefaultIfEmpty(outlines[0]))
         {
             for (var first = 0; first < 4; first++)
             {
-                var h = PageOutline.Homography(outline, first, features.Width, features.Height);
-                var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], h, features.Width, features.Height, _index.Unusual(page));
-                notes?.Add($"outline turn {first}: {agreement:F2}");
-                if (!(agreement >= bestAgreement)) continue;
-                bestAgreement = agreement;
-                start = h;
+                var h = PageOutline.Homography(outline, first, PageGenerator.DefaultWidth, PageGenerator.DefaultHeight);
+                if (PhotometricCheck.Signature(pyramid, h, PageGenerator.DefaultWidth, PageGenerator.DefaultHeight) is { } signature) turns.Add((outline, first, signature));
             }
         }
-        return start is null ? null : Guide(query, page, start, size, notes);
+        return turns;
+    }
+
+    /// <summary>The page laid on the turn of an outline that looks most like it, if it agrees there
+    /// photometrically, and the plane found by guided matching from there.</summary>
+    internal PlaneMatch? OnOutline(Query query, int page, FramePyramid pyramid, Size size, List<(Point2f[] Outline, int First, float[] Signature)> turns, List<string>? notes = null)
+    {
+        if (turns.Count == 0) return null;
+        var features = _index.Features[page];
+        var (outline, first, _) = turns.MaxBy(t => _index.LooksLike(page, t.Signature));
+        var h = PageOutline.Homography(outline, first, features.Width, features.Height);
+        var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], h, features.Width, features.Height, _index.Unusual(page));
+        notes?.Add($"outline turn {first}: {agreement:F2}");
+        return agreement >= MinAgreement ? Guide(query, page, h, size, notes) : null;
     }
 
     /// <summary>A page mostly of one motif repeated all over it is told from other pages of the motif only

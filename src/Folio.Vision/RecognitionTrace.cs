@@ -26,7 +26,7 @@ internal static class RecognitionTrace
         {
             var outlines = PageOutline.Find(gray);
             notes.Add($"{outlines.Count} outlines");
-            if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, new FramePyramid(frame), new Size(frame.Width, frame.Height), outlines, notes);
+            if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, new FramePyramid(frame), new Size(frame.Width, frame.Height), PageRecognizer.Turns(new FramePyramid(frame), new Size(frame.Width, frame.Height), outlines), notes);
         }
         notes.Add($"distinct share {index.DistinctShare(page):F2}");
         if (match is not null) notes.Add($"detail {PhotometricCheck.Detail(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height):F2}");

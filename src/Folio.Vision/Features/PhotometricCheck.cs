@@ -33,7 +33,7 @@ internal static class PhotometricCheck
     private const double MinDetail = 3.0;
 
     /// <summary>Least <see cref="DetailCorrelation"/> of a page that agrees.</summary>
-    public const double MinDetailCorrelation = 0.3;
+    public const double MinDetailCorrelation = 0.4;
     private const int UnusualDistance = 150;
     private const double MinChroma = 6.0;
     private const double MinChromaCorrelation = 0.6;

@@ -58,6 +58,15 @@ internal sealed class PageIndex
             _nodeOf[p] = keys;
             _byNode[p] = order;
         });
+        _repeated = new bool[pages.Length][];
+        _distinctShare = new float[pages.Length];
+        _unusual = new bool[pages.Length][];
+        Parallel.For(0, pages.Length, p =>
+        {
+            _repeated[p] = Repeated(p);
+            _distinctShare[p] = _repeated[p].Length == 0 ? 1 : _repeated[p].Count(r => !r) / (float)_repeated[p].Length;
+            _unusual[p] = PhotometricCheck.UnusualCells(thumbnails[p]);
+        });
         var documentFrequency = new int[words];
         var postingCount = new int[words];
         foreach (var list in featureWords)
@@ -98,28 +107,32 @@ internal sealed class PageIndex
     /// <summary>Each page's small colour picture for the photometric check (<see cref="PhotometricCheck"/>).</summary>
     public byte[][] Thumbnails { get; }
 
-    private HashSet<(float, float)>?[]? _distinct;
-    private float[]? _distinctShare;
+    private readonly bool[][] _repeated;
+    private readonly float[] _distinctShare;
+    private readonly bool[][] _unusual;
 
     /// <summary>Share of the page's features that look like no feature elsewhere on the page (under the
     /// same tree node, within <see cref="RepeatDistance"/> bits): low on a page of one motif all over.</summary>
-    public float DistinctShare(int page)
-    {
-        Distinct(page);
-        return _distinctShare![page];
-    }
+    public float DistinctShare(int page) => _distinctShare[page];
 
     /// <summary>Whether the page feature at <paramref name="point"/> is one of its distinct features.</summary>
-    public bool IsDistinct(int page, Point2f point) => Distinct(page).Contains((point.X, point.Y));
+    public bool IsDistinct(int page, Point2f point)
+    {
+        var points = Features[page].Points;
+        for (var f = 0; f < points.Length; f++)
+            if (points[f].X == point.X && points[f].Y == point.Y && !_repeated[page][f]) return true;
+        return false;
+    }
+
+    /// <summary>The page's cells unlike the rest of it (<see cref="PhotometricCheck.UnusualCells"/>).</summary>
+    public bool[] Unusual(int page) => _unusual[page];
 
     /// <summary>Descriptor distance within which two features at different places on a page are copies of one motif.</summary>
     private const int RepeatDistance = 40;
 
-    private HashSet<(float, float)> Distinct(int page)
+    // which of the page's features have a copy elsewhere on the page
+    private bool[] Repeated(int page)
     {
-        var all = LazyInitializer.EnsureInitialized(ref _distinct, () => new HashSet<(float, float)>?[Pages.Length]);
-        LazyInitializer.EnsureInitialized(ref _distinctShare, () => new float[Pages.Length]);
-        if (all[page] is { } known) return known;
         var keys = _nodeOf[page];
         var order = _byNode[page];
         var features = Features[page];
@@ -146,20 +159,24 @@ internal sealed class PageIndex
             }
             start = end;
         }
-        var distinct = new HashSet<(float, float)>();
-        for (var f = 0; f < points.Length; f++)
-            if (!repeated[f]) distinct.Add((points[f].X, points[f].Y));
-        _distinctShare![page] = points.Length == 0 ? 1 : repeated.Count(r => !r) / (float)points.Length;
-        return all[page] = distinct;
+        return repeated;
     }
 
-    private bool[]?[]? _unusual;
-
-    /// <summary>The page's cells unlike the rest of it (<see cref="PhotometricCheck.UnusualCells"/>), made once.</summary>
-    public bool[] Unusual(int page)
+    private float[] Signatures() => LazyInitializer.EnsureInitialized(ref _signatures, () =>
     {
-        var all = LazyInitializer.EnsureInitialized(ref _unusual, () => new bool[]?[Pages.Length]);
-        return all[page] ??= PhotometricCheck.UnusualCells(Thumbnails[page]);
+        var length = PhotometricCheck.SignatureLength;
+        var table = new float[Pages.Length * length];
+        Parallel.For(0, Pages.Length, p => PhotometricCheck.Signature(Thumbnails[p]).CopyTo(table, p * length));
+        return table;
+    });
+
+    /// <summary>How alike the page's looks and <paramref name="signature"/> are (-1 to 1).</summary>
+    public float LooksLike(int page, float[] signature)
+    {
+        var row = Signatures().AsSpan(page * PhotometricCheck.SignatureLength, PhotometricCheck.SignatureLength);
+        var dot = 0f;
+        for (var i = 0; i < row.Length; i++) dot += row[i] * signature[i];
+        return dot;
     }
 
     private float[]? _signatures;
@@ -168,13 +185,7 @@ internal sealed class PageIndex
     /// <paramref name="signature"/>, best first.</summary>
     public int[] LookAlikes(float[] signature, int count)
     {
-        var all = LazyInitializer.EnsureInitialized(ref _signatures, () =>
-        {
-            var length = PhotometricCheck.SignatureLength;
-            var table = new float[Pages.Length * length];
-            Parallel.For(0, Pages.Length, p => PhotometricCheck.Signature(Thumbnails[p]).CopyTo(table, p * length));
-            return table;
-        });
+        var all = Signatures();
         var n = PhotometricCheck.SignatureLength;
         var scores = new float[Pages.Length];
         var wanted = signature.AsSpan();
