@@ -63,12 +63,6 @@ public sealed class PageRecognizer
     /// <summary>Share of the picture's width and height searched on its own when pages are seen but none under the centre.</summary>
     private const double CentreShare = 0.6;
 
-    /// <summary>Inliers needed on the telling part of a page mostly of one look (<see cref="TellingPartHolds"/>).</summary>
-    private const int MinTellingInliers = 4;
-
-    /// <summary>Share of distinct features below which a page counts as one motif repeated (<see cref="TellingPartHolds"/>).</summary>
-    private const float RepetitiveShare = 0.5f;
-
     private readonly PageIndex _index;
 
     private PageRecognizer(PageIndex index) => _index = index;
@@ -197,7 +191,7 @@ public sealed class PageRecognizer
             var (from, to) = _index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
             var features = _index.Features[page];
             var match = Fit(quantized, page, from, to, size, out var guided);
-            if (match is null || !TellingPartHolds(page, match, size)) continue;
+            if (match is null) continue;
             var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
             if (!(agreement >= (guided ? MinGuidedAgreement : MinAgreement))) continue;
             var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
@@ -218,11 +212,18 @@ public sealed class PageRecognizer
         foreach (var (_, _, signature) in turns) candidates.AddRange(_index.LookAlikes(signature, LookAlikeCandidates));
         foreach (var page in candidates.Distinct())
         {
-            var match = OnOutline(query, page, pyramid, size, turns);
-            if (match is null || !TellingPartHolds(page, match, size)) continue;
+            var match = OnOutline(query, page, pyramid, size, turns, out var onEdges);
+            if (match is null) continue;
             var features = _index.Features[page];
             var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
-            if (!(agreement >= MinGuidedAgreement)) continue;
+            if (!(agreement >= MinGuidedAgreement))
+            {
+                // the matches drew the plane off the page's edges (a few shapes whose corners look alike):
+                // the edges' own plane stands, held by the matches' count
+                agreement = onEdges.Agreement;
+                if (!(agreement >= MinGuidedAgreement)) continue;
+                match = match with { Homography = onEdges.Homography, Corners = GeometricVerifier.ProjectCorners(onEdges.Homography, features.Width, features.Height)! };
+            }
             var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
             verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
         }
@@ -248,25 +249,17 @@ public sealed class PageRecognizer
 
     /// <summary>The page laid on the turn of an outline that looks most like it, if it agrees there
     /// photometrically, and the plane found by guided matching from there.</summary>
-    internal PlaneMatch? OnOutline(Query query, int page, FramePyramid pyramid, Size size, List<(Point2f[] Outline, int First, float[] Signature)> turns, List<string>? notes = null)
+    internal PlaneMatch? OnOutline(Query query, int page, FramePyramid pyramid, Size size, List<(Point2f[] Outline, int First, float[] Signature)> turns, out (double[] Homography, double Agreement) onEdges, List<string>? notes = null)
     {
+        onEdges = ([], double.NaN);
         if (turns.Count == 0) return null;
         var features = _index.Features[page];
         var (outline, first, _) = turns.MaxBy(t => _index.LooksLike(page, t.Signature));
         var h = PageOutline.Homography(outline, first, features.Width, features.Height);
         var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], h, features.Width, features.Height, _index.Unusual(page));
         notes?.Add($"outline turn {first}: {agreement:F2}");
+        onEdges = (h, agreement);
         return agreement >= MinAgreement ? Guide(query, page, h, size, notes) : null;
-    }
-
-    /// <summary>A page mostly of one motif repeated all over it is told from other pages of the motif only
-    /// by the features it has once (its title): the plane must hold some of those. Without them the
-    /// page is not named, as any page of the motif would fit as well.</summary>
-    internal bool TellingPartHolds(int page, PlaneMatch match, Size size)
-    {
-        if (_index.DistinctShare(page) >= RepetitiveShare) return true;
-        var held = match.PageInliers.Count(p => _index.IsDistinct(page, p));
-        return held >= MinTellingInliers;
     }
 
     private static List<Verified> Kept(List<Verified> verified)

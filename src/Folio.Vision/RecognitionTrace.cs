@@ -26,12 +26,9 @@ internal static class RecognitionTrace
         {
             var outlines = PageOutline.Find(gray);
             notes.Add($"{outlines.Count} outlines");
-            if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, new FramePyramid(frame), new Size(frame.Width, frame.Height), PageRecognizer.Turns(new FramePyramid(frame), new Size(frame.Width, frame.Height), outlines), notes);
+            if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, new FramePyramid(frame), new Size(frame.Width, frame.Height), PageRecognizer.Turns(new FramePyramid(frame), new Size(frame.Width, frame.Height), outlines), out _, notes);
         }
-        notes.Add($"distinct share {index.DistinctShare(page):F2}");
         if (match is not null) notes.Add($"detail {PhotometricCheck.Detail(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height):F2}");
-        if (match is not null) notes.Add($"{match.PageInliers.Count(p => index.IsDistinct(page, p))} distinct inliers");
-        if (match is not null && !recognizer.TellingPartHolds(page, match, new Size(frame.Width, frame.Height))) notes.Add("its telling part holds no matches");
         var agreement = match is null ? double.NaN : PhotometricCheck.Agreement(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height);
         return $"{query.Count} features, rank {(rank < 0 ? "-" : rank.ToString())}, {from.Count} matches, {(match is null ? $"no plane ({GeometricVerifier.CountAgreeing(from, to)} agreeing)" : $"{match.Inliers} inliers{(guided ? " (guided)" : "")}")}, agreement {agreement:F2} [{string.Join("; ", notes)}]";
     }

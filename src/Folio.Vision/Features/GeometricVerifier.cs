@@ -66,10 +66,7 @@ internal static class GeometricVerifier
         var m = Refine(h, mask, pagePoints, framePoints);
         var corners = ProjectCorners(m, pageWidth, pageHeight);
         if (corners is null || !Plausible(corners, frame)) return null;
-        var kept = new List<Point2f>(inliers);
-        for (var i = 0; i < pagePoints.Count; i++)
-            if (mask.At<byte>(i) != 0) kept.Add(pagePoints[i]);
-        return new PlaneMatch(m, corners, inliers) { PageInliers = [.. kept] };
+        return new PlaneMatch(m, corners, inliers);
     }
 
     // a least-squares fit to the inliers alone, which the robust estimate leaves a little rough

@@ -58,15 +58,8 @@ internal sealed class PageIndex
             _nodeOf[p] = keys;
             _byNode[p] = order;
         });
-        _repeated = new bool[pages.Length][];
-        _distinctShare = new float[pages.Length];
         _unusual = new bool[pages.Length][];
-        Parallel.For(0, pages.Length, p =>
-        {
-            _repeated[p] = Repeated(p);
-            _distinctShare[p] = _repeated[p].Length == 0 ? 1 : _repeated[p].Count(r => !r) / (float)_repeated[p].Length;
-            _unusual[p] = PhotometricCheck.UnusualCells(thumbnails[p]);
-        });
+        Parallel.For(0, pages.Length, p => _unusual[p] = PhotometricCheck.UnusualCells(thumbnails[p]));
         var documentFrequency = new int[words];
         var postingCount = new int[words];
         foreach (var list in featureWords)
@@ -107,60 +100,10 @@ internal sealed class PageIndex
     /// <summary>Each page's small colour picture for the photometric check (<see cref="PhotometricCheck"/>).</summary>
     public byte[][] Thumbnails { get; }
 
-    private readonly bool[][] _repeated;
-    private readonly float[] _distinctShare;
     private readonly bool[][] _unusual;
-
-    /// <summary>Share of the page's features that look like no feature elsewhere on the page (under the
-    /// same tree node, within <see cref="RepeatDistance"/> bits): low on a page of one motif all over.</summary>
-    public float DistinctShare(int page) => _distinctShare[page];
-
-    /// <summary>Whether the page feature at <paramref name="point"/> is one of its distinct features.</summary>
-    public bool IsDistinct(int page, Point2f point)
-    {
-        var points = Features[page].Points;
-        for (var f = 0; f < points.Length; f++)
-            if (points[f].X == point.X && points[f].Y == point.Y && !_repeated[page][f]) return true;
-        return false;
-    }
 
     /// <summary>The page's cells unlike the rest of it (<see cref="PhotometricCheck.UnusualCells"/>).</summary>
     public bool[] Unusual(int page) => _unusual[page];
-
-    /// <summary>Descriptor distance within which two features at different places on a page are copies of one motif.</summary>
-    private const int RepeatDistance = 40;
-
-    // which of the page's features have a copy elsewhere on the page
-    private bool[] Repeated(int page)
-    {
-        var keys = _nodeOf[page];
-        var order = _byNode[page];
-        var features = Features[page];
-        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(features.Descriptors.AsSpan());
-        var points = features.Points;
-        var apart = SamePlace * Math.Max(features.Width, features.Height);
-        var apartSquared = apart * apart;
-        var repeated = new bool[points.Length];
-        for (var start = 0; start < keys.Length;)
-        {
-            var end = start;
-            while (end < keys.Length && keys[end] == keys[start]) end++;
-            for (var a = start; a < end; a++)
-            {
-                for (var b = a + 1; b < end; b++)
-                {
-                    int fa = order[a], fb = order[b];
-                    if (repeated[fa] && repeated[fb]) continue;
-                    float dx = points[fa].X - points[fb].X, dy = points[fa].Y - points[fb].Y;
-                    if (dx * dx + dy * dy <= apartSquared) continue;
-                    if (Hamming.Distance(words.Slice(4 * fa, 4), words.Slice(4 * fb, 4)) > RepeatDistance) continue;
-                    repeated[fa] = repeated[fb] = true;
-                }
-            }
-            start = end;
-        }
-        return repeated;
-    }
 
     private float[] Signatures() => LazyInitializer.EnsureInitialized(ref _signatures, () =>
     {
