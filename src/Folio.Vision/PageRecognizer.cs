@@ -63,6 +63,9 @@ public sealed class PageRecognizer
     /// <summary>Share of the picture's width and height searched on its own when pages are seen but none under the centre.</summary>
     private const double CentreShare = 0.6;
 
+    /// <summary>Inliers below which the answer's outline is laid on the page's edges when they are found near it.</summary>
+    private const int SnapBelowInliers = 100;
+
     private readonly PageIndex _index;
 
     private PageRecognizer(PageIndex index) => _index = index;
@@ -172,7 +175,9 @@ public sealed class PageRecognizer
         // which one the reader aims at is a guess, so none is named and a later picture decides
         if (found.Count > 1 && !AimedPage.Contains(found[choice].Outline, centre)) return null;
         var aimed = found[choice];
-        if (outlines is not null) aimed = aimed with { Outline = Snapped(aimed.Outline, outlines) };
+        // an outline fitted to few matches is rough at the corners far from them: the page's edges, when
+        // found near it, are more exact (they start tracking)
+        if (outlines is not null || aimed.Inliers < SnapBelowInliers) aimed = aimed with { Outline = Snapped(aimed.Outline, outlines ?? PageOutline.Find(gray)) };
         var corners = aimed.Outline.Select(c => scale == 1 ? c : (c + new Vector2(0.5f)) / (float)scale - new Vector2(0.5f)).ToArray();
         return (new RecognitionMatch(_index.Pages[aimed.Page], aimed.Score, corners) { Inliers = aimed.Inliers }, aimed.Inliers);
     }

@@ -136,25 +136,6 @@ public sealed class PageOutlineTests(FamilyPageFixture pages) : IClassFixture<Fa
     }
 
     [Fact]
-    public void Find_PageRunningOutOfThePicture_HiddenCornerWhereItsEdgesMeet()
-    {
-        // one corner beyond the picture's border: three corners seen, the fourth where the two edges
-        // leaving the picture meet
-        var id = "flatcolour-4-1";
-        var pose = pages.Desk.PoseLookingAt(id, pages.Desk.DistanceForFraction(id, 0.75), 5, 25);
-        pose = pose with { Position = pose.Position + new Vector3(0.3f * (float)SamplePages.WidthMetres, 0, 0.25f * (float)SamplePages.HeightMetres) };
-        var frame = pages.Desk.Render(pose, new DeskLighting(NoiseSeed: 5));
-        using var gray = Features.FrameMats.Gray(frame);
-        var truth = pages.Desk.ProjectPageCorners(id, pose)!;
-        Assert.Equal(1, truth.Count(c => c.X < 0 || c.Y < 0 || c.X > frame.Width - 1 || c.Y > frame.Height - 1));
-
-        var first = Features.PageOutline.Find(gray).First();
-
-        var error = Enumerable.Range(0, 4).Min(shift => Enumerable.Range(0, 4).Max(i => Vector2.Distance(truth[i], new Vector2(first[(i + shift) % 4].X, first[(i + shift) % 4].Y))));
-        Assert.True(error < 8, $"outline {error:F1} px from the page's corners");
-    }
-
-    [Fact]
     public void Find_BareDesk_NoOutline()
     {
         // the desk's planks are long strips, not page-sized quadrilaterals of one region

@@ -67,46 +67,16 @@ internal static class PageOutline
             if (area < MinArea * frameArea || area > MaxArea * frameArea) continue;
             if (Cv2.ContourArea(contour) < MinSolidity * area) continue;
             var approx = Cv2.ApproxPolyDP(hull, 0.025 * Cv2.ArcLength(hull, true), true);
-            if (!Cv2.IsContourConvex(approx)) continue;
-            var corners = approx.Length switch
-            {
-                4 => approx.Select(p => new Point2f(p.X, p.Y)).ToArray(),
-                5 => BeyondBorder(approx.Select(p => new Point2f(p.X, p.Y)).ToArray(), gray.Width, gray.Height),
-                _ => null,
-            };
-            if (corners is null) continue;
+            if (approx.Length != 4 || !Cv2.IsContourConvex(approx)) continue;
+            var corners = approx.Select(p => new Point2f(p.X, p.Y)).ToArray();
             if (Cross(corners[0], corners[1], corners[2]) <= 0) Array.Reverse(corners);
-            if (approx.Length == 4 && TouchesBorder(corners, gray.Width, gray.Height)) continue;
+            if (TouchesBorder(corners, gray.Width, gray.Height)) continue;
             corners = corners.Select(c => new Point2f((c.X + 0.5f) * scale - 0.5f, (c.Y + 0.5f) * scale - 0.5f)).ToArray();
             area *= scale * scale;
             if (found.Any(f => Near(f.Corners, corners, 0.03 * Math.Sqrt(area)))) continue;
             found.Add((corners, area));
         }
         return found;
-    }
-
-    // a page running out of the picture past one of its corners shows three corners and two points
-    // where its edges meet the border: the hidden corner is where those two edges meet
-    private static Point2f[]? BeyondBorder(Point2f[] p, int width, int height)
-    {
-        bool OnBorder(Point2f c) => c.X < 3 || c.Y < 3 || c.X > width - 4 || c.Y > height - 4;
-        for (var i = 0; i < 5; i++)
-        {
-            Point2f a = p[(i + 4) % 5], b = p[i], c = p[(i + 1) % 5], d = p[(i + 2) % 5], e = p[(i + 3) % 5];
-            if (!OnBorder(b) || !OnBorder(c) || OnBorder(a) || OnBorder(d) || OnBorder(e)) continue;
-            // a + t (b - a) = d + u (c - d)
-            double rx = b.X - a.X, ry = b.Y - a.Y, sx = c.X - d.X, sy = c.Y - d.Y;
-            var det = rx * -sy - ry * -sx;
-            if (Math.Abs(det) < 1e-6) return null;
-            double qx = d.X - a.X, qy = d.Y - a.Y;
-            var t = (qx * -sy - qy * -sx) / det;
-            var u = (rx * qy - ry * qx) / det;
-            if (t < 1 || u < 1) return null;
-            var hidden = new Point2f((float)(a.X + t * rx), (float)(a.Y + t * ry));
-            if (Math.Abs(hidden.X - width / 2f) > 1.5f * width || Math.Abs(hidden.Y - height / 2f) > 1.5f * height) return null;
-            return [a, hidden, d, e];
-        }
-        return null;
     }
 
     // a page cut by the picture's border has no true corner there
