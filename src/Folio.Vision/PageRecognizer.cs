@@ -51,6 +51,10 @@ public sealed class PageRecognizer
     /// few matches only.</summary>
     private const double MinGuidedAgreement = 0.6;
 
+    /// <summary>Least score of a page found by guided matching (from a few matches or from an outline):
+    /// such pages (a motif all over, a few shapes) have lookalikes that pass weakly, so a weak pass is none.</summary>
+    private const double MinGuidedScore = 0.72;
+
     /// <summary>Search radii of the guided matching, as shares of the page's long side.</summary>
     private static readonly double[] GuidedReach = [0.03, 0.015];
 
@@ -200,6 +204,7 @@ public sealed class PageRecognizer
             var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
             if (!(agreement >= (guided ? MinGuidedAgreement : MinAgreement))) continue;
             var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
+            if (guided && score < MinGuidedScore) continue;
             verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
         }
         return Kept(verified);
@@ -230,6 +235,7 @@ public sealed class PageRecognizer
                 match = match with { Homography = onEdges.Homography, Corners = GeometricVerifier.ProjectCorners(onEdges.Homography, features.Width, features.Height)! };
             }
             var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
+            if (score < MinGuidedScore) continue;
             verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
         }
         return verified;
