@@ -204,7 +204,8 @@ public sealed class PageRecognizer
             var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
             if (!(agreement >= (guided ? MinGuidedAgreement : MinAgreement))) continue;
             var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
-            if (guided && score < MinGuidedScore) continue;
+            // pages of one look (a motif all over) pass weakly for one another: a weak pass is none
+            if ((guided || OfOneLook(page)) && score < MinGuidedScore) continue;
             verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
         }
         return Kept(verified);
@@ -272,6 +273,9 @@ public sealed class PageRecognizer
         onEdges = (h, agreement);
         return agreement >= MinAgreement ? Guide(query, page, h, size, notes) : null;
     }
+
+    // a page mostly of one look has a few cells unlike the rest (see PhotometricCheck.UnusualCells)
+    private bool OfOneLook(int page) => Array.IndexOf(_index.Unusual(page), true) >= 0;
 
     private static List<Verified> Kept(List<Verified> verified)
     {
