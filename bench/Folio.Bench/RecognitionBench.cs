@@ -155,6 +155,8 @@ public sealed class RecognitionBench : IBench
             var watch = Stopwatch.StartNew();
             var match = recognizer.Recognize(view.Frame);
             times.Add(watch.Elapsed.TotalMilliseconds);
+            if (Environment.GetEnvironmentVariable("FOLIO_BENCH_DUMP") is { Length: > 0 } dump && (match is null || match.Page.Id != view.Page.Id))
+                DumpFrame(dump, $"{label.Replace(' ', '-')}-{i:D4}-{view.Page.Id}", view.Frame);
             if (match is null)
             {
                 if (Explain && explained++ < 40) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) missed: {RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id)}");
@@ -169,12 +171,20 @@ public sealed class RecognitionBench : IBench
             }
             wrong++;
             wrongScores.Add(match.Score);
-            if (shown++ < 8) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) taken for {match.Page.Id} (score {match.Score:F2}){(Explain ? ": " + RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id) : "")}");
+            if (shown++ < 8) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) taken for {match.Page.Id} (score {match.Score:F2}){(Explain ? ": " + RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id) + "; the page taken: " + RecognitionTrace.Explain(recognizer, view.Frame, match.Page.Id) : "")}");
         }
         Cv2.SetNumThreads(-1);
         var misses = views.Count - correct - wrong;
         if (misses > 0) Console.Error.WriteLine($"  {label}s: {misses} of {views.Count} answered none");
         return (correct, wrong, right);
+    }
+
+    // FOLIO_BENCH_DUMP=folder: the pictures of missed and wrong views, to look at
+    private static void DumpFrame(string folder, string name, CameraFrame frame)
+    {
+        Directory.CreateDirectory(folder);
+        using var mat = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC3, frame.Bgr);
+        Cv2.ImWrite(Path.Combine(folder, name + ".png"), mat);
     }
 
     // as the figures were always measured: one page at a time, 30 to 100 % of the frame, tilts to 50 degrees

@@ -47,6 +47,30 @@ public sealed class PageRecognizer
     /// <summary>Candidates verified on a second look: a page hard to see also scores lower in the index.</summary>
     private const int SecondLookCandidates = 32;
 
+    /// <summary>Least agreeing ratio-test matches for a first estimate of a page's plane, from which
+    /// matches are sought again near their place (repeated motifs, flat shapes).</summary>
+    private const int WeakInliers = 6;
+
+    /// <summary>Photometric agreement needed by a plane found by guided matching: it began from a
+    /// few matches only.</summary>
+    private const double MinGuidedAgreement = 0.6;
+
+    /// <summary>Least score of a page found by guided matching (from a few matches or from an outline):
+    /// such pages (a motif all over, a few shapes) have lookalikes that pass weakly, so a weak pass is none.</summary>
+    private const double MinGuidedScore = 0.72;
+
+    /// <summary>Search radii of the guided matching, as shares of the page's long side.</summary>
+    private static readonly double[] GuidedReach = [0.03, 0.015];
+
+    /// <summary>Pages tried on an outline for each of its turns, by their looks alone.</summary>
+    private const int LookAlikeCandidates = 6;
+
+    /// <summary>Share of the picture's width and height searched on its own when pages are seen but none under the centre.</summary>
+    private const double CentreShare = 0.6;
+
+    /// <summary>Inliers below which the answer's outline is laid on the page's edges when they are found near it.</summary>
+    private const int SnapBelowInliers = 100;
+
     private readonly PageIndex _index;
 
     private PageRecognizer(PageIndex index) => _index = index;
@@ -128,16 +152,41 @@ public sealed class PageRecognizer
         using var gray = FrameMats.Gray(frame);
         var size = new Size(frame.Width, frame.Height);
         var pyramid = new FramePyramid(frame);
-        var found = Verify(FeatureExtractor.FromCamera(gray), pyramid, size, CandidateCount);
-        var second = looks == RecognitionLooks.All;
-        if (second && found.Count == 0 && Math.Max(frame.Width, frame.Height) * UpsampleSmall <= MaxWorkingSide)
+        var centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
+        var query = _index.Quantize(FeatureExtractor.FromCamera(gray));
+        var found = Verify(query, pyramid, size, CandidateCount);
+        // the first search alone is asked for by a part of a split index (see RecognitionRounds)
+        var all = looks == RecognitionLooks.All;
+        List<Point2f[]>? outlines = null;
+        if (all && !found.Any(f => f.Inliers >= SureInliers && AimedPage.Contains(f.Outline, centre)))
+        {
+            // pages of flat shapes or of a repeated motif give few distinct matches, but their outline
+            // against the desk says where they lie: the candidates are tried on it (also when the page
+            // found holds the centre on few matches: a page of the same motif would)
+            outlines = PageOutline.Find(gray);
+            if (outlines.Count > 0) found = Kept([.. found, .. FromOutlines(query, pyramid, size, outlines, CandidateCount)]);
+        }
+        if (all && found.Count > 0 && !found.Any(f => AimedPage.Contains(f.Outline, centre)))
+        {
+            // pages in view but none under the centre: the features were spent on the neighbours, so the
+            // middle of the picture is searched on its own, enlarged
+            var crop = new Rect((int)(frame.Width * (1 - CentreShare) / 2), (int)(frame.Height * (1 - CentreShare) / 2), (int)(frame.Width * CentreShare), (int)(frame.Height * CentreShare));
+            using var middle = new Mat(gray, crop);
+            using var larger = new Mat();
+            Cv2.Resize(middle, larger, new Size(crop.Width * UpsampleSmall, crop.Height * UpsampleSmall), 0, 0, InterpolationFlags.Cubic);
+            var features = FeatureExtractor.FromCamera(larger);
+            for (var i = 0; i < features.Points.Length; i++)
+                features.Points[i] = new Point2f((float)((features.Points[i].X + 0.5) / UpsampleSmall - 0.5 + crop.X), (float)((features.Points[i].Y + 0.5) / UpsampleSmall - 0.5 + crop.Y));
+            found = Kept([.. found, .. Verify(features, pyramid, size, SecondLookCandidates)]);
+        }
+        if (all && found.Count == 0 && Math.Max(frame.Width, frame.Height) * UpsampleSmall <= MaxWorkingSide)
         {
             // a small or far page has few features at the picture's own scale: look again at twice the size
             using var larger = new Mat();
             Cv2.Resize(gray, larger, new Size(frame.Width * UpsampleSmall, frame.Height * UpsampleSmall), 0, 0, InterpolationFlags.Cubic);
             found = Verify(Rescaled(FeatureExtractor.FromCamera(larger), UpsampleSmall), pyramid, size, SecondLookCandidates);
         }
-        if (second && found.Count == 0 && Math.Min(frame.Width, frame.Height) >= 2 * MinHalvedSide)
+        if (all && found.Count == 0 && Math.Min(frame.Width, frame.Height) >= 2 * MinHalvedSide)
         {
             // a blurred picture (out of focus, shaken) has soft corners that are sharp again at half the size
             using var smaller = new Mat();
@@ -145,40 +194,148 @@ public sealed class PageRecognizer
             found = Verify(Rescaled(FeatureExtractor.FromCamera(smaller), smaller.Width / (double)frame.Width), pyramid, size, SecondLookCandidates);
         }
         if (found.Count == 0) return null;
-        var centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
         var choice = AimedPage.Choose(found.Select(f => f.Outline).ToList(), centre, AimReach);
         if (choice < 0) return null;
         // several pages in view and none under the centre (the phone between pages, or on its way to one):
         // which one the reader aims at is a guess, so none is named and a later picture decides
         if (found.Count > 1 && !AimedPage.Contains(found[choice].Outline, centre)) return null;
         var aimed = found[choice];
+        // an outline fitted to few matches is rough at the corners far from them: the page's edges, when
+        // found near it, are more exact (they start tracking)
+        if (outlines is not null || aimed.Inliers < SnapBelowInliers) aimed = aimed with { Outline = Snapped(aimed.Outline, outlines ?? PageOutline.Find(gray)) };
         var corners = aimed.Outline.Select(c => scale == 1 ? c : (c + new Vector2(0.5f)) / (float)scale - new Vector2(0.5f)).ToArray();
         return (new RecognitionMatch(_index.Pages[aimed.Page], aimed.Score, corners) { Inliers = aimed.Inliers }, aimed.Inliers);
     }
 
     /// <summary>Every page verified in the picture, geometrically and then photometrically; where two
     /// explain the same part of the picture, only the better stays.</summary>
-    private List<Verified> Verify(PageFeatures query, FramePyramid pyramid, Size size, int candidateCount)
+    private List<Verified> Verify(PageFeatures query, FramePyramid pyramid, Size size, int candidateCount) =>
+        Verify(_index.Quantize(query), pyramid, size, candidateCount);
+
+    private List<Verified> Verify(Query quantized, FramePyramid pyramid, Size size, int candidateCount)
     {
-        var quantized = _index.Quantize(query);
         var candidates = _index.Candidates(quantized, candidateCount);
         var verified = new List<Verified>();
         foreach (var (page, _) in candidates)
         {
             var (from, to) = _index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
             var features = _index.Features[page];
-            var match = GeometricVerifier.FitPlane(from, to, features.Width, features.Height, size);
+            var match = Fit(quantized, page, from, to, size, out var guided);
             if (match is null) continue;
-            var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height);
-            if (!(agreement >= MinAgreement)) continue;
+            var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
+            if (!(agreement >= (guided ? MinGuidedAgreement : MinAgreement))) continue;
             var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
+            // pages of one look (a motif all over) pass weakly for one another: a weak pass is none
+            if ((guided || OfOneLook(page)) && score < MinGuidedScore) continue;
             verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
         }
+        return Kept(verified);
+    }
+
+    /// <summary>Pages verified from the picture's page outlines (<see cref="PageOutline"/>): each candidate
+    /// is laid on each outline in its four turns; the turn that looks most like the page photometrically,
+    /// if any looks like it, starts a guided matching, whose plane is then checked as any other.</summary>
+    private List<Verified> FromOutlines(Query query, FramePyramid pyramid, Size size, List<Point2f[]> outlines, int candidateCount)
+    {
+        var verified = new List<Verified>();
+        // the index's candidates, and the pages that look most like what each outline holds
+        var candidates = _index.Candidates(query, candidateCount).Select(c => c.Page).ToList();
+        var turns = Turns(pyramid, size, outlines);
+        foreach (var (_, _, signature) in turns) candidates.AddRange(_index.LookAlikes(signature, LookAlikeCandidates));
+        foreach (var page in candidates.Distinct())
+        {
+            var match = OnOutline(query, page, pyramid, size, turns, out var onEdges);
+            if (match is null) continue;
+            var features = _index.Features[page];
+            var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
+            if (!(agreement >= MinGuidedAgreement))
+            {
+                // the matches drew the plane off the page's edges (a few shapes whose corners look alike):
+                // the edges' own plane stands, held by the matches' count
+                agreement = onEdges.Agreement;
+                if (!(agreement >= MinGuidedAgreement)) continue;
+                match = match with { Homography = onEdges.Homography, Corners = GeometricVerifier.ProjectCorners(onEdges.Homography, features.Width, features.Height)! };
+            }
+            var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
+            if (score < MinGuidedScore) continue;
+            verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
+        }
+        return verified;
+    }
+
+    /// <summary>The outlines under the centre (or else the largest: the page aimed at) in each of their
+    /// four turns, with the looks of what each turn holds.</summary>
+    internal static List<(Point2f[] Outline, int First, float[] Signature)> Turns(FramePyramid pyramid, Size size, List<Point2f[]> outlines)
+    {
+        var centre = new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f);
+        var turns = new List<(Point2f[], int, float[])>();
+        foreach (var outline in outlines.Where(o => AimedPage.Contains(o.Select(c => new Vector2(c.X, c.Y)).ToArray(), centre)).DefaultIfEmpty(outlines[0]))
+        {
+            for (var first = 0; first < 4; first++)
+            {
+                var h = PageOutline.Homography(outline, first, PageGenerator.DefaultWidth, PageGenerator.DefaultHeight);
+                if (PhotometricCheck.Signature(pyramid, h, PageGenerator.DefaultWidth, PageGenerator.DefaultHeight) is { } signature) turns.Add((outline, first, signature));
+            }
+        }
+        return turns;
+    }
+
+    /// <summary>The page laid on the turn of an outline that looks most like it, if it agrees there
+    /// photometrically, and the plane found by guided matching from there.</summary>
+    internal PlaneMatch? OnOutline(Query query, int page, FramePyramid pyramid, Size size, List<(Point2f[] Outline, int First, float[] Signature)> turns, out (double[] Homography, double Agreement) onEdges, List<string>? notes = null)
+    {
+        onEdges = ([], double.NaN);
+        if (turns.Count == 0) return null;
+        var features = _index.Features[page];
+        var (outline, first, _) = turns.MaxBy(t => _index.LooksLike(page, t.Signature));
+        var h = PageOutline.Homography(outline, first, features.Width, features.Height);
+        var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], h, features.Width, features.Height, _index.Unusual(page));
+        notes?.Add($"outline turn {first}: {agreement:F2}");
+        onEdges = (h, agreement);
+        return agreement >= MinAgreement ? Guide(query, page, h, size, notes) : null;
+    }
+
+    // a page mostly of one look has a few cells unlike the rest (see PhotometricCheck.UnusualCells)
+    private bool OfOneLook(int page) => Array.IndexOf(_index.Unusual(page), true) >= 0;
+
+    private static List<Verified> Kept(List<Verified> verified)
+    {
         verified.Sort((a, b) => b.Score.CompareTo(a.Score));
         var kept = new List<Verified>();
         foreach (var v in verified)
             if (!kept.Any(k => Overlap(k.Outline, v.Outline))) kept.Add(v);
         return kept;
+    }
+
+    /// <summary>The page's plane in the picture from its ratio-test matches; when too few of those agree
+    /// but enough for a first estimate (<see cref="WeakInliers"/>), matches are sought again near where
+    /// the estimate puts each feature (<see cref="PageIndex.GuidedMatches"/>), twice, narrowing.</summary>
+    internal PlaneMatch? Fit(Query query, int page, List<Point2f> from, List<Point2f> to, Size size, out bool guided, List<string>? notes = null)
+    {
+        guided = false;
+        var features = _index.Features[page];
+        var match = GeometricVerifier.FitPlane(from, to, features.Width, features.Height, size, minInliers: WeakInliers);
+        notes?.Add(match is null ? "no estimate" : $"estimate {match.Inliers}");
+        if (match is null || match.Inliers >= GeometricVerifier.MinInliers) return match;
+        guided = true;
+        return Guide(query, page, match.Homography, size, notes);
+    }
+
+    // guided matching from a first estimate, twice, narrowing; the plane with the most inliers, or null
+    private PlaneMatch? Guide(Query query, int page, double[] estimate, Size size, List<string>? notes)
+    {
+        var features = _index.Features[page];
+        var longSide = Math.Max(features.Width, features.Height);
+        PlaneMatch? best = null;
+        foreach (var reach in GuidedReach)
+        {
+            var (f, t) = _index.GuidedMatches(query, page, best?.Homography ?? estimate, (float)(reach * longSide), GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
+            var next = GeometricVerifier.FitPlane(f, t, features.Width, features.Height, size);
+            notes?.Add($"guided {f.Count} -> {(next is null ? GeometricVerifier.CountAgreeing(f, t) + " agreeing" : next.Inliers + " inliers")}");
+            if (next is null) break;
+            if (best is null || next.Inliers >= best.Inliers) best = next;
+        }
+        return best;
     }
 
     // features found in a copy of the picture scaled by `scale`, moved back to the picture's own pixels
@@ -187,6 +344,22 @@ public sealed class PageRecognizer
         for (var i = 0; i < features.Points.Length; i++)
             features.Points[i] = new Point2f((float)((features.Points[i].X + 0.5) / scale - 0.5), (float)((features.Points[i].Y + 0.5) / scale - 0.5));
         return features;
+    }
+
+    // an outline fitted to features strays most at the corners far from them (a page of a few shapes,
+    // a steep view): where the picture's edges show a page outline near it, that outline is the page's
+    private static Vector2[] Snapped(Vector2[] outline, List<Point2f[]> edges)
+    {
+        var reach = 0.06f * Vector2.Distance(outline[0], outline[2]);
+        foreach (var edge in edges)
+        {
+            for (var first = 0; first < 4; first++)
+            {
+                var turned = Enumerable.Range(0, 4).Select(i => new Vector2(edge[(i + first) % 4].X, edge[(i + first) % 4].Y)).ToArray();
+                if (turned.Zip(outline, Vector2.Distance).All(d => d <= reach)) return turned;
+            }
+        }
+        return outline;
     }
 
     // two outlines claim the same part of the picture when either's centre lies inside the other

@@ -20,8 +20,16 @@ internal static class RecognitionTrace
         var rank = Array.FindIndex(candidates, c => c.Page == page);
         var (from, to) = index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
         var features = index.Features[page];
-        var match = GeometricVerifier.FitPlane(from, to, features.Width, features.Height, new Size(frame.Width, frame.Height));
+        var notes = new List<string>();
+        var match = recognizer.Fit(quantized, page, from, to, new Size(frame.Width, frame.Height), out var guided, notes);
+        if (match is null)
+        {
+            var outlines = PageOutline.Find(gray);
+            notes.Add($"{outlines.Count} outlines");
+            if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, new FramePyramid(frame), new Size(frame.Width, frame.Height), PageRecognizer.Turns(new FramePyramid(frame), new Size(frame.Width, frame.Height), outlines), out _, notes);
+        }
+        if (match is not null) notes.Add($"detail {PhotometricCheck.Detail(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height):F2}");
         var agreement = match is null ? double.NaN : PhotometricCheck.Agreement(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height);
-        return $"{query.Count} features, rank {(rank < 0 ? "-" : rank.ToString())}, {from.Count} matches, {(match is null ? $"no plane ({GeometricVerifier.CountAgreeing(from, to)} agreeing)" : $"{match.Inliers} inliers")}, agreement {agreement:F2}";
+        return $"{query.Count} features, rank {(rank < 0 ? "-" : rank.ToString())}, {from.Count} matches, {(match is null ? $"no plane ({GeometricVerifier.CountAgreeing(from, to)} agreeing)" : $"{match.Inliers} inliers{(guided ? " (guided)" : "")}")}, agreement {agreement:F2} [{string.Join("; ", notes)}]";
     }
 }

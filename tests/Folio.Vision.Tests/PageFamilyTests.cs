@@ -71,6 +71,28 @@ public sealed class PageFamilyTests(FamilyPageFixture pages) : IClassFixture<Fam
         Assert.True(named >= 2, $"named in {named} of {Views.Length} views");
     }
 
+    [Theory]
+    [InlineData("pattern-63-0", 0.7, 0, 0.0, 3.0)]      // a dense motif: the ratio test rejects its tiles
+    [InlineData("pattern-63-0", 0.6, 50, 0.0, 0.6)]     // and steep
+    [InlineData("pattern-63-0", 0.6, 15, 0.9, 0.6)]     // under a lamp's glare
+    [InlineData("flatcolour-4-0", 0.3, 10, 0.0, 0.6)]   // a few flat shapes, small in the frame
+    [InlineData("flatcolour-4-1", 0.7, 45, 0.0, 0.6)]   // and steep
+    [InlineData("flatcolour-4-0", 0.7, 5, 0.9, 2.5)]    // soft, under glare
+    public void Recognize_HardViewOfAFlatOrPatternedPage_NamesItWithItsOutline(string id, double fraction, double tilt, double glare, double blur)
+    {
+        // pages that give few distinct corners are found from their outline on the desk and matches
+        // sought near their place; the answer's outline lies on the page's true corners
+        var pose = pages.Desk.PoseLookingAt(id, pages.Desk.DistanceForFraction(id, fraction), tilt, 10);
+        var frame = pages.Desk.Render(pose, new DeskLighting(Blur: blur, NoiseSeed: 7, Glare: glare));
+        var match = pages.Recognizer.Recognize(frame);
+        Assert.NotNull(match);
+        Assert.Equal(id, match.Page.Id);
+        var truth = pages.Desk.ProjectPageCorners(id, pose)!;
+        var error = truth.Zip(match.Corners, (t, o) => Vector2.Distance(t, o)).Max();
+        var size = Vector2.Distance(truth[0], truth[2]);
+        Assert.True(error < 2 + 0.03 * size, $"outline {error:F1} px from the page's corners, of {size:F0} px");
+    }
+
     [Fact]
     public void Recognize_PagesDifferingOnlyInColour_AreToldApart()
     {
@@ -89,5 +111,39 @@ public sealed class PageFamilyTests(FamilyPageFixture pages) : IClassFixture<Fam
             }
             Assert.True(named.Count >= 3, $"{id} named only in {string.Join(", ", named)}");
         }
+    }
+}
+
+public sealed class PageOutlineTests(FamilyPageFixture pages) : IClassFixture<FamilyPageFixture>
+{
+    [Theory]
+    [InlineData("flatcolour-4-0", 0.6, 0, 0.6)]
+    [InlineData("pattern-63-0", 0.5, 35, 0.6)]
+    [InlineData("pattern-63-0", 0.7, 10, 3.0)]   // out of focus
+    public void Find_PageOnTheDesk_OutlineOnItsTrueCorners(string id, double fraction, double tilt, double blur)
+    {
+        var pose = pages.Desk.PoseLookingAt(id, pages.Desk.DistanceForFraction(id, fraction), tilt, 20);
+        var frame = pages.Desk.Render(pose, new DeskLighting(Blur: blur, NoiseSeed: 3));
+        using var gray = Features.FrameMats.Gray(frame);
+        var truth = pages.Desk.ProjectPageCorners(id, pose)!;
+
+        var outlines = Features.PageOutline.Find(gray);
+
+        // the first outline is the page under the centre; its corners, up to which comes first, lie on the page's
+        var first = Assert.Single(outlines.Take(1));
+        var error = Enumerable.Range(0, 4).Min(shift => Enumerable.Range(0, 4).Max(i => Vector2.Distance(truth[i], new Vector2(first[(i + shift) % 4].X, first[(i + shift) % 4].Y))));
+        Assert.True(error < 5, $"outline {error:F1} px from the page's corners");
+    }
+
+    [Fact]
+    public void Find_BareDesk_NoOutline()
+    {
+        // the desk's planks are long strips, not page-sized quadrilaterals of one region
+        var id = "photo-74-0";
+        var pose = pages.Desk.PoseLookingAt(id, 0.5, 20, 0);
+        var frame = pages.Desk.Render(pose with { Position = pose.Position + new Vector3(1.2f, 0, 0.9f) }, new DeskLighting(NoiseSeed: 4));
+        using var gray = Features.FrameMats.Gray(frame);
+
+        Assert.Empty(Features.PageOutline.Find(gray));
     }
 }

@@ -53,16 +53,16 @@ internal static class GeometricVerifier
     }
 
     /// <summary>A homography from page-picture points to camera points, checked for plausibility.</summary>
-    public static PlaneMatch? FitPlane(IReadOnlyList<Point2f> pagePoints, IReadOnlyList<Point2f> framePoints, int pageWidth, int pageHeight, Size frame, double threshold = ReprojectionThreshold)
+    public static PlaneMatch? FitPlane(IReadOnlyList<Point2f> pagePoints, IReadOnlyList<Point2f> framePoints, int pageWidth, int pageHeight, Size frame, double threshold = ReprojectionThreshold, int minInliers = MinInliers)
     {
-        if (pagePoints.Count < MinInliers) return null;
+        if (pagePoints.Count < Math.Max(4, minInliers)) return null;
         using var src = Mat.FromArray(pagePoints.ToArray());
         using var dst = Mat.FromArray(framePoints.ToArray());
         using var mask = new Mat();
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_MAGSAC, threshold, mask, 2000, 0.995);
         if (h.Empty()) return null;
         var inliers = Cv2.CountNonZero(mask);
-        if (inliers < MinInliers) return null;
+        if (inliers < minInliers) return null;
         var m = Refine(h, mask, pagePoints, framePoints);
         var corners = ProjectCorners(m, pageWidth, pageHeight);
         if (corners is null || !Plausible(corners, frame)) return null;

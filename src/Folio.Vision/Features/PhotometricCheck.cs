@@ -26,6 +26,17 @@ internal static class PhotometricCheck
     private const double FlatDeviation = 7.0;
     private const double BalanceTolerance = 0.05;
     private const int MinInkedCells = 4;
+    private const float Clipped = 250;
+    private const int MinUnusualCells = 2;
+    private const double HueTolerance = 0.1;
+    private const int DetailWindow = 7;
+    private const double MinDetail = 3.0;
+
+    /// <summary>Least <see cref="DetailCorrelation"/> of a page that agrees.</summary>
+    public const double MinDetailCorrelation = 0.4;
+    private const int UnusualDistance = 150;
+    private const double MinChroma = 6.0;
+    private const double MinChromaCorrelation = 0.6;
 
     /// <summary>The page's small colour picture (8-bit BGR rows) from its full picture (8-bit BGR or grey).</summary>
     public static byte[] Thumbnail(Mat picture)
@@ -44,12 +55,99 @@ internal static class PhotometricCheck
 
     /// <summary>The share of the page's cells in view that agree with the picture (0 to 1), or NaN when
     /// too little of the page is in view to judge. <paramref name="h"/> maps page-picture pixels
-    /// (<paramref name="pageWidth"/> x <paramref name="pageHeight"/>) to picture pixels.</summary>
-    public static double Agreement(FramePyramid frame, byte[] thumbnail, double[] h, int pageWidth, int pageHeight)
+    /// (<paramref name="pageWidth"/> x <paramref name="pageHeight"/>) to picture pixels;
+    /// <paramref name="unusual"/>: the page's <see cref="UnusualCells"/>, when known.</summary>
+    public static double Agreement(FramePyramid frame, byte[] thumbnail, double[] h, int pageWidth, int pageHeight, bool[]? unusual = null)
+    {
+        if (Sample(frame, h, pageWidth, pageHeight) is not var (sampled, seen)) return double.NaN;
+        int judged = 0, agreeing = 0, inked = 0, inkedAgreeing = 0, distinct = 0, distinctAgreeing = 0;
+        unusual ??= UnusualCells(thumbnail);
+        for (var cy = 0; cy < Height; cy += Cell)
+        {
+            for (var cx = 0; cx < Width; cx += Cell)
+            {
+                var verdict = CellAgrees(thumbnail, sampled, seen, cx, cy);
+                if (verdict is null) continue;
+                judged++;
+                if (verdict.Value) agreeing++;
+                if (unusual[cy / Cell * (Width / Cell) + cx / Cell])
+                {
+                    distinct++;
+                    if (verdict.Value) distinctAgreeing++;
+                }
+                if (IsBarePaper(thumbnail, cx, cy)) continue;
+                inked++;
+                if (verdict.Value) inkedAgreeing++;
+            }
+        }
+        var cells = Width / Cell * (Height / Cell);
+        if (judged < Math.Max(4, cells / 5)) return double.NaN;
+        if (!SameBalance(thumbnail, sampled, seen)) return 0;
+        if (DetailCorrelation(thumbnail, sampled, seen) < MinDetailCorrelation) return 0;
+        // bare paper looks alike on every page: where enough is printed, the printed cells must agree on
+        // their own too, so pages of the same shapes in other colours are not taken for each other over
+        // their margins
+        var all = agreeing / (double)judged;
+        if (inked >= MinInkedCells) all = Math.Min(all, inkedAgreeing / (double)inked);
+        // on a page of one motif all over, the few cells unlike the rest (its title) tell it from
+        // another page of the motif: they must agree too
+        if (distinct >= MinUnusualCells) all = Math.Min(all, distinctAgreeing / (double)distinct);
+        return all;
+    }
+
+    /// <summary>Cells of the small picture across and down (<see cref="UnusualCells"/> lists them row by row).</summary>
+    public const int Columns = Width / Cell, Rows = Height / Cell;
+
+    /// <summary>Values of a signature (<see cref="Signature(byte[])"/>).</summary>
+    public const int SignatureLength = Width / Cell * (Height / Cell) * 3;
+
+    /// <summary>A page's signature for finding it by its looks: the mean colours of its cells, less their
+    /// mean, to unit length (so a light that scales and washes all channels alike leaves it unchanged).</summary>
+    public static float[] Signature(byte[] thumbnail)
+    {
+        var seen = new bool[Width * Height];
+        Array.Fill(seen, true);
+        var values = new float[Bytes];
+        for (var i = 0; i < Bytes; i++) values[i] = thumbnail[i];
+        return Signature(values, seen)!;
+    }
+
+    /// <summary>The signature of what the picture shows where <paramref name="h"/> puts the page, or null
+    /// when part of the page lies outside the picture.</summary>
+    public static float[]? Signature(FramePyramid frame, double[] h, int pageWidth, int pageHeight) =>
+        Sample(frame, h, pageWidth, pageHeight) is var (sampled, seen) ? Signature(sampled, seen) : null;
+
+    private static float[]? Signature(float[] colours, bool[] seen)
+    {
+        const int columns = Width / Cell;
+        var sums = new double[SignatureLength];
+        var counts = new int[SignatureLength / 3];
+        for (var v = 0; v < Height; v++)
+        {
+            for (var u = 0; u < Width; u++)
+            {
+                if (!seen[v * Width + u]) continue;
+                var cell = v / Cell * columns + u / Cell;
+                counts[cell]++;
+                for (var c = 0; c < 3; c++) sums[cell * 3 + c] += colours[(v * Width + u) * 3 + c];
+            }
+        }
+        if (counts.Any(n => n < Cell * Cell / 2)) return null;
+        for (var i = 0; i < sums.Length; i++) sums[i] /= counts[i / 3];
+        var mean = sums.Average();
+        var norm = Math.Sqrt(sums.Sum(x => (x - mean) * (x - mean)));
+        var signature = new float[SignatureLength];
+        if (norm < 1e-6) return signature;
+        for (var i = 0; i < sums.Length; i++) signature[i] = (float)((sums[i] - mean) / norm);
+        return signature;
+    }
+
+    // the picture sampled onto the page's small picture through h: colours, and which samples fell inside
+    private static (float[] Sampled, bool[] Seen)? Sample(FramePyramid frame, double[] h, int pageWidth, int pageHeight)
     {
         // the page's height in the picture picks the pyramid level whose scale is nearest the thumbnail's
         var corners = GeometricVerifier.ProjectCorners(h, pageWidth, pageHeight);
-        if (corners is null) return double.NaN;
+        if (corners is null) return null;
         var heightPx = Math.Max(Distance(corners[0], corners[3]), Distance(corners[1], corners[2]));
         var level = frame.LevelFor(heightPx / Height);
         var (pixels, w, ht) = frame.Levels[level];
@@ -84,28 +182,95 @@ internal static class PhotometricCheck
                 seen[v * Width + u] = true;
             }
         }
-        int judged = 0, agreeing = 0, inked = 0, inkedAgreeing = 0;
-        for (var cy = 0; cy < Height; cy += Cell)
+        return (sampled, seen);
+    }
+
+    /// <summary>The <see cref="DetailCorrelation"/> of the picture where <paramref name="h"/> puts the page (NaN: not in view).</summary>
+    public static double Detail(FramePyramid frame, byte[] thumbnail, double[] h, int pageWidth, int pageHeight) =>
+        Sample(frame, h, pageWidth, pageHeight) is var (sampled, seen) ? DetailCorrelation(thumbnail, sampled, seen) : double.NaN;
+
+    /// <summary>How well the picture's detail follows the page's: the correlation of their grey levels
+    /// less each one's local mean (over <see cref="DetailWindow"/> samples square), which takes away
+    /// smooth light (glare, vignetting, torch) and leaves edges, titles and pictures where they lie on
+    /// the page. A page of one motif and another of the motif differ here by where their titles lie.
+    /// 1 when the page has hardly any detail at this scale.</summary>
+    public static double DetailCorrelation(byte[] page, float[] picture, bool[] seen)
+    {
+        var a = new double[Width * Height];
+        var b = new double[Width * Height];
+        for (var i = 0; i < a.Length; i++)
         {
-            for (var cx = 0; cx < Width; cx += Cell)
+            a[i] = (page[i * 3] + page[i * 3 + 1] + page[i * 3 + 2]) / 3.0;
+            b[i] = (picture[i * 3] + picture[i * 3 + 1] + picture[i * 3 + 2]) / 3.0;
+        }
+        // integral images of the seen samples, their grey levels in page and picture
+        const int stride = Width + 1;
+        var count = new double[stride * (Height + 1)];
+        var sumA = new double[count.Length];
+        var sumB = new double[count.Length];
+        for (var v = 0; v < Height; v++)
+        {
+            for (var u = 0; u < Width; u++)
             {
-                var verdict = CellAgrees(thumbnail, sampled, seen, cx, cy);
-                if (verdict is null) continue;
-                judged++;
-                if (verdict.Value) agreeing++;
-                if (IsBarePaper(thumbnail, cx, cy)) continue;
-                inked++;
-                if (verdict.Value) inkedAgreeing++;
+                var i = v * Width + u;
+                var k = (v + 1) * stride + u + 1;
+                var n = seen[i] ? 1.0 : 0.0;
+                count[k] = n + count[k - 1] + count[k - stride] - count[k - stride - 1];
+                sumA[k] = n * a[i] + sumA[k - 1] + sumA[k - stride] - sumA[k - stride - 1];
+                sumB[k] = n * b[i] + sumB[k - 1] + sumB[k - stride] - sumB[k - stride - 1];
             }
         }
-        var cells = Width / Cell * (Height / Cell);
-        if (judged < Math.Max(4, cells / 5)) return double.NaN;
-        if (!SameBalance(thumbnail, sampled, seen)) return 0;
-        // bare paper looks alike on every page: where enough is printed, the printed cells must agree on
-        // their own too, so pages of the same shapes in other colours are not taken for each other over
-        // their margins
-        var all = agreeing / (double)judged;
-        return inked >= MinInkedCells ? Math.Min(all, inkedAgreeing / (double)inked) : all;
+        const int r = DetailWindow / 2;
+        double ab = 0, aa = 0, bb = 0;
+        for (var v = 0; v < Height; v++)
+        {
+            for (var u = 0; u < Width; u++)
+            {
+                var i = v * Width + u;
+                if (!seen[i] || picture[i * 3] >= Clipped || picture[i * 3 + 1] >= Clipped || picture[i * 3 + 2] >= Clipped) continue;
+                int x0 = Math.Max(0, u - r), x1 = Math.Min(Width, u + r + 1), y0 = Math.Max(0, v - r), y1 = Math.Min(Height, v + r + 1);
+                double Box(double[] t) => t[y1 * stride + x1] - t[y0 * stride + x1] - t[y1 * stride + x0] + t[y0 * stride + x0];
+                var n = Box(count);
+                if (n < 1) continue;
+                var da = a[i] - Box(sumA) / n;
+                var db = b[i] - Box(sumB) / n;
+                ab += da * db;
+                aa += da * da;
+                bb += db * db;
+            }
+        }
+        var samples = count[^1];
+        if (samples < 1 || Math.Sqrt(aa / samples) < MinDetail) return 1;
+        return bb <= 0 ? 0 : ab / Math.Sqrt(aa * bb);
+    }
+
+    // cells of which a good part is far in colour from the page's median colour: on a page mostly of
+    // one look (a repeated motif, one ground) they are what sets it apart, such as its title; on a
+    // varied page there are none or many, and the rule is left out
+    public static bool[] UnusualCells(byte[] page)
+    {
+        const int columns = Width / Cell, rows = Height / Cell;
+        var median = new int[3];
+        var values = new byte[Width * Height];
+        for (var c = 0; c < 3; c++)
+        {
+            for (var i = 0; i < values.Length; i++) values[i] = page[i * 3 + c];
+            Array.Sort(values);
+            median[c] = values[values.Length / 2];
+        }
+        var far = new int[columns * rows];
+        for (var v = 0; v < Height; v++)
+        {
+            for (var u = 0; u < Width; u++)
+            {
+                var at = (v * Width + u) * 3;
+                var distance = Math.Abs(page[at] - median[0]) + Math.Abs(page[at + 1] - median[1]) + Math.Abs(page[at + 2] - median[2]);
+                if (distance > UnusualDistance) far[v / Cell * columns + u / Cell]++;
+            }
+        }
+        var unusual = far.Select(n => n >= Cell * Cell / 4).ToArray();
+        if (unusual.Count(x => x) > unusual.Length / 4) Array.Clear(unusual);
+        return unusual;
     }
 
     // a flat, pale, colourless cell of the page: paper with nothing printed on it
@@ -131,22 +296,67 @@ internal static class PhotometricCheck
         return Math.Sqrt(Math.Max(0, sumSquares / n - mean * mean)) < FlatDeviation && mean > 200 && highest - lowest < 40;
     }
 
-    // whether the part of the page in view has, on the whole, the page's balance of colours: one light
-    // for all three channels keeps it, the same drawing on another ground does not (cell by cell the
-    // balance is too rough a test, as a cell's few samples alias its detail)
+    // whether the part of the page in view has the page's colours. Light of one colour acts on each
+    // pixel as a gain and a wash, the same for all three channels (room light, torch, vignetting, the
+    // lamp's glare), so a pixel's departure from its own grey, its chroma, is the page's chroma times a
+    // positive gain: the chroma of picture and page must correlate over the part in view, whatever the
+    // wash. Pages of the same shapes in other colours, or the same drawing on another ground, do not.
+    // Clipped pixels carry no chroma and are left out. On a page with hardly any colour the test falls
+    // back to the picture's balance of colours as a whole.
     private static bool SameBalance(byte[] page, float[] picture, bool[] seen)
     {
+        // chroma is compared on blocks of 4 x 4 samples: a fine motif aliases in single samples
+        const int block = 4;
+        double dot = 0, pageEnergy = 0, pictureEnergy = 0;
+        var n = 0;
         Span<double> pageSum = stackalloc double[3];
         Span<double> pictureSum = stackalloc double[3];
-        for (var i = 0; i < seen.Length; i++)
+        Span<double> a = stackalloc double[3];
+        Span<double> b = stackalloc double[3];
+        for (var by = 0; by < Height; by += block)
         {
-            if (!seen[i]) continue;
-            for (var c = 0; c < 3; c++)
+            for (var bx = 0; bx < Width; bx += block)
             {
-                pageSum[c] += page[i * 3 + c];
-                pictureSum[c] += picture[i * 3 + c];
+                a.Clear();
+                b.Clear();
+                var count = 0;
+                var clipped = false;
+                for (var v = by; v < by + block; v++)
+                {
+                    for (var u = bx; u < bx + block; u++)
+                    {
+                        var i = v * Width + u;
+                        if (!seen[i]) continue;
+                        var at = i * 3;
+                        for (var c = 0; c < 3; c++)
+                        {
+                            a[c] += page[at + c];
+                            b[c] += picture[at + c];
+                            clipped |= picture[at + c] >= Clipped;
+                        }
+                        count++;
+                    }
+                }
+                if (count == 0) continue;
+                for (var c = 0; c < 3; c++)
+                {
+                    pageSum[c] += a[c];
+                    pictureSum[c] += b[c];
+                }
+                if (clipped || count < block * block / 2) continue;
+                double pg = (a[0] + a[1] + a[2]) / 3, qg = (b[0] + b[1] + b[2]) / 3;
+                for (var c = 0; c < 3; c++)
+                {
+                    double x = (a[c] - pg) / count, y = (b[c] - qg) / count;
+                    dot += x * y;
+                    pageEnergy += x * x;
+                    pictureEnergy += y * y;
+                }
+                n++;
             }
         }
+        if (n > 0 && Math.Sqrt(pageEnergy / (3.0 * n)) >= MinChroma)
+            return dot > 0 && dot / Math.Sqrt(pageEnergy * pictureEnergy) >= MinChromaCorrelation;
         double pageTotal = pageSum[0] + pageSum[1] + pageSum[2], pictureTotal = pictureSum[0] + pictureSum[1] + pictureSum[2];
         if (pageTotal <= 0 || pictureTotal <= 0) return true;
         for (var c = 0; c < 3; c++)
@@ -188,8 +398,23 @@ internal static class PhotometricCheck
             var pageSum = pageMean[0] + pageMean[1] + pageMean[2];
             var pictureSum = pictureMean[0] + pictureMean[1] + pictureMean[2];
             if (pictureSum < 3 * n * 12) return false; // black where the page is not
+            // the same hue: light scales a colour's departure from its grey and washes its grey, so the
+            // picture's chroma is the page's times a gain (a wash towards white, as glare, keeps it)
+            Span<double> u = stackalloc double[3];
+            Span<double> w = stackalloc double[3];
+            double pageGrey = pageSum / (3.0 * n), pictureGrey = pictureSum / (3.0 * n), uu = 0, uw = 0;
             for (var c = 0; c < 3; c++)
-                if (Math.Abs(pageMean[c] / Math.Max(1, pageSum) - pictureMean[c] / pictureSum) > 0.035) return false;
+            {
+                u[c] = pageMean[c] / n - pageGrey;
+                w[c] = pictureMean[c] / n - pictureGrey;
+                uu += u[c] * u[c];
+                uw += u[c] * w[c];
+            }
+            var gain = uu > 16 ? Math.Clamp(uw / uu, 0, 1.5) : Math.Clamp(pictureGrey / Math.Max(1, pageGrey), 0, 1.5);
+            double residual = 0;
+            for (var c = 0; c < 3; c++) residual += (w[c] - gain * u[c]) * (w[c] - gain * u[c]);
+            if (Math.Sqrt(residual) > HueTolerance * Math.Max(pictureGrey, 0.3 * gain * Math.Sqrt(uu) / HueTolerance)) return false;
+            if (uu > 16 * 16 && gain < 0.25) return false; // a colour washed out to grey is no match
             var level = sy / m;
             return Math.Sqrt(Math.Max(0, varY)) < Math.Max(FlatDeviation + 3, 0.1 * level);
         }

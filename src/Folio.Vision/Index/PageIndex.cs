@@ -58,6 +58,8 @@ internal sealed class PageIndex
             _nodeOf[p] = keys;
             _byNode[p] = order;
         });
+        _unusual = new bool[pages.Length][];
+        Parallel.For(0, pages.Length, p => _unusual[p] = PhotometricCheck.UnusualCells(thumbnails[p]));
         var documentFrequency = new int[words];
         var postingCount = new int[words];
         foreach (var list in featureWords)
@@ -97,6 +99,52 @@ internal sealed class PageIndex
 
     /// <summary>Each page's small colour picture for the photometric check (<see cref="PhotometricCheck"/>).</summary>
     public byte[][] Thumbnails { get; }
+
+    private readonly bool[][] _unusual;
+
+    /// <summary>The page's cells unlike the rest of it (<see cref="PhotometricCheck.UnusualCells"/>).</summary>
+    public bool[] Unusual(int page) => _unusual[page];
+
+    private float[] Signatures() => LazyInitializer.EnsureInitialized(ref _signatures, () =>
+    {
+        var length = PhotometricCheck.SignatureLength;
+        var table = new float[Pages.Length * length];
+        Parallel.For(0, Pages.Length, p => PhotometricCheck.Signature(Thumbnails[p]).CopyTo(table, p * length));
+        return table;
+    });
+
+    /// <summary>How alike the page's looks and <paramref name="signature"/> are (-1 to 1).</summary>
+    public float LooksLike(int page, float[] signature)
+    {
+        var row = Signatures().AsSpan(page * PhotometricCheck.SignatureLength, PhotometricCheck.SignatureLength);
+        var dot = 0f;
+        for (var i = 0; i < row.Length; i++) dot += row[i] * signature[i];
+        return dot;
+    }
+
+    private float[]? _signatures;
+
+    /// <summary>The pages whose looks (<see cref="PhotometricCheck.Signature(byte[])"/>) are nearest
+    /// <paramref name="signature"/>, best first.</summary>
+    public int[] LookAlikes(float[] signature, int count)
+    {
+        var all = Signatures();
+        var n = PhotometricCheck.SignatureLength;
+        var scores = new float[Pages.Length];
+        var wanted = signature.AsSpan();
+        var lanes = System.Numerics.Vector<float>.Count;
+        for (var p = 0; p < Pages.Length; p++)
+        {
+            var row = all.AsSpan(p * n, n);
+            var sum = System.Numerics.Vector<float>.Zero;
+            var i = 0;
+            for (; i + lanes <= n; i += lanes) sum += new System.Numerics.Vector<float>(wanted[i..]) * new System.Numerics.Vector<float>(row[i..]);
+            var dot = System.Numerics.Vector.Sum(sum);
+            for (; i < n; i++) dot += wanted[i] * row[i];
+            scores[p] = 2 + dot;
+        }
+        return TopK(scores, count).Select(t => t.Item1).ToArray();
+    }
 
     /// <summary>Extracts every page's features (in parallel), trains the vocabulary on a sample of them
     /// and builds the inverted file. <paramref name="loadPicture"/> gives a page's picture (8-bit BGR),
@@ -191,6 +239,116 @@ internal sealed class PageIndex
             to.Add(query.Features.Points[i]);
         }
         return (from, to);
+    }
+
+    /// <summary>Matches guided by a first estimate of the page's place in the picture,
+    /// <paramref name="h"/> (page pixels to picture pixels): each query feature is compared with the page
+    /// features within <paramref name="radius"/> page pixels of where the estimate puts it, whatever
+    /// their visual word, and kept when clearly nearer than any other place there. Corners that look alike
+    /// all over the page (a repeated motif, the four corners of a rectangle) fail the ratio test against
+    /// the whole page, but near their own place they have no rival.</summary>
+    public (List<Point2f> Page, List<Point2f> Frame) GuidedMatches(Query query, int page, double[] h, float radius, double ratio, int maxDistance)
+    {
+        var from = new List<Point2f>();
+        var to = new List<Point2f>();
+        if (!Invert(h, out var inv)) return (from, to);
+        var features = Features[page];
+        var points = features.Points;
+        var pageWords = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(features.Descriptors.AsSpan());
+        // the page's features in square buckets of the radius, so a look-up reads the 3 x 3 around it
+        var columns = Math.Max(1, (int)Math.Ceiling(features.Width / radius));
+        var rows = Math.Max(1, (int)Math.Ceiling(features.Height / radius));
+        var start = new int[columns * rows + 1];
+        var bucketOf = new int[points.Length];
+        for (var f = 0; f < points.Length; f++)
+        {
+            var bx = Math.Clamp((int)(points[f].X / radius), 0, columns - 1);
+            var by = Math.Clamp((int)(points[f].Y / radius), 0, rows - 1);
+            bucketOf[f] = by * columns + bx;
+            start[bucketOf[f] + 1]++;
+        }
+        for (var b = 0; b < columns * rows; b++) start[b + 1] += start[b];
+        var fill = (int[])start.Clone();
+        var sorted = new int[points.Length];
+        for (var f = 0; f < points.Length; f++) sorted[fill[bucketOf[f]]++] = f;
+        var apart = SamePlace * Math.Max(features.Width, features.Height);
+        var apartSquared = apart * apart;
+        var radiusSquared = radius * radius;
+        var qp = query.Features.Points;
+        for (var i = 0; i < qp.Length; i++)
+        {
+            var z = inv[6] * qp[i].X + inv[7] * qp[i].Y + inv[8];
+            if (z <= 1e-9) continue;
+            var px = (float)((inv[0] * qp[i].X + inv[1] * qp[i].Y + inv[2]) / z);
+            var py = (float)((inv[3] * qp[i].X + inv[4] * qp[i].Y + inv[5]) / z);
+            if (px < -radius || py < -radius || px > features.Width + radius || py > features.Height + radius) continue;
+            var q = query.Descriptors.AsSpan(4 * i, 4);
+            int cx = (int)(px / radius), cy = (int)(py / radius);
+            int best = int.MaxValue, bestFeature = -1;
+            for (var by = Math.Max(0, cy - 1); by <= Math.Min(rows - 1, cy + 1); by++)
+            {
+                for (var bx = Math.Max(0, cx - 1); bx <= Math.Min(columns - 1, cx + 1); bx++)
+                {
+                    var b = by * columns + bx;
+                    for (var j = start[b]; j < start[b + 1]; j++)
+                    {
+                        var f = sorted[j];
+                        float dx = points[f].X - px, dy = points[f].Y - py;
+                        if (dx * dx + dy * dy > radiusSquared) continue;
+                        var distance = Hamming.Distance(q, pageWords.Slice(4 * f, 4));
+                        if (distance < best)
+                        {
+                            best = distance;
+                            bestFeature = f;
+                        }
+                    }
+                }
+            }
+            if (bestFeature < 0 || best > maxDistance) continue;
+            var second = int.MaxValue;
+            var at = points[bestFeature];
+            for (var by = Math.Max(0, cy - 1); by <= Math.Min(rows - 1, cy + 1); by++)
+            {
+                for (var bx = Math.Max(0, cx - 1); bx <= Math.Min(columns - 1, cx + 1); bx++)
+                {
+                    var b = by * columns + bx;
+                    for (var j = start[b]; j < start[b + 1]; j++)
+                    {
+                        var f = sorted[j];
+                        if (f == bestFeature) continue;
+                        float dx = points[f].X - px, dy = points[f].Y - py;
+                        if (dx * dx + dy * dy > radiusSquared) continue;
+                        float ex = points[f].X - at.X, ey = points[f].Y - at.Y;
+                        if (ex * ex + ey * ey <= apartSquared) continue;
+                        second = Math.Min(second, Hamming.Distance(q, pageWords.Slice(4 * f, 4)));
+                    }
+                }
+            }
+            if (second != int.MaxValue && best >= ratio * second) continue;
+            from.Add(at);
+            to.Add(qp[i]);
+        }
+        return (from, to);
+    }
+
+    private static bool Invert(double[] m, out double[] inv)
+    {
+        inv = new double[9];
+        var c00 = m[4] * m[8] - m[5] * m[7];
+        var c01 = m[5] * m[6] - m[3] * m[8];
+        var c02 = m[3] * m[7] - m[4] * m[6];
+        var det = m[0] * c00 + m[1] * c01 + m[2] * c02;
+        if (!(Math.Abs(det) > 1e-12)) return false;
+        inv[0] = c00 / det;
+        inv[1] = (m[2] * m[7] - m[1] * m[8]) / det;
+        inv[2] = (m[1] * m[5] - m[2] * m[4]) / det;
+        inv[3] = c01 / det;
+        inv[4] = (m[0] * m[8] - m[2] * m[6]) / det;
+        inv[5] = (m[2] * m[3] - m[0] * m[5]) / det;
+        inv[6] = c02 / det;
+        inv[7] = (m[1] * m[6] - m[0] * m[7]) / det;
+        inv[8] = (m[0] * m[4] - m[1] * m[3]) / det;
+        return true;
     }
 
     private static int LowerBound(int[] keys, int value)
