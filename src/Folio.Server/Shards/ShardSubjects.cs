@@ -25,7 +25,6 @@ public static class ShardSubjects
 
     public const string FirstLook = "first";
 
-
     /// <summary>The searches a query's <see cref="LooksHeader"/> asks for; all of them without one, none
     /// (null) for a value that names none.</summary>
     public static RecognitionLooks? Looks(string? header) => header switch

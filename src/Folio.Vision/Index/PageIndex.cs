@@ -2,6 +2,7 @@ namespace Folio.Vision.Index;
 
 using Folio.Vision.Features;
 using OpenCvSharp;
+using System.Numerics.Tensors;
 
 /// <summary>Candidate retrieval over many pages. Each page's features are quantised into visual words
 /// of a <see cref="Vocabulary"/>; an inverted file lists, per word, every page feature in it (its page
@@ -116,10 +117,8 @@ internal sealed class PageIndex
     /// <summary>How alike the page's looks and <paramref name="signature"/> are (-1 to 1).</summary>
     public float LooksLike(int page, float[] signature)
     {
-        var row = Signatures().AsSpan(page * PhotometricCheck.SignatureLength, PhotometricCheck.SignatureLength);
-        var dot = 0f;
-        for (var i = 0; i < row.Length; i++) dot += row[i] * signature[i];
-        return dot;
+        var n = PhotometricCheck.SignatureLength;
+        return TensorPrimitives.Dot(Signatures().AsSpan(page * n, n), signature);
     }
 
     private float[]? _signatures;
@@ -131,18 +130,7 @@ internal sealed class PageIndex
         var all = Signatures();
         var n = PhotometricCheck.SignatureLength;
         var scores = new float[Pages.Length];
-        var wanted = signature.AsSpan();
-        var lanes = System.Numerics.Vector<float>.Count;
-        for (var p = 0; p < Pages.Length; p++)
-        {
-            var row = all.AsSpan(p * n, n);
-            var sum = System.Numerics.Vector<float>.Zero;
-            var i = 0;
-            for (; i + lanes <= n; i += lanes) sum += new System.Numerics.Vector<float>(wanted[i..]) * new System.Numerics.Vector<float>(row[i..]);
-            var dot = System.Numerics.Vector.Sum(sum);
-            for (; i < n; i++) dot += wanted[i] * row[i];
-            scores[p] = 2 + dot;
-        }
+        for (var p = 0; p < Pages.Length; p++) scores[p] = 2 + TensorPrimitives.Dot(all.AsSpan(p * n, n), signature);
         return TopK(scores, count).Select(t => t.Item1).ToArray();
     }
 
@@ -209,33 +197,11 @@ internal sealed class PageIndex
         for (var i = 0; i < query.Words.Length; i++)
         {
             var start = LowerBound(keys, query.Nodes[i]);
-            var q = query.Descriptors.AsSpan(4 * i, 4);
-            int best = int.MaxValue, bestFeature = -1;
-            for (var j = start; j < keys.Length && keys[j] == query.Nodes[i]; j++)
-            {
-                var f = order[j];
-                var distance = Hamming.Distance(q, pageWords.Slice(4 * f, 4));
-                if (distance < best)
-                {
-                    best = distance;
-                    bestFeature = f;
-                }
-            }
-            if (bestFeature < 0 || best > maxDistance) continue;
-            // the runner-up is the nearest feature elsewhere on the page: the same corner described at
-            // another scale or slant is no rival
-            var second = int.MaxValue;
-            var at = points[bestFeature];
-            for (var j = start; j < keys.Length && keys[j] == query.Nodes[i]; j++)
-            {
-                var f = order[j];
-                if (f == bestFeature) continue;
-                float dx = points[f].X - at.X, dy = points[f].Y - at.Y;
-                if (dx * dx + dy * dy <= apartSquared) continue;
-                second = Math.Min(second, Hamming.Distance(q, pageWords.Slice(4 * f, 4)));
-            }
-            if (second != int.MaxValue && best >= ratio * second) continue;
-            from.Add(Features[page].Points[bestFeature]);
+            var end = start;
+            while (end < keys.Length && keys[end] == query.Nodes[i]) end++;
+            var f = RatioTest(query.Descriptors.AsSpan(4 * i, 4), pageWords, points, order.AsSpan(start, end - start), apartSquared, ratio, maxDistance);
+            if (f < 0) continue;
+            from.Add(points[f]);
             to.Add(query.Features.Points[i]);
         }
         return (from, to);
@@ -274,6 +240,7 @@ internal sealed class PageIndex
         var apart = SamePlace * Math.Max(features.Width, features.Height);
         var apartSquared = apart * apart;
         var radiusSquared = radius * radius;
+        var near = new List<int>();
         var qp = query.Features.Points;
         for (var i = 0; i < qp.Length; i++)
         {
@@ -282,9 +249,8 @@ internal sealed class PageIndex
             var px = (float)((inv[0] * qp[i].X + inv[1] * qp[i].Y + inv[2]) / z);
             var py = (float)((inv[3] * qp[i].X + inv[4] * qp[i].Y + inv[5]) / z);
             if (px < -radius || py < -radius || px > features.Width + radius || py > features.Height + radius) continue;
-            var q = query.Descriptors.AsSpan(4 * i, 4);
             int cx = (int)(px / radius), cy = (int)(py / radius);
-            int best = int.MaxValue, bestFeature = -1;
+            near.Clear();
             for (var by = Math.Max(0, cy - 1); by <= Math.Min(rows - 1, cy + 1); by++)
             {
                 for (var bx = Math.Max(0, cx - 1); bx <= Math.Min(columns - 1, cx + 1); bx++)
@@ -294,41 +260,44 @@ internal sealed class PageIndex
                     {
                         var f = sorted[j];
                         float dx = points[f].X - px, dy = points[f].Y - py;
-                        if (dx * dx + dy * dy > radiusSquared) continue;
-                        var distance = Hamming.Distance(q, pageWords.Slice(4 * f, 4));
-                        if (distance < best)
-                        {
-                            best = distance;
-                            bestFeature = f;
-                        }
+                        if (dx * dx + dy * dy <= radiusSquared) near.Add(f);
                     }
                 }
             }
-            if (bestFeature < 0 || best > maxDistance) continue;
-            var second = int.MaxValue;
-            var at = points[bestFeature];
-            for (var by = Math.Max(0, cy - 1); by <= Math.Min(rows - 1, cy + 1); by++)
-            {
-                for (var bx = Math.Max(0, cx - 1); bx <= Math.Min(columns - 1, cx + 1); bx++)
-                {
-                    var b = by * columns + bx;
-                    for (var j = start[b]; j < start[b + 1]; j++)
-                    {
-                        var f = sorted[j];
-                        if (f == bestFeature) continue;
-                        float dx = points[f].X - px, dy = points[f].Y - py;
-                        if (dx * dx + dy * dy > radiusSquared) continue;
-                        float ex = points[f].X - at.X, ey = points[f].Y - at.Y;
-                        if (ex * ex + ey * ey <= apartSquared) continue;
-                        second = Math.Min(second, Hamming.Distance(q, pageWords.Slice(4 * f, 4)));
-                    }
-                }
-            }
-            if (second != int.MaxValue && best >= ratio * second) continue;
-            from.Add(at);
+            var found = RatioTest(query.Descriptors.AsSpan(4 * i, 4), pageWords, points, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(near), apartSquared, ratio, maxDistance);
+            if (found < 0) continue;
+            from.Add(points[found]);
             to.Add(qp[i]);
         }
         return (from, to);
+    }
+
+    // the page feature among `candidates` nearest the query descriptor `q`, kept when within `maxDistance`
+    // and clearly nearer than the runner-up, the nearest candidate elsewhere on the page (the same corner
+    // described at another scale or slant is no rival); -1 when none is kept
+    private static int RatioTest(ReadOnlySpan<ulong> q, ReadOnlySpan<ulong> pageWords, Point2f[] points, ReadOnlySpan<int> candidates, float apartSquared, double ratio, int maxDistance)
+    {
+        int best = int.MaxValue, bestFeature = -1;
+        foreach (var f in candidates)
+        {
+            var distance = Hamming.Distance(q, pageWords.Slice(4 * f, 4));
+            if (distance < best)
+            {
+                best = distance;
+                bestFeature = f;
+            }
+        }
+        if (bestFeature < 0 || best > maxDistance) return -1;
+        var second = int.MaxValue;
+        var at = points[bestFeature];
+        foreach (var f in candidates)
+        {
+            if (f == bestFeature) continue;
+            float dx = points[f].X - at.X, dy = points[f].Y - at.Y;
+            if (dx * dx + dy * dy <= apartSquared) continue;
+            second = Math.Min(second, Hamming.Distance(q, pageWords.Slice(4 * f, 4)));
+        }
+        return second != int.MaxValue && best >= ratio * second ? -1 : bestFeature;
     }
 
     private static bool Invert(double[] m, out double[] inv)
