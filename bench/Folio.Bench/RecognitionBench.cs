@@ -159,7 +159,7 @@ public sealed class RecognitionBench : IBench
                 DumpFrame(dump, $"{label.Replace(' ', '-')}-{i:D4}-{view.Page.Id}", view.Frame);
             if (match is null)
             {
-                if (Explain && explained++ < 40) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) missed: {RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id)}");
+                if (Explain && explained++ < 400) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) missed: {RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id)}");
                 continue;
             }
             if (match.Page.Id == view.Page.Id)

@@ -11,8 +11,12 @@ using OpenCvSharp;
 /// homography by USAC MAGSAC, an inlier threshold and a plausible outline) and then photometrically
 /// (<see cref="PhotometricCheck"/>: the picture seen through the homography must look like the page in
 /// colour and detail, so pages sharing a layout or differing only in colour are told apart, or
-/// answered as none). When nothing is found the picture is searched again at twice its size, for pages
-/// small in the picture, and then at half its size, for blurred pictures, each time with more candidates. Of the verified pages, the one the picture is aimed at is named
+/// answered as none). A first search that does not find a page under the picture's centre on
+/// <see cref="SureInliers"/> matches is followed by others: the candidates laid on the page outlines the
+/// picture's edges show, the outlines under the centre seen head-on, the middle of the picture enlarged
+/// (and a narrower middle), and, when still nothing is found, the picture at twice its size, for pages
+/// small in it, and at half its size, for blurred pictures, each with more candidates. The first search
+/// stops verifying at a clear view of a page under the centre. Of the verified pages, the one the picture is aimed at is named
 /// (<see cref="AimedPage"/>). Its score is the mean of inliers / (inliers + 16) and the photometric
 /// agreement: above 0.5 for any answer, above 0.85 for a clear view.
 /// Thread-safe: concurrent queries share the immutable index.</summary>
@@ -27,6 +31,12 @@ public sealed class PageRecognizer
     /// <summary>The agreeing matches on which a page found under the picture's centre by the first search
     /// is sure: the recognizer then makes none of its other searches.</summary>
     public const int SureInliers = 40;
+
+    /// <summary>Inliers and score of a clear view: a page found so under the picture's centre ends the
+    /// verification of the candidates after it.</summary>
+    private const int ClearInliers = 2 * SureInliers;
+
+    private const double ClearScore = 0.85;
 
     /// <summary>Least photometric agreement (share of the page's cells in view that look like the page)
     /// for a geometric match to count.</summary>
@@ -65,8 +75,8 @@ public sealed class PageRecognizer
     /// <summary>Pages tried on an outline for each of its turns, by their looks alone.</summary>
     private const int LookAlikeCandidates = 6;
 
-    /// <summary>Share of the picture's width and height searched on its own when pages are seen but none under the centre.</summary>
-    private const double CentreShare = 0.6;
+    /// <summary>Shares of the picture's width and height searched on their own, in turn, while no page is found under the centre.</summary>
+    private static readonly double[] CentreShares = [0.6, 0.35];
 
     /// <summary>Inliers below which the answer's outline is laid on the page's edges when they are found near it.</summary>
     private const int SnapBelowInliers = 100;
@@ -164,13 +174,26 @@ public sealed class PageRecognizer
             // against the desk says where they lie: the candidates are tried on it (also when the page
             // found holds the centre on few matches: a page of the same motif would)
             outlines = PageOutline.Find(gray);
-            if (outlines.Count > 0) found = Kept([.. found, .. FromOutlines(query, pyramid, size, outlines, CandidateCount)]);
+            if (outlines.Count > 0)
+            {
+                found = Kept([.. found, .. FromOutlines(query, pyramid, size, outlines, CandidateCount)]);
+                // the page under the centre seen head-on: its own features, rid of the slant and of the
+                // neighbours, at a scale near the page pictures' own. Outlines holding the centre may be
+                // the page's, a panel on it, or pages side by side taken for one: the smallest first
+                var under = outlines.Where(o => AimedPage.Contains(Corners(o), centre)).OrderBy(o => AimedPage.Area(Corners(o))).Take(HeadOnOutlines);
+                foreach (var outline in under)
+                {
+                    if (found.Any(f => f.Inliers >= SureInliers && AimedPage.Contains(f.Outline, centre))) break;
+                    found = Kept([.. found, .. Verify(HeadOn(gray, outline), pyramid, size, SecondLookCandidates)]);
+                }
+            }
         }
-        if (all && found.Count > 0 && !found.Any(f => AimedPage.Contains(f.Outline, centre)))
+        foreach (var share in CentreShares)
         {
-            // pages in view but none under the centre: the features were spent on the neighbours, so the
-            // middle of the picture is searched on its own, enlarged
-            var crop = new Rect((int)(frame.Width * (1 - CentreShare) / 2), (int)(frame.Height * (1 - CentreShare) / 2), (int)(frame.Width * CentreShare), (int)(frame.Height * CentreShare));
+            // no page under the centre: the features were spent on the neighbours, or on a busier page
+            // beside it, so the middle of the picture is searched on its own, enlarged, then a narrower middle
+            if (!all || found.Any(f => AimedPage.Contains(f.Outline, centre))) break;
+            var crop = new Rect((int)(frame.Width * (1 - share) / 2), (int)(frame.Height * (1 - share) / 2), (int)(frame.Width * share), (int)(frame.Height * share));
             using var middle = new Mat(gray, crop);
             using var larger = new Mat();
             Cv2.Resize(middle, larger, new Size(crop.Width * UpsampleSmall, crop.Height * UpsampleSmall), 0, 0, InterpolationFlags.Cubic);
@@ -227,7 +250,11 @@ public sealed class PageRecognizer
             var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
             // pages of one look (a motif all over) pass weakly for one another: a weak pass is none
             if ((guided || OfOneLook(page)) && score < MinGuidedScore) continue;
-            verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
+            var outline = match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray();
+            verified.Add(new Verified(page, match.Inliers, score, outline));
+            // a clear view of a page under the centre: the candidates after it (ranked lower by the index)
+            // could only be pages beside it, and the page under the centre is the one named
+            if (match.Inliers >= ClearInliers && score >= ClearScore && AimedPage.Contains(outline, new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f))) break;
         }
         return Kept(verified);
     }
@@ -336,6 +363,40 @@ public sealed class PageRecognizer
             if (best is null || next.Inliers >= best.Inliers) best = next;
         }
         return best;
+    }
+
+    /// <summary>Outlines under the centre searched head-on at most.</summary>
+    private const int HeadOnOutlines = 3;
+
+    private static Vector2[] Corners(Point2f[] outline) => outline.Select(c => new Vector2(c.X, c.Y)).ToArray();
+
+    /// <summary>Least and most height of the picture of an outline seen head-on.</summary>
+    private const int MinHeadOnHeight = 320, MaxHeadOnHeight = 640;
+
+    /// <summary>Features of what <paramref name="outline"/> holds, found in a copy of it seen head-on (a
+    /// page's proportions, its shorter sides across, at one and a half times its height in the picture
+    /// within <see cref="MinHeadOnHeight"/> to <see cref="MaxHeadOnHeight"/>), moved back to the picture's
+    /// own pixels.</summary>
+    private static PageFeatures HeadOn(Mat gray, Point2f[] outline)
+    {
+        static double Side(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+        var across = (Side(outline[0], outline[1]) + Side(outline[2], outline[3])) / 2;
+        var down = (Side(outline[1], outline[2]) + Side(outline[3], outline[0])) / 2;
+        var first = across <= down ? 0 : 1;
+        var height = (int)Math.Clamp(1.5 * Math.Max(across, down), MinHeadOnHeight, MaxHeadOnHeight);
+        var width = (int)Math.Round(height * PageGenerator.DefaultWidth / (double)PageGenerator.DefaultHeight);
+        var h = PageOutline.Homography(outline, first, width, height);
+        using var toPicture = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
+        using var view = new Mat();
+        Cv2.WarpPerspective(gray, view, toPicture, new Size(width, height), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        var features = FeatureExtractor.FromCamera(view);
+        for (var i = 0; i < features.Points.Length; i++)
+        {
+            var p = features.Points[i];
+            var z = h[6] * p.X + h[7] * p.Y + h[8];
+            features.Points[i] = new Point2f((float)((h[0] * p.X + h[1] * p.Y + h[2]) / z), (float)((h[3] * p.X + h[4] * p.Y + h[5]) / z));
+        }
+        return features;
     }
 
     // features found in a copy of the picture scaled by `scale`, moved back to the picture's own pixels

@@ -8,6 +8,8 @@ using OpenCvSharp;
 /// agreement), for the benchmark's reports of missed views. Thread-safe, as the recogniser.</summary>
 internal static class RecognitionTrace
 {
+    private const int RankedPages = 2000;
+
     public static string Explain(PageRecognizer recognizer, CameraFrame frame, string pageId)
     {
         var index = recognizer.Index;
@@ -16,7 +18,8 @@ internal static class RecognitionTrace
         using var gray = FrameMats.Gray(frame);
         var query = FeatureExtractor.FromCamera(gray);
         var quantized = index.Quantize(query);
-        var candidates = index.Candidates(quantized, PageRecognizer.CandidateCount);
+        // the rank among many more pages than are verified: how far the index is from offering the page
+        var candidates = index.Candidates(quantized, RankedPages);
         var rank = Array.FindIndex(candidates, c => c.Page == page);
         var (from, to) = index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
         var features = index.Features[page];

@@ -8,7 +8,9 @@ using System.Numerics.Tensors;
 /// of a <see cref="Vocabulary"/>; an inverted file lists, per word, every page feature in it (its page
 /// and its descriptor). A query is scored by idf-weighted voting: each query feature looks only at the
 /// page features of its own word, and the page of the nearest one (within
-/// <see cref="VoteDistance"/> bits) receives the word's idf, ln(pages / pages holding the word). Words
+/// <see cref="VoteDistance"/> bits) receives the word's idf, ln(pages / pages holding the word); the
+/// votes of one word's query features for a page count by the square root of their number, so a
+/// picture's bursts (a motif repeated over a page, body text) do not outweigh what else it shows. Words
 /// that every page holds (the shared typography of body text) so weigh nothing, and a page scores by
 /// how many of its distinctive features the picture shows. The work grows with the postings of the
 /// query's words, not with the number of pages times their features.
@@ -340,25 +342,53 @@ internal sealed class PageIndex
         var scores = new float[Pages.Length];
         var lastVoter = new int[Pages.Length];
         Array.Fill(lastVoter, -1);
-        for (var i = 0; i < query.Words.Length; i++)
+        // the votes a page has from the word at hand, and how many of the word's query features gave them
+        var wordVotes = new float[Pages.Length];
+        var wordVoters = new int[Pages.Length];
+        var touched = new List<int>();
+        var byWord = Enumerable.Range(0, query.Words.Length).ToArray();
+        var keys = (int[])query.Words.Clone();
+        Array.Sort(keys, byWord);
+        for (var start = 0; start < byWord.Length;)
         {
-            var q = d.AsSpan(4 * i, 4);
-            var w = query.Words[i];
+            var w = keys[start];
+            var end = start;
+            while (end < byWord.Length && keys[end] == w) end++;
             var idf = _idf[w];
-            if (idf <= 0) continue;
-            var pages = _postingPages[w];
-            var descriptors = _postingDescriptors[w];
-            // every page feature of the word within the vote distance votes for its page, once per query
-            // feature, weighted by the word's idf and by how near it is
-            for (var j = 0; j < pages.Length; j++)
+            if (idf > 0)
             {
-                var distance = Hamming.Distance(q, descriptors.AsSpan(4 * j, 4));
-                if (distance > VoteDistance) continue;
-                var page = pages[j];
-                if (lastVoter[page] == i) continue;
-                lastVoter[page] = i;
-                scores[page] += idf * Nearness[distance];
+                var pages = _postingPages[w];
+                var descriptors = _postingDescriptors[w];
+                for (var k = start; k < end; k++)
+                {
+                    var i = byWord[k];
+                    var q = d.AsSpan(4 * i, 4);
+                    // every page feature of the word within the vote distance votes for its page, once per
+                    // query feature, by how near it is
+                    for (var j = 0; j < pages.Length; j++)
+                    {
+                        var distance = Hamming.Distance(q, descriptors.AsSpan(4 * j, 4));
+                        if (distance > VoteDistance) continue;
+                        var page = pages[j];
+                        if (lastVoter[page] == i) continue;
+                        lastVoter[page] = i;
+                        if (wordVoters[page]++ == 0) touched.Add(page);
+                        wordVotes[page] += Nearness[distance];
+                    }
+                }
+                // a word the picture shows many times (a motif repeated over a page, a page's body text)
+                // weighs by the square root of its votes' count, not by the count: otherwise a page of the
+                // motif beside the page aimed at, or a page of large flat shapes under a soft picture's
+                // blobs, outvotes every feature the aimed page has of its own
+                foreach (var page in touched)
+                {
+                    scores[page] += idf * wordVotes[page] / MathF.Sqrt(wordVoters[page]);
+                    wordVotes[page] = 0;
+                    wordVoters[page] = 0;
+                }
+                touched.Clear();
             }
+            start = end;
         }
         return TopK(scores, count);
     }
