@@ -28,7 +28,7 @@ using OpenCvSharp;
 /// </summary>
 public sealed class RecognitionBench : IBench
 {
-    private const int CacheVersion = 6;
+    private const int CacheVersion = 7;
 
     private enum ViewKind { Plain, Steep, Small, Defocus, Dim, Glare, Thumb, OutOfFrame }
 

@@ -72,6 +72,10 @@ public sealed class PageRecognizer
     /// <summary>Search radii of the guided matching, as shares of the page's long side.</summary>
     private static readonly double[] GuidedReach = [0.03, 0.015];
 
+    /// <summary>Search radii of the matching that draws out a plane found on few matches: it may stray
+    /// farther from where the page really lies than a first estimate guided on its own.</summary>
+    private static readonly double[] RefineReach = [0.06, 0.03, 0.015];
+
     /// <summary>Pages tried on an outline for each of its turns, by their looks alone.</summary>
     private const int LookAlikeCandidates = 6;
 
@@ -80,6 +84,10 @@ public sealed class PageRecognizer
 
     /// <summary>Inliers below which the answer's outline is laid on the page's edges when they are found near it.</summary>
     private const int SnapBelowInliers = 100;
+
+    /// <summary>How far each corner of an outline found on few matches may lie from the page's edges it
+    /// is laid on, as a share of the outline's diagonal: the corners far from the matches stray most.</summary>
+    private const float SnapReach = 0.06f;
 
     private readonly PageIndex _index;
 
@@ -343,18 +351,30 @@ public sealed class PageRecognizer
         var features = _index.Features[page];
         var match = GeometricVerifier.FitPlane(from, to, features.Width, features.Height, size, minInliers: WeakInliers);
         notes?.Add(match is null ? "no estimate" : $"estimate {match.Inliers}");
-        if (match is null || match.Inliers >= GeometricVerifier.MinInliers) return match;
+        if (match is null) return null;
+        if (match.Inliers >= GeometricVerifier.MinInliers)
+        {
+            // a plane on few matches, all in one part of the page (the rest washed out by glare, or off
+            // the picture), strays far from them: matches sought near where it puts the rest draw it out.
+            // The page is no surer for it (near their place a motif's tiles match on any page of the
+            // motif), so the first count stands
+            if (match.Inliers >= SnapBelowInliers) return match;
+            var wider = Guide(query, page, match.Homography, size, notes, RefineReach);
+            return wider is not null && wider.Inliers > match.Inliers ? wider with { Inliers = match.Inliers } : match;
+        }
         guided = true;
         return Guide(query, page, match.Homography, size, notes);
     }
 
     // guided matching from a first estimate, twice, narrowing; the plane with the most inliers, or null
-    private PlaneMatch? Guide(Query query, int page, double[] estimate, Size size, List<string>? notes)
+    private PlaneMatch? Guide(Query query, int page, double[] estimate, Size size, List<string>? notes) => Guide(query, page, estimate, size, notes, GuidedReach);
+
+    private PlaneMatch? Guide(Query query, int page, double[] estimate, Size size, List<string>? notes, double[] reaches)
     {
         var features = _index.Features[page];
         var longSide = Math.Max(features.Width, features.Height);
         PlaneMatch? best = null;
-        foreach (var reach in GuidedReach)
+        foreach (var reach in reaches)
         {
             var (f, t) = _index.GuidedMatches(query, page, best?.Homography ?? estimate, (float)(reach * longSide), GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
             var next = GeometricVerifier.FitPlane(f, t, features.Width, features.Height, size);
@@ -411,7 +431,7 @@ public sealed class PageRecognizer
     // a steep view): where the picture's edges show a page outline near it, that outline is the page's
     private static Vector2[] Snapped(Vector2[] outline, List<Point2f[]> edges)
     {
-        var reach = 0.06f * Vector2.Distance(outline[0], outline[2]);
+        var reach = SnapReach * Vector2.Distance(outline[0], outline[2]);
         foreach (var edge in edges)
         {
             for (var first = 0; first < 4; first++)

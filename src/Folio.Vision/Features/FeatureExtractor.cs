@@ -9,7 +9,8 @@ using OpenCvSharp;
 /// height both meet enough of their own features (a single pyramid would spend almost all of its budget
 /// on the finest scales). Binary descriptors are not made for slants, so the page is also described as
 /// a tilt of about 50 degrees shows it: squeezed to <see cref="Squeeze"/> along four directions
-/// (across, up, and both diagonals), in the coarser <see cref="SlantBands"/>.
+/// (across, up, and both diagonals), in the coarser <see cref="SlantBands"/>; nor for a soft picture's
+/// corners, so the page is described out of focus too (<see cref="SoftBands"/>).
 /// Thread-safe: each thread uses its own detectors.</summary>
 internal static class FeatureExtractor
 {
@@ -20,6 +21,10 @@ internal static class FeatureExtractor
 
     /// <summary>Working heights of the head-on page picture and the feature budget of each.</summary>
     public static readonly (int Height, int Features)[] FrontBands = [(800, 220), (500, 170), (310, 120), (190, 80)];
+
+    /// <summary>Working heights, blur (standard deviation, pixels) and budgets of the page out of focus:
+    /// a soft picture's corners are other corners than a sharp one's, and its descriptors of them differ.</summary>
+    public static readonly (int Height, double Sigma, int Features)[] SoftBands = [(500, 3.5, 100), (310, 2.5, 90), (190, 1.6, 70)];
 
     /// <summary>Working heights and budgets of each squeezed view.</summary>
     public static readonly (int Height, int Features)[] SlantBands = [(500, 130), (310, 100), (190, 70)];
@@ -47,6 +52,14 @@ internal static class FeatureExtractor
             var scale = height / (double)size.Height;
             if (scale > 1.01) continue;
             using var band = Band(gray, size, scale);
+            parts.Add(Detect(Detector(budget), band, size.Width, size.Height, (x, y) => ((x + 0.5) / scale - 0.5, (y + 0.5) / scale - 0.5)));
+        }
+        foreach (var (height, sigma, budget) in SoftBands)
+        {
+            var scale = height / (double)size.Height;
+            if (scale > 1.01) continue;
+            using var band = Band(gray, size, scale);
+            Cv2.GaussianBlur(band, band, new Size(0, 0), sigma);
             parts.Add(Detect(Detector(budget), band, size.Width, size.Height, (x, y) => ((x + 0.5) / scale - 0.5, (y + 0.5) / scale - 0.5)));
         }
         foreach (var (height, budget) in SlantBands)

@@ -26,7 +26,9 @@ internal sealed class PageIndex
     /// <summary>Vote weight by Hamming distance: a Gaussian of 18 bits.</summary>
     private static readonly float[] Nearness = Enumerable.Range(0, 257).Select(d => (float)Math.Exp(-d * d / (2.0 * 18 * 18))).ToArray();
     private const int TrainingDescriptors = 200_000;
-    private const int FileVersion = 3;
+    /// <summary>The saved index's layout and the features it holds: an index saved before the page
+    /// features changed (version 4: the page out of focus described too) is refused, and built again.</summary>
+    private const int FileVersion = 4;
     private static readonly byte[] Magic = "FOLIOIDX"u8.ToArray();
 
     private readonly int[][] _nodeOf;
