@@ -231,6 +231,10 @@ public sealed class PageRecognizer
         // which one the reader aims at is a guess, so none is named and a later picture decides
         if (found.Count > 1 && !AimedPage.Contains(found[choice].Outline, centre)) return null;
         var aimed = found[choice];
+        // a plane on few matches, all in one part of the page (the rest washed out by glare, or off the
+        // picture), strays at the corners far from them: matches sought near where it puts the rest draw
+        // it out, kept when the page looks at least as much like itself through it
+        if (aimed.Inliers < SnapBelowInliers) aimed = DrawnOut(aimed, pyramid, size);
         // an outline fitted to few matches is rough at the corners far from them: the page's edges, when
         // found near it, are more exact (they start tracking)
         if (outlines is not null || aimed.Inliers < SnapBelowInliers) aimed = aimed with { Outline = Snapped(aimed.Outline, outlines ?? PageOutline.Find(gray)) };
@@ -259,7 +263,7 @@ public sealed class PageRecognizer
             // pages of one look (a motif all over) pass weakly for one another: a weak pass is none
             if ((guided || OfOneLook(page)) && score < MinGuidedScore) continue;
             var outline = match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray();
-            verified.Add(new Verified(page, match.Inliers, score, outline));
+            verified.Add(new Verified(page, match.Inliers, score, outline, quantized, match.Homography, agreement));
             // a clear view of a page under the centre: the candidates after it (ranked lower by the index)
             // could only be pages beside it, and the page under the centre is the one named
             if (match.Inliers >= ClearInliers && score >= ClearScore && AimedPage.Contains(outline, new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f))) break;
@@ -293,7 +297,7 @@ public sealed class PageRecognizer
             }
             var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
             if (score < MinGuidedScore) continue;
-            verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
+            verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray(), query, match.Homography, agreement));
         }
         return verified;
     }
@@ -351,17 +355,7 @@ public sealed class PageRecognizer
         var features = _index.Features[page];
         var match = GeometricVerifier.FitPlane(from, to, features.Width, features.Height, size, minInliers: WeakInliers);
         notes?.Add(match is null ? "no estimate" : $"estimate {match.Inliers}");
-        if (match is null) return null;
-        if (match.Inliers >= GeometricVerifier.MinInliers)
-        {
-            // a plane on few matches, all in one part of the page (the rest washed out by glare, or off
-            // the picture), strays far from them: matches sought near where it puts the rest draw it out.
-            // The page is no surer for it (near their place a motif's tiles match on any page of the
-            // motif), so the first count stands
-            if (match.Inliers >= SnapBelowInliers) return match;
-            var wider = Guide(query, page, match.Homography, size, notes, RefineReach);
-            return wider is not null && wider.Inliers > match.Inliers ? wider with { Inliers = match.Inliers } : match;
-        }
+        if (match is null || match.Inliers >= GeometricVerifier.MinInliers) return match;
         guided = true;
         return Guide(query, page, match.Homography, size, notes);
     }
@@ -419,6 +413,15 @@ public sealed class PageRecognizer
         return features;
     }
 
+    private Verified DrawnOut(Verified aimed, FramePyramid pyramid, Size size)
+    {
+        var wider = Guide(aimed.Query, aimed.Page, aimed.Homography, size, null, RefineReach);
+        if (wider is null || wider.Inliers <= aimed.Inliers) return aimed;
+        var features = _index.Features[aimed.Page];
+        var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[aimed.Page], wider.Homography, features.Width, features.Height, _index.Unusual(aimed.Page));
+        return agreement >= aimed.Agreement ? aimed with { Outline = wider.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray(), Homography = wider.Homography } : aimed;
+    }
+
     // features found in a copy of the picture scaled by `scale`, moved back to the picture's own pixels
     private static PageFeatures Rescaled(PageFeatures features, double scale)
     {
@@ -447,7 +450,9 @@ public sealed class PageRecognizer
     private static bool Overlap(Vector2[] a, Vector2[] b) =>
         AimedPage.Contains(a, b.Aggregate(Vector2.Add) / b.Length) || AimedPage.Contains(b, a.Aggregate(Vector2.Add) / a.Length);
 
-    private sealed record Verified(int Page, int Inliers, double Score, Vector2[] Outline);
+    /// <summary>A page verified in the picture: its inliers, score and outline, and the query, plane and
+    /// photometric agreement it was verified with.</summary>
+    private sealed record Verified(int Page, int Inliers, double Score, Vector2[] Outline, Query Query, double[] Homography, double Agreement);
 
     internal PageIndex Index => _index;
 
