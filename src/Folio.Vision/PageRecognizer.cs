@@ -11,7 +11,9 @@ using OpenCvSharp;
 /// homography by USAC MAGSAC, an inlier threshold and a plausible outline) and then photometrically
 /// (<see cref="PhotometricCheck"/>: the picture seen through the homography must look like the page in
 /// colour and detail, so pages sharing a layout or differing only in colour are told apart, or
-/// answered as none). When nothing is found the picture is searched again at twice its size, for pages
+/// answered as none). When no page is sure, the pages that failed or passed on few matches have their
+/// plane sought again by guided matching (<see cref="Refit"/>: a repeated motif bends the first fit off
+/// the page). When nothing is found the picture is searched again at twice its size, for pages
 /// small in the picture, and then at half its size, for blurred pictures, each time with more candidates. Of the verified pages, the one the picture is aimed at is named
 /// (<see cref="AimedPage"/>). Its score is the mean of inliers / (inliers + 16) and the photometric
 /// agreement: above 0.5 for any answer, above 0.85 for a clear view.
@@ -70,6 +72,13 @@ public sealed class PageRecognizer
 
     /// <summary>Inliers below which the answer's outline is laid on the page's edges when they are found near it.</summary>
     private const int SnapBelowInliers = 100;
+
+    /// <summary>Least ratio-test matches of a page that failed its checks, or passed them unsure, for its
+    /// plane to be sought again (<see cref="Refit"/>).</summary>
+    private const int MinRefitMatches = 12;
+
+    /// <summary>Pages, of most matches first, whose plane is sought again when no page is sure.</summary>
+    private const int Refits = 8;
 
     private readonly PageIndex _index;
 
@@ -216,20 +225,61 @@ public sealed class PageRecognizer
     {
         var candidates = _index.Candidates(quantized, candidateCount);
         var verified = new List<Verified>();
+        // pages that failed their checks, or passed them on too few matches to be sure
+        var unsure = new List<(int Page, List<Point2f> From, List<Point2f> To, PlaneMatch? Estimate)>();
         foreach (var (page, _) in candidates)
         {
             var (from, to) = _index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
-            var features = _index.Features[page];
             var match = Fit(quantized, page, from, to, size, out var guided);
-            if (match is null) continue;
-            var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
-            if (!(agreement >= (guided ? MinGuidedAgreement : MinAgreement))) continue;
-            var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
-            // pages of one look (a motif all over) pass weakly for one another: a weak pass is none
-            if ((guided || OfOneLook(page)) && score < MinGuidedScore) continue;
-            verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
+            var found = Checked(page, match, guided, pyramid);
+            if (found is not null) verified.Add(found);
+            if ((found is null || (found.Inliers < SureInliers && !guided)) && from.Count >= MinRefitMatches) unsure.Add((page, from, to, guided ? null : match));
+        }
+        if (!verified.Any(v => v.Inliers >= SureInliers))
+        {
+            // a repeated motif or a few alike corners let the robust fit bend part of the page onto the
+            // motif's next repeat, or leave the right matches too few to stand out: the plane is sought
+            // again by guided matching, from the fit and from the plane a camera can give
+            foreach (var (page, from, to, estimate) in unsure.OrderByDescending(f => f.From.Count).Take(Refits))
+            {
+                var match = Refit(quantized, page, from, to, size, estimate);
+                if (Checked(page, match, true, pyramid) is not { } found) continue;
+                var before = verified.FindIndex(v => v.Page == page);
+                if (before < 0) verified.Add(found);
+                else if (found.Score > verified[before].Score) verified[before] = found;
+            }
         }
         return Kept(verified);
+    }
+
+    // the page verified on `match` photometrically, or null
+    private Verified? Checked(int page, PlaneMatch? match, bool guided, FramePyramid pyramid)
+    {
+        if (match is null) return null;
+        var features = _index.Features[page];
+        var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
+        if (!(agreement >= (guided ? MinGuidedAgreement : MinAgreement))) return null;
+        var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
+        // pages of one look (a motif all over) pass weakly for one another: a weak pass is none
+        if ((guided || OfOneLook(page)) && score < MinGuidedScore) return null;
+        return new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray());
+    }
+
+    /// <summary>The page's plane again, for a page whose matches gave none that passed the checks or one on
+    /// few matches: guided
+    /// matching from the plane of the ratio-test matches (<paramref name="estimate"/>, when one was found
+    /// on enough of them) and from the plane of most matches among those a camera can give
+    /// (<see cref="MetricPlane"/>); of the two, the one on more guided matches. Null when neither is found.</summary>
+    internal PlaneMatch? Refit(Query query, int page, List<Point2f> from, List<Point2f> to, Size size, PlaneMatch? estimate, List<string>? notes = null)
+    {
+        var features = _index.Features[page];
+        var fromEstimate = estimate is null ? null : Guide(query, page, estimate.Homography, size, notes);
+        // seeded by the page and the matches, so a query repeats
+        var random = new Random(HashCode.Combine(page, from.Count));
+        var camera = MetricPlane.Fit(from, to, features.Width, features.Height, size, WeakInliers, random);
+        notes?.Add(camera is null ? "no camera plane" : $"camera plane {camera.Inliers}");
+        var fromCamera = camera is null ? null : Guide(query, page, camera.Homography, size, notes) ?? (camera.Inliers >= GeometricVerifier.MinInliers ? camera : null);
+        return fromCamera is null || (fromEstimate is not null && fromEstimate.Inliers >= fromCamera.Inliers) ? fromEstimate : fromCamera;
     }
 
     /// <summary>Pages verified from the picture's page outlines (<see cref="PageOutline"/>): each candidate
@@ -287,9 +337,16 @@ public sealed class PageRecognizer
         onEdges = ([], double.NaN);
         if (turns.Count == 0) return null;
         var features = _index.Features[page];
-        var (outline, first, _) = turns.MaxBy(t => _index.LooksLike(page, t.Signature));
-        var h = PageOutline.Homography(outline, first, features.Width, features.Height);
-        var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], h, features.Width, features.Height, _index.Unusual(page));
+        (Point2f[] Outline, int First, double[] H, double Agreement) Laid((Point2f[] Outline, int First, float[] _) t)
+        {
+            var h = PageOutline.Homography(t.Outline, t.First, features.Width, features.Height);
+            return (t.Outline, t.First, h, PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], h, features.Width, features.Height, _index.Unusual(page)));
+        }
+        // a page of one look (a motif all over) looks alike in every turn but for its title: each turn is
+        // laid on it; another page, by the turn that looks most like it
+        var (_, first, h, agreement) = OfOneLook(page)
+            ? turns.Select(Laid).MaxBy(t => double.IsNaN(t.Agreement) ? -1 : t.Agreement)
+            : Laid(turns.MaxBy(t => _index.LooksLike(page, t.Signature)));
         notes?.Add($"outline turn {first}: {agreement:F2}");
         onEdges = (h, agreement);
         return agreement >= MinAgreement ? Guide(query, page, h, size, notes) : null;
