@@ -78,7 +78,7 @@ public sealed class PageRecognizer
     private const int MinRefitMatches = 12;
 
     /// <summary>Pages, of most matches first, whose plane is sought again when no page is sure.</summary>
-    private const int Refits = 8;
+    private const int Refits = 4;
 
     private readonly PageIndex _index;
 
@@ -274,6 +274,8 @@ public sealed class PageRecognizer
     {
         var features = _index.Features[page];
         var fromEstimate = estimate is null ? null : Guide(query, page, estimate.Homography, size, notes);
+        // the page's features found all over the part in view: that plane stands
+        if (fromEstimate is { Inliers: >= SureInliers }) return fromEstimate;
         // seeded by the page and the matches, so a query repeats
         var random = new Random(HashCode.Combine(page, from.Count));
         var camera = MetricPlane.Fit(from, to, features.Width, features.Height, size, WeakInliers, random);

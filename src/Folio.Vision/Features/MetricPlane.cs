@@ -55,7 +55,7 @@ internal static class MetricPlane
     /// more matches than the best so far; sampling stops once a sample of agreeing matches alone would
     /// have come up 99 times in 100. Null when fewer than <paramref name="minInliers"/> agree or the
     /// outline is not plausible.</summary>
-    public static PlaneMatch? Fit(IReadOnlyList<Point2f> pagePoints, IReadOnlyList<Point2f> framePoints, int pageWidth, int pageHeight, Size frame, int minInliers, Random random, int samples = 3000)
+    public static PlaneMatch? Fit(IReadOnlyList<Point2f> pagePoints, IReadOnlyList<Point2f> framePoints, int pageWidth, int pageHeight, Size frame, int minInliers, Random random, int samples = 1500)
     {
         var n = pagePoints.Count;
         if (n < Math.Max(4, minInliers)) return null;
