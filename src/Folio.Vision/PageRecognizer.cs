@@ -227,15 +227,19 @@ public sealed class PageRecognizer
         var verified = new List<Verified>();
         // pages that failed their checks, or passed them on too few matches to be sure
         var unsure = new List<(int Page, List<Point2f> From, List<Point2f> To, PlaneMatch? Estimate)>();
+        var sure = false;
         foreach (var (page, _) in candidates)
         {
             var (from, to) = _index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
             var match = Fit(quantized, page, from, to, size, out var guided);
             var found = Checked(page, match, guided, pyramid);
             if (found is not null) verified.Add(found);
+            // a page found by guided matching from a few matches is not sure on many: matches sought near
+            // their place are found on another page of the same motif too
+            sure |= found is not null && found.Inliers >= SureInliers && !guided;
             if ((found is null || (found.Inliers < SureInliers && !guided)) && from.Count >= MinRefitMatches) unsure.Add((page, from, to, guided ? null : match));
         }
-        if (!verified.Any(v => v.Inliers >= SureInliers))
+        if (!sure)
         {
             // a repeated motif or a few alike corners let the robust fit bend part of the page onto the
             // motif's next repeat, or leave the right matches too few to stand out: the plane is sought
