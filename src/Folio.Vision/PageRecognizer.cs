@@ -77,7 +77,7 @@ public sealed class PageRecognizer
     /// plane to be sought again (<see cref="Refit"/>).</summary>
     private const int MinRefitMatches = 12;
 
-    /// <summary>Pages, of most matches first, whose plane is sought again when no page is sure.</summary>
+    /// <summary>Pages, of most inliers and then most matches first, whose plane is sought again when no page is sure.</summary>
     private const int Refits = 4;
 
     private readonly PageIndex _index;
@@ -244,7 +244,8 @@ public sealed class PageRecognizer
             // a repeated motif or a few alike corners let the robust fit bend part of the page onto the
             // motif's next repeat, or leave the right matches too few to stand out: the plane is sought
             // again by guided matching, from the fit and from the plane a camera can give
-            foreach (var (page, from, to, estimate) in unsure.OrderByDescending(f => f.From.Count).Take(Refits))
+            // pages of one motif all give many matches: the first fit's inliers rank them
+            foreach (var (page, from, to, estimate) in unsure.OrderByDescending(f => f.Estimate?.Inliers ?? 0).ThenByDescending(f => f.From.Count).Take(Refits))
             {
                 var match = Refit(quantized, page, from, to, size, estimate);
                 if (Checked(page, match, true, pyramid) is not { } found) continue;
