@@ -159,7 +159,7 @@ public sealed class RecognitionBench : IBench
                 DumpFrame(dump, $"{label.Replace(' ', '-')}-{i:D4}-{view.Page.Id}", view.Frame);
             if (match is null)
             {
-                if (Explain && explained++ < 400) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) missed: {RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id)}");
+                if (Explain && explained++ < 400) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) missed: {RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id, view.Truth)}");
                 continue;
             }
             if (match.Page.Id == view.Page.Id)
@@ -171,7 +171,7 @@ public sealed class RecognitionBench : IBench
             }
             wrong++;
             wrongScores.Add(match.Score);
-            if (shown++ < 8) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) taken for {match.Page.Id} (score {match.Score:F2}){(Explain ? ": " + RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id) + "; the page taken: " + RecognitionTrace.Explain(recognizer, view.Frame, match.Page.Id) : "")}");
+            if (shown++ < 8) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) taken for {match.Page.Id} (score {match.Score:F2}){(Explain ? ": " + RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id, view.Truth) + "; the page taken: " + RecognitionTrace.Explain(recognizer, view.Frame, match.Page.Id) : "")}");
         }
         Cv2.SetNumThreads(-1);
         var misses = views.Count - correct - wrong;
@@ -250,7 +250,7 @@ public sealed class RecognitionBench : IBench
             var s = plans[i];
             var pose = desk.PoseLookingAt(s.Page.Id, desk.DistanceForFraction(s.Page.Id, s.Fraction), s.Tilt, s.Yaw);
             pose = pose with { Position = pose.Position + new Vector3(s.Shift.X, 0, s.Shift.Y) };
-            return new View(s.Page, $"{s.Kind}, {s.Fraction:P0}, tilt {s.Tilt:F0}, blur {s.Lighting.Blur:F1}", desk.Render(pose, s.Lighting), null);
+            return new View(s.Page, $"{s.Kind}, {s.Fraction:P0}, tilt {s.Tilt:F0}, blur {s.Lighting.Blur:F1}", desk.Render(pose, s.Lighting), desk.ProjectPageCorners(s.Page.Id, pose));
         });
         return views.Select((v, i) => (v, plans[i].Family, plans[i].Kind, false)).ToList();
     }

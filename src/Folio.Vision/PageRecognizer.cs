@@ -11,7 +11,9 @@ using OpenCvSharp;
 /// homography by USAC MAGSAC, an inlier threshold and a plausible outline) and then photometrically
 /// (<see cref="PhotometricCheck"/>: the picture seen through the homography must look like the page in
 /// colour and detail, so pages sharing a layout or differing only in colour are told apart, or
-/// answered as none). A first search that does not find a page under the picture's centre on
+/// answered as none). When no page is sure, the pages that failed or passed on few matches have their
+/// plane sought again by guided matching (<see cref="Refit"/>: a repeated motif bends the first fit off
+/// the page). A first search that does not find a page under the picture's centre on
 /// <see cref="SureInliers"/> matches is followed by others: the candidates laid on the page outlines the
 /// picture's edges show, the outlines under the centre seen head-on, the middle of the picture enlarged
 /// (and a narrower middle), and, when still nothing is found, the picture at twice its size, for pages
@@ -88,6 +90,13 @@ public sealed class PageRecognizer
     /// <summary>How far each corner of an outline found on few matches may lie from the page's edges it
     /// is laid on, as a share of the outline's diagonal: the corners far from the matches stray most.</summary>
     private const float SnapReach = 0.06f;
+
+    /// <summary>Least ratio-test matches of a page that failed its checks, or passed them unsure, for its
+    /// plane to be sought again (<see cref="Refit"/>).</summary>
+    private const int MinRefitMatches = 12;
+
+    /// <summary>Pages, of most inliers and then most matches first, whose plane is sought again when no page is sure.</summary>
+    private const int Refits = 4;
 
     private readonly PageIndex _index;
 
@@ -251,24 +260,71 @@ public sealed class PageRecognizer
     {
         var candidates = _index.Candidates(quantized, candidateCount);
         var verified = new List<Verified>();
+        // pages that failed their checks, or passed them on too few matches to be sure
+        var unsure = new List<(int Page, List<Point2f> From, List<Point2f> To, PlaneMatch? Estimate)>();
+        var sure = false;
         foreach (var (page, _) in candidates)
         {
             var (from, to) = _index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
-            var features = _index.Features[page];
             var match = Fit(quantized, page, from, to, size, out var guided);
-            if (match is null) continue;
-            var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
-            if (!(agreement >= (guided ? MinGuidedAgreement : MinAgreement))) continue;
-            var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
-            // pages of one look (a motif all over) pass weakly for one another: a weak pass is none
-            if ((guided || OfOneLook(page)) && score < MinGuidedScore) continue;
-            var outline = match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray();
-            verified.Add(new Verified(page, match.Inliers, score, outline, quantized, match.Homography, agreement));
+            var found = Checked(quantized, page, match, guided, pyramid);
+            if (found is not null) verified.Add(found);
+            // a page found by guided matching from a few matches is not sure on many: matches sought near
+            // their place are found on another page of the same motif too
+            sure |= found is not null && found.Inliers >= SureInliers && !guided;
+            if ((found is null || (found.Inliers < SureInliers && !guided)) && from.Count >= MinRefitMatches) unsure.Add((page, from, to, guided ? null : match));
             // a clear view of a page under the centre: the candidates after it (ranked lower by the index)
             // could only be pages beside it, and the page under the centre is the one named
-            if (match.Inliers >= ClearInliers && score >= ClearScore && AimedPage.Contains(outline, new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f))) break;
+            if (found is not null && !guided && found.Inliers >= ClearInliers && found.Score >= ClearScore && AimedPage.Contains(found.Outline, new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f))) break;
+        }
+        if (!sure)
+        {
+            // a repeated motif or a few alike corners let the robust fit bend part of the page onto the
+            // motif's next repeat, or leave the right matches too few to stand out: the plane is sought
+            // again by guided matching, from the fit and from the plane a camera can give
+            // pages of one motif all give many matches: the first fit's inliers rank them
+            foreach (var (page, from, to, estimate) in unsure.OrderByDescending(f => f.Estimate?.Inliers ?? 0).ThenByDescending(f => f.From.Count).Take(Refits))
+            {
+                var match = Refit(quantized, page, from, to, size, estimate);
+                if (Checked(quantized, page, match, true, pyramid) is not { } found) continue;
+                var before = verified.FindIndex(v => v.Page == page);
+                if (before < 0) verified.Add(found);
+                else if (found.Score > verified[before].Score) verified[before] = found;
+            }
         }
         return Kept(verified);
+    }
+
+    // the page verified on `match` photometrically, or null
+    private Verified? Checked(Query query, int page, PlaneMatch? match, bool guided, FramePyramid pyramid)
+    {
+        if (match is null) return null;
+        var features = _index.Features[page];
+        var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
+        if (!(agreement >= (guided ? MinGuidedAgreement : MinAgreement))) return null;
+        var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
+        // pages of one look (a motif all over) pass weakly for one another: a weak pass is none
+        if ((guided || OfOneLook(page)) && score < MinGuidedScore) return null;
+        return new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray(), query, match.Homography, agreement);
+    }
+
+    /// <summary>The page's plane again, for a page whose matches gave none that passed the checks or one on
+    /// few matches: guided
+    /// matching from the plane of the ratio-test matches (<paramref name="estimate"/>, when one was found
+    /// on enough of them) and from the plane of most matches among those a camera can give
+    /// (<see cref="MetricPlane"/>); of the two, the one on more guided matches. Null when neither is found.</summary>
+    internal PlaneMatch? Refit(Query query, int page, List<Point2f> from, List<Point2f> to, Size size, PlaneMatch? estimate, List<string>? notes = null)
+    {
+        var features = _index.Features[page];
+        var fromEstimate = estimate is null ? null : Guide(query, page, estimate.Homography, size, notes);
+        // the page's features found all over the part in view: that plane stands
+        if (fromEstimate is { Inliers: >= SureInliers }) return fromEstimate;
+        // seeded by the page and the matches, so a query repeats
+        var random = new Random(HashCode.Combine(page, from.Count));
+        var camera = MetricPlane.Fit(from, to, features.Width, features.Height, size, WeakInliers, random);
+        notes?.Add(camera is null ? "no camera plane" : $"camera plane {camera.Inliers}");
+        var fromCamera = camera is null ? null : Guide(query, page, camera.Homography, size, notes) ?? (camera.Inliers >= GeometricVerifier.MinInliers ? camera : null);
+        return fromCamera is null || (fromEstimate is not null && fromEstimate.Inliers >= fromCamera.Inliers) ? fromEstimate : fromCamera;
     }
 
     /// <summary>Pages verified from the picture's page outlines (<see cref="PageOutline"/>): each candidate
@@ -326,9 +382,16 @@ public sealed class PageRecognizer
         onEdges = ([], double.NaN);
         if (turns.Count == 0) return null;
         var features = _index.Features[page];
-        var (outline, first, _) = turns.MaxBy(t => _index.LooksLike(page, t.Signature));
-        var h = PageOutline.Homography(outline, first, features.Width, features.Height);
-        var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], h, features.Width, features.Height, _index.Unusual(page));
+        (Point2f[] Outline, int First, double[] H, double Agreement) Laid((Point2f[] Outline, int First, float[] _) t)
+        {
+            var h = PageOutline.Homography(t.Outline, t.First, features.Width, features.Height);
+            return (t.Outline, t.First, h, PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], h, features.Width, features.Height, _index.Unusual(page)));
+        }
+        // a page of one look (a motif all over) looks alike in every turn but for its title: each turn is
+        // laid on it; another page, by the turn that looks most like it
+        var (_, first, h, agreement) = OfOneLook(page)
+            ? turns.Select(Laid).MaxBy(t => double.IsNaN(t.Agreement) ? -1 : t.Agreement)
+            : Laid(turns.MaxBy(t => _index.LooksLike(page, t.Signature)));
         notes?.Add($"outline turn {first}: {agreement:F2}");
         onEdges = (h, agreement);
         return agreement >= MinAgreement ? Guide(query, page, h, size, notes) : null;

@@ -10,7 +10,10 @@ internal static class RecognitionTrace
 {
     private const int RankedPages = 2000;
 
-    public static string Explain(PageRecognizer recognizer, CameraFrame frame, string pageId)
+    /// <summary><paramref name="truth"/>: where the page's corners really are in the picture, when known
+    /// (a rendered view): the photometric check on the true plane, and how far the plane found lies off it
+    /// (in page pixels, at the page's centre), tell a wrong plane from a check too strict.</summary>
+    public static string Explain(PageRecognizer recognizer, CameraFrame frame, string pageId, System.Numerics.Vector2[]? truth = null)
     {
         var index = recognizer.Index;
         var page = Array.FindIndex(index.Pages, p => p.Id == pageId);
@@ -25,6 +28,11 @@ internal static class RecognitionTrace
         var features = index.Features[page];
         var notes = new List<string>();
         var match = recognizer.Fit(quantized, page, from, to, new Size(frame.Width, frame.Height), out var guided, notes);
+        if (match is null || match.Inliers < PageRecognizer.SureInliers || !(PhotometricCheck.Agreement(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height, index.Unusual(page)) >= PageRecognizer.MinAgreement))
+        {
+            var again = recognizer.Refit(quantized, page, from, to, new Size(frame.Width, frame.Height), guided ? null : match, notes);
+            if (again is not null) match = again;
+        }
         if (match is null)
         {
             var outlines = PageOutline.Find(gray);
@@ -33,6 +41,49 @@ internal static class RecognitionTrace
         }
         if (match is not null) notes.Add($"detail {PhotometricCheck.Detail(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height):F2}");
         var agreement = match is null ? double.NaN : PhotometricCheck.Agreement(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height);
+        if (truth is { Length: 4 })
+        {
+            var pyramid = new FramePyramid(frame);
+            var h = TrueHomography(truth, features.Width, features.Height);
+            notes.Add($"true plane: agreement {PhotometricCheck.Agreement(pyramid, index.Thumbnails[page], h, features.Width, features.Height):F2}, detail {PhotometricCheck.Detail(pyramid, index.Thumbnails[page], h, features.Width, features.Height):F2}");
+            if (match is not null) notes.Add($"plane off by {Offset(h, match.Homography, features.Width, features.Height)}, skew {MetricPlane.Skew(match.Homography, new Size(frame.Width, frame.Height)):F3} (true {MetricPlane.Skew(h, new Size(frame.Width, frame.Height)):F3})");
+        }
         return $"{query.Count} features, rank {(rank < 0 ? "-" : rank.ToString())}, {from.Count} matches, {(match is null ? $"no plane ({GeometricVerifier.CountAgreeing(from, to)} agreeing)" : $"{match.Inliers} inliers{(guided ? " (guided)" : "")}")}, agreement {agreement:F2} [{string.Join("; ", notes)}]";
+    }
+
+    // the homography from page-picture pixels to the picture that puts the page's outer corners on `truth`
+    private static double[] TrueHomography(System.Numerics.Vector2[] truth, int width, int height)
+    {
+        Point2f[] page = [new(-0.5f, -0.5f), new(width - 0.5f, -0.5f), new(width - 0.5f, height - 0.5f), new(-0.5f, height - 0.5f)];
+        using var m = Cv2.GetPerspectiveTransform(page, truth.Select(c => new Point2f(c.X, c.Y)));
+        var h = new double[9];
+        for (var i = 0; i < 9; i++) h[i] = m.At<double>(i / 3, i % 3);
+        return h;
+    }
+
+    // where the plane found puts the page's centre and the middles of its quarters, in page pixels of
+    // the true plane, less where they are
+    private static string Offset(double[] truth, double[] found, int width, int height)
+    {
+        var i = Inverse(truth);
+        var parts = new List<string>();
+        foreach (var (fx, fy) in new[] { (0.5, 0.5), (0.25, 0.25), (0.75, 0.25), (0.75, 0.75), (0.25, 0.75) })
+        {
+            double cx = fx * width, cy = fy * height;
+            var z = found[6] * cx + found[7] * cy + found[8];
+            double x = (found[0] * cx + found[1] * cy + found[2]) / z, y = (found[3] * cx + found[4] * cy + found[5]) / z;
+            var w = i[6] * x + i[7] * y + i[8];
+            parts.Add($"({(i[0] * x + i[1] * y + i[2]) / w - cx:F0}, {(i[3] * x + i[4] * y + i[5]) / w - cy:F0})");
+        }
+        return string.Join(" ", parts);
+    }
+
+    private static double[] Inverse(double[] m)
+    {
+        var a = new double[9];
+        a[0] = m[4] * m[8] - m[5] * m[7]; a[1] = m[2] * m[7] - m[1] * m[8]; a[2] = m[1] * m[5] - m[2] * m[4];
+        a[3] = m[5] * m[6] - m[3] * m[8]; a[4] = m[0] * m[8] - m[2] * m[6]; a[5] = m[2] * m[3] - m[0] * m[5];
+        a[6] = m[3] * m[7] - m[4] * m[6]; a[7] = m[1] * m[6] - m[0] * m[7]; a[8] = m[0] * m[4] - m[1] * m[3];
+        return a;
     }
 }

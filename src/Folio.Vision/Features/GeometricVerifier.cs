@@ -103,7 +103,7 @@ internal static class GeometricVerifier
     }
 
     // convex, in the page's own turning sense (not mirrored), not tiny and not absurdly large or thin
-    private static bool Plausible(Point2f[] c, Size frame)
+    internal static bool Plausible(Point2f[] c, Size frame)
     {
         double area = 0;
         for (var i = 0; i < 4; i++)
