@@ -40,9 +40,6 @@ public sealed class PageRecognizer
 
     private const double ClearScore = 0.85;
 
-    /// <summary>Least lead of the page named over another verified on the same part of the picture.</summary>
-    private const double RivalMargin = 0.05;
-
     /// <summary>Least photometric agreement (share of the page's cells in view that look like the page)
     /// for a geometric match to count.</summary>
     public const double MinAgreement = 0.6;
@@ -243,9 +240,6 @@ public sealed class PageRecognizer
         // which one the reader aims at is a guess, so none is named and a later picture decides
         if (found.Count > 1 && !AimedPage.Contains(found[choice].Outline, centre)) return null;
         var aimed = found[choice];
-        // another page verified on the same part of the picture and scoring nearly as well (a colour twin
-        // whose colours came out alike, a page of the same motif): which one it is would be a guess
-        if (aimed.Score - aimed.Rival < RivalMargin) return null;
         // a plane on few matches, all in one part of the page (the rest washed out by glare, or off the
         // picture), strays at the corners far from them: matches sought near where it puts the rest draw
         // it out, kept when the page looks at least as much like itself through it
@@ -406,17 +400,12 @@ public sealed class PageRecognizer
     // a page mostly of one look has a few cells unlike the rest (see PhotometricCheck.UnusualCells)
     private bool OfOneLook(int page) => Array.IndexOf(_index.Unusual(page), true) >= 0;
 
-    // the better of pages that explain the same part of the picture stays, knowing its best rival's score
     private static List<Verified> Kept(List<Verified> verified)
     {
         verified.Sort((a, b) => b.Score.CompareTo(a.Score));
         var kept = new List<Verified>();
         foreach (var v in verified)
-        {
-            var at = kept.FindIndex(k => Overlap(k.Outline, v.Outline));
-            if (at < 0) kept.Add(v);
-            else if (kept[at].Page != v.Page) kept[at] = kept[at] with { Rival = Math.Max(kept[at].Rival, v.Score) };
-        }
+            if (!kept.Any(k => Overlap(k.Outline, v.Outline))) kept.Add(v);
         return kept;
     }
 
@@ -524,10 +513,9 @@ public sealed class PageRecognizer
     private static bool Overlap(Vector2[] a, Vector2[] b) =>
         AimedPage.Contains(a, b.Aggregate(Vector2.Add) / b.Length) || AimedPage.Contains(b, a.Aggregate(Vector2.Add) / a.Length);
 
-    /// <summary>A page verified in the picture: its inliers, score and outline, the query, plane and
-    /// photometric agreement it was verified with, and the best score of another page verified on the same
-    /// part of the picture (its rival).</summary>
-    private sealed record Verified(int Page, int Inliers, double Score, Vector2[] Outline, Query Query, double[] Homography, double Agreement, double Rival = double.NegativeInfinity);
+    /// <summary>A page verified in the picture: its inliers, score and outline, and the query, plane and
+    /// photometric agreement it was verified with.</summary>
+    private sealed record Verified(int Page, int Inliers, double Score, Vector2[] Outline, Query Query, double[] Homography, double Agreement);
 
     internal PageIndex Index => _index;
 
