@@ -394,7 +394,15 @@ public sealed class PageRecognizer
             : Laid(turns.MaxBy(t => _index.LooksLike(page, t.Signature)));
         notes?.Add($"outline turn {first}: {agreement:F2}");
         onEdges = (h, agreement);
-        return agreement >= MinAgreement ? Guide(query, page, h, size, notes) : null;
+        if (!(agreement >= MinAgreement)) return null;
+        if (Guide(query, page, h, size, notes) is { } guided) return guided;
+        // the matches near their place fit no plane of their own (a few shapes whose corners look alike
+        // draw the robust fit off them), but the outline's plane, which looks like the page, holds them
+        var (from, to) = _index.GuidedMatches(query, page, h, (float)(GuidedReach[0] * Math.Max(features.Width, features.Height)), GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
+        var held = MetricPlane.Agreeing(h, from, to, null);
+        notes?.Add($"outline holds {held}");
+        var corners = GeometricVerifier.ProjectCorners(h, features.Width, features.Height);
+        return held >= GeometricVerifier.MinInliers && corners is not null ? new PlaneMatch(h, corners, held) : null;
     }
 
     // a page mostly of one look has a few cells unlike the rest (see PhotometricCheck.UnusualCells)

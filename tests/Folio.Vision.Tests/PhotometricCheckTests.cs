@@ -52,4 +52,39 @@ public sealed class PhotometricCheckTests
         Assert.True(itself >= PageRecognizer.MinAgreement, $"the page itself agrees {itself:F2}");
         Assert.True(lookalike < PageRecognizer.MinAgreement, $"its lookalike agrees {lookalike:F2}");
     }
+
+    [Fact]
+    public void UnlikeTheMotif_PatternPages_TheTitleCardAloneAndNoneOnVariedPages()
+    {
+        // the cells of a motif page unlike the others are on its title card (drawn in 245 grey), also where
+        // the motif has far colours in every cell (white on a saturated ground); varied pages have none
+        var marked = 0;
+        for (var seed = 0; seed < 40; seed++)
+        {
+            using var page = PageGenerator.DrawFamily(PageFamily.Pattern, seed, 0, "A TITLE OF A FEW WORDS");
+            var unusual = PhotometricCheck.UnlikeTheMotif(PhotometricCheck.Thumbnail(page));
+            using var card = new OpenCvSharp.Mat();
+            OpenCvSharp.Cv2.InRange(page, new OpenCvSharp.Scalar(245, 245, 245), new OpenCvSharp.Scalar(245, 245, 245), card);
+            // the small picture is slightly blurred: the card reaches a sample or two into the cells beside it
+            using var reach = OpenCvSharp.Cv2.GetStructuringElement(OpenCvSharp.MorphShapes.Rect, new OpenCvSharp.Size(2 * 35 + 1, 2 * 35 + 1));
+            OpenCvSharp.Cv2.Dilate(card, card, reach);
+            double cw = page.Width / (double)PhotometricCheck.Columns, ch = page.Height / (double)PhotometricCheck.Rows;
+            for (var c = 0; c < unusual.Length; c++)
+            {
+                if (!unusual[c]) continue;
+                using var cell = new OpenCvSharp.Mat(card, new OpenCvSharp.Rect((int)(c % PhotometricCheck.Columns * cw), (int)(c / PhotometricCheck.Columns * ch), (int)cw, (int)ch));
+                Assert.True(OpenCvSharp.Cv2.CountNonZero(cell) > 0, $"seed {seed}: cell {c} is marked off the title card");
+            }
+            if (unusual.Count(x => x) >= 2) marked++;
+        }
+        Assert.True(marked >= 30, $"the title card found on {marked} of 40 pages");
+        foreach (var family in new[] { PageFamily.Magazine, PageFamily.Template, PageFamily.Photo })
+        {
+            for (var seed = 0; seed < 20; seed++)
+            {
+                using var page = PageGenerator.DrawFamily(family, seed, 0, "A TITLE OF A FEW WORDS");
+                Assert.DoesNotContain(true, PhotometricCheck.UnlikeTheMotif(PhotometricCheck.Thumbnail(page)));
+            }
+        }
+    }
 }

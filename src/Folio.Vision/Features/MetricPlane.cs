@@ -98,7 +98,9 @@ internal static class MetricPlane
         return new PlaneMatch(best, corners, inliers.Count);
     }
 
-    private static int Agreeing(double[] h, IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, List<int>? inliers)
+    /// <summary>How many matches <paramref name="h"/> carries within the robust fits' few pixels (listed in
+    /// <paramref name="inliers"/> when given).</summary>
+    public static int Agreeing(double[] h, IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, List<int>? inliers)
     {
         const double limit = ReprojectionThreshold * ReprojectionThreshold;
         var count = 0;

@@ -270,8 +270,66 @@ internal static class PhotometricCheck
         }
         var unusual = far.Select(n => n >= Cell * Cell / 4).ToArray();
         if (unusual.Count(x => x) > unusual.Length / 4) Array.Clear(unusual);
-        return unusual;
+        // a motif of two far colours (white on a saturated ground) has far pixels in every cell: the
+        // cells are then compared with each other instead
+        return Array.IndexOf(unusual, true) >= 0 ? unusual : UnlikeTheMotif(page);
     }
+
+    // on a page where most cells look alike (a motif finer than a cell on one ground: the same mean
+    // colours and the same contrast in each), the cells that look otherwise, such as a title's card;
+    // none on a page of varied cells, or when too many look otherwise
+    internal static bool[] UnlikeTheMotif(byte[] page)
+    {
+        const int columns = Width / Cell, rows = Height / Cell, cells = columns * rows;
+        // each cell's mean blue, green and red and the spread of its grey levels
+        var looks = new double[cells, 4];
+        for (var cy = 0; cy < rows; cy++)
+        {
+            for (var cx = 0; cx < columns; cx++)
+            {
+                double b = 0, g = 0, r = 0, grey = 0, greySquares = 0;
+                for (var v = cy * Cell; v < cy * Cell + Cell; v++)
+                {
+                    for (var u = cx * Cell; u < cx * Cell + Cell; u++)
+                    {
+                        var at = (v * Width + u) * 3;
+                        b += page[at];
+                        g += page[at + 1];
+                        r += page[at + 2];
+                        var y = (page[at] + page[at + 1] + page[at + 2]) / 3.0;
+                        grey += y;
+                        greySquares += y * y;
+                    }
+                }
+                const int n = Cell * Cell;
+                var c = cy * columns + cx;
+                looks[c, 0] = b / n;
+                looks[c, 1] = g / n;
+                looks[c, 2] = r / n;
+                looks[c, 3] = Math.Sqrt(Math.Max(0, greySquares / n - grey / n * (grey / n)));
+            }
+        }
+        var typical = new double[4];
+        var column = new double[cells];
+        for (var k = 0; k < 4; k++)
+        {
+            for (var c = 0; c < cells; c++) column[c] = looks[c, k];
+            Array.Sort(column);
+            typical[k] = column[cells / 2];
+        }
+        var distance = new double[cells];
+        for (var c = 0; c < cells; c++)
+            for (var k = 0; k < 4; k++) distance[c] += Math.Abs(looks[c, k] - typical[k]);
+        var unlike = new bool[cells];
+        if (distance.Count(d => d <= AlikeDistance) < cells * 3 / 4) return unlike;
+        for (var c = 0; c < cells; c++) unlike[c] = distance[c] >= UnlikeDistance;
+        if (unlike.Count(x => x) > cells / 4) Array.Clear(unlike);
+        return unlike;
+    }
+
+    // how far a cell's looks (mean colours and grey spread, summed) may be from the typical cell's to be
+    // alike, and must be to be unlike
+    private const double AlikeDistance = 40, UnlikeDistance = 90;
 
     // a flat, pale, colourless cell of the page: paper with nothing printed on it
     private static bool IsBarePaper(byte[] page, int cx, int cy)
