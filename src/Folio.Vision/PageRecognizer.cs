@@ -455,31 +455,56 @@ public sealed class PageRecognizer
 
     private static Vector2[] Corners(Point2f[] outline) => outline.Select(c => new Vector2(c.X, c.Y)).ToArray();
 
+    /// <summary>An outline under the centre this many times longer than wide holds pages side by side
+    /// (a page is 1.375 times longer than wide, three in a row 2.2 times wider than high).</summary>
+    private const double RowOfPages = 1.8;
+
     /// <summary>Least and most height of the picture of an outline seen head-on.</summary>
     private const int MinHeadOnHeight = 320, MaxHeadOnHeight = 640;
 
     /// <summary>Features of what <paramref name="outline"/> holds, found in a copy of it seen head-on (a
     /// page's proportions, its shorter sides across, at one and a half times its height in the picture
     /// within <see cref="MinHeadOnHeight"/> to <see cref="MaxHeadOnHeight"/>), moved back to the picture's
-    /// own pixels.</summary>
+    /// own pixels. An outline of pages side by side (<see cref="RowOfPages"/>) is seen head-on in its own
+    /// proportions and the page's width under the picture's centre is cut out of it.</summary>
     private static PageFeatures HeadOn(Mat gray, Point2f[] outline)
     {
         static double Side(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
         var across = (Side(outline[0], outline[1]) + Side(outline[2], outline[3])) / 2;
         var down = (Side(outline[1], outline[2]) + Side(outline[3], outline[0])) / 2;
-        var first = across <= down ? 0 : 1;
-        var height = (int)Math.Clamp(1.5 * Math.Max(across, down), MinHeadOnHeight, MaxHeadOnHeight);
-        var width = (int)Math.Round(height * PageGenerator.DefaultWidth / (double)PageGenerator.DefaultHeight);
+        var (shorter, longer) = (Math.Min(across, down), Math.Max(across, down));
+        var pageWidthShare = PageGenerator.DefaultWidth / (double)PageGenerator.DefaultHeight;
+        // far longer than a page: pages side by side (a gap too narrow for their edges to part), their
+        // heights across; the one under the centre is cut out of the row seen head-on
+        var row = longer / shorter > RowOfPages;
+        // the first corner chosen so that the picture's width runs along the page's width, or the row's length
+        var widthAlongFirstSide = row ? across >= down : across <= down;
+        var first = widthAlongFirstSide ? 0 : 1;
+        var height = (int)Math.Clamp(1.5 * (row ? shorter : longer), MinHeadOnHeight, MaxHeadOnHeight);
+        var width = (int)Math.Round(height * (row ? longer / shorter : pageWidthShare));
         var h = PageOutline.Homography(outline, first, width, height);
         using var toPicture = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
         using var view = new Mat();
         Cv2.WarpPerspective(gray, view, toPicture, new Size(width, height), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
-        var features = FeatureExtractor.FromCamera(view);
+        var left = 0;
+        var part = view;
+        if (row)
+        {
+            // where the picture's centre falls along the row, a page's width around it
+            using var toView = toPicture.Inv();
+            var centre = Cv2.PerspectiveTransform([new Point2f((gray.Width - 1) / 2f, (gray.Height - 1) / 2f)], toView)[0];
+            var pageWidth = (int)Math.Round(height * pageWidthShare);
+            left = Math.Clamp((int)Math.Round(centre.X - pageWidth / 2.0), 0, width - pageWidth);
+            part = new Mat(view, new Rect(left, 0, pageWidth, height));
+        }
+        var features = FeatureExtractor.FromCamera(part);
+        if (row) part.Dispose();
         for (var i = 0; i < features.Points.Length; i++)
         {
             var p = features.Points[i];
-            var z = h[6] * p.X + h[7] * p.Y + h[8];
-            features.Points[i] = new Point2f((float)((h[0] * p.X + h[1] * p.Y + h[2]) / z), (float)((h[3] * p.X + h[4] * p.Y + h[5]) / z));
+            var x = p.X + left;
+            var z = h[6] * x + h[7] * p.Y + h[8];
+            features.Points[i] = new Point2f((float)((h[0] * x + h[1] * p.Y + h[2]) / z), (float)((h[3] * x + h[4] * p.Y + h[5]) / z));
         }
         return features;
     }
