@@ -71,13 +71,6 @@ public sealed class PageRecognizer
     /// such pages (a motif all over, a few shapes) have lookalikes that pass weakly, so a weak pass is none.</summary>
     private const double MinGuidedScore = 0.72;
 
-    /// <summary>Photometric agreement needed by a plane found by guided matching from a similarity (turn,
-    /// scale and shift) fitted to a few matches on one small part of the page.</summary>
-    private const double MinSimilarityAgreement = 0.9;
-
-    /// <summary>Least score of such a plane: its matches sought near their place are found all over the page.</summary>
-    private const double MinSimilarityScore = 0.85;
-
     /// <summary>Search radii of the guided matching, as shares of the page's long side.</summary>
     private static readonly double[] GuidedReach = [0.03, 0.015];
 
@@ -292,7 +285,7 @@ public sealed class PageRecognizer
             // pages of one motif all give many matches: the first fit's inliers rank them
             foreach (var (page, from, to, estimate) in unsure.OrderByDescending(f => f.Estimate?.Inliers ?? 0).ThenByDescending(f => f.From.Count).Take(Refits))
             {
-                var match = Refit(quantized, page, from, to, size, estimate, pyramid);
+                var match = Refit(quantized, page, from, to, size, estimate);
                 if (Checked(quantized, page, match, true, pyramid) is not { } found) continue;
                 var before = verified.FindIndex(v => v.Page == page);
                 if (before < 0) verified.Add(found);
@@ -319,9 +312,8 @@ public sealed class PageRecognizer
     /// few matches: guided
     /// matching from the plane of the ratio-test matches (<paramref name="estimate"/>, when one was found
     /// on enough of them) and from the plane of most matches among those a camera can give
-    /// (<see cref="MetricPlane"/>); of the two, the one on more guided matches. When neither is found, from
-    /// a similarity (<see cref="FromSimilarity"/>). Null when none is found.</summary>
-    internal PlaneMatch? Refit(Query query, int page, List<Point2f> from, List<Point2f> to, Size size, PlaneMatch? estimate, FramePyramid pyramid, List<string>? notes = null)
+    /// (<see cref="MetricPlane"/>); of the two, the one on more guided matches. Null when neither is found.</summary>
+    internal PlaneMatch? Refit(Query query, int page, List<Point2f> from, List<Point2f> to, Size size, PlaneMatch? estimate, List<string>? notes = null)
     {
         var features = _index.Features[page];
         var fromEstimate = estimate is null ? null : Guide(query, page, estimate.Homography, size, notes);
@@ -332,31 +324,7 @@ public sealed class PageRecognizer
         var camera = MetricPlane.Fit(from, to, features.Width, features.Height, size, WeakInliers, random);
         notes?.Add(camera is null ? "no camera plane" : $"camera plane {camera.Inliers}");
         var fromCamera = camera is null ? null : Guide(query, page, camera.Homography, size, notes) ?? (camera.Inliers >= GeometricVerifier.MinInliers ? camera : null);
-        if (fromEstimate is null && fromCamera is null) return FromSimilarity(query, page, from, to, size, pyramid, notes);
         return fromCamera is null || (fromEstimate is not null && fromEstimate.Inliers >= fromCamera.Inliers) ? fromEstimate : fromCamera;
-    }
-
-    /// <summary>The plane found by guided matching from a turn, scale and shift fitted to the ratio-test
-    /// matches: where the right matches are a few on one small part of the page (a motif's title card),
-    /// too few and too close together for a plane of their own. Kept only when the page then looks like
-    /// itself nearly all over (<see cref="MinSimilarityAgreement"/>, <see cref="MinSimilarityScore"/>): a
-    /// page of the same motif finds as many matches near their place.</summary>
-    private PlaneMatch? FromSimilarity(Query query, int page, List<Point2f> from, List<Point2f> to, Size size, FramePyramid pyramid, List<string>? notes)
-    {
-        var features = _index.Features[page];
-        using var src = Mat.FromArray(from.ToArray());
-        using var dst = Mat.FromArray(to.ToArray());
-        using var inliers = new Mat();
-        using var a = Cv2.EstimateAffinePartial2D(src, dst, inliers, RobustEstimationAlgorithms.RANSAC, 4.0, 2000, 0.99, 10);
-        var held = a is null || a.Empty() ? 0 : Cv2.CountNonZero(inliers);
-        notes?.Add($"similarity {held}");
-        if (a is null || a.Empty() || held < WeakInliers) return null;
-        double[] h = [a.At<double>(0, 0), a.At<double>(0, 1), a.At<double>(0, 2), a.At<double>(1, 0), a.At<double>(1, 1), a.At<double>(1, 2), 0, 0, 1];
-        var match = Guide(query, page, h, size, notes);
-        if (match is null) return null;
-        var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
-        var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
-        return agreement >= MinSimilarityAgreement && score >= MinSimilarityScore ? match : null;
     }
 
     /// <summary>Pages verified from the picture's page outlines (<see cref="PageOutline"/>): each candidate

@@ -30,7 +30,7 @@ internal static class RecognitionTrace
         var match = recognizer.Fit(quantized, page, from, to, new Size(frame.Width, frame.Height), out var guided, notes);
         if (match is null || match.Inliers < PageRecognizer.SureInliers || !(PhotometricCheck.Agreement(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height, index.Unusual(page)) >= PageRecognizer.MinAgreement))
         {
-            var again = recognizer.Refit(quantized, page, from, to, new Size(frame.Width, frame.Height), guided ? null : match, new FramePyramid(frame), notes);
+            var again = recognizer.Refit(quantized, page, from, to, new Size(frame.Width, frame.Height), guided ? null : match, notes);
             if (again is not null) match = again;
         }
         if (match is null)

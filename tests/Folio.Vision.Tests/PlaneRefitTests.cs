@@ -4,9 +4,9 @@ using System.Numerics;
 using Folio.Vision.Features;
 using OpenCvSharp;
 
-/// <summary>The plane of a page whose ratio-test matches (a repeated motif, a few flat shapes) leave the
-/// robust fit off the page or give none: found again by guided matching from that fit, from the plane a
-/// camera can give, or from a similarity fitted to the few right matches.</summary>
+/// <summary>The plane of a page partly out of the frame, whose ratio-test matches (a repeated motif, a
+/// few flat shapes) leave the robust fit off the page: found again by guided matching from that fit and
+/// from the plane a camera can give.</summary>
 public sealed class PlaneRefitTests(FamilyPageFixture pages) : IClassFixture<FamilyPageFixture>
 {
     [Theory]
@@ -31,7 +31,7 @@ public sealed class PlaneRefitTests(FamilyPageFixture pages) : IClassFixture<Fam
         Cv2.SetTheRNG(1);
         var first = GeometricVerifier.FitPlane(from, to, index.Features[page].Width, index.Features[page].Height, size);
 
-        var match = pages.Recognizer.Refit(query, page, from, to, size, first, new FramePyramid(frame));
+        var match = pages.Recognizer.Refit(query, page, from, to, size, first);
 
         var scale = Vector2.Distance(truth[0], truth[2]);
         double Error(PlaneMatch m) => truth.Zip(m.Corners, (t, c) => Vector2.Distance(t, new Vector2(c.X, c.Y))).Max();
@@ -39,36 +39,6 @@ public sealed class PlaneRefitTests(FamilyPageFixture pages) : IClassFixture<Fam
         Assert.True(Error(match) < 2 + 0.03 * scale, $"corners {Error(match):F1} px off, of {scale:F0} px (the ratio-test plane: {(first is null ? "none" : $"{Error(first):F1} px off")})");
         // guided matching finds the page's features all over the part in view
         Assert.True(match.Inliers >= 2 * (first?.Inliers ?? GeometricVerifier.MinInliers), $"{match.Inliers} inliers, {first?.Inliers} before");
-    }
-
-    [Theory]
-    [InlineData(0.4, 5, 0.8, 0.7, 4)]      // small, under a lamp's glare
-    [InlineData(0.55, 25, 0.8, 0.7, 28)]
-    [InlineData(0.55, 5, 0.0, 2.5, 21)]    // out of focus
-    [InlineData(0.75, 5, 0.8, 2.5, 42)]
-    [InlineData(0.9, 5, 0.8, 2.5, 60)]
-    public void Refit_MotifLeavingTheTitleCardsMatchesAlone_PlaneOnThePagesCorners(double fraction, double tilt, double glare, double blur, int noise)
-    {
-        // the motif's corners fail the ratio test, the title card's few pass: too few and too close
-        // together for a plane, they fix a turn, scale and shift from which matches are sought
-        const string id = "pattern-63-0";
-        var pose = pages.Desk.PoseLookingAt(id, pages.Desk.DistanceForFraction(id, fraction), tilt, 15);
-        var frame = pages.Desk.Render(pose, new DeskLighting(Blur: blur, Glare: glare, NoiseSeed: noise));
-        var truth = pages.Desk.ProjectPageCorners(id, pose)!;
-        var index = pages.Recognizer.Index;
-        var page = Array.FindIndex(index.Pages, p => p.Id == id);
-        using var gray = FrameMats.Gray(frame);
-        var query = index.Quantize(FeatureExtractor.FromCamera(gray));
-        var (from, to) = index.Matches(query, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
-        var size = new Size(frame.Width, frame.Height);
-
-        var match = pages.Recognizer.Refit(query, page, from, to, size, null, new FramePyramid(frame));
-
-        Assert.NotNull(match);
-        var scale = Vector2.Distance(truth[0], truth[2]);
-        var error = truth.Zip(match.Corners, (t, c) => Vector2.Distance(t, new Vector2(c.X, c.Y))).Max();
-        Assert.True(error < 2 + 0.03 * scale, $"corners {error:F1} px off, of {scale:F0} px");
-        Assert.True(match.Inliers >= 3 * GeometricVerifier.MinInliers, $"{match.Inliers} inliers of {from.Count} ratio-test matches");
     }
 
     [Theory]
