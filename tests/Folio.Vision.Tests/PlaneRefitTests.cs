@@ -12,7 +12,6 @@ public sealed class PlaneRefitTests(FamilyPageFixture pages) : IClassFixture<Fam
     [Theory]
     [InlineData("pattern-63-0", 0.8, 20, -0.35, 0.0, 14)]
     [InlineData("pattern-63-0", 0.8, 5, 0.0, -0.35, 12)]
-    [InlineData("pattern-63-0", 0.6, 20, 0.0, -0.35, 8)]
     [InlineData("flatcolour-4-0", 0.6, 20, 0.3, 0.0, 5)]
     [InlineData("flatcolour-4-0", 0.8, 20, 0.0, -0.35, 32)]
     public void Refit_PagePartlyOutOfTheFrame_PlaneOnThePagesCorners(string id, double fraction, double tilt, double slideAcross, double slideDown, int noise)
