@@ -184,8 +184,9 @@ public sealed class PageRecognizer
         var found = Verify(query, pyramid, size, CandidateCount);
         // the first search alone is asked for by a part of a split index (see RecognitionRounds)
         var all = looks == RecognitionLooks.All;
+        bool SureUnderCentre() => found.Any(f => f.Inliers >= SureInliers && AimedPage.Contains(f.Outline, centre));
         List<Point2f[]>? outlines = null;
-        if (all && !found.Any(f => f.Inliers >= SureInliers && AimedPage.Contains(f.Outline, centre)))
+        if (all && !SureUnderCentre())
         {
             // pages of flat shapes or of a repeated motif give few distinct matches, but their outline
             // against the desk says where they lie: the candidates are tried on it (also when the page
@@ -200,7 +201,7 @@ public sealed class PageRecognizer
                 var under = outlines.Where(o => AimedPage.Contains(Corners(o), centre)).OrderBy(o => AimedPage.Area(Corners(o))).Take(HeadOnOutlines);
                 foreach (var outline in under)
                 {
-                    if (found.Any(f => f.Inliers >= SureInliers && AimedPage.Contains(f.Outline, centre))) break;
+                    if (SureUnderCentre()) break;
                     found = Kept([.. found, .. Verify(HeadOn(gray, outline), pyramid, size, SecondLookCandidates)]);
                 }
             }
@@ -214,10 +215,7 @@ public sealed class PageRecognizer
             using var middle = new Mat(gray, crop);
             using var larger = new Mat();
             Cv2.Resize(middle, larger, new Size(crop.Width * UpsampleSmall, crop.Height * UpsampleSmall), 0, 0, InterpolationFlags.Cubic);
-            var features = FeatureExtractor.FromCamera(larger);
-            for (var i = 0; i < features.Points.Length; i++)
-                features.Points[i] = new Point2f((float)((features.Points[i].X + 0.5) / UpsampleSmall - 0.5 + crop.X), (float)((features.Points[i].Y + 0.5) / UpsampleSmall - 0.5 + crop.Y));
-            found = Kept([.. found, .. Verify(features, pyramid, size, SecondLookCandidates)]);
+            found = Kept([.. found, .. Verify(Rescaled(FeatureExtractor.FromCamera(larger), UpsampleSmall, crop.X, crop.Y), pyramid, size, SecondLookCandidates)]);
         }
         if (all && found.Count == 0 && Math.Max(frame.Width, frame.Height) * UpsampleSmall <= MaxWorkingSide)
         {
@@ -263,6 +261,7 @@ public sealed class PageRecognizer
         // pages that failed their checks, or passed them on too few matches to be sure
         var unsure = new List<(int Page, List<Point2f> From, List<Point2f> To, PlaneMatch? Estimate)>();
         var sure = false;
+        var centre = new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f);
         foreach (var (page, _) in candidates)
         {
             var (from, to) = _index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
@@ -275,7 +274,7 @@ public sealed class PageRecognizer
             if ((found is null || (found.Inliers < SureInliers && !guided)) && from.Count >= MinRefitMatches) unsure.Add((page, from, to, guided ? null : match));
             // a clear view of a page under the centre: the candidates after it (ranked lower by the index)
             // could only be pages beside it, and the page under the centre is the one named
-            if (found is not null && !guided && found.Inliers >= ClearInliers && found.Score >= ClearScore && AimedPage.Contains(found.Outline, new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f))) break;
+            if (found is not null && !guided && found.Inliers >= ClearInliers && found.Score >= ClearScore && AimedPage.Contains(found.Outline, centre)) break;
         }
         if (!sure)
         {
@@ -305,7 +304,7 @@ public sealed class PageRecognizer
         var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
         // pages of one look (a motif all over) pass weakly for one another: a weak pass is none
         if ((guided || OfOneLook(page)) && score < MinGuidedScore) return null;
-        return new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray(), query, match.Homography, agreement);
+        return new Verified(page, match.Inliers, score, Corners(match.Corners), query, match.Homography, agreement);
     }
 
     /// <summary>The page's plane again, for a page whose matches gave none that passed the checks or one on
@@ -353,7 +352,7 @@ public sealed class PageRecognizer
             }
             var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
             if (score < MinGuidedScore) continue;
-            verified.Add(new Verified(page, match.Inliers, score, match.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray(), query, match.Homography, agreement));
+            verified.Add(new Verified(page, match.Inliers, score, Corners(match.Corners), query, match.Homography, agreement));
         }
         return verified;
     }
@@ -364,7 +363,7 @@ public sealed class PageRecognizer
     {
         var centre = new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f);
         var turns = new List<(Point2f[], int, float[])>();
-        foreach (var outline in outlines.Where(o => AimedPage.Contains(o.Select(c => new Vector2(c.X, c.Y)).ToArray(), centre)).DefaultIfEmpty(outlines[0]))
+        foreach (var outline in outlines.Where(o => AimedPage.Contains(Corners(o), centre)).DefaultIfEmpty(outlines[0]))
         {
             for (var first = 0; first < 4; first++)
             {
@@ -491,7 +490,7 @@ public sealed class PageRecognizer
         if (row)
         {
             // where the picture's centre falls along the row, a page's width around it
-            using var toView = toPicture.Inv();
+            using var toView = toPicture.Inv().ToMat();
             var centre = Cv2.PerspectiveTransform([new Point2f((gray.Width - 1) / 2f, (gray.Height - 1) / 2f)], toView)[0];
             var pageWidth = (int)Math.Round(height * pageWidthShare);
             left = Math.Clamp((int)Math.Round(centre.X - pageWidth / 2.0), 0, width - pageWidth);
@@ -515,14 +514,15 @@ public sealed class PageRecognizer
         if (wider is null || wider.Inliers <= aimed.Inliers) return aimed;
         var features = _index.Features[aimed.Page];
         var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[aimed.Page], wider.Homography, features.Width, features.Height, _index.Unusual(aimed.Page));
-        return agreement >= aimed.Agreement ? aimed with { Outline = wider.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray(), Homography = wider.Homography } : aimed;
+        return agreement >= aimed.Agreement ? aimed with { Outline = Corners(wider.Corners), Homography = wider.Homography } : aimed;
     }
 
-    // features found in a copy of the picture scaled by `scale`, moved back to the picture's own pixels
-    private static PageFeatures Rescaled(PageFeatures features, double scale)
+    // features found in a copy of the picture (or of its part from `left`, `top`) scaled by `scale`,
+    // moved back to the picture's own pixels
+    private static PageFeatures Rescaled(PageFeatures features, double scale, int left = 0, int top = 0)
     {
         for (var i = 0; i < features.Points.Length; i++)
-            features.Points[i] = new Point2f((float)((features.Points[i].X + 0.5) / scale - 0.5), (float)((features.Points[i].Y + 0.5) / scale - 0.5));
+            features.Points[i] = new Point2f((float)((features.Points[i].X + 0.5) / scale - 0.5 + left), (float)((features.Points[i].Y + 0.5) / scale - 0.5 + top));
         return features;
     }
 

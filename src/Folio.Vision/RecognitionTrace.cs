@@ -27,8 +27,9 @@ internal static class RecognitionTrace
         var (from, to) = index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
         var features = index.Features[page];
         var notes = new List<string>();
+        var pyramid = new FramePyramid(frame);
         var match = recognizer.Fit(quantized, page, from, to, new Size(frame.Width, frame.Height), out var guided, notes);
-        if (match is null || match.Inliers < PageRecognizer.SureInliers || !(PhotometricCheck.Agreement(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height, index.Unusual(page)) >= PageRecognizer.MinAgreement))
+        if (match is null || match.Inliers < PageRecognizer.SureInliers || !(PhotometricCheck.Agreement(pyramid, index.Thumbnails[page], match.Homography, features.Width, features.Height, index.Unusual(page)) >= PageRecognizer.MinAgreement))
         {
             var again = recognizer.Refit(quantized, page, from, to, new Size(frame.Width, frame.Height), guided ? null : match, notes);
             if (again is not null) match = again;
@@ -37,35 +38,27 @@ internal static class RecognitionTrace
         {
             var outlines = PageOutline.Find(gray);
             notes.Add($"{outlines.Count} outlines");
-            if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, new FramePyramid(frame), new Size(frame.Width, frame.Height), PageRecognizer.Turns(new FramePyramid(frame), new Size(frame.Width, frame.Height), outlines), out _, notes);
+            if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, pyramid, new Size(frame.Width, frame.Height), PageRecognizer.Turns(pyramid, new Size(frame.Width, frame.Height), outlines), out _, notes);
         }
-        if (match is not null) notes.Add($"detail {PhotometricCheck.Detail(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height):F2}");
-        var agreement = match is null ? double.NaN : PhotometricCheck.Agreement(new FramePyramid(frame), index.Thumbnails[page], match.Homography, features.Width, features.Height);
+        if (match is not null) notes.Add($"detail {PhotometricCheck.Detail(pyramid, index.Thumbnails[page], match.Homography, features.Width, features.Height):F2}");
+        var agreement = match is null ? double.NaN : PhotometricCheck.Agreement(pyramid, index.Thumbnails[page], match.Homography, features.Width, features.Height);
         if (truth is { Length: 4 })
         {
-            var pyramid = new FramePyramid(frame);
-            var h = TrueHomography(truth, features.Width, features.Height);
+            var h = PageOutline.Homography(truth.Select(c => new Point2f(c.X, c.Y)).ToArray(), 0, features.Width, features.Height);
             notes.Add($"true plane: agreement {PhotometricCheck.Agreement(pyramid, index.Thumbnails[page], h, features.Width, features.Height):F2}, detail {PhotometricCheck.Detail(pyramid, index.Thumbnails[page], h, features.Width, features.Height):F2}");
             if (match is not null) notes.Add($"plane off by {Offset(h, match.Homography, features.Width, features.Height)}, skew {MetricPlane.Skew(match.Homography, new Size(frame.Width, frame.Height)):F3} (true {MetricPlane.Skew(h, new Size(frame.Width, frame.Height)):F3})");
         }
         return $"{query.Count} features, rank {(rank < 0 ? "-" : rank.ToString())}, {from.Count} matches, {(match is null ? $"no plane ({GeometricVerifier.CountAgreeing(from, to)} agreeing)" : $"{match.Inliers} inliers{(guided ? " (guided)" : "")}")}, agreement {agreement:F2} [{string.Join("; ", notes)}]";
     }
 
-    // the homography from page-picture pixels to the picture that puts the page's outer corners on `truth`
-    private static double[] TrueHomography(System.Numerics.Vector2[] truth, int width, int height)
-    {
-        Point2f[] page = [new(-0.5f, -0.5f), new(width - 0.5f, -0.5f), new(width - 0.5f, height - 0.5f), new(-0.5f, height - 0.5f)];
-        using var m = Cv2.GetPerspectiveTransform(page, truth.Select(c => new Point2f(c.X, c.Y)));
-        var h = new double[9];
-        for (var i = 0; i < 9; i++) h[i] = m.At<double>(i / 3, i % 3);
-        return h;
-    }
-
     // where the plane found puts the page's centre and the middles of its quarters, in page pixels of
     // the true plane, less where they are
     private static string Offset(double[] truth, double[] found, int width, int height)
     {
-        var i = Inverse(truth);
+        using var truthMat = Mat.FromPixelData(3, 3, MatType.CV_64FC1, truth);
+        using var inverse = truthMat.Inv().ToMat();
+        var i = new double[9];
+        for (var k = 0; k < 9; k++) i[k] = inverse.At<double>(k / 3, k % 3);
         var parts = new List<string>();
         foreach (var (fx, fy) in new[] { (0.5, 0.5), (0.25, 0.25), (0.75, 0.25), (0.75, 0.75), (0.25, 0.75) })
         {
@@ -76,14 +69,5 @@ internal static class RecognitionTrace
             parts.Add($"({(i[0] * x + i[1] * y + i[2]) / w - cx:F0}, {(i[3] * x + i[4] * y + i[5]) / w - cy:F0})");
         }
         return string.Join(" ", parts);
-    }
-
-    private static double[] Inverse(double[] m)
-    {
-        var a = new double[9];
-        a[0] = m[4] * m[8] - m[5] * m[7]; a[1] = m[2] * m[7] - m[1] * m[8]; a[2] = m[1] * m[5] - m[2] * m[4];
-        a[3] = m[5] * m[6] - m[3] * m[8]; a[4] = m[0] * m[8] - m[2] * m[6]; a[5] = m[2] * m[3] - m[0] * m[5];
-        a[6] = m[3] * m[7] - m[4] * m[6]; a[7] = m[1] * m[6] - m[0] * m[7]; a[8] = m[0] * m[4] - m[1] * m[3];
-        return a;
     }
 }

@@ -69,13 +69,6 @@ public sealed class PlaneRefitTests(FamilyPageFixture pages) : IClassFixture<Fam
     }
 
     // page pixels to picture pixels, the page's outer corners on `corners`
-    private static double[] Homography(Vector2[] corners)
-    {
-        const int w = PageGenerator.DefaultWidth, h = PageGenerator.DefaultHeight;
-        Point2f[] page = [new(-0.5f, -0.5f), new(w - 0.5f, -0.5f), new(w - 0.5f, h - 0.5f), new(-0.5f, h - 0.5f)];
-        using var m = Cv2.GetPerspectiveTransform(page, corners.Select(c => new Point2f(c.X, c.Y)));
-        var result = new double[9];
-        for (var i = 0; i < 9; i++) result[i] = m.At<double>(i / 3, i % 3);
-        return result;
-    }
+    private static double[] Homography(Vector2[] corners) =>
+        PageOutline.Homography(corners.Select(c => new Point2f(c.X, c.Y)).ToArray(), 0, PageGenerator.DefaultWidth, PageGenerator.DefaultHeight);
 }

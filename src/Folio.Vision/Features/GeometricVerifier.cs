@@ -72,18 +72,27 @@ internal static class GeometricVerifier
     // a least-squares fit to the inliers alone, which the robust estimate leaves a little rough
     private static double[] Refine(Mat h, Mat mask, IReadOnlyList<Point2f> pagePoints, IReadOnlyList<Point2f> framePoints)
     {
-        var m = new double[9];
-        for (var i = 0; i < 9; i++) m[i] = h.At<double>(i / 3, i % 3);
         var keep = new List<int>();
         for (var i = 0; i < pagePoints.Count; i++)
             if (mask.At<byte>(i) != 0) keep.Add(i);
-        using var src = Mat.FromArray(keep.Select(i => pagePoints[i]).ToArray());
-        using var dst = Mat.FromArray(keep.Select(i => framePoints[i]).ToArray());
-        using var refined = Cv2.FindHomography(src, dst, HomographyMethods.None);
-        if (refined.Empty()) return m;
-        var r = new double[9];
-        for (var i = 0; i < 9; i++) r[i] = refined.At<double>(i / 3, i % 3);
-        return r.All(double.IsFinite) ? r : m;
+        if (LeastSquares(pagePoints, framePoints, keep) is { } refined) return refined;
+        var m = new double[9];
+        for (var i = 0; i < 9; i++) m[i] = h.At<double>(i / 3, i % 3);
+        return m;
+    }
+
+    /// <summary>The homography fitted by least squares to the matches listed in <paramref name="keep"/>
+    /// (row by row), or null when they fix none.</summary>
+    public static double[]? LeastSquares(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, IReadOnlyList<int> keep)
+    {
+        if (keep.Count < 4) return null;
+        using var src = Mat.FromArray(keep.Select(i => from[i]).ToArray());
+        using var dst = Mat.FromArray(keep.Select(i => to[i]).ToArray());
+        using var m = Cv2.FindHomography(src, dst, HomographyMethods.None);
+        if (m.Empty()) return null;
+        var h = new double[9];
+        for (var i = 0; i < 9; i++) h[i] = m.At<double>(i / 3, i % 3);
+        return h.All(double.IsFinite) ? h : null;
     }
 
     /// <summary>The outer corners of a page picture of <paramref name="width"/> x <paramref name="height"/>

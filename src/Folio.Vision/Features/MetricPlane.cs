@@ -80,7 +80,7 @@ internal static class MetricPlane
             // refined on its agreeing matches, it must be a camera's view itself
             inliers.Clear();
             Agreeing(h, pagePoints, framePoints, inliers);
-            var refined = LeastSquares(pagePoints, framePoints, inliers);
+            var refined = GeometricVerifier.LeastSquares(pagePoints, framePoints, inliers);
             if (refined is null || Skew(refined, frame) > MaxSkew) continue;
             var count = Agreeing(refined, pagePoints, framePoints, null);
             if (count <= bestCount) continue;
@@ -117,19 +117,9 @@ internal static class MetricPlane
         return count;
     }
 
-    private static double[]? LeastSquares(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, List<int> keep)
-    {
-        if (keep.Count < 4) return null;
-        using var src = Mat.FromArray(keep.Select(i => from[i]).ToArray());
-        using var dst = Mat.FromArray(keep.Select(i => to[i]).ToArray());
-        using var m = Cv2.FindHomography(src, dst, HomographyMethods.None);
-        if (m.Empty()) return null;
-        var h = new double[9];
-        for (var i = 0; i < 9; i++) h[i] = m.At<double>(i / 3, i % 3);
-        return h.All(double.IsFinite) ? h : null;
-    }
-
-    // the homography through four matches (h[8] = 1), by Gaussian elimination; null when degenerate
+    // the homography through four matches (h[8] = 1), by Gaussian elimination; null when degenerate.
+    // Solved here rather than by the vision library: it runs for every sample, up to 1,500 a page, and a
+    // call into the library costs two matrices each
     private static double[]? FourPoint(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, ReadOnlySpan<int> pick)
     {
         Span<double> a = stackalloc double[8 * 9];
