@@ -3,10 +3,11 @@ namespace Folio.Bench;
 using System.Diagnostics;
 using System.Numerics;
 using Folio.Vision;
+using Folio.Vision.Features;
 using OpenCvSharp;
 
 /// <summary>
-/// <c>./folio bench recognition [SIZES] [--tune] [--explain] [--views N] [--hard N] [--aimed N] [--empty N]</c>: for page
+/// <c>./folio bench recognition [SIZES] [--tune | --seed N] [--explain] [--views N] [--hard N] [--aimed N] [--empty N]</c>: for page
 /// databases of 100, 1,000 and 10,000 pages (see <see cref="BenchPageSet"/>: the sample pages and
 /// generated pages of every family), on one core:
 /// <list type="bullet">
@@ -23,6 +24,8 @@ using OpenCvSharp;
 /// </list>
 /// The recogniser's constants were tuned on the tuning set (<c>--tune</c>: other generated pages and other
 /// views, from seed 1); the figures are read on the evaluation set (seed 2) unless <c>--tune</c> is given.
+/// <c>--seed N</c> draws a further tuning set from seed N (any seed but the evaluation set's), to see
+/// whether a change holds beyond the pages it was tuned on.
 /// Generated pages and the indexes are cached under the temporary folder (folio-bench/), so only the first
 /// run pays for drawing and indexing them.
 /// </summary>
@@ -46,7 +49,10 @@ public sealed class RecognitionBench : IBench
         HostileUploadsBench.Run();
         var tune = args.Contains("--tune");
         Explain = args.Contains("--explain");
-        var setSeed = tune ? BenchPageSet.TuningSeed : BenchPageSet.EvaluationSeed;
+        var seed = Option(args, "--seed", 0);
+        if (seed == BenchPageSet.EvaluationSeed) throw new ArgumentException($"seed {seed} is the evaluation set's: run without --seed");
+        tune |= seed != 0;
+        var setSeed = seed != 0 ? seed : tune ? BenchPageSet.TuningSeed : BenchPageSet.EvaluationSeed;
         var plainViews = Option(args, "--views", 300);
         var hardViews = Option(args, "--hard", 480);
         var aimedViews = Option(args, "--aimed", 200);
@@ -55,7 +61,7 @@ public sealed class RecognitionBench : IBench
         var cache = Path.Combine(Path.GetTempPath(), "folio-bench");
         Directory.CreateDirectory(cache);
         Console.WriteLine(tune
-            ? $"recognition: TUNING set (generated pages and views from seed {BenchPageSet.TuningSeed}); the figures that count come from the evaluation set (run without --tune)"
+            ? $"recognition: TUNING set (generated pages and views from seed {setSeed}); the figures that count come from the evaluation set (run without --tune)"
             : $"recognition: evaluation set (generated pages and views from seed {BenchPageSet.EvaluationSeed}); the recogniser was tuned on another set (seed {BenchPageSet.TuningSeed}, --tune), never on this one");
 
         foreach (var size in sizes)
@@ -162,6 +168,12 @@ public sealed class RecognitionBench : IBench
                 if (Explain && explained++ < 400) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) missed: {RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id, view.Truth)}");
                 continue;
             }
+            if (Explain)
+            {
+                // how far each answer's outline is from what a camera gives (see MetricPlane.Skew)
+                var h = PageOutline.Homography(match.Corners.Select(c => new Point2f(c.X, c.Y)).ToArray(), 0, PageGenerator.DefaultWidth, PageGenerator.DefaultHeight);
+                (match.Page.Id == view.Page.Id ? RightSkews : WrongSkews).Add(MetricPlane.Skew(h, new Size(view.Frame.Width, view.Frame.Height)));
+            }
             if (match.Page.Id == view.Page.Id)
             {
                 correct++;
@@ -176,8 +188,18 @@ public sealed class RecognitionBench : IBench
         Cv2.SetNumThreads(-1);
         var misses = views.Count - correct - wrong;
         if (misses > 0) Console.Error.WriteLine($"  {label}s: {misses} of {views.Count} answered none");
+        if (Explain && RightSkews.Count > 0)
+        {
+            RightSkews.Sort();
+            double At(double q) => RightSkews[Math.Min(RightSkews.Count - 1, (int)(q * RightSkews.Count))];
+            Console.Error.WriteLine($"  {label}s, skew of the answers' outlines: right p50 {At(0.5):F3} p90 {At(0.9):F3} p99 {At(0.99):F3} max {RightSkews[^1]:F3} over 0.1: {RightSkews.Count(x => x > 0.1)} over 0.15: {RightSkews.Count(x => x > 0.15)}; wrong {string.Join(" ", WrongSkews.Select(x => x.ToString("F3")))}");
+            RightSkews.Clear();
+            WrongSkews.Clear();
+        }
         return (correct, wrong, right);
     }
+
+    private static readonly List<double> RightSkews = [], WrongSkews = [];
 
     // FOLIO_BENCH_DUMP=folder: the pictures of missed and wrong views, to look at
     private static void DumpFrame(string folder, string name, CameraFrame frame)

@@ -202,15 +202,35 @@ public sealed class PageRecognizer
                 foreach (var outline in under)
                 {
                     if (SureUnderCentre()) break;
-                    found = Kept([.. found, .. Verify(HeadOn(gray, outline), pyramid, size, SecondLookCandidates)]);
+                    var (features, page) = HeadOn(gray, outline);
+                    var headOn = _index.Quantize(features);
+                    found = Kept([.. found, .. Verify(headOn, pyramid, size, SecondLookCandidates)]);
+                    // the page's own features laid on its own outline: a page of a few shapes, or of one
+                    // motif, among busier neighbours has few of its features in the first search
+                    if (!SureUnderCentre()) found = Kept([.. found, .. FromOutlines(headOn, pyramid, size, [page], CandidateCount)]);
                 }
+            }
+        }
+        // a page the picture's border cuts (partly out of the frame): its outline completed beyond the border
+        bool UnderCentre() => found.Any(f => AimedPage.Contains(f.Outline, centre));
+        if (all && !UnderCentre() && PageOutline.FindCut(gray) is { Count: > 0 } cut)
+        {
+            // (the completions differ in the part beyond the border, and the centre may lie beyond the page)
+            found = Kept([.. found, .. FromOutlines(query, pyramid, size, cut, CandidateCount, everyOutline: true)]);
+            if (!UnderCentre())
+            {
+                // the part in view seen head-on: its own features find the page when the first search's
+                // were spent on the desk and the frame's edge
+                var (features, _) = HeadOn(gray, cut.FirstOrDefault(c => AimedPage.Contains(Corners(c), centre)) ?? cut[0]);
+                var headOn = _index.Quantize(features);
+                found = Kept([.. found, .. Verify(headOn, pyramid, size, SecondLookCandidates), .. FromOutlines(headOn, pyramid, size, cut, CandidateCount, everyOutline: true)]);
             }
         }
         foreach (var share in CentreShares)
         {
             // no page under the centre: the features were spent on the neighbours, or on a busier page
             // beside it, so the middle of the picture is searched on its own, enlarged, then a narrower middle
-            if (!all || found.Any(f => AimedPage.Contains(f.Outline, centre))) break;
+            if (!all || UnderCentre()) break;
             var crop = new Rect((int)(frame.Width * (1 - share) / 2), (int)(frame.Height * (1 - share) / 2), (int)(frame.Width * share), (int)(frame.Height * share));
             using var middle = new Mat(gray, crop);
             using var larger = new Mat();
@@ -238,6 +258,13 @@ public sealed class PageRecognizer
         // which one the reader aims at is a guess, so none is named and a later picture decides
         if (found.Count > 1 && !AimedPage.Contains(found[choice].Outline, centre)) return null;
         var aimed = found[choice];
+        // a page of the same shapes in other colours (or of the same layout) that was not a candidate fits
+        // the same plane: where one looks clearly more like the picture through it, that one is named
+        if (aimed.Agreement < TwinCheckBelow)
+        {
+            if (Twin(aimed, pyramid, size) is not { } twin) return null;
+            aimed = twin;
+        }
         // a plane on few matches, all in one part of the page (the rest washed out by glare, or off the
         // picture), strays at the corners far from them: matches sought near where it puts the rest draw
         // it out, kept when the page looks at least as much like itself through it
@@ -297,7 +324,7 @@ public sealed class PageRecognizer
     // the page verified on `match` photometrically, or null
     private Verified? Checked(Query query, int page, PlaneMatch? match, bool guided, FramePyramid pyramid)
     {
-        if (match is null) return null;
+        if (match is null || !ACameraCouldGive(match.Homography, pyramid)) return null;
         var features = _index.Features[page];
         var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
         if (!(agreement >= (guided ? MinGuidedAgreement : MinAgreement))) return null;
@@ -329,13 +356,14 @@ public sealed class PageRecognizer
     /// <summary>Pages verified from the picture's page outlines (<see cref="PageOutline"/>): each candidate
     /// is laid on each outline in its four turns; the turn that looks most like the page photometrically,
     /// if any looks like it, starts a guided matching, whose plane is then checked as any other.</summary>
-    private List<Verified> FromOutlines(Query query, FramePyramid pyramid, Size size, List<Point2f[]> outlines, int candidateCount)
+    private List<Verified> FromOutlines(Query query, FramePyramid pyramid, Size size, List<Point2f[]> outlines, int candidateCount, bool everyOutline = false)
     {
         var verified = new List<Verified>();
         // the index's candidates, and the pages that look most like what each outline holds
         var candidates = _index.Candidates(query, candidateCount).Select(c => c.Page).ToList();
-        var turns = Turns(pyramid, size, outlines);
-        foreach (var (_, _, signature) in turns) candidates.AddRange(_index.LookAlikes(signature, LookAlikeCandidates));
+        var turns = Turns(pyramid, size, outlines, everyOutline);
+        foreach (var (_, _, signature) in turns)
+            if (signature is not null) candidates.AddRange(_index.LookAlikes(signature, LookAlikeCandidates));
         foreach (var page in candidates.Distinct())
         {
             var match = OnOutline(query, page, pyramid, size, turns, out var onEdges);
@@ -351,24 +379,26 @@ public sealed class PageRecognizer
                 match = match with { Homography = onEdges.Homography, Corners = GeometricVerifier.ProjectCorners(onEdges.Homography, features.Width, features.Height)! };
             }
             var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
-            if (score < MinGuidedScore) continue;
+            if (score < MinGuidedScore || !ACameraCouldGive(match.Homography, pyramid)) continue;
             verified.Add(new Verified(page, match.Inliers, score, Corners(match.Corners), query, match.Homography, agreement));
         }
         return verified;
     }
 
-    /// <summary>The outlines under the centre (or else the largest: the page aimed at) in each of their
-    /// four turns, with the looks of what each turn holds.</summary>
-    internal static List<(Point2f[] Outline, int First, float[] Signature)> Turns(FramePyramid pyramid, Size size, List<Point2f[]> outlines)
+    /// <summary>The outlines under the centre (or else the largest: the page aimed at), or with
+    /// <paramref name="everyOutline"/> all of them, in each of their four turns, with the looks of what
+    /// each turn holds.</summary>
+    internal static List<(Point2f[] Outline, int First, float[]? Signature)> Turns(FramePyramid pyramid, Size size, List<Point2f[]> outlines, bool everyOutline = false)
     {
         var centre = new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f);
-        var turns = new List<(Point2f[], int, float[])>();
-        foreach (var outline in outlines.Where(o => AimedPage.Contains(Corners(o), centre)).DefaultIfEmpty(outlines[0]))
+        var turns = new List<(Point2f[], int, float[]?)>();
+        foreach (var outline in everyOutline ? outlines : outlines.Where(o => AimedPage.Contains(Corners(o), centre)).DefaultIfEmpty(outlines[0]))
         {
             for (var first = 0; first < 4; first++)
             {
                 var h = PageOutline.Homography(outline, first, PageGenerator.DefaultWidth, PageGenerator.DefaultHeight);
-                if (PhotometricCheck.Signature(pyramid, h, PageGenerator.DefaultWidth, PageGenerator.DefaultHeight) is { } signature) turns.Add((outline, first, signature));
+                // an outline reaching beyond the picture has no looks of its own: each turn is tried
+                turns.Add((outline, first, PhotometricCheck.Signature(pyramid, h, PageGenerator.DefaultWidth, PageGenerator.DefaultHeight)));
             }
         }
         return turns;
@@ -376,21 +406,22 @@ public sealed class PageRecognizer
 
     /// <summary>The page laid on the turn of an outline that looks most like it, if it agrees there
     /// photometrically, and the plane found by guided matching from there.</summary>
-    internal PlaneMatch? OnOutline(Query query, int page, FramePyramid pyramid, Size size, List<(Point2f[] Outline, int First, float[] Signature)> turns, out (double[] Homography, double Agreement) onEdges, List<string>? notes = null)
+    internal PlaneMatch? OnOutline(Query query, int page, FramePyramid pyramid, Size size, List<(Point2f[] Outline, int First, float[]? Signature)> turns, out (double[] Homography, double Agreement) onEdges, List<string>? notes = null)
     {
         onEdges = ([], double.NaN);
         if (turns.Count == 0) return null;
         var features = _index.Features[page];
-        (Point2f[] Outline, int First, double[] H, double Agreement) Laid((Point2f[] Outline, int First, float[] _) t)
+        (Point2f[] Outline, int First, double[] H, double Agreement) Laid((Point2f[] Outline, int First, float[]? _) t)
         {
             var h = PageOutline.Homography(t.Outline, t.First, features.Width, features.Height);
             return (t.Outline, t.First, h, PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], h, features.Width, features.Height, _index.Unusual(page)));
         }
         // a page of one look (a motif all over) looks alike in every turn but for its title: each turn is
         // laid on it; another page, by the turn that looks most like it
-        var (_, first, h, agreement) = OfOneLook(page)
+        var seen = turns.Where(t => t.Signature is not null).ToList();
+        var (_, first, h, agreement) = OfOneLook(page) || seen.Count == 0
             ? turns.Select(Laid).MaxBy(t => double.IsNaN(t.Agreement) ? -1 : t.Agreement)
-            : Laid(turns.MaxBy(t => _index.LooksLike(page, t.Signature)));
+            : Laid(seen.MaxBy(t => _index.LooksLike(page, t.Signature!)));
         notes?.Add($"outline turn {first}: {agreement:F2}");
         onEdges = (h, agreement);
         if (!(agreement >= MinAgreement)) return null;
@@ -403,6 +434,15 @@ public sealed class PageRecognizer
         var corners = GeometricVerifier.ProjectCorners(h, features.Width, features.Height);
         return held >= GeometricVerifier.MinInliers && corners is not null ? new PlaneMatch(h, corners, held) : null;
     }
+
+    /// <summary>Most <see cref="MetricPlane.Skew"/> of a page's plane that is answered: far above a camera's
+    /// (0 to 0.07 on right answers, fits on few matches included), below the planes bent onto a motif's
+    /// repeats (0.3 to 0.6), whose strong foreshortening crowds most of the page into the part of the
+    /// picture that looks like it.</summary>
+    private const double MaxAnswerSkew = 0.25;
+
+    private static bool ACameraCouldGive(double[] h, FramePyramid pyramid) =>
+        MetricPlane.Skew(h, new Size(pyramid.Levels[0].Width, pyramid.Levels[0].Height)) <= MaxAnswerSkew;
 
     // a page mostly of one look has a few cells unlike the rest (see PhotometricCheck.UnusualCells)
     private bool OfOneLook(int page) => Array.IndexOf(_index.Unusual(page), true) >= 0;
@@ -443,7 +483,9 @@ public sealed class PageRecognizer
             var (f, t) = _index.GuidedMatches(query, page, best?.Homography ?? estimate, (float)(reach * longSide), GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
             var next = GeometricVerifier.FitPlane(f, t, features.Width, features.Height, size);
             notes?.Add($"guided {f.Count} -> {(next is null ? GeometricVerifier.CountAgreeing(f, t) + " agreeing" : next.Inliers + " inliers")}");
-            if (next is null) break;
+            // matches near their place on a motif hold a plane bent onto its next repeats as well as the
+            // true one: a plane no camera gives ends the matching
+            if (next is null || MetricPlane.Skew(next.Homography, size) > MaxAnswerSkew) break;
             if (best is null || next.Inliers >= best.Inliers) best = next;
         }
         return best;
@@ -461,21 +503,33 @@ public sealed class PageRecognizer
     /// <summary>Least and most height of the picture of an outline seen head-on.</summary>
     private const int MinHeadOnHeight = 320, MaxHeadOnHeight = 640;
 
+    private static (double Across, double Down) Sides(Point2f[] outline)
+    {
+        static double Side(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+        return ((Side(outline[0], outline[1]) + Side(outline[2], outline[3])) / 2, (Side(outline[1], outline[2]) + Side(outline[3], outline[0])) / 2);
+    }
+
+    // pages side by side taken for one outline (see RowOfPages)
+    private static bool IsRow(Point2f[] outline)
+    {
+        var (across, down) = Sides(outline);
+        return Math.Max(across, down) / Math.Min(across, down) > RowOfPages;
+    }
+
     /// <summary>Features of what <paramref name="outline"/> holds, found in a copy of it seen head-on (a
     /// page's proportions, its shorter sides across, at one and a half times its height in the picture
     /// within <see cref="MinHeadOnHeight"/> to <see cref="MaxHeadOnHeight"/>), moved back to the picture's
     /// own pixels. An outline of pages side by side (<see cref="RowOfPages"/>) is seen head-on in its own
-    /// proportions and the page's width under the picture's centre is cut out of it.</summary>
-    private static PageFeatures HeadOn(Mat gray, Point2f[] outline)
+    /// proportions and the page's width under the picture's centre is cut out of it. With the features comes the page's
+    /// outline: <paramref name="outline"/>, or the part cut out of the row.</summary>
+    private static (PageFeatures Features, Point2f[] Page) HeadOn(Mat gray, Point2f[] outline)
     {
-        static double Side(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
-        var across = (Side(outline[0], outline[1]) + Side(outline[2], outline[3])) / 2;
-        var down = (Side(outline[1], outline[2]) + Side(outline[3], outline[0])) / 2;
+        var (across, down) = Sides(outline);
         var (shorter, longer) = (Math.Min(across, down), Math.Max(across, down));
         var pageWidthShare = PageGenerator.DefaultWidth / (double)PageGenerator.DefaultHeight;
         // far longer than a page: pages side by side (a gap too narrow for their edges to part), their
         // heights across; the one under the centre is cut out of the row seen head-on
-        var row = longer / shorter > RowOfPages;
+        var row = IsRow(outline);
         // the first corner chosen so that the picture's width runs along the page's width, or the row's length
         var widthAlongFirstSide = row ? across >= down : across <= down;
         var first = widthAlongFirstSide ? 0 : 1;
@@ -484,7 +538,8 @@ public sealed class PageRecognizer
         var h = PageOutline.Homography(outline, first, width, height);
         using var toPicture = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
         using var view = new Mat();
-        Cv2.WarpPerspective(gray, view, toPicture, new Size(width, height), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        // (an outline completed beyond the picture's border: black beyond it)
+        Cv2.WarpPerspective(gray, view, toPicture, new Size(width, height), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant);
         var left = 0;
         var part = view;
         if (row)
@@ -497,15 +552,68 @@ public sealed class PageRecognizer
             part = new Mat(view, new Rect(left, 0, pageWidth, height));
         }
         var features = FeatureExtractor.FromCamera(part);
-        if (row) part.Dispose();
-        for (var i = 0; i < features.Points.Length; i++)
+        Point2f ToPicture(float x, float y)
         {
-            var p = features.Points[i];
-            var x = p.X + left;
-            var z = h[6] * x + h[7] * p.Y + h[8];
-            features.Points[i] = new Point2f((float)((h[0] * x + h[1] * p.Y + h[2]) / z), (float)((h[3] * x + h[4] * p.Y + h[5]) / z));
+            var z = h[6] * x + h[7] * y + h[8];
+            return new Point2f((float)((h[0] * x + h[1] * y + h[2]) / z), (float)((h[3] * x + h[4] * y + h[5]) / z));
         }
-        return features;
+        for (var i = 0; i < features.Points.Length; i++) features.Points[i] = ToPicture(features.Points[i].X + left, features.Points[i].Y);
+        if (!row) return (features, outline);
+        // the outline of the page cut out of the row, in the row's corner order
+        var right = left + part.Width;
+        part.Dispose();
+        return (features, [ToPicture(left - 0.5f, -0.5f), ToPicture(right - 0.5f, -0.5f), ToPicture(right - 0.5f, height - 0.5f), ToPicture(left - 0.5f, height - 0.5f)]);
+    }
+
+    /// <summary>Answers agreeing less than this with the picture are compared with their twins.</summary>
+    private const double TwinCheckBelow = 0.9;
+
+    /// <summary>How much better a twin must agree with the picture to be named instead; a twin agreeing
+    /// within this of the answer leaves the picture unsure, and none is named.</summary>
+    private const double TwinMargin = 0.05;
+
+    /// <summary>Pages looked up by the answer's own features as its likely twins.</summary>
+    private const int TwinCandidates = 8;
+
+    /// <summary>Of the answer's features, those the look-up of its twins asks with: twins share their
+    /// features where they lie, so a spread of a few finds them, at a tenth of the work of all.</summary>
+    private const int TwinQueryFeatures = 160;
+
+    // every so many of the features, `count` of them at most, spread over the page as the features are
+    private static PageFeatures Spread(PageFeatures features, int count)
+    {
+        var step = Math.Max(1, (features.Count + count - 1) / count);
+        var chosen = Enumerable.Range(0, features.Count).Where(i => i % step == 0).ToArray();
+        var descriptors = new byte[chosen.Length * FeatureExtractor.DescriptorBytes];
+        for (var k = 0; k < chosen.Length; k++)
+            Array.Copy(features.Descriptors, chosen[k] * FeatureExtractor.DescriptorBytes, descriptors, k * FeatureExtractor.DescriptorBytes, FeatureExtractor.DescriptorBytes);
+        return new PageFeatures(features.Width, features.Height, chosen.Select(i => features.Points[i]).ToArray(), descriptors);
+    }
+
+    // the answer, or the page of its own features' look-up (its twins: the same shapes in other colours,
+    // or the same layout) that agrees clearly better with the picture, each twin on the plane guided
+    // matching finds for it from the answer's; null when two agree about as well (the picture cannot
+    // tell them apart)
+    private Verified? Twin(Verified aimed, FramePyramid pyramid, Size size)
+    {
+        var own = _index.Features[aimed.Page];
+        var rivals = new List<Verified> { aimed };
+        foreach (var (page, _) in _index.Candidates(_index.Quantize(Spread(own, TwinQueryFeatures)), TwinCandidates))
+        {
+            var features = _index.Features[page];
+            if (page == aimed.Page || features.Width != own.Width || features.Height != own.Height) continue;
+            double Agreement(double[] h) => PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], h, features.Width, features.Height, _index.Unusual(page));
+            var agreement = Agreement(aimed.Homography);
+            if (!(agreement >= aimed.Agreement - TwinMargin)) continue;
+            // the answer's plane was fitted to the answer: the twin's own is sought from it
+            var (homography, inliers) = (aimed.Homography, aimed.Inliers);
+            if (Guide(aimed.Query, page, aimed.Homography, size, null) is { } guided && ACameraCouldGive(guided.Homography, pyramid) && Agreement(guided.Homography) is var onOwn && onOwn > agreement)
+                (homography, inliers, agreement) = (guided.Homography, guided.Inliers, onOwn);
+            if (GeometricVerifier.ProjectCorners(homography, features.Width, features.Height) is not { } corners) continue;
+            rivals.Add(aimed with { Page = page, Inliers = inliers, Homography = homography, Outline = Corners(corners), Agreement = agreement, Score = (inliers / (inliers + 16.0) + agreement) / 2 });
+        }
+        rivals.Sort((a, b) => b.Agreement.CompareTo(a.Agreement));
+        return rivals.Count > 1 && rivals[1].Agreement > rivals[0].Agreement - TwinMargin ? null : rivals[0];
     }
 
     private Verified DrawnOut(Verified aimed, FramePyramid pyramid, Size size)

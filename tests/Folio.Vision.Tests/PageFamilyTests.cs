@@ -93,6 +93,26 @@ public sealed class PageFamilyTests(FamilyPageFixture pages) : IClassFixture<Fam
         Assert.True(error < 2 + 0.03 * size, $"outline {error:F1} px from the page's corners, of {size:F0} px");
     }
 
+    [Theory]
+    [InlineData("flatcolour-4-0", 0.7, 15, 0f, 0.35f)]
+    [InlineData("flatcolour-4-1", 0.8, 5, -0.3f, 0f)]
+    [InlineData("pattern-63-0", 0.75, 10, 0f, -0.3f)]
+    public void Recognize_FlatOrPatternedPagePartlyOutOfTheFrame_NamesItWithItsOutline(string id, double fraction, double tilt, float slideAcross, float slideDown)
+    {
+        // no whole outline of the page is in view, and its few distinct corners are fewer still: the
+        // outline the border cuts, completed beyond it, says where the page lies
+        var pose = pages.Desk.PoseLookingAt(id, pages.Desk.DistanceForFraction(id, fraction), tilt, 10);
+        pose = pose with { Position = pose.Position + new Vector3(slideAcross * (float)SamplePages.WidthMetres * 2, 0, slideDown * (float)SamplePages.HeightMetres * 1.4f) };
+        var frame = pages.Desk.Render(pose, new DeskLighting(NoiseSeed: 8));
+        var match = pages.Recognizer.Recognize(frame);
+
+        Assert.Equal(id, match?.Page.Id);
+        var truth = pages.Desk.ProjectPageCorners(id, pose)!;
+        var error = truth.Zip(match!.Corners, (t, o) => Vector2.Distance(t, o)).Max();
+        var size = Vector2.Distance(truth[0], truth[2]);
+        Assert.True(error < 2 + 0.05 * size, $"outline {error:F1} px from the page's corners, of {size:F0} px");
+    }
+
     [Fact]
     public void Recognize_PagesDifferingOnlyInColour_AreToldApart()
     {
@@ -133,6 +153,78 @@ public sealed class PageOutlineTests(FamilyPageFixture pages) : IClassFixture<Fa
         var first = Assert.Single(outlines.Take(1));
         var error = Enumerable.Range(0, 4).Min(shift => Enumerable.Range(0, 4).Max(i => Vector2.Distance(truth[i], new Vector2(first[(i + shift) % 4].X, first[(i + shift) % 4].Y))));
         Assert.True(error < 5, $"outline {error:F1} px from the page's corners");
+    }
+
+    [Theory]
+    [InlineData("flatcolour-4-0", 0.7, 15, 10, 0f, 0.35f)]     // its foot out of the frame: two corners in view
+    [InlineData("flatcolour-4-1", 0.75, 10, 10, 0.3f, 0f)]     // its side out of the frame
+    [InlineData("flatcolour-4-1", 0.7, 20, 10, -0.2f, 0.3f)]   // and a corner of the frame
+    [InlineData("flatcolour-4-1", 0.7, 15, -35, -0.2f, 0.25f)] // turned: its sides leave the frame aslant
+    public void FindCut_PagePartlyOutOfTheFrame_OneCompletionOnItsTrueCorners(string id, double fraction, double tilt, double yaw, float slideAcross, float slideDown)
+    {
+        var pose = pages.Desk.PoseLookingAt(id, pages.Desk.DistanceForFraction(id, fraction), tilt, yaw);
+        pose = pose with { Position = pose.Position + new Vector3(slideAcross * (float)SamplePages.WidthMetres * 2, 0, slideDown * (float)SamplePages.HeightMetres * 1.4f) };
+        var frame = pages.Desk.Render(pose, new DeskLighting(NoiseSeed: 6));
+        using var gray = Features.FrameMats.Gray(frame);
+        var truth = pages.Desk.ProjectPageCorners(id, pose)!;
+        Assert.Contains(truth, c => c.X < 0 || c.Y < 0 || c.X >= frame.Width || c.Y >= frame.Height);
+
+        var completions = Features.PageOutline.FindCut(gray);
+
+        // the page's whole outline, its corners beyond the border included, is among the completions
+        var size = Vector2.Distance(truth[0], truth[2]);
+        var error = completions.Count == 0 ? double.PositiveInfinity : completions.Min(c => Enumerable.Range(0, 4).Min(shift => Enumerable.Range(0, 4).Max(i => Vector2.Distance(truth[i], new Vector2(c[(i + shift) % 4].X, c[(i + shift) % 4].Y)))));
+        Assert.True(error < 4 + 0.05 * size, $"{completions.Count} completions, the nearest {error:F1} px from the page's corners, of {size:F0} px");
+    }
+
+    [Theory]
+    [InlineData(0.7, 10, 45, 0.3f, -0.3f, 3)]   // a corner out of the frame: the fourth where the sides meet
+    [InlineData(0.7, 10, 45, -0.3f, 0.3f, 3)]
+    [InlineData(0.7, 25, 5, 0f, 0.35f, 2)]      // its foot out of the frame: laid square to its sides
+    [InlineData(0.8, 40, -20, -0.3f, 0f, 2)]
+    public void Completions_OutlineTheBorderCuts_HoldThePagesWholeOutline(double fraction, double tilt, double yaw, float slideAcross, float slideDown, int cornersInView)
+    {
+        // the page's true outline, cut by the picture's border as the outline of its paper would be
+        var id = "flatcolour-4-0";
+        var pose = pages.Desk.PoseLookingAt(id, pages.Desk.DistanceForFraction(id, fraction), tilt, yaw);
+        pose = pose with { Position = pose.Position + new Vector3(slideAcross * (float)SamplePages.WidthMetres * 2, 0, slideDown * (float)SamplePages.HeightMetres * 1.4f) };
+        var truth = pages.Desk.ProjectPageCorners(id, pose)!;
+        var frame = new OpenCvSharp.Size(640, 480);
+        var inside = truth.Count(c => c.X >= 3 && c.Y >= 3 && c.X <= frame.Width - 4 && c.Y <= frame.Height - 4);
+        Assert.True(cornersInView == inside, $"{inside} corners in view: {string.Join(" ", truth.Select(c => $"{c.X:F0},{c.Y:F0}"))}");
+        var polygon = Clipped(truth, frame.Width - 1, frame.Height - 1);
+
+        var completions = Features.PageOutline.Completions(polygon, frame);
+
+        // one of them, up to which corner comes first, is the page's outline (the camera's focal length
+        // is among those tried)
+        var error = completions.Count == 0 ? double.PositiveInfinity : completions.Min(c => Enumerable.Range(0, 4).Min(shift => Enumerable.Range(0, 4).Max(i => Vector2.Distance(truth[i], new Vector2(c[(i + shift) % 4].X, c[(i + shift) % 4].Y)))));
+        var size = Vector2.Distance(truth[0], truth[2]);
+        Assert.True(error < 1 + 0.01 * size, $"{completions.Count} completions, the nearest {error:F2} px from the page's corners");
+    }
+
+    // the convex outline clipped to the picture (0 to maxX, 0 to maxY), one edge of the picture at a time
+    private static OpenCvSharp.Point2f[] Clipped(Vector2[] outline, float maxX, float maxY)
+    {
+        var points = outline.ToList();
+        foreach (var (inside, cross) in new (Func<Vector2, bool>, Func<Vector2, Vector2, Vector2>)[]
+        {
+            (p => p.X >= 0, (a, b) => Vector2.Lerp(a, b, a.X / (a.X - b.X))),
+            (p => p.Y >= 0, (a, b) => Vector2.Lerp(a, b, a.Y / (a.Y - b.Y))),
+            (p => p.X <= maxX, (a, b) => Vector2.Lerp(a, b, (a.X - maxX) / (a.X - b.X))),
+            (p => p.Y <= maxY, (a, b) => Vector2.Lerp(a, b, (a.Y - maxY) / (a.Y - b.Y))),
+        })
+        {
+            var kept = new List<Vector2>();
+            for (var i = 0; i < points.Count; i++)
+            {
+                var (a, b) = (points[i], points[(i + 1) % points.Count]);
+                if (inside(a)) kept.Add(a);
+                if (inside(a) != inside(b)) kept.Add(cross(a, b));
+            }
+            points = kept;
+        }
+        return points.Select(p => new OpenCvSharp.Point2f(p.X, p.Y)).ToArray();
     }
 
     [Fact]

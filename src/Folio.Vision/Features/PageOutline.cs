@@ -21,23 +21,36 @@ internal static class PageOutline
     /// <summary>Least share of its hull a region must fill.</summary>
     private const double MinSolidity = 0.8;
 
+    /// <summary>Least share of its hull the part in view of a page the border cuts must fill.</summary>
+    private const double MinCutSolidity = 0.6;
+
     /// <summary>Outlines of <paramref name="gray"/> (8-bit grey), corners in the picture's turning sense
     /// of a page (top-left, top-right, bottom-right, bottom-left, up to which corner comes first).</summary>
     public static List<Point2f[]> Find(Mat gray)
     {
-        var found = FindAt(gray, 1);
+        var found = FindAt(gray, 1, null);
         // a soft picture's edges are sharper, and break less, at half its size
         using var half = new Mat();
         Cv2.PyrDown(gray, half);
-        foreach (var (corners, area) in FindAt(half, 2))
+        foreach (var (corners, area) in FindAt(half, 2, null))
             if (!found.Any(f => Near(f.Corners, corners, 0.03 * Math.Sqrt(area)))) found.Add((corners, area));
         // the page under the centre first (the one aimed at), then the largest
         var centre = new Point2f((gray.Width - 1) / 2f, (gray.Height - 1) / 2f);
         return found.OrderByDescending(f => Holds(f.Corners, centre)).ThenByDescending(f => f.Area).Take(MaxOutlines).Select(f => f.Corners).ToList();
     }
 
-    // outlines in a picture shrunk `scale` times, corners and areas in the full picture's pixels
-    private static List<(Point2f[] Corners, double Area)> FindAt(Mat gray, int scale)
+    /// <summary>Outlines of a page the border of <paramref name="gray"/> cuts (a page partly out of the
+    /// frame), each completed beyond the border in the ways <see cref="Completions"/> gives.</summary>
+    public static List<Point2f[]> FindCut(Mat gray)
+    {
+        var cut = new List<Point2f[]>();
+        FindAt(gray, 1, cut);
+        return cut;
+    }
+
+    // outlines in a picture shrunk `scale` times, corners and areas in the full picture's pixels; with
+    // `cut`, the picture's border closes the regions it cuts, whose completions `cut` receives
+    private static List<(Point2f[] Corners, double Area)> FindAt(Mat gray, int scale, List<Point2f[]>? cut)
     {
         using var smooth = new Mat();
         Cv2.GaussianBlur(gray, smooth, new Size(5, 5), 1.2);
@@ -45,8 +58,6 @@ internal static class PageOutline
         Cv2.Canny(smooth, edges, 25, 75);
         using var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(3, 3));
         Cv2.Dilate(edges, edges, kernel);
-        // the regions between edges: the paper of a page of a few shapes
-        Cv2.FindContours(edges, out var regions, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
         // the edges closed into solid blobs, thin lines (the desk's grain) opened away: a page dense with
         // marks, its ground broken into small pieces
         using var closeKernel = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(7, 7));
@@ -55,6 +66,16 @@ internal static class PageOutline
         Cv2.MorphologyEx(edges, blobs, MorphTypes.Close, closeKernel);
         Cv2.MorphologyEx(blobs, blobs, MorphTypes.Open, openKernel);
         Cv2.FindContours(blobs, out var solids, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
+        // the regions between edges: the paper of a page of a few shapes; and the outer bounds of the
+        // edges: a page of marks all over
+        Cv2.FindContours(edges, out var regions, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
+        if (cut is not null)
+        {
+            // the paper of a page the picture's border cuts is closed by the border
+            edges.Rectangle(new Rect(0, 0, edges.Width, edges.Height), Scalar.All(255), 1);
+            Cv2.FindContours(edges, out var closed, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
+            regions = [.. regions, .. closed];
+        }
         var frameArea = (double)gray.Width * gray.Height;
         var found = new List<(Point2f[] Corners, double Area)>();
         foreach (var contour in regions.Concat(solids))
@@ -65,13 +86,23 @@ internal static class PageOutline
             var hull = Cv2.ConvexHull(contour);
             var area = Cv2.ContourArea(hull);
             if (area < MinArea * frameArea || area > MaxArea * frameArea) continue;
-            if (Cv2.ContourArea(contour) < MinSolidity * area) continue;
+            // the border cuts through the page's shapes too, which then bite into its paper
+            if (Cv2.ContourArea(contour) < (cut is null ? MinSolidity : MinCutSolidity) * area) continue;
             var approx = Cv2.ApproxPolyDP(hull, 0.025 * Cv2.ArcLength(hull, true), true);
+            Point2f Full(Point2f c) => new((c.X + 0.5f) * scale - 0.5f, (c.Y + 0.5f) * scale - 0.5f);
+            if (cut is not null)
+            {
+                if (approx.Length is < 4 or > 6 || !Cv2.IsContourConvex(approx)) continue;
+                var polygon = approx.Select(p => Full(new Point2f(p.X, p.Y))).ToArray();
+                if (Cross(polygon[0], polygon[1], polygon[2]) <= 0) Array.Reverse(polygon);
+                if (TouchesBorder(polygon, gray.Width * scale, gray.Height * scale)) cut.AddRange(Completions(polygon, new Size(gray.Width * scale, gray.Height * scale)));
+                continue;
+            }
             if (approx.Length != 4 || !Cv2.IsContourConvex(approx)) continue;
             var corners = approx.Select(p => new Point2f(p.X, p.Y)).ToArray();
             if (Cross(corners[0], corners[1], corners[2]) <= 0) Array.Reverse(corners);
             if (TouchesBorder(corners, gray.Width, gray.Height)) continue;
-            corners = corners.Select(c => new Point2f((c.X + 0.5f) * scale - 0.5f, (c.Y + 0.5f) * scale - 0.5f)).ToArray();
+            corners = corners.Select(Full).ToArray();
             area *= scale * scale;
             if (found.Any(f => Near(f.Corners, corners, 0.03 * Math.Sqrt(area)))) continue;
             found.Add((corners, area));
@@ -81,7 +112,102 @@ internal static class PageOutline
 
     // a page cut by the picture's border has no true corner there
     private static bool TouchesBorder(Point2f[] corners, int width, int height) =>
-        corners.Any(c => c.X < 3 || c.Y < 3 || c.X > width - 4 || c.Y > height - 4);
+        corners.Any(c => OnBorder(c, width, height));
+
+    private static bool OnBorder(Point2f c, int width, int height) => c.X < 3 || c.Y < 3 || c.X > width - 4 || c.Y > height - 4;
+
+    /// <summary>Focal lengths, as shares of the picture's long side, a page cut by the border with two
+    /// corners in view is completed for: from a wide phone camera's to a narrow one's.</summary>
+    private static readonly double[] CutFocals = [0.5, 0.65, 0.8, 1.0, 1.25];
+
+    /// <summary>The whole outline of a page the picture's border cuts, from the convex outline of the part
+    /// in view (<paramref name="polygon"/>, in the page's turning sense): its corners off the border are
+    /// the page's, and the sides that run from them to the border are the page's sides. With three
+    /// corners in view, the fourth is where those two sides meet. With two, the sides' far ends depend on
+    /// the camera: for each focal length of <see cref="CutFocals"/>, the page (its visible edge as its
+    /// width, or as its height) is laid square to its sides in space and its far corners projected back.
+    /// None for any other cut.</summary>
+    internal static List<Point2f[]> Completions(Point2f[] polygon, Size frame)
+    {
+        var n = polygon.Length;
+        var inside = polygon.Select(c => !OnBorder(c, frame.Width, frame.Height)).ToArray();
+        var completions = new List<Point2f[]>();
+        var count = inside.Count(x => x);
+        if (count is < 2 or > 3) return completions;
+        // the first corner in view after one on the border; the corners in view must follow it in a run
+        var first = Enumerable.Range(0, n).FirstOrDefault(i => inside[i] && !inside[(i + n - 1) % n], -1);
+        if (first < 0 || Enumerable.Range(0, count).Any(k => !inside[(first + k) % n])) return completions;
+        var corners = Enumerable.Range(0, count).Select(k => polygon[(first + k) % n]).ToArray();
+        var entry = polygon[(first + n - 1) % n];
+        var exit = polygon[(first + count) % n];
+        var sideIn = Line(entry, corners[0]);
+        var sideOut = Line(corners[^1], exit);
+        if (count == 3)
+        {
+            var meet = Cross3(sideIn, sideOut);
+            if (Math.Abs(meet[2]) < 1e-9) return completions;
+            var fourth = new Point2f((float)(meet[0] / meet[2]), (float)(meet[1] / meet[2]));
+            // beyond the border on both sides
+            if (InView(fourth, frame) || Dot(fourth - corners[^1], exit - corners[^1]) <= 0 || Dot(fourth - corners[0], entry - corners[0]) <= 0) return completions;
+            completions.Add([corners[0], corners[1], corners[2], fourth]);
+            return completions;
+        }
+        // two corners: a = corners[0], b = corners[1]; the page runs from b towards `exit` and from a
+        // towards `entry`, the two sides meeting at their vanishing point
+        var vanishing = Cross3(sideOut, sideIn);
+        double cx = (frame.Width - 1) / 2.0, cy = (frame.Height - 1) / 2.0, longSide = Math.Max(frame.Width, frame.Height);
+        foreach (var share in CutFocals)
+        {
+            var f = share * longSide;
+            double[] Ray(Point2f p) => [(p.X - cx) / f, (p.Y - cy) / f, 1];
+            // the sides' direction in space, pointing from the corners towards the border
+            var direction = Normalized([(vanishing[0] - cx * vanishing[2]) / f, (vanishing[1] - cy * vanishing[2]) / f, vanishing[2]]);
+            var a = Ray(corners[0]);
+            var towards = Project(Add(a, Scale(direction, 1e-3)), f, cx, cy);
+            if (towards is null) continue;
+            if (Dot(towards.Value - corners[0], entry - corners[0]) < 0) direction = Scale(direction, -1);
+            // b's depth puts the visible edge square to the sides
+            var rayB = Ray(corners[1]);
+            var along = DotProduct(rayB, direction);
+            if (Math.Abs(along) < 1e-9) continue;
+            var b = Scale(rayB, DotProduct(a, direction) / along);
+            if (b[2] <= 0) continue;
+            var edge = Math.Sqrt(DotProduct(Subtract(b, a), Subtract(b, a)));
+            foreach (var aspect in new[] { PageGenerator.DefaultHeight / (double)PageGenerator.DefaultWidth, PageGenerator.DefaultWidth / (double)PageGenerator.DefaultHeight })
+            {
+                var farA = Project(Add(a, Scale(direction, edge * aspect)), f, cx, cy);
+                var farB = Project(Add(b, Scale(direction, edge * aspect)), f, cx, cy);
+                if (farA is null || farB is null) continue;
+                Point2f[] quad = [corners[0], corners[1], farB.Value, farA.Value];
+                // the far corners out of view, the whole still convex
+                if (InView(farA.Value, frame) || InView(farB.Value, frame)) continue;
+                if (Enumerable.Range(0, 4).All(i => Cross(quad[i], quad[(i + 1) % 4], quad[(i + 2) % 4]) > 0)) completions.Add(quad);
+            }
+        }
+        return completions;
+    }
+
+    // inside the picture and off its border: a corner that would be seen
+    private static bool InView(Point2f p, Size frame) => p.X >= 3 && p.Y >= 3 && p.X <= frame.Width - 4 && p.Y <= frame.Height - 4;
+
+    private static double[] Line(Point2f p, Point2f q) => Cross3([p.X, p.Y, 1], [q.X, q.Y, 1]);
+
+    private static double[] Cross3(double[] u, double[] v) => [u[1] * v[2] - u[2] * v[1], u[2] * v[0] - u[0] * v[2], u[0] * v[1] - u[1] * v[0]];
+
+    private static double DotProduct(double[] u, double[] v) => u[0] * v[0] + u[1] * v[1] + u[2] * v[2];
+
+    private static double Dot(Point2f u, Point2f v) => u.X * v.X + u.Y * v.Y;
+
+    private static double[] Add(double[] u, double[] v) => [u[0] + v[0], u[1] + v[1], u[2] + v[2]];
+
+    private static double[] Subtract(double[] u, double[] v) => [u[0] - v[0], u[1] - v[1], u[2] - v[2]];
+
+    private static double[] Scale(double[] u, double k) => [u[0] * k, u[1] * k, u[2] * k];
+
+    private static double[] Normalized(double[] u) => Scale(u, 1 / Math.Sqrt(DotProduct(u, u)));
+
+    private static Point2f? Project(double[] p, double f, double cx, double cy) =>
+        p[2] <= 1e-9 ? null : new Point2f((float)(f * p[0] / p[2] + cx), (float)(f * p[1] / p[2] + cy));
 
     private static bool Holds(Point2f[] corners, Point2f point)
     {
