@@ -62,7 +62,7 @@ public sealed class RecognitionBench : IBench
         Directory.CreateDirectory(cache);
         Console.WriteLine(tune
             ? $"recognition: TUNING set (generated pages and views from seed {setSeed}); the figures that count come from the evaluation set (run without --tune)"
-            : $"recognition: evaluation set (generated pages and views from seed {BenchPageSet.EvaluationSeed}); the recogniser was tuned on another set (seed {BenchPageSet.TuningSeed}, --tune), never on this one");
+            : $"recognition: evaluation set (generated pages and views from seed {BenchPageSet.EvaluationSeed}); the recogniser was tuned on other sets (seed {BenchPageSet.TuningSeed}, --tune, and further seeds, --seed N), never on this one");
 
         foreach (var size in sizes)
         {
