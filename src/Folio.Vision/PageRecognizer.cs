@@ -209,6 +209,16 @@ public sealed class PageRecognizer
                     // motif, among busier neighbours has few of its features in the first search
                     if (!SureUnderCentre()) found = Kept([.. found, .. FromOutlines(headOn, pyramid, size, [page], CandidateCount)]);
                 }
+                // two pages side by side taken for one are about as long for their width as one page: the
+                // outlines under the centre of a page's proportions lying across the picture (an upright
+                // page, seen by an upright phone, stands along it) are cut as rows too, while none is found
+                foreach (var outline in under.Where(o => !IsRow(o) && Proportion(o) >= TwoPages && LiesAcross(o)))
+                {
+                    if (found.Any(f => AimedPage.Contains(f.Outline, centre))) break;
+                    var (features, page) = HeadOn(gray, outline, asRow: true);
+                    var headOn = _index.Quantize(features);
+                    found = Kept([.. found, .. Verify(headOn, pyramid, size, SecondLookCandidates), .. FromOutlines(headOn, pyramid, size, [page], CandidateCount)]);
+                }
             }
         }
         // a page the picture's border cuts (partly out of the frame): its outline completed beyond the border
@@ -510,11 +520,26 @@ public sealed class PageRecognizer
     }
 
     // pages side by side taken for one outline (see RowOfPages)
-    private static bool IsRow(Point2f[] outline)
+    private static bool IsRow(Point2f[] outline) => Proportion(outline) > RowOfPages;
+
+    // the outline's longer sides for its shorter
+    private static double Proportion(Point2f[] outline)
     {
         var (across, down) = Sides(outline);
-        return Math.Max(across, down) / Math.Min(across, down) > RowOfPages;
+        return Math.Max(across, down) / Math.Min(across, down);
     }
+
+    // the outline's longer sides run more across the picture than down it
+    private static bool LiesAcross(Point2f[] outline)
+    {
+        var (across, down) = Sides(outline);
+        var (a, b) = across >= down ? (outline[0], outline[1]) : (outline[1], outline[2]);
+        return Math.Abs(b.X - a.X) > Math.Abs(b.Y - a.Y);
+    }
+
+    /// <summary>Least <see cref="Proportion"/> of an outline that may hold two pages side by side (two
+    /// upright pages are 1.45 times wider than high, one page 1.375 times higher than wide).</summary>
+    private const double TwoPages = 1.25;
 
     /// <summary>Features of what <paramref name="outline"/> holds, found in a copy of it seen head-on (a
     /// page's proportions, its shorter sides across, at one and a half times its height in the picture
@@ -522,14 +547,14 @@ public sealed class PageRecognizer
     /// own pixels. An outline of pages side by side (<see cref="RowOfPages"/>) is seen head-on in its own
     /// proportions and the page's width under the picture's centre is cut out of it. With the features comes the page's
     /// outline: <paramref name="outline"/>, or the part cut out of the row.</summary>
-    private static (PageFeatures Features, Point2f[] Page) HeadOn(Mat gray, Point2f[] outline)
+    private static (PageFeatures Features, Point2f[] Page) HeadOn(Mat gray, Point2f[] outline, bool asRow = false)
     {
         var (across, down) = Sides(outline);
         var (shorter, longer) = (Math.Min(across, down), Math.Max(across, down));
         var pageWidthShare = PageGenerator.DefaultWidth / (double)PageGenerator.DefaultHeight;
         // far longer than a page: pages side by side (a gap too narrow for their edges to part), their
         // heights across; the one under the centre is cut out of the row seen head-on
-        var row = IsRow(outline);
+        var row = asRow || IsRow(outline);
         // the first corner chosen so that the picture's width runs along the page's width, or the row's length
         var widthAlongFirstSide = row ? across >= down : across <= down;
         var first = widthAlongFirstSide ? 0 : 1;

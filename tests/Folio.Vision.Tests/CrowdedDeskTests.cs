@@ -59,4 +59,24 @@ public sealed class CrowdedDeskTests(CrowdedDeskFixture pages) : IClassFixture<C
 
         Assert.Equal(id, match?.Page.Id);
     }
+
+    [Theory]
+    [InlineData("pattern-1005", "magazine-21", 0.36, 10.0)]   // the motif page on the right
+    [InlineData("pattern-1017", "photo-22", 0.34, 18.0)]
+    [InlineData("pattern-1021", "pattern-1003", 0.31, 19.0)]  // beside a page of another motif
+    public void Recognize_TwoPagesTakenForOne_NamesTheAimedPage(string id, string neighbour, double fraction, double tilt)
+    {
+        // two pages almost touching: their edges give one outline about as long for its width as a page,
+        // which holds the picture's centre
+        PageEntry[] pair = [pages.Database.Pages.Single(p => p.Id == neighbour), pages.Database.Pages.Single(p => p.Id == id)];
+        var layout = new DeskLayout();
+        for (var i = 0; i < pair.Length; i++)
+            layout.Place(pair[i].Id, new PagePlacement(new Vector3((float)((i - 0.5) * (SamplePages.WidthMetres + 0.004)), 0, 0), 0));
+        using var desk = new DeskSimulator(new PageDatabase(pair), layout, CameraIntrinsics.Default);
+        var pose = desk.PoseLookingAt(id, desk.DistanceForFraction(id, fraction), tilt, 0);
+
+        var match = pages.Recognizer.Recognize(desk.Render(pose, new DeskLighting(NoiseSeed: 9)));
+
+        Assert.Equal(id, match?.Page.Id);
+    }
 }
