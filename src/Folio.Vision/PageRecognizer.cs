@@ -338,7 +338,7 @@ public sealed class PageRecognizer
         var features = _index.Features[page];
         var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
         if (!(agreement >= (guided ? MinGuidedAgreement : MinAgreement))) return null;
-        var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
+        var score = Score(match.Inliers, agreement);
         // pages of one look (a motif all over) pass weakly for one another: a weak pass is none
         if ((guided || OfOneLook(page)) && score < MinGuidedScore) return null;
         return new Verified(page, match.Inliers, score, Corners(match.Corners), query, match.Homography, agreement);
@@ -388,7 +388,7 @@ public sealed class PageRecognizer
                 if (!(agreement >= MinGuidedAgreement)) continue;
                 match = match with { Homography = onEdges.Homography, Corners = GeometricVerifier.ProjectCorners(onEdges.Homography, features.Width, features.Height)! };
             }
-            var score = (match.Inliers / (match.Inliers + 16.0) + agreement) / 2;
+            var score = Score(match.Inliers, agreement);
             if (score < MinGuidedScore || !ACameraCouldGive(match.Homography, pyramid)) continue;
             verified.Add(new Verified(page, match.Inliers, score, Corners(match.Corners), query, match.Homography, agreement));
         }
@@ -445,14 +445,18 @@ public sealed class PageRecognizer
         return held >= GeometricVerifier.MinInliers && corners is not null ? new PlaneMatch(h, corners, held) : null;
     }
 
-    /// <summary>Most <see cref="MetricPlane.Skew"/> of a page's plane that is answered: far above a camera's
-    /// (0 to 0.07 on right answers, fits on few matches included), below the planes bent onto a motif's
-    /// repeats (0.3 to 0.6), whose strong foreshortening crowds most of the page into the part of the
-    /// picture that looks like it.</summary>
+    /// <summary>Most <see cref="MetricPlane.Skew"/> of a page's plane that is answered: above a camera's
+    /// (about 0.01 on right answers at the median, under 0.19 in 99 of 100, fits on few matches
+    /// included), below most planes bent onto a motif's repeats (0.3 to 0.6), whose strong foreshortening
+    /// crowds most of the page into the part of the picture that looks like it.</summary>
     private const double MaxAnswerSkew = 0.25;
 
-    private static bool ACameraCouldGive(double[] h, FramePyramid pyramid) =>
-        MetricPlane.Skew(h, new Size(pyramid.Levels[0].Width, pyramid.Levels[0].Height)) <= MaxAnswerSkew;
+    private static bool ACameraCouldGive(double[] h, Size frame) => MetricPlane.Skew(h, frame) <= MaxAnswerSkew;
+
+    private static bool ACameraCouldGive(double[] h, FramePyramid pyramid) => ACameraCouldGive(h, new Size(pyramid.Levels[0].Width, pyramid.Levels[0].Height));
+
+    // the answer's score: the mean of its inliers' share (against 16 more) and its photometric agreement
+    private static double Score(int inliers, double agreement) => (inliers / (inliers + 16.0) + agreement) / 2;
 
     // a page mostly of one look has a few cells unlike the rest (see PhotometricCheck.UnusualCells)
     private bool OfOneLook(int page) => Array.IndexOf(_index.Unusual(page), true) >= 0;
@@ -495,7 +499,7 @@ public sealed class PageRecognizer
             notes?.Add($"guided {f.Count} -> {(next is null ? GeometricVerifier.CountAgreeing(f, t) + " agreeing" : next.Inliers + " inliers")}");
             // matches near their place on a motif hold a plane bent onto its next repeats as well as the
             // true one: a plane no camera gives ends the matching
-            if (next is null || MetricPlane.Skew(next.Homography, size) > MaxAnswerSkew) break;
+            if (next is null || !ACameraCouldGive(next.Homography, size)) break;
             if (best is null || next.Inliers >= best.Inliers) best = next;
         }
         return best;
@@ -632,10 +636,10 @@ public sealed class PageRecognizer
             if (!(agreement >= aimed.Agreement - TwinMargin)) continue;
             // the answer's plane was fitted to the answer: the twin's own is sought from it
             var (homography, inliers) = (aimed.Homography, aimed.Inliers);
-            if (Guide(aimed.Query, page, aimed.Homography, size, null) is { } guided && ACameraCouldGive(guided.Homography, pyramid) && Agreement(guided.Homography) is var onOwn && onOwn > agreement)
+            if (Guide(aimed.Query, page, aimed.Homography, size, null) is { } guided && Agreement(guided.Homography) is var onOwn && onOwn > agreement)
                 (homography, inliers, agreement) = (guided.Homography, guided.Inliers, onOwn);
             if (GeometricVerifier.ProjectCorners(homography, features.Width, features.Height) is not { } corners) continue;
-            rivals.Add(aimed with { Page = page, Inliers = inliers, Homography = homography, Outline = Corners(corners), Agreement = agreement, Score = (inliers / (inliers + 16.0) + agreement) / 2 });
+            rivals.Add(aimed with { Page = page, Inliers = inliers, Homography = homography, Outline = Corners(corners), Agreement = agreement, Score = Score(inliers, agreement) });
         }
         rivals.Sort((a, b) => b.Agreement.CompareTo(a.Agreement));
         return rivals.Count > 1 && rivals[1].Agreement > rivals[0].Agreement - TwinMargin ? null : rivals[0];

@@ -190,6 +190,8 @@ internal static class PageOutline
     // inside the picture and off its border: a corner that would be seen
     private static bool InView(Point2f p, Size frame) => p.X >= 3 && p.Y >= 3 && p.X <= frame.Width - 4 && p.Y <= frame.Height - 4;
 
+    // homogeneous points, lines and rays in double precision (lines through picture points run to
+    // hundreds of thousands, beyond what the library's single-precision vectors keep exact)
     private static double[] Line(Point2f p, Point2f q) => Cross3([p.X, p.Y, 1], [q.X, q.Y, 1]);
 
     private static double[] Cross3(double[] u, double[] v) => [u[1] * v[2] - u[2] * v[1], u[2] * v[0] - u[0] * v[2], u[0] * v[1] - u[1] * v[0]];
