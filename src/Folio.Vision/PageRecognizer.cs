@@ -14,8 +14,8 @@ using OpenCvSharp;
 /// answered as none). When no page is sure, the pages that failed or passed on few matches have their
 /// plane sought again by guided matching (<see cref="Refit"/>: a repeated motif bends the first fit off
 /// the page). A first search that does not find a page under the picture's centre on
-/// <see cref="SureInliers"/> matches is followed by others: the candidates laid on the page outlines the
-/// picture's edges show, the outlines under the centre seen head-on, the middle of the picture enlarged
+/// <see cref="SureInliers"/> matches (not found by guided matching) is followed by others: the candidates
+/// laid on the page outlines the picture's edges show (as found and laid on the edges), the outlines under the centre seen head-on, the middle of the picture enlarged
 /// (and a narrower middle), and, when still nothing is found, the picture at twice its size, for pages
 /// small in it, and at half its size, for blurred pictures, each with more candidates. The first search
 /// stops verifying at a clear view of a page under the centre. Of the verified pages, the one the picture is aimed at is named
@@ -184,7 +184,16 @@ public sealed class PageRecognizer
         var found = Verify(query, pyramid, size, CandidateCount);
         // the first search alone is asked for by a part of a split index (see RecognitionRounds)
         var all = looks == RecognitionLooks.All;
-        bool SureUnderCentre() => found.Any(f => f.Inliers >= SureInliers && AimedPage.Contains(f.Outline, centre));
+        // (as within the first search, a page found by guided matching from its matches is not sure on many)
+        bool SureUnderCentre() => found.Any(f => f.Inliers >= SureInliers && !f.Guided && AimedPage.Contains(f.Outline, centre));
+        // the outlines and, where it differs, each one laid on the picture's edges (see PageOutline.OnEdges)
+        Point[]? edgePoints = null;
+        List<Point2f[]> AndOnEdges(List<Point2f[]> some)
+        {
+            edgePoints ??= PageOutline.EdgePoints(gray);
+            var laid = some.Select(o => PageOutline.OnEdges(o, edgePoints)).Where((o, i) => !ReferenceEquals(o, some[i]));
+            return [.. some, .. laid];
+        }
         List<Point2f[]>? outlines = null;
         if (all && !SureUnderCentre())
         {
@@ -194,7 +203,7 @@ public sealed class PageRecognizer
             outlines = PageOutline.Find(gray);
             if (outlines.Count > 0)
             {
-                found = Kept([.. found, .. FromOutlines(query, pyramid, size, outlines, CandidateCount)]);
+                found = Kept([.. found, .. FromOutlines(query, pyramid, size, AndOnEdges(outlines), CandidateCount)]);
                 // the page under the centre seen head-on: its own features, rid of the slant and of the
                 // neighbours, at a scale near the page pictures' own. Outlines holding the centre may be
                 // the page's, a panel on it, or pages side by side taken for one: the smallest first
@@ -207,7 +216,7 @@ public sealed class PageRecognizer
                     found = Kept([.. found, .. Verify(headOn, pyramid, size, SecondLookCandidates)]);
                     // the page's own features laid on its own outline: a page of a few shapes, or of one
                     // motif, among busier neighbours has few of its features in the first search
-                    if (!SureUnderCentre()) found = Kept([.. found, .. FromOutlines(headOn, pyramid, size, [page], CandidateCount)]);
+                    if (!SureUnderCentre()) found = Kept([.. found, .. FromOutlines(headOn, pyramid, size, AndOnEdges([page]), CandidateCount)]);
                 }
                 // two pages side by side taken for one are about as long for their width as one page: the
                 // outlines under the centre of a page's proportions lying across the picture (an upright
@@ -217,7 +226,7 @@ public sealed class PageRecognizer
                     if (found.Any(f => AimedPage.Contains(f.Outline, centre))) break;
                     var (features, page) = HeadOn(gray, outline, asRow: true);
                     var headOn = _index.Quantize(features);
-                    found = Kept([.. found, .. Verify(headOn, pyramid, size, SecondLookCandidates), .. FromOutlines(headOn, pyramid, size, [page], CandidateCount)]);
+                    found = Kept([.. found, .. Verify(headOn, pyramid, size, SecondLookCandidates), .. FromOutlines(headOn, pyramid, size, AndOnEdges([page]), CandidateCount)]);
                 }
             }
         }
@@ -341,7 +350,7 @@ public sealed class PageRecognizer
         var score = Score(match.Inliers, agreement);
         // pages of one look (a motif all over) pass weakly for one another: a weak pass is none
         if ((guided || OfOneLook(page)) && score < MinGuidedScore) return null;
-        return new Verified(page, match.Inliers, score, Corners(match.Corners), query, match.Homography, agreement);
+        return new Verified(page, match.Inliers, score, Corners(match.Corners), query, match.Homography, agreement) { Guided = guided };
     }
 
     /// <summary>The page's plane again, for a page whose matches gave none that passed the checks or one on
@@ -685,7 +694,12 @@ public sealed class PageRecognizer
 
     /// <summary>A page verified in the picture: its inliers, score and outline, and the query, plane and
     /// photometric agreement it was verified with.</summary>
-    private sealed record Verified(int Page, int Inliers, double Score, Vector2[] Outline, Query Query, double[] Homography, double Agreement);
+    private sealed record Verified(int Page, int Inliers, double Score, Vector2[] Outline, Query Query, double[] Homography, double Agreement)
+    {
+        /// <summary>Its plane was found by guided matching from a few ratio-test matches or from a plane
+        /// bent off the page: many matches near their place do not make it sure (see <see cref="Verify"/>).</summary>
+        public bool Guided { get; init; }
+    }
 
     internal PageIndex Index => _index;
 

@@ -1,6 +1,7 @@
 namespace Folio.Vision.Tests;
 
 using System.Numerics;
+using OpenCvSharp;
 
 /// <summary>Generated pages of the hard families, written to a temporary folder once for the class, with
 /// their recogniser and a desk that lays them far apart.</summary>
@@ -153,6 +154,56 @@ public sealed class PageOutlineTests(FamilyPageFixture pages) : IClassFixture<Fa
         var first = Assert.Single(outlines.Take(1));
         var error = Enumerable.Range(0, 4).Min(shift => Enumerable.Range(0, 4).Max(i => Vector2.Distance(truth[i], new Vector2(first[(i + shift) % 4].X, first[(i + shift) % 4].Y))));
         Assert.True(error < 5, $"outline {error:F1} px from the page's corners");
+    }
+
+    [Theory]
+    [InlineData("pattern-63-0", 0.4, 0, 1, 9f, 0f)]      // the desk's grain joined to a corner: the outline bulges there
+    [InlineData("pattern-63-0", 0.4, 20, 2, 0f, 7f)]
+    [InlineData("magazine-85-0", 0.5, 10, 0, -6f, -6f)]  // a band along the page's head inside its edge
+    [InlineData("flatcolour-4-0", 0.5, 10, 3, -8f, 4f)]
+    [InlineData("pattern-63-0", 0.4, 0, 0, 0f, 0f)]      // an outline on the page's corners stays on them
+    public void OnEdges_OutlineBulgedAtACorner_LiesOnThePagesCorners(string id, double fraction, double tilt, int corner, float outX, float outY)
+    {
+        var pose = pages.Desk.PoseLookingAt(id, pages.Desk.DistanceForFraction(id, fraction), tilt, 15);
+        var frame = pages.Desk.Render(pose, new DeskLighting(NoiseSeed: 4));
+        using var gray = Features.FrameMats.Gray(frame);
+        var truth = pages.Desk.ProjectPageCorners(id, pose)!;
+        var bulged = truth.Select((c, i) => new Point2f(c.X + (i == corner ? outX : 0), c.Y + (i == corner ? outY : 0))).ToArray();
+
+        var laid = Features.PageOutline.OnEdges(bulged, Features.PageOutline.EdgePoints(gray));
+
+        var error = Enumerable.Range(0, 4).Max(i => Vector2.Distance(truth[i], new Vector2(laid[i].X, laid[i].Y)));
+        Assert.True(error < 1.5, $"outline {error:F1} px from the page's corners");
+    }
+
+    [Fact]
+    public void OnEdges_ARuleInsideAnEdgeBrokenInPlaces_LiesOnTheEdge()
+    {
+        // a page on the desk with a rule along its head, 7 px inside its edge, and a blot of the desk's
+        // grey over its edge: the rule is followed along all its run, the edge along four fifths of it
+        using var gray = new Mat(480, 640, MatType.CV_8UC1, Scalar.All(100));
+        gray.Rectangle(new Rect(180, 90, 280, 320), Scalar.All(210), -1);
+        gray.Line(new Point(180, 97), new Point(459, 97), Scalar.All(40), 2);
+        gray.Rectangle(new Rect(250, 86, 50, 8), Scalar.All(100), -1);
+        Point2f[] truth = [new(179.5f, 89.5f), new(459.5f, 89.5f), new(459.5f, 409.5f), new(179.5f, 409.5f)];
+        // the outline found a few pixels out at every corner
+        var found = truth.Select(c => new Point2f(c.X + (c.X < 300 ? -3 : 3), c.Y + (c.Y < 200 ? -3 : 3))).ToArray();
+
+        var laid = Features.PageOutline.OnEdges(found, Features.PageOutline.EdgePoints(gray));
+
+        var error = Enumerable.Range(0, 4).Max(i => Math.Sqrt((truth[i].X - laid[i].X) * (truth[i].X - laid[i].X) + (truth[i].Y - laid[i].Y) * (truth[i].Y - laid[i].Y)));
+        Assert.True(error < 1.5, $"outline {error:F1} px from the page's corners");
+    }
+
+    [Fact]
+    public void OnEdges_NoEdgeAlongTheSides_KeepsTheOutline()
+    {
+        using var gray = new Mat(480, 640, MatType.CV_8UC1, Scalar.All(120));
+        Point2f[] outline = [new(200, 100), new(420, 110), new(430, 380), new(190, 370)];
+
+        var laid = Features.PageOutline.OnEdges(outline, Features.PageOutline.EdgePoints(gray));
+
+        Assert.Equal(outline, laid);
     }
 
     [Theory]

@@ -39,6 +39,124 @@ internal static class PageOutline
         return found.OrderByDescending(f => Holds(f.Corners, centre)).ThenByDescending(f => f.Area).Take(MaxOutlines).Select(f => f.Corners).ToList();
     }
 
+    /// <summary>Least share of a side's run (its length along the picture's rows or columns, whichever is
+    /// longer) that edge points must follow for the side to be laid on them.</summary>
+    private const double MinSideSupport = 0.5;
+
+    /// <summary>How far inside its hull a side's edge may lie, as a share of the side's length.</summary>
+    private const double SideReach = 0.08;
+
+    /// <summary>Most distance of an edge point from a side's line for the point to follow it, in pixels.</summary>
+    private const double OnLine = 1;
+
+    /// <summary>The edge points of the whole picture (its edges found as the outlines' are, not grown), for
+    /// <see cref="OnEdges"/>.</summary>
+    public static Point[] EdgePoints(Mat gray)
+    {
+        using var smooth = new Mat();
+        Cv2.GaussianBlur(gray, smooth, new Size(5, 5), 1.2);
+        using var edges = new Mat();
+        Cv2.Canny(smooth, edges, 25, 75);
+        using var points = new Mat();
+        Cv2.FindNonZero(edges, points);
+        if (points.Empty()) return [];
+        points.GetArray(out Point[] array);
+        return array;
+    }
+
+    /// <summary>The outline with each side laid on the straight run of edge points along it, its corners
+    /// where those sides meet. An outline is the hull of the page's edges grown and closed: the desk's
+    /// grain or a shadow touching the page bulges it by a few pixels, which is a tenth of a repeat of a
+    /// fine motif on a small page, and then no page looks like what the outline holds. A side's edge is
+    /// the outermost line, no farther out than the hull's side and at most <see cref="SideReach"/> of the
+    /// side inside it, that edge points follow along <see cref="MinSideSupport"/> of its run (a page's
+    /// edge against the desk lies outside its own marks, such as a band along its head); the line is then
+    /// fitted to the points that follow it. The outline stays as found when no line of a side is followed
+    /// so far (a page's edge faint against the desk) or a corner would move by more than that reach of its
+    /// diagonal. Neither form is always the better: a motif of straight rows along the page's edge, where
+    /// the edge itself is broken, draws a side onto the motif, so the recogniser lays pages on both.
+    /// Written out here: the library's line fit is robust to scattered points but not to the parallel
+    /// runs (the page's own marks, the neighbour's edge) this must choose between.</summary>
+    internal static Point2f[] OnEdges(Point2f[] corners, Point[] points)
+    {
+        var centre = new Point2f(corners.Average(c => c.X), corners.Average(c => c.Y));
+        var sides = new (double Nx, double Ny, double C)[4];
+        for (var i = 0; i < 4; i++)
+        {
+            if (SideOnEdges(corners[i], corners[(i + 1) % 4], centre, points) is not { } side) return corners;
+            sides[i] = side;
+        }
+        var reach = SideReach * Math.Sqrt(Dot(Minus(corners[2], corners[0]), Minus(corners[2], corners[0])));
+        var laid = new Point2f[4];
+        for (var i = 0; i < 4; i++)
+        {
+            // corner i is where the side ending at it meets the side starting from it
+            var (a, b) = (sides[(i + 3) % 4], sides[i]);
+            var det = a.Nx * b.Ny - a.Ny * b.Nx;
+            if (Math.Abs(det) < 1e-6) return corners;
+            var meet = new Point2f((float)((a.Ny * b.C - b.Ny * a.C) / det), (float)((b.Nx * a.C - a.Nx * b.C) / det));
+            var moved = Minus(meet, corners[i]);
+            if (Dot(moved, moved) > reach * reach) return corners;
+            laid[i] = meet;
+        }
+        return laid;
+    }
+
+    // the line (unit normal pointing out of the outline, offset: n.p + c = 0) of the edge points along
+    // the side from `a` to `b`, or null when too few follow any line (see OnEdges)
+    private static (double Nx, double Ny, double C)? SideOnEdges(Point2f a, Point2f b, Point2f centre, Point[] points)
+    {
+        var along = Minus(b, a);
+        var length = Math.Sqrt(Dot(along, along));
+        if (length < 8) return null;
+        double ux = along.X / length, uy = along.Y / length, nx = -uy, ny = ux;
+        if ((centre.X - a.X) * nx + (centre.Y - a.Y) * ny > 0) (nx, ny) = (-nx, -ny);
+        // the points near the side, away from its ends (where the next side's edge runs in): how far
+        // along it (0 to 1) and how far out of it (outwards positive)
+        var steps = (int)Math.Ceiling(Math.Max(3, SideReach * length));
+        var near = new List<(double Along, double Out, Point Point)>();
+        foreach (var p in points)
+        {
+            double px = p.X - a.X, py = p.Y - a.Y;
+            var t = (px * ux + py * uy) / length;
+            var d = px * nx + py * ny;
+            if (t < 0.08 || t > 0.92 || d > OnLine + 1 || d < -steps) continue;
+            near.Add((t, d, p));
+        }
+        var run = 0.84 * Math.Max(Math.Abs(along.X), Math.Abs(along.Y));
+        if (near.Count < MinSideSupport * run) return null;
+        // votes for the lines from (offset at a) to (offset at b), whole pixels from `steps` inside to one out
+        var bins = steps + 2;
+        var votes = new int[bins, bins];
+        foreach (var (t, d, _) in near)
+        {
+            for (var i = 0; i < bins; i++)
+            {
+                // the offsets at b that put the line within OnLine of the point
+                var atA = i - steps;
+                var low = (d - OnLine - (1 - t) * atA) / t;
+                var high = (d + OnLine - (1 - t) * atA) / t;
+                for (var j = Math.Max(0, (int)Math.Ceiling(low) + steps); j <= Math.Min(bins - 1, (int)Math.Floor(high) + steps); j++) votes[i, j]++;
+            }
+        }
+        // the outermost line well followed
+        var (outA, outB) = (-1, -1);
+        for (var i = 0; i < bins; i++)
+            for (var j = 0; j < bins; j++)
+                if (votes[i, j] >= MinSideSupport * run && i + j > outA + outB) (outA, outB) = (i, j);
+        if (outA < 0) return null;
+        var follow = new List<Point2f>();
+        foreach (var (t, d, p) in near)
+            if (Math.Abs(d - ((1 - t) * (outA - steps) + t * (outB - steps))) <= OnLine + 0.5) follow.Add(new Point2f(p.X, p.Y));
+        if (follow.Count < MinSideSupport * run) return null;
+        var line = Cv2.FitLine(follow, DistanceTypes.L2, 0, 0.01, 0.01);
+        double lx = -line.Vy, ly = line.Vx;
+        if (lx * nx + ly * ny < 0) (lx, ly) = (-lx, -ly);
+        return (lx, ly, -(lx * line.X1 + ly * line.Y1));
+    }
+
+    private static Point2f Minus(Point2f p, Point2f q) => new(p.X - q.X, p.Y - q.Y);
+
     /// <summary>Outlines of a page the border of <paramref name="gray"/> cuts (a page partly out of the
     /// frame), each completed beyond the border in the ways <see cref="Completions"/> gives.</summary>
     public static List<Point2f[]> FindCut(Mat gray)
