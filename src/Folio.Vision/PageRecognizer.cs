@@ -279,7 +279,7 @@ public sealed class PageRecognizer
         var aimed = found[choice];
         // a page of the same shapes in other colours (or of the same layout) that was not a candidate fits
         // the same plane: where one looks clearly more like the picture through it, that one is named
-        if (aimed.Agreement < TwinCheckBelow)
+        if (aimed.Agreement < TwinCheckBelow || aimed.Inliers < ClearInliers)
         {
             if (Twin(aimed, pyramid, size) is not { } twin) return null;
             aimed = twin;
@@ -389,9 +389,10 @@ public sealed class PageRecognizer
             if (match is null) continue;
             var features = _index.Features[page];
             var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
-            if (!(agreement >= MinGuidedAgreement))
+            if (!(agreement >= MinGuidedAgreement) || onEdges.Agreement > agreement)
             {
-                // the matches drew the plane off the page's edges (a few shapes whose corners look alike):
+                // the matches drew the plane off the page's edges (a few shapes whose corners look alike, a
+                // motif one repeat off), so that the page agrees less through it than laid on the edges:
                 // the edges' own plane stands, held by the matches' count
                 agreement = onEdges.Agreement;
                 if (!(agreement >= MinGuidedAgreement)) continue;
@@ -603,12 +604,16 @@ public sealed class PageRecognizer
         return (features, [ToPicture(left - 0.5f, -0.5f), ToPicture(right - 0.5f, -0.5f), ToPicture(right - 0.5f, height - 0.5f), ToPicture(left - 0.5f, height - 0.5f)]);
     }
 
-    /// <summary>Answers agreeing less than this with the picture are compared with their twins.</summary>
+    /// <summary>Answers agreeing less than this with the picture, or on fewer than <see cref="ClearInliers"/>,
+    /// are compared with their twins.</summary>
     private const double TwinCheckBelow = 0.9;
 
-    /// <summary>How much better a twin must agree with the picture to be named instead; a twin agreeing
-    /// within this of the answer leaves the picture unsure, and none is named.</summary>
+    /// <summary>How much less than the answer a twin may agree with the picture and still be its rival.</summary>
     private const double TwinMargin = 0.05;
+
+    /// <summary>How much more of the picture's colour the twin named must explain than any other
+    /// (<see cref="PhotometricCheck.ColourFit"/>); within this, the picture cannot tell them apart.</summary>
+    private const double TwinFitMargin = 0.03;
 
     /// <summary>Pages looked up by the answer's own features as its likely twins.</summary>
     private const int TwinCandidates = 8;
@@ -629,9 +634,9 @@ public sealed class PageRecognizer
     }
 
     // the answer, or the page of its own features' look-up (its twins: the same shapes in other colours,
-    // or the same layout) that agrees clearly better with the picture, each twin on the plane guided
-    // matching finds for it from the answer's; null when two agree about as well (the picture cannot
-    // tell them apart)
+    // or the same layout) agreeing about as well with the picture, each on the plane guided matching
+    // finds for it from the answer's, whose colours one light model explains clearly best; null when two
+    // are explained about as well (the picture cannot tell them apart)
     private Verified? Twin(Verified aimed, FramePyramid pyramid, Size size)
     {
         var own = _index.Features[aimed.Page];
@@ -650,8 +655,17 @@ public sealed class PageRecognizer
             if (GeometricVerifier.ProjectCorners(homography, features.Width, features.Height) is not { } corners) continue;
             rivals.Add(aimed with { Page = page, Inliers = inliers, Homography = homography, Outline = Corners(corners), Agreement = agreement, Score = Score(inliers, agreement) });
         }
-        rivals.Sort((a, b) => b.Agreement.CompareTo(a.Agreement));
-        return rivals.Count > 1 && rivals[1].Agreement > rivals[0].Agreement - TwinMargin ? null : rivals[0];
+        if (rivals.Count == 1) return aimed;
+        // of those, the one whose colours a light model over the whole part in view explains best: the
+        // agreement of cells passes a twin whose shapes differ in colour alone in most cells
+        var fits = rivals.Select(r =>
+        {
+            var features = _index.Features[r.Page];
+            var fit = PhotometricCheck.ColourFit(pyramid, _index.Thumbnails[r.Page], r.Homography, features.Width, features.Height);
+            return double.IsNaN(fit) ? -1 : fit;
+        }).ToArray();
+        var order = Enumerable.Range(0, rivals.Count).OrderByDescending(i => fits[i]).ToArray();
+        return fits[order[1]] > fits[order[0]] - TwinFitMargin ? null : rivals[order[0]];
     }
 
     private Verified DrawnOut(Verified aimed, FramePyramid pyramid, Size size)

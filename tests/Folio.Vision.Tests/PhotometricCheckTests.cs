@@ -9,6 +9,12 @@ public sealed class PhotometricCheckTests
     // and washed towards white by a lamp's glare of `glare` at its strongest, a spot a third of its width
     private static double Agreement(Mat seen, Mat page, double gain, double glare = 0)
     {
+        var (picture, h) = Lit(seen, page, gain, glare);
+        return PhotometricCheck.Agreement(picture, PhotometricCheck.Thumbnail(page), h, page.Width, page.Height);
+    }
+
+    private static (FramePyramid Picture, double[] H) Lit(Mat seen, Mat page, double gain, double glare)
+    {
         using var picture = new Mat();
         Cv2.Resize(seen, picture, new Size(480, 660), 0, 0, InterpolationFlags.Area);
         picture.ConvertTo(picture, -1, gain, 0);
@@ -28,7 +34,27 @@ public sealed class PhotometricCheckTests
             }
         }
         double sx = 480.0 / page.Width, sy = 660.0 / page.Height;
-        return PhotometricCheck.Agreement(new FramePyramid(new CameraFrame(480, 660, bytes, 1)), PhotometricCheck.Thumbnail(page), [sx, 0, 0.5 * sx - 0.5, 0, sy, 0.5 * sy - 0.5, 0, 0, 1], page.Width, page.Height);
+        return (new FramePyramid(new CameraFrame(480, 660, bytes, 1)), [sx, 0, 0.5 * sx - 0.5, 0, sy, 0.5 * sy - 0.5, 0, 0, 1]);
+    }
+
+    [Theory]
+    [InlineData(4, 1.0, 0.0)]
+    [InlineData(7, 0.5, 0.0)]    // a dim room
+    [InlineData(11, 0.9, 0.6)]   // a lamp's glare
+    [InlineData(23, 1.0, 0.0)]
+    public void ColourFit_FlatPageOrItsColourTwin_ThePageExplainsClearlyMore(int seed, double gain, double glare)
+    {
+        // the same shapes in other colours: the twin agrees cell by cell in places, but one light
+        // model over the whole page explains the picture of the page far better than the twin
+        using var page = PageGenerator.DrawFamily(PageFamily.FlatColour, seed, 0, "the page");
+        using var twin = PageGenerator.DrawFamily(PageFamily.FlatColour, seed, 1, "the page");
+        var (picture, h) = Lit(page, page, gain, glare);
+
+        var itself = PhotometricCheck.ColourFit(picture, PhotometricCheck.Thumbnail(page), h, page.Width, page.Height);
+        var other = PhotometricCheck.ColourFit(picture, PhotometricCheck.Thumbnail(twin), h, twin.Width, twin.Height);
+
+        Assert.True(itself > 0.8, $"the page explains {itself:F3}");
+        Assert.True(itself - other > 0.03, $"the page explains {itself:F3}, its twin {other:F3}");
     }
 
     [Theory]

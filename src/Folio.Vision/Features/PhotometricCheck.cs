@@ -185,6 +185,31 @@ internal static class PhotometricCheck
         return (sampled, seen);
     }
 
+    /// <summary>How much of the picture's colour one light model (the page's colours times a gain plus a
+    /// wash, the same for all three channels) over the whole part in view explains: R squared of the
+    /// samples' channels, clipped samples left out; NaN when not in view. A finer measure than
+    /// <see cref="Agreement"/> between pages that agree cell by cell, such as the same shapes in other
+    /// colours, whose every cell of paper and many edges agree.</summary>
+    public static double ColourFit(FramePyramid frame, byte[] thumbnail, double[] h, int pageWidth, int pageHeight)
+    {
+        if (Sample(frame, h, pageWidth, pageHeight) is not var (sampled, seen)) return double.NaN;
+        double n = 0, sx = 0, sy = 0, sxx = 0, sxy = 0, syy = 0;
+        for (var i = 0; i < seen.Length; i++)
+        {
+            if (!seen[i] || sampled[i * 3] >= Clipped || sampled[i * 3 + 1] >= Clipped || sampled[i * 3 + 2] >= Clipped) continue;
+            for (var c = 0; c < 3; c++)
+            {
+                double x = thumbnail[i * 3 + c], y = sampled[i * 3 + c];
+                n++; sx += x; sy += y; sxx += x * x; sxy += x * y; syy += y * y;
+            }
+        }
+        if (n < 3) return double.NaN;
+        var vx = sxx - sx * sx / n;
+        var vy = syy - sy * sy / n;
+        var cxy = sxy - sx * sy / n;
+        return vx <= 0 || vy <= 0 ? 0 : cxy * cxy / (vx * vy);
+    }
+
     /// <summary>The <see cref="DetailCorrelation"/> of the picture where <paramref name="h"/> puts the page (NaN: not in view).</summary>
     public static double Detail(FramePyramid frame, byte[] thumbnail, double[] h, int pageWidth, int pageHeight) =>
         Sample(frame, h, pageWidth, pageHeight) is var (sampled, seen) ? DetailCorrelation(thumbnail, sampled, seen) : double.NaN;
