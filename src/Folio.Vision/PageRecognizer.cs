@@ -641,7 +641,11 @@ public sealed class PageRecognizer
     {
         var own = _index.Features[aimed.Page];
         var rivals = new List<Verified> { aimed };
-        foreach (var (page, _) in _index.Candidates(_index.Quantize(Spread(own, TwinQueryFeatures)), TwinCandidates))
+        var twins = _index.Candidates(_index.Quantize(Spread(own, TwinQueryFeatures)), TwinCandidates).Select(c => c.Page);
+        // a page of one motif has as twins the other pages of its motif, which its own features find
+        // only in part: the candidates of the picture's own features it was verified with are its rivals too
+        if (OfOneLook(aimed.Page)) twins = twins.Concat(_index.Candidates(aimed.Query, CandidateCount).Select(c => c.Page)).Distinct();
+        foreach (var page in twins)
         {
             var features = _index.Features[page];
             if (page == aimed.Page || features.Width != own.Width || features.Height != own.Height) continue;
