@@ -15,11 +15,13 @@ using OpenCvSharp;
 /// plane sought again by guided matching (<see cref="Refit"/>: a repeated motif bends the first fit off
 /// the page). A first search that does not find a page under the picture's centre on
 /// <see cref="SureInliers"/> matches (not found by guided matching) is followed by others: the candidates
-/// laid on the page outlines the picture's edges show (as found and laid on the edges), the outlines under the centre seen head-on, the middle of the picture enlarged
-/// (and a narrower middle), and, when still nothing is found, the picture at twice its size, for pages
-/// small in it, and at half its size, for blurred pictures, each with more candidates. The first search
-/// stops verifying at a clear view of a page under the centre. Of the verified pages, the one the picture is aimed at is named
-/// (<see cref="AimedPage"/>). Its score is the mean of inliers / (inliers + 16) and the photometric
+/// laid on the page outlines the picture's edges show (as found, and laid on the edges), the outlines
+/// under the centre seen head-on, the middle of the picture enlarged (and a narrower middle), and, when
+/// still nothing is found, the picture at twice its size, for pages small in it, and at half its size,
+/// for blurred pictures, each with more candidates. The first search stops verifying at a clear view of a
+/// page under the centre. Of the verified pages, the one the picture is aimed at is named
+/// (<see cref="AimedPage"/>), or its twin whose colours the picture explains clearly better
+/// (<see cref="Twin"/>). Its score is the mean of inliers / (inliers + 16) and the photometric
 /// agreement: above 0.5 for any answer, above 0.85 for a clear view.
 /// Thread-safe: concurrent queries share the immutable index.</summary>
 public sealed class PageRecognizer
@@ -278,7 +280,7 @@ public sealed class PageRecognizer
         if (found.Count > 1 && !AimedPage.Contains(found[choice].Outline, centre)) return null;
         var aimed = found[choice];
         // a page of the same shapes in other colours (or of the same layout) that was not a candidate fits
-        // the same plane: where one looks clearly more like the picture through it, that one is named
+        // the same plane: where one's colours are clearly better explained through it, that one is named
         if (aimed.Agreement < TwinCheckBelow || aimed.Inliers < ClearInliers)
         {
             if (Twin(aimed, pyramid, size) is not { } twin) return null;

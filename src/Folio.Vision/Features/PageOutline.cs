@@ -49,6 +49,9 @@ internal static class PageOutline
     /// <summary>Most distance of an edge point from a side's line for the point to follow it, in pixels.</summary>
     private const double OnLine = 1;
 
+    /// <summary>Share of a side at each end left out when its edge is sought: the next side's edge runs in there.</summary>
+    private const double SideEnds = 0.08;
+
     /// <summary>The edge points of the whole picture (its edges found as the outlines' are, not grown), for
     /// <see cref="OnEdges"/>.</summary>
     public static Point[] EdgePoints(Mat gray)
@@ -120,10 +123,10 @@ internal static class PageOutline
             double px = p.X - a.X, py = p.Y - a.Y;
             var t = (px * ux + py * uy) / length;
             var d = px * nx + py * ny;
-            if (t < 0.08 || t > 0.92 || d > OnLine + 1 || d < -steps) continue;
+            if (t < SideEnds || t > 1 - SideEnds || d > OnLine + 1 || d < -steps) continue;
             near.Add((t, d, p));
         }
-        var run = 0.84 * Math.Max(Math.Abs(along.X), Math.Abs(along.Y));
+        var run = (1 - 2 * SideEnds) * Math.Max(Math.Abs(along.X), Math.Abs(along.Y));
         if (near.Count < MinSideSupport * run) return null;
         // votes for the lines from (offset at a) to (offset at b), whole pixels from `steps` inside to one out
         var bins = steps + 2;
