@@ -188,14 +188,9 @@ public sealed class PageRecognizer
         var all = looks == RecognitionLooks.All;
         // (as within the first search, a page found by guided matching from its matches is not sure on many)
         bool SureUnderCentre() => found.Any(f => f.Inliers >= SureInliers && !f.Guided && AimedPage.Contains(f.Outline, centre));
-        // the outlines and, where it differs, each one laid on the picture's edges (see PageOutline.OnEdges)
+        // the outlines and, where it differs, each one laid on the picture's edges, found once when first asked for
         Point[]? edgePoints = null;
-        List<Point2f[]> AndOnEdges(List<Point2f[]> some)
-        {
-            edgePoints ??= PageOutline.EdgePoints(gray);
-            var laid = some.Select(o => PageOutline.OnEdges(o, edgePoints)).Where((o, i) => !ReferenceEquals(o, some[i]));
-            return [.. some, .. laid];
-        }
+        List<Point2f[]> AndOnEdges(List<Point2f[]> some) => PageOutline.AndOnEdges(some, edgePoints ??= PageOutline.EdgePoints(gray));
         List<Point2f[]>? outlines = null;
         if (all && !SureUnderCentre())
         {

@@ -38,7 +38,8 @@ internal static class RecognitionTrace
         {
             var outlines = PageOutline.Find(gray);
             notes.Add($"{outlines.Count} outlines");
-            if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, pyramid, new Size(frame.Width, frame.Height), PageRecognizer.Turns(pyramid, new Size(frame.Width, frame.Height), outlines), out _, notes);
+            // laid on them as the recogniser lays pages: as found and on the picture's edges
+            if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, pyramid, new Size(frame.Width, frame.Height), PageRecognizer.Turns(pyramid, new Size(frame.Width, frame.Height), PageOutline.AndOnEdges(outlines, PageOutline.EdgePoints(gray))), out _, notes);
         }
         if (match is not null) notes.Add($"detail {PhotometricCheck.Detail(pyramid, index.Thumbnails[page], match.Homography, features.Width, features.Height):F2}");
         var agreement = match is null ? double.NaN : PhotometricCheck.Agreement(pyramid, index.Thumbnails[page], match.Homography, features.Width, features.Height);

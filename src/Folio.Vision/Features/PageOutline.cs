@@ -56,10 +56,7 @@ internal static class PageOutline
     /// <see cref="OnEdges"/>.</summary>
     public static Point[] EdgePoints(Mat gray)
     {
-        using var smooth = new Mat();
-        Cv2.GaussianBlur(gray, smooth, new Size(5, 5), 1.2);
-        using var edges = new Mat();
-        Cv2.Canny(smooth, edges, 25, 75);
+        using var edges = Edges(gray);
         using var points = new Mat();
         Cv2.FindNonZero(edges, points);
         if (points.Empty()) return [];
@@ -76,7 +73,7 @@ internal static class PageOutline
     /// edge against the desk lies outside its own marks, such as a band along its head); the line is then
     /// fitted to the points that follow it. The outline stays as found when no line of a side is followed
     /// so far (a page's edge faint against the desk) or a corner would move by more than that reach of its
-    /// diagonal. Neither form is always the better: a motif of straight rows along the page's edge, where
+    /// diagonal: then <paramref name="corners"/> itself is returned. Neither form is always the better: a motif of straight rows along the page's edge, where
     /// the edge itself is broken, draws a side onto the motif, so the recogniser lays pages on both.
     /// Written out here: the library's line fit is robust to scattered points but not to the parallel
     /// runs (the page's own marks, the neighbour's edge) this must choose between.</summary>
@@ -158,7 +155,25 @@ internal static class PageOutline
         return (lx, ly, -(lx * line.X1 + ly * line.Y1));
     }
 
+    /// <summary><paramref name="outlines"/> and, after them, each one laid on the picture's edges
+    /// (<paramref name="points"/>, see <see cref="OnEdges"/>) where that moves it: pages are laid on both.</summary>
+    public static List<Point2f[]> AndOnEdges(List<Point2f[]> outlines, Point[] points)
+    {
+        var laid = outlines.Select(o => OnEdges(o, points)).Where((o, i) => !ReferenceEquals(o, outlines[i]));
+        return [.. outlines, .. laid];
+    }
+
     private static Point2f Minus(Point2f p, Point2f q) => new(p.X - q.X, p.Y - q.Y);
+
+    // the picture's edges (8-bit, 255 on an edge), slightly smoothed first against the sensor's noise
+    private static Mat Edges(Mat gray)
+    {
+        using var smooth = new Mat();
+        Cv2.GaussianBlur(gray, smooth, new Size(5, 5), 1.2);
+        var edges = new Mat();
+        Cv2.Canny(smooth, edges, 25, 75);
+        return edges;
+    }
 
     /// <summary>Outlines of a page the border of <paramref name="gray"/> cuts (a page partly out of the
     /// frame), each completed beyond the border in the ways <see cref="Completions"/> gives.</summary>
@@ -173,10 +188,7 @@ internal static class PageOutline
     // `cut`, the picture's border closes the regions it cuts, whose completions `cut` receives
     private static List<(Point2f[] Corners, double Area)> FindAt(Mat gray, int scale, List<Point2f[]>? cut)
     {
-        using var smooth = new Mat();
-        Cv2.GaussianBlur(gray, smooth, new Size(5, 5), 1.2);
-        using var edges = new Mat();
-        Cv2.Canny(smooth, edges, 25, 75);
+        using var edges = Edges(gray);
         using var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(3, 3));
         Cv2.Dilate(edges, edges, kernel);
         // the edges closed into solid blobs, thin lines (the desk's grain) opened away: a page dense with
