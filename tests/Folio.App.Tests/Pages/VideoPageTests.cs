@@ -16,6 +16,9 @@ public sealed partial class VideoPageTests : IDisposable
     // the harbour film's card colour (content/bundles/pages/harbour-film/manifest.json)
     private static readonly (int R, int G, int B) Card = (0xF2, 0xB5, 0x31);
 
+    // the film's playlist, in its order (the same manifest)
+    private static readonly string[] Clips = ["harbour-1.mp4", "harbour-2.mp4", "harbour-3.mp4"];
+
     private readonly ScreenshotFolder _shots = new("folio-video-page");
 
     public void Dispose() => _shots.Dispose();
@@ -75,15 +78,21 @@ public sealed partial class VideoPageTests : IDisposable
         double resumedAt = Seconds(seek["Video auto-seek to ".Length..]);
         // the last sample before the loss lies after the position read just before the phone moved away
         // (less one sample interval), and before the page was lost for good; on a slow machine the clip
-        // may reach its end and start again in between ("loop short"), the sample then lying that far
-        // into its next round
-        var read = log.FindIndex(l => PositionLine().IsMatch(l));
-        var wrapped = log.Skip(read).Take(disable - read).Contains("loop short");
-        if (wrapped) Assert.InRange(resumedAt, 0, 2.5);
-        else Assert.InRange(resumedAt, stopped - 0.15, stopped + 2.5);
-        Assert.Equal(before.Groups["clip"].Value, after.Groups["clip"].Value);
+        // may reach its end in between, and the playlist go on to the next clip ("Next Video") or the
+        // clip start again ("loop short"): the sample then lies that far into the clip playing at the loss
+        var video = string.Join(" | ", log.Where(l => l.StartsWith("Video", StringComparison.Ordinal) || l.StartsWith("Next", StringComparison.Ordinal) || l.StartsWith("video position", StringComparison.Ordinal)));
+        var (read, seekAt, readAgain) = (log.IndexOf(before.Value), log.IndexOf(seek), log.IndexOf(after.Value));
+        bool Between(int from, int to, string line) => log.Skip(from).Take(to - from).Contains(line);
+        var clip = before.Groups["clip"].Value;
+        string NextClip() => Clips[(Array.IndexOf(Clips, clip) + 1) % Clips.Length];
+        if (Between(read, disable, "Next Video")) clip = NextClip();
+        var (earliest, latest) = Between(read, disable, "Next Video") || Between(read, disable, "loop short") ? (0, 2.5) : (stopped - 0.15, stopped + 2.5);
+        Assert.True(resumedAt >= earliest && resumedAt <= latest, $"resumed at {resumedAt} s, not within {earliest} to {latest} s: {video}");
+        // the resumed clip plays on from there, to its end and into the next one when it resumed near it
+        if (Between(seekAt, readAgain, "Next Video")) clip = NextClip();
+        else Assert.True(Seconds(after.Groups["time"].Value) > resumedAt, $"the video did not go on from {resumedAt} s: {video}");
+        Assert.True(clip == after.Groups["clip"].Value, $"playing {after.Groups["clip"].Value}, not {clip}: {video}");
         Assert.Equal("PLAYING", after.Groups["state"].Value);
-        Assert.True(Seconds(after.Groups["time"].Value) > resumedAt, $"the video did not go on from {resumedAt} s: {after.Value}");
         _shots.Passed = true;
     }
 
