@@ -287,15 +287,22 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         playerState = MEDIAPLAYER_STATE.PLAYING;
     }
 
+    /// <summary>Plays <paramref name="clip"/>. Another clip than the current one starts with no sampled
+    /// position: until its first sample, a resume after a loss starts it from its beginning, not at the
+    /// position the clip before it had reached.</summary>
     public void PlayVideo(VideoClip clip)
     {
+        if (!ReferenceEquals(clip, currentVideo)) currentVideoFrame = 0;
         currentVideo = clip;
         PlayVideo();
         if (useCurtain) FadeOutCurtain();
     }
 
+    /// <summary>Plays the video at the address <paramref name="clip"/>; another address than the current
+    /// one starts with no sampled position, as another clip does.</summary>
     public void PlayVideo(string clip)
     {
+        if (clip != currentUrl) currentVideoFrame = 0;
         currentUrl = clip;
         PlayVideo();
         if (useCurtain) FadeOutCurtain();

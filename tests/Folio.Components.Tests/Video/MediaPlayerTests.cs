@@ -102,6 +102,25 @@ public sealed class MediaPlayerTests
     }
 
     [Fact]
+    public void LostAsThePlaylistGoesOnToTheNextClip_ResumesThatClipFromItsStart()
+    {
+        var rig = new PlayerRig();
+        var path = TestClips.Numbered(seconds: 1.5);
+        var player = rig.PlayingClip(path, p => p.videoClips = [PlayerRig.Clip(path), PlayerRig.Clip(path)]);
+        Assert.True(rig.RunUntil(() => player.SampledPosition > 1f, 10), "the first clip's samples");
+        Assert.True(rig.RunUntil(() => rig.Lines.Contains("Next Video"), 10));
+
+        // lost before the next clip's first picture: its resume has no position of its own yet
+        player.SceneObject.SetActive(false);
+        player.SceneObject.SetActive(true);
+        int seeks = rig.Count("Video auto-seek");
+        Assert.True(rig.RunUntil(() => rig.Count("Video auto-seek") > seeks));
+        rig.Run(0.3);
+        Assert.Equal(1, player.CurrentIndex);
+        Assert.InRange(player.Facility!.Time, 0, 0.6);
+    }
+
+    [Fact]
     public void EndOfVideo_WithoutNextOrLoop_EndsWithIsPlayingStillSet()
     {
         var rig = new PlayerRig();
