@@ -191,7 +191,7 @@ public sealed class PageOutlineTests(FamilyPageFixture pages) : IClassFixture<Fa
 
         var laid = Features.PageOutline.OnEdges(found, Features.PageOutline.EdgePoints(gray));
 
-        var error = Enumerable.Range(0, 4).Max(i => Math.Sqrt((truth[i].X - laid[i].X) * (truth[i].X - laid[i].X) + (truth[i].Y - laid[i].Y) * (truth[i].Y - laid[i].Y)));
+        var error = Enumerable.Range(0, 4).Max(i => Vector2.Distance(new Vector2(truth[i].X, truth[i].Y), new Vector2(laid[i].X, laid[i].Y)));
         Assert.True(error < 1.5, $"outline {error:F1} px from the page's corners");
     }
 

@@ -73,8 +73,9 @@ internal static class PageOutline
     /// edge against the desk lies outside its own marks, such as a band along its head); the line is then
     /// fitted to the points that follow it. The outline stays as found when no line of a side is followed
     /// so far (a page's edge faint against the desk) or a corner would move by more than that reach of its
-    /// diagonal: then <paramref name="corners"/> itself is returned. Neither form is always the better: a motif of straight rows along the page's edge, where
-    /// the edge itself is broken, draws a side onto the motif, so the recogniser lays pages on both.
+    /// diagonal: then <paramref name="corners"/> itself is returned. Neither form is always the better: a
+    /// motif of straight rows along the page's edge, where the edge itself is broken, draws a side onto the
+    /// motif, so the recogniser lays pages on both.
     /// Written out here: the library's line fit is robust to scattered points but not to the parallel
     /// runs (the page's own marks, the neighbour's edge) this must choose between.</summary>
     internal static Point2f[] OnEdges(Point2f[] corners, Point[] points)

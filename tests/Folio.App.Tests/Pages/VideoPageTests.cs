@@ -85,8 +85,9 @@ public sealed partial class VideoPageTests : IDisposable
         bool Between(int from, int to, string line) => log.Skip(from).Take(to - from).Contains(line);
         var clip = before.Groups["clip"].Value;
         string NextClip() => Clips[(Array.IndexOf(Clips, clip) + 1) % Clips.Length];
-        if (Between(read, disable, "Next Video")) clip = NextClip();
-        var (earliest, latest) = Between(read, disable, "Next Video") || Between(read, disable, "loop short") ? (0, 2.5) : (stopped - 0.15, stopped + 2.5);
+        var wentOn = Between(read, disable, "Next Video");
+        if (wentOn) clip = NextClip();
+        var (earliest, latest) = wentOn || Between(read, disable, "loop short") ? (0, 2.5) : (stopped - 0.15, stopped + 2.5);
         Assert.True(resumedAt >= earliest && resumedAt <= latest, $"resumed at {resumedAt} s, not within {earliest} to {latest} s: {video}");
         // the resumed clip plays on from there, to its end and into the next one when it resumed near it
         if (Between(seekAt, readAgain, "Next Video")) clip = NextClip();
