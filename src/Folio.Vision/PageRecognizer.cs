@@ -46,11 +46,6 @@ public sealed class PageRecognizer
     /// for a geometric match to count.</summary>
     public const double MinAgreement = 0.6;
 
-    /// <summary>A verified page that does not hold the picture's centre is named only when it is the only
-    /// page verified and its outline comes this near the centre, as a share of the page's width in the
-    /// picture (see <see cref="AimedPage"/>).</summary>
-    public const float AimReach = 0.35f;
-
     /// <summary>When nothing is found, a picture is searched again enlarged this many times.</summary>
     private const int UpsampleSmall = 2;
 
@@ -268,11 +263,8 @@ public sealed class PageRecognizer
             found = Verify(Rescaled(FeatureExtractor.FromCamera(smaller), smaller.Width / (double)frame.Width), pyramid, size, SecondLookCandidates);
         }
         if (found.Count == 0) return null;
-        var choice = AimedPage.Choose(found.Select(f => f.Outline).ToList(), centre, AimReach);
+        var choice = AimedPage.Choose(found.Select(f => f.Outline).ToList(), centre);
         if (choice < 0) return null;
-        // several pages in view and none under the centre (the phone between pages, or on its way to one):
-        // which one the reader aims at is a guess, so none is named and a later picture decides
-        if (found.Count > 1 && !AimedPage.Contains(found[choice].Outline, centre)) return null;
         var aimed = found[choice];
         // a page of the same shapes in other colours (or of the same layout) that was not a candidate fits
         // the same plane: where one's colours are clearly better explained through it, that one is named

@@ -104,8 +104,8 @@ public sealed class ShardFront : IAsyncDisposable
         var pages = replies.Where(r => r is { Status: StatusCodes.Status200OK, Outline: not null }).Select(r => r!).ToList();
         if (pages.Count > 1 && centre is { } middle)
         {
-            var choice = AimedPage.Choose(pages.Select(r => r.Outline!).ToList(), middle, PageRecognizer.AimReach);
-            best = choice >= 0 && AimedPage.Contains(pages[choice].Outline!, middle) ? pages[choice] : null;
+            var choice = AimedPage.Choose(pages.Select(r => r.Outline!).ToList(), middle);
+            best = choice >= 0 ? pages[choice] : null;
         }
         return best is null
             ? new FrontAnswer(StatusCodes.Status200OK, _noMatch, missing)

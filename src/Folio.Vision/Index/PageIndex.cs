@@ -8,11 +8,13 @@ using System.Numerics.Tensors;
 /// of a <see cref="Vocabulary"/>; an inverted file lists, per word, every page feature in it (its page
 /// and its descriptor). A query is scored by idf-weighted voting: each query feature looks only at the
 /// page features of its own word, and the page of the nearest one (within
-/// <see cref="VoteDistance"/> bits) receives the word's idf, ln(pages / pages holding the word); the
+/// <see cref="VoteDistance"/> bits) receives the word's idf, ln((pages + 1) / pages holding the word); the
 /// votes of one word's query features for a page count by the square root of their number, so a
 /// picture's bursts (a motif repeated over a page, body text) do not outweigh what else it shows. Words
-/// that every page holds (the shared typography of body text) so weigh nothing, and a page scores by
-/// how many of its distinctive features the picture shows. The work grows with the postings of the
+/// that every page holds (the shared typography of body text) so weigh next to nothing, and a page scores by
+/// how many of its distinctive features the picture shows; the one added to the pages keeps them above
+/// nothing, so a database of one page, or of pages sharing every word, still ranks its pages by the
+/// picture and verification decides. The work grows with the postings of the
 /// query's words, not with the number of pages times their features.
 /// Immutable once built; thread-safe for queries.</summary>
 internal sealed class PageIndex
@@ -74,7 +76,7 @@ internal sealed class PageIndex
         }
         _idf = new float[words];
         for (var w = 0; w < words; w++)
-            _idf[w] = documentFrequency[w] == 0 ? 0 : (float)Math.Log(pages.Length / (double)documentFrequency[w]);
+            _idf[w] = documentFrequency[w] == 0 ? 0 : (float)Math.Log((pages.Length + 1) / (double)documentFrequency[w]);
         _postingPages = new int[words][];
         _postingDescriptors = new ulong[words][];
         for (var w = 0; w < words; w++)
