@@ -1,0 +1,120 @@
+namespace Folio.Vision;
+
+using System.Diagnostics;
+using System.Numerics;
+using Folio.Vision.Features;
+using Folio.Vision.Index;
+using OpenCvSharp;
+
+/// <summary>The search, as named stages (<see cref="SearchStage"/>), each timed into the query's
+/// <see cref="SearchReport"/>.</summary>
+public sealed partial class PageRecognizer
+{
+    /// <summary>Diagnostic form: the answer with its inlier count; <paramref name="report"/>, when given,
+    /// hears where the search spent its time.</summary>
+    internal (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, RecognitionLooks looks = RecognitionLooks.All, SearchReport? report = null)
+    {
+        if (!Enum.IsDefined(looks)) throw new ArgumentOutOfRangeException(nameof(looks), $"no such searches: {looks}");
+        ArgumentNullException.ThrowIfNull(frame);
+        var longSide = Math.Max(frame.Width, frame.Height);
+        if (longSide <= MaxWorkingSide) return Search(frame, 1, looks, report);
+        // a large picture is searched at a working size and its corners scaled back
+        var scale = MaxWorkingSide / (double)longSide;
+        using var bgr = FrameMats.Bgr(frame);
+        using var small = new Mat();
+        Cv2.Resize(bgr, small, new Size((int)Math.Round(frame.Width * scale), (int)Math.Round(frame.Height * scale)), 0, 0, InterpolationFlags.Area);
+        var bytes = new byte[small.Width * small.Height * 3];
+        System.Runtime.InteropServices.Marshal.Copy(small.Data, bytes, 0, bytes.Length);
+        return Search(new CameraFrame(small.Width, small.Height, bytes, frame.Sequence), scale, looks, report);
+    }
+
+    // The stages in order. Each after the first runs only while those before it leave the picture without
+    // its answer: no page sure under the centre for the outlines and their head-on views (a page found by
+    // guided matching from its matches is not sure on many: on a motif, matches near their place hold
+    // another page of the motif one repeat off), no page under the centre at all for the cut outlines and
+    // the middle, nothing verified anywhere for the whole picture at other sizes. A part of a split index
+    // makes the first search alone (RecognitionRounds).
+    private (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, double scale, RecognitionLooks looks, SearchReport? report)
+    {
+        using var s = new PageSearch(frame, report);
+        s.Run(SearchStage.Extract, ExtractFeatures);
+        s.Run(SearchStage.First, SearchFirst);
+        if (looks == RecognitionLooks.All)
+        {
+            if (!s.SureUnderCentre) s.Run(SearchStage.Outlines, LayOnOutlines);
+            if (!s.SureUnderCentre && s.Outlines is { Count: > 0 }) s.Run(SearchStage.HeadOn, SeeOutlinesHeadOn);
+            if (!s.UnderCentre && s.Outlines is { Count: > 0 }) s.Run(SearchStage.Rows, CutRowsOfPages);
+            if (!s.UnderCentre) s.Run(SearchStage.CutOutlines, CompleteCutOutlines);
+            if (!s.UnderCentre) s.Run(SearchStage.Middle, SearchMiddle);
+            if (s.Found.Count == 0) s.Run(SearchStage.Enlarged, SearchEnlarged);
+            if (s.Found.Count == 0) s.Run(SearchStage.Halved, SearchHalved);
+        }
+        var started = Stopwatch.GetTimestamp();
+        var named = NameAimed(s, scale);
+        report?.Add(SearchStage.Name, started);
+        if (report is not null && named is { } answer) report.NamedBy = s.FirstFoundBy(answer.Verified);
+        return named is { } a ? (new RecognitionMatch(_index.Pages[a.Page], a.Score, a.Corners) { Inliers = a.Inliers }, a.Inliers) : null;
+    }
+
+    private void ExtractFeatures(PageSearch s) => s.Query = _index.Quantize(FeatureExtractor.FromCamera(s.Gray));
+
+    private void SearchFirst(PageSearch s) => s.Found = Verify(s.Query, s.Pyramid, s.Size, CandidateCount);
+
+    /// <summary>One query's picture and what its stages have found so far.</summary>
+    private sealed class PageSearch : IDisposable
+    {
+        private readonly SearchReport? _report;
+        private readonly Dictionary<int, SearchStage> _foundBy = [];
+        private Point[]? _edgePoints;
+
+        public PageSearch(CameraFrame frame, SearchReport? report)
+        {
+            _report = report;
+            Gray = FrameMats.Gray(frame);
+            Size = new Size(frame.Width, frame.Height);
+            Pyramid = new FramePyramid(frame);
+            Centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
+        }
+
+        public Mat Gray { get; }
+
+        public Size Size { get; }
+
+        public FramePyramid Pyramid { get; }
+
+        public Vector2 Centre { get; }
+
+        /// <summary>The picture's features in words (set by <see cref="SearchStage.Extract"/>).</summary>
+        public Query Query { get; set; } = null!;
+
+        /// <summary>The pages verified so far, where two explain the same part of the picture the better alone.</summary>
+        public List<Verified> Found { get; set; } = [];
+
+        /// <summary>The picture's page outlines, once a stage has sought them.</summary>
+        public List<Point2f[]>? Outlines { get; set; }
+
+        /// <summary>A page found under the centre on many matches, not by guided matching from a few.</summary>
+        public bool SureUnderCentre => Found.Any(f => f.Inliers >= SureInliers && !f.Guided && AimedPage.Contains(f.Outline, Centre));
+
+        /// <summary>A page found under the centre.</summary>
+        public bool UnderCentre => Found.Any(f => AimedPage.Contains(f.Outline, Centre));
+
+        /// <summary>The picture's edge points, found once when first asked for.</summary>
+        public Point[] EdgePoints => _edgePoints ??= PageOutline.EdgePoints(Gray);
+
+        /// <summary>The outlines and, where it differs, each one laid on the picture's edges.</summary>
+        public List<Point2f[]> AndOnEdges(List<Point2f[]> some) => PageOutline.AndOnEdges(some, EdgePoints);
+
+        public void Run(SearchStage stage, Action<PageSearch> work)
+        {
+            var started = Stopwatch.GetTimestamp();
+            work(this);
+            _report?.Add(stage, started);
+            foreach (var f in Found) _foundBy.TryAdd(f.Page, stage);
+        }
+
+        public SearchStage? FirstFoundBy(int page) => _foundBy.TryGetValue(page, out var stage) ? stage : null;
+
+        public void Dispose() => Gray.Dispose();
+    }
+}
