@@ -70,11 +70,14 @@ public sealed partial class PageRecognizer
         public PageSearch(CameraFrame frame, SearchReport? report)
         {
             _report = report;
+            Frame = frame;
             Gray = FrameMats.Gray(frame);
             Size = new Size(frame.Width, frame.Height);
             Pyramid = new FramePyramid(frame);
             Centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
         }
+
+        public CameraFrame Frame { get; }
 
         public Mat Gray { get; }
 
