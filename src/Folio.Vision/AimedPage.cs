@@ -31,6 +31,36 @@ public static class AimedPage
         return best;
     }
 
+    /// <summary>Whether <paramref name="point"/> lies inside the outline or within <paramref name="reach"/>
+    /// times its width (<see cref="ShorterSide"/>) of it: a reader aiming at a page partly out of the frame
+    /// holds the picture's centre that near it.</summary>
+    public static bool Near(Vector2[] outline, Vector2 point, float reach) => DistanceTo(outline, point) <= reach * ShorterSide(outline);
+
+    /// <summary>The mean length of the outline's two opposite sides that are shorter together (four corners), or of its shortest side.</summary>
+    public static float ShorterSide(Vector2[] outline)
+    {
+        if (outline.Length != 4) return Enumerable.Range(0, outline.Length).Min(i => Vector2.Distance(outline[i], outline[(i + 1) % outline.Length]));
+        var across = (Vector2.Distance(outline[0], outline[1]) + Vector2.Distance(outline[2], outline[3])) / 2;
+        var down = (Vector2.Distance(outline[1], outline[2]) + Vector2.Distance(outline[3], outline[0])) / 2;
+        return Math.Min(across, down);
+    }
+
+    /// <summary>0 inside the outline, else the distance to its nearest edge.</summary>
+    public static float DistanceTo(Vector2[] outline, Vector2 point)
+    {
+        if (Contains(outline, point)) return 0;
+        var nearest = float.MaxValue;
+        for (var i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            var ab = b - a;
+            var t = ab.LengthSquared() < 1e-12f ? 0 : Math.Clamp(Vector2.Dot(point - a, ab) / ab.LengthSquared(), 0, 1);
+            nearest = Math.Min(nearest, Vector2.Distance(point, a + t * ab));
+        }
+        return nearest;
+    }
+
     /// <summary>Whether the point lies inside the outline (even-odd rule; any turning sense).</summary>
     public static bool Contains(Vector2[] outline, Vector2 point)
     {

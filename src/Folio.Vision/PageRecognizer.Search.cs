@@ -28,12 +28,13 @@ public sealed partial class PageRecognizer
         return Search(new CameraFrame(small.Width, small.Height, bytes, frame.Sequence), scale, looks, report);
     }
 
-    // The stages in order. Each after the first runs only while those before it leave the picture without
-    // its answer: no page sure under the centre for the outlines and their head-on views (a page found by
-    // guided matching from its matches is not sure on many: on a motif, matches near their place hold
-    // another page of the motif one repeat off), no page under the centre at all for the cut outlines and
-    // the middle, nothing verified anywhere for the whole picture at other sizes. A part of a split index
-    // makes the first search alone (RecognitionRounds).
+    // The stages in order, cheapest for what they find first. Each after the first runs only while those
+    // before it leave the picture without its answer: no page sure under the centre for the outlines and
+    // their head-on views (a page found by guided matching from its matches is not sure on many: on a
+    // motif, matches near their place hold another page of the motif one repeat off); no page under the
+    // centre, and the centre may hold another page than those found, for the cut outlines and the middle;
+    // nothing verified anywhere for the whole picture at other sizes. A part of a split index makes the
+    // first search alone (RecognitionRounds).
     private (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, double scale, RecognitionLooks looks, SearchReport? report)
     {
         using var s = new PageSearch(frame, report);
@@ -44,8 +45,8 @@ public sealed partial class PageRecognizer
             if (!s.SureUnderCentre) s.Run(SearchStage.Outlines, LayOnOutlines);
             if (!s.SureUnderCentre && s.Outlines is { Count: > 0 }) s.Run(SearchStage.HeadOn, SeeOutlinesHeadOn);
             if (!s.UnderCentre && s.Outlines is { Count: > 0 }) s.Run(SearchStage.Rows, CutRowsOfPages);
-            if (!s.UnderCentre) s.Run(SearchStage.CutOutlines, CompleteCutOutlines);
-            if (!s.UnderCentre) s.Run(SearchStage.Middle, SearchMiddle);
+            if (!s.UnderCentre && s.CentreMayHoldAnother) s.Run(SearchStage.CutOutlines, CompleteCutOutlines);
+            if (!s.UnderCentre && s.CentreMayHoldAnother) s.Run(SearchStage.Middle, SearchMiddle);
             if (s.Found.Count == 0) s.Run(SearchStage.Enlarged, SearchEnlarged);
             if (s.Found.Count == 0) s.Run(SearchStage.Halved, SearchHalved);
         }
@@ -101,6 +102,17 @@ public sealed partial class PageRecognizer
 
         /// <summary>A page found under the centre.</summary>
         public bool UnderCentre => Found.Any(f => AimedPage.Contains(f.Outline, Centre));
+
+        /// <summary>Whether the centre may hold a page other than those found: no page was found sure
+        /// near the centre (within <see cref="AimReach"/> of its width), or an outline under the centre
+        /// lies clear of every page found. A page found on many matches just beside the centre is the one
+        /// aimed at (partly out of the frame, or held off centre), and the searches for a page under the
+        /// centre would cost a miss's time on every such view; half a page or more beyond it, the centre
+        /// may well lie on a page not found yet, between its neighbours, and they are made.</summary>
+        public bool CentreMayHoldAnother =>
+            !Found.Any(f => f.Inliers >= SureInliers && !f.Guided && AimedPage.Near(f.Outline, Centre, AimReach))
+            || Outlines is null
+            || Outlines.Any(o => AimedPage.Contains(Corners(o), Centre) && !Found.Any(f => Overlap(f.Outline, Corners(o))));
 
         /// <summary>The picture's edge points, found once when first asked for.</summary>
         public Point[] EdgePoints => _edgePoints ??= PageOutline.EdgePoints(Gray);

@@ -46,6 +46,10 @@ public sealed partial class PageRecognizer
     /// for a geometric match to count.</summary>
     public const double MinAgreement = 0.6;
 
+    /// <summary>A page found sure within this share of its width of the picture's centre is taken for
+    /// the one aimed at, and no search is made for another page under the centre.</summary>
+    public const float AimReach = 0.35f;
+
     /// <summary>When nothing is found, a picture is searched again enlarged this many times.</summary>
     private const int UpsampleSmall = 2;
 

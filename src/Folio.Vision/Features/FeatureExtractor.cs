@@ -19,8 +19,10 @@ internal static class FeatureExtractor
     public const int ReferenceHeight = 640;
     public const double Squeeze = 0.6;
 
-    /// <summary>Working heights of the head-on page picture and the feature budget of each.</summary>
-    public static readonly (int Height, int Features)[] FrontBands = [(800, 220), (500, 170), (310, 120), (190, 80)];
+    /// <summary>Working heights of the head-on page picture and the feature budget of each. The smallest
+    /// meets a page a fifth of the picture's height or less, whose corners the query finds only at its
+    /// own finest scale.</summary>
+    public static readonly (int Height, int Features)[] FrontBands = [(800, 220), (500, 170), (310, 120), (190, 80), (120, 60)];
 
     /// <summary>Working heights, blur (standard deviation, pixels) and budgets of the page out of focus:
     /// a soft picture's corners are other corners than a sharp one's, and its descriptors of them differ.</summary>

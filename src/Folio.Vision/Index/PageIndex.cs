@@ -29,8 +29,9 @@ internal sealed class PageIndex
     private static readonly float[] Nearness = Enumerable.Range(0, 257).Select(d => (float)Math.Exp(-d * d / (2.0 * 18 * 18))).ToArray();
     private const int TrainingDescriptors = 200_000;
     /// <summary>The saved index's layout and the features it holds: an index saved before the page
-    /// features changed (version 4: the page out of focus described too) is refused, and built again.</summary>
-    private const int FileVersion = 4;
+    /// features changed (version 5: a band at 120 px for pages small in the
+    /// picture) is refused, and built again.</summary>
+    private const int FileVersion = 5;
     private static readonly byte[] Magic = "FOLIOIDX"u8.ToArray();
 
     private readonly int[][] _nodeOf;
