@@ -89,11 +89,12 @@ public sealed class ButtonTests
         Assert.Equal(Vector3.One, s.Object("Stage/A").Transform.LocalScale);
     }
 
+    /// <summary>Before, the scan scene fired the list twice: the island's ferry button placed two ferries.</summary>
     [Theory]
-    [InlineData(1, false)]   // scan scene: the wired Enlarge runs twice, so it opens and closes again
-    [InlineData(0, true)]
-    [InlineData(2, true)]
-    public void ButtonCollider_Press_FiresTheWiredCallsTwiceOnlyInTheScanScene(int buildIndex, bool openAfterwards)
+    [InlineData(1)]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void ButtonCollider_Press_FiresTheWiredCallsOnceInEveryScene(int buildIndex)
     {
         var s = new ContentScene($$"""
           { "name": "Element", "components": [ { "type": "ButtonFunctionsQARN" } ] },
@@ -103,7 +104,7 @@ public sealed class ButtonTests
         """, buildIndex);
         s.Frames();
         s.Tap(ContentScene.Middle);
-        Assert.Equal(openAfterwards, s.Get<ButtonFunctionsQARN>("Element").enlarging);
+        Assert.True(s.Get<ButtonFunctionsQARN>("Element").enlarging); // one Enlarge: open
     }
 
     [Theory]
