@@ -48,7 +48,8 @@ public sealed class GyroSphereEntrance : Component
     private void Level()
     {
         var cameras = GetComponentsInChildren<Gyro3dCamZOLT>(includeInactive: true);
-        if (cameras.Count == 0 || cameras[0].WorldUp is not { } up) return;
+        // a camera on an inactive object (the VR rig) is not made yet and has no up to give
+        if (cameras.Select(c => c.WorldUp).FirstOrDefault(u => u is not null) is not { } up) return;
         var zenith = Vector3.Transform(Vector3.UnitY, Transform.Rotation);
         Transform.Rotation = Quaternion.Normalize(TurnBetween(zenith, up) * Transform.Rotation);
         // the cameras' headings are the gyroscope's frame, not the sphere's: they stay as they were
