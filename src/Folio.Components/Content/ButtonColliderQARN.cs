@@ -6,22 +6,17 @@ using Folio.Engine.Events;
 using Folio.Engine.UI;
 
 /// <summary>
-/// A press on this object's collider fires <see cref="interactEvent"/>, the list of calls its author wired.
-/// In the scan scene every press fires the list twice, elsewhere once. Main thread only.
+/// A press on this object's collider fires <see cref="interactEvent"/>, the list of calls its author wired,
+/// once, in every scene. Main thread only.
 /// </summary>
+/// <remarks>Firing the list a second time in the scan scene ran every wired call twice: a button that
+/// fetches a bundle placed two of it, and one that toggles an element opened and closed it again.</remarks>
 public sealed class ButtonColliderQARN : Component
 {
-    /// <summary>Build index of the scan scene, in which pages are recognised.</summary>
-    public const int ScanSceneIndex = 1;
-
     /// <summary>Fired when the collider is pressed.</summary>
     public EventList interactEvent = new();
 
-    protected override void OnPointerDown()
-    {
-        interactEvent.Invoke(Log);
-        if (World.Scenes.ActiveBuildIndex == ScanSceneIndex) interactEvent.Invoke(Log);
-    }
+    protected override void OnPointerDown() => interactEvent.Invoke(Log);
 
     /// <summary>Fires the click of an on-screen button, so that a press on a 3D collider runs that button's
     /// handlers. (From a file, wire the button's own <c>Click</c> in <see cref="interactEvent"/>.)</summary>

@@ -13,7 +13,8 @@ using Folio.Engine.Scene;
 /// calls, not inside the press. Main thread only.
 /// </summary>
 /// <remarks>A missing animation controller, sound source or target component is an error in the log that
-/// ends the press at that step; nothing is called on the target then.</remarks>
+/// ends the press at that step; nothing is called on the target then. A <see cref="stringVariable"/> given
+/// as null by a file counts as empty, with an error said once (the bundle check refuses such a file).</remarks>
 public sealed class ButtonControlQARN : Component
 {
     /// <summary>The operations a button can ask of its target; the value is the position in <see cref="functionNames"/>.</summary>
@@ -40,6 +41,8 @@ public sealed class ButtonControlQARN : Component
 
     private string? targetFunction;
 
+    private bool _reportedNullText;
+
     /// <summary>The operation name chosen before the first frame.</summary>
     public string? TargetFunction => targetFunction;
 
@@ -61,7 +64,13 @@ public sealed class ButtonControlQARN : Component
         if (target.IsGone() || string.IsNullOrEmpty(targetFunction)) return;
         var functions = target!.GetComponent<ButtonFunctionsQARN>();
         if (functions is null) { Log.Error($"{this}: target {target} has no ButtonFunctionsQARN to {targetFunction}"); return; }
-        if (stringVariable.Length > 0) functions.stringVariable = stringVariable;
+        if (stringVariable is null && !_reportedNullText)
+        {
+            // a file's null: said once, and the press goes on as with no text
+            Log.Error($"{this}: stringVariable is null (a text is expected, \"\" for none); nothing is handed to {target}");
+            _reportedNullText = true;
+        }
+        if (!string.IsNullOrEmpty(stringVariable)) functions.stringVariable = stringVariable;
         functions.CallLater(targetFunction, 0);
     }
 }

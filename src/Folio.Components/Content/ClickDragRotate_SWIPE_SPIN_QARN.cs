@@ -18,6 +18,9 @@ using Folio.Engine.Scene;
 /// and the body is set up: no gravity, not kinematic, <see cref="mass"/>, <see cref="drag"/>,
 /// <see cref="angularDrag"/>. The vertical drag distance is not used. In short mode with both axes the
 /// X assignment comes last and wins.
+/// <para>A swipe's spin is capped at <see cref="maxAngularSpeed"/>: the default body is so light that the
+/// default torque of a 100-pixel drag would spin it at tens of thousands of radians a second, which
+/// strobes on screen. A body whose author set a cap of its own keeps that one.</para>
 /// </remarks>
 public sealed class ClickDragRotate_SWIPE_SPIN_QARN : Component
 {
@@ -58,6 +61,13 @@ public sealed class ClickDragRotate_SWIPE_SPIN_QARN : Component
     /// <summary>Angular drag given to the body before the first frame; it slows a swipe's spin down.</summary>
     public float angularDrag = 0.2f;
 
+    /// <summary>Fastest spin in radians per second given to a body that has no cap of its own (about two
+    /// turns a second); 0 or less leaves the body without one.</summary>
+    public float maxAngularSpeed = DefaultMaxAngularSpeed;
+
+    /// <summary>The default of <see cref="maxAngularSpeed"/>.</summary>
+    public const float DefaultMaxAngularSpeed = 12f;
+
     private PhysicsBody? _body;
 
     public bool Selected => selected;
@@ -75,6 +85,7 @@ public sealed class ClickDragRotate_SWIPE_SPIN_QARN : Component
         _body.mass = mass;
         _body.drag = drag;
         _body.angularDrag = angularDrag;
+        if (!(_body.maxAngularSpeed > 0) && maxAngularSpeed > 0) _body.maxAngularSpeed = maxAngularSpeed;
     }
 
     protected override void OnPointerDown()

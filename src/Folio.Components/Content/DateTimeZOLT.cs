@@ -15,7 +15,8 @@ using Folio.Engine.Scenes;
 /// Parsing is lenient in that culture: its usual orders and separators of date and time, with or without
 /// an AM/PM designator. A text that does not parse (or a culture the machine does not know) gives the
 /// minimum date and time, 0001-01-01 00:00:00, as a value, which is no fault when content loads; the
-/// bundle check reports it as a fault naming the object and the setting (<see cref="SettingProblem"/>).
+/// bundle check reports it as a fault naming the object and the setting (<see cref="SettingProblem"/>), as
+/// it does a time without a date ("6:30 PM"), which parses onto the first day of year 1.
 /// The value carries no time zone: it is read as the device's local wall-clock time.
 /// </remarks>
 public sealed class DateTimeZOLT : ISettingsLoaded, ISettingProblem
@@ -73,6 +74,9 @@ public sealed class DateTimeZOLT : ISettingsLoaded, ISettingProblem
         if (DateTime.TryParse(_dateTime, formats, DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.NoCurrentDateDefault, out var parsed))
         {
             dateTime = DateTime.SpecifyKind(parsed, DateTimeKind.Unspecified);
+            // a time alone parses onto the first day of year 1, which no author means as a target
+            if (dateTime.Date == DateTime.MinValue.Date)
+                _problem = $"'{_dateTime}' has no date, or a date in year 1 (for example 12/25/2024 6:30:00 PM); it counts as {Format(dateTime, CultureInfo.InvariantCulture)}";
             return;
         }
         dateTime = DateTime.MinValue;

@@ -32,6 +32,7 @@ public sealed class Gyro3dCamZOLT : Component
     private Quaternion quatMult = new(0, 0, 0, 0);
     private Quaternion quatMap = new(0, 0, 0, 0);
     private SceneObject? camGrandparent;
+    private SceneObject? camParent;
     private Vector2 screenSize;
 
     /// <summary>The single-precision constant of the landscape corrections (not the square root of one half).</summary>
@@ -39,6 +40,21 @@ public sealed class Gyro3dCamZOLT : Component
 
     /// <summary>The outer of the two objects made at creation; none before.</summary>
     public SceneObject? CamGrandparent => camGrandparent;
+
+    /// <summary>The world direction this camera sees as straight up (away from the ground) whatever the
+    /// phone's pose: the gyroscope's up as the attitude is mapped, turned by "camParent". None before
+    /// creation and without a gyroscope.</summary>
+    /// <remarks>The mapped attitude re-expresses the gyroscope's right-handed frame, z up, across the flip of
+    /// one axis, so its up is -z of "camParent".</remarks>
+    public Vector3? WorldUp => gyroBool && gyro is not null ? Vector3.Transform(-Vector3.UnitZ, Heading()) : null;
+
+    /// <summary>Turns "camParent" back to the fixed heading it was given at creation, for a holder that
+    /// turned the objects around the camera (the panorama sphere levelling itself). Nothing without a
+    /// gyroscope.</summary>
+    public void KeepHeading()
+    {
+        if (gyroBool && gyro is not null && !camParent.IsGone()) camParent!.Transform.Rotation = Heading();
+    }
 
     /// <summary>The orientation correction chosen at creation.</summary>
     public Quaternion OrientationCorrection => quatMult;
@@ -49,7 +65,7 @@ public sealed class Gyro3dCamZOLT : Component
     protected override void OnCreate()
     {
         var parent = Transform.Parent;
-        var camParent = World.CreateObject("camParent");
+        camParent = World.CreateObject("camParent");
         camParent.Transform.Position = Transform.Position;
         Transform.SetParent(camParent.Transform);
         camGrandparent = World.CreateObject("camGrandParent");
@@ -61,9 +77,7 @@ public sealed class Gyro3dCamZOLT : Component
         if (!gyroBool) return;
         gyro = Gyroscope.Of(World);
         gyro.Enabled = true;
-        camParent.Transform.Rotation = World.Scenes.ActiveBuildIndex == SceneIndexes.Scan
-            ? Rotations.FromEuler(0, 90, 0)
-            : Quaternion.Identity;
+        camParent.Transform.Rotation = Heading();
         quatMult = CorrectionFor(World.Screen.Orientation) ?? quatMult;
         if (quatMult == default) Log.Warning($"{this}: the screen orientation is unknown; the camera keeps its rotation instead of following the gyroscope");
         ScreenSleep.Of(World).Timeout = ScreenSleep.NeverSleep;
@@ -80,6 +94,11 @@ public sealed class Gyro3dCamZOLT : Component
         if (r.LengthSquared() < 1e-6f || !float.IsFinite(r.LengthSquared())) return; // no valid rotation to write
         Transform.LocalRotation = r;
     }
+
+    /// <summary>The world rotation of "camParent": (0, 90, 0) in the scan scene, none in any other.</summary>
+    private Quaternion Heading() => World.Scenes.ActiveBuildIndex == SceneIndexes.Scan
+        ? Rotations.FromEuler(0, 90, 0)
+        : Quaternion.Identity;
 
     /// <summary>The correction for <paramref name="orientation"/>; none for an orientation none of the four.</summary>
     public static Quaternion? CorrectionFor(ScreenOrientation orientation) => orientation switch

@@ -1,6 +1,7 @@
 namespace Folio.Components.Panorama;
 
 using System.Collections;
+using System.Numerics;
 using Folio.Engine.Components;
 using Folio.Engine.Physics;
 using Folio.Engine.Rendering;
@@ -17,6 +18,14 @@ using Folio.Engine.Routines;
 /// it are created in the same activation, after it, and the exit target among them looks for the video
 /// manager on its grandparent, the page root. Leaving at once would cut that path before the exit looks.
 /// Its renderers stay off until the reveal, so the sphere is never seen on the page.
+/// <para>Leaving the page, the sphere is also levelled: the page's pose at that moment follows the phone's,
+/// and a phone held at a tilt would tip the panorama's horizon. The sphere's own +y is its zenith; it is
+/// turned the least way that puts its zenith on the up of the gyroscope camera inside it (see
+/// <see cref="Gyro3dCamZOLT.WorldUp"/>), which keeps its heading; the cameras inside keep theirs. Without such a camera, or without a
+/// gyroscope, it keeps the page's pose.</para>
+/// <para>At quit the sphere hides itself while the scene around it is still whole: it is a root object
+/// of its own, taken down after the scene's tracking manager, and its video would otherwise look for that
+/// manager to keep its playing state in and find it gone.</para>
 /// </remarks>
 public sealed class GyroSphereEntrance : Component
 {
@@ -25,7 +34,45 @@ public sealed class GyroSphereEntrance : Component
 
     protected override void OnCreate() => StartRoutine(Reveal());
 
-    protected override void OnStart() => Transform.SetParent(null);
+    protected override void OnStart()
+    {
+        Transform.SetParent(null);
+        Level();
+    }
+
+    protected override void OnAppQuit()
+    {
+        if (SceneObject.ActiveSelf) SceneObject.SetActive(false);
+    }
+
+    private void Level()
+    {
+        var cameras = GetComponentsInChildren<Gyro3dCamZOLT>(includeInactive: true);
+        // a camera on an inactive object (the VR rig) is not made yet and has no up to give
+        if (cameras.Select(c => c.WorldUp).FirstOrDefault(u => u is not null) is not { } up) return;
+        var zenith = Vector3.Transform(Vector3.UnitY, Transform.Rotation);
+        Transform.Rotation = Quaternion.Normalize(TurnBetween(zenith, up) * Transform.Rotation);
+        // the cameras' headings are the gyroscope's frame, not the sphere's: they stay as they were
+        foreach (var camera in cameras) camera.KeepHeading();
+    }
+
+    /// <summary>The shortest turn that takes direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
+    private static Quaternion TurnBetween(Vector3 from, Vector3 to)
+    {
+        from = Vector3.Normalize(from);
+        to = Vector3.Normalize(to);
+        float dot = Vector3.Dot(from, to);
+        if (dot > 0.999999f) return Quaternion.Identity;
+        if (dot < -0.999999f)
+        {
+            // upside down: half a turn about any axis square to both
+            var axis = Vector3.Cross(Vector3.UnitX, from);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitZ, from);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var cross = Vector3.Cross(from, to);
+        return Quaternion.Normalize(new Quaternion(cross, 1 + dot));
+    }
 
     private IEnumerator Reveal()
     {

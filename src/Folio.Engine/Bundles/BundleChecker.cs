@@ -1,6 +1,7 @@
 namespace Folio.Engine.Bundles;
 
 using System.Collections;
+using System.Reflection;
 using Folio.Engine.Components;
 using Folio.Engine.Registry;
 using Folio.Engine.Resources;
@@ -12,7 +13,8 @@ using Folio.Engine.Scenes;
 /// against the component registry in a world of its own (no creation call runs: templates stay dormant).
 /// The first fault is reported as the loader would report it, naming the entry, or the asset, object and
 /// setting. A setting that loads but reports a problem of its own (<see cref="ISettingProblem"/>, such as a
-/// date text that does not parse) is a fault too, named the same way, although a download accepts it.
+/// date text that does not parse) is a fault too, named the same way, although a download accepts it; so
+/// is a text setting that may not be none (its field is not declared nullable) given as null.
 /// Videos are written to a temporary folder that is deleted afterwards.
 /// </summary>
 public static class BundleChecker
@@ -75,12 +77,23 @@ public static class BundleChecker
     {
         foreach (var component in obj.Components)
             foreach (var setting in SettingInfo.ForType(component.GetType()))
-                if (ProblemIn(setting.Get(component), depth: 0) is { } problem)
+            {
+                var value = setting.Get(component);
+                var problem = value is null && IsTextThatMayNotBeNone(setting)
+                    ? "is null; a text is expected (\"\" for none)"
+                    : ProblemIn(value, depth: 0);
+                if (problem is not null)
                     return $"object '{obj.Path}': setting '{component.GetType().Name}.{setting.Name}': {problem}";
+            }
         foreach (var child in obj.Transform.Children)
             if (FindSettingProblem(child.SceneObject) is { } found) return found;
         return null;
     }
+
+    /// <summary>A text setting whose field is declared without <c>?</c>: its component counts on a text,
+    /// so a file's null would fail it when it runs.</summary>
+    private static bool IsTextThatMayNotBeNone(SettingInfo setting) =>
+        setting.Type == typeof(string) && new NullabilityInfoContext().Create(setting.Field).WriteState == NullabilityState.NotNull;
 
     private static string? ProblemIn(object? value, int depth)
     {

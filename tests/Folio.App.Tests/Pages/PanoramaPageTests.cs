@@ -78,6 +78,45 @@ public sealed class PanoramaPageTests : IDisposable
         _shots.Passed = true;
     }
 
+    /// <summary>Before, leaving VR left the reader in the sphere with the phone gone and recognition off for
+    /// the rest of the session; and the VR rig was turned 90 degrees (facing north upright showed the zenith).</summary>
+    [Fact]
+    public void PanoramaPage_EnterVrThenExitVr_VrFacesNorthAndThePhoneScansAnotherPage()
+    {
+        object[] steps =
+        [
+            new { @do = "expect-log", text = "Cloud Reco initialized", within = 30 },
+            new { @do = "phone-to-page", page = "panorama-square", distance = 0.24 },
+            new { @do = "expect-tracked", page = "panorama-square", within = 60, content = true },
+            new { @do = "wait", seconds = 0.5 },
+            new { @do = "tap", @object = "Enter 360" },
+            new { @do = "expect-log", text = "Video Playing", within = 10 },
+            new { @do = "attitude", euler = new[] { 0, 0, 0 } },
+            new { @do = "tap", ui = "Sphere/Panorama UI/VR" },
+            new { @do = "wait", seconds = 0.5 },
+            new { @do = "screenshot", name = "vr.png" },
+            new { @do = "tap", ui = "Sphere/Panorama UI/Exit VR" },
+            new { @do = "wait", seconds = 0.3 },
+            new { @do = "phone-to-page", page = "gallery-tour", distance = 0.24 },
+            new { @do = "expect-tracked", page = "gallery-tour", within = 60, content = true },
+            new { @do = "wait", seconds = 0.5 },
+            new { @do = "screenshot", name = "scanning.png" },
+        ];
+        var scenario = Path.Combine(_shots.Path, "vr.json");
+        File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
+
+        var (exit, stdout, stderr) = AppProcess.RunWithin(TimeSpan.FromMinutes(3), "run", "--scenario", scenario, "--screenshots", _shots.Path);
+        Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", stdout.Split('\n').TakeLast(30))}");
+
+        // each eye's half of the portrait screen faces north, as the 360-degree view does
+        var vr = Shot("vr.png");
+        Assert.True(Share(vr, 135, 480, 20, North) > 0.9 && Share(vr, 405, 480, 20, North) > 0.9, $"the VR eyes do not face the north band (see {_shots.Path})");
+        // back to scanning: the other page's content on the screen, no panorama colours
+        var scanning = Shot("scanning.png");
+        Assert.True(Share(scanning, scanning.Width / 2, scanning.Height / 2, scanning.Height / 2 - 1, North) < 0.001, $"the panorama still shows (see {_shots.Path})");
+        _shots.Passed = true;
+    }
+
     private ImageResult Shot(string name) => _shots.Shot(name);
 
     /// <summary>The share of the pixels in the square of half side <paramref name="radius"/> around (x, y) that are

@@ -8,7 +8,7 @@ public sealed class ButtonTests
 {
     /// <summary>Three sibling elements that start hidden, and a 3D button in front of them that asks
     /// element A for <c>{{function}}</c>.</summary>
-    private static string Stage(string function = "PressToPlay", string stringVariable = "", bool buttonParts = true, bool hideOnStart = true) => $$"""
+    private static string Stage(string function = "PressToPlay", string? stringVariable = "", bool buttonParts = true, bool hideOnStart = true) => $$"""
       { "name": "Stage", "position": [0, 0, 3], "children": [
           { "name": "A", "components": [ { "type": "ButtonFunctionsQARN", "settings": { "hideOnStart": {{(hideOnStart ? "true" : "false")}}, "stringVariable": "authored" } } ] },
           { "name": "B", "components": [ { "type": "ButtonFunctionsQARN", "settings": { "hideOnStart": {{(hideOnStart ? "true" : "false")}} } } ] },
@@ -17,7 +17,7 @@ public sealed class ButtonTests
       { "name": "ButtonA", "position": [0, 0, 2], "scale": [0.5, 0.5, 0.5], "components": [
           { "type": "BoxCollider" },
           {{(buttonParts ? """{ "type": "AnimationController", "settings": { "clips": [ { "name": "Press", "trigger": "Press", "keys": [ { "time": 0 }, { "time": 0.1, "scale": [0.85, 0.85, 0.85] }, { "time": 0.2 } ] } ] } }, { "type": "AudioSource" },""" : "")}}
-          { "type": "ButtonControlQARN", "settings": { "target": { "ref": "Stage/A" }, "buttonFunction": "{{function}}", "stringVariable": "{{stringVariable}}" } } ] }
+          { "type": "ButtonControlQARN", "settings": { "target": { "ref": "Stage/A" }, "buttonFunction": "{{function}}", "stringVariable": {{(stringVariable is null ? "null" : $"\"{stringVariable}\"")}} } } ] }
     """;
 
     private static ButtonFunctionsQARN Element(ContentScene s, string name) => s.Get<ButtonFunctionsQARN>("Stage/" + name);
@@ -89,11 +89,12 @@ public sealed class ButtonTests
         Assert.Equal(Vector3.One, s.Object("Stage/A").Transform.LocalScale);
     }
 
+    /// <summary>Before, the scan scene fired the list twice: the island's ferry button placed two ferries.</summary>
     [Theory]
-    [InlineData(1, false)]   // scan scene: the wired Enlarge runs twice, so it opens and closes again
-    [InlineData(0, true)]
-    [InlineData(2, true)]
-    public void ButtonCollider_Press_FiresTheWiredCallsTwiceOnlyInTheScanScene(int buildIndex, bool openAfterwards)
+    [InlineData(1)]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void ButtonCollider_Press_FiresTheWiredCallsOnceInEveryScene(int buildIndex)
     {
         var s = new ContentScene($$"""
           { "name": "Element", "components": [ { "type": "ButtonFunctionsQARN" } ] },
@@ -103,7 +104,7 @@ public sealed class ButtonTests
         """, buildIndex);
         s.Frames();
         s.Tap(ContentScene.Middle);
-        Assert.Equal(openAfterwards, s.Get<ButtonFunctionsQARN>("Element").enlarging);
+        Assert.True(s.Get<ButtonFunctionsQARN>("Element").enlarging); // one Enlarge: open
     }
 
     [Theory]
@@ -118,6 +119,21 @@ public sealed class ButtonTests
         Assert.Equal(targetText, Element(s, "A").stringVariable);
         Assert.Equal("PressToPlay", s.Get<ButtonControlQARN>("ButtonA").TargetFunction);
         Assert.True(s.Get<Folio.Engine.Animation.AnimationController>("ButtonA").IsPlaying);
+    }
+
+    /// <summary>Before, a file's <c>"stringVariable": null</c> made every press fail with a null reference.</summary>
+    [Fact]
+    public void ButtonControl_NullText_EveryPressRunsTheOperationAndTheFaultIsSaidOnce()
+    {
+        var s = new ContentScene(Stage(function: "Enlarge", stringVariable: null));
+        s.Frames();
+        s.Tap(ContentScene.Middle);
+        Assert.True(Element(s, "A").enlarging);
+        s.Tap(ContentScene.Middle);
+        Assert.False(Element(s, "A").enlarging);
+        Assert.Equal("authored", Element(s, "A").stringVariable);
+        Assert.Single(s.LogTexts, t => t.Contains("stringVariable is null", StringComparison.Ordinal));
+        Assert.DoesNotContain(s.LogTexts, t => t.Contains("NullReference", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -267,6 +267,29 @@ public sealed class MazeTests
         }
     }
 
+    /// <summary>What the README says of a lost page, as the scan scene does it: the content is hidden while
+    /// recognition scans (the flag rises unseen by the hidden ball) and shown again with the flag down, so
+    /// the ball goes on from where it was.</summary>
+    [Fact]
+    public void PageLostAndFoundAgain_BallGoesOnFromWhereItWas()
+    {
+        var tracker = _world.CreateObject("tracking").AddComponent<TrackingManagerZOLT>();
+        var page = _world.CreateObject("Page");
+        var ball = Body("MetalBall", Start);
+        ball.Transform.SetParent(page.Transform);
+        ball.SceneObject.AddComponent<MazeManagerQARN>();
+        Frames();
+        ball.Transform.Position = Away;
+
+        page.SetActive(false);
+        tracker.tracking = true;
+        Frames(3);
+        tracker.tracking = false;
+        page.SetActive(true);
+        Frames(3);
+        Assert.Equal(Away, ball.Transform.Position);
+    }
+
     [Fact]
     public void Respawn_WithoutTrackingManager_ErrsEveryFrame_TriggersStillWork()
     {

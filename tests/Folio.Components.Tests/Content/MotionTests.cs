@@ -140,6 +140,33 @@ public sealed class MotionTests
         Assert.True(MathF.Abs(y ? body.AngularVelocity.Y : body.AngularVelocity.X) < MathF.Abs(about));
     }
 
+    /// <summary>Before, the defaults (a body of mass 0.0001, torque 0.5 a pixel) spun a model at about
+    /// 73,000 rad/s from a short drag, which strobes; a cap the body's author set is kept.</summary>
+    [Theory]
+    [InlineData("", 12f)]
+    [InlineData(", \"maxAngularSpeed\": 3", 3f)]
+    [InlineData(", \"maxAngularSpeed\": 0", float.PositiveInfinity)] // the author asked for no cap
+    public void SwipeSpin_DefaultSettings_SpinIsCapped(string setting, float cap)
+    {
+        var s = new ContentScene("""{ "name": "Model", "position": [0, 0, 4], "components": [ """
+            + Swipe("swipeDragRotation").Replace("true }", "true" + setting + " }", StringComparison.Ordinal) + " ] }", step: PhysicsStep);
+        s.Frames();
+        Drag(s, 100, 0, frames: 5);
+        s.Release();
+        var spin = s.Get<PhysicsBody>("Model").AngularVelocity.Length();
+        Assert.True(spin > 1, $"the model does not spin: {spin} rad/s");
+        Assert.True(spin <= cap * 1.001f, $"the model spins at {spin} rad/s, over {cap}");
+        if (float.IsPositiveInfinity(cap)) Assert.True(spin > 1000, $"uncapped, the light model spins at only {spin} rad/s");
+    }
+
+    [Fact]
+    public void SwipeSpin_BodyWithItsOwnCap_KeepsIt()
+    {
+        var s = new ContentScene("""{ "name": "Model", "position": [0, 0, 4], "components": [ { "type": "PhysicsBody", "settings": { "maxAngularSpeed": 5 } }, { "type": "BoxCollider" }, """ + Swipe("swipeDragRotation") + " ] }");
+        s.Frames();
+        Assert.Equal(5f, s.Get<PhysicsBody>("Model").maxAngularSpeed);
+    }
+
     [Fact]
     public void SwipeSpin_WithoutBody_GetsALightBodyAndABoxBeforeTheFirstFrame()
     {

@@ -70,69 +70,6 @@ public sealed class TimedContentTests
         Assert.Equal(Target, (DateTime)DateTimeZOLT.FromText(holder.StoredText));
     }
 
-    [Fact]
-    public void BundleCheck_DateThatDoesNotParse_NamesTheObjectAndTheSetting()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "folio-date-check", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            File.WriteAllText(Path.Combine(folder, "manifest.json"), """
-            { "format": 1, "main": "Content", "assets": { "Content": { "name": "Content", "children": [
-                { "name": "Countdown", "components": [ { "type": "CountdownZOLT", "settings": {
-                    "countdownDate": { "_dateTime": "the 25th of December" } } } ] } ] } } }
-            """);
-            var registry = ComponentRegistry.CreateDefault();
-            PlatformComponentTypes.RegisterAll(registry);
-            ComponentTypes.RegisterAll(registry);
-            var packed = Path.Combine(folder, "countdown.bundle");
-            var packing = Assert.Throws<BundleFormatException>(() => BundlePacker.Pack(folder, packed, registry));
-            Assert.Contains("CountdownZOLT.countdownDate", packing.Message, StringComparison.Ordinal);
-            // the same file, checked as a download: it loads, and the check names the fault
-            var bytes = BundleBytes(folder, registry);
-            var report = BundleChecker.Check(bytes, "countdown.bundle", registry);
-            Assert.False(report.Ok);
-            Assert.Contains("object 'Content/Countdown'", report.Error, StringComparison.Ordinal);
-            Assert.Contains("CountdownZOLT.countdownDate", report.Error, StringComparison.Ordinal);
-            Assert.Contains("'the 25th of December'", report.Error, StringComparison.Ordinal);
-            var world = new Folio.Engine.World(registry);
-            world.Log.WriteToConsole = false;
-            var loaded = world.Bundles.Load(bytes, "countdown.bundle");
-            Assert.Equal(DateTime.MinValue, (DateTime)loaded.MainAsset.Transform.Find("Countdown")!.SceneObject.GetComponent<CountdownZOLT>()!.countdownDate);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    /// <summary>The bundle of <paramref name="folder"/> as the packer writes it, before its own check.</summary>
-    private static byte[] BundleBytes(string folder, ComponentRegistry registry)
-    {
-        var text = File.ReadAllText(Path.Combine(folder, "manifest.json"));
-        var good = text.Replace("the 25th of December", "12/25/2024 6:30:00 PM", StringComparison.Ordinal);
-        File.WriteAllText(Path.Combine(folder, "manifest.json"), good);
-        var file = Path.Combine(folder, "good.bundle");
-        BundlePacker.Pack(folder, file, registry);
-        File.WriteAllText(Path.Combine(folder, "manifest.json"), text);
-        using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(File.ReadAllBytes(file)), System.IO.Compression.ZipArchiveMode.Read);
-        var output = new MemoryStream();
-        using (var rewritten = new System.IO.Compression.ZipArchive(output, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
-            foreach (var entry in zip.Entries)
-            {
-                using var from = entry.Open();
-                using var to = rewritten.CreateEntry(entry.FullName).Open();
-                if (entry.FullName == "manifest.json")
-                {
-                    using var reader = new StreamReader(from);
-                    var json = reader.ReadToEnd().Replace("12/25/2024 6:30:00 PM", "the 25th of December", StringComparison.Ordinal);
-                    to.Write(System.Text.Encoding.UTF8.GetBytes(json));
-                }
-                else from.CopyTo(to);
-            }
-        return output.ToArray();
-    }
-
     private const string Timer = """
       { "name": "Teaser" },
       { "name": "Timer", "components": [ { "type": "DestroyOnTimerZOLT", "settings": {

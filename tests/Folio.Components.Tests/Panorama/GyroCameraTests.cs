@@ -177,4 +177,40 @@ public sealed class GyroCameraTests
         float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual)));
         Assert.True(dot > 0.9999f, $"expected {expected}, got {actual}");
     }
+
+    /// <summary>The sphere on a page seen as the sample lays it out (the page facing the camera, the sphere
+    /// turned 90 degrees about z), entered with the page tipped by the phone's tilt and turned by its yaw.</summary>
+    private const string SphereScene = """
+    { "objects": [
+      { "name": "Page", "rotation": [{{TILT}}, {{YAW}}, 0], "children": [
+        { "name": "Sphere", "active": false, "position": [0, 2, 0], "rotation": [0, 0, 90], "components": [ { "type": "GyroSphereEntrance" } ],
+          "children": [ { "name": "Cam", "components": [ { "type": "Camera" }, { "type": "Gyro3dCamZOLT" } ] } ] } ] } ] }
+    """;
+
+    /// <summary>Before, the sphere kept the page's pose as it left it, so an entry at a tilt gave a crooked
+    /// horizon: the phone held upright saw the panorama's horizon tipped by the tilt.</summary>
+    [Theory]
+    [InlineData(-90, 0)]   // the phone straight down over the page: nothing to level
+    [InlineData(-70, 0)]   // tilted 20 degrees about the axis the zenith lies along
+    [InlineData(-90, 25)]  // straight down, turned
+    [InlineData(-60, -15)] // tilted 30 degrees and turned
+    public void SphereEntrance_EnteredAtATilt_HorizonIsLevelForAnUprightPhone(float tilt, float yaw)
+    {
+        var scene = new PanoramaWorld(SphereScene.Replace("{{TILT}}", tilt.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("{{YAW}}", yaw.ToString(System.Globalization.CultureInfo.InvariantCulture)), SceneIndexes.Scan);
+        var sphere = scene.World.FindObject("Page")!.Transform.Find("Sphere")!.SceneObject;
+        var before = sphere.Transform.Rotation;
+        sphere.SetActive(true);
+        scene.Frames(2);
+        Assert.Null(sphere.Transform.Parent);
+        Gyroscope.Of(scene.World).SetWorldRotation(Quaternion.Identity); // upright, facing north
+        scene.Frames();
+
+        var cam = scene.World.FindObject("Cam")!.Transform;
+        var zenith = Vector3.Transform(Vector3.UnitY, sphere.Transform.Rotation);
+        var camUp = Vector3.Transform(Vector3.UnitY, cam.Rotation);
+        var camRight = Vector3.Transform(Vector3.UnitX, cam.Rotation);
+        Assert.True(Vector3.Dot(zenith, camUp) > 0.9999f, $"the upright camera's up {camUp} is not the sphere's zenith {zenith}");
+        Assert.True(MathF.Abs(Vector3.Dot(zenith, camRight)) < 1e-3f, $"the horizon is tipped: the camera's right {camRight} against the zenith {zenith}");
+        if (tilt == -90 && yaw == 0) AssertNear(before, sphere.Transform.Rotation);
+    }
 }

@@ -12,6 +12,7 @@ using State = Folio.Components.Video.MediaPlayerCtrlV2QARN.MEDIAPLAYER_STATE;
 /// <summary>Entering and leaving the panorama through its tap targets, on real clips: the page's videos and
 /// the panorama's reach the video manager, the sphere leaves the page and shows itself, and the exit
 /// hands playback back.</summary>
+[Collection(Fixtures.ClassWideState.Name)] // the tracking manager is reached through the class
 public sealed class PanoramaEntryTests
 {
     [Fact]
@@ -71,6 +72,30 @@ public sealed class PanoramaEntryTests
         Assert.False(sphereObject.ActiveSelf);
         Assert.Equal(State.PAUSED, sphere.GetCurrentState());
         Assert.Equal(State.PLAYING, pageVideo.GetCurrentState());
+    }
+
+    /// <summary>Before, quitting after the panorama was entered logged an error: the sphere, a root of its
+    /// own once it left the page, was taken down after the scan scene's tracking manager, and its video
+    /// looked for that manager to keep its playing state in.</summary>
+    [Fact]
+    public void Quit_WithThePanoramaOpen_SphereVideoKeepsItsStateWithoutAnError()
+    {
+        var rig = new PlayerRig(scanScene: true);
+        var page = rig.World.CreateObject("Page");
+        var sphereObject = rig.World.CreateObject("Sphere", page);
+        sphereObject.SetActive(false);
+        sphereObject.AddComponent<GyroSphereEntrance>();
+        var sphere = sphereObject.AddComponent<MediaPlayerCtrlV2QARN>();
+        sphere.mode = MediaPlayerCtrlV2QARN.VideoPlaybackMode.VideoClip;
+        sphere.currentVideo = PlayerRig.Clip(TestClips.Numbered(seconds: 2));
+        sphere.autoPlay = false;
+        sphereObject.SetActive(true);
+        rig.Run(0.3);
+        Assert.Null(sphereObject.Transform.Parent);
+
+        rig.World.Quit();
+        Assert.DoesNotContain(rig.World.Log.Lines, l => l.Level == Folio.Engine.Logging.LogLevel.Error);
+        Assert.Contains("Video On Disable: False", rig.Lines);
     }
 
     [Fact]

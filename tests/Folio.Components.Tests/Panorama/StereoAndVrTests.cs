@@ -77,11 +77,56 @@ public sealed class StereoAndVrTests : IDisposable
         Assert.Equal(!recognitionHidden, Root(world, "Reco").ActiveSelf);
         Assert.Equal(!recognitionHidden, content.ActiveSelf);
 
-        vr.DisableVR(); // leaving VR shows the AR camera again and leaves recognition as it is
+        vr.DisableVR(); // leaving VR shows the AR camera again, and what entering switched off comes back on
         Assert.False(Root(world, "Rig").ActiveSelf);
         Assert.True(world.FindObject("Left")!.ActiveSelf);
-        Assert.Equal(!recognitionHidden, Root(world, "Reco").ActiveSelf);
-        Assert.Equal(!recognitionHidden, content.ActiveSelf);
+        Assert.True(Root(world, "Reco").ActiveSelf);
+        Assert.True(Root(world, "Target").ActiveSelf);
+    }
+
+    [Fact]
+    public void DisableVR_WithoutEnableVR_LeavesRecognitionAsItIs()
+    {
+        var scene = new PanoramaWorld(Scene, SceneIndexes.Scan);
+        scene.Frames();
+        var world = scene.World;
+        Root(world, "Reco").SetActive(false); // switched off by someone else: not VR's to switch back on
+        world.FindObject("VR")!.GetComponent<VREnableZOLT>()!.DisableVR();
+        Assert.False(Root(world, "Reco").ActiveSelf);
+    }
+
+    /// <summary>Leaving VR in the scan scene hands the reader back to scanning: before, recognition stayed
+    /// off for the rest of the session and the HUD still said "Tracked".</summary>
+    [Fact]
+    public void DisableVR_InTheScanScene_RecognitionScansAgainAndTheHudSaysUntracked()
+    {
+        const string extra = """
+        ,
+        { "name": "AR Camera", "tag": "AR", "components": [ { "type": "Camera" } ] },
+        { "name": "Switch", "components": [ { "type": "ToggleMasterRecoZOLT", "settings": {
+            "targetReco": { "ref": "Reco" }, "vertReco": { "ref": "Template" }, "othersToToggle": [ { "ref": "ScanLine" } ] } } ] },
+        { "name": "Rig", "active": false, "components": [ { "type": "Camera", "settings": { "depth": 4 } } ] },
+        { "name": "VR", "components": [ { "type": "VREnableZOLT", "settings": { "VRObject": { "ref": "Rig" } } } ] }
+        """;
+        using var scan = new Fixtures.ScanWorld(extra, buildIndex: SceneIndexes.Scan);
+        scan.Frames(2);
+        var world = scan.World;
+        // a page is on screen: recognition is off and the HUD says so
+        scan.Reco.Enabled = false;
+        scan.Hud.SetDebugText2("Tracked");
+        var vr = world.FindObject("VR")!.GetComponent<VREnableZOLT>()!;
+
+        vr.EnableVR();
+        scan.Frames(2);
+        Assert.False(Root(world, "Reco").ActiveSelf);
+        Assert.False(Root(world, "AR Camera").ActiveSelf);
+
+        vr.DisableVR();
+        scan.Frames(2);
+        Assert.True(Root(world, "AR Camera").ActiveSelf);
+        Assert.True(Root(world, "Reco").ActiveSelf && Root(world, "Template").ActiveSelf && Root(world, "ScanLine").ActiveSelf);
+        Assert.True(scan.Reco.Enabled, "recognition is still off after leaving VR");
+        Assert.Equal("Untracked", scan.DebugText(2));
     }
 
     [Fact]
