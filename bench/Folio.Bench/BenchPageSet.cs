@@ -1,6 +1,7 @@
 namespace Folio.Bench;
 
 using Folio.Vision;
+using Folio.Vision.Rendering;
 using OpenCvSharp;
 
 /// <summary>The recognition benchmark's pages: the twelve sample pages, then pages drawn by the page
@@ -18,9 +19,10 @@ internal sealed class BenchPageSet
 
     private readonly Dictionary<string, (PageFamily Family, int Seed, int Variant)> _drawing = new(StringComparer.Ordinal);
 
-    public BenchPageSet(PageDatabase samples, int size, int setSeed, string pictures)
+    public BenchPageSet(PageDatabase samples, int size, int setSeed, string pictures, PhotoLibrary photos)
     {
         SetSeed = setSeed;
+        DeskPhotos = photos.ForDesks(PhotoSetOf(setSeed));
         Pages = samples.Pages.Take(size).ToList();
         foreach (var page in Pages) FamilyOf[page.Id] = PageFamily.Magazine;
         var generated = size - Pages.Count;
@@ -43,6 +45,9 @@ internal sealed class BenchPageSet
 
     public int SetSeed { get; }
 
+    /// <summary>The photographs that lie on desks under the pages of this set's views.</summary>
+    public IReadOnlyList<Photograph> DeskPhotos { get; }
+
     public List<PageEntry> Pages { get; }
 
     public Dictionary<string, PageFamily> FamilyOf { get; } = new(StringComparer.Ordinal);
@@ -51,6 +56,9 @@ internal sealed class BenchPageSet
     public IEnumerable<PageEntry> Siblings(string id) => _drawing.TryGetValue(id, out var d)
         ? Pages.Where(p => p.Id != id && _drawing.TryGetValue(p.Id, out var o) && o.Family == d.Family && o.Seed == d.Seed)
         : [];
+
+    /// <summary>The photographs of the evaluation set for its seed, of the tuning set for every other seed.</summary>
+    public static PhotoSet PhotoSetOf(int setSeed) => setSeed == EvaluationSeed ? PhotoSet.Evaluation : PhotoSet.Tuning;
 
     public void EnsurePicture(PageEntry page)
     {

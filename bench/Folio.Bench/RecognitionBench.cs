@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Folio.Vision;
 using Folio.Vision.Features;
+using Folio.Vision.Rendering;
 using OpenCvSharp;
 
 /// <summary>
@@ -29,7 +30,7 @@ using OpenCvSharp;
 /// Generated pages and the indexes are cached under the temporary folder (folio-bench/), so only the first
 /// run pays for drawing and indexing them.
 /// </summary>
-public sealed class RecognitionBench : IBench
+public sealed partial class RecognitionBench : IBench
 {
     private const int CacheVersion = 7;
 
@@ -57,7 +58,9 @@ public sealed class RecognitionBench : IBench
         var hardViews = Option(args, "--hard", 480);
         var aimedViews = Option(args, "--aimed", 200);
         var empty = Option(args, "--empty", 300);
+        var compoundViews = Option(args, "--compound", 420);
         var samples = PageDatabase.Load(ContentPages());
+        var photos = PhotoLibrary.Installed();
         var cache = Path.Combine(Path.GetTempPath(), "folio-bench");
         Directory.CreateDirectory(cache);
         Console.WriteLine(tune
@@ -67,7 +70,7 @@ public sealed class RecognitionBench : IBench
         foreach (var size in sizes)
         {
             // page pictures live with the cache version of the index they were drawn for
-            var set = new BenchPageSet(samples, size, setSeed, Path.Combine(cache, $"pages-v{CacheVersion}"));
+            var set = new BenchPageSet(samples, size, setSeed, Path.Combine(cache, $"pages-v{CacheVersion}"), photos);
             var recognizer = Index(set, size, cache);
             var random = new Random(StableSeed.Combine(setSeed, size));
             var times = new List<double>();
@@ -97,6 +100,8 @@ public sealed class RecognitionBench : IBench
             Report.Figure($"recognition.{size}.false_match_rate", 100.0 * falseMatches / Math.Max(1, empty), "%", "<= 0.5 %");
             Report.Figure($"recognition.{size}.right_score_median", Report.Median(rightScores), "");
             Report.Figure($"recognition.{size}.wrong_score_max", wrongScores.Count == 0 ? 0 : wrongScores.Max(), "", "below the right median");
+
+            CompoundFigures(recognizer, set, size, compoundViews);
         }
         return 0;
     }
@@ -148,7 +153,11 @@ public sealed class RecognitionBench : IBench
 
     /// <summary>Times each query on one core; counts answers naming the view's page, and answers naming
     /// another page; prints the first wrong answers.</summary>
-    private static (int Correct, int Wrong, bool[] Right) Score(PageRecognizer recognizer, List<View> views, List<double> times, List<double> rightScores, List<double> wrongScores, string label)
+    private static (int Correct, int Wrong, bool[] Right) Score(PageRecognizer recognizer, List<View> views, List<double> times, List<double> rightScores, List<double> wrongScores, string label) =>
+        Score(recognizer, views, times, rightScores, wrongScores, label, new RecognitionMatch?[views.Count]);
+
+    /// <summary>As above; <paramref name="answers"/> receives each view's answer.</summary>
+    private static (int Correct, int Wrong, bool[] Right) Score(PageRecognizer recognizer, List<View> views, List<double> times, List<double> rightScores, List<double> wrongScores, string label, RecognitionMatch?[] answers)
     {
         Cv2.SetNumThreads(1);
         int correct = 0, wrong = 0, shown = 0, explained = 0;
@@ -161,6 +170,7 @@ public sealed class RecognitionBench : IBench
             var watch = Stopwatch.StartNew();
             var match = recognizer.Recognize(view.Frame);
             times.Add(watch.Elapsed.TotalMilliseconds);
+            answers[i] = match;
             if (Environment.GetEnvironmentVariable("FOLIO_BENCH_DUMP") is { Length: > 0 } dump && (match is null || match.Page.Id != view.Page.Id))
                 DumpFrame(dump, $"{label.Replace(' ', '-')}-{i:D4}-{view.Page.Id}", view.Frame);
             if (match is null)
@@ -306,11 +316,14 @@ public sealed class RecognitionBench : IBench
     }
 
     // the pages far apart on one desk, so each view shows one page
-    private static DeskSimulator SpreadDesk(BenchPageSet set, IEnumerable<PageEntry> pages)
+    private static DeskSimulator SpreadDesk(BenchPageSet set, IEnumerable<PageEntry> pages, string? surfacePhoto = null)
     {
         var db = new PageDatabase(pages.DistinctBy(p => p.Id));
         foreach (var page in db.Pages) set.EnsurePicture(page);
-        return new DeskSimulator(db, DeskLayout.Grid(db, 0, gapMetres: 1.5), CameraIntrinsics.Default);
+        var layout = DeskLayout.Grid(db, 0, gapMetres: 1.5);
+        return surfacePhoto is null
+            ? new DeskSimulator(db, layout, CameraIntrinsics.Default)
+            : new DeskSimulator(db, layout, CameraIntrinsics.Default, surfacePhoto, DeskPhotoWidthMetres);
     }
 
     // views are drawn on every core; only the queries are timed, one at a time
