@@ -80,17 +80,19 @@ public sealed partial class RecognitionBench
     private static bool CentreOnPage(CompoundOutcome o) =>
         o.View.Truth is { } truth && Inside(truth, new Vector2(o.View.Frame.Width / 2f, o.View.Frame.Height / 2f));
 
-    private static List<CompoundOutcome> CompoundViews(PageRecognizer recognizer, BenchPageSet set, int size, int count)
+    // as many views of each family, of the pages of pool (all the set's pages when null)
+    private static List<CompoundOutcome> CompoundViews(PageRecognizer recognizer, BenchPageSet set, int size, int count, IReadOnlyList<PageEntry>? pool = null)
     {
-        var families = Enum.GetValues<PageFamily>().Where(f => set.Pages.Any(p => set.FamilyOf[p.Id] == f)).ToArray();
-        var byFamily = families.ToDictionary(f => f, f => set.Pages.Where(p => set.FamilyOf[p.Id] == f).ToList());
+        var pages = pool ?? set.Pages;
+        var families = Enum.GetValues<PageFamily>().Where(f => pages.Any(p => set.FamilyOf[p.Id] == f)).ToArray();
+        var byFamily = families.ToDictionary(f => f, f => pages.Where(p => set.FamilyOf[p.Id] == f).ToList());
         var random = new Random(StableSeed.Combine(set.SetSeed, size, 0xC0));
         var plans = new List<CompoundPlan>();
         for (var i = 0; i < count; i++)
         {
             var family = families[i % families.Length];
-            var pool = byFamily[family];
-            var page = pool[random.Next(pool.Count)];
+            var ofFamily = byFamily[family];
+            var page = ofFamily[random.Next(ofFamily.Count)];
             var conditions = CompoundView.Draw(StableSeed.Combine(set.SetSeed, size, i));
             var surface = set.DeskPhotos.Count > 0 && random.NextDouble() < PhotoDeskChance ? random.Next(set.DeskPhotos.Count) : -1;
             plans.Add(new CompoundPlan(page, family, conditions, surface));

@@ -46,7 +46,7 @@ public sealed partial class RecognitionBench : IBench
     public int Run(string[] args)
     {
         var sizes = args.Where((a, i) => int.TryParse(a, out _) && (i == 0 || !args[i - 1].StartsWith("--", StringComparison.Ordinal))).Select(int.Parse).ToArray();
-        if (sizes.Length == 0) sizes = [100, 1000, 10000];
+        if (sizes.Length == 0) sizes = [1, 100, 1000, 10000];
         HostileUploadsBench.Run();
         var tune = args.Contains("--tune");
         Explain = args.Contains("--explain");
@@ -66,9 +66,15 @@ public sealed partial class RecognitionBench : IBench
         Console.WriteLine(tune
             ? $"recognition: TUNING set (generated pages and views from seed {setSeed}); the figures that count come from the evaluation set (run without --tune)"
             : $"recognition: evaluation set (generated pages and views from seed {BenchPageSet.EvaluationSeed}); the recogniser was tuned on other sets (seed {BenchPageSet.TuningSeed}, --tune, and further seeds, --seed N), never on this one");
+        ReportPhotographs(photos, BenchPageSet.PhotoSetOf(setSeed));
 
         foreach (var size in sizes)
         {
+            if (size == 1)
+            {
+                OnePageFigures(samples, setSeed, Path.Combine(cache, $"pages-v{CacheVersion}"), photos, plainViews, compoundViews);
+                continue;
+            }
             // page pictures live with the cache version of the index they were drawn for
             var set = new BenchPageSet(samples, size, setSeed, Path.Combine(cache, $"pages-v{CacheVersion}"), photos);
             var recognizer = Index(set, size, cache);
@@ -86,7 +92,7 @@ public sealed partial class RecognitionBench : IBench
             hard = hard.Select((h, i) => h with { Correct = hardRight[i] }).ToList();
             Report.Figure($"recognition.{size}.hard_top1_accuracy", 100.0 * hardCorrect / Math.Max(1, hard.Count), "%", ">= 95 %");
             Report.Figure($"recognition.{size}.hard_wrong_page_rate", 100.0 * hardWrong / Math.Max(1, hard.Count), "%", "<= 0.5 %");
-            foreach (var family in Enum.GetValues<PageFamily>())
+            foreach (var family in BenchPageSet.FirstFamilies)
                 Report.Figure($"recognition.{size}.family.{Snake(family.ToString())}.top1_accuracy", Accuracy(hard.Where(h => h.Family == family).Select(h => h.Correct)), "%");
             foreach (var kind in Enum.GetValues<ViewKind>())
                 Report.Figure($"recognition.{size}.view.{Snake(kind.ToString())}.top1_accuracy", Accuracy(hard.Where(h => h.Kind == kind).Select(h => h.Correct)), "%");
@@ -104,6 +110,45 @@ public sealed partial class RecognitionBench : IBench
             CompoundFigures(recognizer, set, size, compoundViews);
         }
         return 0;
+    }
+
+    // which photographs the figures come from, or that there are none
+    private static void ReportPhotographs(PhotoLibrary photos, PhotoSet set)
+    {
+        if (photos.Photographs.Count == 0)
+        {
+            Console.WriteLine($"recognition: NO PHOTOGRAPHS under {PhotoLibrary.MateNatureFolder} or {PhotoLibrary.WallpaperFolder} (Debian's {PhotoLibrary.Packages}, which scripts/setup installs): the real-photo pages and the desks of photographs are left out; the other families run");
+            return;
+        }
+        var pages = photos.ForPages(set);
+        var desks = photos.ForDesks(set);
+        var other = photos.Photographs.Count(p => p.Set != set);
+        Console.WriteLine($"recognition: photographs of the {set.ToString().ToUpperInvariant()} set: {pages.Count} on pages ({string.Join(", ", pages.Select(p => p.Name))}), {desks.Count} on desks ({string.Join(", ", desks.Select(p => p.Name))}); the {other} of the other set never appear");
+    }
+
+    /// <summary><c>recognition.1.*</c>: a database of one page, for one page of each family in turn,
+    /// queried with views of that page (plain views and compound views): the first thing a publisher tries.</summary>
+    private static void OnePageFigures(PageDatabase samples, int setSeed, string pictures, PhotoLibrary photos, int plainViews, int compoundViews)
+    {
+        var set = new BenchPageSet(samples, 100, setSeed, pictures, photos);
+        var pages = new[] { set.Pages[0] }.Concat(Enum.GetValues<PageFamily>().Select(f => set.Pages.Skip(samples.Pages.Count).FirstOrDefault(p => set.FamilyOf[p.Id] == f)).OfType<PageEntry>()).ToList();
+        var plainEach = Math.Max(1, plainViews / 10);
+        var compoundEach = Math.Max(1, compoundViews / 20);
+        int plainRight = 0, plainCount = 0, compoundRight = 0, compoundCount = 0;
+        foreach (var page in pages)
+        {
+            var recognizer = PageRecognizer.BuildFromPictures([page], set.Draw);
+            var random = new Random(StableSeed.Combine(setSeed, 1, plainCount));
+            var plain = PlainViews(set, plainEach, random, [page]);
+            plainRight += Score(recognizer, plain, [], [], [], $"one-page view").Correct;
+            plainCount += plain.Count;
+            var compound = CompoundViews(recognizer, set, 1, compoundEach, [page]);
+            compoundRight += compound.Count(o => o.Right);
+            compoundCount += compound.Count;
+        }
+        Report.Figure("recognition.1.top1_accuracy", 100.0 * plainRight / Math.Max(1, plainCount), "%", "100 %");
+        Report.Figure("recognition.1.compound_top1_accuracy", 100.0 * compoundRight / Math.Max(1, compoundCount), "%");
+        Console.WriteLine($"recognition.1: {pages.Count} one-page databases (the first sample page and a page of each family), {plainEach} plain and {compoundEach} compound views each");
     }
 
     private static double Accuracy(IEnumerable<bool> outcomes)
@@ -132,7 +177,7 @@ public sealed partial class RecognitionBench : IBench
 
     private static PageRecognizer Index(BenchPageSet set, int size, string cache)
     {
-        var path = Path.Combine(cache, $"pages-{size}-s{set.SetSeed}-v{CacheVersion}.index");
+        var path = Path.Combine(cache, $"pages-{size}-s{set.SetSeed}-{set.Key}-v{CacheVersion}.index");
         if (File.Exists(path))
         {
             try
@@ -220,9 +265,10 @@ public sealed partial class RecognitionBench : IBench
     }
 
     // as the figures were always measured: one page at a time, 30 to 100 % of the frame, tilts to 50 degrees
-    private static List<View> PlainViews(BenchPageSet set, int count, Random random)
+    private static List<View> PlainViews(BenchPageSet set, int count, Random random, List<PageEntry>? pool = null)
     {
-        var chosen = Enumerable.Range(0, count).Select(_ => set.Pages[random.Next(set.Pages.Count)]).ToList();
+        var first = pool ?? FirstPages(set);
+        var chosen = Enumerable.Range(0, count).Select(_ => first[random.Next(first.Count)]).ToList();
         var plans = chosen.Select(page => (page, fraction: 0.3 + 0.7 * random.NextDouble(), tilt: 50 * random.NextDouble(), yaw: -30 + 60 * random.NextDouble(),
             lighting: new DeskLighting(random.Next(5) == 0, 0.5 + 0.5 * random.NextDouble(), 0.3 + 0.9 * random.NextDouble(), 1 + 3 * random.NextDouble(), random.Next()))).ToList();
         using var desk = SpreadDesk(set, chosen);
@@ -236,7 +282,7 @@ public sealed partial class RecognitionBench : IBench
 
     private static List<(View View, PageFamily Family, ViewKind Kind, bool Correct)> HardViews(BenchPageSet set, int count, Random random)
     {
-        var families = Enum.GetValues<PageFamily>();
+        var families = BenchPageSet.FirstFamilies;
         var kinds = Enum.GetValues<ViewKind>();
         var byFamily = families.ToDictionary(f => f, f => set.Pages.Where(p => set.FamilyOf[p.Id] == f).ToList());
         var plans = new List<(PageEntry Page, PageFamily Family, ViewKind Kind, double Fraction, double Tilt, double Yaw, Vector2 Shift, DeskLighting Lighting)>();
@@ -291,10 +337,11 @@ public sealed partial class RecognitionBench : IBench
     private static List<View> AimedViews(BenchPageSet set, int count, Random random)
     {
         var plans = new List<(PageEntry[] Pages, int Aimed, double Gap, double Fraction, double Tilt, double Yaw, DeskLighting Lighting)>();
+        var first = FirstPages(set);
         for (var i = 0; i < count; i++)
         {
             var n = 2 + random.Next(2);
-            var pages = Enumerable.Range(0, n).Select(_ => set.Pages[random.Next(set.Pages.Count)]).DistinctBy(p => p.Id).ToArray();
+            var pages = Enumerable.Range(0, n).Select(_ => first[random.Next(first.Count)]).DistinctBy(p => p.Id).ToArray();
             if (pages.Length < 2) continue;
             var aimed = pages.Length == 3 ? 1 : random.Next(2);
             plans.Add((pages, aimed, 0.005 + 0.035 * random.NextDouble(), 0.3 + 0.2 * random.NextDouble(), 25 * random.NextDouble(), -10 + 20 * random.NextDouble(),
@@ -314,6 +361,9 @@ public sealed partial class RecognitionBench : IBench
             return new View(page, $"{s.Pages.Length} pages, {s.Fraction:P0}, tilt {s.Tilt:F0}", desk.Render(pose, s.Lighting), desk.ProjectPageCorners(page.Id, pose));
         });
     }
+
+    // the pages of the families the views as first measured were drawn from
+    private static List<PageEntry> FirstPages(BenchPageSet set) => set.Pages.Where(p => BenchPageSet.FirstFamilies.Contains(set.FamilyOf[p.Id])).ToList();
 
     // the pages far apart on one desk, so each view shows one page
     private static DeskSimulator SpreadDesk(BenchPageSet set, IEnumerable<PageEntry> pages, string? surfacePhoto = null)

@@ -88,5 +88,34 @@ public sealed class CompoundViewTests : IDisposable
         Assert.Equal(100, k.Cy - k.Fy * seen.Y / seen.Z, 2);
     }
 
+    [Fact]
+    public void Render_DeskOfAPhotograph_ThePhotographUnderThePage()
+    {
+        var photo = PhotoLibrary.Installed().ForDesks(PhotoSet.Evaluation).FirstOrDefault();
+        Assert.True(photo is not null, $"no photographs: install {PhotoLibrary.Packages} (scripts/setup does)");
+        using var covered = new DeskSimulator(_db, _desk.Layout, CameraIntrinsics.Default, photo.Path, 0.9);
+        var pose = _desk.PoseLookingAt(Id, 0.9, 20, 10);
+        var lighting = new DeskLighting(Noise: 0);
+
+        var wood = _desk.Render(pose, lighting);
+        var a = covered.Render(pose, lighting);
+        var b = covered.Render(pose, lighting);
+
+        Assert.Equal(a.Bgr, b.Bgr);
+        // the page is drawn over the photograph as over the wood; around it, the desk differs
+        var corners = _desk.ProjectPageCorners(Id, pose)!;
+        var middle = corners.Aggregate(Vector2.Add) / 4;
+        var (mx, my) = ((int)middle.X, (int)middle.Y);
+        Assert.Equal(Pixel(wood, mx, my), Pixel(a, mx, my));
+        var desk = Enumerable.Range(0, 640).Where(x => x % 16 == 0).Count(x => Pixel(wood, x, 2) != Pixel(a, x, 2));
+        Assert.True(desk > 30, $"the desk's top row differs from the wood in {desk} of 40 samples");
+    }
+
+    private static (byte, byte, byte) Pixel(CameraFrame f, int x, int y)
+    {
+        var i = (y * f.Width + x) * 3;
+        return (f.Bgr[i], f.Bgr[i + 1], f.Bgr[i + 2]);
+    }
+
     public void Dispose() => _desk.Dispose();
 }
