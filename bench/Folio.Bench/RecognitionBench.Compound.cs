@@ -49,6 +49,9 @@ public sealed partial class RecognitionBench
         Report.Figure($"recognition.{size}.corner_error_median", Report.Median(corners), "px", "<= 1.5 px");
         Report.Figure($"recognition.{size}.corner_error_p90", Percentile(corners, 0.9), "px");
 
+        var empty = CompoundEmptyFrames(recognizer, set, size, Math.Max(20, count / 4));
+        Report.Figure($"{prefix}_false_match_rate", 100.0 * empty.False / Math.Max(1, empty.Count), "%", "0 %");
+
         // where recall is lost: the page's height in the frame (seen straight on), the centre on it or
         // not, and each condition present
         foreach (var (name, low, high) in new[] { ("15_40", 0.15, 0.40), ("40_60", 0.40, 0.60), ("60_90", 0.60, 0.90001) })
@@ -109,8 +112,38 @@ public sealed partial class RecognitionBench
         });
         var times = new List<double>();
         var answers = new RecognitionMatch?[views.Count];
-        Score(recognizer, views, times, [], [], "compound view", answers);
+        Score(recognizer, views, times, [], [], pool is null ? "compound view" : "one-page compound view", answers);
         return views.Select((v, i) => new CompoundOutcome(plans[i], v, answers[i], times[i])).ToList();
+    }
+
+    // frames of no page, posed, lit and spoilt as compound views, half of them over a photograph on the
+    // desk (photographs are full of corners): any answer is a false match
+    private static (int False, int Count) CompoundEmptyFrames(PageRecognizer recognizer, BenchPageSet set, int size, int count)
+    {
+        var page = set.Pages[0];
+        var frames = Render(count, i =>
+        {
+            var conditions = CompoundView.Draw(StableSeed.Combine(set.SetSeed, size, 0xE0, i));
+            var photo = set.DeskPhotos.Count > 0 && i % 2 == 0 ? set.DeskPhotos[i / 2 % set.DeskPhotos.Count] : null;
+            // posed as for a view of the page, drawn on a desk that holds no page
+            using var placed = SpreadDesk(set, [page]);
+            var pose = conditions.Pose(placed, page.Id);
+            var db = new PageDatabase([page]);
+            using var bare = photo is null
+                ? new DeskSimulator(db, new DeskLayout(), CameraIntrinsics.Default)
+                : new DeskSimulator(db, new DeskLayout(), CameraIntrinsics.Default, photo.Path, DeskPhotoWidthMetres);
+            return new View(page, $"no page{(photo is null ? "" : $", on the photograph {photo.Name}")}, {conditions.Describe()}", bare.Render(pose, conditions.Lighting), null);
+        });
+        var answers = new RecognitionMatch?[frames.Count];
+        Score(recognizer, frames, [], [], [], "empty compound frame", answers);
+        var wrong = 0;
+        for (var i = 0; i < frames.Count; i++)
+        {
+            if (answers[i] is not { } answer) continue;
+            wrong++;
+            Console.Error.WriteLine($"  false match on {frames[i].What}: {answer.Page.Id} ({answer.Score:F2})");
+        }
+        return (wrong, frames.Count);
     }
 
     // the farthest of the four corners from its true place, in pixels

@@ -8,9 +8,9 @@ using Folio.Vision.Rendering;
 using OpenCvSharp;
 
 /// <summary>
-/// <c>./folio bench recognition [SIZES] [--tune | --seed N] [--explain] [--views N] [--hard N] [--aimed N] [--empty N]</c>: for page
-/// databases of 100, 1,000 and 10,000 pages (see <see cref="BenchPageSet"/>: the sample pages and
-/// generated pages of every family), on one core:
+/// <c>./folio bench recognition [SIZES] [--tune | --seed N] [--explain] [--views N] [--hard N] [--aimed N] [--empty N] [--compound N]</c>:
+/// for a database of one page (size 1) and of 100, 1,000 and 10,000 pages (see <see cref="BenchPageSet"/>:
+/// the sample pages and generated pages of every family), on one core:
 /// <list type="bullet">
 /// <item>views as before (<c>top1_accuracy</c>): the page spans 30 to 100 % of the frame's height, tilted 0
 /// to 50 degrees, turned up to 30 degrees, under varied light, blur and noise;</item>
@@ -21,14 +21,25 @@ using OpenCvSharp;
 /// views that name another page (the reader would see the wrong content);</item>
 /// <item>aimed views (<c>aimed_page_rate</c>): two or three pages side by side, a few centimetres apart,
 /// the camera aimed at one of them spanning 30 to 50 % of the frame: the share that name that page;</item>
-/// <item>frames of bare desk (<c>false_match_rate</c>), and the median query time over all views.</item>
+/// <item>frames of bare desk (<c>false_match_rate</c>), and the median query time over all these views;</item>
+/// <item>compound views (<c>compound_*</c>, <c>corner_error_*</c>; RecognitionBench.Compound.cs): every
+/// condition a phone meets drawn on its own, so views combine several, over every family, the two later
+/// ones (running text, real photographs) included, with their own query times.</item>
 /// </list>
+/// The plain, hard and aimed views keep to the families they were first drawn from
+/// (<see cref="BenchPageSet.FirstFamilies"/>), so their figures stay comparable with earlier runs.
+/// Size 1 (<c>recognition.1.*</c>): a database of one page, for one page of each family in turn, queried
+/// with views of that page.
 /// The recogniser's constants were tuned on the tuning set (<c>--tune</c>: other generated pages and other
 /// views, from seed 1); the figures are read on the evaluation set (seed 2) unless <c>--tune</c> is given.
 /// <c>--seed N</c> draws a further tuning set from seed N (any seed but the evaluation set's), to see
-/// whether a change holds beyond the pages it was tuned on.
+/// whether a change holds beyond the pages it was tuned on. The photographs are split the same way
+/// (<see cref="PhotoLibrary"/>): the evaluation set's photographs appear only in the evaluation set's
+/// pages and desks; the output names the set and its photographs, or says that there are none (the other
+/// families run without them).
 /// Generated pages and the indexes are cached under the temporary folder (folio-bench/), so only the first
-/// run pays for drawing and indexing them.
+/// run pays for drawing and indexing them; an index's file name holds the page set's size, seed, families
+/// and photographs (<see cref="BenchPageSet.Key"/>), so a cached index always matches the pages drawn.
 /// </summary>
 public sealed partial class RecognitionBench : IBench
 {

@@ -9,8 +9,10 @@ using OpenCvSharp;
 /// <see cref="DeskLayout"/> places them, and <see cref="Render"/> draws what a phone camera with the
 /// given intrinsics sees from a pose: the desk by ray casting, every page in view by an exact
 /// perspective warp of its picture (from the level of its image pyramid that best fits its size in the
-/// picture), then lens blur, the light of the room and the torch with a little vignetting, and sensor
-/// noise. The same pose and lighting always give the same picture.
+/// picture), then lens blur (and, when the lighting asks, a hand's motion smear), the light of the room
+/// and the torch with a little vignetting, sensor noise (and, when asked, the JPEG round trip of an
+/// upload). The desk is wood, or a photograph laid on it. The same pose and lighting always give the same
+/// picture.
 /// Thread-safe: pictures are drawn on the caller's thread; page pictures are loaded once, on first sight.</summary>
 public sealed class DeskSimulator : IDisposable
 {
