@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Folio.Vision;
 using Folio.Vision.Rendering;
+using OpenCvSharp;
 
 /// <summary>Compound views (<c>compound_*</c>): as many of each page family, each view with every
 /// condition drawn at random on its own (<see cref="CompoundView"/>: the page 15 to 90 % of the frame's
@@ -134,15 +135,16 @@ public sealed partial class RecognitionBench
                 : new DeskSimulator(db, new DeskLayout(), CameraIntrinsics.Default, photo.Path, DeskPhotoWidthMetres);
             return new View(page, $"no page{(photo is null ? "" : $", on the photograph {photo.Name}")}, {conditions.Describe()}", bare.Render(pose, conditions.Lighting), null);
         });
-        var answers = new RecognitionMatch?[frames.Count];
-        Score(recognizer, frames, [], [], [], "empty compound frame", answers);
         var wrong = 0;
+        Cv2.SetNumThreads(1);
         for (var i = 0; i < frames.Count; i++)
         {
-            if (answers[i] is not { } answer) continue;
+            Cv2.SetTheRNG((ulong)i + 1);
+            if (recognizer.Recognize(frames[i].Frame) is not { } answer) continue;
             wrong++;
             Console.Error.WriteLine($"  false match on {frames[i].What}: {answer.Page.Id} ({answer.Score:F2})");
         }
+        Cv2.SetNumThreads(-1);
         return (wrong, frames.Count);
     }
 
