@@ -4,12 +4,13 @@ using System.Diagnostics;
 using System.Numerics;
 using Folio.Vision;
 using Folio.Vision.Features;
+using Folio.Vision.Rendering;
 using OpenCvSharp;
 
 /// <summary>
-/// <c>./folio bench recognition [SIZES] [--tune | --seed N] [--explain] [--views N] [--hard N] [--aimed N] [--empty N]</c>: for page
-/// databases of 100, 1,000 and 10,000 pages (see <see cref="BenchPageSet"/>: the sample pages and
-/// generated pages of every family), on one core:
+/// <c>./folio bench recognition [SIZES] [--tune | --seed N] [--explain] [--views N] [--hard N] [--aimed N] [--empty N] [--compound N]</c>:
+/// for a database of one page (size 1) and of 100, 1,000 and 10,000 pages (see <see cref="BenchPageSet"/>:
+/// the sample pages and generated pages of every family), on one core:
 /// <list type="bullet">
 /// <item>views as before (<c>top1_accuracy</c>): the page spans 30 to 100 % of the frame's height, tilted 0
 /// to 50 degrees, turned up to 30 degrees, under varied light, blur and noise;</item>
@@ -20,16 +21,27 @@ using OpenCvSharp;
 /// views that name another page (the reader would see the wrong content);</item>
 /// <item>aimed views (<c>aimed_page_rate</c>): two or three pages side by side, a few centimetres apart,
 /// the camera aimed at one of them spanning 30 to 50 % of the frame: the share that name that page;</item>
-/// <item>frames of bare desk (<c>false_match_rate</c>), and the median query time over all views.</item>
+/// <item>frames of bare desk (<c>false_match_rate</c>), and the median query time over all these views;</item>
+/// <item>compound views (<c>compound_*</c>, <c>corner_error_*</c>; RecognitionBench.Compound.cs): every
+/// condition a phone meets drawn on its own, so views combine several, over every family, the two later
+/// ones (running text, real photographs) included, with their own query times.</item>
 /// </list>
+/// The plain, hard and aimed views keep to the families they were first drawn from
+/// (<see cref="BenchPageSet.FirstFamilies"/>), so their figures stay comparable with earlier runs.
+/// Size 1 (<c>recognition.1.*</c>): a database of one page, for one page of each family in turn, queried
+/// with views of that page.
 /// The recogniser's constants were tuned on the tuning set (<c>--tune</c>: other generated pages and other
 /// views, from seed 1); the figures are read on the evaluation set (seed 2) unless <c>--tune</c> is given.
 /// <c>--seed N</c> draws a further tuning set from seed N (any seed but the evaluation set's), to see
-/// whether a change holds beyond the pages it was tuned on.
+/// whether a change holds beyond the pages it was tuned on. The photographs are split the same way
+/// (<see cref="PhotoLibrary"/>): the evaluation set's photographs appear only in the evaluation set's
+/// pages and desks; the output names the set and its photographs, or says that there are none (the other
+/// families run without them).
 /// Generated pages and the indexes are cached under the temporary folder (folio-bench/), so only the first
-/// run pays for drawing and indexing them.
+/// run pays for drawing and indexing them; an index's file name holds the page set's size, seed, families
+/// and photographs (<see cref="BenchPageSet.Key"/>), so a cached index always matches the pages drawn.
 /// </summary>
-public sealed class RecognitionBench : IBench
+public sealed partial class RecognitionBench : IBench
 {
     private const int CacheVersion = 7;
 
@@ -45,7 +57,7 @@ public sealed class RecognitionBench : IBench
     public int Run(string[] args)
     {
         var sizes = args.Where((a, i) => int.TryParse(a, out _) && (i == 0 || !args[i - 1].StartsWith("--", StringComparison.Ordinal))).Select(int.Parse).ToArray();
-        if (sizes.Length == 0) sizes = [100, 1000, 10000];
+        if (sizes.Length == 0) sizes = [1, 100, 1000, 10000];
         HostileUploadsBench.Run();
         var tune = args.Contains("--tune");
         Explain = args.Contains("--explain");
@@ -57,17 +69,25 @@ public sealed class RecognitionBench : IBench
         var hardViews = Option(args, "--hard", 480);
         var aimedViews = Option(args, "--aimed", 200);
         var empty = Option(args, "--empty", 300);
+        var compoundViews = Option(args, "--compound", 420);
         var samples = PageDatabase.Load(ContentPages());
+        var photos = PhotoLibrary.Installed();
         var cache = Path.Combine(Path.GetTempPath(), "folio-bench");
         Directory.CreateDirectory(cache);
         Console.WriteLine(tune
             ? $"recognition: TUNING set (generated pages and views from seed {setSeed}); the figures that count come from the evaluation set (run without --tune)"
             : $"recognition: evaluation set (generated pages and views from seed {BenchPageSet.EvaluationSeed}); the recogniser was tuned on other sets (seed {BenchPageSet.TuningSeed}, --tune, and further seeds, --seed N), never on this one");
+        ReportPhotographs(photos, BenchPageSet.PhotoSetOf(setSeed));
 
         foreach (var size in sizes)
         {
+            if (size == 1)
+            {
+                OnePageFigures(samples, setSeed, Path.Combine(cache, $"pages-v{CacheVersion}"), photos, plainViews, compoundViews);
+                continue;
+            }
             // page pictures live with the cache version of the index they were drawn for
-            var set = new BenchPageSet(samples, size, setSeed, Path.Combine(cache, $"pages-v{CacheVersion}"));
+            var set = new BenchPageSet(samples, size, setSeed, Path.Combine(cache, $"pages-v{CacheVersion}"), photos);
             var recognizer = Index(set, size, cache);
             var random = new Random(StableSeed.Combine(setSeed, size));
             var times = new List<double>();
@@ -83,7 +103,7 @@ public sealed class RecognitionBench : IBench
             hard = hard.Select((h, i) => h with { Correct = hardRight[i] }).ToList();
             Report.Figure($"recognition.{size}.hard_top1_accuracy", 100.0 * hardCorrect / Math.Max(1, hard.Count), "%", ">= 95 %");
             Report.Figure($"recognition.{size}.hard_wrong_page_rate", 100.0 * hardWrong / Math.Max(1, hard.Count), "%", "<= 0.5 %");
-            foreach (var family in Enum.GetValues<PageFamily>())
+            foreach (var family in BenchPageSet.FirstFamilies)
                 Report.Figure($"recognition.{size}.family.{Snake(family.ToString())}.top1_accuracy", Accuracy(hard.Where(h => h.Family == family).Select(h => h.Correct)), "%");
             foreach (var kind in Enum.GetValues<ViewKind>())
                 Report.Figure($"recognition.{size}.view.{Snake(kind.ToString())}.top1_accuracy", Accuracy(hard.Where(h => h.Kind == kind).Select(h => h.Correct)), "%");
@@ -97,8 +117,49 @@ public sealed class RecognitionBench : IBench
             Report.Figure($"recognition.{size}.false_match_rate", 100.0 * falseMatches / Math.Max(1, empty), "%", "<= 0.5 %");
             Report.Figure($"recognition.{size}.right_score_median", Report.Median(rightScores), "");
             Report.Figure($"recognition.{size}.wrong_score_max", wrongScores.Count == 0 ? 0 : wrongScores.Max(), "", "below the right median");
+
+            CompoundFigures(recognizer, set, size, compoundViews);
         }
         return 0;
+    }
+
+    // which photographs the figures come from, or that there are none
+    private static void ReportPhotographs(PhotoLibrary photos, PhotoSet set)
+    {
+        if (photos.Photographs.Count == 0)
+        {
+            Console.WriteLine($"recognition: NO PHOTOGRAPHS under {PhotoLibrary.MateNatureFolder} or {PhotoLibrary.WallpaperFolder} (Debian's {PhotoLibrary.Packages}, which scripts/setup installs): the real-photo pages and the desks of photographs are left out; the other families run");
+            return;
+        }
+        var pages = photos.ForPages(set);
+        var desks = photos.ForDesks(set);
+        var other = photos.Photographs.Count(p => p.Set != set);
+        Console.WriteLine($"recognition: photographs of the {set.ToString().ToUpperInvariant()} set: {pages.Count} on pages ({string.Join(", ", pages.Select(p => p.Name))}), {desks.Count} on desks ({string.Join(", ", desks.Select(p => p.Name))}); the {other} of the other set never appear");
+    }
+
+    /// <summary><c>recognition.1.*</c>: a database of one page, for one page of each family in turn,
+    /// queried with views of that page (plain views and compound views): the first thing a publisher tries.</summary>
+    private static void OnePageFigures(PageDatabase samples, int setSeed, string pictures, PhotoLibrary photos, int plainViews, int compoundViews)
+    {
+        var set = new BenchPageSet(samples, 100, setSeed, pictures, photos);
+        var pages = new[] { set.Pages[0] }.Concat(Enum.GetValues<PageFamily>().Select(f => set.Pages.Skip(samples.Pages.Count).FirstOrDefault(p => set.FamilyOf[p.Id] == f)).OfType<PageEntry>()).ToList();
+        var plainEach = Math.Max(1, plainViews / 10);
+        var compoundEach = Math.Max(1, compoundViews / 20);
+        int plainRight = 0, plainCount = 0, compoundRight = 0, compoundCount = 0;
+        foreach (var page in pages)
+        {
+            var recognizer = PageRecognizer.BuildFromPictures([page], set.Draw);
+            var random = new Random(StableSeed.Combine(setSeed, 1, plainCount));
+            var plain = PlainViews(set, plainEach, random, [page]);
+            plainRight += Score(recognizer, plain, [], [], [], $"one-page view").Correct;
+            plainCount += plain.Count;
+            var compound = CompoundViews(recognizer, set, 1, compoundEach, [page]);
+            compoundRight += compound.Count(o => o.Right);
+            compoundCount += compound.Count;
+        }
+        Report.Figure("recognition.1.top1_accuracy", 100.0 * plainRight / Math.Max(1, plainCount), "%", "100 %");
+        Report.Figure("recognition.1.compound_top1_accuracy", 100.0 * compoundRight / Math.Max(1, compoundCount), "%");
+        Console.WriteLine($"recognition.1: {pages.Count} one-page databases (the first sample page and a page of each family), {plainEach} plain and {compoundEach} compound views each");
     }
 
     private static double Accuracy(IEnumerable<bool> outcomes)
@@ -127,7 +188,7 @@ public sealed class RecognitionBench : IBench
 
     private static PageRecognizer Index(BenchPageSet set, int size, string cache)
     {
-        var path = Path.Combine(cache, $"pages-{size}-s{set.SetSeed}-v{CacheVersion}.index");
+        var path = Path.Combine(cache, $"pages-{size}-s{set.SetSeed}-{set.Key}-v{CacheVersion}.index");
         if (File.Exists(path))
         {
             try
@@ -148,7 +209,11 @@ public sealed class RecognitionBench : IBench
 
     /// <summary>Times each query on one core; counts answers naming the view's page, and answers naming
     /// another page; prints the first wrong answers.</summary>
-    private static (int Correct, int Wrong, bool[] Right) Score(PageRecognizer recognizer, List<View> views, List<double> times, List<double> rightScores, List<double> wrongScores, string label)
+    private static (int Correct, int Wrong, bool[] Right) Score(PageRecognizer recognizer, List<View> views, List<double> times, List<double> rightScores, List<double> wrongScores, string label) =>
+        Score(recognizer, views, times, rightScores, wrongScores, label, new RecognitionMatch?[views.Count]);
+
+    /// <summary>As above; <paramref name="answers"/> receives each view's answer.</summary>
+    private static (int Correct, int Wrong, bool[] Right) Score(PageRecognizer recognizer, List<View> views, List<double> times, List<double> rightScores, List<double> wrongScores, string label, RecognitionMatch?[] answers)
     {
         Cv2.SetNumThreads(1);
         int correct = 0, wrong = 0, shown = 0, explained = 0;
@@ -161,6 +226,7 @@ public sealed class RecognitionBench : IBench
             var watch = Stopwatch.StartNew();
             var match = recognizer.Recognize(view.Frame);
             times.Add(watch.Elapsed.TotalMilliseconds);
+            answers[i] = match;
             if (Environment.GetEnvironmentVariable("FOLIO_BENCH_DUMP") is { Length: > 0 } dump && (match is null || match.Page.Id != view.Page.Id))
                 DumpFrame(dump, $"{label.Replace(' ', '-')}-{i:D4}-{view.Page.Id}", view.Frame);
             if (match is null)
@@ -210,9 +276,10 @@ public sealed class RecognitionBench : IBench
     }
 
     // as the figures were always measured: one page at a time, 30 to 100 % of the frame, tilts to 50 degrees
-    private static List<View> PlainViews(BenchPageSet set, int count, Random random)
+    private static List<View> PlainViews(BenchPageSet set, int count, Random random, List<PageEntry>? pool = null)
     {
-        var chosen = Enumerable.Range(0, count).Select(_ => set.Pages[random.Next(set.Pages.Count)]).ToList();
+        var first = pool ?? FirstPages(set);
+        var chosen = Enumerable.Range(0, count).Select(_ => first[random.Next(first.Count)]).ToList();
         var plans = chosen.Select(page => (page, fraction: 0.3 + 0.7 * random.NextDouble(), tilt: 50 * random.NextDouble(), yaw: -30 + 60 * random.NextDouble(),
             lighting: new DeskLighting(random.Next(5) == 0, 0.5 + 0.5 * random.NextDouble(), 0.3 + 0.9 * random.NextDouble(), 1 + 3 * random.NextDouble(), random.Next()))).ToList();
         using var desk = SpreadDesk(set, chosen);
@@ -226,7 +293,7 @@ public sealed class RecognitionBench : IBench
 
     private static List<(View View, PageFamily Family, ViewKind Kind, bool Correct)> HardViews(BenchPageSet set, int count, Random random)
     {
-        var families = Enum.GetValues<PageFamily>();
+        var families = BenchPageSet.FirstFamilies;
         var kinds = Enum.GetValues<ViewKind>();
         var byFamily = families.ToDictionary(f => f, f => set.Pages.Where(p => set.FamilyOf[p.Id] == f).ToList());
         var plans = new List<(PageEntry Page, PageFamily Family, ViewKind Kind, double Fraction, double Tilt, double Yaw, Vector2 Shift, DeskLighting Lighting)>();
@@ -281,10 +348,11 @@ public sealed class RecognitionBench : IBench
     private static List<View> AimedViews(BenchPageSet set, int count, Random random)
     {
         var plans = new List<(PageEntry[] Pages, int Aimed, double Gap, double Fraction, double Tilt, double Yaw, DeskLighting Lighting)>();
+        var first = FirstPages(set);
         for (var i = 0; i < count; i++)
         {
             var n = 2 + random.Next(2);
-            var pages = Enumerable.Range(0, n).Select(_ => set.Pages[random.Next(set.Pages.Count)]).DistinctBy(p => p.Id).ToArray();
+            var pages = Enumerable.Range(0, n).Select(_ => first[random.Next(first.Count)]).DistinctBy(p => p.Id).ToArray();
             if (pages.Length < 2) continue;
             var aimed = pages.Length == 3 ? 1 : random.Next(2);
             plans.Add((pages, aimed, 0.005 + 0.035 * random.NextDouble(), 0.3 + 0.2 * random.NextDouble(), 25 * random.NextDouble(), -10 + 20 * random.NextDouble(),
@@ -305,12 +373,18 @@ public sealed class RecognitionBench : IBench
         });
     }
 
+    // the pages of the families the views as first measured were drawn from
+    private static List<PageEntry> FirstPages(BenchPageSet set) => set.Pages.Where(p => BenchPageSet.FirstFamilies.Contains(set.FamilyOf[p.Id])).ToList();
+
     // the pages far apart on one desk, so each view shows one page
-    private static DeskSimulator SpreadDesk(BenchPageSet set, IEnumerable<PageEntry> pages)
+    private static DeskSimulator SpreadDesk(BenchPageSet set, IEnumerable<PageEntry> pages, string? surfacePhoto = null)
     {
         var db = new PageDatabase(pages.DistinctBy(p => p.Id));
         foreach (var page in db.Pages) set.EnsurePicture(page);
-        return new DeskSimulator(db, DeskLayout.Grid(db, 0, gapMetres: 1.5), CameraIntrinsics.Default);
+        var layout = DeskLayout.Grid(db, 0, gapMetres: 1.5);
+        return surfacePhoto is null
+            ? new DeskSimulator(db, layout, CameraIntrinsics.Default)
+            : new DeskSimulator(db, layout, CameraIntrinsics.Default, surfacePhoto, DeskPhotoWidthMetres);
     }
 
     // views are drawn on every core; only the queries are timed, one at a time

@@ -9,8 +9,10 @@ using OpenCvSharp;
 /// <see cref="DeskLayout"/> places them, and <see cref="Render"/> draws what a phone camera with the
 /// given intrinsics sees from a pose: the desk by ray casting, every page in view by an exact
 /// perspective warp of its picture (from the level of its image pyramid that best fits its size in the
-/// picture), then lens blur, the light of the room and the torch with a little vignetting, and sensor
-/// noise. The same pose and lighting always give the same picture.
+/// picture), then lens blur (and, when the lighting asks, a hand's motion smear), the light of the room
+/// and the torch with a little vignetting, sensor noise (and, when asked, the JPEG round trip of an
+/// upload). The desk is wood, or a photograph laid on it. The same pose and lighting always give the same
+/// picture.
 /// Thread-safe: pictures are drawn on the caller's thread; page pictures are loaded once, on first sight.</summary>
 public sealed class DeskSimulator : IDisposable
 {
@@ -20,6 +22,7 @@ public sealed class DeskSimulator : IDisposable
     private readonly DeskLayout _layout;
     private readonly ConcurrentDictionary<string, Lazy<PagePyramid>> _pictures = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, short[]> _noise = new();
+    private readonly Lazy<DeskPhoto>? _surface;
     private long _sequence;
     private bool _disposed;
 
@@ -28,6 +31,18 @@ public sealed class DeskSimulator : IDisposable
         _db = db ?? throw new ArgumentNullException(nameof(db));
         _layout = layout ?? throw new ArgumentNullException(nameof(layout));
         Intrinsics = k ?? throw new ArgumentNullException(nameof(k));
+    }
+
+    /// <summary>A desk covered by the photograph at <paramref name="surfacePhoto"/> in place of the wood
+    /// (a tablecloth, a poster, a magazine's cover under the page): laid flat from the desk's origin,
+    /// <paramref name="surfaceWidthMetres"/> across, repeated mirrored beyond its edges. It is loaded on
+    /// the first picture drawn.</summary>
+    public DeskSimulator(PageDatabase db, DeskLayout layout, CameraIntrinsics k, string surfacePhoto, double surfaceWidthMetres)
+        : this(db, layout, k)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(surfacePhoto);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(surfaceWidthMetres);
+        _surface = new Lazy<DeskPhoto>(() => DeskPhoto.Load(surfacePhoto, surfaceWidthMetres));
     }
 
     public CameraIntrinsics Intrinsics { get; }
@@ -43,7 +58,8 @@ public sealed class DeskSimulator : IDisposable
         ArgumentNullException.ThrowIfNull(lighting);
         var k = Intrinsics;
         using var frame = new Mat(k.Height, k.Width, MatType.CV_8UC3);
-        DeskSurface.Draw(frame, k, pose);
+        if (_surface is null) DeskSurface.Draw(frame, k, pose);
+        else _surface.Value.Draw(frame, k, pose);
         foreach (var page in _db.Pages)
         {
             if (!_layout.Contains(page.Id)) continue;
@@ -53,6 +69,7 @@ public sealed class DeskSimulator : IDisposable
         }
         if (lighting.Glare > 0 || lighting.Thumb) Spoil(frame, lighting);
         if (lighting.Blur > 0.05) Cv2.GaussianBlur(frame, frame, new Size(0, 0), lighting.Blur);
+        if (lighting.MotionBlur >= 1) CameraSpoilers.Smear(frame, lighting.MotionBlur, lighting.MotionAngle);
         var bytes = new byte[k.Width * k.Height * 3];
         unsafe
         {
@@ -63,7 +80,38 @@ public sealed class DeskSimulator : IDisposable
         }
         var noise = lighting.Noise > 0 ? NoiseTable(lighting.Noise, lighting.NoiseSeed) : null;
         SensorLight.Apply(bytes, k, lighting, TorchStrength(pose, lighting), noise);
+        if (lighting.JpegQuality > 0) bytes = CameraSpoilers.JpegRoundTrip(bytes, k.Width, k.Height, lighting.JpegQuality);
         return new CameraFrame(k.Width, k.Height, bytes, Interlocked.Increment(ref _sequence));
+    }
+
+    /// <summary><paramref name="pose"/> turned about the camera's own centre so that
+    /// <paramref name="deskPoint"/> appears at <paramref name="picturePoint"/> (pixels): a reader pointing
+    /// the phone a little beside the page. The line of sight to the point is kept, so the page is seen
+    /// from where it was (its slant the same), only elsewhere in the picture. The turn is the least one;
+    /// the point must lie in front of the camera.</summary>
+    public PhonePose Aim(PhonePose pose, Vector3 deskPoint, Vector2 picturePoint)
+    {
+        var k = Intrinsics;
+        var seen = pose.ToCamera(deskPoint);
+        if (seen.Z < NearPlane) throw new ArgumentException("the point to aim at lies behind the camera", nameof(deskPoint));
+        var from = Vector3.Normalize(new Vector3((float)((picturePoint.X - k.Cx) / k.Fx), (float)(-(picturePoint.Y - k.Cy) / k.Fy), 1));
+        var to = Vector3.Normalize(seen);
+        var axis = Vector3.Cross(from, to);
+        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(from, to), -1f, 1f));
+        if (axis.LengthSquared() < 1e-12f || angle < 1e-6f) return pose;
+        // the camera turns by the least rotation taking the wanted ray onto the point's present one
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle);
+        return pose with { Rotation = Quaternion.Normalize(Quaternion.Concatenate(turn, pose.Rotation)) };
+    }
+
+    /// <summary>The share of the page's area in the picture that lies inside the picture's frame (0 to
+    /// 1); 0 when a corner lies behind the camera or the page is not on the desk.</summary>
+    public double ShareInView(string pageId, PhonePose pose)
+    {
+        var corners = ProjectPageCorners(pageId, pose);
+        if (corners is null) return 0;
+        var whole = Math.Abs(Area(corners));
+        return whole < 1e-9 ? 0 : Math.Abs(Area(ClipToFrame(corners, Intrinsics.Width, Intrinsics.Height))) / whole;
     }
 
     /// <summary>The page's corners in the picture seen from <paramref name="pose"/>, in pixels, in the
@@ -109,6 +157,40 @@ public sealed class DeskSimulator : IDisposable
         _disposed = true;
         foreach (var lazy in _pictures.Values)
             if (lazy.IsValueCreated) lazy.Value.Dispose();
+        if (_surface is { IsValueCreated: true }) _surface.Value.Dispose();
+    }
+
+    private static double Area(IReadOnlyList<Vector2> polygon)
+    {
+        var sum = 0.0;
+        for (var i = 0; i < polygon.Count; i++)
+        {
+            var (a, b) = (polygon[i], polygon[(i + 1) % polygon.Count]);
+            sum += (double)a.X * b.Y - (double)b.X * a.Y;
+        }
+        return sum / 2;
+    }
+
+    // the polygon cut to 0..width, 0..height, one side of the frame at a time
+    private static List<Vector2> ClipToFrame(IEnumerable<Vector2> polygon, int width, int height)
+    {
+        var points = polygon.ToList();
+        // each side as a signed distance, non-negative inside
+        Func<Vector2, float>[] sides = [p => p.X, p => p.Y, p => width - p.X, p => height - p.Y];
+        foreach (var inside in sides)
+        {
+            var kept = new List<Vector2>();
+            for (var i = 0; i < points.Count; i++)
+            {
+                var (a, b) = (points[i], points[(i + 1) % points.Count]);
+                float da = inside(a), db = inside(b);
+                if (da >= 0) kept.Add(a);
+                if ((da >= 0) != (db >= 0)) kept.Add(Vector2.Lerp(a, b, da / (da - db)));
+            }
+            points = kept;
+            if (points.Count == 0) break;
+        }
+        return points;
     }
 
     internal static Vector2 Project(Vector3 c, CameraIntrinsics k) =>

@@ -20,4 +20,12 @@ public enum PageFamily
 
     /// <summary>A full-bleed photograph with a caption band.</summary>
     Photo,
+
+    /// <summary>Running text: a headline, a standfirst, columns of body text and one small picture; most
+    /// of the page is lettering that every page of its kind shares.</summary>
+    Text,
+
+    /// <summary>A magazine page whose pictures are parts of real photographs (see
+    /// <see cref="Rendering.PhotoLibrary"/>): a large one and a smaller one among columns of text.</summary>
+    RealPhoto,
 }

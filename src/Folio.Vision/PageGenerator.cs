@@ -1,5 +1,6 @@
 namespace Folio.Vision;
 
+using Folio.Vision.Rendering;
 using OpenCvSharp;
 
 /// <summary>Draws magazine-like pages from a seed: a coloured masthead, a headline, pictures made of
@@ -116,24 +117,213 @@ public static class PageGenerator
 
     /// <summary>A page of <paramref name="family"/> drawn from <paramref name="seed"/>; pages of one seed
     /// and family share what the family shares (a template's layout, flat shapes) and differ by
-    /// <paramref name="variant"/>. <see cref="PageFamily.Magazine"/> with variant 0 is <c>Draw(seed, headline)</c>.</summary>
-    public static Mat DrawFamily(PageFamily family, int seed, int variant, string headline, int width = DefaultWidth, int height = DefaultHeight) => family switch
+    /// <paramref name="variant"/>. <see cref="PageFamily.Magazine"/> with variant 0 is <c>Draw(seed, headline)</c>.
+    /// <see cref="PageFamily.RealPhoto"/> pages need photographs: see the overload that takes them.</summary>
+    public static Mat DrawFamily(PageFamily family, int seed, int variant, string headline, int width = DefaultWidth, int height = DefaultHeight) =>
+        DrawFamily(family, seed, variant, headline, [], width, height);
+
+    /// <summary>As above; a <see cref="PageFamily.RealPhoto"/> page prints <paramref name="photos"/> (at
+    /// least two parts of photographs: its large picture, then its smaller one), which the other
+    /// families ignore. The same parts and seed always give the same page.</summary>
+    public static Mat DrawFamily(PageFamily family, int seed, int variant, string headline, IReadOnlyList<PhotoCell> photos, int width = DefaultWidth, int height = DefaultHeight) => family switch
     {
         PageFamily.Magazine => Draw(seed, headline, width, height),
         PageFamily.Template => DrawMagazine(new Random(seed), new Random(StableSeed.Combine(seed, variant, 7)), headline, width, height),
         PageFamily.FlatColour => DrawFlat(seed, variant, width, height),
         PageFamily.Pattern => DrawPattern(seed, headline, width, height),
         PageFamily.Photo => DrawPhoto(seed, headline, width, height),
+        PageFamily.Text => DrawRunningText(seed, headline, width, height),
+        PageFamily.RealPhoto => DrawRealPhoto(seed, headline, photos ?? throw new ArgumentNullException(nameof(photos)), width, height),
         _ => throw new ArgumentOutOfRangeException(nameof(family), family, "no such page family"),
     };
 
     /// <summary>Writes a page of <paramref name="family"/> to <paramref name="path"/> (JPEG quality 90 or PNG by its extension).</summary>
-    public static void WriteFamily(string path, PageFamily family, int seed, int variant, string headline, int width = DefaultWidth, int height = DefaultHeight)
+    public static void WriteFamily(string path, PageFamily family, int seed, int variant, string headline, int width = DefaultWidth, int height = DefaultHeight) =>
+        WriteFamily(path, family, seed, variant, headline, [], width, height);
+
+    /// <summary>As above, a <see cref="PageFamily.RealPhoto"/> page printing <paramref name="photos"/>.</summary>
+    public static void WriteFamily(string path, PageFamily family, int seed, int variant, string headline, IReadOnlyList<PhotoCell> photos, int width = DefaultWidth, int height = DefaultHeight)
     {
-        using var page = DrawFamily(family, seed, variant, headline, width, height);
+        using var page = DrawFamily(family, seed, variant, headline, photos, width, height);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         if (!Cv2.ImWrite(path, page, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90)))
             throw new IOException($"could not write page picture {path}");
+    }
+
+    // a page of running text: a section line, a headline of one to three lines, a standfirst, then two
+    // or three columns of body text in paragraphs (a drop cap, now and then a subhead), one small picture
+    // with its caption in one column, and the footer
+    private static Mat DrawRunningText(int seed, string headline, int width, int height)
+    {
+        var random = new Random(seed);
+        var s = width / 800.0;
+        var page = new Mat(height, width, MatType.CV_8UC3, new Scalar(236 + random.Next(16), 240 + random.Next(14), 242 + random.Next(12)));
+        var ink = new Scalar(30, 30, 30);
+        var margin = (int)((40 + random.Next(30)) * s);
+        var type = Typography.Choose(random, s);
+        var accent = Bright(random);
+
+        // the section line: a label over a rule
+        var y = (int)((46 + random.Next(20)) * s);
+        var section = $"{Mastheads[random.Next(Mastheads.Length)]}  /  {Words[random.Next(Words.Length)].ToUpperInvariant()}";
+        page.PutText(section, new Point(margin, y), HersheyFonts.HersheyDuplex, 0.55 * s, accent, (int)Math.Max(1, 2 * s), LineTypes.AntiAlias);
+        page.Line(new Point(margin, y + (int)(12 * s)), new Point(width - margin, y + (int)(12 * s)), ink, (int)Math.Max(1, 2 * s));
+
+        // the headline, one to three lines
+        Span<HersheyFonts> faces = [HersheyFonts.HersheyTriplex, HersheyFonts.HersheyComplex, HersheyFonts.HersheyDuplex];
+        var face = faces[random.Next(faces.Length)];
+        var scale = (1.2 + 0.6 * random.NextDouble()) * s;
+        var wrapAt = Math.Max(8, (int)((width - 2 * margin) / (22 * scale)));
+        y += (int)((40 + 36 * scale / s) * s);
+        var words = headline.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+        while (words.Count < 6 && random.Next(2) == 0) words.Add(Words[random.Next(Words.Length)]);
+        foreach (var line in Wrap(string.Join(' ', words), wrapAt).Take(3))
+        {
+            page.PutText(random.Next(3) == 0 ? line.ToUpperInvariant() : line, new Point(margin, y), face, scale, ink, (int)Math.Max(2, 3 * s), LineTypes.AntiAlias);
+            y += (int)(40 * scale);
+        }
+
+        // the standfirst, in italics
+        var standfirst = string.Join(' ', Enumerable.Range(0, 12 + random.Next(10)).Select(_ => Words[random.Next(Words.Length)]));
+        foreach (var line in Wrap(standfirst, Math.Max(10, (int)((width - 2 * margin) / (13 * s)))).Take(2))
+        {
+            page.PutText(line, new Point(margin, y), HersheyFonts.HersheyComplex | HersheyFonts.Italic, 0.62 * s, new Scalar(70, 70, 70), 1, LineTypes.AntiAlias);
+            y += (int)(26 * s);
+        }
+        y += (int)(12 * s);
+
+        // the columns, one of which carries the picture
+        var columns = 2 + random.Next(2);
+        var gutter = (int)((16 + random.Next(14)) * s);
+        var columnWidth = (width - 2 * margin - (columns - 1) * gutter) / columns;
+        var bottom = height - (int)(56 * s);
+        var pictureColumn = random.Next(columns);
+        var pictureHeight = (int)((130 + random.Next(90)) * s);
+        var pictureTop = y + random.Next(Math.Max(1, bottom - y - pictureHeight - (int)(30 * s)));
+        for (var c = 0; c < columns; c++)
+        {
+            var x = margin + c * (columnWidth + gutter);
+            if (c > 0 && random.Next(2) == 0) page.Line(new Point(x - gutter / 2, y), new Point(x - gutter / 2, bottom), new Scalar(150, 150, 150), 1);
+            var cy = y;
+            if (c == 0)
+            {
+                // a drop cap: a large letter beside the first lines
+                var cap = ((char)('A' + random.Next(26))).ToString();
+                page.PutText(cap, new Point(x, cy + (int)(44 * s)), HersheyFonts.HersheyTriplex, 1.9 * s, accent, (int)Math.Max(2, 3 * s), LineTypes.AntiAlias);
+                DrawText(page, new Rect(x + (int)(46 * s), cy, columnWidth - (int)(46 * s), (int)(52 * s)), random, s, type, subheads: false);
+                cy += (int)(56 * s);
+            }
+            while (cy < bottom - type.LineHeight)
+            {
+                if (c == pictureColumn && cy + type.LineHeight > pictureTop && cy < pictureTop + pictureHeight)
+                {
+                    var picture = new Rect(x, cy, columnWidth, Math.Min(pictureHeight, bottom - cy));
+                    DrawPicture(page, picture, random);
+                    cy += picture.Height + (int)(6 * s);
+                    var caption = string.Join(' ', Enumerable.Range(0, 4 + random.Next(4)).Select(_ => Words[random.Next(Words.Length)]));
+                    page.PutText(caption, new Point(x, cy + (int)(12 * s)), HersheyFonts.HersheySimplex | HersheyFonts.Italic, 0.38 * s, new Scalar(80, 80, 80), 1, LineTypes.AntiAlias);
+                    cy += (int)(26 * s);
+                    pictureTop = int.MaxValue;
+                    continue;
+                }
+                // a paragraph up to the picture or the column's foot
+                var lines = 3 + random.Next(9);
+                var end = Math.Min(bottom, cy + lines * type.LineHeight);
+                if (c == pictureColumn && pictureTop != int.MaxValue && cy < pictureTop) end = Math.Min(end, pictureTop);
+                // a subhead over one paragraph in five
+                if (end - cy >= type.LineHeight) DrawText(page, new Rect(x, cy, columnWidth, end - cy), random, s, type, subheads: random.Next(5) == 0);
+                cy = end + type.LineHeight / 2;
+                if (c == pictureColumn && pictureTop != int.MaxValue && cy >= pictureTop - type.LineHeight) cy = Math.Max(cy, pictureTop);
+            }
+        }
+        page.Line(new Point(margin, height - (int)(40 * s)), new Point(width - margin, height - (int)(40 * s)), new Scalar(90, 90, 90), 1);
+        page.PutText($"{section.ToLowerInvariant()}  |  {12 + random.Next(180)}", new Point(margin, height - (int)(18 * s)), type.Font, type.Scale, new Scalar(70, 70, 70), 1, LineTypes.AntiAlias);
+        return page;
+    }
+
+    // a magazine page printing two parts of real photographs: the large one across the page under the
+    // headline (or over the page's head, the headline on a band at its foot), the smaller one in a
+    // column of text below
+    private static Mat DrawRealPhoto(int seed, string headline, IReadOnlyList<PhotoCell> photos, int width, int height)
+    {
+        if (photos.Count < 2) throw new ArgumentException($"a real-photo page prints two parts of photographs; {photos.Count} given", nameof(photos));
+        var random = new Random(seed);
+        var s = width / 800.0;
+        var page = new Mat(height, width, MatType.CV_8UC3, new Scalar(234 + random.Next(18), 238 + random.Next(16), 240 + random.Next(14)));
+        var ink = new Scalar(30, 30, 30);
+        var margin = (int)((30 + random.Next(30)) * s);
+        var type = Typography.Choose(random, s);
+        var accent = Bright(random);
+        Span<HersheyFonts> faces = [HersheyFonts.HersheyTriplex, HersheyFonts.HersheyComplex, HersheyFonts.HersheyDuplex, HersheyFonts.HersheySimplex];
+        var face = faces[random.Next(faces.Length)];
+        var scale = (1.1 + 0.5 * random.NextDouble()) * s;
+        var heroHeight = (int)(height * (0.36 + 0.2 * random.NextDouble()));
+        int y;
+        if (random.Next(2) == 0)
+        {
+            // bled over the page's head, the headline on a band at its foot
+            PrintPhoto(page, new Rect(0, 0, width, heroHeight), photos[0]);
+            var band = (int)(64 * s);
+            page.Rectangle(new Rect(0, heroHeight - band, width, band), random.Next(2) == 0 ? new Scalar(20, 20, 20) : accent, -1);
+            page.PutText(Wrap(headline.ToUpperInvariant(), Math.Max(8, (int)((width - 2 * margin) / (21 * scale)))).First(), new Point(margin, heroHeight - band / 2 + (int)(12 * scale)), face, scale, Scalar.White, (int)Math.Max(2, 3 * s), LineTypes.AntiAlias);
+            y = heroHeight + (int)(34 * s);
+        }
+        else
+        {
+            y = (int)((56 + random.Next(20)) * s);
+            page.PutText(Mastheads[random.Next(Mastheads.Length)], new Point(margin, y), HersheyFonts.HersheyDuplex, 0.7 * s, accent, (int)Math.Max(1, 2 * s), LineTypes.AntiAlias);
+            y += (int)(26 * s + 30 * scale);
+            foreach (var line in Wrap(headline.ToUpperInvariant(), Math.Max(8, (int)((width - 2 * margin) / (21 * scale)))).Take(2))
+            {
+                page.PutText(line, new Point(margin, y), face, scale, ink, (int)Math.Max(2, 3 * s), LineTypes.AntiAlias);
+                y += (int)(38 * scale);
+            }
+            PrintPhoto(page, new Rect(margin, y, width - 2 * margin, heroHeight), photos[0]);
+            y += heroHeight + (int)(28 * s);
+        }
+        var caption = string.Join(' ', Enumerable.Range(0, 6 + random.Next(6)).Select(_ => Words[random.Next(Words.Length)]));
+        page.PutText(caption, new Point(margin, y - (int)(10 * s)), HersheyFonts.HersheySimplex | HersheyFonts.Italic, 0.42 * s, new Scalar(80, 80, 80), 1, LineTypes.AntiAlias);
+        y += (int)(8 * s);
+
+        // two columns of text below; one holds the smaller picture
+        var gutter = (int)((16 + random.Next(14)) * s);
+        var columnWidth = (width - 2 * margin - gutter) / 2;
+        var bottom = height - (int)(54 * s);
+        var pictureColumn = random.Next(2);
+        for (var c = 0; c < 2; c++)
+        {
+            var x = margin + c * (columnWidth + gutter);
+            var cy = y;
+            if (c == pictureColumn)
+            {
+                var pictureHeight = Math.Min(bottom - cy, (int)((bottom - y) * (0.45 + 0.3 * random.NextDouble())));
+                var atTop = random.Next(2) == 0;
+                var picture = new Rect(x, atTop ? cy : bottom - pictureHeight, columnWidth, pictureHeight);
+                PrintPhoto(page, picture, photos[1]);
+                if (atTop) cy += pictureHeight + (int)(16 * s);
+                else bottom -= pictureHeight + (int)(16 * s);
+            }
+            if (bottom - cy >= type.LineHeight) DrawText(page, new Rect(x, cy, columnWidth, bottom - cy), random, s, type);
+            bottom = height - (int)(54 * s);
+        }
+        page.Line(new Point(margin, height - (int)(40 * s)), new Point(width - margin, height - (int)(40 * s)), new Scalar(90, 90, 90), 1);
+        page.PutText($"{Words[random.Next(Words.Length)]}  |  {12 + random.Next(180)}", new Point(width - margin - (int)(130 * s), height - (int)(18 * s)), type.Font, type.Scale, new Scalar(70, 70, 70), 1, LineTypes.AntiAlias);
+        return page;
+    }
+
+    // the part of the photograph, cut to the block's proportions about its middle, scaled into the block
+    private static void PrintPhoto(Mat page, Rect block, PhotoCell cell)
+    {
+        using var photo = Cv2.ImRead(cell.Photo.Path, ImreadModes.Color);
+        if (photo.Empty()) throw new FileNotFoundException($"photograph {cell.Photo.Path} is missing or unreadable", cell.Photo.Path);
+        var part = new Rect(cell.Column * photo.Width / cell.Columns, cell.Row * photo.Height / cell.Rows, photo.Width / cell.Columns, photo.Height / cell.Rows);
+        var aspect = block.Width / (double)block.Height;
+        var cut = part.Width / (double)part.Height > aspect
+            ? new Rect(part.X + (part.Width - (int)(part.Height * aspect)) / 2, part.Y, (int)(part.Height * aspect), part.Height)
+            : new Rect(part.X, part.Y + (part.Height - (int)(part.Width / aspect)) / 2, part.Width, (int)(part.Width / aspect));
+        using var source = new Mat(photo, cut);
+        using var target = new Mat(page, block);
+        Cv2.Resize(source, target, block.Size, 0, 0, cut.Width > block.Width ? InterpolationFlags.Area : InterpolationFlags.Cubic);
     }
 
     // three to six large shapes in flat colours on plain paper; the shapes come from the seed, the colours
@@ -302,12 +492,13 @@ public static class PageGenerator
         }
     }
 
-    private static void DrawText(Mat page, Rect block, Random random, double s, Typography type)
+    // subheads: whether the block may open with a subhead (one in three do)
+    private static void DrawText(Mat page, Rect block, Random random, double s, Typography type, bool subheads = true)
     {
         var lineHeight = type.LineHeight;
         var ink = new Scalar(35, 35, 35);
         var y = block.Y + lineHeight;
-        if (random.Next(3) == 0)
+        if (subheads && random.Next(3) == 0)
         {
             var sub = Words[random.Next(Words.Length)] + " " + Words[random.Next(Words.Length)];
             page.PutText(sub.ToUpperInvariant(), new Point(block.X, y), HersheyFonts.HersheyDuplex, 0.7 * s, ink, (int)Math.Max(1, 2 * s), LineTypes.AntiAlias);
