@@ -20,7 +20,7 @@ namespace Folio.App.Pages;
 /// </remarks>
 internal sealed class ClipRecipe
 {
-    private enum Kind { Flag, Value, Format, Input, Graph }
+    private enum Kind { Flag, Value, Codec, Format, Input, Graph }
 
     /// <summary>The options a recipe may give, by name without a stream specifier (":v", ":a:0").</summary>
     private static readonly Dictionary<string, Kind> Options = new(StringComparer.Ordinal)
@@ -35,7 +35,7 @@ internal sealed class ClipRecipe
         ["-vsync"] = Kind.Value, ["-fps_mode"] = Kind.Value, ["-colorspace"] = Kind.Value, ["-color_primaries"] = Kind.Value,
         ["-color_trc"] = Kind.Value, ["-color_range"] = Kind.Value,
         // codecs and their settings
-        ["-c"] = Kind.Value, ["-codec"] = Kind.Value, ["-vcodec"] = Kind.Value, ["-acodec"] = Kind.Value,
+        ["-c"] = Kind.Codec, ["-codec"] = Kind.Codec, ["-vcodec"] = Kind.Codec, ["-acodec"] = Kind.Codec,
         ["-b"] = Kind.Value, ["-maxrate"] = Kind.Value, ["-minrate"] = Kind.Value, ["-bufsize"] = Kind.Value,
         ["-crf"] = Kind.Value, ["-qp"] = Kind.Value, ["-q"] = Kind.Value, ["-qscale"] = Kind.Value,
         ["-preset"] = Kind.Value, ["-tune"] = Kind.Value, ["-profile"] = Kind.Value, ["-level"] = Kind.Value,
@@ -51,6 +51,11 @@ internal sealed class ClipRecipe
     /// <summary>Containers a file of the page's folder may be read as: none of them opens another file.</summary>
     private static readonly string[] InputFormats =
         ["mov", "mp4", "matroska", "webm", "image2", "png_pipe", "jpeg_pipe", "gif", "apng", "wav", "mp3", "ogg", "flac", "rawvideo", "yuv4mpegpipe"];
+
+    /// <summary>Codecs a recipe may name: software codecs, which open no device.</summary>
+    private static readonly string[] Codecs =
+        ["libx264", "libx265", "libvpx", "libvpx-vp9", "libaom-av1", "libsvtav1", "libdav1d", "mpeg4", "mjpeg", "png", "rawvideo",
+         "aac", "libopus", "libvorbis", "libmp3lame", "flac", "pcm_s16le", "copy"];
 
     /// <summary>ffmpeg's generators (pictures and sound made from nothing) and the filters that work on
     /// frames alone: none of them opens a file, a device, a plugin or a socket (drawtext's font and text
@@ -130,6 +135,10 @@ internal sealed class ClipRecipe
                     if (value != "lavfi" && !InputFormats.Contains(value))
                         throw Refused($"'-f {value}': an input is read as lavfi (ffmpeg's generators) or one of {string.Join(", ", InputFormats)}");
                     format = value;
+                    result.AddRange([argument, value]);
+                    break;
+                case Kind.Codec:
+                    if (!Codecs.Contains(value)) throw Refused($"'{argument} {value}': a recipe's codec is one of {string.Join(", ", Codecs)}");
                     result.AddRange([argument, value]);
                     break;
                 case Kind.Input:

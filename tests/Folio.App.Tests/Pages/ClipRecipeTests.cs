@@ -58,6 +58,7 @@ public sealed class ClipRecipeTests : IDisposable
     [InlineData(Generator + ", \"-vstats_file\", \"OUTSIDE/victim.mp4\"", "option '-vstats_file' is not one a recipe may use")]
     [InlineData(Generator + ", \"-progress\", \"OUTSIDE/victim.mp4\"", "option '-progress' is not one a recipe may use")]
     [InlineData("\"-report\", " + Generator, "option '-report' is not one a recipe may use")]
+    [InlineData(Generator + ", \"-c:v\", \"h264_v4l2m2m\"", "'-c:v h264_v4l2m2m': a recipe's codec is one of")]
     [InlineData(Generator + ", \"-x264-params\", \"stats=OUTSIDE/victim.mp4\"", "option '-x264-params' is not one a recipe may use")]
     [InlineData(Generator + ", \"-filter_complex_script\", \"OUTSIDE/secret.txt\"", "option '-filter_complex_script' is not one a recipe may use")]
     [InlineData(Generator + ", \"-/vf\", \"OUTSIDE/secret.txt\"", "option '-/vf' is not one a recipe may use")]

@@ -20,7 +20,7 @@ public sealed class SampleContentFaultTests : IDisposable
 
     [Theory]
     [InlineData("harbour-film", """{ "harbour-1.mp4": [""", "not valid JSON")]
-    [InlineData("harbour-film", """{ "harbour-1.mp4": ["-f", "lavfi", "-i", "testsrc2=size=64x36", "-t", "0.3", "-c:v", "nosuchcodec"] }""",
+    [InlineData("harbour-film", """{ "harbour-1.mp4": ["-f", "lavfi", "-i", "testsrc2=size=64x36", "-t", "0.3", "-pix_fmt", "nosuchformat"] }""",
         "ffmpeg could not make sample clip harbour-1.mp4 of harbour-film (exit")]
     [InlineData("harbour-film", """{ "harbour-1.mp4": ["-f", "rawvideo", "-video_size", "8x8", "-pixel_format", "gray", "-i", "/etc/passwd"] }""",
         "input '/etc/passwd' is neither a generator")]
