@@ -80,10 +80,10 @@ internal static class SampleBundles
                 work.Add((folder, $"bundle {name} of sample page '{page.Id}'", name, name));
             }
         }
-        complete &= PageStep("the sample pages' site files (_site)", warn, () => SiteFiles.CopyInto(Path.Combine(sourcesFolder, SiteFolder), outputFolder));
+        complete &= PageStep("the sample pages' site folder (_site)", warn, () => SiteFiles.CopyInto(Path.Combine(sourcesFolder, SiteFolder), outputFolder));
         var mediaSource = Path.Combine(sourcesFolder, MediaFolder);
         var media = Path.Combine(outputFolder, "media");
-        const string MediaWhat = "the streamed sample clips (_media)";
+        const string MediaWhat = "the folder of streamed sample clips (_media)";
         IReadOnlyList<string> mediaNames = [];
         complete &= PageStep(MediaWhat, warn, () =>
         {
