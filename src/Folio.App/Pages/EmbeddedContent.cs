@@ -62,7 +62,9 @@ internal sealed class EmbeddedContent : IDisposable
     /// pages/ and bundles/pages/). Bundles whose sources changed are rebuilt first, into the cache folder.</summary>
     /// <remarks>When the cache folder cannot be written (read-only, full, or not a folder), the sample
     /// content is built for this run alone in a folder of the system's temporary files, named by
-    /// <see cref="SessionFolder"/> and deleted by <see cref="Dispose"/>; <paramref name="warn"/> says so.</remarks>
+    /// <see cref="SessionFolder"/> and deleted by <see cref="Dispose"/>; <paramref name="warn"/> says so.
+    /// A sample page whose sources are at fault (a malformed clips.json, a refused or failing recipe) is
+    /// left out, <paramref name="warn"/> naming it and why, and the others are served.</remarks>
     public static EmbeddedContent Start(string contentRoot, ComponentRegistry registry, Action<string> info, string? outputFolder = null, Action<string>? warn = null)
     {
         var pagesPath = Path.Combine(contentRoot, "pages", "pages.json");
@@ -70,19 +72,35 @@ internal sealed class EmbeddedContent : IDisposable
         var output = outputFolder ?? DefaultOutputFolder(contentRoot);
         string? session = null;
         var sources = Path.Combine(contentRoot, "bundles", "pages");
+        warn ??= info;
         try
         {
-            SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info);
+            SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info, warn);
         }
         catch (Exception e) when (outputFolder is null && e is IOException or UnauthorizedAccessException)
         {
             session = Path.Combine(Path.GetTempPath(), $"folio-session-{Environment.ProcessId}-{Guid.NewGuid():N}");
-            (warn ?? info)($"the cache folder {CacheFolders.Root} cannot be written ({e.Message}); running without keeping bundles, the sample content built for this run in {session}");
+            warn($"the cache folder {CacheFolders.Root} cannot be written ({e.Message}); running without keeping bundles, the sample content built for this run in {session}");
             output = session;
-            SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info);
+            try
+            {
+                SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info, warn);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                warn($"the sample content cannot be built in {session} either ({again.Message}); running with the sample pages that were built");
+            }
         }
         var site = Path.Combine(output, "site"); // only what is served: bundles/
-        SiteFiles.CopyInto(Path.Combine(contentRoot, SiteFiles.WebFolder), Path.Combine(site, SiteFiles.WebFolder));
+        Directory.CreateDirectory(site);
+        try
+        {
+            SiteFiles.CopyInto(Path.Combine(contentRoot, SiteFiles.WebFolder), Path.Combine(site, SiteFiles.WebFolder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn($"the sample web pages are not served: {e.Message}");
+        }
 
         var service = new RecognitionService();
         var server = (IsFree(DefaultPort) ? StartServer(site, service, DefaultPort) : null) ?? StartServer(site, service, 0)!;

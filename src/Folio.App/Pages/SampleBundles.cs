@@ -42,40 +42,55 @@ internal static class SampleBundles
     private const string ClipCacheSuffix = ".clips"; // beside OUTPUT, like the stamp: made clips, kept across builds
     private static readonly object BuildLock = new(); // one build at a time in this process
 
-    /// <summary>Builds (or finds up to date) every sample page's bundles; returns how many names there are.</summary>
-    public static int Build(PageDatabase pages, string sourcesFolder, string outputFolder, ComponentRegistry registry, Action<string> info)
+    /// <summary>Builds (or finds up to date) every sample page's bundles; returns how many names are built.</summary>
+    /// <remarks>A fault of one page's sources (a missing folder, a malformed clips.json, a refused or failing
+    /// recipe, a manifest the packer refuses, a file that cannot be read) leaves that page out: <paramref name="warn"/>
+    /// names the page and the reason, and the other pages are built.</remarks>
+    /// <exception cref="SampleOutputException">The output folder cannot take the bundles (its disk is full
+    /// or read-only); other faults of the output folder (it cannot be made) are the system's I/O exceptions.</exception>
+    public static int Build(PageDatabase pages, string sourcesFolder, string outputFolder, ComponentRegistry registry, Action<string> info, Action<string>? warn = null)
     {
-        lock (BuildLock) return BuildLocked(pages, sourcesFolder, outputFolder, registry, info);
+        lock (BuildLock) return BuildLocked(pages, sourcesFolder, outputFolder, registry, info, warn ?? info);
     }
 
-    private static int BuildLocked(PageDatabase pages, string sourcesFolder, string outputFolder, ComponentRegistry registry, Action<string> info)
+    private static int BuildLocked(PageDatabase pages, string sourcesFolder, string outputFolder, ComponentRegistry registry, Action<string> info, Action<string> warn)
     {
         var bundles = Path.Combine(outputFolder, "bundles");
         var stamp = Stamp(pages, sourcesFolder);
         var stampPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + StampSuffix;
-        var work = new List<(string Source, string Stem, string Name)>();
+        var work = new List<(string Source, string What, string Stem, string Name)>();
+        var complete = true; // no page left out: the stamp may say the build is done
         foreach (var page in pages.Pages)
         {
             var stem = StemOf(page.Metadata);
             if (stem is null) continue;
             var source = Path.Combine(sourcesFolder, page.Id);
-            if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"page '{page.Id}' has no bundle source folder {source}");
-            foreach (var name in ContentAddress.AllNames(stem)) work.Add((source, stem, name));
+            if (!Directory.Exists(source))
+            {
+                warn($"sample page '{page.Id}' is left out: it has no bundle source folder {source}");
+                complete = false;
+                continue;
+            }
+            foreach (var name in ContentAddress.AllNames(stem)) work.Add((source, $"sample page '{page.Id}'", stem, name));
             var extra = Path.Combine(source, ExtraFolder);
             if (!Directory.Exists(extra)) continue;
             foreach (var folder in Directory.GetDirectories(extra).Order(StringComparer.Ordinal))
             {
                 var name = Path.GetFileName(folder) + ContentAddress.BundleExtension;
-                work.Add((folder, name, name));
+                work.Add((folder, $"bundle {name} of sample page '{page.Id}'", name, name));
             }
         }
-        SiteFiles.CopyInto(Path.Combine(sourcesFolder, SiteFolder), outputFolder);
+        complete &= PageStep("the sample pages' site folder (_site)", warn, () => SiteFiles.CopyInto(Path.Combine(sourcesFolder, SiteFolder), outputFolder));
         var mediaSource = Path.Combine(sourcesFolder, MediaFolder);
         var media = Path.Combine(outputFolder, "media");
-        var mediaNames = File.Exists(Path.Combine(mediaSource, SampleClips.RecipeFile))
-            ? SampleClips.Read(Path.Combine(mediaSource, SampleClips.RecipeFile)).Select(r => r.Name).ToList()
-            : [];
-        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && work.All(w => File.Exists(Path.Combine(bundles, w.Name)))
+        const string MediaWhat = "the folder of streamed sample clips (_media)";
+        IReadOnlyList<string> mediaNames = [];
+        complete &= PageStep(MediaWhat, warn, () =>
+        {
+            if (File.Exists(Path.Combine(mediaSource, SampleClips.RecipeFile)))
+                mediaNames = SampleClips.Read(Path.Combine(mediaSource, SampleClips.RecipeFile)).Select(r => r.Name).ToList();
+        });
+        if (complete && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && work.All(w => File.Exists(Path.Combine(bundles, w.Name)))
             && mediaNames.All(n => File.Exists(Path.Combine(media, n))))
             return work.Count;
 
@@ -85,33 +100,76 @@ internal static class SampleBundles
         var own = Guid.NewGuid().ToString("N");
         var staging = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + ".staging-" + own;
         var clipCache = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + ClipCacheSuffix;
+        var leftOut = new HashSet<string>(StringComparer.Ordinal); // sources of pages left out: their other names are not tried
         try
         {
             if (mediaNames.Count > 0)
             {
-                Directory.CreateDirectory(media);
-                // made in the staging folder, then renamed into place one by one, like the bundles
-                Directory.CreateDirectory(staging);
-                foreach (var name in SampleClips.Make(mediaSource, staging, clipCache, info))
-                    File.Move(Path.Combine(staging, name), Path.Combine(media, name), overwrite: true);
+                complete &= PageStep(MediaWhat, warn, () =>
+                {
+                    Directory.CreateDirectory(media);
+                    // made in the staging folder, then renamed into place one by one, like the bundles
+                    Directory.CreateDirectory(staging);
+                    foreach (var name in SampleClips.Make(mediaSource, staging, clipCache, info))
+                        File.Move(Path.Combine(staging, name), Path.Combine(media, name), overwrite: true);
+                });
             }
-            foreach (var (source, stem, name) in work)
+            foreach (var (source, what, stem, name) in work)
             {
-                Stage(source, Path.Combine(sourcesFolder, SharedFolder), staging, VariantText(stem, name));
-                SampleClips.Make(source, staging, clipCache, info);
+                if (leftOut.Contains(source)) continue;
                 // written under a name of this build's own, then renamed: a reader sees the old file or the
                 // new one, never half of one
                 var temp = Path.Combine(bundles, $"{name}.part-{own}");
-                BundlePacker.Pack(staging, temp, registry);
-                File.Move(temp, Path.Combine(bundles, name), overwrite: true);
+                var built = PageStep(what, warn, () =>
+                {
+                    try
+                    {
+                        Stage(source, Path.Combine(sourcesFolder, SharedFolder), staging, VariantText(stem, name));
+                        SampleClips.Make(source, staging, clipCache, info);
+                        BundlePacker.Pack(staging, temp, registry);
+                        File.Move(temp, Path.Combine(bundles, name), overwrite: true);
+                    }
+                    finally
+                    {
+                        if (File.Exists(temp)) File.Delete(temp);
+                    }
+                });
+                if (!built) leftOut.Add(source);
             }
         }
         finally
         {
             if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
         }
-        File.WriteAllText(stampPath, stamp);
-        return work.Count;
+        if (complete && leftOut.Count == 0) File.WriteAllText(stampPath, stamp);
+        return work.Count(w => !leftOut.Contains(w.Source));
+    }
+
+    /// <summary>Runs one page's part of the build: false, with <paramref name="warn"/> naming
+    /// <paramref name="what"/> and the reason, when its sources are at fault; a fault of the output folder
+    /// goes on as <see cref="SampleOutputException"/>.</summary>
+    private static bool PageStep(string what, Action<string> warn, Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (SampleOutputException)
+        {
+            throw;
+        }
+        catch (Exception e) when (SampleOutputException.IsOutputFault(e))
+        {
+            throw new SampleOutputException($"{what} cannot be written: {e.Message}", e);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // whatever one page's sources make go wrong (a malformed file, a refused recipe, ffmpeg's failure,
+            // a manifest the packer refuses) costs that page only
+            warn($"{what} is left out: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>The file name part of a metadata address ("LIVE-NYC-skyline", "gallery-tour.bundle"), or
@@ -154,10 +212,16 @@ internal static class SampleBundles
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var page in pages.Pages) hash.AppendData(Encoding.UTF8.GetBytes(page.Id + "\n" + page.Metadata + "\n"));
+        if (!Directory.Exists(sourcesFolder)) return "";
         foreach (var file in Directory.EnumerateFiles(sourcesFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(sourcesFolder, file) + "\n"));
-            hash.AppendData(File.ReadAllBytes(file));
+            try { hash.AppendData(File.ReadAllBytes(file)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a stamp that matches no build: the page that holds the file is built, and says why it fails
+                hash.AppendData(Guid.NewGuid().ToByteArray());
+            }
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }

@@ -119,8 +119,8 @@ public static class ShardLayout
         return (at, files.Count);
     }
 
-    // current: the same pages as stored, and an index of this program's format newer than the stored
-    // list and every picture
+    // current: the same pages as stored, and a readable index of this program's format newer than the
+    // stored list and every picture
     private static bool IsCurrent(string file, string index, IReadOnlyList<PageEntry> pages)
     {
         if (!File.Exists(file) || !PageRecognizer.IsCurrentIndexFile(index)) return false;
@@ -135,7 +135,22 @@ public static class ShardLayout
         {
             return false;
         }
-        return stored.Pages.SequenceEqual(pages) && pages.All(p => !File.Exists(p.ImagePath) || File.GetLastWriteTimeUtc(p.ImagePath) <= built);
+        return stored.Pages.SequenceEqual(pages) && pages.All(p => !File.Exists(p.ImagePath) || File.GetLastWriteTimeUtc(p.ImagePath) <= built)
+            && IsReadable(index);
+    }
+
+    // a damaged index is built again here rather than at the first start of its shard
+    private static bool IsReadable(string index)
+    {
+        try
+        {
+            PageRecognizer.Load(index);
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
     }
 
     private static void RemoveOtherSplits(string folder, int count)

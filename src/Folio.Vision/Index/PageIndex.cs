@@ -474,12 +474,15 @@ internal sealed class PageIndex
         }
     }
 
+    /// <summary>Reads what <see cref="Save"/> wrote. Any damage to the file (cut short, a length or count
+    /// it cannot hold, a bad mark or version, bytes that are not what was written, a read fault) is an
+    /// <see cref="InvalidDataException"/> naming the file, so that whoever loads it can build it again.</summary>
     public static PageIndex Load(string path)
     {
-        using var stream = File.OpenRead(path);
-        using var r = new BinaryReader(stream);
         try
         {
+            using var stream = File.OpenRead(path);
+            using var r = new BinaryReader(stream);
             if (!r.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) throw new InvalidDataException($"{path} is not a page index file");
             var version = r.ReadInt32();
             if (version != FileVersion) throw new InvalidDataException($"{path} is a page index of version {version}; this program reads version {FileVersion}");
@@ -490,13 +493,15 @@ internal sealed class PageIndex
             var thumbnails = new byte[count][];
             for (var p = 0; p < count; p++)
             {
-                pages[p] = new PageEntry(r.ReadString(), r.ReadString(), r.ReadString(), r.ReadString(), r.ReadDouble(), r.ReadDouble());
+                pages[p] = new PageEntry(IndexFile.ReadString(r, path), IndexFile.ReadString(r, path), IndexFile.ReadString(r, path), IndexFile.ReadString(r, path), IndexFile.ReadSize(r, path), IndexFile.ReadSize(r, path));
                 var width = r.ReadInt32();
                 var height = r.ReadInt32();
+                if (width <= 0 || height <= 0) throw new InvalidDataException($"{path}: page {pages[p].Id} states a picture of {width}x{height}");
                 var n = r.ReadInt32();
                 if (n < 0 || n > IndexFile.Remaining(r) / IndexFile.FeatureBytes) throw new InvalidDataException($"{path}: page {pages[p].Id} states {n} features, which the file cannot hold");
                 var points = new Point2f[n];
                 for (var i = 0; i < n; i++) points[i] = new Point2f(r.ReadSingle(), r.ReadSingle());
+                if (points.Any(pt => !float.IsFinite(pt.X) || !float.IsFinite(pt.Y))) throw new InvalidDataException($"{path}: page {pages[p].Id} holds a feature at no number");
                 var descriptors = r.ReadBytes(n * FeatureExtractor.DescriptorBytes);
                 if (descriptors.Length != n * FeatureExtractor.DescriptorBytes) throw new EndOfStreamException();
                 features[p] = new PageFeatures(width, height, points, descriptors);
@@ -512,11 +517,16 @@ internal sealed class PageIndex
             {
                 throw new InvalidDataException($"page index {path}: {e.Message}", e);
             }
+            if (IndexFile.Remaining(r) != 0) throw new InvalidDataException($"page index {path} has {IndexFile.Remaining(r)} bytes after its end");
             return new PageIndex(pages, features, thumbnails, vocabulary);
         }
         catch (EndOfStreamException e)
         {
             throw new InvalidDataException($"page index {path} is cut short", e);
+        }
+        catch (Exception e) when (e is not InvalidDataException && IndexFile.IsReadFault(e))
+        {
+            throw new InvalidDataException($"page index {path} cannot be read: {e.Message}", e);
         }
     }
 }

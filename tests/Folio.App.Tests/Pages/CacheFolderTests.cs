@@ -37,4 +37,29 @@ public sealed class CacheFolderTests : IDisposable
         Assert.True(session.Success, "the warning names no folder for this run");
         Assert.False(Directory.Exists(session.Groups[1].Value), $"{session.Groups[1].Value} is still there");
     }
+
+    [Fact]
+    public void Run_CacheOnAFullDisk_WarnsAndStillPlacesAPagesContent()
+    {
+        // a real disk of 256 KiB: the site files fit, the streamed sample clip that ffmpeg makes does not
+        using var disk = SmallDisk.Mount(256);
+        object[] steps =
+        [
+            new { @do = "phone-away" },
+            new { @do = "expect-log", text = "Cloud Reco initialized", within = 60 },
+            new { @do = "phone-to-page", page = "gallery-tour", distance = 0.24 },
+            new { @do = "expect-log", text = "Downloading", within = 60 },
+            new { @do = "expect-tracked", page = "gallery-tour", within = 60, content = true },
+        ];
+        var scenario = Path.Combine(_dir.FullName, "scan.json");
+        File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
+
+        // once "Unhandled exception: InvalidOperationException: ffmpeg could not make sample clip garden.mp4 ... No space left on device"
+        var (exit, output, error) = AppProcess.Run(new Dictionary<string, string> { ["XDG_CACHE_HOME"] = disk.Folder }, "run", "--headless", "--scenario", scenario);
+        Assert.True(exit == 0, $"exit {exit}:\n{error}\n{output}");
+        Assert.Contains($"the cache folder {Path.Combine(disk.Folder, "folio")} cannot be written", output + error);
+        Assert.Contains("is full", output + error);
+        Assert.Contains("No space left on device", output + error);
+        Assert.Contains("running without keeping bundles", output + error);
+    }
 }

@@ -143,7 +143,7 @@ public sealed class SampleClipsTests : IDisposable
     [Fact]
     public void Make_FailingRecipe_ReportsFfmpegsErrorAndCachesNothing()
     {
-        Recipe("""{ "a.mp4": ["-f", "lavfi", "-i", "nosuchsource=size=8x8"] }""");
+        Recipe("""{ "a.mp4": ["-f", "lavfi", "-i", "testsrc2=size=8x8", "-t", "0.2", "-pix_fmt", "nosuchformat"] }""");
         var e = Assert.Throws<InvalidOperationException>(() => SampleClips.Make(Source, Staging, Cache, _ => { }));
         Assert.Contains("ffmpeg could not make sample clip a.mp4", e.Message, StringComparison.Ordinal);
         Assert.Empty(Directory.Exists(Cache) ? Directory.GetFiles(Cache) : []);

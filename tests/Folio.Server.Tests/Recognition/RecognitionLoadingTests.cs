@@ -180,4 +180,94 @@ public sealed class RecognitionLoadingTests
             dir.Delete(recursive: true);
         }
     }
+
+    // where the first page's fields lie in a saved index: its four strings start after the mark, the
+    // version and the page count; its picture's width, height and feature count follow its two sizes
+    private static (int Width, int FeatureCount) FirstPageFields(byte[] index)
+    {
+        using var r = new BinaryReader(new MemoryStream(index));
+        r.BaseStream.Position = 16;
+        for (var i = 0; i < 4; i++) r.ReadString();
+        var width = (int)r.BaseStream.Position + 2 * sizeof(double);
+        return (width, width + 2 * sizeof(int));
+    }
+
+    /// <summary>Damages a real saved index one way.</summary>
+    private static byte[] Damage(byte[] index, string damage)
+    {
+        var bytes = index.ToArray();
+        var (width, features) = FirstPageFields(index);
+        switch (damage)
+        {
+            case "cut after the mark": return bytes[..8];
+            case "cut in the first page's name": return bytes[..18];
+            case "cut in the features": return bytes[..(bytes.Length / 3)];
+            case "cut in the vocabulary": return bytes[..(bytes.Length - 100)];
+            case "cut by one byte": return bytes[..^1];
+            case "negative string length": ((byte[])[0xFF, 0xFF, 0xFF, 0xFF, 0x0F]).CopyTo(bytes, 16); break;
+            case "huge string length": ((byte[])[0xFF, 0xFF, 0xFF, 0xFF, 0x07]).CopyTo(bytes, 16); break;
+            case "string length of six bytes": ((byte[])[0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01]).CopyTo(bytes, 16); break;
+            case "huge feature count": BitConverter.TryWriteBytes(bytes.AsSpan(features), int.MaxValue); break;
+            case "negative feature count": BitConverter.TryWriteBytes(bytes.AsSpan(features), -5); break;
+            case "flipped mark": bytes[0] ^= 0xFF; break;
+            case "flipped version": bytes[8] ^= 0x01; break;
+            case "flipped page count": bytes[15] ^= 0x80; break;
+            case "flipped string length": bytes[16] ^= 0x40; break;
+            case "flipped name byte": bytes[17] = 0xFF; break; // no UTF-8 text holds it
+            case "flipped size": bytes[width - 1] ^= 0x80; break; // the height's sign: a negative size
+            case "flipped picture width": bytes[width + 3] ^= 0x80; break;
+            case "bytes after the end": return [.. bytes, 1, 2, 3];
+            default: throw new ArgumentException(damage);
+        }
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData("cut after the mark")]
+    [InlineData("cut in the first page's name")]
+    [InlineData("cut in the features")]
+    [InlineData("cut in the vocabulary")]
+    [InlineData("cut by one byte")]
+    [InlineData("negative string length")]
+    [InlineData("huge string length")]
+    [InlineData("string length of six bytes")]
+    [InlineData("huge feature count")]
+    [InlineData("negative feature count")]
+    [InlineData("flipped mark")]
+    [InlineData("flipped version")]
+    [InlineData("flipped page count")]
+    [InlineData("flipped string length")]
+    [InlineData("flipped name byte")]
+    [InlineData("flipped size")]
+    [InlineData("flipped picture width")]
+    [InlineData("bytes after the end")]
+    public async Task Service_SavedIndexDamaged_RefusedAsDamagedAndRebuilt(string damage)
+    {
+        var (dir, database) = TwoPages();
+        try
+        {
+            var index = Path.Combine(dir.FullName, "pages.index");
+            Folio.Vision.PageRecognizer.Build(Folio.Vision.PageDatabase.Load(database)).Save(index);
+            File.WriteAllBytes(index, Damage(File.ReadAllBytes(index), damage));
+            File.SetLastWriteTimeUtc(index, DateTime.UtcNow.AddMinutes(1));
+
+            var refused = Assert.Throws<InvalidDataException>(() => Folio.Vision.PageRecognizer.Load(index));
+            Assert.Contains(index, refused.Message);
+            using var service = new RecognitionService();
+            var options = new ServerOptions();
+            RecognitionEndpoints.AddTo(options, service);
+            await using var server = await ServerHost.StartAsync(options);
+            using var client = new HttpClient();
+            // once "failed" for a damage the loader did not take for one
+            await service.StartLoading(database, index).WaitAsync(TimeSpan.FromMinutes(2));
+            var (status, body) = await Get(client, server.UrlOf("api/health"));
+            Assert.True(status == HttpStatusCode.OK, body.ToString());
+            Assert.Equal(2, body.GetProperty("pages").GetInt32());
+            Assert.Equal(2, Folio.Vision.PageRecognizer.Load(index).PageCount);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

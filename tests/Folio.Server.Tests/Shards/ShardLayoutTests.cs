@@ -64,6 +64,15 @@ public sealed class ShardLayoutTests : IDisposable
         Assert.Equal([oldShard], ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Index));
         Assert.True(PageRecognizer.IsCurrentIndexFile(oldIndex));
 
+        // so is a damaged one (its first page's name stating a negative length), though its header is sound
+        using (var file = File.OpenWrite(oldIndex))
+        {
+            file.Position = 16;
+            file.Write([0xFF, 0xFF, 0xFF, 0xFF, 0x0F]);
+        }
+        Assert.Equal([oldShard], ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Index));
+        Assert.Equal(PageDatabase.Load(ShardLayout.DatabaseFile(ShardLayout.FolderOf(databasePath), oldShard, 3)).Pages.Count, PageRecognizer.Load(oldIndex).PageCount);
+
         // every shard is an ordinary page database with its index beside it, and knows which shard it is
         var folder = ShardLayout.FolderOf(databasePath);
         for (var k = 0; k < 3; k++)
