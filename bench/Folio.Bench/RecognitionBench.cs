@@ -102,6 +102,7 @@ public sealed partial class RecognitionBench : IBench
             var (hardCorrect, hardWrong, hardRight) = Score(recognizer, hard.Select(h => h.View).ToList(), times, rightScores, wrongScores, "hard view");
             hard = hard.Select((h, i) => h with { Correct = hardRight[i] }).ToList();
             Report.Figure($"recognition.{size}.hard_top1_accuracy", 100.0 * hardCorrect / Math.Max(1, hard.Count), "%", ">= 95 %");
+            StageTimes.Print($"recognition.{size}.hard", "hard view");
             Report.Figure($"recognition.{size}.hard_wrong_page_rate", 100.0 * hardWrong / Math.Max(1, hard.Count), "%", "<= 0.5 %");
             foreach (var family in BenchPageSet.FirstFamilies)
                 Report.Figure($"recognition.{size}.family.{Snake(family.ToString())}.top1_accuracy", Accuracy(hard.Where(h => h.Family == family).Select(h => h.Correct)), "%");
@@ -188,7 +189,8 @@ public sealed partial class RecognitionBench : IBench
 
     private static PageRecognizer Index(BenchPageSet set, int size, string cache)
     {
-        var path = Path.Combine(cache, $"pages-{size}-s{set.SetSeed}-{set.Key}-v{CacheVersion}.index");
+        // (named by the index format too: an index of another format is another file, not one built over)
+        var path = Path.Combine(cache, $"pages-{size}-s{set.SetSeed}-{set.Key}-v{CacheVersion}-f{Folio.Vision.Index.PageIndex.FileVersion}.index");
         if (File.Exists(path))
         {
             try
@@ -224,14 +226,16 @@ public sealed partial class RecognitionBench : IBench
             // the robust fits draw from the thread's random generator: seeded per view, a run repeats
             Cv2.SetTheRNG((ulong)i + 1);
             var watch = Stopwatch.StartNew();
-            var match = recognizer.Recognize(view.Frame);
+            var report = new SearchReport();
+            var match = recognizer.Search(view.Frame, RecognitionLooks.All, report)?.Match;
             times.Add(watch.Elapsed.TotalMilliseconds);
+            StageTimes.Add(label, report, match is not null && match.Page.Id == view.Page.Id);
             answers[i] = match;
             if (Environment.GetEnvironmentVariable("FOLIO_BENCH_DUMP") is { Length: > 0 } dump && (match is null || match.Page.Id != view.Page.Id))
                 DumpFrame(dump, $"{label.Replace(' ', '-')}-{i:D4}-{view.Page.Id}", view.Frame);
             if (match is null)
             {
-                if (Explain && explained++ < 400) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) missed: {RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id, view.Truth)}");
+                if (Explain && explained++ < 400) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) missed: {RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id, view.Truth)}; stages: {report}");
                 continue;
             }
             if (Explain)

@@ -20,6 +20,9 @@ public sealed partial class PageRecognizer
         if (found.Count == 0) return null;
         var choice = AimedPage.Choose(found.Select(f => f.Outline).ToList(), s.Centre);
         if (choice < 0) return null;
+        // a single page beside the centre, where the centre shows the outline of another page not found:
+        // the reader aims at that one, and the page found is its neighbour, whose content would be wrong
+        if (!AimedPage.Contains(found[choice].Outline, s.Centre) && s.AnotherOutlineUnderCentre) return null;
         var aimed = found[choice];
         var verified = aimed.Page;
         // a page of the same shapes in other colours (or of the same layout) that was not a candidate fits

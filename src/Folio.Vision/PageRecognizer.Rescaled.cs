@@ -12,7 +12,7 @@ public sealed partial class PageRecognizer
     // it, so the middle of the picture is searched on its own, enlarged, then a narrower middle
     private void SearchMiddle(PageSearch s)
     {
-        foreach (var share in CentreShares)
+        foreach (var share in s.Found.Count == 0 ? CentreShares[..1] : CentreShares)
         {
             if (s.UnderCentre) break;
             var crop = new Rect((int)(s.Size.Width * (1 - share) / 2), (int)(s.Size.Height * (1 - share) / 2), (int)(s.Size.Width * share), (int)(s.Size.Height * share));
@@ -29,7 +29,7 @@ public sealed partial class PageRecognizer
         if (Math.Max(s.Size.Width, s.Size.Height) * UpsampleSmall > MaxWorkingSide) return;
         using var larger = new Mat();
         Cv2.Resize(s.Gray, larger, new Size(s.Size.Width * UpsampleSmall, s.Size.Height * UpsampleSmall), 0, 0, InterpolationFlags.Cubic);
-        s.Found = Verify(Rescaled(FeatureExtractor.FromCamera(larger), UpsampleSmall), s.Pyramid, s.Size, SecondLookCandidates);
+        s.Found = Verify(Rescaled(FeatureExtractor.FromCamera(larger), UpsampleSmall), s.Pyramid, s.Size, CandidateCount);
     }
 
     // a blurred picture (out of focus, shaken) has soft corners that are sharp again at half the size

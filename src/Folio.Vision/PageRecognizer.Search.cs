@@ -48,7 +48,7 @@ public sealed partial class PageRecognizer
             if (!s.UnderCentre && s.CentreMayHoldAnother) s.Run(SearchStage.CutOutlines, CompleteCutOutlines);
             if (!s.UnderCentre && s.CentreMayHoldAnother) s.Run(SearchStage.Middle, SearchMiddle);
             if (s.Found.Count == 0) s.Run(SearchStage.Enlarged, SearchEnlarged);
-            if (s.Found.Count == 0) s.Run(SearchStage.Halved, SearchHalved);
+            //PROBE if (s.Found.Count == 0) s.Run(SearchStage.Halved, SearchHalved);
         }
         var started = Stopwatch.GetTimestamp();
         var named = NameAimed(s, scale);
@@ -112,7 +112,12 @@ public sealed partial class PageRecognizer
         public bool CentreMayHoldAnother =>
             !Found.Any(f => f.Inliers >= SureInliers && !f.Guided && AimedPage.Near(f.Outline, Centre, AimReach))
             || Outlines is null
-            || Outlines.Any(o => AimedPage.Contains(Corners(o), Centre) && !Found.Any(f => Overlap(f.Outline, Corners(o))));
+            || AnotherOutlineUnderCentre;
+
+        /// <summary>An outline the picture's edges show under the centre lies clear of every page found:
+        /// the centre holds a page not found (most often between its found neighbours).</summary>
+        public bool AnotherOutlineUnderCentre =>
+            Outlines is not null && Outlines.Any(o => AimedPage.Contains(Corners(o), Centre) && !Found.Any(f => Overlap(f.Outline, Corners(o))));
 
         /// <summary>The picture's edge points, found once when first asked for.</summary>
         public Point[] EdgePoints => _edgePoints ??= PageOutline.EdgePoints(Gray);

@@ -31,7 +31,7 @@ internal sealed class PageIndex
     /// <summary>The saved index's layout and the features it holds: an index saved before the page
     /// features changed (version 5: a band at 120 px for pages small in the
     /// picture) is refused, and built again.</summary>
-    private const int FileVersion = 5;
+    internal const int FileVersion = 5;
     private static readonly byte[] Magic = "FOLIOIDX"u8.ToArray();
 
     private readonly int[][] _nodeOf;
