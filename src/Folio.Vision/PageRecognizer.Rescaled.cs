@@ -32,15 +32,6 @@ public sealed partial class PageRecognizer
         s.Found = Verify(Rescaled(FeatureExtractor.FromCamera(larger), UpsampleSmall), s.Pyramid, s.Size, CandidateCount);
     }
 
-    // a blurred picture (out of focus, shaken) has soft corners that are sharp again at half the size
-    private void SearchHalved(PageSearch s)
-    {
-        if (Math.Min(s.Size.Width, s.Size.Height) < 2 * MinHalvedSide) return;
-        using var smaller = new Mat();
-        Cv2.PyrDown(s.Gray, smaller);
-        s.Found = Verify(Rescaled(FeatureExtractor.FromCamera(smaller), smaller.Width / (double)s.Size.Width), s.Pyramid, s.Size, SecondLookCandidates);
-    }
-
     // features found in a copy of the picture (or of its part from `left`, `top`) scaled by `scale`,
     // moved back to the picture's own pixels
     private static PageFeatures Rescaled(PageFeatures features, double scale, int left = 0, int top = 0)

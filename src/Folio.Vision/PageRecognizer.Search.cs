@@ -48,7 +48,6 @@ public sealed partial class PageRecognizer
             if (!s.UnderCentre && s.CentreMayHoldAnother) s.Run(SearchStage.CutOutlines, CompleteCutOutlines);
             if (!s.UnderCentre && s.CentreMayHoldAnother) s.Run(SearchStage.Middle, SearchMiddle);
             if (s.Found.Count == 0) s.Run(SearchStage.Enlarged, SearchEnlarged);
-            //PROBE if (s.Found.Count == 0) s.Run(SearchStage.Halved, SearchHalved);
         }
         var started = Stopwatch.GetTimestamp();
         var named = NameAimed(s, scale);

@@ -53,10 +53,6 @@ public sealed partial class PageRecognizer
     /// <summary>When nothing is found, a picture is searched again enlarged this many times.</summary>
     private const int UpsampleSmall = 2;
 
-    /// <summary>When still nothing is found, a picture is searched at half its size, if that keeps its
-    /// shorter side at least this long.</summary>
-    private const int MinHalvedSide = 240;
-
     /// <summary>Candidates verified on a second look: a page hard to see also scores lower in the index.</summary>
     private const int SecondLookCandidates = 32;
 

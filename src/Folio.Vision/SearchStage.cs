@@ -31,9 +31,6 @@ public enum SearchStage
     /// <summary>The whole picture at twice its size (a small or far page).</summary>
     Enlarged,
 
-    /// <summary>The whole picture at half its size (a blurred picture).</summary>
-    Halved,
-
     /// <summary>Of the pages verified, the one aimed at or its twin; its outline drawn out and laid on the
     /// page's edges.</summary>
     Name,
