@@ -42,6 +42,8 @@ public sealed class WebViewTests : IAsyncLifetime
     {
         Directory.CreateDirectory(_folder);
         File.WriteAllText(Path.Combine(_folder, "form.html"), Form);
+        File.WriteAllText(Path.Combine(_folder, "buffers.html"), Runaway("keep.push(new Uint8Array(16 * 1024 * 1024).fill(1));"));
+        File.WriteAllText(Path.Combine(_folder, "objects.html"), Runaway("keep.push(Array.from({ length: 200000 }, (_, i) => ({ i, s: 'x' + i })));"));
         File.WriteAllText(Path.Combine(_folder, "other.html"), "<!doctype html><html><body style=\"margin:0;background:#1E8C5A\">other</body></html>");
         _server = await ServerHost.StartAsync(new ServerOptions { ContentFolder = _folder, Port = 0 });
 
@@ -60,6 +62,10 @@ public sealed class WebViewTests : IAsyncLifetime
         if (_server is not null) await _server.StopAsync();
         Directory.Delete(_folder, recursive: true);
     }
+
+    /// <summary>A page that runs <paramref name="grow"/> without end, keeping everything it makes.</summary>
+    private static string Runaway(string grow) =>
+        $"<!doctype html><html><body style=\"margin:0;background:#1E50C8\"><script>const keep = []; (function more() {{ for (let n = 0; n < 8; n++) {grow} setTimeout(more, 0); }})();</script></body></html>";
 
     private string Url(string page) => _server!.UrlOf(page).ToString();
 
@@ -195,6 +201,37 @@ public sealed class WebViewTests : IAsyncLifetime
         finally
         {
             BrowserPage.NoAnswer = limit;
+        }
+    }
+
+    // a page that eats memory is stopped, inside the JavaScript heap (its limit) or outside it (array buffers:
+    // the renderer watch); the reader is told and the next address opens a fresh page
+    [Theory]
+    [InlineData("buffers.html")]
+    [InlineData("objects.html")]
+    public void PageThatEatsMemory_IsStopped_TheReaderIsTold_AndANewPageOpens(string page)
+    {
+        var limit = WebBrowser.RendererLimitMb;
+        WebBrowser.RendererLimitMb = 600;
+        try
+        {
+            var stopped = new List<string>();
+            _view.PageStopped += stopped.Add;
+            _view.Load(Url(page));
+            Until(() => stopped.Count > 0, $"{page} stopped", seconds: 60);
+            Assert.True(_view.HasStopped);
+            Assert.Contains(_world.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains($"the page '{Url(page)}' stopped", StringComparison.Ordinal));
+            Assert.Contains(Folio.Platform.Device.Notices.Of(_world).History, n => n.StartsWith("The page ", StringComparison.Ordinal) && n.EndsWith("Reload opens it again.", StringComparison.Ordinal));
+            Assert.All(WebBrowser.Renderers(), r => Assert.True(r.Bytes < 1024L * 1024 * 1024, $"a renderer holds {r.Bytes >> 20} MB"));
+
+            _finished.Clear();
+            _view.Load(Url("other.html"));
+            Until(() => _finished.Contains(Url("other.html")) && Near(Pixel(200, 200), (0x1E, 0x8C, 0x5A)), "a fresh page after the stopped one");
+            Assert.False(_view.HasStopped);
+        }
+        finally
+        {
+            WebBrowser.RendererLimitMb = limit;
         }
     }
 }
