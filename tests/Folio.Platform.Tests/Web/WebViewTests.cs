@@ -234,4 +234,24 @@ public sealed class WebViewTests : IAsyncLifetime
             WebBrowser.RendererLimitMb = limit;
         }
     }
+
+    // navigation from site to site moves the page to another renderer: the calls that meet it on the way
+    // are moot, not warnings
+    [Fact]
+    public void OrdinaryNavigation_AcrossSites_LogsNoWarnings()
+    {
+        var otherSite = Url("other.html").Replace("127.0.0.1", "localhost", StringComparison.Ordinal);
+        for (int round = 0; round < 3; round++)
+        {
+            _finished.Clear();
+            _view.Load(otherSite);
+            Until(() => _finished.Contains(otherSite) && _view.CanGoBack, "the other site");
+            for (int i = 0; i < 5; i++) { WebViewInput.Of(_world).AddWheel(0, 50); _world.Frame(1 / 60f); }
+            _finished.Clear();
+            _view.GoBack();
+            Until(() => _finished.Count > 0 && !_view.IsLoading, "back to the first site");
+        }
+        _world.Frame(1 / 60f);
+        Assert.DoesNotContain(_world.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
 }
