@@ -19,7 +19,10 @@ using Folio.Platform.Device;
 /// Every delayed hide of the web loading animation is a timer of its own: a later show does not cancel a
 /// pending hide, so a hide asked for at 0 s followed by a show at 4 s still hides at 5 s. The screen is
 /// captured by the platform's capture facility, which calls <see cref="ScreenshotTaken"/> with the picture
-/// and <see cref="ScreenshotSaved"/> with the saved file, both on the main thread.
+/// and <see cref="ScreenshotSaved"/> with the saved file (or <see cref="ScreenshotFailed"/> with the reason
+/// it could not be saved), all on the main thread. A screenshot waits for the storage permission's answer
+/// and saves nothing without it; the shutter and flash follow the saved file, and a failure is a notice to
+/// the reader.
 /// </remarks>
 public sealed partial class CanvasManagerQARN
 {

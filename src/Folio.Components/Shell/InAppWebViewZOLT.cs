@@ -21,6 +21,11 @@ using Folio.Platform.Web;
 /// <remarks>
 /// <para>The frame is the whole width and 92.5 % of the height in portrait, 90 % in any other orientation;
 /// the strip below is the toolbar's. <see cref="Layout"/> gives the buttons' places for both.</para>
+/// <para>While the newest web view's first page has not shown, a label at the top of the frame says which
+/// address loads, so a reader facing an address that does not answer sees why nothing shows; the toolbar
+/// works all the while (search, done, ...). While a device dialog (the share sheet) is open, the toolbar is
+/// drawn but takes no taps. A page that stopped (too much memory, a crash) ends the loading animation's
+/// wait; the web view has told the reader.</para>
 /// <para>Each <see cref="OpenURL"/> makes a new web view; the toolbar then controls only the newest, and
 /// an earlier one is neither closed nor resized by it. The page stays invisible (a frame with no area)
 /// until its first page has finished.</para>

@@ -11,6 +11,7 @@ using Folio.Platform.AR;
 /// <summary>The HUD's place in the drawing order, in this process's own window (the test command gives
 /// every test a display): the scan line lies under the UI layer's panels, and in stereo both eyes see
 /// the HUD.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class HudDrawingTests : IDisposable
 {
     private readonly string _shot = Path.Combine(Path.GetTempPath(), $"folio-hud-drawing-{Guid.NewGuid():N}.png");

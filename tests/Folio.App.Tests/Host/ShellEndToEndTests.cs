@@ -84,7 +84,8 @@ public sealed class ShellEndToEndTests : IDisposable
         Assert.False(Near(closed, 270, 40, MarketGreen) || Near(closed, 270, 40, StallsBlue), "the web page still shows after done");
 
         // the menu panel (top right, left of the buttons) and the instructions panel (the middle)
-        Assert.True(Near(Shot("menu.png"), 179, 100, MenuPanel), "the menu did not open");
+        // the menu panel is 93 % opaque: what lies under it (no developer panel now, the desk) shifts it a little
+        Assert.True(Near(Shot("menu.png"), 179, 100, MenuPanel, tolerance: 22), $"the menu did not open: {At(Shot("menu.png"), 179, 100)}");
         Assert.True(Near(Shot("instructions.png"), 50, 700, MenuPanel), "the instructions did not open");
         var menusClosed = Shot("menus-closed.png");
         Assert.False(Near(menusClosed, 179, 100, MenuPanel) || Near(menusClosed, 50, 700, MenuPanel), "the menu or the instructions did not close");
@@ -157,14 +158,14 @@ public sealed class ShellEndToEndTests : IDisposable
     }
 
     /// <summary>True when a 5x5 patch around (x, y) is all the colour (JPEG frames of the page blur edges a little).</summary>
-    private static bool Near(ImageResult image, int x, int y, (int R, int G, int B) colour)
+    private static bool Near(ImageResult image, int x, int y, (int R, int G, int B) colour, int tolerance = 10)
     {
         for (int py = y - 2; py <= y + 2; py++)
             for (int px = x - 2; px <= x + 2; px++)
             {
                 int i = (py * image.Width + px) * 3;
                 var d = image.Data;
-                if (Math.Abs(d[i] - colour.R) > 10 || Math.Abs(d[i + 1] - colour.G) > 10 || Math.Abs(d[i + 2] - colour.B) > 10) return false;
+                if (Math.Abs(d[i] - colour.R) > tolerance || Math.Abs(d[i + 1] - colour.G) > tolerance || Math.Abs(d[i + 2] - colour.B) > tolerance) return false;
             }
         return true;
     }
