@@ -19,6 +19,13 @@ internal sealed class RendererWatch
     /// hundreds of megabytes a second, so the kill comes within a few tens of megabytes past the limit.</summary>
     public static readonly TimeSpan Period = TimeSpan.FromMilliseconds(50);
 
+    /// <summary>Finding the renderers reads every process's entry in /proc, so it runs only every this many
+    /// periods (a quarter of a second); between, the renderers found are measured.</summary>
+    private const int FindEvery = 5;
+
+    private List<int> _known = new();
+    private int _tick;
+
     private static readonly long PageSize = Environment.SystemPageSize;
     private readonly int _browserPid;
     private readonly Action<string> _say;
@@ -88,12 +95,24 @@ internal sealed class RendererWatch
     private void Check()
     {
         long limit = (long)BrowserEngine.RendererLimitMb * 1024 * 1024;
-        foreach (var (pid, bytes) in Renderers())
+        List<(int Pid, long Bytes)> measured;
+        if (_tick++ % FindEvery == 0)
+        {
+            measured = Renderers();
+            _known = measured.Select(r => r.Pid).ToList();
+        }
+        else
+        {
+            measured = new List<(int, long)>(_known.Count);
+            foreach (var pid in _known)
+                if (ReadResident(pid) is { } b) measured.Add((pid, b));
+        }
+        foreach (var (pid, bytes) in measured)
         {
             long peak;
             do peak = Interlocked.Read(ref _peakBytes);
             while (bytes > peak && Interlocked.CompareExchange(ref _peakBytes, bytes, peak) != peak);
-            if (bytes <= limit) continue;
+            if (bytes <= limit || !IsOurRenderer(pid)) continue; // a number reused by another process is not ours to stop
             var why = $"its renderer used {bytes / (1024 * 1024)} MB of memory, over the browser's limit of {BrowserEngine.RendererLimitMb} MB a page";
             lock (_gate) _lastKill = (DateTime.UtcNow, why);
             try
@@ -104,6 +123,15 @@ internal sealed class RendererWatch
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { } // gone already
         }
+    }
+
+    /// <summary>True when <paramref name="pid"/> is, right now, a renderer under this browser.</summary>
+    private bool IsOurRenderer(int pid)
+    {
+        if (!IsRenderer(pid)) return false;
+        for (int hops = 0, at = pid; hops < 8 && ReadParent(at) is { } parent; hops++, at = parent)
+            if (parent == _browserPid) return true;
+        return false;
     }
 
     private bool DescendsFrom(int pid, Dictionary<int, int> parents)
