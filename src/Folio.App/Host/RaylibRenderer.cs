@@ -11,7 +11,8 @@ using Raylib_cs;
 /// </summary>
 /// <remarks>With a side-by-side stereo pair on (two cameras, one on each half of the screen), the UI layer
 /// and the GUI are drawn once for each eye, each the whole screen's layout at half size in the middle of
-/// its half, so both eyes of a headset see the same HUD. The pointer keeps the whole screen's places.</remarks>
+/// its half, so both eyes of a headset see the same HUD; the UI and the GUI then take the pointer where
+/// they are drawn, in either eye (see <see cref="Folio.Engine.Input.InputState.SetOverlayPlacement"/>).</remarks>
 internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private readonly GpuResources _gpu = new();
@@ -48,7 +49,9 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         // an opaque web view across the screen hides the scene and the UI under it: only the rest is drawn
         var shown = _stereo ? null : _web.RowsLeftShown(world);
         _scene.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), shown);
-        _stereo = IsStereoPair(_scene.Cameras);
+        bool stereo = IsStereoPair(_scene.Cameras);
+        if (stereo != _stereo) PlaceOverlay(world, stereo);
+        _stereo = stereo;
         if (_stereo) shown = null;
         if (shown is { } rows)
             Raylib.BeginScissorMode(0, (int)MathF.Floor(rows.Top), world.Screen.Width, (int)MathF.Ceiling(rows.Bottom - rows.Top));
@@ -92,6 +95,25 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
             else if (MathF.Abs(v.X - 0.5f) < 0.01f) right = true;
         }
         return left && right;
+    }
+
+    /// <summary>Tells the world's input where the 2D layers are drawn: in stereo, each eye holds the whole
+    /// layout at half size, a quarter of the height down; a point in either eye is that eye's layout point.</summary>
+    private static void PlaceOverlay(World world, bool stereo)
+    {
+        if (!stereo)
+        {
+            world.Input.SetOverlayPlacement(null, null);
+            return;
+        }
+        world.Input.SetOverlayPlacement(
+            p =>
+            {
+                float w = world.Screen.Width, h = world.Screen.Height;
+                float eye = p.X < w / 2 ? 0 : w / 2;
+                return new System.Numerics.Vector2((p.X - eye) * 2, (p.Y - h / 4) * 2);
+            },
+            p => new System.Numerics.Vector2(p.X / 2, world.Screen.Height / 4 + p.Y / 2)); // aims at the left eye's
     }
 
     /// <summary>Runs <paramref name="draw"/> once, or in stereo once for each eye, scaled into its half.</summary>

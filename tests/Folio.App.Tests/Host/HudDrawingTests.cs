@@ -22,7 +22,7 @@ public sealed class HudDrawingTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test opens a window: run it through ./folio test or xvfb-run");
 
     /// <summary>A UI canvas with one opaque panel anchored between <paramref name="min"/> and <paramref name="max"/>.</summary>
-    private static void Panel(World world, Color colour, float[] min, float[] max)
+    private static Folio.Engine.Scene.SceneObject Panel(World world, Color colour, float[] min, float[] max)
     {
         var canvas = world.CreateObject("Canvas");
         canvas.AddComponent<UiCanvas>();
@@ -33,6 +33,7 @@ public sealed class HudDrawingTests : IDisposable
         rect.anchorMax = new System.Numerics.Vector2(max[0], max[1]);
         rect.size = System.Numerics.Vector2.Zero;
         panel.AddComponent<UiImage>().color = colour;
+        return panel;
     }
 
     private Texture Draw(AppHost host)
@@ -85,7 +86,9 @@ public sealed class HudDrawingTests : IDisposable
         var right = world.CreateObject("Right").AddComponent<Camera>();
         (right.viewport, right.backgroundColor) = (new ViewportRect(0.5f, 0, 0.5f, 1), Color.Green);
         Panel(world, new Color(0, 0, 1, 1), [0, 0.9f], [0.1f, 1]); // the top-left corner, 40 x 20
-        Panel(world, Color.White, [0.9f, 0.9f], [1, 1]);            // the top-right corner
+        var corner = Panel(world, Color.White, [0.9f, 0.9f], [1, 1]); // the top-right corner, a button
+        int clicks = 0;
+        corner.AddComponent<UiButton>().onClick.AddListener(() => clicks++);
 
         var shot = Draw(host);
         // each eye: the whole layout at half size, in the middle of its half (rows 50 to 150)
@@ -95,5 +98,15 @@ public sealed class HudDrawingTests : IDisposable
         Assert.Equal((255, 255, 255), At(shot, 390, 55));
         Assert.Equal((255, 0, 0), At(shot, 100, 100));  // the eyes' own pictures around the HUD
         Assert.Equal((0, 255, 0), At(shot, 300, 100));
+
+        // the button takes a tap where either eye shows it, and not where the full-size layout had it
+        foreach (var (x, y, expected) in new[] { (390f, 55f, 1), (190f, 55f, 2), (390f, 10f, 2) })
+        {
+            world.Input.SetPointer(new System.Numerics.Vector2(x, y), true);
+            host.Step(1 / 60f);
+            world.Input.SetPointer(new System.Numerics.Vector2(x, y), false);
+            host.Step(1 / 60f);
+            Assert.Equal(expected, clicks);
+        }
     }
 }
