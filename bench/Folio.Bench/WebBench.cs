@@ -25,6 +25,11 @@ using Folio.Platform.Web;
 /// <item><c>web.frame_ratio</c>: the app's median frame time (frames as fast as they go) with the page open
 /// and still, against the same scene without a web view, in eight alternating rounds of 1 s, with the web
 /// loading animation hidden.</item>
+/// <item><c>web.runaway_page_peak_mb</c>: the most resident memory a page renderer reaches while a page that
+/// allocates without end (array buffers, which the JavaScript heap limit does not cover) is open for 20 s;
+/// <c>web.runaway_page_noticed_ms</c>: from that renderer's end (its process gone, as sampled every 10 ms)
+/// to the reader being told (the web view's page-stopped event on the main thread, when the notice
+/// shows).</item>
 /// </list>
 /// Frames run on the wall clock, as in the app. The figures share the machine with whatever else runs on it.
 /// </remarks>
@@ -100,6 +105,9 @@ public sealed class WebBench : IBench
         Report.Figure("web.frame_ratio", with / without, "x", "at most 1.2");
         Report.Figure("web.frame_time_with_page", with, "ms");
         Report.Figure("web.frame_time_without", without, "ms");
+        var (peak, noticed) = Runaway(world, web, Frame, clock, ref failures);
+        Report.Figure("web.runaway_page_peak_mb", peak, "MB", "at most 1024");
+        Report.Figure("web.runaway_page_noticed_ms", noticed, "ms", "at most 2000");
         Report.Figure("web runs that failed", failures, "runs");
         return failures == 0 ? 0 : 1;
     }
@@ -247,5 +255,61 @@ public sealed class WebBench : IBench
         }
         while (clock.Elapsed < limit);
         return false;
+    }
+
+    /// <summary>A served page that keeps allocating for 20 s: the renderers' peak resident memory (MB) and the
+    /// time from its renderer's end to the page-stopped event (ms).</summary>
+    private static (double PeakMb, double NoticedMs) Runaway(World world, InAppWebViewZOLT web, Action frame, Stopwatch clock, ref int failures)
+    {
+        Close(world, web, frame);
+        var folder = Path.Combine(Path.GetTempPath(), "folio-bench-runaway-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "runaway.html"),
+            "<!doctype html><html><body style=\"margin:0;background:#1E50C8\"><script>const keep = [];" +
+            "(function more() { for (let n = 0; n < 8; n++) keep.push(new Uint8Array(16 * 1024 * 1024).fill(1)); setTimeout(more, 0); })();</script></body></html>");
+        var server = Folio.Server.ServerHost.StartAsync(new Folio.Server.ServerOptions { ContentFolder = folder, Port = 0 }).GetAwaiter().GetResult();
+        try
+        {
+            WebBrowser.ResetRendererPeak();
+            long peak = 0;
+            double? ended = null, told = null;
+            using var stop = new CancellationTokenSource();
+            var sampler = Task.Run(() =>
+            {
+                int? biggest = null;
+                while (!stop.IsCancellationRequested)
+                {
+                    var renderers = WebBrowser.Renderers();
+                    foreach (var (pid, bytes) in renderers)
+                    {
+                        peak = Math.Max(peak, bytes);
+                        if (bytes > 200L << 20) biggest = pid;
+                    }
+                    if (biggest is { } b && ended is null && renderers.All(r => r.Pid != b)) ended = clock.Elapsed.TotalMilliseconds;
+                    Thread.Sleep(10);
+                }
+            });
+            web.OpenURL(server.UrlOf("runaway.html").ToString());
+            var view = web.CurrentWebView;
+            if (view is not null) view.PageStopped += _ => told ??= clock.Elapsed.TotalMilliseconds;
+            var end = clock.Elapsed + TimeSpan.FromSeconds(20);
+            while (clock.Elapsed < end) frame();
+            stop.Cancel();
+            sampler.Wait();
+            Close(world, web, frame);
+            double peakMb = Math.Max(peak, WebBrowser.RendererPeakBytes) / (1024.0 * 1024.0);
+            if (told is null || ended is null)
+            {
+                failures++;
+                Console.Error.WriteLine($"web: the runaway page's end was {(ended is null ? "not seen" : "seen")} and {(told is null ? "not told" : "told")} within 20 s");
+                return (peakMb, double.NaN);
+            }
+            return (peakMb, Math.Max(0, told.Value - ended.Value));
+        }
+        finally
+        {
+            server.StopAsync().GetAwaiter().GetResult();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

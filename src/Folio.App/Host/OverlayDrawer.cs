@@ -9,12 +9,21 @@ using Folio.Engine.UI;
 using Raylib_cs;
 
 /// <summary>
-/// Draws the 2D layers over the 3D view, in screen pixels: the UI layer (images, raw images, sliders,
-/// text labels, as <see cref="UiSystem"/> lays them out and orders them), then the immediate-mode GUI's
-/// records of this frame. Text uses the TrueType font. Main thread only.
+/// Draws the 2D layers over the 3D view, in screen pixels: the AR engine's scan line (part of the camera's
+/// view, so under everything of the app's), the UI layer (images, raw images, sliders, text labels, as
+/// <see cref="UiSystem"/> lays them out and orders them), then the immediate-mode GUI's records of this
+/// frame. Text uses the TrueType font. Main thread only.
 /// </summary>
 internal sealed class OverlayDrawer(GpuResources gpu, Fonts fonts)
 {
+    /// <summary>The scan lines showing now, over the camera picture and the content.</summary>
+    public static void DrawScanLines(World world)
+    {
+        foreach (var overlay in world.FindAll<Folio.Platform.AR.ScanLineOverlay>())
+            if (overlay.IsActiveAndEnabled && overlay.LineRect is { } line)
+                Raylib.DrawRectangleRec(RaylibValues.Rect(line), RaylibValues.Colour(overlay.lineColour));
+    }
+
     public void DrawUi(World world)
     {
         world.Ui.Invalidate();

@@ -9,6 +9,10 @@ using Raylib_cs;
 /// cameras and the UI layer; the world then runs the GUI passes; <see cref="DrawGui"/> draws their records,
 /// takes the screenshots asked for (from the frame buffer, before it is shown) and presents the frame.
 /// </summary>
+/// <remarks>With a side-by-side stereo pair on (two cameras, one on each half of the screen), the UI layer
+/// and the GUI are drawn once for each eye, each the whole screen's layout at half size in the middle of
+/// its half, so both eyes of a headset see the same HUD; the UI and the GUI then take the pointer where
+/// they are drawn, in either eye (see <see cref="Folio.Engine.Input.InputState.SetOverlayPlacement"/>).</remarks>
 internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private readonly GpuResources _gpu = new();
@@ -18,6 +22,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly OverlayDrawer _overlay;
     private readonly WebViewDrawer _web;
     private readonly List<string> _screenshots = new();
+    private bool _stereo; // the cameras drawn this frame (the last, before they are) are a stereo pair
 
     public RaylibRenderer(string? contentRoot, Action<string> warn)
     {
@@ -42,18 +47,23 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         // an opaque web view across the screen hides the scene and the UI under it: only the rest is drawn
-        var shown = _web.RowsLeftShown(world);
+        var shown = _stereo ? null : _web.RowsLeftShown(world);
         _scene.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), shown);
+        bool stereo = IsStereoPair(_scene.Cameras);
+        if (stereo != _stereo) PlaceOverlay(world, stereo);
+        _stereo = stereo;
+        if (_stereo) shown = null;
         if (shown is { } rows)
             Raylib.BeginScissorMode(0, (int)MathF.Floor(rows.Top), world.Screen.Width, (int)MathF.Ceiling(rows.Bottom - rows.Top));
-        _overlay.DrawUi(world);
+        OverlayDrawer.DrawScanLines(world);
+        ForEachEye(world, () => _overlay.DrawUi(world));
         if (shown is not null) Raylib.EndScissorMode();
         _web.Draw(world);
     }
 
     public void DrawGui(World world)
     {
-        _overlay.DrawGui(world);
+        ForEachEye(world, () => _overlay.DrawGui(world));
         ScreenCapturer.TakeIfWanted(world);
         if (_screenshots.Count > 0)
         {
@@ -70,6 +80,61 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
         Raylib.EndDrawing();
         _text.EndFrame();
+    }
+
+    /// <summary>True when <paramref name="cameras"/> hold a side-by-side pair: one on the left half of the
+    /// screen and one on the right, each the full height.</summary>
+    internal static bool IsStereoPair(IReadOnlyList<Camera> cameras)
+    {
+        bool left = false, right = false;
+        foreach (var c in cameras)
+        {
+            var v = c.viewport;
+            if (MathF.Abs(v.Height - 1) > 0.01f || MathF.Abs(v.Y) > 0.01f || MathF.Abs(v.Width - 0.5f) > 0.01f) continue;
+            if (MathF.Abs(v.X) < 0.01f) left = true;
+            else if (MathF.Abs(v.X - 0.5f) < 0.01f) right = true;
+        }
+        return left && right;
+    }
+
+    /// <summary>Tells the world's input where the 2D layers are drawn: in stereo, each eye holds the whole
+    /// layout at half size, a quarter of the height down; a point in either eye is that eye's layout point.</summary>
+    private static void PlaceOverlay(World world, bool stereo)
+    {
+        if (!stereo)
+        {
+            world.Input.SetOverlayPlacement(null, null);
+            return;
+        }
+        world.Input.SetOverlayPlacement(
+            p =>
+            {
+                float w = world.Screen.Width, h = world.Screen.Height;
+                float eye = p.X < w / 2 ? 0 : w / 2;
+                return new System.Numerics.Vector2((p.X - eye) * 2, (p.Y - h / 4) * 2);
+            },
+            p => new System.Numerics.Vector2(p.X / 2, world.Screen.Height / 4 + p.Y / 2)); // aims at the left eye's
+    }
+
+    /// <summary>Runs <paramref name="draw"/> once, or in stereo once for each eye, scaled into its half.</summary>
+    private void ForEachEye(World world, Action draw)
+    {
+        if (!_stereo)
+        {
+            draw();
+            return;
+        }
+        float w = world.Screen.Width, h = world.Screen.Height;
+        for (int eye = 0; eye < 2; eye++)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(eye * w / 2, h / 4, 0);
+            Rlgl.Scalef(0.5f, 0.5f, 1);
+            draw();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+        }
     }
 
     /// <summary>The in-app web views' drawing.</summary>

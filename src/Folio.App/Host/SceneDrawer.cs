@@ -62,6 +62,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Raylib.UnloadImage(whiteImage);
     }
 
+    /// <summary>The cameras the last <see cref="Draw"/> drew, lowest depth first.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
     /// <summary>Draws every camera of <paramref name="world"/>; the screen is <paramref name="renderWidth"/> by
     /// <paramref name="renderHeight"/> card pixels. With <paramref name="shown"/> (screen pixels from the top,
     /// the only rows not covered over by something opaque drawn later) nothing is drawn outside those rows.</summary>

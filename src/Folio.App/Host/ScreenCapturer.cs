@@ -7,15 +7,16 @@ using Raylib_cs;
 /// <summary>
 /// The host's half of screen capture: when a capture is wanted, the drawn frame (everything, the GUI
 /// included, before it is shown) is read back and handed to <see cref="ScreenCapture.Deliver"/>, which
-/// saves it and calls the asker back. A frame with a device dialog open is not taken: the capture is of
-/// the app, so it waits for the first frame drawn without one. Main thread, inside the frame's drawing.
+/// saves it and calls the asker back. A frame with a device dialog in it is not taken (one open, or one
+/// drawn in this frame and closed by a tap on it during the pass): the capture is of the app, so it waits
+/// for the first frame drawn without one. Main thread, inside the frame's drawing.
 /// </summary>
 internal static class ScreenCapturer
 {
     public static unsafe void TakeIfWanted(World world)
     {
         var capture = ScreenCapture.Of(world);
-        if (!capture.IsWanted || DeviceDialogs.IsOpen(world)) return;
+        if (!capture.IsWanted || DeviceDialogs.InThisFrame(world)) return;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try

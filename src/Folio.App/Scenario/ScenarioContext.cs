@@ -57,7 +57,7 @@ public sealed class ScenarioContext
             case ScreenTarget.By.Point:
                 return target.Point;
             case ScreenTarget.By.Ui:
-                return World.Ui.ScreenRectOf(FindObject(target.Path)).Centre;
+                return World.Input.OverlayToScreen(World.Ui.ScreenRectOf(FindObject(target.Path)).Centre);
             default:
                 var o = FindObject(target.Path);
                 var camera = World.MainCamera ?? throw Fail($"there is no enabled camera to find '{o.Path}' on the screen");

@@ -19,12 +19,20 @@ using Folio.Platform.Device;
 /// Every delayed hide of the web loading animation is a timer of its own: a later show does not cancel a
 /// pending hide, so a hide asked for at 0 s followed by a show at 4 s still hides at 5 s. The screen is
 /// captured by the platform's capture facility, which calls <see cref="ScreenshotTaken"/> with the picture
-/// and <see cref="ScreenshotSaved"/> with the saved file, both on the main thread.
+/// and <see cref="ScreenshotSaved"/> with the saved file (or <see cref="ScreenshotFailed"/> with the reason
+/// it could not be saved), all on the main thread. A screenshot waits for the storage permission's answer
+/// and saves nothing without it; the shutter and flash follow the saved file, and a failure is a notice to
+/// the reader.
 /// </remarks>
 public sealed partial class CanvasManagerQARN
 {
     /// <summary>How long the web loading animation stays after a hide is asked for.</summary>
     public const float WebAnimationHideSeconds = 5f;
+
+    /// <summary>What the reader is told when a screenshot is refused the storage permission.</summary>
+    public const string StorageDeniedNotice = "The screenshot was not saved: Folio may not save pictures (the storage permission was denied)";
+
+    private int _screenshotsPending, _flashesOnTheWay, _capturesAfterFlash;
 
     /// <summary>The loading animation that fits the current orientation; none before the first known one.</summary>
     public SceneObject? CurrentLoadingGif => currLoadingGif;
@@ -127,15 +135,26 @@ public sealed partial class CanvasManagerQARN
         else Play(flashlightOffSound, nameof(flashlightOffSound));
     }
 
-    /// <summary>Asks for the storage permission unless it is granted (without waiting for the answer), marks a
-    /// screenshot as wanted and asks the capture facility for the next drawn frame.</summary>
+    /// <summary>
+    /// Takes a screenshot once the reader allows pictures to be saved: with the storage permission granted,
+    /// the capture facility takes the next drawn frame; otherwise the permission is asked for and the capture
+    /// waits for the answer (so the question is not in the picture), and a refusal saves nothing and says so.
+    /// A screenshot asked for while an earlier one's flash is on its way is taken once that flash has gone,
+    /// so it shows the scene, not the flash. The shutter and the flash follow the saved file; a picture that
+    /// could not be saved is told to the reader instead.
+    /// </summary>
     public void Screenshot()
     {
         var permissions = Permissions.Of(World);
-        if (!permissions.HasUserAuthorizedPermission(Permissions.WriteExternalStorage))
-            permissions.RequestUserPermission(Permissions.WriteExternalStorage);
+        _screenshotsPending++;
         savingScreenshot = true;
-        ScreenCapture.Of(World).Request(ScreenshotTaken, ScreenshotSaved);
+        if (permissions.HasUserAuthorizedPermission(Permissions.WriteExternalStorage))
+        {
+            Capture();
+            return;
+        }
+        permissions.RequestUserPermission(Permissions.WriteExternalStorage);
+        StartRoutine(CaptureOnceAllowed());
     }
 
     public void ShowWebLoadingScreen() => Show(websiteImage, nameof(websiteImage), true);
@@ -169,14 +188,23 @@ public sealed partial class CanvasManagerQARN
 
     // ---- capture hooks (main thread) ----
 
-    private void ScreenshotTaken(Texture image)
+    /// <summary>The capture exists; the shutter and the flash wait for the file (see <see cref="ScreenshotSaved"/>).</summary>
+    private void ScreenshotTaken(Texture image) { }
+
+    /// <summary>The capture is in <paramref name="path"/> (the capture facility has logged where): the shutter
+    /// sounds and the screen flashes.</summary>
+    private void ScreenshotSaved(string path)
     {
         Play(screenshotSound, nameof(screenshotSound));
         StartRoutine(WhiteScreen());
     }
 
-    /// <summary>The capture is in <paramref name="path"/>; the capture facility has logged where.</summary>
-    private void ScreenshotSaved(string path) { }
+    /// <summary>The picture could not be saved: the reader is told why; no shutter, no flash.</summary>
+    private void ScreenshotFailed(string reason)
+    {
+        Notices.Of(World).Show(reason);
+        ScreenshotDone();
+    }
 
     // ---- routines ----
 
@@ -195,14 +223,43 @@ public sealed partial class CanvasManagerQARN
         HideWebAnimation();
     }
 
-    /// <summary>The screenshot flash: white for 0.15 s, 0.2 s after the capture.</summary>
+    /// <summary>The screenshot flash: white for 0.15 s, 0.2 s after the picture was saved. Captures asked for
+    /// meanwhile are taken once it has gone.</summary>
     private IEnumerator WhiteScreen()
     {
-        yield return Wait.Seconds(0.2f);
-        Show(whiteScreen, nameof(whiteScreen), true);
-        yield return Wait.Seconds(0.15f);
-        Show(whiteScreen, nameof(whiteScreen), false);
-        savingScreenshot = false;
+        _flashesOnTheWay++;
+        try
+        {
+            yield return Wait.Seconds(0.2f);
+            Show(whiteScreen, nameof(whiteScreen), true);
+            yield return Wait.Seconds(0.15f);
+            Show(whiteScreen, nameof(whiteScreen), false);
+        }
+        finally
+        {
+            _flashesOnTheWay--;
+        }
+        ScreenshotDone();
+        if (_flashesOnTheWay == 0)
+        {
+            for (; _capturesAfterFlash > 0; _capturesAfterFlash--) Capture();
+        }
+    }
+
+    /// <summary>Waits for the reader's answer to the storage question, then captures, or says that nothing
+    /// is saved without the permission.</summary>
+    private IEnumerator CaptureOnceAllowed()
+    {
+        var permissions = Permissions.Of(World);
+        while (!permissions.WasAnswered(Permissions.WriteExternalStorage)) yield return Wait.NextFrame;
+        if (permissions.HasUserAuthorizedPermission(Permissions.WriteExternalStorage))
+        {
+            Capture();
+            yield break;
+        }
+        Log.Info($"{this}: no screenshot: {Permissions.WriteExternalStorage} was denied");
+        Notices.Of(World).Show(StorageDeniedNotice);
+        ScreenshotDone();
     }
 
     /// <summary>Asks for the location permission and looks again every frame until it is granted, for as long
@@ -216,6 +273,21 @@ public sealed partial class CanvasManagerQARN
     }
 
     // ---- helpers ----
+
+    /// <summary>Asks the capture facility for the next drawn frame, or, while a flash is on its way, for the
+    /// first frame after it.</summary>
+    private void Capture()
+    {
+        if (_flashesOnTheWay > 0) _capturesAfterFlash++;
+        else ScreenCapture.Of(World).Request(ScreenshotTaken, ScreenshotSaved, ScreenshotFailed);
+    }
+
+    /// <summary>One screenshot has ended (flashed, failed or refused); the flag clears with the last.</summary>
+    private void ScreenshotDone()
+    {
+        _screenshotsPending = Math.Max(0, _screenshotsPending - 1);
+        savingScreenshot = _screenshotsPending > 0;
+    }
 
     private void HideWebAnimation()
     {

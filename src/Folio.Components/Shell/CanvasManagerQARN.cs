@@ -5,6 +5,7 @@ using Folio.Components.Recognition;
 using Folio.Engine.Audio;
 using Folio.Engine.Components;
 using Folio.Engine.Http;
+using Folio.Engine.Input;
 using Folio.Engine.Routines;
 using Folio.Engine.Scene;
 using Folio.Engine.UI;
@@ -19,6 +20,9 @@ using Folio.Platform.Device;
 /// are also what the scene's on-screen buttons call. Main thread only.
 /// </summary>
 /// <remarks>
+/// <para>The four debug lines are a developer's: they stay written (scenarios and tests read them) but their
+/// panel (<c>debugPanel</c>) is not drawn for readers; <see cref="DeveloperPanelKey"/> (F3) shows and hides
+/// it (<see cref="ToggleDeveloperPanel"/>).</para>
 /// The menus, torch, screenshot flash, loading animations and orientation handling are the same
 /// component's, in CanvasManagerQARN.Menus.cs; their fields are here in their places. A reference the HUD needs and does not have is an
 /// error naming the field; the progress bar then goes on without that piece, so a download never waits
@@ -26,6 +30,14 @@ using Folio.Platform.Device;
 /// </remarks>
 public sealed partial class CanvasManagerQARN : Component
 {
+    /// <summary>The key that shows and hides the developer panel with the debug lines.</summary>
+    public const Key DeveloperPanelKey = Key.F3;
+
+    private bool _developerPanelShown;
+
+    /// <summary>True while the developer panel (the debug lines) is drawn.</summary>
+    public bool DeveloperPanelShown => _developerPanelShown;
+
     // ---- sounds ----
 
     /// <summary>Played, with a medium haptic tap, when a content download starts.</summary>
@@ -107,6 +119,7 @@ public sealed partial class CanvasManagerQARN : Component
     protected override void OnStart()
     {
         if (!World.Http.Cache.Clear()) Log.Warning($"{this}: some files of the bundle cache in {World.Http.Cache.Folder} could not be removed");
+        ShowDeveloperPanel(false);
         StartMenus();
     }
 
@@ -122,6 +135,18 @@ public sealed partial class CanvasManagerQARN : Component
             if (!scanningForContentImage.IsGone()) scanningForContentImage!.SetActive(scanLineOn);
         }
         CheckOrientation();
+        if (World.Input.KeyReleased(DeveloperPanelKey)) ToggleDeveloperPanel();
+    }
+
+    /// <summary>Shows or hides the developer panel: its graphics are drawn or not, while its objects (and the
+    /// debug lines' texts) stay as they are.</summary>
+    public void ToggleDeveloperPanel() => ShowDeveloperPanel(!_developerPanelShown);
+
+    private void ShowDeveloperPanel(bool shown)
+    {
+        _developerPanelShown = shown;
+        if (debugPanel.IsGone()) return; // a scene without one has no debug lines to show
+        foreach (var graphic in debugPanel!.GetComponentsInChildren<UiGraphic>(includeInactive: true)) graphic.Enabled = shown;
     }
 
     // ---- operations ----

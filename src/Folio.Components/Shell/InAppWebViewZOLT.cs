@@ -21,6 +21,11 @@ using Folio.Platform.Web;
 /// <remarks>
 /// <para>The frame is the whole width and 92.5 % of the height in portrait, 90 % in any other orientation;
 /// the strip below is the toolbar's. <see cref="Layout"/> gives the buttons' places for both.</para>
+/// <para>While the newest web view's first page has not shown, a label at the top of the frame says which
+/// address loads, so a reader facing an address that does not answer sees why nothing shows; the toolbar
+/// works all the while (search, done, ...). While a device dialog (the share sheet) is open, the toolbar is
+/// drawn but takes no taps. A page that stopped (too much memory, a crash) ends the loading animation's
+/// wait; the web view has told the reader.</para>
 /// <para>Each <see cref="OpenURL"/> makes a new web view; the toolbar then controls only the newest, and
 /// an earlier one is neither closed nor resized by it. The page stays invisible (a frame with no area)
 /// until its first page has finished.</para>
@@ -84,11 +89,13 @@ public sealed class InAppWebViewZOLT : Component
         (ToolbarButton.Back, false) => new(0.05f * w, h - 0.07f * h, 0.04f * w, 0.04f * h),
         (ToolbarButton.Forward, true) => new(0.17f * w, h - 0.05f * h, 0.04f * w, 0.04f * h),
         (ToolbarButton.Forward, false) => new(0.17f * w, h - 0.07f * h, 0.04f * w, 0.04f * h),
-        (ToolbarButton.Reload, true) => new(0.258f * w, h - 0.06f * h, 0.079f * w, 0.08f * h),
+        // reload, share and search sit inside the portrait strip (7.5 % of the height): at 8 % tall from 6 %
+        // above the bottom, as first laid out, their lower edges were cut off by the screen's
+        (ToolbarButton.Reload, true) => new(0.258f * w, h - 0.0675f * h, 0.079f * w, 0.06f * h),
         (ToolbarButton.Reload, false) => new(0.258f * w, h - 0.09f * h, 0.075f * w, 0.075f * h),
-        (ToolbarButton.Share, true) => new(0.38f * w, h - 0.062f * h, 0.08f * w, 0.08f * h),
+        (ToolbarButton.Share, true) => new(0.38f * w, h - 0.0675f * h, 0.08f * w, 0.06f * h),
         (ToolbarButton.Share, false) => new(0.37f * w, h - 0.092f * h, 0.075f * w, 0.075f * h),
-        (ToolbarButton.Search, true) => new(0.502f * w, h - 0.062f * h, 0.08f * w, 0.08f * h),
+        (ToolbarButton.Search, true) => new(0.502f * w, h - 0.0675f * h, 0.08f * w, 0.06f * h),
         (ToolbarButton.Search, false) => new(0.482f * w, h - 0.092f * h, 0.075f * w, 0.075f * h),
         (ToolbarButton.Done, true) => new(w - 0.18f * w, h - 0.05f * h, 0.12f * w, 0.05f * h),
         (_, _) => new(w - 0.18f * w, h - 0.075f * h, 0.12f * w, 0.05f * h),
@@ -96,7 +103,9 @@ public sealed class InAppWebViewZOLT : Component
 
     // ---- engine calls ----
 
-    /// <summary>Re-applies the frame and draws the toolbar while the newest web view is alive; nothing otherwise.</summary>
+    /// <summary>Re-applies the frame and draws the toolbar while the newest web view is alive; nothing otherwise.
+    /// While a device dialog (the share sheet, a permission question) is open over it, the toolbar is drawn
+    /// but takes no taps: the dialog is modal.</summary>
     protected override void OnGui()
     {
         float h = World.Screen.Height, w = World.Screen.Width;
@@ -107,14 +116,16 @@ public sealed class InAppWebViewZOLT : Component
         InstanceView()?.SetFrame(frame.X, frame.Y, frame.Width, frame.Height);
 
         var gui = World.Gui;
-        if (gui.Button(Layout(ToolbarButton.Back, w, h, portrait), leftArrow?.Texture, GuiStyle.Empty))
+        bool live = !DeviceDialogs.IsOpen(World);
+        bool Pressed(ToolbarButton button, Sprite? sprite) => gui.Button(Layout(button, w, h, portrait), sprite?.Texture, GuiStyle.Empty) && live;
+        if (Pressed(ToolbarButton.Back, leftArrow))
         {
             _webView!.GoBack();
             Feedback();
         }
         if (_webView!.CanGoForward)
         {
-            if (gui.Button(Layout(ToolbarButton.Forward, w, h, portrait), arrow?.Texture, GuiStyle.Empty))
+            if (Pressed(ToolbarButton.Forward, arrow))
             {
                 _webView.GoForward();
                 Feedback();
@@ -124,23 +135,38 @@ public sealed class InAppWebViewZOLT : Component
         {
             gui.Button(Layout(ToolbarButton.Forward, w, h, portrait), arrowGhost?.Texture, GuiStyle.Empty);
         }
-        if (gui.Button(Layout(ToolbarButton.Reload, w, h, portrait), refresh?.Texture, GuiStyle.Empty))
+        if (Pressed(ToolbarButton.Reload, refresh))
         {
             _webView.Reload();
             Feedback();
         }
-        if (gui.Button(Layout(ToolbarButton.Share, w, h, portrait), share?.Texture, GuiStyle.Empty))
+        if (Pressed(ToolbarButton.Share, share))
         {
             Share(_webView.Url);
             Feedback();
         }
-        if (gui.Button(Layout(ToolbarButton.Search, w, h, portrait), searchy?.Texture, GuiStyle.Empty))
+        if (Pressed(ToolbarButton.Search, searchy))
         {
             _webView.Load(searchStartPage);
             Feedback();
         }
-        if (gui.Button(Layout(ToolbarButton.Done, w, h, portrait), doneSprite?.Texture, GuiStyle.Empty)) Close();
+        if (Pressed(ToolbarButton.Done, doneSprite)) Close();
+        if (!_webView.IsGone() && !_webView.IsShown && _webView.IsLoading) DrawLoading(gui, _webView.Url, w, h);
     }
+
+    /// <summary>Until its first page shows, the web view's frame is empty: this says what is loading, so a
+    /// reader facing an address that does not answer knows why nothing shows (the toolbar still works).</summary>
+    private static void DrawLoading(GuiContext gui, string address, float w, float h)
+    {
+        float unit = Math.Clamp(Math.Min(w, h) / 540f, 0.5f, 2.5f);
+        var rect = new ScreenRect(0.05f * w, 0.05f * h, 0.9f * w, 70 * unit);
+        gui.Box(rect, LoadingText(address), LoadingStyle with { FontSize = 19 * unit });
+    }
+
+    /// <summary>What the loading label says for <paramref name="address"/>.</summary>
+    public static string LoadingText(string address) => $"Loading {address} ...";
+
+    private static readonly GuiStyle LoadingStyle = new(new Folio.Engine.Geometry.Color(0.08f, 0.09f, 0.12f, 0.9f), Folio.Engine.Geometry.Color.White, 19, TextAnchor.MiddleCenter);
 
     // ---- operations ----
 
@@ -185,6 +211,7 @@ public sealed class InAppWebViewZOLT : Component
             view.Show(false, WebTransitionEdge.None, 0.4f);
         };
         view.OrientationChanged += _ => ShowWebView();
+        view.PageStopped += _ => Hud()?.HideWebLoadingAnimation(); // the reader has been told; nothing loads
         _pageStarted ??= _ => Hud()?.ShowWebLoadingAnimation();
         view.PageStarted += _pageStarted;
     }

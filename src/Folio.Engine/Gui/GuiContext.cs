@@ -25,7 +25,7 @@ public sealed class GuiContext
     {
         _commands.Clear();
         var input = _world.Input;
-        if (input.PointerPressedThisFrame) _pressedAt = input.PointerPosition;
+        if (input.PointerPressedThisFrame) _pressedAt = input.OverlayPointerPosition;
         else if (!input.PointerHeld && !input.PointerReleasedThisFrame) _pressedAt = null;
     }
 
@@ -48,7 +48,7 @@ public sealed class GuiContext
     {
         var input = _world.Input;
         bool pressedHere = _pressedAt is { } at && rect.Contains(at);
-        bool over = rect.Contains(input.PointerPosition);
+        bool over = rect.Contains(input.OverlayPointerPosition);
         _commands.Add(new GuiCommand(GuiCommandKind.Button, rect, style, text, image, pressedHere && input.PointerHeld && over));
         return pressedHere && over && input.PointerReleasedThisFrame;
     }

@@ -19,6 +19,25 @@ public sealed class InputState
 
     public bool PointerHeld => _pointerHeld;
 
+    /// <summary>Where the pointer is on the 2D layers (the UI layer and the immediate-mode GUI), which the UI
+    /// and the GUI route by: the pointer itself, unless the host draws those layers elsewhere than at screen
+    /// size (a stereo pair draws them once in each eye) and says so with <see cref="SetOverlayPlacement"/>.</summary>
+    public Vector2 OverlayPointerPosition => _screenToOverlay is { } map ? map(PointerPosition) : PointerPosition;
+
+    /// <summary>Where a point of the 2D layers' layout is drawn on the screen (what a scripted tap on a UI
+    /// object aims at).</summary>
+    public Vector2 OverlayToScreen(Vector2 overlay) => _overlayToScreen is { } map ? map(overlay) : overlay;
+
+    private Func<Vector2, Vector2>? _screenToOverlay, _overlayToScreen;
+
+    /// <summary>The host's word on where the 2D layers are drawn: a map from screen points to layout points
+    /// and its inverse (both none: at screen size, where they are by default).</summary>
+    public void SetOverlayPlacement(Func<Vector2, Vector2>? screenToOverlay, Func<Vector2, Vector2>? overlayToScreen)
+    {
+        _screenToOverlay = screenToOverlay;
+        _overlayToScreen = overlayToScreen;
+    }
+
     /// <summary>The pointer went down in this frame.</summary>
     public bool PointerPressedThisFrame { get; private set; }
 

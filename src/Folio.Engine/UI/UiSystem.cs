@@ -73,7 +73,7 @@ public sealed class UiSystem
         if (input.PointerPressedThisFrame)
         {
             ReleaseCapture();
-            var hit = HitTest(input.PointerPosition);
+            var hit = HitTest(input.OverlayPointerPosition);
             if (hit is not null)
             {
                 PointerCaptured = true;
@@ -87,14 +87,14 @@ public sealed class UiSystem
         if (_draggedSlider is { } slider && !slider.IsGone() && slider.IsActiveAndEnabled)
         {
             var r = ScreenRectOf(slider.SceneObject);
-            if (r.Width > 0) slider.DragTo((input.PointerPosition.X - r.X) / r.Width);
+            if (r.Width > 0) slider.DragTo((input.OverlayPointerPosition.X - r.X) / r.Width);
         }
         if (input.PointerReleasedThisFrame || !input.PointerHeld)
         {
             var button = _pressedButton;
             ReleaseCapture();
             if (button is not null && !button.IsGone() && button.IsActiveAndEnabled && button.interactable
-                && ScreenRectOf(button.SceneObject).Contains(input.PointerPosition))
+                && ScreenRectOf(button.SceneObject).Contains(input.OverlayPointerPosition))
                 button.Click();
         }
     }

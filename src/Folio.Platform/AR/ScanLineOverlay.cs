@@ -1,7 +1,6 @@
 namespace Folio.Platform.AR;
 
 using Folio.Engine.Components;
-using Folio.Engine.Gui;
 using Folio.Engine.Rendering;
 using Folio.Engine.Scene;
 
@@ -13,10 +12,10 @@ using Folio.Engine.Scene;
 /// <remarks>
 /// <see cref="scanLineOn"/> is worked out when it is read, so it is right at every read in every frame step,
 /// whatever order components run in (a flag copied in some component's per-frame call could lag a frame
-/// behind a switch made earlier in the same frame). The per-frame call moves the line; the GUI call draws
-/// it while <see cref="scanLineOn"/> holds, as a full-width box of <see cref="lineColour"/> at
-/// <see cref="LinePosition"/> in the world's immediate-mode GUI, so it lies over the camera picture and
-/// the content.
+/// behind a switch made earlier in the same frame). The per-frame call moves the line; the host draws it
+/// while <see cref="scanLineOn"/> holds, as a full-width box of <see cref="lineColour"/> at
+/// <see cref="LineRect"/>, over the camera picture and the content and under the app's UI layer, so the
+/// HUD's panels and dialogs cover it as they cover the camera picture.
 /// </remarks>
 public sealed class ScanLineOverlay : Component
 {
@@ -34,7 +33,6 @@ public sealed class ScanLineOverlay : Component
     private double _sweepStart;
     private bool _wasOn;
     private long _lookedUpInFrame = -1;
-    private GuiStyle? _style;
 
     /// <summary>True while cloud recognition exists and is on.</summary>
     public bool scanLineOn
@@ -61,14 +59,16 @@ public sealed class ScanLineOverlay : Component
         LinePosition = (float)(phase <= 1 ? phase : 2 - phase);
     }
 
-    protected override void OnGui()
+    /// <summary>Where the line is drawn now (screen pixels from the top left), or none while it is off.</summary>
+    public ScreenRect? LineRect
     {
-        if (!scanLineOn) return;
-        var screen = World.Screen;
-        float thickness = Math.Max(2f, lineThickness * screen.Height);
-        float y = LinePosition * (screen.Height - thickness);
-        if (_style is null || _style.Background != lineColour) _style = GuiStyle.Empty with { Background = lineColour };
-        World.Gui.Box(new ScreenRect(0, y, screen.Width, thickness), "", _style);
+        get
+        {
+            if (!scanLineOn) return null;
+            var screen = World.Screen;
+            float thickness = Math.Max(2f, lineThickness * screen.Height);
+            return new ScreenRect(0, LinePosition * (screen.Height - thickness), screen.Width, thickness);
+        }
     }
 
     private CloudRecognition? FindRecognition()

@@ -37,6 +37,7 @@ public sealed class DeviceDialogPanel : Component
     {
         var dialogs = DeviceDialogs.Of(World);
         if (dialogs.Current is not { } dialog) return;
+        dialogs.DrawnInFrame = World.Time.FrameCount;
         var gui = World.Gui;
         int width = World.Screen.Width, height = World.Screen.Height;
         float unit = Math.Clamp(Math.Min(width, height) / 540f, 0.5f, 2.5f);

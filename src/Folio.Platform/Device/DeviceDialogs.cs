@@ -33,6 +33,14 @@ public sealed class DeviceDialogs
     /// <summary>True while a dialog of <paramref name="world"/> is open (without making the dialogs of a world that has none).</summary>
     public static bool IsOpen(World world) => PerWorld.TryGetValue(world, out var d) && d.Current is not null;
 
+    /// <summary>True when <paramref name="world"/> has a dialog open, or drew one in this frame's GUI pass (a
+    /// tap on its choice closes it during the pass, after it was drawn): a screen capture skips such a frame.</summary>
+    public static bool InThisFrame(World world) =>
+        PerWorld.TryGetValue(world, out var d) && (d.Current is not null || d.DrawnInFrame == world.Time.FrameCount);
+
+    /// <summary>The frame in which the panel last drew a dialog.</summary>
+    internal long DrawnInFrame { get; set; } = -1;
+
     /// <summary>The dialog showing now, or none.</summary>
     public DeviceDialog? Current => _queue.Count > 0 ? _queue[0] : null;
 

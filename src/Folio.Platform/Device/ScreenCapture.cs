@@ -7,20 +7,34 @@ using Folio.Vision;
 
 /// <summary>
 /// Screen capture: a component asks with <see cref="Request"/>; the host captures the next frame it draws
-/// (everything on the screen, the GUI included) and hands the pixels to <see cref="Deliver"/>. The picture
-/// goes to the asker's <c>taken</c> hook on the main thread in the next frame, and is saved as a PNG in
-/// <see cref="Folder"/> (<c>$XDG_PICTURES_DIR/Folio</c>, else <c>~/Pictures/Folio</c>) under a new name
-/// (an existing file is never overwritten); the asker's <c>saved</c> hook gets the path on the main thread
-/// once the file is written. Without a window nothing is drawn, so nothing is captured. One per world,
-/// found with <see cref="Of"/>.
+/// (everything on the screen, the GUI included; never a frame with a device dialog drawn in it) and hands
+/// the pixels to <see cref="Deliver"/>. The picture goes to the asker's <c>taken</c> hook on the main
+/// thread in the next frame, and is saved as a PNG in <see cref="SaveFolder"/> under a new name; the
+/// asker's <c>saved</c> hook gets the path on the main thread once the file is complete, or its
+/// <c>failed</c> hook a sentence for the reader saying why it could not be (the folder is full, cannot be
+/// written, ...), with an error line naming the folder. Without a window nothing is drawn, so nothing is
+/// captured. One per world, found with <see cref="Of"/>.
 /// </summary>
-/// <remarks>Threads: request and deliver on the main thread; the PNG is encoded and written on the pool.</remarks>
+/// <remarks>
+/// <para>Saving never leaves a cut or empty picture and never overwrites one: the PNG is written whole to a
+/// hidden temporary file in the folder, flushed to the disk, then moved to the first free name
+/// ("Folio 2027-01-02 14.50.00.png", then " (2)", " (3)" ...); a move refuses a name that exists, so
+/// only a taken name tries the next one. Whatever fails, the temporary file is removed.</para>
+/// <para>Threads: request and deliver on the main thread; the PNG is encoded and written on the pool.</para>
+/// </remarks>
 public sealed class ScreenCapture
 {
+    /// <summary>A save gives up after this many taken names.</summary>
+    public const int MaxNumberedNames = 10_000;
+
+    private const string TemporaryPrefix = ".folio-saving-";
+
     private static readonly ConditionalWeakTable<World, ScreenCapture> PerWorld = new();
     private readonly World _world;
-    private readonly List<(Action<Texture> Taken, Action<string> Saved)> _wanted = new();
+    private readonly List<Asker> _wanted = new();
     private readonly List<Task> _saving = new();
+
+    private sealed record Asker(Action<Texture> Taken, Action<string> Saved, Action<string>? Failed);
 
     private ScreenCapture(World world) => _world = world;
 
@@ -33,7 +47,8 @@ public sealed class ScreenCapture
     /// <summary>True while a capture waits for the next drawn frame.</summary>
     public bool IsWanted => _wanted.Count > 0;
 
-    /// <summary>Where captures are saved.</summary>
+    /// <summary>Where captures of the desktop user are saved: <c>$XDG_PICTURES_DIR/Folio</c>, else
+    /// <c>~/Pictures/Folio</c>.</summary>
     public static string Folder
     {
         get
@@ -46,12 +61,22 @@ public sealed class ScreenCapture
         }
     }
 
-    /// <summary>Asks for a capture of the next drawn frame.</summary>
-    public void Request(Action<Texture> taken, Action<string> saved)
+    /// <summary>Where this world's captures go: <see cref="Folder"/> unless set (tests set a folder of their own).</summary>
+    public string SaveFolder
+    {
+        get => _saveFolder ?? Folder;
+        set => _saveFolder = value;
+    }
+
+    private string? _saveFolder;
+
+    /// <summary>Asks for a capture of the next drawn frame. <paramref name="failed"/> hears why a picture could
+    /// not be saved, in words for the reader.</summary>
+    public void Request(Action<Texture> taken, Action<string> saved, Action<string>? failed = null)
     {
         ArgumentNullException.ThrowIfNull(taken);
         ArgumentNullException.ThrowIfNull(saved);
-        _wanted.Add((taken, saved));
+        _wanted.Add(new Asker(taken, saved, failed));
     }
 
     /// <summary>The host's hand-over: the drawn frame's pixels (RGBA, rows from the top). Main thread.</summary>
@@ -61,23 +86,32 @@ public sealed class ScreenCapture
         var picture = new Texture(width, height, rgba) { Name = "screen capture" };
         var wanted = _wanted.ToArray();
         _wanted.Clear();
-        foreach (var (taken, _) in wanted) _world.MainThread.Post(() => taken(picture));
+        foreach (var asker in wanted) _world.MainThread.Post(() => asker.Taken(picture));
         var log = _world.Log;
+        var folder = SaveFolder;
         var saving = Task.Run(() =>
         {
+            string? path = null, reason;
             try
             {
-                var path = Save(width, height, rgba);
-                foreach (var (_, saved) in wanted) _world.MainThread.Post(() =>
-                {
-                    log.Info($"Screenshot saved to {path}");
-                    saved(path);
-                });
+                path = Save(folder, width, height, rgba);
+                reason = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _world.MainThread.Post(() => log.Error($"the screenshot could not be saved in {Folder}: {e.Message}"));
+                reason = ReasonFor(e, folder);
+                var detail = e.Message;
+                _world.MainThread.Post(() => log.Error($"the screenshot could not be saved in {folder}: {detail}"));
             }
+            foreach (var asker in wanted) _world.MainThread.Post(() =>
+            {
+                if (path is not null)
+                {
+                    log.Info($"Screenshot saved to {path}");
+                    asker.Saved(path);
+                }
+                else asker.Failed?.Invoke(reason!);
+            });
         });
         lock (_saving)
         {
@@ -94,8 +128,25 @@ public sealed class ScreenCapture
         return Task.WaitAll(pending, timeout);
     }
 
-    /// <summary>Pool thread: encodes and writes under a name no file has yet.</summary>
-    private static string Save(int width, int height, byte[] rgba)
+    /// <summary>True when <paramref name="e"/> says the disk (or the user's share of it) is full.</summary>
+    public static bool IsDiskFull(Exception e)
+    {
+        const int ENOSPC = 28, EDQUOT = 122, ERROR_HANDLE_DISK_FULL = 0x27, ERROR_DISK_FULL = 0x70;
+        int code = e.HResult;
+        return code is ENOSPC or EDQUOT || (code & 0xFFFF0000) == 0x80070000 && (code & 0xFFFF) is ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL;
+    }
+
+    private static string ReasonFor(Exception e, string folder) => e switch
+    {
+        _ when IsDiskFull(e) => $"The screenshot was not saved: the pictures folder is full ({folder})",
+        UnauthorizedAccessException => $"The screenshot was not saved: the pictures folder cannot be written ({folder})",
+        IOException when e.HResult == 30 => $"The screenshot was not saved: the pictures folder is read-only ({folder})", // EROFS
+        _ => $"The screenshot was not saved in {folder}: {e.Message}",
+    };
+
+    /// <summary>Pool thread: encodes, writes the whole picture under a temporary name, then moves it to the
+    /// first free name. The temporary file never outlives the call.</summary>
+    private static string Save(string folder, int width, int height, byte[] rgba)
     {
         var bgr = new byte[width * height * 3];
         for (int i = 0, j = 0; i < bgr.Length; i += 3, j += 4)
@@ -105,19 +156,37 @@ public sealed class ScreenCapture
             bgr[i + 2] = rgba[j];
         }
         var png = FrameEncoding.ToPng(new CameraFrame(width, height, bgr, 0));
-        var folder = Folder;
         Directory.CreateDirectory(folder);
-        var stem = "Folio " + DateTime.Now.ToString("yyyy-MM-dd HH.mm.ss", System.Globalization.CultureInfo.InvariantCulture);
-        for (int n = 1; ; n++)
+        var temporary = Path.Combine(folder, TemporaryPrefix + Guid.NewGuid().ToString("N") + ".png");
+        try
         {
-            var path = Path.Combine(folder, n == 1 ? stem + ".png" : $"{stem} ({n}).png");
-            try
+            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
                 file.Write(png);
-                return path;
+                file.Flush(flushToDisk: true); // a full disk shows here at the latest, not after the move
             }
-            catch (IOException) when (File.Exists(path) && n < 10_000) { } // taken: the next number
+            var stem = "Folio " + DateTime.Now.ToString("yyyy-MM-dd HH.mm.ss", System.Globalization.CultureInfo.InvariantCulture);
+            for (int n = 1; ; n++)
+            {
+                var path = Path.Combine(folder, n == 1 ? stem + ".png" : $"{stem} ({n}).png");
+                try
+                {
+                    File.Move(temporary, path, overwrite: false);
+                    return path;
+                }
+                catch (IOException) when (File.Exists(path) && n < MaxNumberedNames) { } // taken: the next number
+            }
         }
+        finally
+        {
+            TryDelete(temporary);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } // gone already once moved
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

@@ -11,7 +11,10 @@ using PuppeteerSharp;
 /// downloaded. One blank tab is kept made ahead for the next web view (<see cref="NewPage"/>). The browser's sandbox is used where the system allows it; running as root it cannot
 /// start, so the browser runs without it and the first caller's log says so once.
 /// </summary>
-/// <remarks>Thread: any. Starting runs on the pool; callers await the task, and a failed start is tried
+/// <remarks>Memory: a page's JavaScript heap is limited to <see cref="JavaScriptHeapMb"/> (the browser's own
+/// flag) and each renderer's resident memory to <see cref="RendererLimitMb"/> (a <see cref="RendererWatch"/>
+/// kills one past it); either way the page ends and its web view is told.
+/// Thread: any. Starting runs on the pool; callers await the task, and a failed start is tried
 /// again by the next caller.</remarks>
 internal static class BrowserEngine
 {
@@ -20,6 +23,22 @@ internal static class BrowserEngine
     private static Task<IPage>? _spare; // a blank tab made ahead for the next web view
     private static string? _profile;
     private static bool _hooked;
+    private static RendererWatch? _watch;
+
+    /// <summary>The limit of a page's JavaScript heap, in megabytes.</summary>
+    public const int JavaScriptHeapMb = 512;
+
+    /// <summary>A page renderer whose resident memory passes this many megabytes is stopped.</summary>
+    public static int RendererLimitMb { get; set; } = 768;
+
+    /// <summary>The watch over the running browser's renderers; none before the browser runs.</summary>
+    public static RendererWatch? Watch
+    {
+        get { lock (Gate) return _watch; }
+    }
+
+    /// <summary>Why a renderer was stopped a moment ago, once (a page's end reads it); none otherwise.</summary>
+    public static string? WhyRendererEnded() => Watch?.TakeRecentKill();
 
     /// <summary>True while the browser process runs.</summary>
     public static bool IsRunning
@@ -95,6 +114,8 @@ internal static class BrowserEngine
         string? profile;
         lock (Gate)
         {
+            _watch?.Stop();
+            _watch = null;
             starting = _starting;
             profile = _profile;
             _starting = null;
@@ -135,7 +156,14 @@ internal static class BrowserEngine
             say("the web view's browser could not start with its sandbox on this system; it runs without it");
             browser = await Puppeteer.LaunchAsync(Options(executable, profile, sandbox: false)).ConfigureAwait(false);
         }
-        lock (Gate) _profile = profile;
+        var watch = browser.Process is { } process ? new RendererWatch(process.Id, say) : null;
+        lock (Gate)
+        {
+            _profile = profile;
+            _watch?.Stop();
+            _watch = watch;
+        }
+        browser.Disconnected += (_, _) => watch?.Stop();
         say($"the web view's browser started in {clock.ElapsedMilliseconds} ms ({await browser.GetVersionAsync().ConfigureAwait(false)})");
         return browser;
     }
@@ -144,7 +172,9 @@ internal static class BrowserEngine
     {
         var args = new List<string> { "--hide-scrollbars", "--mute-audio", "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-background-networking",
             // pages come back from history by loading again, so every page shown reports its finish
-            "--disable-features=BackForwardCache" };
+            "--disable-features=BackForwardCache",
+            // a page's JavaScript heap is bounded; the rest of its memory is the renderer watch's
+            $"--js-flags=--max-old-space-size={JavaScriptHeapMb}" };
         if (!sandbox) args.Add("--no-sandbox");
         return new LaunchOptions
         {

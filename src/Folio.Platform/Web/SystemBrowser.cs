@@ -4,6 +4,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Folio.Engine;
+using Folio.Platform.Device;
 
 /// <summary>
 /// Opens an address in the system's own browser (or mail program, for mailto) with the desktop's opener,
@@ -11,6 +12,11 @@ using Folio.Engine;
 /// input: only http, https and mailto are passed on; anything else is refused with an error line. A missing
 /// opener is an error line too. One per world, found with <see cref="Of"/>. Main thread only.
 /// </summary>
+/// <remarks>Whether the address opened is known only when the opener ends: "Opened in the system browser"
+/// is logged when it ends well (or is still running after <see cref="SettleSeconds"/>, as an opener that
+/// waits for the browser it started does); an opener that ends with a failure (xdg-open's 3: no program
+/// to open the address with; 4: that program failed) is an error line naming the address and the code,
+/// and the reader is told with a notice. Either way the report comes on the main thread.</remarks>
 public sealed class SystemBrowser
 {
     private static readonly ConditionalWeakTable<World, SystemBrowser> PerWorld = new();
@@ -24,10 +30,14 @@ public sealed class SystemBrowser
         return PerWorld.GetValue(world, w => new SystemBrowser(w));
     }
 
+    /// <summary>An opener still running after this long has handed the address on.</summary>
+    public const double SettleSeconds = 5;
+
     /// <summary>The opener program, found on the PATH unless it is a path.</summary>
     public string Opener { get; set; } = "xdg-open";
 
-    /// <summary>Starts the opener for <paramref name="address"/>; true when it was started.</summary>
+    /// <summary>Starts the opener for <paramref name="address"/>; true when it was started (whether the address
+    /// opened is reported when the opener ends, see the remarks).</summary>
     public bool Open(string address)
     {
         address = _world.Http.MapAddress(address);
@@ -37,25 +47,77 @@ public sealed class SystemBrowser
             return false;
         }
         var info = new ProcessStartInfo(Opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(uri.OriginalString);
+        var target = uri.OriginalString;
+        info.ArgumentList.Add(target);
+        Process process;
         try
         {
-            var process = Process.Start(info);
-            if (process is null) throw new Win32Exception($"'{Opener}' did not start");
-            // the opener's chatter is not ours to show; reap it when it ends
-            process.EnableRaisingEvents = true;
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            process.Exited += (_, _) => process.Dispose();
+            process = Process.Start(info) ?? throw new Win32Exception($"'{Opener}' did not start");
         }
         catch (Win32Exception e)
         {
-            _world.Log.Error($"the system browser opener '{Opener}' could not be started ({e.Message}); install xdg-utils to open '{uri.OriginalString}'");
+            _world.Log.Error($"the system browser opener '{Opener}' could not be started ({e.Message}); install xdg-utils to open '{target}'");
+            Notices.Of(_world).Show($"No browser could be started to open {target}");
             return false;
         }
-        _world.Log.Info($"Opened in the system browser: {uri.OriginalString}");
+        Follow(process, target);
         return true;
     }
+
+    /// <summary>Reaps the opener and reports, on the main thread, how it went: once, whichever comes first of
+    /// its end and <see cref="SettleSeconds"/>.</summary>
+    private void Follow(Process process, string target)
+    {
+        var opener = Opener;
+        int reported = 0;
+        var settled = new CancellationTokenSource();
+        // the opener's chatter is not ours to show; its last words explain a failure
+        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line && said.Count < 5) said.Enqueue(line);
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.Exited += (_, _) =>
+        {
+            process.WaitForExit(); // the output's last lines are in
+            int code = process.ExitCode;
+            process.Dispose();
+            settled.Cancel();
+            if (Interlocked.Exchange(ref reported, 1) == 1)
+            {
+                if (code != 0) _world.MainThread.Post(() => _world.Log.Warning($"the system browser opener '{opener}' for '{target}' ended with {code} ({Meaning(code)})"));
+                return;
+            }
+            var words = string.Join(" ", said);
+            _world.MainThread.Post(() =>
+            {
+                if (code == 0)
+                {
+                    _world.Log.Info($"Opened in the system browser: {target}");
+                    return;
+                }
+                _world.Log.Error($"the system browser could not open '{target}': '{opener}' ended with {code} ({Meaning(code)})" + (words.Length > 0 ? $": {words}" : ""));
+                Notices.Of(_world).Show(code == 3 ? $"No browser was found to open {target}" : $"The browser could not open {target}");
+            });
+        };
+        process.EnableRaisingEvents = true; // after the handler: an opener that has ended already raises it now
+        _ = Task.Delay(TimeSpan.FromSeconds(SettleSeconds), settled.Token).ContinueWith(t =>
+        {
+            if (t.IsCanceled || Interlocked.Exchange(ref reported, 1) == 1) return;
+            _world.MainThread.Post(() => _world.Log.Info($"Opened in the system browser: {target}"));
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>What xdg-open's exit codes mean.</summary>
+    private static string Meaning(int code) => code switch
+    {
+        1 => "the opener was called wrongly",
+        2 => "the address names nothing that exists",
+        3 => "no program to open it with was found",
+        4 => "the program that was to open it failed",
+        _ => "a failure",
+    };
 }

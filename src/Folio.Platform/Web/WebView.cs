@@ -23,6 +23,13 @@ using Folio.Platform.Device;
 /// or <see cref="ErrorStatus"/> when no answer came), <see cref="OrientationChanged"/> in the first frame
 /// with a new screen orientation. History (<see cref="CanGoBack"/>, <see cref="CanGoForward"/>) follows
 /// each navigation a moment after it.</para>
+/// <para>Loads never hold the web view up: while an address does not answer, the taps, back, reload and
+/// another address still go through, and a newer load replaces the waiting one. A load not finished after
+/// a few seconds is a warning naming the address; an address that never answers is given up after half a
+/// minute (a warning, a notice to the reader, and <see cref="PageFinished"/> with <see cref="ErrorStatus"/>).
+/// A page whose renderer ends (it crashed, or the browser's memory limit stopped it) is an error line and a
+/// notice to the reader (<see cref="PageStopped"/>); its last picture stays until a reload or another address
+/// opens a fresh page.</para>
 /// <para>The desktop has no pinch: with zoom on, Ctrl and the wheel zoom the page. The web view has no
 /// toolbar of its own here; <see cref="useOwnToolbar"/> and <see cref="toolbarPosition"/> are kept for the
 /// scene files that set them.</para>
@@ -59,6 +66,14 @@ public sealed class WebView : Component, IPageSink
     public event Action<string>? PageStarted;
     public event Action<int, string>? PageFinished;
     public event Action<ScreenOrientation>? OrientationChanged;
+
+    /// <summary>Raised on the main thread when the page's renderer ended (it crashed, or was stopped over the
+    /// browser's memory limit), with the reason; the reader has been told. A reload or another address opens
+    /// a fresh page.</summary>
+    public event Action<string>? PageStopped;
+
+    /// <summary>True from a stopped page (<see cref="PageStopped"/>) until the next page starts loading.</summary>
+    public bool HasStopped { get; private set; }
 
     /// <summary>The page as last drawn by the browser, at the page's own size. Released with the web view.</summary>
     public Texture Picture { get; } = Texture.Solid(1, 1, Folio.Engine.Geometry.Color.White);
@@ -253,6 +268,7 @@ public sealed class WebView : Component, IPageSink
     void IPageSink.Started(string address) => Post(() =>
     {
         _loading = true;
+        HasStopped = false;
         _address = address;
         Log.Info($"Web view: {address} started");
         PageStarted?.Invoke(address);
@@ -266,7 +282,25 @@ public sealed class WebView : Component, IPageSink
         PageFinished?.Invoke(status, address);
     });
 
-    void IPageSink.Failed(string address, string error) => Post(() => Log.Warning($"{this}: '{address}' could not be loaded: {error}"));
+    void IPageSink.Failed(string address, string error) => Post(() =>
+    {
+        Log.Warning($"{this}: '{address}' could not be loaded: {error}");
+        if (error.StartsWith("no answer", StringComparison.Ordinal)) Notices.Of(World).Show($"The page did not answer: {address}");
+    });
+
+    void IPageSink.Slow(string address, TimeSpan waited) => Post(() =>
+        Log.Warning($"{this}: '{address}' has not finished loading after {waited.TotalSeconds:0} s; back, reload, another address or closing replace it"));
+
+    void IPageSink.Crashed(string why) => Post(() =>
+    {
+        _loading = false;
+        HasStopped = true;
+        Log.Error($"{this}: the page '{_address}' stopped: {why}");
+        Notices.Of(World).Show(why.Contains("memory", StringComparison.Ordinal)
+            ? "The page used too much memory and was stopped. Reload opens it again."
+            : "The page stopped working. Reload opens it again.");
+        PageStopped?.Invoke(why);
+    });
 
     void IPageSink.History(bool canGoBack, bool canGoForward) => Post(() =>
     {

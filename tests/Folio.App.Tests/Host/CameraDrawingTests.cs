@@ -7,6 +7,7 @@ using Folio.Engine.Rendering;
 using Folio.Engine.Resources;
 
 /// <summary>Cameras drawn in this process's own window (the test command gives every test a display).</summary>
+[Collection(WindowCollection.Name)]
 public class CameraDrawingTests : IDisposable
 {
     private readonly string _shot = Path.Combine(Path.GetTempPath(), $"folio-cameras-{Guid.NewGuid():N}.png");

@@ -61,9 +61,9 @@ public sealed class ShellEndToEndTests : IDisposable
             new { @do = "wait", frames = 2 },
             new { @do = "screenshot", name = "menus-closed.png" },
             new { @do = "tap", ui = "HUD/Screenshot Button" },
-            new { @do = "wait", frames = 14 },
-            new { @do = "screenshot", name = "flash.png" },
             new { @do = "expect-log", text = "Screenshot saved to", match = "contains", within = 10 },
+            new { @do = "wait", seconds = 0.27 }, // the flash: from 0.2 s to 0.35 s after the picture was saved
+            new { @do = "screenshot", name = "flash.png" },
         ];
         var scenario = Path.Combine(_shots.Path, "shell.json");
         File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
@@ -84,7 +84,8 @@ public sealed class ShellEndToEndTests : IDisposable
         Assert.False(Near(closed, 270, 40, MarketGreen) || Near(closed, 270, 40, StallsBlue), "the web page still shows after done");
 
         // the menu panel (top right, left of the buttons) and the instructions panel (the middle)
-        Assert.True(Near(Shot("menu.png"), 179, 100, MenuPanel), "the menu did not open");
+        // the menu panel is 93 % opaque: what lies under it (no developer panel now, the desk) shifts it a little
+        Assert.True(Near(Shot("menu.png"), 179, 100, MenuPanel, tolerance: 22), $"the menu did not open: {At(Shot("menu.png"), 179, 100)}");
         Assert.True(Near(Shot("instructions.png"), 50, 700, MenuPanel), "the instructions did not open");
         var menusClosed = Shot("menus-closed.png");
         Assert.False(Near(menusClosed, 179, 100, MenuPanel) || Near(menusClosed, 50, 700, MenuPanel), "the menu or the instructions did not close");
@@ -103,6 +104,51 @@ public sealed class ShellEndToEndTests : IDisposable
         _shots.Passed = true;
     }
 
+    // the storage question answered by a tap, then two screenshots 0.1 s apart: each saved picture is the
+    // scene, neither the question nor the first one's flash
+    [Fact]
+    public void Screenshots_ShowTheScene_NotTheQuestionNorTheFlash()
+    {
+        var (_, _, _, choices) = Folio.Platform.Device.DeviceDialogPanel.Layout(540, 960, 2);
+        var allow = choices[0].Centre;
+        object[] steps =
+        [
+            new { @do = "phone-away" },
+            new { @do = "wait", seconds = 1 },
+            new { @do = "tap", ui = "HUD/Screenshot Button" },
+            new { @do = "expect-log", text = "Dialog: Allow Folio to save pictures?", within = 5 },
+            new { @do = "wait", seconds = 0.5 },
+            new { @do = "tap", at = new[] { allow.X, allow.Y } },
+            new { @do = "expect-log", text = "Screenshot saved to", match = "contains", within = 10 },
+            new { @do = "wait", seconds = 1 },
+            new { @do = "tap", ui = "HUD/Screenshot Button" },
+            new { @do = "wait", seconds = 0.1 },
+            new { @do = "tap", ui = "HUD/Screenshot Button" },
+            new { @do = "wait", seconds = 3 },
+        ];
+        var scenario = Path.Combine(_shots.Path, "screenshots.json");
+        File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
+        var pictures = Path.Combine(_shots.Path, "pictures");
+
+        var (exit, stdout, stderr) = AppProcess.Run(new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures }, "run", "--scenario", scenario);
+        Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", stdout.Split('\n').TakeLast(30))}");
+
+        var saved = Directory.GetFiles(Path.Combine(pictures, "Folio"), "*.png").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(3, saved.Length);
+        foreach (var path in saved)
+        {
+            using var file = File.OpenRead(path);
+            var picture = ImageResult.FromStream(file, ColorComponents.RedGreenBlue);
+            int white = 0;
+            for (int i = 0; i < picture.Data.Length; i += 3)
+                if (picture.Data[i] > 240 && picture.Data[i + 1] > 240 && picture.Data[i + 2] > 240) white++;
+            Assert.True(white < picture.Width * picture.Height / 4, $"{Path.GetFileName(path)} is mostly white (the flash): {white} of {picture.Width * picture.Height} pixels");
+            // the question's card sits in the middle of the screen: its pale grey is not in the picture
+            Assert.False(Near(picture, (int)allow.X, (int)allow.Y - 120, (0xF7, 0xF7, 0xFA)), $"{Path.GetFileName(path)} shows the storage question");
+        }
+        _shots.Passed = true;
+    }
+
     private ImageResult Shot(string name) => _shots.Shot(name);
 
     private static string At(ImageResult image, int x, int y)
@@ -112,14 +158,14 @@ public sealed class ShellEndToEndTests : IDisposable
     }
 
     /// <summary>True when a 5x5 patch around (x, y) is all the colour (JPEG frames of the page blur edges a little).</summary>
-    private static bool Near(ImageResult image, int x, int y, (int R, int G, int B) colour)
+    private static bool Near(ImageResult image, int x, int y, (int R, int G, int B) colour, int tolerance = 10)
     {
         for (int py = y - 2; py <= y + 2; py++)
             for (int px = x - 2; px <= x + 2; px++)
             {
                 int i = (py * image.Width + px) * 3;
                 var d = image.Data;
-                if (Math.Abs(d[i] - colour.R) > 10 || Math.Abs(d[i + 1] - colour.G) > 10 || Math.Abs(d[i + 2] - colour.B) > 10) return false;
+                if (Math.Abs(d[i] - colour.R) > tolerance || Math.Abs(d[i + 1] - colour.G) > tolerance || Math.Abs(d[i + 2] - colour.B) > tolerance) return false;
             }
         return true;
     }

@@ -67,7 +67,8 @@ public sealed class PanoramaPageTests : IDisposable
         var right = WhiteCentre(stereo, 720 - 120, 720 + 120);
         Assert.True(Math.Abs(left.X - 240) < 40 && Math.Abs(right.X - 720) < 40, $"the letter is at x {left.X:0} and {right.X:0} of the two halves (see {_shots.Path})");
         Assert.True(Math.Abs(left.Y - right.Y) < 10, $"the two views are not level: {left.Y:0} and {right.Y:0} (see {_shots.Path})");
-        Assert.True(Share(stereo, 240, 400, 20, East) > 0.9 && Share(stereo, 720, 400, 20, East) > 0.9, $"the halves do not show the east band (see {_shots.Path})");
+        // below the HUD, which each eye shows at half size in its middle (rows 135 to 405)
+        Assert.True(Share(stereo, 240, 450, 20, East) > 0.9 && Share(stereo, 720, 450, 20, East) > 0.9, $"the halves do not show the east band (see {_shots.Path})");
 
         // out again: the page's card around the centre of the screen with the entrance on it, and no
         // panorama colours anywhere

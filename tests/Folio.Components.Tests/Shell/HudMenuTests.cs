@@ -1,5 +1,6 @@
 namespace Folio.Components.Tests.Shell;
 
+using Folio.Components.Shell;
 using Folio.Components.Tests.Fixtures;
 using Folio.Engine.Input;
 using Folio.Platform.AR;
@@ -124,46 +125,116 @@ public sealed class HudMenuTests : IDisposable
         Assert.False(Showing("No Outline"));
     }
 
-    // a refused storage permission does not stop the screenshot; the flash follows the capture
-    [Fact]
-    public void Screenshot_PermissionDenied_StillCapturesAndFlashes()
+    /// <summary>Runs <paramref name="test"/> with the pictures folder pointed at a fresh folder of its own.</summary>
+    private void WithPictures(Action<string> test)
     {
         var pictures = Path.Combine(Path.GetTempPath(), "folio-hud-pictures", Guid.NewGuid().ToString("N"));
-        var before = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
-        try
+        ScreenCapture.Of(_shell.World).SaveFolder = pictures;
+        try { test(pictures); }
+        finally
+        {
+            if (Directory.Exists(pictures)) Directory.Delete(pictures, recursive: true);
+        }
+    }
+
+    /// <summary>The host's hand-over of a drawn frame, then frames until its save has been reported.</summary>
+    private void DeliverAndSave()
+    {
+        var capture = ScreenCapture.Of(_shell.World);
+        Assert.True(capture.IsWanted);
+        capture.Deliver(2, 2, new byte[16]);
+        Assert.True(capture.WaitForSaves(TimeSpan.FromSeconds(10)));
+        _shell.Frames();
+    }
+
+    // the capture waits for the answer, so the question is not in the picture; a refusal saves nothing
+    [Theory]
+    [InlineData(Permissions.Allow, 1)]
+    [InlineData(Permissions.Deny, 0)]
+    public void Screenshot_AnsweredByATap_CapturesOnlyOnceAllowed(string answer, int pictures)
+    {
+        WithPictures(folder =>
         {
             _shell.Frames();
             _shell.Hud.Screenshot();
             var dialogs = DeviceDialogs.Of(_shell.World);
             Assert.Equal("permission:" + Permissions.WriteExternalStorage, dialogs.Current?.Key);
-            Assert.True(dialogs.Choose(Permissions.Deny));
-            Assert.False(Permissions.Of(_shell.World).HasUserAuthorizedPermission(Permissions.WriteExternalStorage));
-            Assert.True(_shell.Hud.SavingScreenshot);
-            Assert.True(ScreenCapture.Of(_shell.World).IsWanted);
-
-            // the host's hand-over of the drawn frame; the hooks run in the next frame
-            ScreenCapture.Of(_shell.World).Deliver(2, 2, new byte[16]);
+            _shell.Frames(3);
+            Assert.False(ScreenCapture.Of(_shell.World).IsWanted); // not while the question shows
+            Assert.True(dialogs.Choose(answer));
             _shell.Frames();
+            Assert.Equal(pictures == 1, ScreenCapture.Of(_shell.World).IsWanted);
+            if (pictures == 1)
+            {
+                DeliverAndSave();
+                _shell.Seconds(0.25f);
+                Assert.True(Showing("White Screen")); // the flash follows the saved file
+                _shell.Seconds(0.15f);
+                Assert.False(Showing("White Screen"));
+                Assert.Single(Directory.GetFiles(folder, "*.png"));
+            }
+            else
+            {
+                _shell.Seconds(0.5f);
+                Assert.False(Showing("White Screen"));
+                Assert.False(Directory.Exists(folder));
+                Assert.Equal([CanvasManagerQARN.StorageDeniedNotice], Notices.Of(_shell.World).Current);
+            }
+            Assert.False(_shell.Hud.SavingScreenshot);
+        });
+    }
+
+    // a capture asked for while the flash is on its way would take the white screen: it waits for it to go
+    [Fact]
+    public void Screenshot_DuringTheFlash_IsTakenAfterIt()
+    {
+        WithPictures(folder =>
+        {
+            Permissions.Of(_shell.World).Answer(Permissions.WriteExternalStorage, granted: true);
+            _shell.Frames();
+            _shell.Hud.Screenshot();
+            DeliverAndSave();
+            _shell.Seconds(0.25f);
+            Assert.True(Showing("White Screen"));
+            _shell.Hud.Screenshot();
+            Assert.False(ScreenCapture.Of(_shell.World).IsWanted);
             _shell.Seconds(0.15f);
             Assert.False(Showing("White Screen"));
-            _shell.Seconds(0.1f);                  // 0.25 s after the capture
-            Assert.True(Showing("White Screen"));
+            Assert.True(ScreenCapture.Of(_shell.World).IsWanted);
             Assert.True(_shell.Hud.SavingScreenshot);
-            _shell.Seconds(0.15f);                 // 0.4 s
-            Assert.False(Showing("White Screen"));
+            DeliverAndSave();
+            _shell.Seconds(0.4f);
             Assert.False(_shell.Hud.SavingScreenshot);
+            Assert.Equal(2, Directory.GetFiles(folder, "*.png").Length);
+        });
+    }
 
-            Assert.True(ScreenCapture.Of(_shell.World).WaitForSaves(TimeSpan.FromSeconds(10)));
-            _shell.Frames();
-            Assert.Single(Directory.GetFiles(Path.Combine(pictures, "Folio"), "*.png"));
-            Assert.Contains(_shell.World.Log.Lines, l => l.Text.StartsWith("Screenshot saved to " + pictures, StringComparison.Ordinal));
-        }
-        finally
+    // no shutter or flash for a picture that was not saved: the reader is told why
+    [Fact]
+    public void Screenshot_FolderCannotBeMade_NoFlashAndTheReaderIsTold()
+    {
+        WithPictures(folder =>
         {
-            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", before);
-            if (Directory.Exists(pictures)) Directory.Delete(pictures, recursive: true);
-        }
+            Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+            File.WriteAllText(folder, "a file where the folder should be");
+            try
+            {
+                Permissions.Of(_shell.World).Answer(Permissions.WriteExternalStorage, granted: true);
+                _shell.Frames();
+                _shell.Hud.Screenshot();
+                DeliverAndSave();
+                _shell.Seconds(0.5f);
+                Assert.False(Showing("White Screen"));
+                Assert.False(_shell.Hud.SavingScreenshot);
+                var notice = Assert.Single(Notices.Of(_shell.World).Current);
+                Assert.StartsWith("The screenshot was not saved", notice, StringComparison.Ordinal);
+                Assert.Contains(folder, notice, StringComparison.Ordinal);
+            }
+            finally
+            {
+                File.Delete(folder);
+            }
+        });
     }
 
     [Fact]

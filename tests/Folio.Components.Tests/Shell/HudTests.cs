@@ -20,6 +20,50 @@ public sealed class HudTests : IDisposable
 
     public void Dispose() => _scan.Dispose();
 
+    // the debug lines are a developer's: written as ever, drawn only while F3 has shown their panel
+    [Fact]
+    public void DebugLines_DrawnOnlyInTheDeveloperPanel_WhichTheKeyShowsAndHides()
+    {
+        var registry = Folio.Engine.Registry.ComponentRegistry.CreateDefault();
+        Folio.Platform.PlatformComponentTypes.RegisterAll(registry);
+        ComponentTypes.RegisterAll(registry);
+        var world = new Folio.Engine.World(registry) { Log = { WriteToConsole = false } };
+        world.Http.Cache.Folder = Path.Combine(Path.GetTempPath(), "folio-hud-dev-panel", Guid.NewGuid().ToString("N"));
+        Folio.Engine.Scenes.SceneFileReader.ReadIntoScene(world, """
+            { "objects": [ { "name": "HUD", "components": [
+                { "type": "UiCanvas" },
+                { "type": "CanvasManagerQARN", "settings": { "debugPanel": { "ref": "HUD/Debug Panel" }, "debugText2": { "ref": "HUD/Debug Panel/Line" } } } ],
+              "children": [ { "name": "Debug Panel", "components": [ { "type": "UiRect" }, { "type": "UiImage" } ],
+                  "children": [ { "name": "Line", "components": [ { "type": "UiRect" }, { "type": "UiTextLabel" } ] } ] } ] } ] }
+            """, "hud-dev-panel.json");
+        var hud = world.Find<Folio.Components.Shell.CanvasManagerQARN>()!;
+        int Drawn() => world.Ui.Items.Count(i => i.Graphic.SceneObject.Transform.Parent?.SceneObject.Name is "Debug Panel" || i.Graphic.SceneObject.Name == "Debug Panel");
+        void Key()
+        {
+            world.Input.PressKey(Folio.Components.Shell.CanvasManagerQARN.DeveloperPanelKey);
+            world.Frame(1 / 60f);
+            world.Input.ReleaseKey(Folio.Components.Shell.CanvasManagerQARN.DeveloperPanelKey);
+            world.Frame(1 / 60f);
+        }
+        try
+        {
+            world.Frame(1 / 60f);
+            hud.SetDebugText2("TrackedSame");
+            world.Frame(1 / 60f);
+            Assert.Equal(0, Drawn());
+            Assert.Equal("TrackedSame", world.FindObject("HUD/Debug Panel/Line")!.GetComponent<Folio.Engine.UI.UiTextLabel>()!.text);
+            Key();
+            Assert.True(hud.DeveloperPanelShown);
+            Assert.Equal(2, Drawn());
+            Key();
+            Assert.Equal(0, Drawn());
+        }
+        finally
+        {
+            world.Quit();
+        }
+    }
+
     [Fact]
     public void ProgressBar_RequestAlreadyComplete_ShowsAndHidesInOneStep()
     {

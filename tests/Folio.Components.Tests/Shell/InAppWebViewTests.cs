@@ -29,11 +29,11 @@ public sealed class InAppWebViewTests(WebPages pages) : IClassFixture<WebPages>,
         { Button.Back, false, 50, 1860, 40, 80 },
         { Button.Forward, true, 170, 1900, 40, 80 },
         { Button.Forward, false, 170, 1860, 40, 80 },
-        { Button.Reload, true, 258, 1880, 79, 160 },
+        { Button.Reload, true, 258, 1865, 79, 120 },
         { Button.Reload, false, 258, 1820, 75, 150 },
-        { Button.Share, true, 380, 1876, 80, 160 },
+        { Button.Share, true, 380, 1865, 80, 120 },
         { Button.Share, false, 370, 1816, 75, 150 },
-        { Button.Search, true, 502, 1876, 80, 160 },
+        { Button.Search, true, 502, 1865, 80, 120 },
         { Button.Search, false, 482, 1816, 75, 150 },
         { Button.Done, true, 820, 1900, 120, 100 },
         { Button.Done, false, 820, 1850, 120, 100 },
@@ -48,6 +48,21 @@ public sealed class InAppWebViewTests(WebPages pages) : IClassFixture<WebPages>,
         Assert.Equal(y, r.Y, 2);
         Assert.Equal(width, r.Width, 2);
         Assert.Equal(height, r.Height, 2);
+    }
+
+    // every button lies whole in the strip below the frame, on the screen
+    [Theory]
+    [InlineData(540, 960, ScreenOrientation.Portrait)]
+    [InlineData(960, 540, ScreenOrientation.LandscapeLeft)]
+    [InlineData(1000, 2000, ScreenOrientation.Portrait)]
+    public void Layout_EveryButtonInsideTheToolbarStrip(int width, int height, ScreenOrientation orientation)
+    {
+        var frame = InAppWebViewZOLT.FrameFor(width, height, orientation);
+        foreach (var button in Enum.GetValues<Button>())
+        {
+            var r = InAppWebViewZOLT.Layout(button, width, height, orientation == ScreenOrientation.Portrait);
+            Assert.True(r.X >= 0 && r.Right <= width && r.Y >= frame.Bottom && r.Bottom <= height, $"{button} at {r} is not inside the strip {frame.Bottom}..{height}");
+        }
     }
 
     [Theory]
@@ -151,6 +166,43 @@ public sealed class InAppWebViewTests(WebPages pages) : IClassFixture<WebPages>,
         _shell.Seconds(5.2f);
         Assert.False(_shell.HudChild("Web Animation").ActiveSelf);
         Assert.Equal(pages.UrlOf("one.html"), view.Url);
+    }
+
+    // an address that never answers: the reader sees what is loading, and the toolbar still works
+    [Fact]
+    public void OpenURL_AddressThatNeverAnswers_SaysItIsLoading_AndSearchStillWorks()
+    {
+        _shell.Frames();
+        _shell.Web.searchStartPage = pages.UrlOf("two.html");
+        _shell.Web.OpenURL(pages.SilentUrl);
+        var view = _shell.Web.CurrentWebView!;
+        _shell.Frames(30);
+        Assert.False(view.IsShown);
+        Assert.Contains(_shell.World.Gui.Commands, c => c.Text == InAppWebViewZOLT.LoadingText(pages.SilentUrl));
+
+        _shell.Tap(_shell.CentreOf(Button.Search));
+        _shell.FramesUntil(() => view.IsShown && view.HasPagePicture && Near(PictureAt(view, 270, 150), WebPages.Blue), "the search start page in place of the silent one", seconds: 15);
+        Assert.DoesNotContain(_shell.World.Gui.Commands, c => c.Text.StartsWith("Loading", StringComparison.Ordinal));
+    }
+
+    // the sheet is modal: a tap on the dimmed toolbar does nothing until the sheet is answered
+    [Fact]
+    public void ShareSheet_Open_TheToolbarBehindTakesNoTaps()
+    {
+        var view = Open("one.html");
+        _shell.Tap(_shell.CentreOf(Button.Share));
+        Assert.Equal(InAppWebViewZOLT.ShareTitle, DeviceDialogs.Of(_shell.World).Current?.Title);
+        _shell.Tap(_shell.CentreOf(Button.Done));
+        _shell.Tap(_shell.CentreOf(Button.Search));
+        _shell.Frames(10);
+        Assert.False(view.IsGone());
+        Assert.Equal(pages.UrlOf("one.html"), view.Url);
+        Assert.Equal(InAppWebViewZOLT.ShareTitle, DeviceDialogs.Of(_shell.World).Current?.Title);
+
+        Assert.True(DeviceDialogs.Of(_shell.World).Choose(ShareSheet.CancelChoice));
+        _shell.Tap(_shell.CentreOf(Button.Done));
+        _shell.Frames();
+        Assert.True(view.IsGone());
     }
 
     [Fact]

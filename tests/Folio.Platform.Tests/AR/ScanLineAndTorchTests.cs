@@ -1,6 +1,5 @@
 namespace Folio.Platform.Tests.AR;
 
-using Folio.Engine.Gui;
 using Folio.Platform.AR;
 
 [Collection(RecognitionCollection.Name)]
@@ -19,7 +18,7 @@ public sealed class ScanLineAndTorchTests(RecognitionService service)
         recoObject.SetActive(true);
         await rig.Step();
         var seen = new List<(bool On, bool Drawn)>();
-        void Record() => seen.Add((overlay.scanLineOn, rig.World.Gui.Commands.Any(c => c.Kind == GuiCommandKind.Box)));
+        void Record() => seen.Add((overlay.scanLineOn, overlay.LineRect is not null));
 
         Record();
         reco.Enabled = false;

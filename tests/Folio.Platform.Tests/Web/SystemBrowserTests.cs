@@ -40,6 +40,11 @@ public sealed class SystemBrowserTests : IDisposable
     {
         Assert.True(_browser.Open(address));
         Assert.Equal([$"1 [{new Uri(address).OriginalString}]"], Calls(1));
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            _world.Frame(1 / 60f);
+            return _world.Log.Lines.Any(l => l.Text == $"Opened in the system browser: {new Uri(address).OriginalString}");
+        }, TimeSpan.FromSeconds(10)), "the opener's good end was not reported");
         Assert.False(File.Exists(Path.Combine(_folder, "x")));
     }
 
@@ -56,6 +61,31 @@ public sealed class SystemBrowserTests : IDisposable
         Assert.Contains(_world.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith($"refused to open '{address}' in the system browser", StringComparison.Ordinal));
         Thread.Sleep(100);
         Assert.False(File.Exists(Path.Combine(_folder, "calls")));
+    }
+
+    // an opener that ends badly did not open anything: no "Opened" line, an error naming the address and the code
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(3, "No browser was found to open https://example.org/")]
+    [InlineData(4, "The browser could not open https://example.org/")]
+    public void Open_OpenerEnds_ReportsHowItWent(int exit, string? notice)
+    {
+        var script = Path.Combine(_folder, "ending-opener");
+        File.WriteAllText(script, $"#!/bin/sh\necho 'xdg-open: no method available for opening' >&2\nexit {exit}\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        _browser.Opener = script;
+        Assert.True(_browser.Open("https://example.org/"));
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            _world.Frame(1 / 60f);
+            return _world.Log.Lines.Any(l => l.Text.Contains("https://example.org/", StringComparison.Ordinal) && l.Text != "Notice: " + notice);
+        }, TimeSpan.FromSeconds(10)), "nothing was reported");
+        _world.Frame(1 / 60f);
+        bool opened = _world.Log.Lines.Any(l => l.Text == "Opened in the system browser: https://example.org/");
+        Assert.Equal(exit == 0, opened);
+        if (notice is null) return;
+        Assert.Contains(_world.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith($"the system browser could not open 'https://example.org/': '{script}' ended with {exit}", StringComparison.Ordinal));
+        Assert.Equal([notice], Folio.Platform.Device.Notices.Of(_world).Current);
     }
 
     [Fact]
