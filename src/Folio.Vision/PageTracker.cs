@@ -10,7 +10,10 @@ using OpenCvSharp;
 /// flow on brightness-normalised pictures, the homography refitted by USAC MAGSAC), so errors do not pile
 /// up from frame to frame and a change of light (the torch) does not lose the page. When alignment fails,
 /// or before the page was ever seen, it detects the page afresh by feature matching against the page
-/// picture and aligns from there. The pose comes from the four corners by planar PnP with the intrinsics.
+/// picture and aligns from there. Every few frames it checks that what it follows still looks like the
+/// page (see <see cref="TrackedPageCheck"/>), and takes a page found afresh only when it does: alignment
+/// would follow the phone onto the next page, and this page's content would stand on that one. The pose
+/// comes from the four corners by planar PnP with the intrinsics.
 /// Not thread-safe: one tracker serves one stream, frames in order, on one thread.</summary>
 public sealed class PageTracker : IDisposable
 {
