@@ -13,9 +13,12 @@ using OpenCvSharp;
 /// corner error against the desk's ground truth. Then the steadiness of placed content: the jitter of the
 /// drawn corners with page and phone still (with and without the tracker's corner filter), and how many
 /// frames they trail a phone gliding at 0.2 m/s. Content is placed by the pose solved from these corners,
-/// so it moves on screen as they do.
+/// so it moves on screen as they do. Then the tracker's check that the page followed still looks like
+/// itself: what it costs, how often it drops a page that is there (over the runs above, and over a
+/// page under hard but fair conditions) and how long another page's content stays on screen after the
+/// phone jumps from one page onto its neighbour.
 /// </summary>
-public sealed class TrackingBench : IBench
+public sealed partial class TrackingBench : IBench
 {
     public string Name => "tracking";
 
@@ -29,6 +32,7 @@ public sealed class TrackingBench : IBench
         var totalMs = 0.0;
         var found = 0;
         var frames = 0;
+        var work = new CheckWork();
         Cv2.SetNumThreads(1);
         foreach (var page in db.Pages.Take(4))
         {
@@ -38,6 +42,7 @@ public sealed class TrackingBench : IBench
             var watch = Stopwatch.StartNew();
             var results = pictures.Select(tracker.Track).ToList();
             totalMs += watch.Elapsed.TotalMilliseconds;
+            work.Add(tracker, results.Count);
             for (var i = 0; i < results.Count; i++)
             {
                 frames++;
@@ -53,21 +58,35 @@ public sealed class TrackingBench : IBench
         Report.Figure("tracking.found", 100.0 * found / frames, "%");
         Report.Figure("tracking.median_corner_error", Report.Median(errors), "px", "<= 1.5 px");
         Report.Figure("tracking.p95_corner_error", errors.Count == 0 ? double.NaN : errors[(int)(errors.Count * 0.95)], "px");
+        Report.Figure("tracking.check_cost", work.Spent.TotalMilliseconds / Math.Max(1, work.Checks), "ms a check");
+        Report.Figure("tracking.check_cost_per_frame", work.Spent.TotalMilliseconds / work.Frames, "ms");
 
         var still = db.Pages[1];
         Cv2.SetNumThreads(1);
-        Report.Figure("tracking.jitter_at_rest_unfiltered", JitterAtRest(desk, still, steady: false), "px");
-        Report.Figure("tracking.jitter_at_rest", JitterAtRest(desk, still, steady: true), "px", "<= 0.05 px");
-        var (lag, lagError) = LagInMotion(desk, still);
+        Report.Figure("tracking.jitter_at_rest_unfiltered", JitterAtRest(desk, still, steady: false, work), "px");
+        Report.Figure("tracking.jitter_at_rest", JitterAtRest(desk, still, steady: true, work), "px", "<= 0.05 px");
+        var (lag, lagError) = LagInMotion(desk, still, work);
         Report.Figure("tracking.lag_frames", lag, "frames", "<= 1");
         Report.Figure("tracking.motion_corner_error", lagError, "px");
+        Report.Figure("tracking.false_losses", work.Dropped, $"drops over {work.Frames} frames of the runs above", "0");
+        var (hardDrops, hardFrames, hardFound) = HardViews(desk);
+        Report.Figure("tracking.hard_false_losses", hardDrops, $"drops over {hardFrames} frames of hard views", "0");
+        Report.Figure("tracking.hard_found", 100.0 * hardFound / hardFrames, "% of hard views' frames");
+        var wrong = WrongPageFrames(desk, Jumps(desk));
+        Report.Figure("tracking.wrong_page_frames", wrong.Max(), $"frames, worst of {wrong.Count} jumps (median {Report.Median(wrong.Select(w => (double)w))})", "<= 5");
+        var (twinDesk, rows) = TwinDesk();
+        using (twinDesk)
+        {
+            var twins = WrongPageFrames(twinDesk, TwinJumps(twinDesk, rows));
+            Report.Figure("tracking.twin_wrong_page_frames", twins.Max(), $"frames, worst of {twins.Count} jumps between pages of one template", "<= 5");
+        }
         Cv2.SetNumThreads(-1);
         return 0;
     }
 
     /// <summary>Standard deviation of the drawn corners (each coordinate, pooled over the four corners)
     /// over 300 frames of a still phone at 0.35 m, each frame with its own sensor noise.</summary>
-    private static double JitterAtRest(DeskSimulator desk, PageEntry page, bool steady)
+    private static double JitterAtRest(DeskSimulator desk, PageEntry page, bool steady, CheckWork work)
     {
         var pose = desk.PoseLookingAt(page.Id, 0.35, 20, 5);
         using var tracker = new PageTracker(page, desk.Intrinsics, steady);
@@ -78,6 +97,7 @@ public sealed class TrackingBench : IBench
             // the first frames settle the filter, as a reader's first half second does
             if (result.Found && i >= 30) corners.Add(result.Corners);
         }
+        work.Add(tracker, 330);
         if (corners.Count < 2) return double.NaN;
         var variance = 0.0;
         for (var c = 0; c < 4; c++)
@@ -91,7 +111,7 @@ public sealed class TrackingBench : IBench
     /// <summary>How many frames the drawn corners trail a phone gliding across the page at 0.2 m/s
     /// (30 frames a second), and their mean error meanwhile: the error along the motion divided by the
     /// motion of one frame, the median over the glide.</summary>
-    private static (double Lag, double Error) LagInMotion(DeskSimulator desk, PageEntry page)
+    private static (double Lag, double Error) LagInMotion(DeskSimulator desk, PageEntry page, CheckWork work)
     {
         const double speed = 0.2, fps = 30;
         var start = desk.PoseLookingAt(page.Id, 0.35, 15, 0);
@@ -116,6 +136,7 @@ public sealed class TrackingBench : IBench
             }
             lastTruth = centre;
         }
+        work.Add(tracker, 60);
         return (Report.Median(lags), errors.Count == 0 ? double.NaN : errors.Average());
     }
 
@@ -128,6 +149,27 @@ public sealed class TrackingBench : IBench
         var pose = desk.PoseLookingAt(id, distance, tilt, yaw);
         var drift = new Vector3((float)(0.03 * Math.Sin(t * 2 * Math.PI * 5)), 0, (float)(0.03 * Math.Cos(t * 2 * Math.PI * 4)));
         return pose with { Position = pose.Position + drift };
+    }
+
+    /// <summary>The trackers' photometric checks, summed over runs: checks made, time taken, pages dropped.</summary>
+    private sealed class CheckWork
+    {
+        public int Checks { get; private set; }
+
+        public TimeSpan Spent { get; private set; }
+
+        public int Dropped { get; private set; }
+
+        public int Frames { get; private set; }
+
+        public void Add(PageTracker tracker, int frames)
+        {
+            Frames += frames;
+            var (checks, spent) = tracker.CheckWork;
+            Checks += checks;
+            Spent += spent;
+            Dropped += tracker.Dropped;
+        }
     }
 
     private static string ContentPages()

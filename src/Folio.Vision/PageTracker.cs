@@ -10,7 +10,10 @@ using OpenCvSharp;
 /// flow on brightness-normalised pictures, the homography refitted by USAC MAGSAC), so errors do not pile
 /// up from frame to frame and a change of light (the torch) does not lose the page. When alignment fails,
 /// or before the page was ever seen, it detects the page afresh by feature matching against the page
-/// picture and aligns from there. The pose comes from the four corners by planar PnP with the intrinsics.
+/// picture and aligns from there. Every few frames it checks that what it follows still looks like the
+/// page (see <see cref="TrackedPageCheck"/>), and takes a page found afresh only when it does: alignment
+/// would follow the phone onto the next page, and this page's content would stand on that one. The pose
+/// comes from the four corners by planar PnP with the intrinsics.
 /// Not thread-safe: one tracker serves one stream, frames in order, on one thread.</summary>
 public sealed class PageTracker : IDisposable
 {
@@ -24,6 +27,7 @@ public sealed class PageTracker : IDisposable
     private readonly Point2f[] _trackPoints;
     private readonly TemplateAligner _aligner;
     private readonly CornerFilter? _filter;
+    private readonly TrackedPageCheck _check;
     private Size? _previousSize;   // of the last picture, so a change of picture size starts afresh
     private double[]? _homography;
     private bool _disposed;
@@ -44,6 +48,7 @@ public sealed class PageTracker : IDisposable
         // the page's own features are needed only to find the page afresh; a tracker started from a
         // recognised outline may never need them, so the picture is kept until then
         _picture = picture;
+        _check = new TrackedPageCheck(picture);
         var gray = FeatureExtractor.ToGray(picture);
         _trackPoints = ChooseTrackPoints(gray);
         _aligner = new TemplateAligner(gray, _trackPoints);
@@ -65,6 +70,12 @@ public sealed class PageTracker : IDisposable
 
     public PageEntry Page => _page;
 
+    /// <summary>Times the page followed was dropped because the picture no longer looked like it.</summary>
+    internal int Dropped { get; private set; }
+
+    /// <summary>Photometric checks made so far and the time they took.</summary>
+    internal (int Checks, TimeSpan Spent) CheckWork => (_check.Checks, _check.Spent);
+
     /// <summary>The page in this frame: tracked from the previous frame when possible, else detected.</summary>
     public TrackResult Track(CameraFrame frame)
     {
@@ -76,11 +87,16 @@ public sealed class PageTracker : IDisposable
         if (_homography is not null && _previousSize == size)
         {
             match = _aligner.Align(gray, size, _homography, MinTrackedPoints, 3);
+            if (match is not null && !_check.Keeps(frame, match.Homography))
+            {
+                match = null;
+                Dropped++;
+            }
         }
         if (match is null)
         {
-            var detected = Detect(gray, size);
-            if (detected is not null) match = _aligner.Align(gray, size, detected.Homography, MinTrackedPoints, 3);
+            match = Detect(gray, size);
+            if (match is not null && !_check.TakesFound(frame, match.Homography)) match = null;
         }
         _previousSize = size;
         _homography = match?.Homography;
@@ -118,6 +134,7 @@ public sealed class PageTracker : IDisposable
         _homography = homography;
         _previousSize = new Size(width, height);
         _filter?.Reset();
+        _check.Restart();
     }
 
     /// <summary>Forgets the page, so the next frame detects it afresh.</summary>
@@ -136,11 +153,13 @@ public sealed class PageTracker : IDisposable
         _picture?.Dispose();
     }
 
+    // the page found afresh by its features, then aligned from there
     private PlaneMatch? Detect(Mat gray, Size size)
     {
         var query = FeatureExtractor.FromCamera(gray);
         using var descriptors = query.DescriptorMat();
-        return GeometricVerifier.Verify(query, descriptors, Reference, size);
+        var detected = GeometricVerifier.Verify(query, descriptors, Reference, size);
+        return detected is null ? null : _aligner.Align(gray, size, detected.Homography, MinTrackedPoints, 3);
     }
 
     private PageFeatures Reference

@@ -108,4 +108,70 @@ public sealed class TrackingTests(SamplePageFixture pages) : IClassFixture<Sampl
         Assert.Throws<ArgumentException>(() => tracker.StartFrom([new(0, 0), new(10, 0), new(10, 10)], 640, 480));
         Assert.Throws<ArgumentException>(() => tracker.StartFrom([new(0, 0), new(float.NaN, 0), new(10, 10), new(0, 10)], 640, 480));
     }
+
+    // The phone moved in one step from a tracked page onto its neighbour: alignment from the last frame
+    // locks onto the neighbour's print, or detection afresh finds the page's features there, and its
+    // content would stand on the neighbour. The image target hides a page at its second picture in a row
+    // without it, so a page reported on the other page in none of the pictures from the third on is gone
+    // by the fifth.
+    [Theory]
+    [InlineData("recipe", 0.35, 15, 0, "model-bridge", 0.28, 40, 45)]   // a reader's report
+    [InlineData("island-travel", 0.33, 12, -15, "model-bridge", 0.35, 2, -10)]
+    [InlineData("model-bridge", 0.40, 16, -12, "gallery-tour", 0.29, 28, 39)]
+    [InlineData("maze-night", 0.40, 9, 15, "market-web", 0.28, 5, -54)]
+    public void Track_PhoneJumpsOntoTheNextPage_LosesThePageWithinFiveFrames(string from, double distance, double tilt, double yaw, string to, double distanceAfter, double tiltAfter, double yawAfter)
+    {
+        using var desk = new DeskSimulator(pages.Database, DeskLayout.Grid(pages.Database), pages.Desk.Intrinsics);
+        using var tracker = new PageTracker(pages.Database.Find(from)!, desk.Intrinsics);
+        var before = desk.PoseLookingAt(from, distance, tilt, yaw);
+        tracker.StartFrom(desk.ProjectPageCorners(from, before)!, desk.Intrinsics.Width, desk.Intrinsics.Height);
+        for (var i = 0; i < 10; i++) Assert.True(tracker.Track(desk.Render(Shaken(before, i), new DeskLighting(NoiseSeed: i))).Found, $"'{from}' not tracked before the jump");
+
+        var after = desk.PoseLookingAt(to, distanceAfter, tiltAfter, yawAfter);
+        var misplaced = new List<int>();
+        for (var i = 0; i < 60; i++)
+        {
+            var pose = Shaken(after, i);
+            var result = tracker.Track(desk.Render(pose, new DeskLighting(NoiseSeed: 100 + i)));
+            if (result.Found && !Where(desk, from, pose, result.Corners)) misplaced.Add(i);
+        }
+
+        Assert.True(misplaced.All(i => i < 3), $"'{from}' reported on '{to}' in the pictures {string.Join(", ", misplaced)} after the jump");
+    }
+
+    // a page kept by a reader's hand in hard but fair light: the check that it still looks like itself
+    // does not drop it (a lamp's glare, a thumb over it, a dim room with the phone gliding)
+    [Theory]
+    [InlineData("glare")]
+    [InlineData("thumb")]
+    [InlineData("dim and moving")]
+    public void Track_PageUnderHardButFairConditions_IsKept(string condition)
+    {
+        var page = pages.Database.Find("recipe")!;
+        using var tracker = new PageTracker(page, pages.Desk.Intrinsics);
+        var start = pages.Desk.PoseLookingAt(page.Id, 0.33, 20, 15);
+        tracker.StartFrom(pages.Desk.ProjectPageCorners(page.Id, start)!, 640, 480);
+        for (var i = 0; i < 24; i++)
+        {
+            var pose = condition == "dim and moving" ? start with { Position = start.Position + new Vector3(0.004f * i, 0, 0.002f * i) } : start;
+            var light = condition switch
+            {
+                "glare" => new DeskLighting(Glare: 0.9, NoiseSeed: i),
+                "thumb" => new DeskLighting(Thumb: true, NoiseSeed: i),
+                _ => new DeskLighting(Ambient: 0.3, Noise: 5, Blur: 1.5, NoiseSeed: i),
+            };
+            var result = tracker.Track(pages.Desk.Render(pose, light));
+            Assert.True(result.Found, $"page lost in picture {i}");
+            Assert.True(Where(pages.Desk, page.Id, pose, result.Corners), $"page misplaced in picture {i}");
+        }
+        Assert.Equal(0, tracker.Dropped);
+    }
+
+    // a hand's shake about a pose: a millimetre or two, picture by picture
+    private static PhonePose Shaken(PhonePose pose, int i) =>
+        pose with { Position = pose.Position + new Vector3(0.0015f * MathF.Sin(i * 0.7f), 0.001f * MathF.Sin(i * 0.5f), 0.0015f * MathF.Cos(i * 0.9f)) };
+
+    // corners within a few pixels of where the desk shows the page
+    private static bool Where(DeskSimulator desk, string id, PhonePose pose, Vector2[] corners) =>
+        desk.ProjectPageCorners(id, pose) is { } truth && Enumerable.Range(0, 4).All(c => Vector2.Distance(truth[c], corners[c]) < 12);
 }

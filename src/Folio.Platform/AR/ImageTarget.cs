@@ -20,7 +20,9 @@ using Folio.Vision;
 /// <see cref="picturesToAcquire"/> pictures were judged without it; (tracked, normal) while the page is
 /// measured; (no pose, normal) once it is lost, or when it was not found in those first pictures. A tracked page counts as lost only after
 /// <see cref="missesBeforeLost"/> pictures in a row without it: a single blurred picture does not hide
-/// content; in those pictures the pose is held. Limited and extended tracked are not reported: a pose
+/// content; in those pictures the pose is held. A picture in which what the tracker follows no longer
+/// looks like the page (the phone moved onto another page) counts as one without it, so another page
+/// never keeps this page's content. Limited and extended tracked are not reported: a pose
 /// that is not measured is not offered for placing content. (no pose, no camera picture) means there is
 /// no AR camera to take pictures from.</para>
 /// <para><see cref="StatusChanged"/> is raised on the main thread with the handle and its new status

@@ -176,4 +176,63 @@ public sealed class TrackingTests(RecognitionService service)
         Assert.True(await rig.StepUntil(() => target.Status == TargetStatus.Tracked));
         Assert.Equal("festival-countdown", target.Target!.Id);
     }
+
+    // The road of a reader's report, as the content loader drives it: a page recognised and tracked, then
+    // the phone moved in one step onto another page. Tracking follows what its alignment locks onto, and
+    // recognition stays off while a page is tracked, so the first page's content stood on the second and
+    // the second was never named. Now the first page is lost within five pictures of the new view, and
+    // recognition, switched on by the loss, names the page in view, whose content then follows it.
+    [Fact]
+    public async Task ImageTarget_PhoneJumpsOntoAnotherPage_LostAndTheNewPageRecognised()
+    {
+        const string from = "recipe", to = "model-bridge";
+        var rig = new ArRig(service.PagesPath);
+        rig.Phone.MoveToPage(from, 0.35f, 15f);
+        var template = rig.MakeInactive("Image Target Template");
+        var target = template.AddComponent<ImageTarget>();
+        template.SetActive(true);
+        var recoObject = rig.MakeInactive("Reco");
+        var reco = recoObject.AddComponent<CloudRecognition>();
+        reco.serviceAddress = service.Address.ToString();
+        reco.pageDatabasePath = service.PagesPath;
+        var named = new List<string>();
+        reco.NewSearchResult += r =>
+        {
+            named.Add(r.Id);
+            reco.Enabled = false;
+            reco.EnableTracking(r, template);
+        };
+        target.StatusChanged += (handle, _) =>
+        {
+            if (handle.CurrentStatus != (TargetStatus.Tracked, StatusInfo.Normal)) reco.Enabled = true;
+        };
+        recoObject.SetActive(true);
+        Assert.True(await rig.StepUntil(() => target.Target?.Id == from && target.Status == TargetStatus.Tracked));
+        var first = target.Target!;
+
+        var desk = rig.Source.Desk!;
+        var after = desk.PoseLookingAt(to, 0.28, 40, 45);
+        var asked = rig.Source.LastSequence; // every picture numbered above it shows the new view
+        var frame = 0;
+        // a hand's shake over the new page, a millimetre or two
+        async Task StepShaking()
+        {
+            frame++;
+            rig.Phone.Pose = after with { Position = after.Position + new Vector3(0.0015f * MathF.Sin(frame * 0.7f), 0.001f * MathF.Sin(frame * 0.5f), 0.0015f * MathF.Cos(frame * 0.9f)) };
+            await rig.Step();
+        }
+        while (first.Status == TargetStatus.Tracked && frame < 240) await StepShaking();
+
+        Assert.Equal((TargetStatus.NoPose, StatusInfo.Normal), first.CurrentStatus);
+        var shown = rig.Camera.LatestFrame!.Sequence - asked;
+        Assert.True(shown <= 5, $"'{from}' still tracked after {shown} pictures of '{to}'");
+        while (!(target.Target?.Id == to && target.Status == TargetStatus.Tracked) && frame < 600) await StepShaking();
+        Assert.Equal([from, to], named);
+        Assert.Equal((TargetStatus.Tracked, StatusInfo.Normal), target.CurrentStatus);
+        rig.Phone.Pose = after;
+        await rig.Step(6);
+        var truth = desk.ProjectPageCorners(to, after)!;
+        var error = truth.Zip(target.Target!.Corners!, (a, b) => (double)Vector2.Distance(a, b)).Max();
+        Assert.True(error < 5, $"'{to}' tracked {error:0.0} px off");
+    }
 }
