@@ -13,7 +13,9 @@ using OpenCvSharp;
 /// a thumb), on the wood or on a photograph lying on the desk. Besides top-1 and wrong page, by family,
 /// by the page's height in the frame, by whether the frame's centre lies on the page and by condition:
 /// where recall is lost. The query times are these views' own; the corner error is the farthest of the
-/// answer's four corners from the page's true corners, on right answers.</summary>
+/// answer's four corners from the page's true corners (<see cref="DeskSimulator.ProjectPageCorners"/>;
+/// every view is 640 x 480), on right answers. Frames of no page, posed and spoilt the same way, half of
+/// them over a photograph, give the false matches.</summary>
 public sealed partial class RecognitionBench
 {
     // a photograph under the pages covers this much of the desk, repeated mirrored beyond

@@ -119,7 +119,9 @@ public sealed partial class RecognitionBench : IBench
             Report.Figure($"recognition.{size}.right_score_median", Report.Median(rightScores), "");
             Report.Figure($"recognition.{size}.wrong_score_max", wrongScores.Count == 0 ? 0 : wrongScores.Max(), "", "below the right median");
 
+            var compoundWatch = Stopwatch.StartNew();
             CompoundFigures(recognizer, set, size, compoundViews);
+            Report.Figure($"recognition.{size}.compound_bench_time", compoundWatch.Elapsed.TotalSeconds, "s");
         }
         return 0;
     }
