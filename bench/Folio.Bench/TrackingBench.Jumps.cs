@@ -80,7 +80,7 @@ public sealed partial class TrackingBench
     private static (DeskSimulator Desk, List<List<string>> Rows) TwinDesk()
     {
         var samples = PageDatabase.Load(ContentPages());
-        var set = new BenchPageSet(samples, samples.Pages.Count + 80, 3, System.IO.Path.Combine(System.IO.Path.GetTempPath(), "folio-bench", "tracking-pages"));
+        var set = new BenchPageSet(samples, samples.Pages.Count + 80, 3, System.IO.Path.Combine(System.IO.Path.GetTempPath(), "folio-bench", "tracking-pages"), Folio.Vision.Rendering.PhotoLibrary.Installed());
         var templates = set.Pages.Where(p => set.FamilyOf[p.Id] == PageFamily.Template).ToList();
         var rows = new List<List<string>> { templates.Take(4).Select(p => p.Id).ToList(), templates.Skip(4).Take(4).Select(p => p.Id).ToList() };
         var db = new PageDatabase();
