@@ -260,6 +260,8 @@ public sealed class VideoPlayer : Component
 
     protected override void OnFrame()
     {
+        // the clock notices libvlc's own loop back to the start (and raises the loop point) as it is read
+        if (_state == VideoPlayback.Playing && isLooping && _seekTarget is null) Clock();
         if (_state == VideoPlayback.Opening && Stopwatch.GetElapsedTime(_openedStamp).TotalSeconds > startTimeout)
             Fail($"no picture within {startTimeout:0.#} s of the play request");
     }
@@ -665,6 +667,11 @@ public sealed class VideoPlayer : Component
     private void Ended()
     {
         if (_state is not (VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused)) return;
+        if (_state == VideoPlayback.Opening && _native is { Frames.Finished: 0 })
+        {
+            Fail("it ended without giving a picture");
+            return;
+        }
         if (isLooping)
         {
             MoveTo(VideoPlayback.Ended);
