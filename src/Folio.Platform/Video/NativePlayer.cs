@@ -5,28 +5,39 @@ using LibVLCSharp.Shared;
 /// <summary>
 /// One libvlc player with its own picture buffers, for one play of a <see cref="VideoPlayer"/>: a new play
 /// after an end, a stop or a change of source takes a fresh one and retires the old, since libvlc's stop
-/// waits for its decoder threads (milliseconds) and must not run on the main thread. Retiring stops and
-/// frees it on a worker.
+/// waits for its decoder threads. Every call into libvlc goes through <see cref="Do"/>, a lane that runs
+/// them in order on a worker: even a play or a pause can wait milliseconds on libvlc's locks, and the
+/// main thread never waits. Retiring stops and frees it on the same lane.
 /// </summary>
 /// <remarks>
-/// Threads: made on any thread; used on the main thread until retired; <see cref="ReportedMs"/> is written
-/// on libvlc's event thread. Its events are handed to the main thread by the owner's handlers.
+/// Threads: made on any thread; <see cref="Do"/> is called from the main thread; the work runs on a pool
+/// thread, one item at a time; <see cref="ReportedMs"/> is written on libvlc's event thread. Its reports
+/// are handed to the main thread by the owner's <see cref="Report"/>.
 /// </remarks>
 internal sealed class NativePlayer
 {
     private long _reportedMs = -1;
     private Media? _media;
+    private readonly object _laneGate = new();
+    private Task _lane = Task.CompletedTask;
 
     public NativePlayer(LibVLC vlc)
     {
         Player = new MediaPlayer(vlc);
         Player.SetVideoFormatCallbacks(Frames.Format, null);
         Player.SetVideoCallbacks(Frames.Lock, null, Frames.Display);
-        Player.TimeChanged += (_, e) => Volatile.Write(ref _reportedMs, e.Time);
-        Player.Playing += (_, _) => Report?.Invoke(this, NativeReport.Playing);
-        Player.EndReached += (_, _) => Report?.Invoke(this, NativeReport.End);
-        Player.EncounteredError += (_, _) => Report?.Invoke(this, NativeReport.Error);
+        _onTime = (_, e) => Volatile.Write(ref _reportedMs, e.Time);
+        _onPlaying = (_, _) => Report?.Invoke(this, NativeReport.Playing);
+        _onEnd = (_, _) => Report?.Invoke(this, NativeReport.End);
+        _onError = (_, _) => Report?.Invoke(this, NativeReport.Error);
+        Player.TimeChanged += _onTime;
+        Player.Playing += _onPlaying;
+        Player.EndReached += _onEnd;
+        Player.EncounteredError += _onError;
     }
+
+    private readonly EventHandler<MediaPlayerTimeChangedEventArgs> _onTime;
+    private readonly EventHandler<EventArgs> _onPlaying, _onEnd, _onError;
 
     /// <summary>What libvlc reported of this player.</summary>
     public enum NativeReport
@@ -53,12 +64,27 @@ internal sealed class NativePlayer
 
     public Media? Media => _media;
 
-    /// <summary>Plays <paramref name="media"/>, which this player owns from now on.</summary>
-    public void Play(Media media)
+    /// <summary>Whether the video's facts were asked of this player already.</summary>
+    public bool FactsAsked { get; set; }
+
+    /// <summary>Runs <paramref name="work"/> on the lane, after everything asked before it.</summary>
+    public void Do(Action<MediaPlayer> work)
+    {
+        lock (_laneGate)
+            _lane = _lane.ContinueWith(_ => work(Player), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Plays <paramref name="media"/> (on the lane), which this player owns from now on.</summary>
+    public void Play(Media media, float speed, int volume)
     {
         _media = media;
-        Player.Media = media;
-        Player.Play();
+        Do(p =>
+        {
+            p.Media = media;
+            p.Play();
+            p.SetRate(speed);
+            p.Volume = volume;
+        });
     }
 
     /// <summary>Stops and frees the player and its media on a worker; nothing of it is used afterwards.</summary>
@@ -68,9 +94,14 @@ internal sealed class NativePlayer
         Report = null;
         var media = _media;
         _media = null;
-        Task.Run(() =>
+        Do(_ =>
         {
             Player.Stop();
+            // the wrapper holds a player with handlers attached for good: detach them, or it is never freed
+            Player.TimeChanged -= _onTime;
+            Player.Playing -= _onPlaying;
+            Player.EndReached -= _onEnd;
+            Player.EncounteredError -= _onError;
             Player.Dispose();
             media?.Dispose();
         });

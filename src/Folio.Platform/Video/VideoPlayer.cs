@@ -38,7 +38,8 @@ using LibVLCSharp.Shared;
 /// output the screen's longer side (and never above <see cref="VideoFrames.MaxSide"/>).</para>
 /// <para>libvlc's stop waits for its threads (milliseconds), so the main thread never calls it: a stop, a
 /// deactivation, a change of source and a play after the end retire the libvlc player, which stops and
-/// is freed on a worker, and the next play takes a fresh one, made ahead on a worker.
+/// is freed on a worker, and the next play takes a fresh one, made ahead on a worker (the first play of a
+/// player waits for its first one to be made there).
 /// <see cref="isLooping"/> loops inside libvlc (its input-repeat option), with no stop at all.</para>
 /// <para>Nothing plays on an inactive object: <see cref="Play"/> there is refused with an info line, and
 /// a preparation or error that finishes while the object is inactive is raised once it is enabled again.
@@ -58,6 +59,9 @@ public sealed class VideoPlayer : Component
     /// <summary>Repeats asked of libvlc when looping: at a second a loop, some 18 hours; then the loop
     /// goes on through a fresh play.</summary>
     private const int Repeats = 65535;
+
+    /// <summary>Pixels of the largest video decoded on several threads (3840 x 2160).</summary>
+    private const long LargestManyThreaded = 3840L * 2160;
 
     /// <summary>Which of <see cref="clip"/> and <see cref="url"/> plays.</summary>
     public VideoSourceKind source = VideoSourceKind.Clip;
@@ -142,7 +146,10 @@ public sealed class VideoPlayer : Component
 
     /// <summary>The longest the main thread spent in one of this player's operations or libvlc's reports
     /// (play, pause, stop, seek, a change of source, the end, a loop), in stopwatch ticks. Read by the benchmarks.</summary>
-    internal long LongestCallTicks { get; private set; }
+    internal long LongestCallTicks { get; set; }
+
+    /// <summary>Which operation took <see cref="LongestCallTicks"/>.</summary>
+    internal string LongestCallName { get; private set; } = "";
 
     /// <summary>Size of the pictures libvlc decodes into (0 before the first).</summary>
     internal (int Width, int Height) DecodeSize => _native is { } n ? (n.Frames.Width, n.Frames.Height) : (0, 0);
@@ -176,7 +183,8 @@ public sealed class VideoPlayer : Component
             if (_state == VideoPlayback.Ended) Stop(keepSeek: true);
             if (_state is VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused && _native is { InputStarted: true } native)
             {
-                native.Player.Time = (long)(value * 1000);
+                long ms = (long)(value * 1000);
+                native.Do(p => p.Time = ms);
                 _pendingSeek = null;
             }
             else
@@ -215,7 +223,7 @@ public sealed class VideoPlayer : Component
         {
             if (!(value > 0) || float.IsInfinity(value)) return;
             _speed = value;
-            _native?.Player.SetRate(value);
+            _native?.Do(p => p.SetRate(value));
         }
     }
 
@@ -226,7 +234,8 @@ public sealed class VideoPlayer : Component
     {
         if (track >= _volumes.Length || float.IsNaN(volume)) return;
         _volumes[track] = Math.Clamp(volume, 0f, 1f);
-        if (_native is not null) _native.Player.Volume = (int)Math.Round(_volumes[0] * 100);
+        int level = (int)Math.Round(_volumes[0] * 100);
+        _native?.Do(p => p.Volume = level);
     }
 
     protected override void OnCreate()
@@ -261,7 +270,11 @@ public sealed class VideoPlayer : Component
     protected override void OnFrame()
     {
         // the clock notices libvlc's own loop back to the start (and raises the loop point) as it is read
-        if (_state == VideoPlayback.Playing && isLooping && _seekTarget is null) Clock();
+        if (_state == VideoPlayback.Playing && isLooping && _seekTarget is null)
+        {
+            using var _ = Timed("Loop");
+            Clock();
+        }
         if (_state == VideoPlayback.Opening && Stopwatch.GetElapsedTime(_openedStamp).TotalSeconds > startTimeout)
             Fail($"no picture within {startTimeout:0.#} s of the play request");
     }
@@ -270,7 +283,7 @@ public sealed class VideoPlayer : Component
     {
         using var _ = Timed();
         Retire();
-        _parsing?.Dispose();
+        if (_parsing is { } parsing) Task.Run(parsing.Dispose);
         _parsing = null;
         _spare?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Retire(); }, TaskScheduler.Default);
         _spare = null;
@@ -288,9 +301,10 @@ public sealed class VideoPlayer : Component
         _parsing = media;
         media.Parse(MediaParseOptions.ParseLocal | MediaParseOptions.ParseNetwork, 10_000).ContinueWith(t =>
         {
-            // pool thread: only hand the answer over
+            // pool thread: read what the parse found (libvlc's answers can wait on its locks), then hand it over
             var status = t.IsCompletedSuccessfully ? t.Result : MediaParsedStatus.Failed;
-            _queue!.Post(() => Parsed(media, status));
+            var facts = status == MediaParsedStatus.Done ? ReadFacts(media, null, null) : null;
+            _queue!.Post(() => Parsed(media, status, facts));
         }, TaskScheduler.Default);
     }
 
@@ -306,23 +320,17 @@ public sealed class VideoPlayer : Component
         if (CheckSource() is not { } vlc || _state is VideoPlayback.Opening or VideoPlayback.Playing) return;
         if (_state == VideoPlayback.Paused && _native is { } paused)
         {
-            paused.Player.SetPause(false);
+            paused.Do(p => p.SetPause(false));
         }
         else
         {
             bool fromEnd = _state == VideoPlayback.Ended;
             Retire();
-            var native = _native = TakeNative(vlc);
-            native.Frames.PictureReady = PictureReady;
-            native.Report = OnNativeReport;
             _clockBase = _lastTime = _pendingSeek ?? 0;
             if (fromEnd && _pendingSeek is null) _seekTarget = null;
-            bool toTexture = renderMode == VideoOutput.RenderTexture && targetTexture is not null;
-            native.Frames.Want(toTexture ? targetTexture!.Width : 0, toTexture ? targetTexture!.Height : 0,
-                               Math.Max(World.Screen.Width, World.Screen.Height));
-            native.Play(MakeMedia(vlc, forPlay: true));
-            native.Player.SetRate(_speed);
-            native.Player.Volume = (int)Math.Round(_volumes[0] * 100);
+            // a clip is read first (its size decides how it is decoded); libvlc starts once it is known
+            if (source == VideoSourceKind.Clip && !IsPrepared) Prepare();
+            else StartNative(vlc);
         }
         MoveTo(VideoPlayback.Opening);
         _openedStamp = Stopwatch.GetTimestamp();
@@ -330,11 +338,35 @@ public sealed class VideoPlayer : Component
 
     public void Pause()
     {
-        if (_state is not (VideoPlayback.Opening or VideoPlayback.Playing) || _native is null) return;
+        if (_state is not (VideoPlayback.Opening or VideoPlayback.Playing)) return;
         using var _ = Timed();
         _clockBase = Time;
-        _native.Player.SetPause(true);
+        _native?.Do(p => p.SetPause(true));
         MoveTo(VideoPlayback.Paused);
+    }
+
+    /// <summary>Starts a fresh libvlc player on the current source, from <see cref="_clockBase"/>: the one
+    /// made ahead on a worker; when none is ready yet, once it is (making one takes milliseconds, so the
+    /// main thread never does).</summary>
+    private void StartNative(LibVLC vlc)
+    {
+        if (_spare is not { IsCompletedSuccessfully: true } ready)
+        {
+            var making = _spare ??= Task.Run(() => new NativePlayer(vlc));
+            making.ContinueWith(_ => _queue?.Post(() =>
+            {
+                if (!this.IsGone() && _state == VideoPlayback.Opening && _native is null && SceneObject.ActiveInHierarchy) StartNative(vlc);
+            }), TaskScheduler.Default);
+            return;
+        }
+        var native = _native = ready.Result;
+        _spare = Task.Run(() => new NativePlayer(vlc));
+        native.Frames.PictureReady = PictureReady;
+        native.Report = OnNativeReport;
+        bool toTexture = renderMode == VideoOutput.RenderTexture && targetTexture is not null;
+        native.Frames.Want(toTexture ? targetTexture!.Width : 0, toTexture ? targetTexture!.Height : 0,
+                           Math.Max(World.Screen.Width, World.Screen.Height));
+        native.Play(MakeMedia(vlc, forPlay: true), _speed, (int)Math.Round(_volumes[0] * 100));
     }
 
     /// <summary>Stops and goes back to the start; the video stays known.</summary>
@@ -392,7 +424,7 @@ public sealed class VideoPlayer : Component
             _mediaUrl = url;
             _facts = null;
             _pendingSeek = _seekTarget = null;
-            _parsing?.Dispose();
+            if (_parsing is { } parsing) Task.Run(parsing.Dispose);
             _parsing = null;
         }
         return vlc;
@@ -409,25 +441,10 @@ public sealed class VideoPlayer : Component
             : new Media(vlc, new Uri(World.Http.MapAddress(url.Trim())));
         if (World.Audio.Device is null) media.AddOption(":no-audio"); // no sound device: decode no sound
         if (forPlay && isLooping) media.AddOption($":input-repeat={Repeats}");
+        // every decoding thread holds pictures of the video's full size (some 50 MB each at 7680 x 4320), and
+        // those are decoded whole however small they are drawn: a video larger than 4K decodes on one
+        if (forPlay && _facts is { } f && (long)f.Width * f.Height > LargestManyThreaded) media.AddOption(":avcodec-threads=1");
         return media;
-    }
-
-    /// <summary>A fresh libvlc player: the one made ahead on a worker when it is ready (then the next is
-    /// started), else one made now (the first play of this player).</summary>
-    private NativePlayer TakeNative(LibVLC vlc)
-    {
-        NativePlayer native;
-        if (_spare is { IsCompletedSuccessfully: true } ready)
-        {
-            native = ready.Result;
-            _spare = null;
-        }
-        else
-        {
-            native = new NativePlayer(vlc);
-        }
-        _spare ??= Task.Run(() => new NativePlayer(vlc));
-        return native;
     }
 
     /// <summary>Hands the current libvlc player to a worker to stop and free.</summary>
@@ -451,7 +468,7 @@ public sealed class VideoPlayer : Component
     private void OnNativeReport(NativePlayer native, NativePlayer.NativeReport report) => _queue?.Post(() =>
     {
         if (this.IsGone() || !ReferenceEquals(native, _native)) return;
-        using var _ = Timed();
+        using var _ = Timed(report.ToString());
         switch (report)
         {
             case NativePlayer.NativeReport.Playing: InputStarted(); break;
@@ -468,19 +485,22 @@ public sealed class VideoPlayer : Component
     }
 
     /// <summary>Main thread: the media's parse finished.</summary>
-    private void Parsed(Media media, MediaParsedStatus status)
+    private void Parsed(Media media, MediaParsedStatus status, VideoFacts? facts)
     {
-        if (!ReferenceEquals(media, _parsing) || this.IsGone()) { media.Dispose(); return; }
+        Task.Run(media.Dispose); // releasing it may wait for libvlc's parser thread
+        if (!ReferenceEquals(media, _parsing) || this.IsGone()) return;
         using var _ = Timed();
         _parsing = null;
-        bool learnt = status == MediaParsedStatus.Done && Learn(media, null);
-        media.Dispose();
+        if (facts is not null) _facts = facts;
+        bool learnt = facts is not null;
         if (!learnt)
         {
             Fail(status == MediaParsedStatus.Done ? "it holds no video libvlc can read" : $"it could not be prepared ({status})");
             return;
         }
         Raise(() => PrepareCompleted?.Invoke(this));
+        // a play asked for before the clip was known starts now (unless the object was hidden meanwhile)
+        if (_state == VideoPlayback.Opening && _native is null && SceneObject.ActiveInHierarchy && VideoRuntime.Get(Log) is { } vlc) StartNative(vlc);
     }
 
     /// <summary>Logs why the video cannot be played (once per failure), stops it and raises <see cref="ErrorReceived"/>.</summary>
@@ -493,8 +513,9 @@ public sealed class VideoPlayer : Component
         Raise(() => ErrorReceived?.Invoke(this, reason));
     }
 
-    /// <summary>Reads length, rate and size from the media's tracks (and the libvlc player, once it plays).</summary>
-    private bool Learn(Media media, NativePlayer? native)
+    /// <summary>Reads length, rate and size from the media's tracks (and the libvlc player, once it plays);
+    /// none when nothing is known. Off the main thread: a parse's pool thread, or the player's lane.</summary>
+    private static VideoFacts? ReadFacts(Media media, MediaPlayer? player, VideoFrames? frames)
     {
         double length = media.Duration > 0 ? media.Duration / 1000.0 : 0;
         double rate = 0;
@@ -508,15 +529,34 @@ public sealed class VideoPlayer : Component
             h = (int)v.Height;
             break;
         }
-        if (native is not null)
+        if (player is not null)
         {
-            if (length <= 0 && native.Player.Length > 0) length = native.Player.Length / 1000.0;
-            if (rate <= 0 && native.Player.Fps > 0) rate = native.Player.Fps;
-            if (w <= 0 || h <= 0) { w = native.Frames.VideoWidth; h = native.Frames.VideoHeight; }
+            if (length <= 0 && player.Length > 0) length = player.Length / 1000.0;
+            if (rate <= 0 && player.Fps > 0) rate = player.Fps;
         }
-        if (rate <= 0 && length <= 0 && w <= 0) return false;
-        _facts = new VideoFacts(length, rate > 0 ? rate : 25, w, h);
-        return true;
+        if ((w <= 0 || h <= 0) && frames is not null) { w = frames.VideoWidth; h = frames.VideoHeight; }
+        if (rate <= 0 && length <= 0 && w <= 0) return null;
+        return new VideoFacts(length, rate > 0 ? rate : 25, w, h);
+    }
+
+    /// <summary>Asks the playing libvlc player (on its lane) for the video's facts, once; they arrive in a
+    /// later frame, with <see cref="PrepareCompleted"/>.</summary>
+    private void AskFacts(NativePlayer native, bool onceItKnowsTheLength)
+    {
+        if (native.FactsAsked || native.Media is not { } media) return;
+        native.FactsAsked = true;
+        native.Do(p =>
+        {
+            var facts = onceItKnowsTheLength && p.Length <= 0 ? null : ReadFacts(media, p, native.Frames);
+            _queue?.Post(() =>
+            {
+                if (this.IsGone() || !ReferenceEquals(native, _native)) return;
+                if (facts is null) { native.FactsAsked = false; return; } // asked again at the next picture
+                if (IsPrepared) return;
+                _facts = facts;
+                Raise(() => PrepareCompleted?.Invoke(this));
+            });
+        });
     }
 
     /// <summary>The clock runs from here: <paramref name="from"/> is the time of the picture just presented.</summary>
@@ -604,16 +644,15 @@ public sealed class VideoPlayer : Component
             if (paused) _clockBase = target;
             else Anchor(target);
         }
-        else if (_state == VideoPlayback.Opening && _seekTarget is null)
-        {
-            Anchor(_clockBase);
-        }
         if (_state == VideoPlayback.Opening)
         {
-            if (!IsPrepared && native.Media is { } media)
+            // started once the video is known, so that what is done on starting (a seek) has its length
+            if (!IsPrepared)
             {
-                if (Learn(media, native)) PrepareCompleted?.Invoke(this);
+                AskFacts(native, onceItKnowsTheLength: false);
+                return;
             }
+            if (_seekTarget is null) Anchor(_clockBase);
             MoveTo(VideoPlayback.Playing);
             Started?.Invoke(this);
         }
@@ -654,11 +693,12 @@ public sealed class VideoPlayer : Component
     {
         if (_native is not { } native || _state is not (VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused)) return;
         native.InputStarted = true;
-        if (!IsPrepared && native.Media is { } media && native.Player.Length > 0 && Learn(media, native)) Raise(() => PrepareCompleted?.Invoke(this));
+        if (!IsPrepared) AskFacts(native, onceItKnowsTheLength: true);
         if (_pendingSeek is { } seek)
         {
             _pendingSeek = null;
-            native.Player.Time = (long)(seek * 1000);
+            long ms = (long)(seek * 1000);
+            native.Do(p => p.Time = ms);
         }
     }
 
@@ -688,16 +728,18 @@ public sealed class VideoPlayer : Component
     }
 
     /// <summary>Measures one main-thread operation into <see cref="LongestCallTicks"/>.</summary>
-    private CallTimer Timed() => new(this);
+    private CallTimer Timed([System.Runtime.CompilerServices.CallerMemberName] string name = "") => new(this, name);
 
-    private readonly struct CallTimer(VideoPlayer player) : IDisposable
+    private readonly struct CallTimer(VideoPlayer player, string name) : IDisposable
     {
         private readonly long _start = Stopwatch.GetTimestamp();
 
         public void Dispose()
         {
             long took = Stopwatch.GetTimestamp() - _start;
-            if (took > player.LongestCallTicks) player.LongestCallTicks = took;
+            if (took <= player.LongestCallTicks) return;
+            player.LongestCallTicks = took;
+            player.LongestCallName = name;
         }
     }
 }
