@@ -62,6 +62,7 @@ internal sealed class NativePlayer
     /// calling into libvlc, whose time query waits on the player's lock.</summary>
     public long ReportedMs => Volatile.Read(ref _reportedMs);
 
+    /// <summary>The media it plays, once the lane made it (read on the lane only).</summary>
     public Media? Media => _media;
 
     /// <summary>Whether the video's facts were asked of this player already.</summary>
@@ -74,12 +75,12 @@ internal sealed class NativePlayer
             _lane = _lane.ContinueWith(_ => work(Player), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    /// <summary>Plays <paramref name="media"/> (on the lane), which this player owns from now on.</summary>
-    public void Play(Media media, float speed, int volume)
+    /// <summary>Plays the media <paramref name="make"/> makes (on the lane), which this player owns from then on.</summary>
+    public void Play(Func<Media> make, float speed, int volume)
     {
-        _media = media;
         Do(p =>
         {
+            var media = _media = make();
             p.Media = media;
             p.Play();
             p.SetRate(speed);
@@ -92,10 +93,10 @@ internal sealed class NativePlayer
     {
         Frames.PictureReady = null;
         Report = null;
-        var media = _media;
-        _media = null;
         Do(_ =>
         {
+            var media = _media;
+            _media = null;
             Player.Stop();
             // the wrapper holds a player with handlers attached for good: detach them, or it is never freed
             Player.TimeChanged -= _onTime;

@@ -88,7 +88,7 @@ public sealed class VideoPlayer : Component
     [NotSetting] private MainThreadQueue? _queue;
     [NotSetting] private NativePlayer? _native;
     [NotSetting] private Task<NativePlayer>? _spare;
-    [NotSetting] private Media? _parsing;
+    [NotSetting] private object? _parsing;     // the parse under way (its token), or none
     [NotSetting] private VideoSourceKind _mediaSource;
     [NotSetting] private VideoClip? _mediaClip;
     [NotSetting] private string? _mediaUrl;
@@ -283,7 +283,6 @@ public sealed class VideoPlayer : Component
     {
         using var _ = Timed();
         Retire();
-        if (_parsing is { } parsing) Task.Run(parsing.Dispose);
         _parsing = null;
         _spare?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Retire(); }, TaskScheduler.Default);
         _spare = null;
@@ -297,15 +296,20 @@ public sealed class VideoPlayer : Component
         using var _ = Timed();
         if (CheckSource() is not { } vlc || _parsing is not null || IsPrepared) return;
         if (_state == VideoPlayback.Failed) MoveTo(VideoPlayback.Stopped); // a new attempt, which may fail (and say so) again
-        var media = MakeMedia(vlc, forPlay: false);
-        _parsing = media;
-        media.Parse(MediaParseOptions.ParseLocal | MediaParseOptions.ParseNetwork, 10_000).ContinueWith(t =>
+        var token = new object();
+        _parsing = token;
+        var make = MediaMaker(vlc, forPlay: false);
+        Task.Run(async () =>
         {
-            // pool thread: read what the parse found (libvlc's answers can wait on its locks), then hand it over
-            var status = t.IsCompletedSuccessfully ? t.Result : MediaParsedStatus.Failed;
+            // pool thread: making, parsing and reading a media all call into libvlc, whose answers can wait on its locks
+            using var media = make();
+            // the parse's answer comes on libvlc's event thread, which must not call into libvlc: go on from the pool
+            var status = await media.Parse(MediaParseOptions.ParseLocal | MediaParseOptions.ParseNetwork, 10_000).ContinueWith(
+                t => t.IsCompletedSuccessfully ? t.Result : MediaParsedStatus.Failed,
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             var facts = status == MediaParsedStatus.Done ? ReadFacts(media, null, null) : null;
-            _queue!.Post(() => Parsed(media, status, facts));
-        }, TaskScheduler.Default);
+            _queue!.Post(() => Parsed(token, status, facts));
+        });
     }
 
     /// <summary>Plays from the start, from where it was paused, or from a seek made meanwhile; prepares on its own.</summary>
@@ -366,7 +370,7 @@ public sealed class VideoPlayer : Component
         bool toTexture = renderMode == VideoOutput.RenderTexture && targetTexture is not null;
         native.Frames.Want(toTexture ? targetTexture!.Width : 0, toTexture ? targetTexture!.Height : 0,
                            Math.Max(World.Screen.Width, World.Screen.Height));
-        native.Play(MakeMedia(vlc, forPlay: true), _speed, (int)Math.Round(_volumes[0] * 100));
+        native.Play(MediaMaker(vlc, forPlay: true), _speed, (int)Math.Round(_volumes[0] * 100));
     }
 
     /// <summary>Stops and goes back to the start; the video stays known.</summary>
@@ -424,7 +428,6 @@ public sealed class VideoPlayer : Component
             _mediaUrl = url;
             _facts = null;
             _pendingSeek = _seekTarget = null;
-            if (_parsing is { } parsing) Task.Run(parsing.Dispose);
             _parsing = null;
         }
         return vlc;
@@ -434,17 +437,24 @@ public sealed class VideoPlayer : Component
         _mediaSource == source && (_mediaClip is not null || _mediaUrl is not null) &&
         (source == VideoSourceKind.Clip ? ReferenceEquals(_mediaClip, clip) : string.Equals(_mediaUrl, url, StringComparison.Ordinal));
 
-    private Media MakeMedia(LibVLC vlc, bool forPlay)
+    /// <summary>What makes the media of the current source, read now on the main thread and run later on
+    /// a worker (making a media calls into libvlc).</summary>
+    private Func<Media> MediaMaker(LibVLC vlc, bool forPlay)
     {
-        var media = source == VideoSourceKind.Clip
-            ? new Media(vlc, clip!.Path, FromType.FromPath)
-            : new Media(vlc, new Uri(World.Http.MapAddress(url.Trim())));
-        if (World.Audio.Device is null) media.AddOption(":no-audio"); // no sound device: decode no sound
-        if (forPlay && isLooping) media.AddOption($":input-repeat={Repeats}");
+        string? path = source == VideoSourceKind.Clip ? clip!.Path : null;
+        var address = path is null ? new Uri(World.Http.MapAddress(url.Trim())) : null;
+        var options = new List<string>();
+        if (World.Audio.Device is null) options.Add(":no-audio"); // no sound device: decode no sound
+        if (forPlay && isLooping) options.Add($":input-repeat={Repeats}");
         // every decoding thread holds pictures of the video's full size (some 50 MB each at 7680 x 4320), and
         // those are decoded whole however small they are drawn: a video larger than 4K decodes on one
-        if (forPlay && _facts is { } f && (long)f.Width * f.Height > LargestManyThreaded) media.AddOption(":avcodec-threads=1");
-        return media;
+        if (forPlay && _facts is { } f && (long)f.Width * f.Height > LargestManyThreaded) options.Add(":avcodec-threads=1");
+        return () =>
+        {
+            var media = path is not null ? new Media(vlc, path, FromType.FromPath) : new Media(vlc, address!);
+            foreach (var option in options) media.AddOption(option);
+            return media;
+        };
     }
 
     /// <summary>Hands the current libvlc player to a worker to stop and free.</summary>
@@ -485,10 +495,9 @@ public sealed class VideoPlayer : Component
     }
 
     /// <summary>Main thread: the media's parse finished.</summary>
-    private void Parsed(Media media, MediaParsedStatus status, VideoFacts? facts)
+    private void Parsed(object token, MediaParsedStatus status, VideoFacts? facts)
     {
-        Task.Run(media.Dispose); // releasing it may wait for libvlc's parser thread
-        if (!ReferenceEquals(media, _parsing) || this.IsGone()) return;
+        if (!ReferenceEquals(token, _parsing) || this.IsGone()) return;
         using var _ = Timed();
         _parsing = null;
         if (facts is not null) _facts = facts;
@@ -543,11 +552,11 @@ public sealed class VideoPlayer : Component
     /// later frame, with <see cref="PrepareCompleted"/>.</summary>
     private void AskFacts(NativePlayer native, bool onceItKnowsTheLength)
     {
-        if (native.FactsAsked || native.Media is not { } media) return;
+        if (native.FactsAsked) return;
         native.FactsAsked = true;
         native.Do(p =>
         {
-            var facts = onceItKnowsTheLength && p.Length <= 0 ? null : ReadFacts(media, p, native.Frames);
+            var facts = native.Media is not { } media || (onceItKnowsTheLength && p.Length <= 0) ? null : ReadFacts(media, p, native.Frames);
             _queue?.Post(() =>
             {
                 if (this.IsGone() || !ReferenceEquals(native, _native)) return;
