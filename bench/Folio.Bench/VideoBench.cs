@@ -29,9 +29,10 @@ using Raylib_cs;
 /// libvlc report over 50 loops of a looping clip, 50 plays after the end (a component's loop), 50 stops
 /// and 50 changes of source (goal at most 1 ms): libvlc's stop, which waits for its threads, runs on a
 /// worker.</item>
-/// <item><c>video.8k_clips_memory_mb</c>: the process's peak resident memory while three 7680 x 4320
-/// clips play together in a 540 x 960 window (goal at most 1,024); measured first, before the other
-/// parts have grown the heap.</item>
+/// <item><c>video.8k_clips_memory_mb</c>: the process's peak resident memory over 8 s after three
+/// 7680 x 4320 clips were asked to play together in a 540 x 960 window (goal at most 1,024); measured
+/// first, before the other parts have grown the heap. The players refuse them (larger than they decode);
+/// the detail line gives what the three take when that bound is lifted.</item>
 /// </list>
 /// The window runs at 60 frames a second, as the app does.
 /// </summary>
@@ -154,13 +155,27 @@ public sealed class VideoBench : IBench
     private static void EightKMemory(AppHost host, string clip)
     {
         long before = Resident();
+        var (refused, reason, _, _) = EightKPeak(host, clip, playAnyway: false);
+        var (played, _, shown, size) = EightKPeak(host, clip, playAnyway: true);
+        Report.Figure("video.8k_clips_memory_mb", refused / 1048576.0, "MB", "<= 1024");
+        Report.Figure("video.8k_clips_detail", before / 1048576.0,
+            $"MB resident before; the players refused the clips ({reason}); with that bound lifted, the three played " +
+            $"({shown} pictures in 8 s, handed over at {size.Width}x{size.Height}) and took the process to {played / 1048576.0:F0} MB");
+    }
+
+    /// <summary>The peak resident memory over 8 s of three players on <paramref name="clip"/>, looping.</summary>
+    private static (long Peak, string Reason, long Shown, (int Width, int Height) Size) EightKPeak(AppHost host, string clip, bool playAnyway)
+    {
         var players = Enumerable.Range(0, 3).Select(i => Screen(host.World, clip, new Vector3(0, (i - 1) * 0.7f, 0), 1f)).ToArray();
+        string reason = "";
         foreach (var p in players)
         {
             p.isLooping = true;
+            if (playAnyway) p.maxVideoPixels = long.MaxValue;
+            p.ErrorReceived += (_, why) => reason = why;
             p.Play();
         }
-        StepUntil(host, () => players.All(p => p.PicturesShown > 2), 60);
+        StepUntil(host, () => players.All(p => p.PicturesShown > 2 || p.State == VideoPlayback.Failed), 60);
         long peak = 0;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < 8)
@@ -168,12 +183,10 @@ public sealed class VideoBench : IBench
             host.Step(1 / 60f);
             peak = Math.Max(peak, Resident());
         }
-        var (w, h) = players[0].DecodeSize;
-        Report.Figure("video.8k_clips_memory_mb", peak / 1048576.0, "MB", "<= 1024");
-        Report.Figure("video.8k_clips_detail", players.Sum(p => p.PicturesShown),
-            $"pictures shown in 8 s by three 7680x4320 clips decoded at {w}x{h}; resident {before / 1048576.0:F0} MB before they started");
+        var result = (peak, reason, players.Sum(p => p.PicturesShown), players[0].DecodeSize);
         foreach (var p in players) host.World.Destroy(p.SceneObject);
         StepFor(host, 1);
+        return result;
     }
 
     private static void MainThreadStops(AppHost host, string shortClip, string other)

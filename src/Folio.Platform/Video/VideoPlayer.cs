@@ -34,8 +34,10 @@ using LibVLCSharp.Shared;
 /// target until pictures from there arrive. The frame count is the length times the rate, rounded.
 /// Pictures go up as they fall due: libvlc paces them by its own clock, in wall-clock time, also in
 /// headless runs, where everything is decoded and only drawing is skipped.</para>
-/// <para>Pictures are decoded no larger than they are drawn: the target texture's size, or with material
-/// output the screen's longer side (and never above <see cref="VideoFrames.MaxSide"/>).</para>
+/// <para>Pictures are handed over no larger than they are drawn: libvlc scales them, as it converts them, to
+/// the target texture's size, or with material output to the screen's longer side (and never above
+/// <see cref="VideoFrames.MaxSide"/>). libvlc still decodes each picture whole and keeps some twenty of
+/// them, so a video of more than <see cref="maxVideoPixels"/> is refused as a failure.</para>
 /// <para>libvlc's stop waits for its threads (milliseconds), so the main thread never calls it: a stop, a
 /// deactivation, a change of source and a play after the end retire the libvlc player, which stops and
 /// is freed on a worker, and the next play takes a fresh one, made ahead on a worker (the first play of a
@@ -60,8 +62,6 @@ public sealed class VideoPlayer : Component
     /// goes on through a fresh play.</summary>
     private const int Repeats = 65535;
 
-    /// <summary>Pixels of the largest video decoded on several threads (3840 x 2160).</summary>
-    private const long LargestManyThreaded = 3840L * 2160;
 
     /// <summary>Which of <see cref="clip"/> and <see cref="url"/> plays.</summary>
     public VideoSourceKind source = VideoSourceKind.Clip;
@@ -84,6 +84,11 @@ public sealed class VideoPlayer : Component
 
     /// <summary>Seconds a play request may take to give its first picture before it counts as failed.</summary>
     public float startTimeout = 20f;
+
+    /// <summary>Pixels of the largest video played (3840 x 2160). libvlc decodes every picture whole, however
+    /// small it is drawn, and keeps some twenty decoded pictures of an H.264 or H.265 video: about 1 GB at
+    /// 7680 x 4320. A larger video fails, naming its size and this bound.</summary>
+    public long maxVideoPixels = 3840L * 2160;
 
     [NotSetting] private MainThreadQueue? _queue;
     [NotSetting] private NativePlayer? _native;
@@ -446,9 +451,6 @@ public sealed class VideoPlayer : Component
         var options = new List<string>();
         if (World.Audio.Device is null) options.Add(":no-audio"); // no sound device: decode no sound
         if (forPlay && isLooping) options.Add($":input-repeat={Repeats}");
-        // every decoding thread holds pictures of the video's full size (some 50 MB each at 7680 x 4320), and
-        // those are decoded whole however small they are drawn: a video larger than 4K decodes on one
-        if (forPlay && _facts is { } f && (long)f.Width * f.Height > LargestManyThreaded) options.Add(":avcodec-threads=1");
         return () =>
         {
             var media = path is not null ? new Media(vlc, path, FromType.FromPath) : new Media(vlc, address!);
@@ -500,13 +502,17 @@ public sealed class VideoPlayer : Component
         if (!ReferenceEquals(token, _parsing) || this.IsGone()) return;
         using var _ = Timed();
         _parsing = null;
-        if (facts is not null) _facts = facts;
-        bool learnt = facts is not null;
-        if (!learnt)
+        if (facts is null)
         {
             Fail(status == MediaParsedStatus.Done ? "it holds no video libvlc can read" : $"it could not be prepared ({status})");
             return;
         }
+        if (TooLarge(facts.Value) is { } tooLarge)
+        {
+            Fail(tooLarge);
+            return;
+        }
+        _facts = facts;
         Raise(() => PrepareCompleted?.Invoke(this));
         // a play asked for before the clip was known starts now (unless the object was hidden meanwhile)
         if (_state == VideoPlayback.Opening && _native is null && SceneObject.ActiveInHierarchy && VideoRuntime.Get(Log) is { } vlc) StartNative(vlc);
@@ -548,6 +554,11 @@ public sealed class VideoPlayer : Component
         return new VideoFacts(length, rate > 0 ? rate : 25, w, h);
     }
 
+    /// <summary>Why a video of this size is not played, or none when it is within <see cref="maxVideoPixels"/>.</summary>
+    private string? TooLarge(VideoFacts facts) =>
+        (long)facts.Width * facts.Height <= maxVideoPixels ? null
+            : $"it is {facts.Width} x {facts.Height}, more than the {maxVideoPixels} pixels the player decodes (libvlc keeps some twenty whole pictures of a video, however small it is drawn)";
+
     /// <summary>Asks the playing libvlc player (on its lane) for the video's facts, once; they arrive in a
     /// later frame, with <see cref="PrepareCompleted"/>.</summary>
     private void AskFacts(NativePlayer native, bool onceItKnowsTheLength)
@@ -562,6 +573,11 @@ public sealed class VideoPlayer : Component
                 if (this.IsGone() || !ReferenceEquals(native, _native)) return;
                 if (facts is null) { native.FactsAsked = false; return; } // asked again at the next picture
                 if (IsPrepared) return;
+                if (TooLarge(facts.Value) is { } tooLarge)
+                {
+                    Fail(tooLarge);
+                    return;
+                }
                 _facts = facts;
                 Raise(() => PrepareCompleted?.Invoke(this));
             });

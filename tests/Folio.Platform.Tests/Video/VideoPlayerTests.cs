@@ -167,6 +167,7 @@ public sealed class VideoPlayerTests
     {
         var data = new TheoryData<string, string>();
         foreach (var kind in TestClips.SpoiledKinds) data.Add("clip", kind);
+        data.Add("clip", "larger than the player decodes");
         foreach (var kind in StreamServers.BadKinds) data.Add("stream", kind);
         return data;
     }
@@ -176,7 +177,9 @@ public sealed class VideoPlayerTests
     public async Task AVideoThatCannotPlay_FailsWithItsReason_LoggedOnce(string what, string kind)
     {
         await using var servers = new StreamServers();
-        var (world, player, events) = Make(what == "clip" ? TestClips.Spoiled(kind) : TestClips.Numbered(seconds: 2));
+        bool tooLarge = kind == "larger than the player decodes";
+        var (world, player, events) = Make(what == "clip" && !tooLarge ? TestClips.Spoiled(kind) : TestClips.Numbered(seconds: 2));
+        if (tooLarge) player.maxVideoPixels = 100 * 90; // the clip is 160 x 96
         var errors = new List<string>();
         player.ErrorReceived += (_, reason) => errors.Add(reason);
         player.startTimeout = 3;
@@ -200,6 +203,7 @@ public sealed class VideoPlayerTests
         var logged = Assert.Single(world.Log.Lines, l => l.Level == Folio.Engine.Logging.LogLevel.Error);
         Assert.Contains("cannot be played: " + errors[0], logged.Text, StringComparison.Ordinal);
         Assert.Contains(what == "clip" ? Path.GetFileName(player.clip!.Path) : player.url, logged.Text, StringComparison.Ordinal);
+        if (tooLarge) Assert.Contains("160 x 96", errors[0], StringComparison.Ordinal);
     }
 
     [Fact]
