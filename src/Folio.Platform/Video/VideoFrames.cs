@@ -24,7 +24,7 @@ internal sealed class VideoFrames
     private byte[][] _buffers = [];
     private nint[] _addresses = [];
     private int _writing = -1, _ready = -1, _shown = -1;
-    private long _readyStamp;
+    private long _readyStamp, _displayStamp;
     private volatile int _wantWidth, _wantHeight, _wantSide = MaxSide;
 
     /// <summary>Called on libvlc's thread after a picture became ready (the player posts to the main thread).</summary>
@@ -37,6 +37,9 @@ internal sealed class VideoFrames
     /// <summary>The video's own size, as libvlc reported it when it set up the output (0 before).</summary>
     public int VideoWidth { get; private set; }
     public int VideoHeight { get; private set; }
+
+    /// <summary>Stopwatch timestamp of the newest picture libvlc presented (0 before the first). Any thread.</summary>
+    public long LastDisplayStamp => Volatile.Read(ref _displayStamp);
 
     /// <summary>Pictures finished by libvlc.</summary>
     public long Finished { get; private set; }
@@ -116,6 +119,7 @@ internal sealed class VideoFrames
             if (_ready >= 0) Dropped++;
             _ready = index;
             _readyStamp = Stopwatch.GetTimestamp();
+            Volatile.Write(ref _displayStamp, _readyStamp);
             if (_writing == index) _writing = -1;
             Finished++;
         }

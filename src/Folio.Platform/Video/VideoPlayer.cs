@@ -25,11 +25,11 @@ using LibVLCSharp.Shared;
 /// the distance to the end ("frame index at least the frame count less a few") stays false until the
 /// count is real. Its size is then the target texture's size in render-texture output, otherwise
 /// 1920 x 1080: never zero, so a texture asked for at that size can always be made.</para>
-/// <para>Position: <see cref="Time"/> is the time of the newest picture libvlc presented: from where the
-/// play or the seek began, plus the pictures presented since, at the video's rate (never faster than the
-/// wall clock at the playback speed). libvlc's own time reports move it on when they are ahead (libvlc
-/// dropped pictures it never presented); a stream's reports can stop for good after the first (an http
-/// source with byte ranges reports 250 ms throughout), which is why the pictures are the measure.
+/// <para>Position: <see cref="Time"/> is the time of the newest picture libvlc presented: from the picture
+/// the play or the seek began with, the wall clock's run at the playback speed while pictures come (it
+/// stands still through a stall). libvlc's own time reports move it on when they are ahead; a stream's
+/// reports can stop for good after the first (an http source with byte ranges reports 250 ms throughout),
+/// which is why the pictures, not the reports, are the measure.
 /// <see cref="Frame"/> is that time in frames of the video's rate, rounded down; a seek reads as its
 /// target until pictures from there arrive. The frame count is the length times the rate, rounded.
 /// Pictures go up as they fall due: libvlc paces them by its own clock, in wall-clock time, also in
@@ -85,6 +85,9 @@ public sealed class VideoPlayer : Component
     /// <summary>Seconds a play request may take to give its first picture before it counts as failed.</summary>
     public float startTimeout = 20f;
 
+    /// <summary>Seconds without a picture that count as a stall, during which the position stands still.</summary>
+    private const double StallSeconds = 0.5;
+
     /// <summary>Pixels of the largest video played (3840 x 2160). libvlc decodes every picture whole, however
     /// small it is drawn, and keeps some twenty decoded pictures of an H.264 or H.265 video: about 1 GB at
     /// 7680 x 4320. A larger video fails, naming its size and this bound.</summary>
@@ -106,7 +109,7 @@ public sealed class VideoPlayer : Component
     private double? _pendingSeek, _seekTarget;
     private int _picturesSinceSeek;
     private double _clockBase, _lastTime, _anchorTime;
-    private long _anchorPictures, _anchorStamp, _lastReportedMs = -1, _openedStamp;
+    private long _anchorStamp, _seenPictureStamp, _lastReportedMs = -1, _openedStamp;
     private float _speed = 1f;
     private readonly float[] _volumes = [1f];
 
@@ -274,10 +277,11 @@ public sealed class VideoPlayer : Component
 
     protected override void OnFrame()
     {
-        // the clock notices libvlc's own loop back to the start (and raises the loop point) as it is read
-        if (_state == VideoPlayback.Playing && isLooping && _seekTarget is null)
+        // the clock is read every frame: it notices a stall in the pictures, and libvlc's own loop back to the
+        // start (raising the loop point)
+        if (_state == VideoPlayback.Playing && _seekTarget is null)
         {
-            using var _ = Timed("Loop");
+            using var _ = Timed("Clock");
             Clock();
         }
         if (_state == VideoPlayback.Opening && Stopwatch.GetElapsedTime(_openedStamp).TotalSeconds > startTimeout)
@@ -584,45 +588,59 @@ public sealed class VideoPlayer : Component
         });
     }
 
-    /// <summary>The clock runs from here: <paramref name="from"/> is the time of the picture just presented.</summary>
-    private void Anchor(double from)
+    /// <summary>The clock runs from here: <paramref name="from"/> is the time of the picture presented at
+    /// <paramref name="stamp"/> (a stopwatch timestamp; now when none is given).</summary>
+    private void Anchor(double from, long stamp = 0)
     {
         _anchorTime = from;
-        _anchorPictures = _native?.Frames.Finished ?? 0;
-        _anchorStamp = Stopwatch.GetTimestamp();
+        _anchorStamp = _seenPictureStamp = stamp > 0 ? stamp : Stopwatch.GetTimestamp();
         _lastReportedMs = _native?.ReportedMs ?? -1;
     }
 
     /// <summary>
-    /// The time of the newest picture presented: the anchor plus the pictures presented since at the
-    /// video's rate, at most the wall clock's run since then (at the playback speed) plus a picture, never
-    /// backwards, never past the length. A libvlc report ahead of it moves it on (libvlc dropped pictures
-    /// that were never presented); a report far behind it, or pictures past the length, while looping is
-    /// the loop point.
+    /// The time of the newest picture presented: the anchor (the picture a play or seek began with) plus the
+    /// wall clock's run since, at the playback speed, up to a picture past the newest picture libvlc
+    /// presented. Pictures libvlc drops when late (a busy machine) still count, as the clock runs on; a stall
+    /// (no picture for half a second: a stream waiting for data) does not, as the clock is anchored again
+    /// where the pictures stopped. Never backwards, never past the length. A libvlc report ahead of it
+    /// moves it on; one far behind it, or a time past the length, while looping is the loop point.
     /// </summary>
     private double Clock()
     {
         if (_native is not { } native || _facts is not { } facts) return _clockBase;
         double picture = 1 / facts.Rate;
+        long shown = native.Frames.LastDisplayStamp;
+        if (shown > _seenPictureStamp)
+        {
+            // a gap in the pictures: the video stood still for it
+            if (_seenPictureStamp > _anchorStamp && Stopwatch.GetElapsedTime(_seenPictureStamp, shown).TotalSeconds > StallSeconds)
+            {
+                _anchorTime = At(_seenPictureStamp) + picture;
+                _anchorStamp = shown;
+            }
+            _seenPictureStamp = shown;
+        }
         long ms = native.ReportedMs;
         if (ms >= 0 && ms != _lastReportedMs)
         {
             _lastReportedMs = ms;
-            double reported = ms / 1000.0, now = FromPictures();
+            double reported = ms / 1000.0, now = Now();
             if (isLooping && facts.Length > 0 && reported < now - facts.Length / 2) return Wrapped(reported);
             if (reported > now) Anchor(reported);
         }
-        double t = FromPictures();
+        double t = Now();
         if (isLooping && facts.Length > 0 && t >= facts.Length + picture) return Wrapped(t - facts.Length);
         t = Math.Max(_lastTime, t);
         if (facts.Length > 0) t = Math.Min(t, facts.Length);
         return _lastTime = t;
 
-        double FromPictures()
+        double At(long stamp) => _anchorTime + Math.Max(0, Stopwatch.GetElapsedTime(_anchorStamp, stamp).TotalSeconds) * _speed;
+
+        double Now()
         {
-            double byPictures = _anchorTime + (native.Frames.Finished - _anchorPictures) * picture;
-            double byWall = _anchorTime + Stopwatch.GetElapsedTime(_anchorStamp).TotalSeconds * _speed + picture;
-            return Math.Min(byPictures, byWall);
+            long now = Stopwatch.GetTimestamp(), newest = Math.Max(_seenPictureStamp, _anchorStamp);
+            long frame = (long)(picture / _speed * Stopwatch.Frequency);
+            return At(Math.Min(now, newest + frame));
         }
     }
 
@@ -667,7 +685,7 @@ public sealed class VideoPlayer : Component
         {
             _seekTarget = null;
             if (paused) _clockBase = target;
-            else Anchor(target);
+            else Anchor(target, stamp);
         }
         if (_state == VideoPlayback.Opening)
         {
@@ -677,7 +695,7 @@ public sealed class VideoPlayer : Component
                 AskFacts(native, onceItKnowsTheLength: false);
                 return;
             }
-            if (_seekTarget is null) Anchor(_clockBase);
+            if (_seekTarget is null) Anchor(_clockBase, stamp);
             MoveTo(VideoPlayback.Playing);
             Started?.Invoke(this);
         }
