@@ -38,11 +38,14 @@ using LibVLCSharp.Shared;
 /// the target texture's size, or with material output to the screen's longer side (and never above
 /// <see cref="VideoFrames.MaxSide"/>). libvlc still decodes each picture whole and keeps some twenty of
 /// them, so a video of more than <see cref="maxVideoPixels"/> is refused as a failure.</para>
-/// <para>libvlc's stop waits for its threads (milliseconds), so the main thread never calls it: a stop, a
-/// deactivation, a change of source and a play after the end retire the libvlc player, which stops and
-/// is freed on a worker, and the next play takes a fresh one, made ahead on a worker (the first play of a
-/// player waits for its first one to be made there).
-/// <see cref="isLooping"/> loops inside libvlc (its input-repeat option), with no stop at all.</para>
+/// <para>Threads: the main thread never calls into libvlc, whose calls can wait milliseconds on its locks
+/// (its stop waits for its decoder threads). Every call goes through the lane of the libvlc player
+/// (<see cref="NativePlayer"/>), run in order on a worker; a stop, a deactivation, a change of source and a
+/// play after the end retire that libvlc player, which stops and is freed on its lane, and the next play
+/// takes a fresh one, made ahead on a worker (the first play of a player waits for its first one to be
+/// made there). Media are made, read and parsed on workers too; a clip is read before its first play.
+/// <see cref="isLooping"/> loops inside libvlc (its input-repeat option), with no stop at all. libvlc's
+/// reports (and the picture callbacks of <see cref="VideoFrames"/>) only hand over to the main thread.</para>
 /// <para>Nothing plays on an inactive object: <see cref="Play"/> there is refused with an info line, and
 /// a preparation or error that finishes while the object is inactive is raised once it is enabled again.
 /// Deactivating the object stops playback (what is known of the video stays).</para>
@@ -561,7 +564,8 @@ public sealed class VideoPlayer : Component
     /// <summary>Why a video of this size is not played, or none when it is within <see cref="maxVideoPixels"/>.</summary>
     private string? TooLarge(VideoFacts facts) =>
         (long)facts.Width * facts.Height <= maxVideoPixels ? null
-            : $"it is {facts.Width} x {facts.Height}, more than the {maxVideoPixels} pixels the player decodes (libvlc keeps some twenty whole pictures of a video, however small it is drawn)";
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"it is {facts.Width} x {facts.Height}, more than the {maxVideoPixels:N0} pixels the player decodes (setting 'maxVideoPixels'; libvlc keeps some twenty whole pictures of a video, however small it is drawn)");
 
     /// <summary>Asks the playing libvlc player (on its lane) for the video's facts, once; they arrive in a
     /// later frame, with <see cref="PrepareCompleted"/>.</summary>
