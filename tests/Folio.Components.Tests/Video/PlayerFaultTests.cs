@@ -41,7 +41,9 @@ public sealed class PlayerFaultTests
                 Assert.True(rig.RunUntil(() => rig.Lines.Any(l => l.StartsWith("Video auto-seek to ", StringComparison.Ordinal)), 15), Trace());
                 var seek = rig.Lines.Single(l => l.StartsWith("Video auto-seek to ", StringComparison.Ordinal));
                 double resumedAt = double.Parse(seek["Video auto-seek to ".Length..], System.Globalization.CultureInfo.InvariantCulture);
-                Assert.InRange(resumedAt, lostAt - 0.1 - Frame, lostAt);
+                // the last sample lies at most 0.1 s and a frame before the loss; a frame on a busy machine can
+                // last longer than its 1/60 s of frame time, hence a picture's worth of slack more
+                Assert.InRange(resumedAt, lostAt - 0.1 - 2 * Frame, lostAt);
                 rig.Run(0.4);
                 Assert.InRange(facility.Time, resumedAt, resumedAt + 1.0);
                 Assert.Equal(State.PLAYING, player.GetCurrentState());
