@@ -12,7 +12,7 @@ using Folio.Platform.Video;
 using Raylib_cs;
 
 /// <summary>
-/// <c>./folio bench video [SEED]</c>: the video player facility in the real window, on clips that ffmpeg
+/// <c>./folio bench video [SEED [PART]]</c>: the video player facility in the real window, on clips that ffmpeg
 /// makes for the run (a moving test picture; SEED, default 2, picks its pattern and so what the encoder
 /// and decoder see: tuning was done on seed 1, figures are reported on seed 2).
 /// <list type="bullet">
@@ -25,6 +25,14 @@ using Raylib_cs;
 /// the first (goal within 5 %): the managed heap's live objects plus the C allocator's blocks in use
 /// (libvlc's, the GL driver's, the runtime's). The resident set is printed beside it; it is no measure
 /// of a leak, as the allocator and the GC keep freed pages for reuse.</item>
+/// <item><c>video.main_thread_stop_max</c>: the longest the main thread spent in one player operation or
+/// libvlc report over 50 loops of a looping clip, 50 plays after the end (a component's loop), 50 stops
+/// and 50 changes of source (goal at most 1 ms): libvlc's stop, which waits for its threads, runs on a
+/// worker.</item>
+/// <item><c>video.8k_clips_memory_mb</c>: the process's peak resident memory over 8 s after three
+/// 7680 x 4320 clips were asked to play together in a 540 x 960 window (goal at most 1,024); measured
+/// first, before the other parts have grown the heap. The players refuse them (larger than they decode);
+/// the detail line gives what the three take when that bound is lifted.</item>
 /// </list>
 /// The window runs at 60 frames a second, as the app does.
 /// </summary>
@@ -35,6 +43,7 @@ public sealed class VideoBench : IBench
     public int Run(string[] args)
     {
         int seed = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 2;
+        var only = args.Length > 1 ? args[1] : null; // one part: 8k, frames, late, memory, stops
         // one allocator arena for the whole process, so that the allocator's figures cover libvlc's threads
         // too (set before any of them starts)
         MallocOptions(ArenaMax, 1);
@@ -43,8 +52,10 @@ public sealed class VideoBench : IBench
         var small = BenchClips.Make(seed + 100, 1280, 720, 30, 24);
         var small2 = BenchClips.Make(seed + 200, 1280, 720, 30, 24);
         var cycle = BenchClips.Make(seed + 300, 1280, 720, 30, 2);
+        var shortClip = BenchClips.Make(seed + 400, 640, 360, 30, 1);
+        var eightK = BenchClips.Make(seed + 500, 7680, 4320, 30, 2, fast: true);
 
-        using var host = AppHost.Open(headless: false, 960, 540);
+        using var host = AppHost.Open(headless: false, 540, 960);
         var world = host.World;
         world.Log.WriteToConsole = false;
         Raylib.SetTargetFPS(60);
@@ -53,9 +64,13 @@ public sealed class VideoBench : IBench
         camera.AddComponent<Camera>();
         camera.Transform.LocalPosition = new Vector3(0, 0, -3);
 
-        MainThreadPerFrame(host, full);
-        LateFrames(host, [full, small, small2]);
-        MemoryGrowth(host, cycle);
+        if (only is null or "8k") EightKMemory(host, eightK);
+        host.SetWindowSize(960, 540); // the other parts as they were measured before, in landscape
+        StepFor(host, 0.5);
+        if (only is null or "frames") MainThreadPerFrame(host, full);
+        if (only is null or "late") LateFrames(host, [full, small, small2]);
+        if (only is null or "memory") MemoryGrowth(host, cycle);
+        if (only is null or "stops") MainThreadStops(host, shortClip, small);
         foreach (var line in world.Log.Lines.Where(l => l.Level != Folio.Engine.Logging.LogLevel.Info).Take(5))
             Console.Error.WriteLine(line.Text);
         return 0;
@@ -135,6 +150,89 @@ public sealed class VideoBench : IBench
                 }
             }
         }
+    }
+
+    private static void EightKMemory(AppHost host, string clip)
+    {
+        long before = Resident();
+        var (refused, reason, _, _) = EightKPeak(host, clip, playAnyway: false);
+        var (played, _, shown, size) = EightKPeak(host, clip, playAnyway: true);
+        Report.Figure("video.8k_clips_memory_mb", refused / 1048576.0, "MB", "<= 1024");
+        Report.Figure("video.8k_clips_detail", before / 1048576.0,
+            $"MB resident before; the players refused the clips ({reason}); with that bound lifted, the three played " +
+            $"({shown} pictures in 8 s, handed over at {size.Width}x{size.Height}) and took the process to {played / 1048576.0:F0} MB");
+    }
+
+    /// <summary>The peak resident memory over 8 s of three players on <paramref name="clip"/>, looping.</summary>
+    private static (long Peak, string Reason, long Shown, (int Width, int Height) Size) EightKPeak(AppHost host, string clip, bool playAnyway)
+    {
+        var players = Enumerable.Range(0, 3).Select(i => Screen(host.World, clip, new Vector3(0, (i - 1) * 0.7f, 0), 1f)).ToArray();
+        string reason = "";
+        foreach (var p in players)
+        {
+            p.isLooping = true;
+            if (playAnyway) p.maxVideoPixels = long.MaxValue;
+            p.ErrorReceived += (_, why) => reason = why;
+            p.Play();
+        }
+        StepUntil(host, () => players.All(p => p.PicturesShown > 2 || p.State == VideoPlayback.Failed), 60);
+        long peak = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 8)
+        {
+            host.Step(1 / 60f);
+            peak = Math.Max(peak, Resident());
+        }
+        var result = (peak, reason, players.Sum(p => p.PicturesShown), players[0].DecodeSize);
+        foreach (var p in players) host.World.Destroy(p.SceneObject);
+        StepFor(host, 1);
+        return result;
+    }
+
+    private static void MainThreadStops(AppHost host, string shortClip, string other)
+    {
+        const int times = 50;
+        var looping = Screen(host.World, shortClip, new Vector3(-0.6f, 0, 0), 0.5f);
+        looping.isLooping = true;
+        int loops = 0;
+        looping.LoopPointReached += _ => loops++;
+        looping.Play();
+        var player = Screen(host.World, shortClip, new Vector3(0.6f, 0, 0), 0.5f);
+        int ends = 0;
+        player.LoopPointReached += _ => ends++;
+        var clips = new[] { player.clip!, new VideoClip(other) { Name = Path.GetFileName(other) } };
+        // plays after the end, as a component's loop does; the first play of each (which makes its first
+        // libvlc player) is none of what is measured
+        player.Play();
+        StepUntil(host, () => player.IsPlaying && looping.IsPlaying, 20);
+        player.LongestCallTicks = looping.LongestCallTicks = 0;
+        for (int i = 0; i < times; i++)
+        {
+            StepUntil(host, () => ends > i, 20);
+            player.Play();
+        }
+        // stops, each after the play's first pictures
+        for (int i = 0; i < times; i++)
+        {
+            StepUntil(host, () => player.IsPlaying, 20);
+            player.Stop();
+            player.Play();
+        }
+        // changes of source while playing
+        for (int i = 0; i < times; i++)
+        {
+            StepUntil(host, () => player.IsPlaying, 20);
+            player.clip = clips[(i + 1) % 2];
+            player.Play();
+        }
+        StepUntil(host, () => loops >= times, 120);
+        double ms = Math.Max(looping.LongestCallTicks, player.LongestCallTicks) * 1000.0 / Stopwatch.Frequency;
+        Report.Figure("video.main_thread_stop_max", ms, "ms", "<= 1");
+        Report.Figure("video.main_thread_stop_detail", loops,
+            $"loops of a looping clip (longest {looping.LongestCallTicks * 1000.0 / Stopwatch.Frequency:F2} ms, {looping.LongestCallName}); {times} plays after the end, {times} stops and {times} changes of source (longest {player.LongestCallTicks * 1000.0 / Stopwatch.Frequency:F2} ms, {player.LongestCallName})");
+        host.World.Destroy(looping.SceneObject);
+        host.World.Destroy(player.SceneObject);
+        StepFor(host, 0.5);
     }
 
     /// <summary>A 16:9 plane facing the camera with a video player on it, playing <paramref name="clip"/>.</summary>

@@ -141,7 +141,8 @@ public sealed partial class World
     /// <summary>Asks the host to quit after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>Ends the world: app-quit calls on every component of every live object, then everything is destroyed.</summary>
+    /// <summary>Ends the world: app-quit calls on every component of every live object, then everything is
+    /// destroyed and every content bundle unloaded, so their assets are freed and their video files deleted.</summary>
     public void Quit()
     {
         foreach (var root in _roots.ToArray())
@@ -149,6 +150,7 @@ public sealed partial class World
                 if (c.Created && !c.IsDestroyed && c.TypeInfo!.Has(ComponentCalls.AppQuit))
                     Lifecycle.Call(c, "app quit", static x => x.OnAppQuit());
         foreach (var root in _roots.ToArray()) Lifecycle.RemoveTree(root);
+        Bundles.UnloadAll();
     }
 
     /// <summary>Every entry point that takes an object checks that this world owns it: an object of another

@@ -3,7 +3,8 @@ namespace Folio.App.Host;
 using Folio.Engine.Input;
 using Raylib_cs;
 
-/// <summary>The keyboard keys the host passes to the engine. Escape and Backspace are the phone's back button.</summary>
+/// <summary>The keyboard keys the host passes to the engine. Escape and Backspace are the phone's back button.
+/// The arrow keys go to the content only (a video's previous and next); the phone moves with W A S D.</summary>
 internal static class KeyMap
 {
     public static readonly (KeyboardKey Board, Key Engine)[] Keys = Build();

@@ -11,12 +11,18 @@ using Folio.Engine.Resources;
 /// only, when <see cref="useCurtain"/> is set) whose own material copy fades: open when a new entry starts,
 /// closed at the end of a video. A new fade stops the running one where it stands. The plane is the
 /// engine's built-in plane, which takes no pointer hits (it has no collider), so taps reach what lies
-/// under it.
+/// under it. A fade cut short by the object being hidden (the page lost) goes on when it is shown again.
+/// A <see cref="curtainSpeed"/> of 0 or below (a fade that would never end) is refused at setup with an
+/// error naming the object; the curtain then fades at the default speed.
 /// </summary>
 public sealed partial class MediaPlayerCtrlV2QARN
 {
     private Engine.Scene.SceneObject? curtain;
     private Material? curtainMaterialInstance;
+    private const float DefaultCurtainSpeed = 2f;
+
+    /// <summary>The fade under way: true closing, false opening, none when none runs.</summary>
+    private bool? curtainClosing;
 
     internal Material? CurtainMaterial => curtainMaterialInstance;
 
@@ -25,6 +31,11 @@ public sealed partial class MediaPlayerCtrlV2QARN
     private void SetupCurtain()
     {
         if (!useCurtain || !isMeshRenderer) return;
+        if (!(curtainSpeed > 0) || float.IsInfinity(curtainSpeed))
+        {
+            Log.Error($"{this}: setting 'curtainSpeed' is {Text(curtainSpeed)}, but it must be above 0 (alpha a second); the curtain fades at {Text(DefaultCurtainSpeed)}");
+            curtainSpeed = DefaultCurtainSpeed;
+        }
         curtain = World.BuiltIn.CreatePrimitive(PrimitiveShape.Plane, SceneObject);
         curtain.Name = "Curtain";
         curtain.Transform.LocalPosition = new Vector3(0, 0.01f, 0);
@@ -44,6 +55,7 @@ public sealed partial class MediaPlayerCtrlV2QARN
     internal void FadeOutCurtain()
     {
         StopAllRoutines();
+        curtainClosing = false;
         StartRoutine(_FadeOutCurtain());
     }
 
@@ -51,13 +63,22 @@ public sealed partial class MediaPlayerCtrlV2QARN
     internal void FadeInCurtain()
     {
         StopAllRoutines();
+        curtainClosing = true;
         StartRoutine(_FadeInCurtain());
+    }
+
+    /// <summary>On enable: the fade that hiding the object ended goes on from where it stood.</summary>
+    private void ResumeCurtain()
+    {
+        if (curtainClosing is not { } closing) return;
+        if (closing) FadeInCurtain();
+        else FadeOutCurtain();
     }
 
     private IEnumerator _FadeOutCurtain()
     {
         var material = curtainMaterialInstance;
-        if (material is null) yield break;
+        if (material is null) { curtainClosing = null; yield break; }
         var (r, g, b, a) = material.color;
         while (a > 0)
         {
@@ -65,12 +86,13 @@ public sealed partial class MediaPlayerCtrlV2QARN
             a = Math.Clamp(a - curtainSpeed * World.Time.DeltaTime, 0f, 1f);
             material.color = new Color(r, g, b, a);
         }
+        curtainClosing = null;
     }
 
     private IEnumerator _FadeInCurtain()
     {
         var material = curtainMaterialInstance;
-        if (material is null) yield break;
+        if (material is null) { curtainClosing = null; yield break; }
         var (r, g, b, a) = material.color;
         while (a < 1)
         {
@@ -78,5 +100,6 @@ public sealed partial class MediaPlayerCtrlV2QARN
             a = Math.Clamp(a + curtainSpeed * World.Time.DeltaTime, 0f, 1f);
             material.color = new Color(r, g, b, a);
         }
+        curtainClosing = null;
     }
 }

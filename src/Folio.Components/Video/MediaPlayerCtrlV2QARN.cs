@@ -24,7 +24,11 @@ using Folio.Platform.Video;
 /// <para>State machine (<see cref="playerState"/>): the first setup gives <c>NOT_READY</c>; a play request
 /// that reaches the facility gives <c>PLAYING</c>; preparation complete gives <c>READY</c> (then
 /// <c>PLAYING</c> at once when the component was waiting for it); the end of the video gives <c>END</c>;
-/// pause gives <c>PAUSED</c>, stop and unload <c>STOPPED</c>. <c>ERROR</c> is never set.</para>
+/// pause gives <c>PAUSED</c>, stop and unload <c>STOPPED</c>; a video the facility cannot prepare or play
+/// (or that gives no picture in time) gives <c>ERROR</c>, and the playlist goes on to its next entry as at
+/// the end of a video (a whole round of entries that fail ends it, with one error saying so).</para>
+/// <para>Nothing plays on an inactive object: a play request there is refused with an info line (the
+/// restore on enable plays what was playing when the object was hidden).</para>
 /// <para>Render-texture mode: the raw image on the object shows the render texture; each new texture
 /// is given to it as it is made. A texture that is replaced is discarded and released.</para>
 /// <para>Numbers in log lines are written in the invariant culture's shortest round-trip form ("2.5"),
@@ -120,6 +124,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
     private bool isPreparing;
     private bool wasPlaying;
     private bool seekOnPlay;
+    private int failuresInARow;
+    private string? lastError;
 
     /// <summary>The facility this player drives (after setup).</summary>
     internal VideoPlayer? Facility => player;
@@ -132,6 +138,9 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
 
     internal RenderTexture? RenderTarget => targetRT;
 
+    /// <summary>Why the last entry could not be played (none once one plays).</summary>
+    public string? LastError => lastError;
+
     // ---- engine calls ----
 
     protected override void OnCreate() => Setup();
@@ -140,6 +149,7 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
     {
         Setup();
         Log.Info("Video On Enable");
+        ResumeCurtain();
         nextSeekCheckTime = World.Time.Time + 0.2f;
         bool playing;
         if (InScanScene)
@@ -261,6 +271,11 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         {
             isPlaying = false;
             Log.Error("Current Video is null. Can't play video without first specifiying a current video.");
+            return;
+        }
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            Log.Info($"{this}: nothing plays on an inactive object; it plays again when shown if it was playing when hidden");
             return;
         }
         var facility = player!;
@@ -459,6 +474,7 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         player!.PrepareCompleted += PrepareCompleted;
         player.Started += VideoStarted;
         player.LoopPointReached += LoopPointReached;
+        player.ErrorReceived += VideoError;
     }
 
     private void UnSubscribeVideoPlayer()
@@ -467,6 +483,7 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         player.PrepareCompleted -= PrepareCompleted;
         player.Started -= VideoStarted;
         player.LoopPointReached -= LoopPointReached;
+        player.ErrorReceived -= VideoError;
     }
 
     private void PrepareVideo()
@@ -494,6 +511,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
     private void VideoStarted(VideoPlayer source)
     {
         Log.Info("Video Playing");
+        failuresInARow = 0;
+        lastError = null;
         if (!seekOnPlay) return;
         Log.Info("Video auto-seek to " + Text(currentVideoFrame));
         SeekTo(currentVideoFrame);
@@ -507,6 +526,26 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         if (useCurtain) FadeInCurtain();
         if (videoClips.Count > 1 || (m_playlist.Count >= 2 && autoPlayNextVideos)) Next();
         else if (m_bLoop) Replay();
+    }
+
+    /// <summary>The facility could not prepare or play the entry (it logged why): <c>ERROR</c>, and the
+    /// playlist goes on as at the end of a video, unless every entry of it failed in a row.</summary>
+    private void VideoError(VideoPlayer source, string reason)
+    {
+        lastError = reason;
+        playerState = MEDIAPLAYER_STATE.ERROR;
+        isPreparing = false;
+        isPlaying = false;
+        seekOnPlay = false;
+        int count = ActiveCount;
+        if (count < 2) return; // the facility said why; there is nothing to go on to
+        if (++failuresInARow >= count)
+        {
+            Log.Error($"{this}: no entry of the playlist could be played ({failuresInARow} failed in a row); the last: {reason}");
+            failuresInARow = 0;
+            return;
+        }
+        if (videoClips.Count > 1 || (m_playlist.Count >= 2 && autoPlayNextVideos)) Next();
     }
 
     private static string Text(bool value) => value ? "True" : "False";

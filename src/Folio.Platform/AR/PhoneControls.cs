@@ -3,9 +3,10 @@ namespace Folio.Platform.AR;
 using System.Numerics;
 using Folio.Engine.Input;
 
-/// <summary>One frame's reading of the keys and the mouse that move the phone: W A S D or the arrows move,
-/// Q and E turn, Page Up and Page Down climb, a drag with Shift or Control held turns (sideways) and tilts
-/// (up and down). A drag without a modifier is left to the scene's content, so taps still reach it.</summary>
+/// <summary>One frame's reading of the keys and the mouse that move the phone: W A S D move, Q and E turn,
+/// Page Up and Page Down climb, a drag with Shift or Control held turns (sideways) and tilts (up and down).
+/// The arrow keys and a drag without a modifier are left to the scene's content (a video's previous and
+/// next, taps), so one key never does both.</summary>
 public readonly record struct PhoneControls(Vector2 Move, float TurnDegrees, float Climb, float TiltDegrees)
 {
     public bool IsIdle => Move == Vector2.Zero && TurnDegrees == 0 && Climb == 0 && TiltDegrees == 0;
@@ -14,10 +15,10 @@ public readonly record struct PhoneControls(Vector2 Move, float TurnDegrees, flo
     public static PhoneControls Read(InputState input, float deltaTime, float turnSpeed, float dragDegreesPerPixel)
     {
         var move = Vector2.Zero;
-        if (input.KeyHeld(Key.W) || input.KeyHeld(Key.Up)) move.Y += 1;
-        if (input.KeyHeld(Key.S) || input.KeyHeld(Key.Down)) move.Y -= 1;
-        if (input.KeyHeld(Key.D) || input.KeyHeld(Key.Right)) move.X += 1;
-        if (input.KeyHeld(Key.A) || input.KeyHeld(Key.Left)) move.X -= 1;
+        if (input.KeyHeld(Key.W)) move.Y += 1;
+        if (input.KeyHeld(Key.S)) move.Y -= 1;
+        if (input.KeyHeld(Key.D)) move.X += 1;
+        if (input.KeyHeld(Key.A)) move.X -= 1;
         float turn = ((input.KeyHeld(Key.E) ? 1 : 0) - (input.KeyHeld(Key.Q) ? 1 : 0)) * turnSpeed * deltaTime;
         float climb = (input.KeyHeld(Key.PageUp) ? 1 : 0) - (input.KeyHeld(Key.PageDown) ? 1 : 0);
         float tilt = 0;

@@ -24,8 +24,8 @@ internal sealed class VideoFrames
     private byte[][] _buffers = [];
     private nint[] _addresses = [];
     private int _writing = -1, _ready = -1, _shown = -1;
-    private long _readyStamp;
-    private volatile int _wantWidth, _wantHeight;
+    private long _readyStamp, _displayStamp;
+    private volatile int _wantWidth, _wantHeight, _wantSide = MaxSide;
 
     /// <summary>Called on libvlc's thread after a picture became ready (the player posts to the main thread).</summary>
     public Action? PictureReady;
@@ -38,17 +38,23 @@ internal sealed class VideoFrames
     public int VideoWidth { get; private set; }
     public int VideoHeight { get; private set; }
 
+    /// <summary>Stopwatch timestamp of the newest picture libvlc presented (0 before the first). Any thread.</summary>
+    public long LastDisplayStamp => Volatile.Read(ref _displayStamp);
+
     /// <summary>Pictures finished by libvlc.</summary>
     public long Finished { get; private set; }
 
     /// <summary>Finished pictures replaced by a newer one before the main thread took them.</summary>
     public long Dropped { get; private set; }
 
-    /// <summary>Asks for pictures of this size at the next output set-up (0, 0: the video's own size).</summary>
-    public void Want(int width, int height)
+    /// <summary>Asks for pictures of this size at the next output set-up (0, 0: the video's own size, scaled
+    /// down to <paramref name="largestSide"/> and <see cref="MaxSide"/>, keeping its shape). libvlc scales
+    /// as it converts, so a large video never fills buffers larger than it is drawn.</summary>
+    public void Want(int width, int height, int largestSide = MaxSide)
     {
         _wantWidth = width;
         _wantHeight = height;
+        _wantSide = Math.Clamp(largestSide, 16, MaxSide);
     }
 
     /// <summary>libvlc's format callback (decoder thread): chooses RGBA at the wanted size and makes the buffers.</summary>
@@ -58,7 +64,7 @@ internal sealed class VideoFrames
         int w = _wantWidth, h = _wantHeight;
         if (w <= 0 || h <= 0)
         {
-            double scale = Math.Min(1.0, (double)MaxSide / Math.Max(vw, vh));
+            double scale = Math.Min(1.0, (double)_wantSide / Math.Max(vw, vh));
             w = Math.Max(1, (int)(vw * scale));
             h = Math.Max(1, (int)(vh * scale));
         }
@@ -113,6 +119,7 @@ internal sealed class VideoFrames
             if (_ready >= 0) Dropped++;
             _ready = index;
             _readyStamp = Stopwatch.GetTimestamp();
+            Volatile.Write(ref _displayStamp, _readyStamp);
             if (_writing == index) _writing = -1;
             Finished++;
         }

@@ -6,10 +6,11 @@ using System.Text.RegularExpressions;
 using StbImageSharp;
 
 /// <summary>
-/// The harbour film in the real app, window and all: the phone goes to the "harbour-film" page, whose
+/// Video pages in the real app, window and all. The harbour film: the phone goes to the "harbour-film" page, whose
 /// bundle plays a playlist of clips on the paper. Two screenshots a second apart differ where the page's
 /// content lies and nowhere else; then the phone looks away (the player saves that it was playing) and
-/// back, and the video resumes near the position it had when the page was lost.
+/// back, and the video resumes near the position it had when the page was lost. The garden video, streamed
+/// from the content server, resumes where it was too.
 /// </summary>
 public sealed partial class VideoPageTests : IDisposable
 {
@@ -25,6 +26,9 @@ public sealed partial class VideoPageTests : IDisposable
 
     [GeneratedRegex(@"^video position: .*/Screen: (?<clip>\S+) at (?<time>[0-9.]+) s, (?<state>\w+)$")]
     private static partial Regex PositionLine();
+
+    [GeneratedRegex(@"^video position: .*/Video: (?<clip>\S+) at (?<time>[0-9.]+) s, (?<state>\w+)$")]
+    private static partial Regex StreamPositionLine();
 
     [Fact]
     public void HarbourFilm_PlaysOnThePage_AndResumesWhereItStoppedAfterTheLoss()
@@ -94,6 +98,51 @@ public sealed partial class VideoPageTests : IDisposable
         else Assert.True(Seconds(after.Groups["time"].Value) > resumedAt, $"the video did not go on from {resumedAt} s: {video}");
         Assert.True(clip == after.Groups["clip"].Value, $"playing {after.Groups["clip"].Value}, not {clip}: {video}");
         Assert.Equal("PLAYING", after.Groups["state"].Value);
+        _shots.Passed = true;
+    }
+
+    [Fact]
+    public void GardenVideo_AStreamLostAt3s_ResumesWhereItWas()
+    {
+        object[] steps =
+        [
+            new { @do = "phone-away" },
+            new { @do = "expect-log", text = "Cloud Reco initialized", within = 30 },
+            new { @do = "phone-to-page", page = "garden-video", distance = 0.3 },
+            new { @do = "expect-tracked", page = "garden-video", within = 60, content = true },
+            new { @do = "expect-log", text = "Video Playing", within = 30 },
+            new { @do = "wait", seconds = 3.0 },
+            new { @do = "video-position" },
+            new { @do = "phone-away" },
+            new { @do = "expect-log", text = "Video On Disable: True", within = 30 },
+            new { @do = "wait", seconds = 1.0 },
+            new { @do = "phone-to-page", page = "garden-video", distance = 0.3 },
+            new { @do = "expect-log", text = "Video auto-seek to ", match = "contains", within = 60 },
+            new { @do = "wait", seconds = 0.5 },
+            new { @do = "video-position" },
+        ];
+        var scenario = Path.Combine(_shots.Path, "garden.json");
+        File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
+
+        var (exit, stdout, stderr) = AppProcess.Run("run", "--scenario", scenario, "--screenshots", _shots.Path);
+        var log = stdout.Split('\n', StringSplitOptions.TrimEntries).ToList();
+        var video = string.Join(" | ", log.Where(l => l.StartsWith("Video", StringComparison.Ordinal) || l.StartsWith("loop", StringComparison.Ordinal) || l.StartsWith("video position", StringComparison.Ordinal)));
+        Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", log.TakeLast(30))}");
+
+        var positions = log.Select(l => StreamPositionLine().Match(l)).Where(m => m.Success).ToList();
+        Assert.True(positions.Count == 2, video);
+        double stopped = Seconds(positions[0].Groups["time"].Value);
+        // three seconds of the stream played (its libvlc time stands at 0.25 s: the position is the pictures')
+        Assert.True(stopped >= 2.5, $"the stream reads {stopped} s after 3 s of play: {video}");
+        var seek = log.Single(l => l.StartsWith("Video auto-seek to ", StringComparison.Ordinal));
+        double resumedAt = Seconds(seek["Video auto-seek to ".Length..]);
+        // the last sample before the loss lies after the position read just before the phone moved away (less
+        // one sample interval and a picture); on a slow machine the clip may loop short (at its end) meanwhile
+        var (read, disable) = (log.IndexOf(positions[0].Value), log.IndexOf("Video On Disable: True"));
+        bool looped = log.Skip(read).Take(disable - read).Contains("loop short");
+        var (earliest, latest) = looped ? (0, 2.5) : (stopped - 0.1 - 1 / 30.0, stopped + 2.5);
+        Assert.True(resumedAt >= earliest && resumedAt <= latest, $"resumed at {resumedAt} s, not within {earliest} to {latest} s: {video}");
+        Assert.Equal("PLAYING", positions[1].Groups["state"].Value);
         _shots.Passed = true;
     }
 

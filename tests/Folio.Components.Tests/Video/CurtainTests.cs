@@ -94,3 +94,52 @@ public sealed class CurtainTests
         rig.World.Frame(1 / 60f);
     }
 }
+
+public sealed class CurtainAcrossLossTests
+{
+    private static MediaPlayerCtrlV2QARN Curtained(PlayerRig rig, float speed = 2f, float alpha = 1f) => rig.Player(p =>
+    {
+        p.useCurtain = true;
+        p.curtainSpeed = speed;
+        p.curtainMaterial = new Material { color = new Color(0.1f, 0.2f, 0.3f, alpha) };
+        p.mode = Mode.VideoClip;
+    });
+
+    private static void Frames(PlayerRig rig, int count)
+    {
+        for (int i = 0; i < count; i++) rig.World.Frame(1 / 60f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFadeCutShortByThePageBeingLost_GoesOnWhenItIsFound(bool closing)
+    {
+        var rig = new PlayerRig();
+        var player = Curtained(rig, alpha: closing ? 0f : 1f);
+        if (closing) player.FadeInCurtain();
+        else player.FadeOutCurtain();
+        Frames(rig, 8); // about a quarter of the way
+        player.SceneObject.SetActive(false);
+        Frames(rig, 30);
+        player.SceneObject.SetActive(true);
+        Frames(rig, 60);
+        Assert.Equal(closing ? 1f : 0f, player.CurtainMaterial!.color.A);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void ASpeedOfZeroOrBelow_IsRefusedNamingTheObject_AndTheCurtainStillFades(float speed)
+    {
+        var rig = new PlayerRig();
+        var player = Curtained(rig, speed);
+        var error = Assert.Single(rig.World.Log.Lines, l => l.Level == Folio.Engine.Logging.LogLevel.Error);
+        Assert.Contains("'curtainSpeed'", error.Text, StringComparison.Ordinal);
+        Assert.Contains(player.SceneObject.ToString(), error.Text, StringComparison.Ordinal);
+        player.FadeOutCurtain();
+        Frames(rig, 60);
+        Assert.Equal(0f, player.CurtainMaterial!.color.A);
+    }
+}

@@ -80,6 +80,24 @@ public sealed class BundleUnloadTests : IDisposable
         Assert.Equal(0, world.Bundles.LiveTextureCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Quit_FreesEveryBundle_AndDeletesItsVideoFiles(bool unloadedKeepingACopy)
+    {
+        var world = Frames.NewWorld(_source.Root);
+        var bundle = world.Bundles.Load(PageBundle("page"), "page");
+        var surface = SurfaceOf(bundle.Instantiate());
+        if (unloadedKeepingACopy) bundle.Unload();
+        world.Frame(1 / 60f);
+        Assert.True(File.Exists(surface.clip!.Path));
+
+        world.Quit();
+        Assert.False(File.Exists(surface.clip.Path));
+        Assert.True(surface.picture!.IsReleased);
+        Assert.Empty(world.Bundles.Loaded);
+    }
+
     [Fact]
     public void Unload_Bundle_NothingInTheWorldKeepsItAlive()
     {

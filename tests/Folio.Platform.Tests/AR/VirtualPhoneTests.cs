@@ -8,12 +8,17 @@ using Folio.Vision;
 [Collection(RecognitionCollection.Name)]
 public sealed class VirtualPhoneTests(RecognitionService service)
 {
-    // one second with the key held, the phone looking straight down with the picture's top towards +z
+    // one second with the key held, the phone looking straight down with the picture's top towards +z;
+    // the arrow keys are the content's (a video's previous and next), so the phone stays where it is
     [Theory]
     [InlineData(Key.W, 0f, 0f, 0.25f)]
-    [InlineData(Key.Down, 0f, 0f, -0.25f)]
+    [InlineData(Key.S, 0f, 0f, -0.25f)]
     [InlineData(Key.D, 0.25f, 0f, 0f)]
-    [InlineData(Key.Left, -0.25f, 0f, 0f)]
+    [InlineData(Key.A, -0.25f, 0f, 0f)]
+    [InlineData(Key.Left, 0f, 0f, 0f)]
+    [InlineData(Key.Right, 0f, 0f, 0f)]
+    [InlineData(Key.Up, 0f, 0f, 0f)]
+    [InlineData(Key.Down, 0f, 0f, 0f)]
     [InlineData(Key.PageUp, 0f, 0.2f, 0f)]
     [InlineData(Key.PageDown, 0f, -0.2f, 0f)]
     public async Task VirtualPhone_KeyHeld_MovesOverTheDesk(Key key, float dx, float dy, float dz)

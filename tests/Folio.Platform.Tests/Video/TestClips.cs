@@ -35,6 +35,28 @@ internal static class TestClips
          "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
          "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", path]);
 
+    /// <summary>Ways a clip file can be spoiled: "random after header" keeps a real clip's first box (its
+    /// "ftyp" header) and fills the rest with random bytes; "cut in half" keeps the first half of a real clip.</summary>
+    public static readonly string[] SpoiledKinds = ["random after header", "cut in half"];
+
+    /// <summary>A clip spoiled as <paramref name="kind"/> says (one of <see cref="SpoiledKinds"/>).</summary>
+    public static string Spoiled(string kind) => Made.GetOrAdd("spoiled-" + kind, n => new Lazy<string>(() =>
+    {
+        var good = File.ReadAllBytes(Numbered(seconds: 2));
+        var path = Path.Combine(Folder, n.Replace(' ', '-') + ".mp4");
+        byte[] bytes;
+        if (kind == "cut in half") bytes = good[..(good.Length / 2)];
+        else
+        {
+            int header = (good[0] << 24) | (good[1] << 16) | (good[2] << 8) | good[3]; // the size of the first box
+            bytes = new byte[good.Length];
+            new Random(5).NextBytes(bytes);
+            Array.Copy(good, bytes, header);
+        }
+        File.WriteAllBytes(path, bytes);
+        return path;
+    })).Value;
+
     /// <summary>The number a picture of <see cref="Numbered"/> carries, read from RGBA pixels (rows from the top).</summary>
     public static int FrameNumberOf(byte[] rgba, int width, int height)
     {

@@ -133,6 +133,123 @@ public sealed class VideoPlayerTests
         }
     }
 
+    [Fact]
+    public async Task Url_FromTheContentServer_ReportsThePositionOfThePicturesShown_AndOfASeek()
+    {
+        // libvlc's own time for such a stream stops at its first report (250 ms) for good
+        await using var servers = new StreamServers();
+        var (world, player, events) = Make(TestClips.Numbered(seconds: 6));
+        player.source = VideoSourceKind.Url;
+        player.url = await servers.ServeAsync(TestClips.Numbered(seconds: 6));
+        player.Play();
+        Assert.True(VideoWorld.RunUntil(world, () => events.Contains("started"), 15), string.Join(" | ", world.Log.Lines));
+        void InStepWithThePicture(string when)
+        {
+            var picture = player.FrameTexture!;
+            int shown = TestClips.FrameNumberOf(picture.Pixels, picture.Width, picture.Height);
+            // the position is the newest picture presented; the one on the texture may be a picture or two older
+            Assert.True(player.Frame >= shown - 1 && player.Frame <= shown + 4, $"{when}: at frame {player.Frame} ({player.Time:F3} s), showing picture {shown}");
+        }
+        VideoWorld.Run(world, 1.2);
+        InStepWithThePicture("after 1.2 s");
+        VideoWorld.Run(world, 1.2);
+        InStepWithThePicture("after 2.4 s");
+        Assert.InRange(player.Time, 1.5, 3.5);
+
+        player.Time = 4.0;
+        VideoWorld.Run(world, 0.6);
+        InStepWithThePicture("0.6 s after a seek to 4 s");
+        Assert.InRange(player.Time, 4.0, 4.9);
+    }
+
+    /// <summary>Clips spoiled in each way, and streams that go wrong in each way.</summary>
+    public static TheoryData<string, string> Failures()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in TestClips.SpoiledKinds) data.Add("clip", kind);
+        data.Add("clip", "larger than the player decodes");
+        foreach (var kind in StreamServers.BadKinds) data.Add("stream", kind);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task AVideoThatCannotPlay_FailsWithItsReason_LoggedOnce(string what, string kind)
+    {
+        await using var servers = new StreamServers();
+        bool tooLarge = kind == "larger than the player decodes";
+        var (world, player, events) = Make(what == "clip" && !tooLarge ? TestClips.Spoiled(kind) : TestClips.Numbered(seconds: 2));
+        if (tooLarge) player.maxVideoPixels = 100 * 90; // the clip is 160 x 96
+        var errors = new List<string>();
+        player.ErrorReceived += (_, reason) => errors.Add(reason);
+        player.startTimeout = 3;
+        if (what == "clip")
+        {
+            // as the media player component does: prepare, then play once prepared
+            player.PrepareCompleted += p => p.Play();
+            player.Prepare();
+        }
+        else
+        {
+            player.source = VideoSourceKind.Url;
+            player.url = servers.Bad(kind);
+            player.Play();
+        }
+        Assert.True(VideoWorld.RunUntil(world, () => errors.Count > 0, 20), $"no error: {player.State}, {string.Join(" | ", events)} | {string.Join(" | ", world.Log.Lines)}");
+        VideoWorld.Run(world, 1.0);
+        Assert.Single(errors);
+        Assert.Equal(VideoPlayback.Failed, player.State);
+        Assert.DoesNotContain("started", events);
+        var logged = Assert.Single(world.Log.Lines, l => l.Level == Folio.Engine.Logging.LogLevel.Error);
+        Assert.Contains("cannot be played: " + errors[0], logged.Text, StringComparison.Ordinal);
+        Assert.Contains(what == "clip" ? Path.GetFileName(player.clip!.Path) : player.url, logged.Text, StringComparison.Ordinal);
+        if (tooLarge) Assert.Contains("160 x 96", errors[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Prepare_FinishingWhileTheObjectIsInactive_IsRaisedOnlyOnceItIsActiveAgain()
+    {
+        var (world, player, events) = Make(TestClips.Numbered(seconds: 2));
+        player.Prepare();
+        player.SceneObject.SetActive(false); // the page is lost before the preparation ends
+        player.Play();
+        VideoWorld.Run(world, 1.5);
+        Assert.Empty(events);
+        Assert.Equal(VideoPlayback.Stopped, player.State);
+        Assert.Contains(world.Log.Lines, l => l.Text.Contains("is not played: its object is inactive", StringComparison.Ordinal));
+
+        player.SceneObject.SetActive(true);
+        Assert.True(VideoWorld.RunUntil(world, () => events.Count > 0, 5));
+        Assert.StartsWith("prepared", events[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Looping_GoesBackToTheStartInsideLibvlc_ReportingEachLoop()
+    {
+        var (world, player, events) = Make(TestClips.Numbered(seconds: 1));
+        player.isLooping = true;
+        player.Play();
+        Assert.True(VideoWorld.RunUntil(world, () => events.Count(e => e == "end") >= 2, 10), string.Join(" | ", events));
+        VideoWorld.Run(world, 0.3);
+        Assert.Equal(VideoPlayback.Playing, player.State);
+        Assert.InRange(player.Time, 0, 1.0);
+        Assert.Single(events, "started"); // one play throughout: libvlc repeats the clip itself
+    }
+
+    [Fact]
+    public void ALargeVideo_IsDecodedNoLargerThanTheScreen()
+    {
+        var (world, player, events) = Make(TestClips.Pattern(1, 3840, 2160));
+        world.Screen.Width = 540;
+        world.Screen.Height = 960;
+        player.Play();
+        Assert.True(VideoWorld.RunUntil(world, () => events.Contains("started"), 20), string.Join(" | ", world.Log.Lines));
+        var (w, h) = player.DecodeSize;
+        Assert.Equal(960, w);
+        Assert.InRange(h, 540, 544); // libvlc hands over the decoder's height, rounded up to whole blocks
+        Assert.Equal((3840u, 2160u), (player.Width, player.Height)); // the video's own size is still reported
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://127.0.0.1/clip.mp4")]
