@@ -8,6 +8,7 @@ using Folio.Engine.Rendering;
 using Folio.Engine.Resources;
 using Folio.Engine.Scene;
 using Folio.Engine.UI;
+using Folio.Platform.Device;
 using Folio.Platform.Video;
 
 /// <summary>
@@ -532,6 +533,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
     /// playlist goes on as at the end of a video, unless every entry of it failed in a row.</summary>
     private void VideoError(VideoPlayer source, string reason)
     {
+        // the reader sees why the picture stays empty (or why the playlist moved on)
+        Notices.Of(World).Show($"The {source.What} cannot be played: {reason}");
         lastError = reason;
         playerState = MEDIAPLAYER_STATE.ERROR;
         isPreparing = false;

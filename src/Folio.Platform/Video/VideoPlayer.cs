@@ -480,7 +480,8 @@ public sealed class VideoPlayer : Component
     private (int Width, int Height) UnknownSize() =>
         renderMode == VideoOutput.RenderTexture && targetTexture is { Width: > 0, Height: > 0 } t ? (t.Width, t.Height) : (UnknownWidth, UnknownHeight);
 
-    private string What => source == VideoSourceKind.Clip ? $"video '{clip?.Name}'" : $"video '{url}'";
+    /// <summary>The video as a reader or a log line names it: the clip's name or the address, quoted.</summary>
+    public string What => source == VideoSourceKind.Clip ? $"video '{clip?.Name}'" : $"video '{url}'";
 
     /// <summary>libvlc's event thread: hands a report of <paramref name="native"/> to the main thread, where
     /// it is dropped when that libvlc player was retired meanwhile.</summary>
@@ -601,13 +602,17 @@ public sealed class VideoPlayer : Component
         _lastReportedMs = _native?.ReportedMs ?? -1;
     }
 
+    /// <summary>How far ahead of the pictures' clock a libvlc time report may move it, in seconds: pictures
+    /// dropped when late still count on the clock, so a report farther ahead is not where the pictures are.</summary>
+    private const double MaxReportLead = 1.0;
+
     /// <summary>
     /// The time of the newest picture presented: the anchor (the picture a play or seek began with) plus the
     /// wall clock's run since, at the playback speed, up to a picture past the newest picture libvlc
     /// presented. Pictures libvlc drops when late (a busy machine) still count, as the clock runs on; a stall
     /// (no picture for half a second: a stream waiting for data) does not, as the clock is anchored again
-    /// where the pictures stopped. Never backwards, never past the length. A libvlc report ahead of it
-    /// moves it on; one far behind it, or a time past the length, while looping is the loop point.
+    /// where the pictures stopped. Never backwards, never past the length. A libvlc report up to a second
+    /// ahead of it moves it on; one far behind it, or a time past the length, while looping is the loop point.
     /// </summary>
     private double Clock()
     {
@@ -630,7 +635,9 @@ public sealed class VideoPlayer : Component
             _lastReportedMs = ms;
             double reported = ms / 1000.0, now = Now();
             if (isLooping && facts.Length > 0 && reported < now - facts.Length / 2) return Wrapped(reported);
-            if (reported > now) Anchor(reported);
+            // (a report far ahead of the pictures is none of theirs: libvlc reading a stream's index at
+            // its end reports a time there for a moment)
+            if (reported > now && reported <= now + MaxReportLead) Anchor(reported);
         }
         double t = Now();
         if (isLooping && facts.Length > 0 && t >= facts.Length + picture) return Wrapped(t - facts.Length);

@@ -126,7 +126,7 @@ public sealed partial class VideoPageTests : IDisposable
 
         var (exit, stdout, stderr) = AppProcess.Run("run", "--scenario", scenario, "--screenshots", _shots.Path);
         var log = stdout.Split('\n', StringSplitOptions.TrimEntries).ToList();
-        var video = string.Join(" | ", log.Where(l => l.StartsWith("Video", StringComparison.Ordinal) || l.StartsWith("loop", StringComparison.Ordinal) || l.StartsWith("video position", StringComparison.Ordinal)));
+        var video = string.Join(" | ", log.Where(l => l.StartsWith("Video", StringComparison.Ordinal) || l.StartsWith("loop", StringComparison.Ordinal) || l.StartsWith("video position", StringComparison.Ordinal) || l.Contains("port", StringComparison.Ordinal) || l.Contains("garden", StringComparison.Ordinal)));
         Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", log.TakeLast(30))}");
 
         var positions = log.Select(l => StreamPositionLine().Match(l)).Where(m => m.Success).ToList();

@@ -90,6 +90,8 @@ public sealed class PlayerFaultTests
         Assert.Equal((1, State.PLAYING, (string?)null), (player.CurrentIndex, player.GetCurrentState(), player.LastError));
         // the reason names the clip that could not be played
         Assert.Single(rig.World.Log.Lines, l => l.Level == Folio.Engine.Logging.LogLevel.Error && l.Text.Contains($"'{bad.Name}' cannot be played", StringComparison.Ordinal));
+        // the reader is told too
+        Assert.Single(Folio.Platform.Device.Notices.Of(rig.World).History, n => n.StartsWith($"The video '{bad.Name}' cannot be played: ", StringComparison.Ordinal));
     }
 
     [Fact]
