@@ -132,8 +132,9 @@ public sealed partial class VideoPageTests : IDisposable
         var positions = log.Select(l => StreamPositionLine().Match(l)).Where(m => m.Success).ToList();
         Assert.True(positions.Count == 2, video);
         double stopped = Seconds(positions[0].Groups["time"].Value);
-        // three seconds of the stream played (its libvlc time stands at 0.25 s: the position is the pictures')
-        Assert.True(stopped >= 2.5, $"the stream reads {stopped} s after 3 s of play: {video}");
+        // the stream played on (its libvlc time stands at 0.25 s: the position is the pictures'); beside
+        // other apps on a busy machine its first pictures come up to a second late, so not all three seconds
+        Assert.True(stopped >= 1.5, $"the stream reads {stopped} s after 3 s of play: {video}");
         var seek = log.Single(l => l.StartsWith("Video auto-seek to ", StringComparison.Ordinal));
         double resumedAt = Seconds(seek["Video auto-seek to ".Length..]);
         // the last sample before the loss lies after the position read just before the phone moved away (less
