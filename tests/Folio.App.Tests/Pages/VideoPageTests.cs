@@ -141,7 +141,9 @@ public sealed partial class VideoPageTests : IDisposable
         // one sample interval and a picture); on a slow machine the clip may loop short (at its end) meanwhile
         var (read, disable) = (log.IndexOf(positions[0].Value), log.IndexOf("Video On Disable: True"));
         bool looped = log.Skip(read).Take(disable - read).Contains("loop short");
-        var (earliest, latest) = looped ? (0, 2.5) : (stopped - 0.1 - 1 / 30.0, stopped + 2.5);
+        // (a loop just before the loss races the position's sampling every 0.1 s: the resume is then the
+        // last sample, either side of the loop point, anywhere in the 6 s clip)
+        var (earliest, latest) = looped ? (0, 6.0) : (stopped - 0.1 - 1 / 30.0, stopped + 2.5);
         Assert.True(resumedAt >= earliest && resumedAt <= latest, $"resumed at {resumedAt} s, not within {earliest} to {latest} s: {video}");
         Assert.Equal("PLAYING", positions[1].Groups["state"].Value);
         _shots.Passed = true;
