@@ -133,13 +133,17 @@ public sealed partial class VideoPageTests : IDisposable
         Assert.True(positions.Count == 2, video);
         double stopped = Seconds(positions[0].Groups["time"].Value);
         // the stream played on (its libvlc time stands at 0.25 s: the position is the pictures'); beside
-        // other apps on a busy machine its first pictures come up to a second late, so not all three seconds
-        Assert.True(stopped >= 1.5, $"the stream reads {stopped} s after 3 s of play: {video}");
+        // other apps on a busy machine its first pictures come up to a second late, so not all three seconds,
+        // and the app's frame clock, which the wait counts, runs slower than the video's, which may then have
+        // reached its end and looped short before the read (a loop is a position past the frozen one too)
+        var read = log.IndexOf(positions[0].Value);
+        bool loopedBefore = log.Take(read).Contains("loop short");
+        Assert.True(loopedBefore || stopped >= 1.5, $"the stream reads {stopped} s after 3 s of play: {video}");
         var seek = log.Single(l => l.StartsWith("Video auto-seek to ", StringComparison.Ordinal));
         double resumedAt = Seconds(seek["Video auto-seek to ".Length..]);
         // the last sample before the loss lies after the position read just before the phone moved away (less
         // one sample interval and a picture); on a slow machine the clip may loop short (at its end) meanwhile
-        var (read, disable) = (log.IndexOf(positions[0].Value), log.IndexOf("Video On Disable: True"));
+        var disable = log.IndexOf("Video On Disable: True");
         bool looped = log.Skip(read).Take(disable - read).Contains("loop short");
         // (a loop just before the loss races the position's sampling every 0.1 s: the resume is then the
         // last sample, either side of the loop point, anywhere in the 6 s clip)
