@@ -3,6 +3,7 @@ namespace Folio.Components.Panorama;
 using System.Collections;
 using System.Numerics;
 using Folio.Engine.Components;
+using Folio.Engine.Geometry;
 using Folio.Engine.Physics;
 using Folio.Engine.Rendering;
 using Folio.Engine.Routines;
@@ -50,7 +51,7 @@ public sealed class GyroSphereEntrance : Component
         var cameras = GetComponentsInChildren<Gyro3dCamZOLT>(includeInactive: true);
         // a camera on an inactive object (the VR rig) is not made yet and has no up to give
         if (cameras.Select(c => c.WorldUp).FirstOrDefault(u => u is not null) is not { } up) return;
-        var zenith = Vector3.Transform(Vector3.UnitY, Transform.Rotation);
+        var zenith = Vector3.Transform(Axes.Up, Transform.Rotation);
         Transform.Rotation = Quaternion.Normalize(TurnBetween(zenith, up) * Transform.Rotation);
         // the cameras' headings are the gyroscope's frame, not the sphere's: they stay as they were
         foreach (var camera in cameras) camera.KeepHeading();
@@ -66,8 +67,8 @@ public sealed class GyroSphereEntrance : Component
         if (dot < -0.999999f)
         {
             // upside down: half a turn about any axis square to both
-            var axis = Vector3.Cross(Vector3.UnitX, from);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitZ, from);
+            var axis = Vector3.Cross(Axes.Right, from);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Axes.Forward, from);
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
         var cross = Vector3.Cross(from, to);

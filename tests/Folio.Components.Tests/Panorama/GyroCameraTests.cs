@@ -2,6 +2,7 @@ namespace Folio.Components.Tests.Panorama;
 
 using System.Numerics;
 using Folio.Components.Panorama;
+using Folio.Engine.Geometry;
 using Folio.Engine.Input;
 using Folio.Engine.Scene;
 using Folio.Platform.Device;
@@ -206,9 +207,9 @@ public sealed class GyroCameraTests
         scene.Frames();
 
         var cam = scene.World.FindObject("Cam")!.Transform;
-        var zenith = Vector3.Transform(Vector3.UnitY, sphere.Transform.Rotation);
-        var camUp = Vector3.Transform(Vector3.UnitY, cam.Rotation);
-        var camRight = Vector3.Transform(Vector3.UnitX, cam.Rotation);
+        var zenith = Vector3.Transform(Axes.Up, sphere.Transform.Rotation);
+        var camUp = Vector3.Transform(Axes.Up, cam.Rotation);
+        var camRight = Vector3.Transform(Axes.Right, cam.Rotation);
         Assert.True(Vector3.Dot(zenith, camUp) > 0.9999f, $"the upright camera's up {camUp} is not the sphere's zenith {zenith}");
         Assert.True(MathF.Abs(Vector3.Dot(zenith, camRight)) < 1e-3f, $"the horizon is tipped: the camera's right {camRight} against the zenith {zenith}");
         if (tilt == -90 && yaw == 0) AssertNear(before, sphere.Transform.Rotation);
