@@ -110,7 +110,6 @@ public sealed partial class PageRecognizer
         /// may well lie on a page not found yet, between its neighbours, and they are made.</summary>
         public bool CentreMayHoldAnother =>
             !Found.Any(f => f.Inliers >= SureInliers && !f.Guided && AimedPage.Near(f.Outline, Centre, AimReach))
-            || Outlines is null
             || AnotherOutlineUnderCentre;
 
         /// <summary>An outline the picture's edges show under the centre lies clear of every page found:
@@ -128,7 +127,8 @@ public sealed partial class PageRecognizer
         {
             var started = Stopwatch.GetTimestamp();
             work(this);
-            _report?.Add(stage, started);
+            if (_report is null) return;
+            _report.Add(stage, started);
             foreach (var f in Found) _foundBy.TryAdd(f.Page, stage);
         }
 

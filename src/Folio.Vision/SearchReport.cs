@@ -21,9 +21,6 @@ public sealed class SearchReport
     /// <summary>Time spent in <paramref name="stage"/>, 0 when it did not run.</summary>
     public double Milliseconds(SearchStage stage) => _milliseconds[(int)stage];
 
-    /// <summary>Time spent in every stage together.</summary>
-    public double TotalMilliseconds => _milliseconds.Sum();
-
     internal void Add(SearchStage stage, long startedAt)
     {
         _ran[(int)stage] = true;

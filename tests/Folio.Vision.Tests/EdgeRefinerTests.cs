@@ -19,10 +19,7 @@ public sealed class EdgeRefinerTests(SamplePageFixture pages) : IClassFixture<Sa
     public void Refine_OutlineOffTheDrawnPage_MovesItsCornersOntoThePageEdges(double fraction, double tilt, double yaw, double blur, float offset)
     {
         // (a page with white margins all round: see the band test below)
-        var id = pages.Database.Pages[4].Id;
-        var pose = pages.Desk.PoseLookingAt(id, pages.Desk.DistanceForFraction(id, fraction), tilt, yaw);
-        var frame = pages.Desk.Render(pose, new DeskLighting(Blur: blur, Noise: 4, NoiseSeed: 9));
-        var truth = pages.Desk.ProjectPageCorners(id, pose)!;
+        var (frame, truth) = View(4, fraction, tilt, yaw, blur);
         // each corner pushed off the page's corner in its own direction, as a fit on few matches strays
         Vector2[] pushes = [new(1, -0.5f), new(-0.4f, 1), new(-1, -0.8f), new(0.6f, 0.7f)];
         var rough = truth.Select((c, i) => c + offset * Vector2.Normalize(pushes[i])).ToArray();
@@ -48,14 +45,19 @@ public sealed class EdgeRefinerTests(SamplePageFixture pages) : IClassFixture<Sa
     {
         // a masthead band about as light as the desk: its inner edge is the head's strongest step, so the
         // head may stay where it was given, but no corner is drawn farther off the page's
-        var id = pages.Database.Pages[3].Id;
-        var pose = pages.Desk.PoseLookingAt(id, pages.Desk.DistanceForFraction(id, fraction), tilt, yaw);
-        var frame = pages.Desk.Render(pose, new DeskLighting(Blur: blur, Noise: 4, NoiseSeed: 9));
-        var truth = pages.Desk.ProjectPageCorners(id, pose)!;
+        var (frame, truth) = View(3, fraction, tilt, yaw, blur);
         var rough = truth.Select((c, i) => c + new Vector2(offset * (i % 2 == 0 ? 0.8f : -0.6f), offset * 0.6f)).ToArray();
 
         var refined = EdgeRefiner.Refine(frame, rough);
 
         for (var i = 0; i < 4; i++) Assert.True(Vector2.Distance(refined[i], truth[i]) <= Vector2.Distance(rough[i], truth[i]) + 0.25f, $"corner {i}: {refined[i]}, drawn at {truth[i]} (given {rough[i]})");
+    }
+
+    // the sample page at `page` drawn on the desk, and where its corners really are
+    private (CameraFrame Frame, Vector2[] Truth) View(int page, double fraction, double tilt, double yaw, double blur)
+    {
+        var id = pages.Database.Pages[page].Id;
+        var pose = pages.Desk.PoseLookingAt(id, pages.Desk.DistanceForFraction(id, fraction), tilt, yaw);
+        return (pages.Desk.Render(pose, new DeskLighting(Blur: blur, Noise: 4, NoiseSeed: 9)), pages.Desk.ProjectPageCorners(id, pose)!);
     }
 }

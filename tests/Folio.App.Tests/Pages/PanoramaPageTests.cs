@@ -18,11 +18,9 @@ public sealed class PanoramaPageTests : IDisposable
 
     public void Dispose() => _shots.Dispose();
 
-    [Fact]
-    public void PanoramaPage_EnterTurnStereoExit_ViewFollowsThePhoneAndThePageReturns()
-    {
-        object[] steps =
-        [
+    // the phone onto the panorama page, into the 360-degree view, upright and facing north
+    private static readonly object[] IntoThePanorama =
+    [
             new { @do = "expect-log", text = "Cloud Reco initialized", within = 30 },
             new { @do = "phone-to-page", page = "panorama-square", distance = 0.24 },
             new { @do = "expect-tracked", page = "panorama-square", within = 60, content = true },
@@ -30,6 +28,14 @@ public sealed class PanoramaPageTests : IDisposable
             new { @do = "tap", @object = "Enter 360" },
             new { @do = "expect-log", text = "Video Playing", within = 10 },
             new { @do = "attitude", euler = new[] { 0, 0, 0 } },
+    ];
+
+    [Fact]
+    public void PanoramaPage_EnterTurnStereoExit_ViewFollowsThePhoneAndThePageReturns()
+    {
+        object[] steps =
+        [
+            .. IntoThePanorama,
             new { @do = "wait", seconds = 0.5 },
             new { @do = "screenshot", name = "north.png" },
             new { @do = "attitude", euler = new[] { 0, 90, 0 } },
@@ -86,13 +92,7 @@ public sealed class PanoramaPageTests : IDisposable
     {
         object[] steps =
         [
-            new { @do = "expect-log", text = "Cloud Reco initialized", within = 30 },
-            new { @do = "phone-to-page", page = "panorama-square", distance = 0.24 },
-            new { @do = "expect-tracked", page = "panorama-square", within = 60, content = true },
-            new { @do = "wait", seconds = 0.5 },
-            new { @do = "tap", @object = "Enter 360" },
-            new { @do = "expect-log", text = "Video Playing", within = 10 },
-            new { @do = "attitude", euler = new[] { 0, 0, 0 } },
+            .. IntoThePanorama,
             new { @do = "tap", ui = "Sphere/Panorama UI/VR" },
             new { @do = "wait", seconds = 0.5 },
             new { @do = "screenshot", name = "vr.png" },
