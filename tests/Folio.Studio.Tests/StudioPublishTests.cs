@@ -1,0 +1,101 @@
+namespace Folio.Studio.Tests;
+
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Folio.Vision;
+
+/// <summary>Pages go in through the program's picture checks; content is saved as the bundle source
+/// folder; publishing packs and checks it, names the object at fault, and once it passes the running
+/// service names the new page without a restart.</summary>
+public sealed class StudioPublishTests(StudioFixture studio) : IClassFixture<StudioFixture>
+{
+    [Theory]
+    [InlineData("image/jpeg", "not a picture", HttpStatusCode.BadRequest)]
+    [InlineData("image/gif", "GIF89a", HttpStatusCode.UnsupportedMediaType)]
+    public async Task BadPagePicture_IsRefused_AndNothingIsAdded(string type, string body, HttpStatusCode expected)
+    {
+        using var response = await studio.Client.PostAsync("/api/pages?id=broken&name=Broken&widthMm=210&heightMm=297",
+            StudioFixture.Body(System.Text.Encoding.ASCII.GetBytes(body), type));
+        Assert.Equal(expected, response.StatusCode);
+        Assert.DoesNotContain("broken", await studio.Client.GetStringAsync("/api/pages"), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("../evil", HttpStatusCode.BadRequest)]
+    [InlineData(".hidden", HttpStatusCode.BadRequest)]
+    public async Task PageIdThatIsNotPlain_IsRefused(string id, HttpStatusCode expected)
+    {
+        var picture = PageGenerator.DrawJpeg(3, "Evil");
+        using var response = await studio.Client.PostAsync($"/api/pages?id={Uri.EscapeDataString(id)}&name=x&widthMm=210&heightMm=297", StudioFixture.Body(picture, "image/jpeg"));
+        Assert.Equal(expected, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Publish_NamesTheObjectAtFault_ThenServiceNamesTheNewPageWithoutRestart()
+    {
+        var picture = PageGenerator.DrawJpeg(41, "Spring issue");
+        using (var added = await studio.Client.PostAsync("/api/pages?id=spring&name=Spring%20issue&widthMm=210&heightMm=297", StudioFixture.Body(picture, "image/jpeg")))
+            Assert.Equal(HttpStatusCode.OK, added.StatusCode);
+
+        var content = (await studio.Client.GetFromJsonAsync<JsonObject>("/api/pages/spring/content"))!;
+        var manifest = content["manifest"]!.AsObject();
+        var onPage = manifest["assets"]!["Content"]!["children"]![0]!;
+        onPage["children"]!.AsArray().Add(new JsonObject { ["name"] = "Rocket", ["components"] = new JsonArray(new JsonObject { ["type"] = "Rocket" }) });
+        using (var saved = await studio.Client.PutAsync("/api/pages/spring/content", StudioFixture.Body(System.Text.Encoding.UTF8.GetBytes(manifest.ToJsonString()), "application/json")))
+            Assert.Equal(HttpStatusCode.OK, saved.StatusCode);
+        using (var refused = await studio.Client.PostAsync("/api/pages/spring/publish", null))
+        {
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
+            var fault = (await refused.Content.ReadFromJsonAsync<JsonObject>())!;
+            Assert.Equal("Content/OnPage/Rocket", (string?)fault["objectPath"]);
+            Assert.Contains("unknown component type 'Rocket'", (string?)fault["error"], StringComparison.Ordinal);
+        }
+        Assert.False(File.Exists(studio.Studio.Folder.ServedBundleOf("spring")));
+
+        onPage["children"]!.AsArray().RemoveAt(onPage["children"]!.AsArray().Count - 1);
+        using (var saved = await studio.Client.PutAsync("/api/pages/spring/content", StudioFixture.Body(System.Text.Encoding.UTF8.GetBytes(manifest.ToJsonString()), "application/json")))
+            Assert.Equal(HttpStatusCode.OK, saved.StatusCode);
+        using (var published = await studio.Client.PostAsync("/api/pages/spring/publish", null))
+        {
+            Assert.Equal(HttpStatusCode.OK, published.StatusCode);
+            Assert.True((bool)(await published.Content.ReadFromJsonAsync<JsonObject>())!["indexRebuilt"]!);
+        }
+
+        // a photograph of the printed page on the desk, sent to the folder's running service as the app sends it
+        var db = PageDatabase.Load(studio.Studio.Folder.PublishedPagesFile);
+        using var desk = new DeskSimulator(db, DeskLayout.Grid(db, 0, gapMetres: 1.5), CameraIntrinsics.Default);
+        var frame = desk.Render(desk.PoseLookingAt("spring", desk.DistanceForFraction("spring", 0.7), 20, 5), DeskLighting.Default);
+        using var service = new HttpClient { BaseAddress = studio.Studio.ServiceUrl };
+        using var answer = await service.PostAsync("api/recognize", StudioFixture.Body(FrameEncoding.ToJpeg(frame), "image/jpeg"));
+        var match = (await answer.Content.ReadFromJsonAsync<JsonObject>())!["match"]!;
+        Assert.Equal("spring", (string?)match["id"]);
+        Assert.Equal(studio.Studio.Folder.MetadataOf("spring"), (string?)match["metadata"]);
+        using var bundle = await service.GetAsync(new Uri((string)match["metadata"]!).PathAndQuery);
+        Assert.Equal(HttpStatusCode.OK, bundle.StatusCode);
+    }
+
+    [Fact]
+    public async Task HandEditedFolder_WithMainAssetInItsOwnFile_IsReadAndWrittenThere()
+    {
+        var picture = PageGenerator.DrawJpeg(52, "Hand made");
+        using (var added = await studio.Client.PostAsync("/api/pages?id=hand&name=Hand&widthMm=148&heightMm=210", StudioFixture.Body(picture, "image/jpeg")))
+            Assert.Equal(HttpStatusCode.OK, added.StatusCode);
+        var source = studio.Studio.Folder.SourceOf("hand");
+        var tree = new JsonObject { ["name"] = "Content", ["children"] = new JsonArray(new JsonObject { ["name"] = "Note" }) };
+        File.WriteAllText(Path.Combine(source, "content.json"), tree.ToJsonString());
+        File.WriteAllText(Path.Combine(source, "manifest.json"), """{"main": "Content", "assets": {"Content": "content.json"}}""");
+
+        var content = (await studio.Client.GetFromJsonAsync<JsonObject>("/api/pages/hand/content"))!;
+        var manifest = content["manifest"]!.AsObject();
+        Assert.Equal("Note", (string?)manifest["assets"]!["Content"]!["children"]![0]!["name"]);
+        manifest["assets"]!["Content"]!["children"]![0]!["position"] = new JsonArray(0.01, 0, 0.02);
+        using (var saved = await studio.Client.PutAsync("/api/pages/hand/content", StudioFixture.Body(System.Text.Encoding.UTF8.GetBytes(manifest.ToJsonString()), "application/json")))
+            Assert.Equal(HttpStatusCode.OK, saved.StatusCode);
+
+        Assert.Contains("\"content.json\"", File.ReadAllText(Path.Combine(source, "manifest.json")), StringComparison.Ordinal);
+        Assert.Contains("0.02", File.ReadAllText(Path.Combine(source, "content.json")), StringComparison.Ordinal);
+        using var published = await studio.Client.PostAsync("/api/pages/hand/publish", null);
+        Assert.Equal(HttpStatusCode.OK, published.StatusCode);
+    }
+}
