@@ -168,6 +168,7 @@ function drawCanvas(canvas: HTMLElement, state: State, redraw: () => void): void
     const sizer = el("div", { class: "handle size", title: "size" });
     const turner = el("div", { class: "handle turn", title: "turn" });
     box.append(sizer, turner);
+    canvas.append(box);
     drag(box, e => { state.selected = node; redraw(); return e; }, (dx, dy) => {
       node.position = [round(x + dx / s), position(node)[1], round(z - dy / s)];
     }, () => { state.dirty = true; redraw(); });

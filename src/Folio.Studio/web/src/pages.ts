@@ -44,7 +44,7 @@ function card(page: PageInfo, changed: () => void): HTMLElement {
 }
 
 function addForm(added: () => void): HTMLElement {
-  const id = el("input", { name: "id", required: true, pattern: "[A-Za-z0-9][A-Za-z0-9_-]{0,63}", placeholder: "id, e.g. spring-cover" });
+  const id = el("input", { name: "id", required: true, pattern: "[A-Za-z0-9][A-Za-z0-9_\\-]{0,63}", placeholder: "id, e.g. spring-cover" });
   const name = el("input", { name: "name", placeholder: "name" });
   const width = el("input", { name: "widthMm", type: "number", min: 10, max: 10000, step: "any", value: 210 });
   const height = el("input", { name: "heightMm", type: "number", min: 10, max: 10000, step: "any", value: 297 });

@@ -1,0 +1,135 @@
+namespace Folio.Studio.Tests;
+
+using System.IO.Compression;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Folio.Vision;
+using PuppeteerSharp;
+
+/// <summary>
+/// The studio in a real browser (the system's chromium-headless-shell), as a publisher uses it: opened
+/// from the printed address on a new folder, a page picture added, a picture and a show/hide button
+/// placed on it, published; the folder's service then names the page from a photograph of it, and the
+/// bundle it serves holds the button aimed at the picture, which starts hidden. Screenshots of the views
+/// are written to docs/screenshots (studio-*.png) when FOLIO_STUDIO_SCREENSHOTS names that folder.
+/// </summary>
+public sealed class StudioBrowserTests : IAsyncLifetime
+{
+    private const string Browser = "/usr/bin/chromium-headless-shell";
+    private readonly StudioFixture _studio = new();
+    private IBrowser? _browser;
+
+    public async Task InitializeAsync()
+    {
+        await _studio.InitializeAsync();
+        var args = new List<string> { "--hide-scrollbars", "--no-first-run", "--disable-extensions", "--disable-background-networking" };
+        if (Environment.UserName == "root") args.Add("--no-sandbox");
+        _browser = await Puppeteer.LaunchAsync(new LaunchOptions
+        {
+            ExecutablePath = Browser,
+            Browser = SupportedBrowser.Chromium,
+            HeadlessMode = HeadlessMode.Shell,
+            Args = args.ToArray(),
+            DefaultViewport = new ViewPortOptions { Width = 1280, Height = 860 },
+            Timeout = 30_000,
+            ProtocolTimeout = 60_000,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_browser is not null) await _browser.CloseAsync();
+        await _studio.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Publisher_AddsPagePlacesPictureAndButton_Publishes_AndServiceNamesThePage()
+    {
+        var work = Path.Combine(_studio.Folder, "..", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        var pagePicture = Path.Combine(work, "autumn.jpg");
+        File.WriteAllBytes(pagePicture, PageGenerator.DrawJpeg(77, "Autumn issue"));
+        var placed = Path.Combine(work, "leaf.png");
+        File.WriteAllBytes(placed, FrameEncoding.ToPng(FrameDecoding.Decode(PageGenerator.DrawJpeg(5, "Leaf", 320, 240))));
+
+        var page = await _browser!.NewPageAsync();
+        var errors = new List<string>();
+        page.Console += (_, e) => { if (e.Message.Type == ConsoleType.Error) errors.Add(e.Message.Text); };
+        await page.GoToAsync(_studio.Studio.OpenUrl.ToString());
+        await page.WaitForSelectorAsync("body[data-ready] [data-page=sample]");
+        await Shot(page, "studio-pages.png");
+
+        await page.TypeAsync("input[name=id]", "autumn");
+        await page.TypeAsync("input[name=name]", "Autumn issue");
+        var drop = await page.QuerySelectorAsync("#page-drop input[type=file]");
+        await ((IElementHandle)drop).UploadFileAsync(pagePicture);
+        await WaitFor(page, "[data-page=autumn]");
+
+        await page.GoToAsync(new Uri(_studio.Studio.BaseUrl, "#/page/autumn").ToString());
+        await page.WaitForSelectorAsync("body[data-ready] #canvas");
+        var pictureInput = await page.QuerySelectorAsync("input[data-file-for=picture]");
+        await pictureInput.UploadFileAsync(placed);
+        await WaitFor(page, "[data-item=Picture]");
+        await DragBy(page, "[data-item=Picture]", 60, -120);
+        await page.ClickAsync("[data-item=Picture]");
+        await page.ClickAsync("button[data-add=toggle]");
+        await WaitFor(page, "[data-item=Show]");
+        await page.ClickAsync("#publish");
+        await WaitFor(page, "body[data-published=autumn]", 120_000);
+        await Shot(page, "studio-content.png");
+        Assert.Empty(errors);
+
+        // the service, which the app asks, names the page from a photograph of it
+        var db = PageDatabase.Load(_studio.Studio.Folder.PublishedPagesFile);
+        using var desk = new DeskSimulator(db, DeskLayout.Grid(db, 0, gapMetres: 1.5), CameraIntrinsics.Default);
+        var frame = desk.Render(desk.PoseLookingAt("autumn", desk.DistanceForFraction("autumn", 0.7), 15, 0), DeskLighting.Default);
+        using var service = new HttpClient { BaseAddress = _studio.Studio.ServiceUrl };
+        using var answer = await service.PostAsync("api/recognize", StudioFixture.Body(FrameEncoding.ToJpeg(frame), "image/jpeg"));
+        var match = (await answer.Content.ReadFromJsonAsync<JsonObject>())!["match"]!;
+        Assert.Equal("autumn", (string?)match["id"]);
+
+        // its bundle: the button shows the picture, which starts hidden, and the picture file is in it
+        var bundle = await service.GetByteArrayAsync(new Uri((string)match["metadata"]!).PathAndQuery);
+        using var zip = new ZipArchive(new MemoryStream(bundle));
+        Assert.NotNull(zip.GetEntry("media/leaf.png"));
+        using var reader = new StreamReader(zip.GetEntry("manifest.json")!.Open());
+        var items = JsonNode.Parse(await reader.ReadToEndAsync())!["assets"]!["Content"]!["children"]![0]!["children"]!.AsArray();
+        var button = items.Single(i => (string?)i!["name"] == "Show")!;
+        var control = button["components"]!.AsArray().Single(c => (string?)c!["type"] == "ButtonControlQARN")!;
+        Assert.Equal("Content/OnPage/Picture", (string?)control["settings"]!["target"]!["ref"]);
+        var picture = items.Single(i => (string?)i!["name"] == "Picture")!;
+        Assert.Contains(picture["components"]!.AsArray(), c => (string?)c!["type"] == "ButtonFunctionsQARN" && (bool)c["settings"]!["hideOnStart"]!);
+    }
+
+    // the studio's status line says why an awaited step did not come
+    private static async Task WaitFor(IPage page, string selector, int timeout = 30_000)
+    {
+        try
+        {
+            await page.WaitForSelectorAsync(selector, new WaitForSelectorOptions { Timeout = timeout });
+        }
+        catch (WaitTaskTimeoutException e)
+        {
+            var status = await page.EvaluateExpressionAsync<string>("document.getElementById('status').textContent");
+            throw new InvalidOperationException($"'{selector}' did not appear; the studio says: {status}", e);
+        }
+    }
+
+    private static async Task DragBy(IPage page, string selector, int dx, int dy)
+    {
+        var box = await (await page.QuerySelectorAsync(selector)).BoundingBoxAsync();
+        var (x, y) = (box.X + box.Width / 2, box.Y + box.Height / 2);
+        await page.Mouse.MoveAsync(x, y);
+        await page.Mouse.DownAsync();
+        await page.Mouse.MoveAsync(x + dx / 2m, y + dy / 2m);
+        await page.Mouse.MoveAsync(x + dx, y + dy);
+        await page.Mouse.UpAsync();
+    }
+
+    private static async Task Shot(IPage page, string name)
+    {
+        if (Environment.GetEnvironmentVariable("FOLIO_STUDIO_SCREENSHOTS") is not { Length: > 0 } folder) return;
+        Directory.CreateDirectory(folder);
+        await page.ScreenshotAsync(Path.Combine(folder, name));
+    }
+}
