@@ -22,9 +22,11 @@ public sealed class StudioServer : IAsyncDisposable
     private readonly ServerHost _studio;
     private readonly ServerHost _service;
     private readonly RecognitionService _recognition;
+    private readonly Figures.FigureLog _figures;
 
-    private StudioServer(ServerHost studio, ServerHost service, RecognitionService recognition, StudioFolder folder, PageStore pages, Publisher publisher, string token)
+    private StudioServer(ServerHost studio, ServerHost service, RecognitionService recognition, Figures.FigureLog figures, StudioFolder folder, PageStore pages, Publisher publisher, string token)
     {
+        _figures = figures;
         _studio = studio;
         _service = service;
         _recognition = recognition;
@@ -72,12 +74,13 @@ public sealed class StudioServer : IAsyncDisposable
         var pages = new PageStore(folder);
         var publisher = new Publisher(folder, recognition, options.Registry);
         var guard = new StudioGuard(options.Token);
+        var figures = new Figures.FigureLog(folder.FiguresFile, service.BaseUrl);
         var studioOptions = new ServerOptions { Port = options.Port };
         studioOptions.Middleware.Add(app => app.Use((HttpContext context, Func<Task> next) => guard.Handle(context, next)));
         studioOptions.Endpoints.Add(app =>
         {
             WebAssets.Map(app);
-            StudioApi.Map(app, pages, publisher, options.Registry, service.BaseUrl);
+            StudioApi.Map(app, pages, publisher, new Trial.RecognitionTrial(folder), figures, options.Registry, service.BaseUrl);
         });
         ServerHost studio;
         try
@@ -86,11 +89,12 @@ public sealed class StudioServer : IAsyncDisposable
         }
         catch
         {
+            await figures.DisposeAsync().ConfigureAwait(false);
             await service.DisposeAsync().ConfigureAwait(false);
             recognition.Dispose();
             throw;
         }
-        var server = new StudioServer(studio, service, recognition, folder, pages, publisher, guard.Token);
+        var server = new StudioServer(studio, service, recognition, figures, folder, pages, publisher, guard.Token);
         try
         {
             if (folder.IsNew && folder.LoadPages().Pages.Count == 0) await server.AddSamplePage(cancel).ConfigureAwait(false);
@@ -116,6 +120,7 @@ public sealed class StudioServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _studio.DisposeAsync().ConfigureAwait(false);
+        await _figures.DisposeAsync().ConfigureAwait(false);
         await _service.DisposeAsync().ConfigureAwait(false);
         _recognition.Dispose();
     }

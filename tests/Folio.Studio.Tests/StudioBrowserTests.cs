@@ -99,6 +99,27 @@ public sealed class StudioBrowserTests : IAsyncLifetime
         Assert.Equal("Content/OnPage/Picture", (string?)control["settings"]!["target"]!["ref"]);
         var picture = items.Single(i => (string?)i!["name"] == "Picture")!;
         Assert.Contains(picture["components"]!.AsArray(), c => (string?)c!["type"] == "ButtonFunctionsQARN" && (bool)c["settings"]!["hideOnStart"]!);
+
+        // the trial before print, the 3D preview and the figures, with the scan above counted
+        await page.GoToAsync(new Uri(_studio.Studio.BaseUrl, "#/trial/autumn").ToString());
+        await WaitFor(page, "body[data-ready] #run-trial");
+        await page.ClickAsync("#run-trial");
+        await WaitFor(page, "body[data-trial=autumn] .verdict", 180_000);
+        var summary = await page.EvaluateExpressionAsync<string>("document.querySelector('.verdict .summary').textContent");
+        Assert.StartsWith("found ", summary, StringComparison.Ordinal);
+        await Shot(page, "studio-trial.png");
+
+        await page.GoToAsync(new Uri(_studio.Studio.BaseUrl, "#/preview/autumn").ToString());
+        await WaitFor(page, "body[data-ready] #preview");
+        await page.ClickAsync("#show-hidden");
+        await Task.Delay(1000); // textures load after the first drawing; the screenshot is for people
+        await Shot(page, "studio-preview.png");
+
+        await page.GoToAsync(new Uri(_studio.Studio.BaseUrl, "#/figures").ToString());
+        await WaitFor(page, "body[data-ready] svg.chart");
+        Assert.Contains("Autumn issue", await page.EvaluateExpressionAsync<string>("document.getElementById('view').textContent"), StringComparison.Ordinal);
+        await Shot(page, "studio-figures.png");
+        Assert.Empty(errors);
     }
 
     // the studio's status line says why an awaited step did not come

@@ -21,7 +21,9 @@ using Microsoft.AspNetCore.Http.Features;
 /// with a JPEG or PNG body; <c>DELETE /api/pages/ID</c>; <c>GET /api/pages/ID/picture</c>;</item>
 /// <item><c>GET</c> and <c>PUT /api/pages/ID/content</c>: the bundle source's manifest;
 /// <c>POST /api/pages/ID/files?name=</c> and <c>GET /api/pages/ID/files/NAME</c>: its media files;</item>
-/// <item><c>POST /api/pages/ID/publish</c>.</item>
+/// <item><c>POST /api/pages/ID/trial</c>: the recognition trial (<see cref="Trial.RecognitionTrial"/>);</item>
+/// <item><c>POST /api/pages/ID/publish</c>;</item>
+/// <item><c>GET /api/figures</c>: scans per page per day, misses and latency (<see cref="Figures.FigureLog"/>).</item>
 /// </list>
 /// </summary>
 internal static class StudioApi
@@ -30,7 +32,7 @@ internal static class StudioApi
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
-    public static void Map(WebApplication app, PageStore store, Publisher publisher, Func<ComponentRegistry> registry, Uri serviceUrl)
+    public static void Map(WebApplication app, PageStore store, Publisher publisher, Trial.RecognitionTrial trial, Figures.FigureLog figures, Func<ComponentRegistry> registry, Uri serviceUrl)
     {
         var folder = store.Folder;
         var schema = new Lazy<object>(() => ComponentSchema.Describe(registry()));
@@ -45,7 +47,8 @@ internal static class StudioApi
         }));
         app.MapGet("/api/pages/{id}/picture", (string id) => Guarded(null, () =>
         {
-            var page = folder.LoadPages().Find(StudioFolder.CheckedId(id));
+            // a look-alike may be a published page the studio no longer holds
+            var page = folder.LoadPages().Find(StudioFolder.CheckedId(id)) ?? folder.LoadPublished().Find(id);
             if (page is null || !File.Exists(page.ImagePath)) return Task.FromResult(NotFound(id));
             return Task.FromResult(Results.File(page.ImagePath, page.ImagePath.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg"));
         }));
@@ -65,6 +68,9 @@ internal static class StudioApi
             if (!File.Exists(path)) return Task.FromResult(NotFound($"{id}/{name}"));
             return Task.FromResult(Results.File(path, MediaType(name), enableRangeProcessing: true));
         }));
+        app.MapGet("/api/figures", (Func<HttpContext, Task<IResult>>)(c => Guarded(c, async () => Results.Json(await figures.Figures(c.RequestAborted), Json))));
+        app.MapPost("/api/pages/{id}/trial", (HttpContext c, string id) => Guarded(c, async () =>
+            Results.Json(await trial.Run(id, c.RequestAborted), Json)));
         app.MapPost("/api/pages/{id}/publish", (HttpContext c, string id) => Guarded(c, async () =>
         {
             var result = await publisher.Publish(id, c.RequestAborted);
@@ -214,6 +220,10 @@ internal static class StudioApi
         catch (BadHttpRequestException e)
         {
             return Error(e.StatusCode, e.Message);
+        }
+        catch (HttpRequestException e)
+        {
+            return Error(StatusCodes.Status502BadGateway, $"the folder's service does not answer: {e.Message}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

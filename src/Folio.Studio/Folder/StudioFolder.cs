@@ -43,6 +43,9 @@ public sealed partial class StudioFolder
 
     public string SettingsFile => Path.Combine(Root, "studio.json");
 
+    /// <summary>The scans per page per day, read from the service's counters.</summary>
+    public string FiguresFile => Path.Combine(Root, "figures.json");
+
     /// <summary>The bundle source folder of a page.</summary>
     public string SourceOf(string pageId) => Path.Combine(BundlesFolder, CheckedId(pageId));
 

@@ -72,3 +72,24 @@ export interface Manifest {
   assets: Record<string, SceneNode | string>;
   [extra: string]: unknown;
 }
+
+export interface TrialCell { distanceCm: number; tiltDegrees: number; tried: number; found: number }
+
+export interface TrialResult {
+  pageId: string; published: boolean; flagged: boolean; reasons: string[];
+  features: number; medianInliers: number; closestRival: string | null; rivalInliers: number;
+  heat: { columns: number; rows: number; counts: number[] };
+  lookAlikes: { id: string; name: string; takenInViews: number; inliers: number }[];
+  cells: TrialCell[]; views: number; recognised: number; summary: string; milliseconds: number;
+}
+
+export const trialApi = {
+  run: (id: string) => call<TrialResult>("POST", `/api/pages/${encodeURIComponent(id)}/trial`),
+};
+
+export interface Figures {
+  days: Record<string, { queries: number; misses: number; pages: Record<string, number> }>;
+  latency: { le: number | null; count: number }[];
+}
+
+export const figuresApi = { get: () => call<Figures>("GET", "/api/figures") };
