@@ -17,6 +17,10 @@ public sealed class StudioOptions
     /// <summary>The port of the folder's content server and recognition service; none keeps the folder's own.</summary>
     public int? ServicePort { get; init; }
 
+    /// <summary>The desktop program's command (its executable and first arguments) for "Open in Folio";
+    /// empty leaves the button saying so.</summary>
+    public IReadOnlyList<string> Program { get; init; } = [];
+
     /// <summary>The per-run token; none draws a random one (tests give their own to reach the API).</summary>
     public string? Token { get; init; }
 }

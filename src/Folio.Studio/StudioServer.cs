@@ -80,7 +80,7 @@ public sealed class StudioServer : IAsyncDisposable
         studioOptions.Endpoints.Add(app =>
         {
             WebAssets.Map(app);
-            StudioApi.Map(app, pages, publisher, new Trial.RecognitionTrial(folder), figures, options.Registry, service.BaseUrl);
+            StudioApi.Map(app, pages, publisher, new Trial.RecognitionTrial(folder), figures, new Launch.AppLauncher(options.Program), options.Registry, service.BaseUrl);
         });
         ServerHost studio;
         try

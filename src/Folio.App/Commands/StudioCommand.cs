@@ -25,7 +25,7 @@ internal static class StudioCommand
             StudioServer studio;
             try
             {
-                studio = await StudioServer.StartAsync(new StudioOptions { Folder = folder, Registry = registry, Port = parse.GetValue(port) }, cancel);
+                studio = await StudioServer.StartAsync(new StudioOptions { Folder = folder, Registry = registry, Port = parse.GetValue(port), Program = ThisProgram() }, cancel);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
             {
@@ -45,6 +45,14 @@ internal static class StudioCommand
             return 0;
         });
         return command;
+    }
+
+    // this program as it was started: the runtime and the program's assembly, or the program itself
+    private static string[] ThisProgram()
+    {
+        var host = Environment.ProcessPath!;
+        var assembly = typeof(StudioCommand).Assembly.Location;
+        return Path.GetFileNameWithoutExtension(host) == "dotnet" ? [host, assembly] : [host];
     }
 
     // the address is one argument of xdg-open; no shell sees it

@@ -20,9 +20,11 @@ using Microsoft.AspNetCore.Http.Features;
 /// <item><c>GET /api/pages</c>; <c>POST /api/pages?id=&amp;name=&amp;widthMm=&amp;heightMm=[&amp;replace=true]</c>
 /// with a JPEG or PNG body; <c>DELETE /api/pages/ID</c>; <c>GET /api/pages/ID/picture</c>;</item>
 /// <item><c>GET</c> and <c>PUT /api/pages/ID/content</c>: the bundle source's manifest;
-/// <c>POST /api/pages/ID/files?name=</c> and <c>GET /api/pages/ID/files/NAME</c>: its media files;</item>
+/// <c>POST /api/pages/ID/files?name=</c> and <c>GET /api/pages/ID/files/NAME</c>: its media files;
+/// <c>POST /api/pages/ID/standard/NAME</c>: one of the studio's own files into it;</item>
 /// <item><c>POST /api/pages/ID/trial</c>: the recognition trial (<see cref="Trial.RecognitionTrial"/>);</item>
 /// <item><c>POST /api/pages/ID/publish</c>;</item>
+/// <item><c>POST /api/open-in-folio</c>: the desktop program on the folder's service (<see cref="Launch.AppLauncher"/>);</item>
 /// <item><c>GET /api/figures</c>: scans per page per day, misses and latency (<see cref="Figures.FigureLog"/>).</item>
 /// </list>
 /// </summary>
@@ -32,7 +34,7 @@ internal static class StudioApi
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
-    public static void Map(WebApplication app, PageStore store, Publisher publisher, Trial.RecognitionTrial trial, Figures.FigureLog figures, Func<ComponentRegistry> registry, Uri serviceUrl)
+    public static void Map(WebApplication app, PageStore store, Publisher publisher, Trial.RecognitionTrial trial, Figures.FigureLog figures, Launch.AppLauncher launcher, Func<ComponentRegistry> registry, Uri serviceUrl)
     {
         var folder = store.Folder;
         var schema = new Lazy<object>(() => ComponentSchema.Describe(registry()));
@@ -61,6 +63,12 @@ internal static class StudioApi
         }));
         app.MapPut("/api/pages/{id}/content", (HttpContext c, string id) => Guarded(c, () => SaveContent(c, folder, id)));
         app.MapPost("/api/pages/{id}/files", (HttpContext c, string id) => Guarded(c, () => AddFile(c, folder, id)));
+        app.MapPost("/api/pages/{id}/standard/{name}", (HttpContext c, string id, string name) => Guarded(c, () =>
+        {
+            if (folder.LoadPages().Find(StudioFolder.CheckedId(id)) is null) return Task.FromResult(NotFound(id));
+            new SourceFolder(folder.SourceOf(id)).AddStandardFile(name);
+            return Task.FromResult(Results.Json(new { name }, Json));
+        }));
         app.MapGet("/api/pages/{id}/files/{**name}", (string id, string name) => Guarded(null, () =>
         {
             var source = new SourceFolder(folder.SourceOf(id));
@@ -69,6 +77,11 @@ internal static class StudioApi
             return Task.FromResult(Results.File(path, MediaType(name), enableRangeProcessing: true));
         }));
         app.MapGet("/api/figures", (Func<HttpContext, Task<IResult>>)(c => Guarded(c, async () => Results.Json(await figures.Figures(c.RequestAborted), Json))));
+        app.MapPost("/api/open-in-folio", (Func<HttpContext, Task<IResult>>)(c => Guarded(c, async () =>
+        {
+            var (pid, error) = await launcher.Open(serviceUrl, folder.PublishedPagesFile, c.RequestAborted);
+            return error is null ? Results.Json(new { processId = pid }, Json) : Error(StatusCodes.Status502BadGateway, error);
+        })));
         app.MapPost("/api/pages/{id}/trial", (HttpContext c, string id) => Guarded(c, async () =>
             Results.Json(await trial.Run(id, c.RequestAborted), Json)));
         app.MapPost("/api/pages/{id}/publish", (HttpContext c, string id) => Guarded(c, async () =>

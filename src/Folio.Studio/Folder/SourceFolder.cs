@@ -97,19 +97,27 @@ public sealed partial class SourceFolder
         return Inside(name);
     }
 
-    /// <summary>Copies the studio's own cube and press sound into the folder when missing (pictures and
-    /// buttons are drawn on the cube; buttons sound the click).</summary>
+    /// <summary>The studio's own files a page's content may use: the cube pictures and buttons are drawn
+    /// on, the buttons' press sound, and the sphere a 360 entrance shows its clip on.</summary>
+    public static readonly IReadOnlySet<string> StandardFiles = new HashSet<string>(StringComparer.Ordinal) { "cube.gltf", "click.wav", "sphere.gltf" };
+
+    /// <summary>Copies the cube and the press sound into the folder when missing.</summary>
     public void AddStandardFiles()
     {
+        AddStandardFile("cube.gltf");
+        AddStandardFile("click.wav");
+    }
+
+    /// <summary>Copies one of <see cref="StandardFiles"/> into the folder when missing.</summary>
+    public void AddStandardFile(string name)
+    {
+        if (!StandardFiles.Contains(name)) throw new ArgumentException($"'{name}' is not one of the studio's own files ({string.Join(", ", StandardFiles.Order())})");
         Directory.CreateDirectory(Folder);
-        foreach (var name in new[] { "cube.gltf", "click.wav" })
-        {
-            var path = Path.Combine(Folder, name);
-            if (File.Exists(path)) continue;
-            using var resource = Assembly.GetExecutingAssembly().GetManifestResourceStream($"studio-assets/{name}")!;
-            using var file = File.Create(path);
-            resource.CopyTo(file);
-        }
+        var path = Path.Combine(Folder, name);
+        if (File.Exists(path)) return;
+        using var resource = Assembly.GetExecutingAssembly().GetManifestResourceStream($"studio-assets/{name}")!;
+        using var file = File.Create(path);
+        resource.CopyTo(file);
     }
 
     /// <summary>A relative name of 1 to 8 parts, each starting with a letter or digit and made of letters,

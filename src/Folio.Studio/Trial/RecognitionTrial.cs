@@ -62,7 +62,8 @@ public sealed class RecognitionTrial(StudioFolder folder)
         var clock = Stopwatch.StartNew();
         var (recognizer, published) = RecognizerFor(page);
         var alone = new PageDatabase([page]);
-        var report = PageReport.Analyse(alone, recognizer).Entries[0];
+        // the report photographs its few views one after another; it runs beside the trial's views
+        var reporting = Task.Run(() => PageReport.Analyse(alone, recognizer).Entries[0], cancel);
         using var desk = new DeskSimulator(alone, DeskLayout.Grid(alone, 0, gapMetres: 1.5), CameraIntrinsics.Default);
 
         var views = (from d in DistancesCm from t in TiltsDegrees from l in Enumerable.Range(0, Lights.Length) select (d, t, l)).ToArray();
@@ -80,6 +81,7 @@ public sealed class RecognitionTrial(StudioFolder folder)
             if (match is not null && !found[v]) takenFor[v] = match.Page.Id;
         });
 
+        var report = reporting.GetAwaiter().GetResult();
         var cells = views.Select((view, v) => (view.d, view.t, Found: found[v]))
             .GroupBy(x => (x.d, x.t))
             .Select(g => new TrialCell(g.Key.d, g.Key.t, g.Count(), g.Count(x => x.Found))).ToList();

@@ -50,6 +50,8 @@ export const api = {
     call<unknown>("PUT", `/api/pages/${encodeURIComponent(id)}/content`, JSON.stringify(manifest), "application/json"),
   addFile: (id: string, name: string, file: Blob) =>
     call<{ name: string; width?: number; height?: number }>("POST", `/api/pages/${encodeURIComponent(id)}/files?name=${encodeURIComponent(name)}`, file, file.type || "application/octet-stream"),
+  addStandardFile: (id: string, name: string) => call<unknown>("POST", `/api/pages/${encodeURIComponent(id)}/standard/${encodeURIComponent(name)}`),
+  openInFolio: () => call<{ processId: number }>("POST", "/api/open-in-folio"),
   publish: (id: string) => call<PublishResult>("POST", `/api/pages/${encodeURIComponent(id)}/publish`),
 };
 

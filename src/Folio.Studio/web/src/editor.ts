@@ -7,7 +7,7 @@
 import { api, type FolderInfo, type Json, type Manifest, type PageInfo, type SceneNode } from "./api";
 import { el, errorText, say } from "./dom";
 import {
-  footprint, kindOf, makeToggled, materialPicture, newButton, newCaption, newClip, newCountdown, newModel, newPicture,
+  footprint, kindOf, makeToggled, materialPicture, newButton, newCaption, newClip, newCountdown, newEntrance, newModel, newPicture,
   onPage, pathOf, position, rename, round, setFootprint, setTurn, settings, turn, uniqueName, type ButtonAction, type Kind,
 } from "./items";
 
@@ -63,11 +63,16 @@ function buildToolbar(bar: HTMLElement, state: State, redraw: () => void): void 
   add("+ Web view button", "webview");
   add("+ Show/hide button", "toggle");
   add("+ Countdown", "countdown");
+  add("+ 360 entrance", "entrance", "video/mp4,video/webm");
   const save = el("button", { type: "button", id: "save", class: "primary", text: "Save" });
   save.addEventListener("click", () => void saveContent(state));
   const publish = el("button", { type: "button", id: "publish", class: "primary", text: "Publish" });
   publish.addEventListener("click", () => void publishPage(state, redraw));
-  bar.append(el("span", { class: "spacer" }), save, publish,
+  const open = el("button", { type: "button", id: "open-in-folio", text: "Open in Folio" });
+  open.addEventListener("click", async () => {
+    try { const r = await api.openInFolio(); say(`Folio is open on the folder's service (process ${r.processId})`); } catch (e) { say(errorText(e), true); }
+  });
+  bar.append(el("span", { class: "spacer" }), save, publish, open,
     el("a", { href: `#/preview/${encodeURIComponent(state.page.id)}`, text: "3D preview" }),
     el("a", { href: `#/trial/${encodeURIComponent(state.page.id)}`, text: "Trial" }));
 }
@@ -76,7 +81,7 @@ async function addItem(state: State, kind: Kind | ButtonAction, file: File | und
   const page = onPage(state.manifest);
   try {
     let node: SceneNode;
-    const label = { picture: "Picture", clip: "Clip", model: "Model", caption: "Caption", link: "Link", webview: "Web page", toggle: "Show", countdown: "Countdown" }[kind as string] ?? "Item";
+    const label = { picture: "Picture", clip: "Clip", model: "Model", caption: "Caption", link: "Link", webview: "Web page", toggle: "Show", countdown: "Countdown", entrance: "Enter 360" }[kind as string] ?? "Item";
     const name = uniqueName(page, label);
     if (file) {
       const fileName = plainName(file.name, state.files);
@@ -87,6 +92,10 @@ async function addItem(state: State, kind: Kind | ButtonAction, file: File | und
         const aspect = stored.width && stored.height ? stored.height / stored.width : 0.75;
         node = newPicture(state.manifest, name, stored.name, w, round(w * aspect), 0, 0);
       } else if (kind === "clip") node = newClip(state.manifest, name, stored.name, 0, 0);
+      else if (kind === "entrance") {
+        await api.addStandardFile(state.page.id, "sphere.gltf");
+        node = newEntrance(state.manifest, name, stored.name, 0, 0.05);
+      }
       else node = newModel(name, stored.name, 0, 0);
     } else if (kind === "caption") node = newCaption(name, state.page.name, 0, 0);
     else if (kind === "countdown") node = newCountdown(name, 0, 0);

@@ -4,6 +4,7 @@
 // known kind are kept as they are and can still be moved.
 
 import type { ComponentEntry, Json, Manifest, SceneNode } from "./api";
+import panorama from "./panorama.json";
 
 export type Kind = "picture" | "clip" | "model" | "caption" | "button" | "entrance" | "countdown" | "object";
 
@@ -27,7 +28,7 @@ export function settings(node: SceneNode, type: string): Record<string, Json> {
 
 export function kindOf(node: SceneNode, manifest: Manifest): Kind {
   if (component(node, "ButtonControlQARN") || component(node, "OpenURLOnClick")) return "button";
-  if (component(node, "GoTo360ViewCam")) return "entrance";
+  if (component(node, "GoTo360ViewCam") || component(node, "VideoManagerQARN")) return "entrance";
   if (component(node, "CountdownZOLT")) return "countdown";
   if (component(node, "MediaPlayerCtrlV2QARN")) return "clip";
   const mesh = settings(node, "MeshFilter").sharedMesh as { asset?: string } | undefined;
@@ -84,6 +85,8 @@ export function setTurn(node: SceneNode, degrees: number): void {
 
 /** The item's footprint on the paper in metres (width along x, depth along z). */
 export function footprint(node: SceneNode, kind: Kind): [number, number] {
+  const target = kind === "entrance" ? entranceTarget(node) : undefined;
+  if (target) return [target.scale?.[0] ?? 1, target.scale?.[2] ?? 1];
   if (kind === "button" || kind === "entrance") {
     const size = settings(node, "BoxCollider").size as number[] | undefined;
     if (size) return [size[0], size[2]];
@@ -100,6 +103,12 @@ export function footprint(node: SceneNode, kind: Kind): [number, number] {
 }
 
 export function setFootprint(node: SceneNode, kind: Kind, width: number, depth: number): void {
+  const target = kind === "entrance" ? entranceTarget(node) : undefined;
+  if (target) {
+    const s = target.scale ?? [1, 1, 1];
+    target.scale = [width, s[1], depth];
+    return;
+  }
   if (kind === "button" || kind === "entrance") {
     const collider = settings(node, "BoxCollider");
     const height = (collider.size as number[] | undefined)?.[1] ?? 0.01;
@@ -116,6 +125,11 @@ export function setFootprint(node: SceneNode, kind: Kind, width: number, depth: 
   }
   const s = node.scale ?? [1, 1, 1];
   node.scale = kind === "model" ? [width, width * (s[1] / s[0] || 1), width * (s[2] / s[0] || 1)] : [width, s[1], depth];
+}
+
+/** The target a reader taps to enter the 360 view: the entrance's child with GoTo360ViewCam. */
+function entranceTarget(node: SceneNode): SceneNode | undefined {
+  return node.children?.find(c => component(c, "GoTo360ViewCam"));
 }
 
 export function round(v: number): number { return Math.round(v * 1e5) / 1e5; }
@@ -228,4 +242,18 @@ export function rename(manifest: Manifest, node: SceneNode, name: string): void 
     }
   };
   visit(manifest.assets);
+}
+
+/** A 360 entrance: a target on the paper that opens a panorama clip on a sphere seen from inside, with
+ * the exit target, the stereo and VR switches and their buttons, as the components expect them. */
+export function newEntrance(manifest: Manifest, name: string, video: string, x: number, z: number): SceneNode {
+  const names: Record<string, string> = {};
+  for (const [key, value] of Object.entries(panorama.materials)) names[key] = material(manifest, `${name} ${key.slice(1, -1).toLowerCase()}`, value);
+  let text = JSON.stringify(panorama.tree).replaceAll("@NAME@", name).replaceAll("@VIDEO@", video);
+  for (const [key, real] of Object.entries(names)) text = text.replaceAll(`"${key}"`, JSON.stringify(real));
+  const node = JSON.parse(text) as SceneNode;
+  node.position = [x, 0, z];
+  const target = entranceTarget(node);
+  if (target) target.position = [0, 0.012, 0];
+  return node;
 }
