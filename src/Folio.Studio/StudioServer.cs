@@ -58,6 +58,8 @@ public sealed class StudioServer : IAsyncDisposable
     public static async Task<StudioServer> StartAsync(StudioOptions options, CancellationToken cancel = default)
     {
         var folder = StudioFolder.Open(options.Folder, options.ServicePort);
+        // the service and the trial run many queries at once, each on one core, as 'folio serve' does
+        PageRecognizer.KeepEachQueryOnOneCore();
         var recognition = new RecognitionService();
         var serviceOptions = new ServerOptions { ContentFolder = folder.SiteFolder, Port = folder.ServicePort };
         RecognitionEndpoints.AddTo(serviceOptions, recognition);

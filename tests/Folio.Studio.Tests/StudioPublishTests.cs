@@ -31,6 +31,50 @@ public sealed class StudioPublishTests(StudioFixture studio) : IClassFixture<Stu
         Assert.Equal(expected, response.StatusCode);
     }
 
+    public static TheoryData<string, string, byte[]> HostileMedia => new()
+    {
+        // a PNG that states 2000 x 2000 and inflates to far more than that needs
+        { "media/bomb.png", "image/png", Folio.Testing.HostilePictures.InflatingPng(2000, 2000, 64L << 20) },
+        { "media/cut.jpg", "image/jpeg", PageGenerator.DrawJpeg(8, "Cut")[..4000] },
+        { "media/model.glb", "model/gltf-binary", System.Text.Encoding.ASCII.GetBytes("glTF not really") },
+        { "../escape.png", "image/png", PageGenerator.DrawJpeg(8, "Escape") },
+        { "media/.hidden.png", "image/png", PageGenerator.DrawJpeg(8, "Hidden") },
+        { "media/script.js", "text/javascript", "alert(1)"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileMedia))]
+    public async Task ContentFile_ThatFailsTheChecksOrNamesNoPlainFile_IsRefusedAndNotKept(string name, string type, byte[] body)
+    {
+        using (var added = await studio.Client.PostAsync("/api/pages?id=media-page&name=Media&widthMm=210&heightMm=297&replace=true",
+                   StudioFixture.Body(PageGenerator.DrawJpeg(61, "Media"), "image/jpeg")))
+            Assert.Equal(HttpStatusCode.OK, added.StatusCode);
+        using var response = await studio.Client.PostAsync($"/api/pages/media-page/files?name={Uri.EscapeDataString(name)}", StudioFixture.Body(body, type));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var source = studio.Studio.Folder.SourceOf("media-page");
+        Assert.DoesNotContain(Directory.EnumerateFiles(Path.GetDirectoryName(source)!, "*", SearchOption.AllDirectories),
+            f => f.EndsWith(Path.GetFileName(name), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task RemovedPage_LeavesTheServiceAndTheSite_ItsFilesStay()
+    {
+        using (var added = await studio.Client.PostAsync("/api/pages?id=gone&name=Gone&widthMm=210&heightMm=297", StudioFixture.Body(PageGenerator.DrawJpeg(71, "Gone soon"), "image/jpeg")))
+            Assert.Equal(HttpStatusCode.OK, added.StatusCode);
+        using (var published = await studio.Client.PostAsync("/api/pages/gone/publish", null))
+            Assert.Equal(HttpStatusCode.OK, published.StatusCode);
+        var page = PageDatabase.Load(studio.Studio.Folder.PublishedPagesFile).Find("gone")!;
+        Assert.Equal("gone", await Named(studio, page));
+
+        using (var removed = await studio.Client.DeleteAsync("/api/pages/gone"))
+            Assert.Equal(HttpStatusCode.OK, removed.StatusCode);
+        Assert.Null(PageDatabase.Load(studio.Studio.Folder.PublishedPagesFile).Find("gone"));
+        Assert.NotEqual("gone", await Named(studio, page));
+        Assert.False(File.Exists(studio.Studio.Folder.ServedBundleOf("gone")));
+        Assert.True(File.Exists(Path.Combine(studio.Studio.Folder.SourceOf("gone"), "manifest.json")));
+        Assert.DoesNotContain("\"gone\"", await studio.Client.GetStringAsync("/api/pages"), StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Publish_NamesTheObjectAtFault_ThenServiceNamesTheNewPageWithoutRestart()
     {
@@ -73,6 +117,17 @@ public sealed class StudioPublishTests(StudioFixture studio) : IClassFixture<Stu
         Assert.Equal(studio.Studio.Folder.MetadataOf("spring"), (string?)match["metadata"]);
         using var bundle = await service.GetAsync(new Uri((string)match["metadata"]!).PathAndQuery);
         Assert.Equal(HttpStatusCode.OK, bundle.StatusCode);
+    }
+
+    // what the folder's service names in a photograph of the page on the desk
+    private static async Task<string?> Named(StudioFixture studio, PageEntry page)
+    {
+        var alone = new PageDatabase([page]);
+        using var desk = new DeskSimulator(alone, DeskLayout.Grid(alone, 0, gapMetres: 1.5), CameraIntrinsics.Default);
+        var frame = desk.Render(desk.PoseLookingAt(page.Id, desk.DistanceForFraction(page.Id, 0.7), 15, 5), DeskLighting.Default);
+        using var service = new HttpClient { BaseAddress = studio.Studio.ServiceUrl };
+        using var answer = await service.PostAsync("api/recognize", StudioFixture.Body(FrameEncoding.ToJpeg(frame), "image/jpeg"));
+        return (string?)(await answer.Content.ReadFromJsonAsync<JsonObject>())!["match"]?["id"];
     }
 
     [Fact]

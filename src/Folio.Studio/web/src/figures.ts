@@ -21,7 +21,7 @@ export async function showFigures(view: HTMLElement): Promise<void> {
   for (const id of pageIds) {
     parts.push(barChart(days.map(d => d.slice(5)), days.map(d => figures.days[d].pages[id] ?? 0), `${names.get(id) ?? id}: scans per day`));
   }
-  parts.push(barChart(days.map(d => d.slice(5)), days.map(d => figures.days[d].misses), "Misses per day (a picture that named no page)"));
+  parts.push(barChart(days.map(d => d.slice(5)), days.map(d => figures.days[d].misses), "Misses per day"));
   const buckets = figures.latency;
   const counts = buckets.map((b, i) => b.count - (i > 0 ? buckets[i - 1].count : 0));
   parts.push(barChart(buckets.map(b => (b.le === null ? "slower" : `≤${b.le} ms`)), counts, "Latency of this run's answers"));
