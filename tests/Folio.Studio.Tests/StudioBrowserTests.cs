@@ -54,7 +54,8 @@ public sealed class StudioBrowserTests : IAsyncLifetime
 
         var page = await _browser!.NewPageAsync();
         var errors = new List<string>();
-        page.Console += (_, e) => { if (e.Message.Type == ConsoleType.Error) errors.Add(e.Message.Text); };
+        // the browser logs the refused publish below (422) as a failed load; any other error fails the test
+        page.Console += (_, e) => { if (e.Message.Type == ConsoleType.Error && !e.Message.Text.Contains("status of 422", StringComparison.Ordinal)) errors.Add(e.Message.Text); };
         await page.GoToAsync(_studio.Studio.OpenUrl.ToString());
         await page.WaitForSelectorAsync("body[data-ready] [data-page=sample]");
         await Shot(page, "studio-pages.png");
@@ -74,6 +75,20 @@ public sealed class StudioBrowserTests : IAsyncLifetime
         await page.ClickAsync("[data-item=Picture]");
         await page.ClickAsync("button[data-add=toggle]");
         await WaitFor(page, "[data-item=Show]");
+        // a countdown whose date does not parse: the check's fault is shown on it, and nothing is published
+        await page.ClickAsync("button[data-add=countdown]");
+        await WaitFor(page, "[data-item=Countdown]");
+        await page.EvaluateExpressionAsync("""
+            (() => { const t = document.querySelector('[data-setting="CountdownZOLT.countdownDate"]');
+                     t.value = '{"_dateTime": "the first frost"}'; t.dispatchEvent(new Event('change')); })()
+            """);
+        await page.ClickAsync("#publish");
+        await WaitFor(page, ".item.fault[data-item=Countdown]", 120_000);
+        Assert.False(File.Exists(_studio.Studio.Folder.ServedBundleOf("autumn")));
+        await Shot(page, "studio-fault.png");
+        await page.ClickAsync("[data-item=Countdown]");
+        await page.EvaluateExpressionAsync("[...document.querySelectorAll('#panel button')].find(b => b.textContent === 'Remove item').click()");
+
         await page.ClickAsync("#publish");
         await WaitFor(page, "body[data-published=autumn]", 120_000);
         await Shot(page, "studio-content.png");

@@ -39,7 +39,8 @@ public sealed partial class Publisher(StudioFolder folder, RecognitionService se
             catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
             {
                 if (File.Exists(temp)) File.Delete(temp);
-                var message = e.Message.Replace(temp, served, StringComparison.Ordinal).Replace(Path.GetFileName(temp), Path.GetFileName(served), StringComparison.Ordinal);
+                // named as the publisher knows it: the page's bundle, not the folder's temporary name
+                var message = e.Message.Replace(temp, Path.GetFileName(served), StringComparison.Ordinal).Replace(Path.GetFileName(temp), Path.GetFileName(served), StringComparison.Ordinal);
                 return new PublishResult(false, message, ObjectPath(message), EntryName(message), 0, 0, 0, false, packing.ElapsedMilliseconds, 0);
             }
             File.Move(temp, served, overwrite: true);
