@@ -72,6 +72,7 @@ public sealed partial class PageRecognizer
             _report = report;
             Frame = frame;
             Gray = FrameMats.Gray(frame);
+            Colour = FrameMats.Bgr(frame);
             Size = new Size(frame.Width, frame.Height);
             Pyramid = new FramePyramid(frame);
             Centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
@@ -80,6 +81,9 @@ public sealed partial class PageRecognizer
         public CameraFrame Frame { get; }
 
         public Mat Gray { get; }
+
+        /// <summary>The picture in colour, over the frame's own bytes: page outlines are sought in it.</summary>
+        public Mat Colour { get; }
 
         public Size Size { get; }
 
@@ -118,7 +122,7 @@ public sealed partial class PageRecognizer
             Outlines is not null && Outlines.Any(o => AimedPage.Contains(Corners(o), Centre) && !Found.Any(f => Overlap(f.Outline, Corners(o))));
 
         /// <summary>The picture's edge points, found once when first asked for.</summary>
-        public Point[] EdgePoints => _edgePoints ??= PageOutline.EdgePoints(Gray);
+        public Point[] EdgePoints => _edgePoints ??= PageOutline.EdgePoints(Colour);
 
         /// <summary>The outlines and, where it differs, each one laid on the picture's edges.</summary>
         public List<Point2f[]> AndOnEdges(List<Point2f[]> some) => PageOutline.AndOnEdges(some, EdgePoints);
@@ -134,6 +138,10 @@ public sealed partial class PageRecognizer
 
         public SearchStage? FirstFoundBy(int page) => _foundBy.TryGetValue(page, out var stage) ? stage : null;
 
-        public void Dispose() => Gray.Dispose();
+        public void Dispose()
+        {
+            Gray.Dispose();
+            Colour.Dispose();
+        }
     }
 }
