@@ -9,9 +9,12 @@ using PuppeteerSharp;
 /// <summary>
 /// The studio in a real browser (the system's chromium-headless-shell), as a publisher uses it: opened
 /// from the printed address on a new folder, a page picture added, a picture and a show/hide button
-/// placed on it, published; the folder's service then names the page from a photograph of it, and the
-/// bundle it serves holds the button aimed at the picture, which starts hidden. Screenshots of the views
-/// are written to docs/screenshots (studio-*.png) when FOLIO_STUDIO_SCREENSHOTS names that folder.
+/// placed on it, a fault shown on the item it names, published; the folder's service then names the page
+/// from a photograph of it, the bundle it serves holds the button aimed at the picture, and the program
+/// itself (<c>folio run --server</c> on the folder's service, a window under the virtual display)
+/// recognises the page, where the button's tap shows the picture, hidden until then. Then the trial, the
+/// 3D preview and the figures. Screenshots of the views are written to docs/screenshots (studio-*.png)
+/// when FOLIO_STUDIO_SCREENSHOTS names that folder.
 /// </summary>
 public sealed class StudioBrowserTests : IAsyncLifetime
 {
@@ -50,7 +53,7 @@ public sealed class StudioBrowserTests : IAsyncLifetime
         var pagePicture = Path.Combine(work, "autumn.jpg");
         File.WriteAllBytes(pagePicture, PageGenerator.DrawJpeg(77, "Autumn issue"));
         var placed = Path.Combine(work, "leaf.png");
-        File.WriteAllBytes(placed, FrameEncoding.ToPng(FrameDecoding.Decode(PageGenerator.DrawJpeg(5, "Leaf", 320, 240))));
+        File.WriteAllBytes(placed, FrameEncoding.ToPng(Solid(320, 240, PlacedColour)));
 
         var page = await _browser!.NewPageAsync();
         var errors = new List<string>();
@@ -115,6 +118,9 @@ public sealed class StudioBrowserTests : IAsyncLifetime
         var picture = items.Single(i => (string?)i!["name"] == "Picture")!;
         Assert.Contains(picture["components"]!.AsArray(), c => (string?)c!["type"] == "ButtonFunctionsQARN" && (bool)c["settings"]!["hideOnStart"]!);
 
+        // the app on the folder's service recognises the page; its button shows the hidden picture
+        AppShowsPictureOnTap(work);
+
         // the trial before print, the 3D preview and the figures, with the scan above counted
         await page.GoToAsync(new Uri(_studio.Studio.BaseUrl, "#/trial/autumn").ToString());
         await WaitFor(page, "body[data-ready] #run-trial");
@@ -135,6 +141,56 @@ public sealed class StudioBrowserTests : IAsyncLifetime
         Assert.Contains("Autumn issue", await page.EvaluateExpressionAsync<string>("document.getElementById('view').textContent"), StringComparison.Ordinal);
         await Shot(page, "studio-figures.png");
         Assert.Empty(errors);
+        // kept when the test fails, for the screenshots the messages name
+        Directory.Delete(work, recursive: true);
+    }
+
+    /// <summary>The placed picture's one colour (red, green, blue), unlike anything on a generated page.</summary>
+    private static readonly (byte R, byte G, byte B) PlacedColour = (255, 0, 170);
+
+    private static CameraFrame Solid(int width, int height, (byte R, byte G, byte B) colour)
+    {
+        var bgr = new byte[width * height * 3];
+        for (var i = 0; i < bgr.Length; i += 3) (bgr[i], bgr[i + 1], bgr[i + 2]) = (colour.B, colour.G, colour.R);
+        return new CameraFrame(width, height, bgr, 0);
+    }
+
+    // the phone over the page in the real program (a window under the virtual display), a screenshot
+    // before and after the button's tap: the picture, hidden at first, covers part of the screen after
+    private void AppShowsPictureOnTap(string work)
+    {
+        object[] steps =
+        [
+            new { @do = "phone-away" },
+            new { @do = "expect-log", text = "Cloud Reco initialized", within = 30 },
+            new { @do = "phone-to-page", page = "autumn", distance = 0.32 },
+            new { @do = "expect-label", @object = "HUD/Debug Panel/Debug Text 1", text = "Download complete", within = 60 },
+            new { @do = "expect-tracked", page = "autumn", within = 60, content = true },
+            new { @do = "wait", seconds = 1 },
+            new { @do = "screenshot", name = "before.png" },
+            new { @do = "tap", @object = "Show" },
+            new { @do = "wait", seconds = 3 },
+            new { @do = "screenshot", name = "after.png" },
+        ];
+        var scenario = Path.Combine(work, "autumn.scenario.json");
+        File.WriteAllText(scenario, System.Text.Json.JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
+        var shots = Path.Combine(work, "shots");
+        var (exit, stdout, stderr) = AppRun.Run(TimeSpan.FromMinutes(3), "run", "--server", _studio.Studio.ServiceUrl.ToString(),
+            "--pages", _studio.Studio.Folder.PublishedPagesFile, "--scenario", scenario, "--screenshots", shots);
+        Assert.True(exit == 0, $"exit {exit}:\n{AppRun.Tail(stderr)}\n{AppRun.Tail(stdout)}");
+        double Share(string name)
+        {
+            var frame = FrameDecoding.Decode(File.ReadAllBytes(Path.Combine(shots, name)));
+            var n = 0;
+            for (var i = 0; i < frame.Bgr.Length; i += 3)
+                if (frame.Bgr[i + 2] > 235 && frame.Bgr[i + 1] < 30 && frame.Bgr[i] is > 145 and < 195) n++;
+            return n / (double)(frame.Width * frame.Height);
+        }
+        var (before, after) = (Share("before.png"), Share("after.png"));
+        Assert.True(before < 0.005, $"the picture shows before the tap: {before:P2} of the screen (see {shots})");
+        Assert.True(after > before + 0.015, $"the tap did not show the picture: {before:P2} before, {after:P2} after (see {shots})");
+        if (Environment.GetEnvironmentVariable("FOLIO_STUDIO_SCREENSHOTS") is { Length: > 0 } folder)
+            File.Copy(Path.Combine(shots, "after.png"), Path.Combine(folder, "studio-app.png"), overwrite: true);
     }
 
     // the studio's status line says why an awaited step did not come
