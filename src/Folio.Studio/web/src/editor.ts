@@ -44,6 +44,7 @@ export async function showEditor(view: HTMLElement, id: string): Promise<void> {
   };
   fit();
   window.addEventListener("resize", fit);
+  window.addEventListener("hashchange", () => window.removeEventListener("resize", fit), { once: true });
 }
 
 function buildToolbar(bar: HTMLElement, state: State, redraw: () => void): void {
@@ -157,17 +158,10 @@ async function publishPage(state: State, redraw: () => void): Promise<void> {
 
 function drawCanvas(canvas: HTMLElement, state: State, redraw: () => void): void {
   canvas.querySelectorAll(".item").forEach(n => n.remove());
-  const w = state.page.widthMm / 1000, h = state.page.heightMm / 1000, s = state.scale;
   for (const node of onPage(state.manifest).children ?? []) {
     const kind = kindOf(node, state.manifest);
-    const [x, , z] = position(node);
-    const [fw, fd] = footprint(node, kind);
     const box = el("div", { class: `item ${kind}`, "data-item": node.name ?? "", title: `${node.name} (${kind})` });
-    box.style.left = `${(x + w / 2 - fw / 2) * s}px`;
-    box.style.top = `${(h / 2 - z - fd / 2) * s}px`;
-    box.style.width = `${Math.max(6, fw * s)}px`;
-    box.style.height = `${Math.max(6, fd * s)}px`;
-    box.style.transform = `rotate(${turn(node)}deg)`;
+    place(box, node, kind, state);
     if (node === state.selected) box.classList.add("selected");
     const fault = state.faults.get(node.name ?? "");
     if (fault) { box.classList.add("fault"); box.append(el("div", { class: "fault-text", text: fault })); }
@@ -178,18 +172,43 @@ function drawCanvas(canvas: HTMLElement, state: State, redraw: () => void): void
     const turner = el("div", { class: "handle turn", title: "turn" });
     box.append(sizer, turner);
     canvas.append(box);
-    drag(box, e => { state.selected = node; redraw(); return e; }, (dx, dy) => {
-      node.position = [round(x + dx / s), position(node)[1], round(z - dy / s)];
-    }, () => { state.dirty = true; redraw(); });
+    // while a handle is dragged the item follows at once; the panel is drawn again when it is let go
+    const s = state.scale;
+    const [x, y, z] = position(node);
+    const [fw, fd] = footprint(node, kind);
+    const done = () => { state.dirty = true; redraw(); };
+    drag(box, () => {
+      state.selected = node;
+      canvas.querySelectorAll(".item.selected").forEach(n => n.classList.remove("selected"));
+      box.classList.add("selected");
+    }, (dx, dy) => {
+      node.position = [round(x + dx / s), y, round(z - dy / s)];
+      place(box, node, kind, state);
+    }, done);
     drag(sizer, () => undefined, (dx, dy) => {
       setFootprint(node, kind, Math.max(0.002, round(fw + dx / s)), Math.max(0.002, round(fd + dy / s)));
-    }, () => { state.dirty = true; redraw(); });
+      place(box, node, kind, state);
+    }, done);
     drag(turner, () => undefined, (_dx, _dy, e) => {
-      const r = box.getBoundingClientRect();
-      const angle = Math.atan2(e.clientX - (r.left + r.width / 2), -(e.clientY - (r.top + r.height / 2))) * 180 / Math.PI;
-      setTurn(node, Math.round(angle));
-    }, () => { state.dirty = true; redraw(); });
+      const r = canvas.getBoundingClientRect();
+      const [cx, , cz] = position(node);
+      const centreX = r.left + (cx + state.page.widthMm / 2000) * s, centreY = r.top + (state.page.heightMm / 2000 - cz) * s;
+      setTurn(node, Math.round(Math.atan2(e.clientX - centreX, -(e.clientY - centreY)) * 180 / Math.PI));
+      place(box, node, kind, state);
+    }, done);
   }
+}
+
+// the item's box where it lies on the page: its footprint around its position, turned as it is
+function place(box: HTMLElement, node: SceneNode, kind: Kind, state: State): void {
+  const w = state.page.widthMm / 1000, h = state.page.heightMm / 1000, s = state.scale;
+  const [x, , z] = position(node);
+  const [fw, fd] = footprint(node, kind);
+  box.style.left = `${(x + w / 2 - fw / 2) * s}px`;
+  box.style.top = `${(h / 2 - z - fd / 2) * s}px`;
+  box.style.width = `${Math.max(6, fw * s)}px`;
+  box.style.height = `${Math.max(6, fd * s)}px`;
+  box.style.transform = `rotate(${turn(node)}deg)`;
 }
 
 function label(node: SceneNode, kind: Kind): string {
@@ -204,12 +223,12 @@ function drag(target: HTMLElement, start: (e: PointerEvent) => unknown, move: (d
     down.preventDefault();
     start(down);
     const x0 = down.clientX, y0 = down.clientY;
-    let moved = false;
-    const onMove = (e: PointerEvent) => { moved = true; move(e.clientX - x0, e.clientY - y0, e); };
+    const onMove = (e: PointerEvent) => move(e.clientX - x0, e.clientY - y0, e);
+    // a press without a move selects the item; the panel shows it either way
     const onUp = () => {
       window.removeEventListener("pointermove", onMove);
       window.removeEventListener("pointerup", onUp);
-      if (moved) end();
+      end();
     };
     window.addEventListener("pointermove", onMove);
     window.addEventListener("pointerup", onUp);
