@@ -61,13 +61,14 @@ public sealed class StudioBrowserTests : IAsyncLifetime
         page.Console += (_, e) => { if (e.Message.Type == ConsoleType.Error && !e.Message.Text.Contains("status of 422", StringComparison.Ordinal)) errors.Add(e.Message.Text); };
         await page.GoToAsync(_studio.Studio.OpenUrl.ToString());
         await page.WaitForSelectorAsync("body[data-ready] [data-page=sample]");
-        await Shot(page, "studio-pages.png");
 
         await page.TypeAsync("input[name=id]", "autumn");
         await page.TypeAsync("input[name=name]", "Autumn issue");
         var drop = await page.QuerySelectorAsync("#page-drop input[type=file]");
         await ((IElementHandle)drop).UploadFileAsync(pagePicture);
-        await WaitFor(page, "[data-page=autumn]");
+        await WaitFor(page, "[data-page=autumn] img");
+        await page.WaitForFunctionAsync("() => [...document.querySelectorAll('.page-card img')].every(i => i.complete)");
+        await Shot(page, "studio-pages.png");
 
         await page.GoToAsync(new Uri(_studio.Studio.BaseUrl, "#/page/autumn").ToString());
         await page.WaitForSelectorAsync("body[data-ready] #canvas");

@@ -40,6 +40,7 @@ function card(page: PageInfo, changed: () => void): HTMLElement {
     el("div", { class: "actions" },
       el("a", { href: `#/page/${encodeURIComponent(page.id)}`, text: "Content" }),
       el("a", { href: `#/trial/${encodeURIComponent(page.id)}`, text: "Trial" }),
+      el("a", { href: `#/preview/${encodeURIComponent(page.id)}`, text: "3D" }),
       pick, remove, replace));
 }
 
