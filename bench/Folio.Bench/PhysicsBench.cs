@@ -15,7 +15,9 @@ public sealed partial class PhysicsBench : IBench
 {
     public string Name => "physics";
 
-    public int Run(string[] args)
+    public string Summary => "physics steps of 500 bodies, a pick among 10,000 colliders, drag and spin, the maze game";
+
+    public int Run(System.CommandLine.ParseResult parse)
     {
         SpheresOnAPlane();
         PickAmongManyColliders();
