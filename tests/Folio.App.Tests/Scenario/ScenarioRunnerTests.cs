@@ -114,6 +114,16 @@ public class ScenarioRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Readme_ListsEveryKindOfStep()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir.FullName, "src", "Folio.App", "Scenario", "README.md"))) dir = dir.Parent!;
+        var readme = File.ReadAllText(Path.Combine(dir.FullName, "src", "Folio.App", "Scenario", "README.md"));
+        var missing = ScenarioSteps.Names.Where(n => !readme.Contains($"| `{n}` |", StringComparison.Ordinal)).ToList();
+        Assert.True(missing.Count == 0, "src/Folio.App/Scenario/README.md does not list: " + string.Join(", ", missing));
+    }
+
+    [Fact]
     public void Step_WithItsKindAfterItsFields_Runs()
     {
         var (code, error) = Play("""
