@@ -7,7 +7,8 @@ using System.Globalization;
 /// names the option and the value.</summary>
 public static class BenchOptions
 {
-    /// <summary><c>--name N</c>: a whole number of at least <paramref name="least"/>, <paramref name="fallback"/> when not given.</summary>
+    /// <summary><c>--name N</c>: a whole number of at least <paramref name="least"/>, <paramref name="fallback"/>
+    /// when not given.</summary>
     public static Option<int> Whole(string name, int fallback, string description, int least = 1) => new(name)
     {
         Description = description,
@@ -15,7 +16,8 @@ public static class BenchOptions
         CustomParser = r => Parse(r.Tokens.Single().Value, name, least, e => r.AddError(e)),
     };
 
-    /// <summary>A positional whole number of at least <paramref name="least"/>, <paramref name="fallback"/> when not given.</summary>
+    /// <summary>A positional whole number of at least <paramref name="least"/>, <paramref name="fallback"/> when
+    /// not given.</summary>
     public static Argument<int> WholeArgument(string name, int fallback, string description, int least = 1) => new(name)
     {
         Description = description,
@@ -36,7 +38,8 @@ public static class BenchOptions
 
     private static int Parse(string text, string name, int least, Action<string> error)
     {
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= least) return value;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= least)
+            return value;
         error($"{name} must be a whole number of at least {least}, not '{text}'");
         return least;
     }

@@ -32,7 +32,8 @@ public class EngineFrames
             var w = _steady.CreateObject("w" + i).AddComponent<EngineBench.Waiter>();
             w.StartRoutine(w.Loop());
         }
-        foreach (var world in new[] { _empty, _tickers, _routines, _steady }) for (int i = 0; i < 50; i++) world.Frame(0.01f);
+        foreach (var world in new[] { _empty, _tickers, _routines, _steady })
+            for (int i = 0; i < 50; i++) world.Frame(0.01f);
     }
 
     [Benchmark]

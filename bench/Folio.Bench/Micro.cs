@@ -41,10 +41,16 @@ public static class Micro
         foreach (var report in summary.Reports)
         {
             var name = report.BenchmarkCase.Descriptor.WorkloadMethod.Name;
-            var stats = report.ResultStatistics ?? throw new InvalidOperationException($"{typeof(T).Name}.{name} gave no result (see the errors above)");
-            results[name] = new Result(stats.Median, stats.Percentiles.P95, report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? double.NaN);
+            var stats = report.ResultStatistics
+                ?? throw new InvalidOperationException($"{typeof(T).Name}.{name} has no result (see its errors above)");
+            var bytes = report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? double.NaN;
+            results[name] = new Result(stats.Median, stats.Percentiles.P95, bytes);
         }
-        if (results.Count == 0) throw new InvalidOperationException($"{typeof(T).Name} was not measured: {string.Join("; ", summary.ValidationErrors.Select(e => e.Message))}");
+        if (results.Count == 0)
+        {
+            var errors = string.Join("; ", summary.ValidationErrors.Select(e => e.Message));
+            throw new InvalidOperationException($"{typeof(T).Name} was not measured: {errors}");
+        }
         return results;
     }
 

@@ -34,7 +34,8 @@ if (parse.CommandResult.Command == root)
     List(Console.Error);
     return 2;
 }
-foreach (var error in parse.Errors) Console.Error.WriteLine($"folio bench {parse.CommandResult.Command.Name}: {error.Message}");
+foreach (var error in parse.Errors)
+    Console.Error.WriteLine($"folio bench {parse.CommandResult.Command.Name}: {error.Message}");
 Console.Error.WriteLine($"(./folio bench {parse.CommandResult.Command.Name} --help lists its options)");
 return 2;
 

@@ -8,7 +8,7 @@ internal static class BenchProcess
 {
     public static (int Exit, string Stdout, string Stderr) Run(params string[] args)
     {
-        var build = new DirectoryInfo(AppContext.BaseDirectory);                  // .../tests/Folio.Bench.Tests/bin/Release/net10.0/
+        var build = new DirectoryInfo(AppContext.BaseDirectory); // .../tests/Folio.Bench.Tests/bin/Release/net10.0/
         var (framework, configuration) = (build.Name, build.Parent!.Name);
         var root = build.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
         var bench = Path.Combine(root, "bench", "Folio.Bench", "bin", configuration, framework, "Folio.Bench.dll");

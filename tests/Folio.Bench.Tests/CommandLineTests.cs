@@ -1,9 +1,12 @@
 namespace Folio.Bench.Tests;
 
+using System.Globalization;
+
 /// <summary>The benchmarks' command line: a name or an option that is not there is an error, never a default.</summary>
 public class CommandLineTests
 {
-    private static readonly string[] Names = ["bundles", "engine", "physics", "recognition", "render", "scan", "shards", "tracking", "video", "web"];
+    private static readonly string[] Names =
+        ["bundles", "engine", "physics", "recognition", "render", "scan", "shards", "tracking", "video", "web"];
 
     [Fact]
     public void NoName_ListsEveryBenchmarkOnALineOfItsOwn()
@@ -16,7 +19,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "enigne" }, "there is no benchmark 'enigne'")]
-    [InlineData(new[] { "tracking", "--frmes", "100" }, "folio bench tracking: Unrecognized command or argument '--frmes'")]
+    [InlineData(new[] { "tracking", "--frmes", "100" }, "tracking: Unrecognized command or argument '--frmes'")]
     [InlineData(new[] { "tracking", "--frames", "many" }, "--frames must be a whole number of at least 4, not 'many'")]
     [InlineData(new[] { "shards", "--pages", "-5" }, "--pages must be a whole number of at least 1, not '-5'")]
     [InlineData(new[] { "recognition", "100", "ten" }, "SIZES must be a whole number of at least 1, not 'ten'")]
@@ -37,7 +40,16 @@ public class CommandLineTests
     {
         var (exit, stdout, stderr) = BenchProcess.Run("engine");
         Assert.True(exit == 0, stderr);
-        foreach (var figure in new[] { "per-frame call, 10,000 components: ", "routine resume, 1,000 routines: ", "instantiate 1,000-object template: ", "allocated per steady frame (1,000 components, 100 routines, physics steps): " })
-            Assert.Contains(stdout.Split('\n'), l => l.StartsWith(figure, StringComparison.Ordinal) && double.TryParse(l[figure.Length..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture, out _));
+        string[] figures =
+        [
+            "per-frame call, 10,000 components: ",
+            "routine resume, 1,000 routines: ",
+            "instantiate 1,000-object template: ",
+            "allocated per steady frame (1,000 components, 100 routines, physics steps): ",
+        ];
+        var lines = stdout.Split('\n');
+        foreach (var figure in figures)
+            Assert.Contains(lines, l => l.StartsWith(figure, StringComparison.Ordinal)
+                && double.TryParse(l[figure.Length..].Split(' ')[0], CultureInfo.InvariantCulture, out _));
     }
 }

@@ -14,7 +14,8 @@ public class ReadmeTests
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(dir.FullName, "src", "Folio.Components", "README.md"))) dir = dir.Parent!;
         var readme = File.ReadAllText(Path.Combine(dir.FullName, "src", "Folio.Components", "README.md"));
-        var missing = all.Names.Except(engine.Names).Where(n => !readme.Contains($"`{n}`", StringComparison.Ordinal)).ToList();
+        var missing = all.Names.Except(engine.Names)
+            .Where(n => !readme.Contains($"`{n}`", StringComparison.Ordinal)).ToList();
         Assert.True(missing.Count == 0, "src/Folio.Components/README.md does not name: " + string.Join(", ", missing));
     }
 }

@@ -34,7 +34,7 @@ public sealed class ScenarioFile : IJsonOnDeserialized
 
     [JsonIgnore]
     public string? SceneFilePath => SceneFile is null ? null
-        : System.IO.Path.GetFullPath(System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!, SceneFile));
+        : System.IO.Path.GetFullPath(SceneFile, System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
 
     /// <summary>Reads a scenario file; every fault throws <see cref="ScenarioFileException"/> naming the
     /// step, the line and the JSON path.</summary>
@@ -47,7 +47,10 @@ public sealed class ScenarioFile : IJsonOnDeserialized
         {
             file = FirstToken(json) switch
             {
-                JsonTokenType.StartArray => new ScenarioFile { Steps = JsonSerializer.Deserialize<List<ScenarioStep>>(json, ScenarioJson.Options)! },
+                JsonTokenType.StartArray => new ScenarioFile
+                {
+                    Steps = JsonSerializer.Deserialize<List<ScenarioStep>>(json, ScenarioJson.Options)!,
+                },
                 JsonTokenType.StartObject => JsonSerializer.Deserialize<ScenarioFile>(json, ScenarioJson.Options)!,
                 _ => throw new ScenarioFileException("expected a list of steps, or an object with a \"steps\" list"),
             };

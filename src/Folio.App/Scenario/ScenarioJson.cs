@@ -28,17 +28,40 @@ public static partial class ScenarioJson
         // a step without "do" falls back to the abstract step type: refuse it in words, not as "not supported"
         TypeInfoResolver = new DefaultJsonTypeInfoResolver
         {
-            Modifiers = { info => { if (info.Type == typeof(ScenarioStep)) info.CreateObject = () => throw NoKind(); } },
+            Modifiers =
+            {
+                info =>
+                {
+                    if (info.Type == typeof(ScenarioStep)) info.CreateObject = () => throw NoKind();
+                },
+            },
         },
         Converters =
         {
-            new FieldConverter<double>((ref r) => r.TokenType == JsonTokenType.Number ? r.GetDouble() : throw Must("be a number")),
-            new FieldConverter<int>((ref r) => r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var v) ? v : throw Must("be a whole number")),
-            new FieldConverter<bool>((ref r) => r.TokenType is JsonTokenType.True or JsonTokenType.False ? r.GetBoolean() : throw Must("be true or false")),
-            new FieldConverter<string>((ref r) => r.TokenType == JsonTokenType.String ? r.GetString()! : throw Must("be text")),
-            new FieldConverter<Vector2>((ref r) => { var n = Numbers(ref r, 2, "be two numbers [x, y]"); return new(n[0], n[1]); }),
-            new FieldConverter<Vector3>((ref r) => { var n = Numbers(ref r, 3, "be three numbers [x, y, z]"); return new(n[0], n[1], n[2]); }),
-            new FieldConverter<Quaternion>((ref r) => { var n = Numbers(ref r, 4, "be four numbers [x, y, z, w]"); return new(n[0], n[1], n[2], n[3]); }),
+            new FieldConverter<double>((ref r) =>
+                r.TokenType == JsonTokenType.Number ? r.GetDouble() : throw Must("be a number")),
+            new FieldConverter<int>((ref r) =>
+                r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var v) ? v : throw Must("be a whole number")),
+            new FieldConverter<bool>((ref r) =>
+                r.TokenType is JsonTokenType.True or JsonTokenType.False
+                    ? r.GetBoolean() : throw Must("be true or false")),
+            new FieldConverter<string>((ref r) =>
+                r.TokenType == JsonTokenType.String ? r.GetString()! : throw Must("be text")),
+            new FieldConverter<Vector2>((ref r) =>
+            {
+                var n = Numbers(ref r, 2, "be two numbers [x, y]");
+                return new(n[0], n[1]);
+            }),
+            new FieldConverter<Vector3>((ref r) =>
+            {
+                var n = Numbers(ref r, 3, "be three numbers [x, y, z]");
+                return new(n[0], n[1], n[2]);
+            }),
+            new FieldConverter<Quaternion>((ref r) =>
+            {
+                var n = Numbers(ref r, 4, "be four numbers [x, y, z, w]");
+                return new(n[0], n[1], n[2], n[3]);
+            }),
             new FieldConverter<PixelSize>(ReadPixelSize),
             new FieldConverter<Key>(ReadKey),
             new FieldConverter<ScreenOrientation>(ReadOrientation),
@@ -58,12 +81,18 @@ public static partial class ScenarioJson
             problem = $"is not a field {Owner(type)} (its fields: {string.Join(", ", FieldsOf(type))})";
         }
         else if (UnknownKind().Match(problem) is { Success: true } k)
-            (path, problem) = (path + ".do", $"there is no step \"{k.Groups[1].Value}\" (known: {string.Join(", ", ScenarioSteps.Names)})");
+        {
+            path += ".do";
+            problem = $"there is no step \"{k.Groups[1].Value}\" (known: {string.Join(", ", ScenarioSteps.Names)})";
+        }
         else if (Missing().Match(problem) is { Success: true } m)
             (path, problem) = (path + "." + m.Groups[1].Value, "is missing");
         else if (WrongShape().Match(problem) is { Success: true } w)
-            problem = w.Groups[1].Value.EndsWith(nameof(ScenarioStep), StringComparison.Ordinal) ? NoKind().Message
-                : w.Groups[1].Value.Contains("List`1", StringComparison.Ordinal) ? "must be a list" : "must be an object";
+        {
+            var type = w.Groups[1].Value;
+            problem = type.EndsWith(nameof(ScenarioStep), StringComparison.Ordinal) ? NoKind().Message
+                : type.Contains("List`1", StringComparison.Ordinal) ? "must be a list" : "must be an object";
+        }
         var where = e.LineNumber is { } l ? $"line {l + 1}, {path}" : path;
         return StepIndex().Match(path) is { Success: true } s
             ? $"step {int.Parse(s.Groups[1].Value, CultureInfo.InvariantCulture) + 1} ({where}): {problem}"
@@ -89,7 +118,11 @@ public static partial class ScenarioJson
         if (reader.TokenType != JsonTokenType.StartArray) throw Must(What);
         var sides = new List<int>();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-            sides.Add(reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v) && v > 0 ? v : throw Must(What));
+        {
+            int side = 0;
+            var whole = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out side) && side > 0;
+            sides.Add(whole ? side : throw Must(What));
+        }
         return sides.Count == 2 ? new PixelSize(sides[0], sides[1]) : throw Must(What);
     }
 
@@ -108,20 +141,26 @@ public static partial class ScenarioJson
             JsonTokenType.Number when reader.TryGetInt32(out var n) => n.ToString(CultureInfo.InvariantCulture),
             _ => "",
         };
-        return Enum.TryParse(text, ignoreCase: true, out ScreenOrientation value) && Enum.IsDefined(value) && value != ScreenOrientation.Unknown
-            ? value : throw new JsonException($"names no orientation: '{text}' (Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, or 1 to 4)");
+        if (Enum.TryParse(text, ignoreCase: true, out ScreenOrientation value) && Enum.IsDefined(value)
+            && value != ScreenOrientation.Unknown)
+            return value;
+        throw new JsonException(
+            $"names no orientation: '{text}' (Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, or 1 to 4)");
     }
 
     /// <summary>Whose field it is, from the type name the serializer reports (without its namespace).</summary>
     private static string Owner(string typeName) =>
         typeName == nameof(ScenarioFile) ? "of the scenario"
-        : ScenarioSteps.Kinds.FirstOrDefault(k => k.Value.Name == typeName).Key is { } kind ? $"of \"{kind}\"" : "here";
+        : ScenarioSteps.Kinds.FirstOrDefault(k => k.Value.Name == typeName).Key is { } kind ? $"of \"{kind}\""
+        : "here";
 
     private static IEnumerable<string> FieldsOf(string typeName)
     {
         Type[] shapes = [typeof(ScenarioFile), typeof(Steps.PhonePathPose), .. ScenarioSteps.Kinds.Values];
-        return shapes.FirstOrDefault(t => t.Name == typeName) is { } type ? Options.GetTypeInfo(type).Properties
-            .Where(p => p.AttributeProvider?.IsDefined(typeof(JsonIgnoreAttribute), inherit: true) != true).Select(p => p.Name) : [];
+        if (shapes.FirstOrDefault(t => t.Name == typeName) is not { } type) return [];
+        return Options.GetTypeInfo(type).Properties
+            .Where(p => p.AttributeProvider?.IsDefined(typeof(JsonIgnoreAttribute), inherit: true) != true)
+            .Select(p => p.Name);
     }
 
     // the serializer's own wording of the failures that come from the shape of a file, not from its values

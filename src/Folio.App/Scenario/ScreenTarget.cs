@@ -18,8 +18,9 @@ public readonly record struct ScreenTarget(ScreenTarget.By Kind, Vector2 Point, 
     {
         string uiField = at == "at" ? "ui" : at + "Ui", objField = at == "at" ? "object" : at + "Object";
         var given = (point.HasValue ? 1 : 0) + (ui is null ? 0 : 1) + (obj is null ? 0 : 1);
-        if (given != 1)
-            throw new ScenarioFieldException(at, $"{(given == 0 ? "is missing" : "is given twice")} (give one of \"{at}\": [x, y], \"{uiField}\": \"path\" or \"{objField}\": \"path\")");
+        var choice = $"give one of \"{at}\": [x, y], \"{uiField}\": \"path\" or \"{objField}\": \"path\"";
+        if (given == 0) throw new ScenarioFieldException(at, $"is missing ({choice})");
+        if (given > 1) throw new ScenarioFieldException(at, $"is given twice ({choice})");
         if (point is { } p) return new(By.Point, p, "");
         return ui is not null ? new(By.Ui, default, ui) : new(By.Object, default, obj!);
     }

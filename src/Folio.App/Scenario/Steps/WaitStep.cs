@@ -9,7 +9,8 @@ public sealed class WaitStep : ScenarioStep
 
     protected override void Check()
     {
-        if (Seconds.HasValue == Frames.HasValue) throw Invalid(Frames.HasValue ? "frames" : "seconds", Frames.HasValue ? "cannot be given with \"seconds\"" : "is missing (or give \"frames\")");
+        if (Seconds.HasValue && Frames.HasValue) throw Invalid("frames", "cannot be given with \"seconds\"");
+        if (!Seconds.HasValue && !Frames.HasValue) throw Invalid("seconds", "is missing (or give \"frames\")");
         if (Frames < 0 || Seconds < 0) throw Invalid(Frames.HasValue ? "frames" : "seconds", "cannot be negative");
     }
 
