@@ -1,13 +1,14 @@
 namespace Folio.Pictures;
 
 using System.Buffers;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// Decodes whole PNG and JPEG pictures (their structure read first by <see cref="PictureStructure"/>)
 /// into a buffer the caller owns: RGBA at full size, or BGR reduced by a whole factor. A JPEG is scaled
-/// in the decoder itself by the largest of 1/2, 1/4 or 1/8 that divides the factor, and the rest of the
-/// factor is a box mean; a PNG is decoded at full size a row at a time and reduced as it comes, so
-/// memory is the reduced picture and a few rows. Every fault is an <see cref="InvalidDataException"/>
+/// in the decoder itself by the largest of 1/2, 1/4 or 1/8 that divides the factor, a block of rows at a
+/// time, and the rest of the factor is a box mean; a PNG is decoded whole at full size (the decoder offers
+/// no rows one by one for PNG) into native memory freed as soon as it is reduced. Every fault is an <see cref="InvalidDataException"/>
 /// with the reason. Thread: any (each call opens its own decoder).
 /// </summary>
 public static class PictureDecoding
@@ -37,25 +38,57 @@ public static class PictureDecoding
         var scale = DecoderScale(codec, header, factor);
         var (w, h) = Reduced(header, scale);
         var rows = factor / scale;
-        // a row at a time where the decoder offers it, else the whole picture at once
-        var byRows = codec.StartRows(w, h);
-        var rgba = ArrayPool<byte>.Shared.Rent(w * 4 * (byRows ? rows : h));
         var sums = ArrayPool<int>.Shared.Rent(width * 3);
         try
         {
-            if (!byRows) codec.Decode(w, h, rgba);
-            for (var oy = 0; oy < height; oy++)
-            {
-                var count = Math.Min(rows, h - oy * rows);
-                var block = rgba.AsSpan(byRows ? 0 : oy * rows * w * 4, count * w * 4);
-                if (byRows) codec.Rows(block, count, w);
-                ReduceRows(block, w, count, rows, sums, bgr.Slice(oy * width * 3, width * 3));
-            }
+            if (codec.StartRows(w, h)) ReduceByRows(codec, w, h, rows, sums, bgr, width);
+            else ReduceWhole(codec, w, h, rows, sums, bgr, width);
         }
         finally
         {
             ArrayPool<int>.Shared.Return(sums);
-            ArrayPool<byte>.Shared.Return(rgba);
+        }
+    }
+
+    // a JPEG: a block of rows at a time
+    private static void ReduceByRows(PictureCodec codec, int w, int h, int rows, int[] sums, Span<byte> bgr, int width)
+    {
+        var block = ArrayPool<byte>.Shared.Rent(w * 4 * rows);
+        try
+        {
+            for (var oy = 0; oy * rows < h; oy++)
+            {
+                var count = Math.Min(rows, h - oy * rows);
+                codec.Rows(block, count, w);
+                ReduceRows(block.AsSpan(0, count * w * 4), w, count, rows, sums, bgr.Slice(oy * width * 3, width * 3));
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(block);
+        }
+    }
+
+    // a PNG: the decoder gives it whole only. The whole RGBA picture is native memory, freed at once
+    // (a pooled array of up to 64 MB would stay with the pool, on every thread that returned one)
+    private static unsafe void ReduceWhole(PictureCodec codec, int w, int h, int rows, int[] sums, Span<byte> bgr, int width)
+    {
+        var bytes = (long)w * h * 4;
+        if (bytes > int.MaxValue) throw new InvalidDataException($"the picture is {w}x{h}, too large to decode whole");
+        var whole = NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            var rgba = new Span<byte>(whole, (int)bytes);
+            codec.Decode(w, h, rgba);
+            for (var oy = 0; oy * rows < h; oy++)
+            {
+                var count = Math.Min(rows, h - oy * rows);
+                ReduceRows(rgba.Slice(oy * rows * w * 4, count * w * 4), w, count, rows, sums, bgr.Slice(oy * width * 3, width * 3));
+            }
+        }
+        finally
+        {
+            NativeMemory.Free(whole);
         }
     }
 

@@ -7,8 +7,7 @@ using Folio.Pictures;
 /// read first (<see cref="PictureStructure"/>), and its size is checked against <see cref="MinSide"/> and
 /// <see cref="MaxPixels"/> before any pixel is decoded.
 /// <para>A picture can be decoded reduced by a whole factor so that it is no larger than its user needs
-/// (<see cref="Reduction"/>): a JPEG is scaled in the decoder, a PNG reduced a row at a time as it is
-/// decoded. <see cref="MemoryNeeded"/> states the most a decode holds at once, so a caller can bound the
+/// (<see cref="Reduction"/>): a JPEG is scaled in the decoder, a PNG decoded whole, then reduced. <see cref="MemoryNeeded"/> states the most a decode holds at once, so a caller can bound the
 /// memory of pictures in flight before it decodes one.</para>
 /// Thread-safe.</summary>
 public static class FrameDecoding
@@ -49,8 +48,8 @@ public static class FrameDecoding
     }
 
     /// <summary>The most memory, in bytes, that decoding the picture reduced for <paramref name="maxSide"/>
-    /// holds at once: the reduced picture, a block of RGBA rows, and the decoder's own: for a PNG at most
-    /// the whole picture (an interlaced one is held whole), for a JPEG its planes and, when progressive,
+    /// holds at once: the reduced picture, a block of RGBA rows, and the decoder's own: for a PNG the whole
+    /// picture as RGBA (the decoder gives PNG only whole), for a JPEG its planes and, when progressive,
     /// every coefficient.</summary>
     public static long MemoryNeeded(Header header, int maxSide)
     {
@@ -61,7 +60,8 @@ public static class FrameDecoding
     }
 
     /// <summary>The picture as a BGR frame (sequence 0), at full size; <see cref="InvalidDataException"/>
-    /// with a reason when the bytes are not a whole JPEG or PNG picture of an accepted size.</summary>
+    /// with a reason when the bytes are not a whole JPEG or PNG picture of an accepted size. The frame's
+    /// buffer is rented (<see cref="CameraFrame.Rent"/>): the caller disposes it.</summary>
     public static CameraFrame Decode(byte[] bytes) => Decode(bytes, int.MaxValue);
 
     /// <summary>The picture reduced by <see cref="Reduction"/> for <paramref name="maxSide"/> (its width
@@ -75,8 +75,16 @@ public static class FrameDecoding
         var factor = Reduction(header, maxSide);
         var full = new PictureHeader(header.IsPng ? PictureKind.Png : PictureKind.Jpeg, header.Width, header.Height);
         var (width, height) = PictureDecoding.Reduced(full, factor);
-        var bgr = new byte[width * height * 3];
-        PictureDecoding.DecodeBgr(picture, full, factor, bgr);
-        return new CameraFrame(width, height, bgr, 0);
+        var frame = CameraFrame.Rent(width, height, 0);
+        try
+        {
+            PictureDecoding.DecodeBgr(picture, full, factor, frame.Pixels);
+            return frame;
+        }
+        catch
+        {
+            frame.Dispose();
+            throw;
+        }
     }
 }

@@ -19,9 +19,9 @@ public sealed class FrameDecodingTests
     public void Decode_Png_GivesTheSamePixelsInBgrOrder()
     {
         var frame = Pattern();
-        var decoded = FrameDecoding.Decode(FrameEncoding.ToPng(frame));
+        using var decoded = FrameDecoding.Decode(FrameEncoding.ToPng(frame));
         Assert.Equal((64, 48), (decoded.Width, decoded.Height));
-        Assert.Equal(frame.Bgr, decoded.Bgr);
+        Assert.Equal(frame.Bgr, decoded.Pixels.ToArray());
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public sealed class FrameDecodingTests
         }
         var png = HostilePictures.Png(w, h, depth, colorType, [.. raw], colorType == 3 ? palette : null, interlaced);
 
-        var frame = FrameDecoding.Decode(png);
+        using var frame = FrameDecoding.Decode(png);
 
         Assert.Equal((w, h), (frame.Width, frame.Height));
         for (var y = 0; y < h; y++)
@@ -123,10 +123,10 @@ public sealed class FrameDecodingTests
         var header = FrameDecoding.ReadHeader(bytes);
         Assert.Equal(3, FrameDecoding.Reduction(header, 16));
 
-        var reduced = FrameDecoding.Decode(bytes, 16);
+        using var reduced = FrameDecoding.Decode(bytes, 16);
 
         Assert.Equal((22, 16), (reduced.Width, reduced.Height));
-        var full = FrameDecoding.Decode(bytes);
+        using var full = FrameDecoding.Decode(bytes);
         foreach (var (ox, oy) in new[] { (0, 0), (5, 7), (21, 15) })
             for (var c = 0; c < 3; c++)
             {
@@ -150,8 +150,8 @@ public sealed class FrameDecodingTests
         var maxSide = 256 / factor;
         Assert.Equal(factor, FrameDecoding.Reduction(FrameDecoding.ReadHeader(jpeg), maxSide));
 
-        var reduced = FrameDecoding.Decode(jpeg, maxSide);
-        var full = FrameDecoding.Decode(jpeg);
+        using var reduced = FrameDecoding.Decode(jpeg, maxSide);
+        using var full = FrameDecoding.Decode(jpeg);
 
         Assert.Equal(((256 + factor - 1) / factor, 192 / factor), (reduced.Width, reduced.Height));
         for (var oy = 0; oy < reduced.Height; oy += 5)
@@ -181,8 +181,8 @@ public sealed class FrameDecodingTests
     {
         // the decoder stops at the rows the header states: a 64 x 64 picture whose data inflates to
         // 256 MB more once cost those 256 MB to decode
-        var frame = FrameDecoding.Decode(HostilePictures.InflatingPng(64, 64, HostilePictures.NeededBytes(64, 64) + past));
+        using var frame = FrameDecoding.Decode(HostilePictures.InflatingPng(64, 64, HostilePictures.NeededBytes(64, 64) + past));
         Assert.Equal((64, 64), (frame.Width, frame.Height));
-        Assert.All(frame.Bgr, b => Assert.Equal(0, b));
+        Assert.All(frame.Pixels.ToArray(), b => Assert.Equal(0, b));
     }
 }
