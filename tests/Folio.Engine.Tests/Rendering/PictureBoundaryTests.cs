@@ -13,7 +13,7 @@ public sealed class PictureBoundaryTests
         // the control: the engine's own decoder is the way to a texture
         { "the engine's decoder", "", "Folio.Engine.Resources.PictureDecoder.Decode(\"p.png\", bytes)", null },
         { "the picture project's decoder library, named", "", "SkiaSharp.SKCodec.Create(new MemoryStream(bytes)) is null ? null : new Texture(1, 1)", "error CS0103: The name 'SkiaSharp' does not exist" },
-        { "a decoder package of its own", "<PackageReference Include=\"SkiaSharp\" Version=\"0.0.0\" />", "new Texture(1, 1)", "decode pictures, which only src/Folio.Pictures does" },
+        { "a decoder package of its own", "<PackageReference Include=\"SkiaSharp\" />", "new Texture(1, 1)", "decode pictures, which only src/Folio.Pictures does" },
     };
 
     [Theory]
