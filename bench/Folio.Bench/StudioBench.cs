@@ -19,12 +19,17 @@ public sealed class StudioBench : IBench
 {
     private const int CacheVersion = 1;
 
+    private static readonly System.CommandLine.Option<int> PagesOption = BenchOptions.Whole("--pages", 1000, "published pages in the folder");
+
     public string Name => "studio";
 
-    public int Run(string[] args)
+    public string Summary => "the studio on a folder of 1,000 published pages: Publish to the service naming the page, a 200-view trial";
+
+    public IReadOnlyList<System.CommandLine.Symbol> Options => [PagesOption];
+
+    public int Run(System.CommandLine.ParseResult parse)
     {
-        var at = Array.IndexOf(args, "--pages");
-        var count = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) ? n : 1000;
+        var count = parse.GetValue(PagesOption);
         var cache = Path.Combine(ShardsBench.RepositoryRoot(), ".folio", $"bench-studio-v{CacheVersion}-{count}");
         return Measure(cache, count).GetAwaiter().GetResult();
     }
@@ -110,7 +115,8 @@ public sealed class StudioBench : IBench
     {
         var alone = new PageDatabase([page]);
         using var desk = new DeskSimulator(alone, DeskLayout.Grid(alone, 0, gapMetres: 1.5), CameraIntrinsics.Default);
-        return FrameEncoding.ToJpeg(desk.Render(desk.PoseLookingAt(page.Id, desk.DistanceForFraction(page.Id, 0.7), 15, 5), DeskLighting.Default));
+        using var frame = desk.Render(desk.PoseLookingAt(page.Id, desk.DistanceForFraction(page.Id, 0.7), 15, 5), DeskLighting.Default);
+        return FrameEncoding.ToJpeg(frame);
     }
 
     private static async Task<string?> Named(HttpClient http, byte[] jpeg)

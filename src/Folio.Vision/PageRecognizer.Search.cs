@@ -23,9 +23,9 @@ public sealed partial class PageRecognizer
         using var bgr = FrameMats.Bgr(frame);
         using var small = new Mat();
         Cv2.Resize(bgr, small, new Size((int)Math.Round(frame.Width * scale), (int)Math.Round(frame.Height * scale)), 0, 0, InterpolationFlags.Area);
-        var bytes = new byte[small.Width * small.Height * 3];
-        System.Runtime.InteropServices.Marshal.Copy(small.Data, bytes, 0, bytes.Length);
-        return Search(new CameraFrame(small.Width, small.Height, bytes, frame.Sequence), scale, looks, report);
+        using var working = CameraFrame.Rent(small.Width, small.Height, frame.Sequence);
+        System.Runtime.InteropServices.Marshal.Copy(small.Data, working.Bgr, 0, working.Length);
+        return Search(working, scale, looks, report);
     }
 
     // The stages in order, cheapest for what they find first. Each after the first runs only while those
@@ -142,6 +142,7 @@ public sealed partial class PageRecognizer
         {
             Gray.Dispose();
             Colour.Dispose();
+            Pyramid.Dispose();
         }
     }
 }

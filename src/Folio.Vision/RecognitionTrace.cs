@@ -28,7 +28,7 @@ internal static class RecognitionTrace
         var (from, to) = index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
         var features = index.Features[page];
         var notes = new List<string>();
-        var pyramid = new FramePyramid(frame);
+        using var pyramid = new FramePyramid(frame);
         var match = recognizer.Fit(quantized, page, from, to, new Size(frame.Width, frame.Height), out var guided, notes);
         if (match is null || match.Inliers < PageRecognizer.SureInliers || !(PhotometricCheck.Agreement(pyramid, index.Thumbnails[page], match.Homography, features.Width, features.Height, index.Unusual(page)) >= PageRecognizer.MinAgreement))
         {

@@ -53,7 +53,7 @@ public sealed class StudioBrowserTests : IAsyncLifetime
         var pagePicture = Path.Combine(work, "autumn.jpg");
         File.WriteAllBytes(pagePicture, PageGenerator.DrawJpeg(77, "Autumn issue"));
         var placed = Path.Combine(work, "leaf.png");
-        File.WriteAllBytes(placed, FrameEncoding.ToPng(Solid(320, 240, PlacedColour)));
+        using (var solid = Solid(320, 240, PlacedColour)) File.WriteAllBytes(placed, FrameEncoding.ToPng(solid));
 
         var page = await _browser!.NewPageAsync();
         var errors = new List<string>();
@@ -101,7 +101,7 @@ public sealed class StudioBrowserTests : IAsyncLifetime
         // the service, which the app asks, names the page from a photograph of it
         var db = PageDatabase.Load(_studio.Studio.Folder.PublishedPagesFile);
         using var desk = new DeskSimulator(db, DeskLayout.Grid(db, 0, gapMetres: 1.5), CameraIntrinsics.Default);
-        var frame = desk.Render(desk.PoseLookingAt("autumn", desk.DistanceForFraction("autumn", 0.7), 15, 0), DeskLighting.Default);
+        using var frame = desk.Render(desk.PoseLookingAt("autumn", desk.DistanceForFraction("autumn", 0.7), 15, 0), DeskLighting.Default);
         using var service = new HttpClient { BaseAddress = _studio.Studio.ServiceUrl };
         using var answer = await service.PostAsync("api/recognize", StudioFixture.Body(FrameEncoding.ToJpeg(frame), "image/jpeg"));
         var match = (await answer.Content.ReadFromJsonAsync<JsonObject>())!["match"]!;
@@ -181,10 +181,11 @@ public sealed class StudioBrowserTests : IAsyncLifetime
         Assert.True(exit == 0, $"exit {exit}:\n{AppRun.Tail(stderr)}\n{AppRun.Tail(stdout)}");
         double Share(string name)
         {
-            var frame = FrameDecoding.Decode(File.ReadAllBytes(Path.Combine(shots, name)));
+            using var frame = FrameDecoding.Decode(File.ReadAllBytes(Path.Combine(shots, name)));
             var n = 0;
-            for (var i = 0; i < frame.Bgr.Length; i += 3)
-                if (frame.Bgr[i + 2] > 235 && frame.Bgr[i + 1] < 30 && frame.Bgr[i] is > 145 and < 195) n++;
+            var pixels = frame.Pixels;
+            for (var i = 0; i < pixels.Length; i += 3)
+                if (pixels[i + 2] > 235 && pixels[i + 1] < 30 && pixels[i] is > 145 and < 195) n++;
             return n / (double)(frame.Width * frame.Height);
         }
         var (before, after) = (Share("before.png"), Share("after.png"));

@@ -33,8 +33,8 @@ public sealed class StudioPublishTests(StudioFixture studio) : IClassFixture<Stu
 
     public static TheoryData<string, string, byte[]> HostileMedia => new()
     {
-        // a PNG that states 2000 x 2000 and inflates to far more than that needs
-        { "media/bomb.png", "image/png", Folio.Testing.HostilePictures.InflatingPng(2000, 2000, 64L << 20) },
+        // a whole PNG wider than a bundle's picture may be, refused on its header
+        { "media/wide.png", "image/png", Folio.Testing.HostilePictures.Png(9000, 1, 8, 2, new byte[1 + 9000 * 3]) },
         { "media/cut.jpg", "image/jpeg", PageGenerator.DrawJpeg(8, "Cut")[..4000] },
         { "media/model.glb", "model/gltf-binary", System.Text.Encoding.ASCII.GetBytes("glTF not really") },
         { "../escape.png", "image/png", PageGenerator.DrawJpeg(8, "Escape") },
@@ -109,7 +109,7 @@ public sealed class StudioPublishTests(StudioFixture studio) : IClassFixture<Stu
         // a photograph of the printed page on the desk, sent to the folder's running service as the app sends it
         var db = PageDatabase.Load(studio.Studio.Folder.PublishedPagesFile);
         using var desk = new DeskSimulator(db, DeskLayout.Grid(db, 0, gapMetres: 1.5), CameraIntrinsics.Default);
-        var frame = desk.Render(desk.PoseLookingAt("spring", desk.DistanceForFraction("spring", 0.7), 20, 5), DeskLighting.Default);
+        using var frame = desk.Render(desk.PoseLookingAt("spring", desk.DistanceForFraction("spring", 0.7), 20, 5), DeskLighting.Default);
         using var service = new HttpClient { BaseAddress = studio.Studio.ServiceUrl };
         using var answer = await service.PostAsync("api/recognize", StudioFixture.Body(FrameEncoding.ToJpeg(frame), "image/jpeg"));
         var match = (await answer.Content.ReadFromJsonAsync<JsonObject>())!["match"]!;
@@ -124,7 +124,7 @@ public sealed class StudioPublishTests(StudioFixture studio) : IClassFixture<Stu
     {
         var alone = new PageDatabase([page]);
         using var desk = new DeskSimulator(alone, DeskLayout.Grid(alone, 0, gapMetres: 1.5), CameraIntrinsics.Default);
-        var frame = desk.Render(desk.PoseLookingAt(page.Id, desk.DistanceForFraction(page.Id, 0.7), 15, 5), DeskLighting.Default);
+        using var frame = desk.Render(desk.PoseLookingAt(page.Id, desk.DistanceForFraction(page.Id, 0.7), 15, 5), DeskLighting.Default);
         using var service = new HttpClient { BaseAddress = studio.Studio.ServiceUrl };
         using var answer = await service.PostAsync("api/recognize", StudioFixture.Body(FrameEncoding.ToJpeg(frame), "image/jpeg"));
         return (string?)(await answer.Content.ReadFromJsonAsync<JsonObject>())!["match"]?["id"];

@@ -75,7 +75,7 @@ public sealed class RecognitionTrial(StudioFolder folder)
             // a turn of the phone about the page that differs from view to view, the same in every trial
             var yaw = (v * 37 % 41) - 20;
             var pose = desk.PoseLookingAt(page.Id, distance / 100.0, tilt, yaw);
-            var frame = desk.Render(pose, Lights[light] with { NoiseSeed = v + 1 });
+            using var frame = desk.Render(pose, Lights[light] with { NoiseSeed = v + 1 });
             var match = recognizer.Recognize(frame);
             found[v] = match?.Page.Id == page.Id;
             if (match is not null && !found[v]) takenFor[v] = match.Page.Id;

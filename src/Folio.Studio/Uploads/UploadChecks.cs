@@ -31,7 +31,7 @@ public static class UploadChecks
         await OneAtATime.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            FrameDecoding.Decode(bytes);
+            using var decoded = FrameDecoding.Decode(bytes);
         }
         finally
         {
