@@ -79,6 +79,19 @@ public sealed class StudioBrowserTests : IAsyncLifetime
         await page.ClickAsync("[data-item=Picture]");
         await page.ClickAsync("button[data-add=toggle]");
         await WaitFor(page, "[data-item=Show]");
+        // a 360 entrance around a clip ffmpeg makes now
+        var clip = Path.Combine(work, "square.mp4");
+        using (var ffmpeg = System.Diagnostics.Process.Start("ffmpeg", ["-loglevel", "error", "-y", "-f", "lavfi", "-i", "color=c=0x3050C0:size=256x128:rate=10",
+                   "-t", "1", "-c:v", "libx264", "-pix_fmt", "yuv420p", clip])!)
+        {
+            await ffmpeg.WaitForExitAsync();
+            Assert.Equal(0, ffmpeg.ExitCode);
+        }
+        var entranceInput = await page.QuerySelectorAsync("input[data-file-for=entrance]");
+        await entranceInput.UploadFileAsync(clip);
+        await WaitFor(page, "[data-item='Enter 360']");
+        await DragBy(page, "[data-item='Enter 360']", 150, 330);
+
         // a countdown whose date does not parse: the check's fault is shown on it, and nothing is published
         await page.ClickAsync("button[data-add=countdown]");
         await WaitFor(page, "[data-item=Countdown]");
@@ -95,6 +108,7 @@ public sealed class StudioBrowserTests : IAsyncLifetime
 
         await page.ClickAsync("#publish");
         await WaitFor(page, "body[data-published=autumn]", 120_000);
+        await page.ClickAsync("[data-item=Show]");
         await Shot(page, "studio-content.png");
         Assert.Empty(errors);
 
@@ -111,6 +125,8 @@ public sealed class StudioBrowserTests : IAsyncLifetime
         var bundle = await service.GetByteArrayAsync(new Uri((string)match["metadata"]!).PathAndQuery);
         using var zip = new ZipArchive(new MemoryStream(bundle));
         Assert.NotNull(zip.GetEntry("media/leaf.png"));
+        Assert.NotNull(zip.GetEntry("media/square.mp4"));
+        Assert.NotNull(zip.GetEntry("sphere.gltf"));
         using var reader = new StreamReader(zip.GetEntry("manifest.json")!.Open());
         var items = JsonNode.Parse(await reader.ReadToEndAsync())!["assets"]!["Content"]!["children"]![0]!["children"]!.AsArray();
         var button = items.Single(i => (string?)i!["name"] == "Show")!;

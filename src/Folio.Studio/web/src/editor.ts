@@ -330,7 +330,8 @@ function componentFields(title: string, node: SceneNode, type: string, state: St
       });
     } else {
       input = el("textarea", { rows: 2, "data-setting": id });
-      input.value = current === undefined ? "" : JSON.stringify(current);
+      // a setting the file leaves out shows the value a new component has
+      input.value = current !== undefined ? JSON.stringify(current) : s.initial != null ? JSON.stringify(s.initial) : "";
       input.addEventListener("change", () => {
         if (input.value.trim() === "") return commit(undefined);
         try { commit(JSON.parse(input.value) as Json); } catch { say(`${id}: not valid JSON`, true); }
