@@ -119,6 +119,29 @@ public sealed class StudioPublishTests(StudioFixture studio) : IClassFixture<Stu
         Assert.Equal(HttpStatusCode.OK, bundle.StatusCode);
     }
 
+    [Fact]
+    public async Task PublishedPage_ReplacedByAnotherKindOfPicture_OtherPagesStillPublish_ThenItsOldPictureGoes()
+    {
+        using (var added = await studio.Client.PostAsync("/api/pages?id=swap&name=Swap&widthMm=210&heightMm=297", StudioFixture.Body(PageGenerator.DrawJpeg(81, "Swap"), "image/jpeg")))
+            Assert.Equal(HttpStatusCode.OK, added.StatusCode);
+        using (var published = await studio.Client.PostAsync("/api/pages/swap/publish", null))
+            Assert.Equal(HttpStatusCode.OK, published.StatusCode);
+        using var png = FrameDecoding.Decode(PageGenerator.DrawJpeg(82, "Swapped"));
+        using (var replaced = await studio.Client.PostAsync("/api/pages?id=swap&name=Swap&widthMm=210&heightMm=297&replace=true", StudioFixture.Body(FrameEncoding.ToPng(png), "image/png")))
+            Assert.Equal(HttpStatusCode.OK, replaced.StatusCode);
+
+        // another page's publish rebuilds the index from the published pages, the old picture among them
+        using (var added = await studio.Client.PostAsync("/api/pages?id=other&name=Other&widthMm=210&heightMm=297", StudioFixture.Body(PageGenerator.DrawJpeg(83, "Other"), "image/jpeg")))
+            Assert.Equal(HttpStatusCode.OK, added.StatusCode);
+        using (var published = await studio.Client.PostAsync("/api/pages/other/publish", null))
+            Assert.True(published.StatusCode == HttpStatusCode.OK, await published.Content.ReadAsStringAsync());
+
+        using (var published = await studio.Client.PostAsync("/api/pages/swap/publish", null))
+            Assert.Equal(HttpStatusCode.OK, published.StatusCode);
+        Assert.False(File.Exists(Path.Combine(studio.Studio.Folder.PagesFolder, "swap.jpg")));
+        Assert.EndsWith("swap.png", PageDatabase.Load(studio.Studio.Folder.PublishedPagesFile).Find("swap")!.ImagePath, StringComparison.Ordinal);
+    }
+
     // what the folder's service names in a photograph of the page on the desk
     private static async Task<string?> Named(StudioFixture studio, PageEntry page)
     {

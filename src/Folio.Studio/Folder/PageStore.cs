@@ -35,9 +35,10 @@ public sealed class PageStore(StudioFolder folder)
             var temp = path + ".tmp";
             File.WriteAllBytes(temp, picture);
             File.Move(temp, path, overwrite: true);
-            // a replaced picture of the other kind goes, so the page has one picture
+            // a replaced picture of the other kind goes, so the page has one picture, unless the published
+            // page still names it (the index is rebuilt from it until the page is published again)
             var other = Path.Combine(folder.PagesFolder, id + (extension == ".png" ? ".jpg" : ".png"));
-            if (File.Exists(other)) File.Delete(other);
+            if (File.Exists(other) && folder.LoadPublished().Find(id)?.ImagePath != other) File.Delete(other);
             var entry = new PageEntry(id, name.Trim(), folder.MetadataOf(id), path, widthMetres, heightMetres);
             pages.Put(entry);
             pages.Save(folder.StudioPagesFile);

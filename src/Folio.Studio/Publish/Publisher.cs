@@ -48,6 +48,9 @@ public sealed partial class Publisher(StudioFolder folder, RecognitionService se
 
             var indexing = Stopwatch.StartNew();
             var rebuilt = await EnterPage(page with { Metadata = folder.MetadataOf(pageId) }).ConfigureAwait(false);
+            // a picture the page had before a replacement of another kind, kept while the published page named it
+            foreach (var old in new[] { ".jpg", ".png" }.Select(e => Path.Combine(folder.PagesFolder, pageId + e)).Where(f => f != page.ImagePath && File.Exists(f)))
+                File.Delete(old);
             return new PublishResult(true, null, null, null, packed.Entries, packed.Bytes, packed.Check.Objects, rebuilt,
                 packing.ElapsedMilliseconds, indexing.ElapsedMilliseconds);
         }
@@ -92,10 +95,19 @@ public sealed partial class Publisher(StudioFolder folder, RecognitionService se
         var published = folder.LoadPublished();
         var same = published.Find(page.Id) is { } old && old == page && PictureUnchanged(page);
         if (same && service.IsReady && File.Exists(folder.IndexFile)) return false;
+        var before = new PageDatabase(published.Pages);
         published.Put(page);
         published.Save(folder.PublishedPagesFile);
+        // the service keeps the last error it met; this load failed when it left an error of its own
+        var earlier = service.LoadError;
         await service.StartLoading(folder.PublishedPagesFile, folder.IndexFile).ConfigureAwait(false);
-        if (service.LoadError is { } error) throw new InvalidDataException(error);
+        if (service.LoadError is { } error && !ReferenceEquals(error, earlier))
+        {
+            // the service still answers from the index it had; the published list goes back to match it
+            if (before.Pages.Count > 0) before.Save(folder.PublishedPagesFile);
+            else File.Delete(folder.PublishedPagesFile);
+            throw new InvalidDataException(error);
+        }
         return true;
     }
 
