@@ -27,12 +27,12 @@ public static class BundleDecoder
     public static BundleContents Decode(ReadOnlyMemory<byte> data, string name, BundleLimits limits, string videoFolder, CancellationToken cancel = default)
     {
         var pictures = new Dictionary<string, Task<Texture>>(StringComparer.Ordinal);
-        Task<BundleManifest>? manifest = null;
+        Task<Manifest>? manifest = null;
         try
         {
             var archive = BundleArchive.Read(data, name, limits, (key, bytes) =>
             {
-                if (key == BundleArchive.ManifestName) manifest = Task.Run(() => BundleManifest.Parse(bytes, name, limits), cancel);
+                if (key == BundleArchive.ManifestName) manifest = Task.Run(() => ReadManifest(bytes, name, limits), cancel);
                 else if (KindOf(key) == "picture") pictures.Add(key, StartPicture(name, key, bytes, limits, cancel));
             });
             return Decode(archive, limits, videoFolder, manifest, pictures, cancel);
@@ -44,7 +44,8 @@ public static class BundleDecoder
             if (manifest is not null)
             {
                 ((IAsyncResult)manifest).AsyncWaitHandle.WaitOne();
-                _ = manifest.Exception; // its own fault, if any, is not the one reported
+                if (manifest.IsCompletedSuccessfully) manifest.Result.Free();
+                else _ = manifest.Exception; // its own fault, if any, is not the one reported
             }
             throw;
         }
@@ -54,13 +55,15 @@ public static class BundleDecoder
         Decode(archive, limits, videoFolder, null, new Dictionary<string, Task<Texture>>(StringComparer.Ordinal), cancel);
 
     // manifest and pictures: those already being read, the pictures by entry name; the others start here
-    private static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder, Task<BundleManifest>? reading, Dictionary<string, Task<Texture>> pictures, CancellationToken cancel)
+    private static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder, Task<Manifest>? reading, Dictionary<string, Task<Texture>> pictures, CancellationToken cancel)
     {
         var name = archive.Name;
         if (!archive.Entries.TryGetValue(BundleArchive.ManifestName, out var manifestBytes))
             throw new BundleFormatException($"{name}: not a content bundle: it has no {BundleArchive.ManifestName}");
-        var manifest = reading is null ? BundleManifest.Parse(manifestBytes, name, limits) : Await(reading, cancel);
+        var read = reading is null ? ReadManifest(manifestBytes, name, limits) : Await(reading, cancel);
+        var manifest = read.Parsed;
         var contents = new BundleContents(name, manifest, archive.TotalBytes);
+        foreach (var (asset, tree) in read.Trees) contents.AddParsed(asset, tree);
         try
         {
             foreach (var entry in archive.Entries)
@@ -80,13 +83,6 @@ public static class BundleDecoder
                     case "video": contents.Add(WriteVideo(contents, key, bytes, what, ext, videoFolder)); break;
                 }
             }
-            // the object trees are parsed here while the pictures decode, so that building them on the main
-            // thread only makes objects
-            foreach (var (asset, json) in manifest.Assets)
-            {
-                try { contents.AddParsed(asset, SceneFileReader.Parse(json, $"{name}: asset '{asset}'")); }
-                catch (SceneFileException e) { throw new BundleFormatException(e.Message, e); }
-            }
             foreach (var texture in Finished(pictures.Values, cancel)) contents.Add(texture);
             pictures.Clear();
             foreach (var m in manifest.Materials) contents.Add(MakeMaterial(contents, m, name));
@@ -101,8 +97,33 @@ public static class BundleDecoder
         }
     }
 
+    /// <summary>A manifest and its assets' object trees, parsed off the main thread so that building them
+    /// there only makes objects.</summary>
+    private sealed record Manifest(BundleManifest Parsed, List<(string Asset, System.Text.Json.JsonDocument Tree)> Trees)
+    {
+        public void Free()
+        {
+            foreach (var (_, tree) in Trees) tree.Dispose();
+        }
+    }
+
+    private static Manifest ReadManifest(byte[] bytes, string name, BundleLimits limits)
+    {
+        var manifest = new Manifest(BundleManifest.Parse(bytes, name, limits), []);
+        try
+        {
+            foreach (var (asset, json) in manifest.Parsed.Assets) manifest.Trees.Add((asset, SceneFileReader.Parse(json, $"{name}: asset '{asset}'")));
+            return manifest;
+        }
+        catch (SceneFileException e)
+        {
+            manifest.Free();
+            throw new BundleFormatException(e.Message, e);
+        }
+    }
+
     // the manifest read on the pool, its fault as it was thrown
-    private static BundleManifest Await(Task<BundleManifest> reading, CancellationToken cancel)
+    private static Manifest Await(Task<Manifest> reading, CancellationToken cancel)
     {
         try
         {
