@@ -29,8 +29,10 @@ public sealed class BundleArchive
 
     public long TotalBytes => _entries.Values.Sum(e => (long)e.Length);
 
-    /// <summary>Reads every entry of <paramref name="data"/>; throws <see cref="BundleFormatException"/> on any fault.</summary>
-    public static BundleArchive Read(ReadOnlyMemory<byte> data, string name, BundleLimits limits)
+    /// <summary>Reads every entry of <paramref name="data"/>; throws <see cref="BundleFormatException"/> on any fault.
+    /// <paramref name="read"/>, when given, hears each entry as soon as it is read and checked, in the
+    /// archive's order, so that work on it can start while the rest are read.</summary>
+    public static BundleArchive Read(ReadOnlyMemory<byte> data, string name, BundleLimits limits, Action<string, byte[]>? read = null)
     {
         if (data.Length > limits.MaxArchiveBytes)
             throw new BundleFormatException($"{name}: the bundle is {data.Length} bytes, more than the {limits.MaxArchiveBytes} allowed");
@@ -66,7 +68,12 @@ public sealed class BundleArchive
             if (total > limits.RatioFreeBytes && total > compressed * limits.MaxCompressionRatio)
                 throw new BundleFormatException($"{name}: the entries together expand {total / Math.Max(1, compressed)} times, more than the {limits.MaxCompressionRatio} allowed");
             var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (var entry in files) entries.Add(entry.FullName, ReadEntry(name, entry));
+            foreach (var entry in files)
+            {
+                var bytes = ReadEntry(name, entry);
+                entries.Add(entry.FullName, bytes);
+                read?.Invoke(entry.FullName, bytes);
+            }
             return new BundleArchive(name, entries);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
