@@ -64,16 +64,14 @@ public sealed partial class PageRecognizer
         return verified;
     }
 
-    /// <summary>The outlines under the centre (the page aimed at), or when none is, or with
-    /// <paramref name="everyOutline"/>, all of them (a page held beside the centre is not the largest
-    /// outline in view when the desk shows shapes of its own), in each of their four turns, with the
-    /// looks of what each turn holds.</summary>
+    /// <summary>The outlines under the centre (or else the largest: the page aimed at), or with
+    /// <paramref name="everyOutline"/> all of them, in each of their four turns, with the looks of what
+    /// each turn holds.</summary>
     internal static List<(Point2f[] Outline, int First, float[]? Signature)> Turns(FramePyramid pyramid, Size size, List<Point2f[]> outlines, bool everyOutline = false)
     {
         var centre = new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f);
         var turns = new List<(Point2f[], int, float[]?)>();
-        var underCentre = outlines.Where(o => AimedPage.Contains(Corners(o), centre)).ToList();
-        foreach (var outline in everyOutline || underCentre.Count == 0 ? outlines : underCentre)
+        foreach (var outline in everyOutline ? outlines : outlines.Where(o => AimedPage.Contains(Corners(o), centre)).DefaultIfEmpty(outlines[0]))
         {
             for (var first = 0; first < 4; first++)
             {
