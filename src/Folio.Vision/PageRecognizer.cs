@@ -129,6 +129,17 @@ public sealed partial class PageRecognizer
     internal static PageRecognizer BuildFromPictures(IReadOnlyList<PageEntry> pages, Func<PageEntry, Mat> picture, IProgress<int>? progress = null) =>
         new(PageIndex.Build(pages, picture, progress));
 
+    /// <summary>The index of <paramref name="db"/>'s pages made from <paramref name="previous"/>: only the
+    /// pages it does not hold under the same entry, or whose picture <paramref name="unchanged"/> says has
+    /// changed, are read (see the index's own rebuild for when it builds afresh instead).</summary>
+    public static PageRecognizer Rebuild(PageRecognizer previous, PageDatabase db, Func<PageEntry, bool> unchanged, IProgress<int>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(previous);
+        ArgumentNullException.ThrowIfNull(db);
+        ArgumentNullException.ThrowIfNull(unchanged);
+        return new PageRecognizer(PageIndex.Rebuild(previous._index, db.Pages, LoadPicture, unchanged, progress));
+    }
+
     /// <summary>Writes the index (features and vocabulary) so a later start need not read every picture.</summary>
     public void Save(string path) => _index.Save(path);
 

@@ -83,23 +83,32 @@ public sealed class RecognitionService : IDisposable
         return Loading;
     }
 
-    /// <summary>The index at <paramref name="indexPath"/> when it is newer than the database and readable,
-    /// else built afresh and saved there for the next start. A saved index that cannot be read, or a
-    /// folder that cannot be written, costs only the time to build: both are reported on standard error.</summary>
+    /// <summary>The index at <paramref name="indexPath"/> when it is newer than the database and readable;
+    /// when the database changed since, the saved index rebuilt for it, reading only the pages added or
+    /// changed (a picture written after the index was saved counts as changed); else built afresh. The
+    /// index made is saved there for the next start. A saved index that cannot be read, or a folder that
+    /// cannot be written, costs only the time to build: both are reported on standard error.</summary>
     public static PageRecognizer LoadOrBuild(string databasePath, string? indexPath)
     {
-        if (indexPath is not null && File.Exists(indexPath) && File.GetLastWriteTimeUtc(indexPath) >= File.GetLastWriteTimeUtc(databasePath))
+        PageRecognizer? saved = null;
+        var savedAt = DateTime.MinValue;
+        if (indexPath is not null && File.Exists(indexPath))
         {
             try
             {
-                return PageRecognizer.Load(indexPath);
+                savedAt = File.GetLastWriteTimeUtc(indexPath);
+                saved = PageRecognizer.Load(indexPath);
+                if (savedAt >= File.GetLastWriteTimeUtc(databasePath)) return saved;
             }
             catch (InvalidDataException e)
             {
                 Console.Error.WriteLine($"recognition: saved index {indexPath} is unusable ({e.Message}); building it again");
             }
         }
-        var recognizer = PageRecognizer.Build(PageDatabase.Load(databasePath));
+        var database = PageDatabase.Load(databasePath);
+        var recognizer = saved is null
+            ? PageRecognizer.Build(database)
+            : PageRecognizer.Rebuild(saved, database, page => File.Exists(page.ImagePath) && File.GetLastWriteTimeUtc(page.ImagePath) <= savedAt);
         if (indexPath is null) return recognizer;
         try
         {

@@ -471,6 +471,46 @@ internal sealed class PageIndex
         }
     }
 
+    /// <summary>The index of <paramref name="pages"/> made from <paramref name="previous"/>, an index of
+    /// mostly the same pages: a page it holds under the same entry, whose picture
+    /// <paramref name="unchanged"/> says has not changed since, keeps its features and small picture, and
+    /// only the others are read; the vocabulary is the previous one. A page added to a large database
+    /// hardly moves what its words would be trained on (a shard's index is quantised into a vocabulary
+    /// trained over a sample of its whole set likewise). Where fewer than half the pages are kept, or the
+    /// database crosses the size at which the vocabulary grows a level, the index is built afresh.</summary>
+    public static PageIndex Rebuild(PageIndex previous, IReadOnlyList<PageEntry> pages, Func<PageEntry, Mat> loadPicture, Func<PageEntry, bool> unchanged, IProgress<int>? progress = null)
+    {
+        var before = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var j = 0; j < previous.Pages.Length; j++) before[previous.Pages[j].Id] = j;
+        var kept = pages.Select(p => before.TryGetValue(p.Id, out var j) && previous.Pages[j] == p && unchanged(p) ? j : -1).ToArray();
+        if (kept.Count(j => j >= 0) * 2 < pages.Count || (pages.Count < 50) != (previous.Pages.Length < 50)) return Build(pages, loadPicture, progress);
+        var features = new PageFeatures[pages.Count];
+        var thumbnails = new byte[pages.Count][];
+        var done = 0;
+        try
+        {
+            Parallel.For(0, pages.Count, i =>
+            {
+                if (kept[i] >= 0)
+                {
+                    (features[i], thumbnails[i]) = (previous.Features[kept[i]], previous.Thumbnails[kept[i]]);
+                }
+                else
+                {
+                    using var picture = loadPicture(pages[i]);
+                    features[i] = FeatureExtractor.FromPage(picture);
+                    thumbnails[i] = PhotometricCheck.Thumbnail(picture);
+                }
+                progress?.Report(Interlocked.Increment(ref done));
+            });
+        }
+        catch (AggregateException e)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.Flatten().InnerExceptions[0]);
+        }
+        return new PageIndex([.. pages], features, thumbnails, previous.Vocabulary);
+    }
+
     /// <summary>Reads what <see cref="Save"/> wrote. Any damage to the file (cut short, a length or count
     /// it cannot hold, a bad mark or version, bytes that are not what was written, a read fault) is an
     /// <see cref="InvalidDataException"/> naming the file, so that whoever loads it can build it again.</summary>

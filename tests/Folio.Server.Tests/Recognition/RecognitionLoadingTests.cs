@@ -74,6 +74,46 @@ public sealed class RecognitionLoadingTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LoadOrBuild_PageAddedSinceTheIndexWasSaved_ReadsOnlyPagesAddedOrChanged(bool pictureRewritten)
+    {
+        var dir = Directory.CreateTempSubdirectory("folio-reco-");
+        try
+        {
+            var pages = Folio.Vision.PageDatabase.Load(RecognitionServerFixture.FindDatabase()).Pages.Take(3).Select(p =>
+            {
+                var copy = Path.Combine(dir.FullName, Path.GetFileName(p.ImagePath));
+                File.Copy(p.ImagePath, copy);
+                return p with { ImagePath = copy };
+            }).ToList();
+            var database = Path.Combine(dir.FullName, "pages.json");
+            var index = Path.Combine(dir.FullName, "pages.index");
+            new Folio.Vision.PageDatabase(pages.Take(2)).Save(database);
+            Assert.Equal(2, RecognitionService.LoadOrBuild(database, index).PageCount);
+            var saved = File.GetLastWriteTimeUtc(index);
+            // a page the index holds, its file now unreadable: read again only when written since
+            File.WriteAllText(pages[0].ImagePath, "this is not a picture");
+            File.SetLastWriteTimeUtc(pages[0].ImagePath, pictureRewritten ? saved.AddMinutes(1) : saved.AddMinutes(-1));
+            new Folio.Vision.PageDatabase(pages).Save(database);
+            File.SetLastWriteTimeUtc(database, saved.AddMinutes(1));
+
+            if (pictureRewritten)
+            {
+                var refused = Assert.ThrowsAny<Exception>(() => RecognitionService.LoadOrBuild(database, index));
+                Assert.Contains($"page '{pages[0].Id}'", refused.Message);
+                return;
+            }
+            Assert.Equal(3, RecognitionService.LoadOrBuild(database, index).PageCount);
+            Assert.Equal(3, Folio.Vision.PageRecognizer.Load(index).PageCount);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public async Task Service_DatabaseMissing_HealthReportsTheFailure()
     {
