@@ -130,8 +130,8 @@ public sealed partial class PageRecognizer
         new(PageIndex.Build(pages, picture, progress));
 
     /// <summary>The index of <paramref name="db"/>'s pages made from <paramref name="previous"/>: only the
-    /// pages it does not hold under the same entry, or whose picture <paramref name="unchanged"/> says has
-    /// changed, are read (see the index's own rebuild for when it builds afresh instead).</summary>
+    /// pages it does not hold under the same id and picture file name, or whose picture
+    /// <paramref name="unchanged"/> says has changed, are read (see the index's own rebuild for when it builds afresh instead).</summary>
     public static PageRecognizer Rebuild(PageRecognizer previous, PageDatabase db, Func<PageEntry, bool> unchanged, IProgress<int>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(previous);

@@ -472,7 +472,7 @@ internal sealed class PageIndex
     }
 
     /// <summary>The index of <paramref name="pages"/> made from <paramref name="previous"/>, an index of
-    /// mostly the same pages: a page it holds under the same entry, whose picture
+    /// mostly the same pages: a page it holds under the same id and picture file name, whose picture
     /// <paramref name="unchanged"/> says has not changed since, keeps its features and small picture, and
     /// only the others are read; the vocabulary is the previous one. A page added to a large database
     /// hardly moves what its words would be trained on (a shard's index is quantised into a vocabulary
@@ -482,7 +482,9 @@ internal sealed class PageIndex
     {
         var before = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var j = 0; j < previous.Pages.Length; j++) before[previous.Pages[j].Id] = j;
-        var kept = pages.Select(p => before.TryGetValue(p.Id, out var j) && previous.Pages[j] == p && unchanged(p) ? j : -1).ToArray();
+        // the same page: its id and its picture's file name (the folder may have moved since, and the
+        // name, address and printed size do not enter its features), the file unchanged since
+        var kept = pages.Select(p => before.TryGetValue(p.Id, out var j) && Path.GetFileName(previous.Pages[j].ImagePath) == Path.GetFileName(p.ImagePath) && unchanged(p) ? j : -1).ToArray();
         if (kept.Count(j => j >= 0) * 2 < pages.Count || (pages.Count < 50) != (previous.Pages.Length < 50)) return Build(pages, loadPicture, progress);
         var features = new PageFeatures[pages.Count];
         var thumbnails = new byte[pages.Count][];
