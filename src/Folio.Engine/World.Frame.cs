@@ -120,7 +120,7 @@ public sealed partial class World
             }
             catch (Exception e)
             {
-                ReportCallFailure(c, what switch
+                DisableFailed(c, what switch
                 {
                     FrameCall.Frame => "per-frame",
                     FrameCall.AfterFrame => "after-frame",

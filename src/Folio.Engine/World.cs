@@ -170,10 +170,26 @@ public sealed partial class World
 
     internal void ComponentGone(Component c) => c.SceneObject.ComponentList.Remove(c);
 
-    internal void ReportCallFailure(Component c, string call, Exception e)
+    /// <summary>Logs an exception that escaped one engine call: one error naming the component, its object
+    /// and the call, with the exception's stack on the lines after it.</summary>
+    internal void ReportCallFailure(Component c, string call, Exception e, string consequence = "")
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
-        Log.Error($"{c.GetType().Name} on {c.SceneObject}: {call} call failed: {e.GetType().Name}: {e.Message}");
+        Log.Error($"{c.GetType().Name} on {c.SceneObject}: {call} call failed: {e.GetType().Name}: {e.Message}{consequence}"
+                  + (e.StackTrace is { } stack ? Environment.NewLine + stack : ""));
+    }
+
+    /// <summary>
+    /// The failure rule for the calls that come back every frame or physics step (per-frame, after-frame,
+    /// physics-step, GUI): the failure is logged once, with its stack, and the component is disabled, as if
+    /// its enabled flag were turned off (its disable call runs; its routines go on). A frame call that
+    /// throws once would most likely throw in every frame after it; one line with the stack says more than
+    /// the same line a hundred times. Turning the component on again gives it another chance.
+    /// </summary>
+    private void DisableFailed(Component c, string call, Exception e)
+    {
+        ReportCallFailure(c, call, e, $"; {c.GetType().Name} is disabled");
+        c.Enabled = false;
     }
 
     private void RunTimedDestroys()

@@ -25,7 +25,8 @@ using Folio.Engine.Scene;
 /// Where a component is in this life is one state (<see cref="ComponentLife"/>: attached, asleep, waiting
 /// for its start, running, paused, destroyed) that only the world's lifecycle moves.
 /// Every handler runs on the main thread; an exception escaping one is logged as an error naming the
-/// object, the component and the call, and the frame goes on.
+/// object, the component and the call, with its stack, and the frame goes on. A per-frame, after-frame,
+/// physics-step or GUI call that throws also disables the component (docs/engine.md, "When a call fails").
 /// </remarks>
 public abstract class Component
 {
