@@ -47,6 +47,8 @@ public sealed class EngineBench : IBench
         RoutineResume();
         Instantiate();
         SteadyFrameAllocation();
+        WorldDisposeLeak();
+        FailingComponentLogLines();
         return 0;
     }
 
@@ -148,5 +150,49 @@ public sealed class EngineBench : IBench
         for (int f = 0; f < frames; f++) world.Frame(0.016f);
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
         Report.Figure("allocated per steady frame (1,000 components, 100 routines, physics steps)", bytes, "bytes", "0");
+    }
+
+    private sealed class Faulty : Component
+    {
+        protected internal override void OnFrame() => throw new InvalidOperationException("fails every frame");
+    }
+
+    /// <summary>KB of resident memory left per world made (with a physics body and a few frames) and
+    /// disposed, over 200 worlds, after a warm-up of 20.</summary>
+    private static void WorldDisposeLeak()
+    {
+        static void MakeAndDispose(int worlds)
+        {
+            for (int i = 0; i < worlds; i++)
+            {
+                using var world = NewWorld();
+                var ball = world.CreateObject("ball");
+                ball.AddComponent<Folio.Engine.Physics.PhysicsBody>();
+                ball.AddComponent<Folio.Engine.Physics.SphereCollider>();
+                for (int f = 0; f < 3; f++) world.Frame(0.02f);
+            }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
+        static long Resident()
+        {
+            using var self = Process.GetCurrentProcess();
+            return self.WorkingSet64;
+        }
+        MakeAndDispose(20);
+        var before = Resident();
+        MakeAndDispose(200);
+        var kb = Math.Max(0, Resident() - before) / 1024.0 / 200;
+        Report.Figure("engine.world_dispose_leak", kb, "KB per world", "at most 10 KB");
+    }
+
+    /// <summary>Error lines logged by one component that throws in its per-frame call, over 100 frames.</summary>
+    private static void FailingComponentLogLines()
+    {
+        using var world = NewWorld();
+        world.CreateObject("faulty").AddComponent<Faulty>();
+        for (int f = 0; f < 100; f++) world.Frame(0.016f);
+        Report.Figure("engine.failing_component_log_lines", world.Log.Lines.Count, "lines", "1");
     }
 }

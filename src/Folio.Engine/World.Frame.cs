@@ -26,6 +26,7 @@ public sealed partial class World
     /// </summary>
     public void Frame(float deltaSeconds)
     {
+        CheckUsable("run a frame");
         if (InFrame) throw new InvalidOperationException("World.Frame was called from inside a frame");
         InFrame = true;
         try

@@ -185,6 +185,7 @@ internal sealed class AppHost : IDisposable
         World.Quit();
         World.Renderer = null;
         World.Audio.Device = null;
+        World.Dispose();
         _audio?.Dispose();
         if (Renderer is not null)
         {

@@ -40,6 +40,7 @@ public sealed class SceneLibrary
 
     private void Request(Entry entry)
     {
+        _world.CheckUsable("load a scene");
         if (_world.InFrame) _pending = entry;
         else LoadNow(entry);
     }

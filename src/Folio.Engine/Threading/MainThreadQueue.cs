@@ -11,13 +11,26 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
     private readonly World _world;
+    private volatile bool _closed;
 
     internal MainThreadQueue(World world) => _world = world;
 
-    /// <summary>Runs <paramref name="action"/> on the main thread during the next frame. Safe from any thread.</summary>
-    public void Post(Action action) => _queue.Enqueue(action);
+    /// <summary>Runs <paramref name="action"/> on the main thread during the next frame. Safe from any thread.
+    /// After the world is disposed, what is posted is dropped: a late callback has nothing left to reach.</summary>
+    public void Post(Action action)
+    {
+        if (_closed) return;
+        _queue.Enqueue(action);
+    }
 
     public int PendingCount => _queue.Count;
+
+    /// <summary>Drops what waits and what is posted from now on (the world is being disposed).</summary>
+    internal void Close()
+    {
+        _closed = true;
+        _queue.Clear();
+    }
 
     /// <summary>Runs what was posted before this call began; what is posted meanwhile waits for the next frame.</summary>
     internal void Drain()

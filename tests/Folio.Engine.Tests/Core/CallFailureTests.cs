@@ -16,7 +16,7 @@ public class CallFailureTests
     [InlineData(Call.Gui, "GUI")]
     public void FrameCall_ThrowsEveryFrame_IsLoggedOnceWithItsStackAndTheComponentIsDisabled(Call call, string name)
     {
-        var world = WorldFactory.Create();
+        using var world = WorldFactory.Create();
         var log = new CallLog();
         var bad = world.CreateObject("bad").AddComponent<Thrower>();
         bad.Throws = call;
@@ -38,7 +38,7 @@ public class CallFailureTests
     [Fact]
     public void FrameCall_DisabledAfterAFailure_RunsAgainWhenTurnedOn()
     {
-        var world = WorldFactory.Create();
+        using var world = WorldFactory.Create();
         var bad = world.CreateObject("bad").AddComponent<Thrower>();
         world.Frame(Step);
         bad.Throws = null;
@@ -51,7 +51,7 @@ public class CallFailureTests
     [Fact]
     public void StartCall_Throws_IsLoggedWithItsStackAndTheComponentStaysOn()
     {
-        var world = WorldFactory.Create();
+        using var world = WorldFactory.Create();
         var bad = world.CreateObject("bad").AddComponent<Thrower>();
         bad.Throws = null;
         bad.FailStart = true;

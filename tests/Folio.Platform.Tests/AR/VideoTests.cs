@@ -23,7 +23,7 @@ public sealed class VideoTests(RecognitionService service)
     [Fact]
     public async Task ImageTargetVideo_PlayPausePlay_ShowsPicturesOnlyWhilePlaying()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.Source.Enabled = false;
         var obj = rig.MakeInactive("Page Video");
         var renderer = obj.AddComponent<Folio.Engine.Rendering.MeshRenderer>();
@@ -53,7 +53,7 @@ public sealed class VideoTests(RecognitionService service)
     [Fact]
     public async Task ImageTargetVideo_MissingFile_LogsItAndShowsNothing()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.Source.Enabled = false;
         var obj = rig.MakeInactive("Page Video");
         var video = obj.AddComponent<ImageTargetVideo>();
@@ -69,7 +69,7 @@ public sealed class VideoTests(RecognitionService service)
     [Fact]
     public async Task CameraSource_VideoFile_FeedsTheArCameraItsPictures()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.World.Destroy(rig.Camera.SceneObject);
         await rig.Step();
         var obj = rig.MakeInactive("Video Camera");

@@ -45,7 +45,7 @@ public sealed class MotionSensorTests
     [Fact]
     public void Gyroscope_FollowsTheDeskPhone_EvenHidden_ButTurnsOnItsOwnBesideAWebcam()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var ar = world.CreateObject("AR");
         var source = ar.AddComponent<CameraSource>();
         var phone = ar.AddComponent<VirtualPhone>();
@@ -72,7 +72,7 @@ public sealed class MotionSensorTests
     [Fact]
     public void DeviceMotion_TurnsTheHiddenPhoneWithTheKeys_LeavesAnActiveOneToItself()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var ar = world.CreateObject("AR");
         ar.AddComponent<CameraSource>();
         var phone = ar.AddComponent<VirtualPhone>();
