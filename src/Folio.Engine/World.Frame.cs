@@ -28,6 +28,7 @@ public sealed partial class World
     {
         CheckUsable("run a frame");
         if (InFrame) throw new InvalidOperationException("World.Frame was called from inside a frame");
+        Affinity.BeginFrame("run a frame");
         InFrame = true;
         try
         {
@@ -51,6 +52,7 @@ public sealed partial class World
         finally
         {
             InFrame = false;
+            Affinity.EndFrame();
         }
     }
 

@@ -32,7 +32,7 @@ public sealed partial class World : IDisposable
     {
         Registry = registry ?? ComponentRegistry.CreateDefault();
         Time = new FrameTime();
-        Log = new Log(() => Time.FrameTimeExact);
+        Log = new Log(() => Time.FrameTimeExact, Affinity);
         Random = new RandomSource(randomSeed);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -69,6 +69,10 @@ public sealed partial class World : IDisposable
     public IFrameRenderer? Renderer { get; set; }
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>The main-thread check of every entry point, every move of a component's life and the log;
+    /// the host pins it to its main thread.</summary>
+    public ThreadAffinity Affinity { get; } = new();
     internal PointerRouter PointerRouter { get; }
 
     /// <summary>The root objects of the scene, in the order they were made (templates are not among them).</summary>
@@ -177,6 +181,7 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        Affinity.Check("dispose the world");
         if (InFrame) throw new InvalidOperationException("World.Dispose was called from inside a frame; dispose the world after its last frame");
         try
         {
@@ -192,11 +197,13 @@ public sealed partial class World : IDisposable
         }
     }
 
-    /// <summary>Every entry point checks that the world is still usable; a disposed world throws, naming
-    /// what was asked. <paramref name="operation"/> is a constant, so the check costs a field read.</summary>
+    /// <summary>Every entry point checks that the world is still usable and that the calling thread may
+    /// use it now (<see cref="ThreadAffinity"/>); either fault throws, naming what was asked.
+    /// <paramref name="operation"/> is a constant, so on the owner's thread the check costs two reads.</summary>
     internal void CheckUsable(string operation)
     {
         if (_disposed) ThrowDisposed(operation);
+        Affinity.Check(operation);
     }
 
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]

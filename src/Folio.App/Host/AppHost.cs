@@ -54,6 +54,7 @@ internal sealed class AppHost : IDisposable
     public static AppHost Open(bool headless, int width = DefaultWidth, int height = DefaultHeight)
     {
         var world = new World(AppComponents.CreateRegistry());
+        world.Affinity.Pin();   // the window's loop is the world's one thread: a callback that forgets to post fails at once
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("the content folder (content/scenes) was not found beside or above the program");
         var embedded = Pages.EmbeddedContent.Start(content, world.Registry, world.Log.Info, warn: world.Log.Warning);
         // videos from bundles need files; without a cache folder they go with this run's own files

@@ -57,6 +57,7 @@ public abstract class Component
     /// engine and throws, naming the component and both states.</summary>
     internal void MoveTo(ComponentLife next)
     {
+        _sceneObject?.World.Affinity.Check("move a component's life");
         bool allowed = (Life, next) switch
         {
             (ComponentLife.Attached, ComponentLife.Asleep or ComponentLife.Destroyed) => true,
@@ -95,6 +96,7 @@ public abstract class Component
         set
         {
             if (_enabled == value) return;
+            _sceneObject?.World.Affinity.Check("turn a component on or off");
             _enabled = value;
             if (!IsDestroyed && _sceneObject is not null) World.Lifecycle.RefreshEnabled(this);
         }
