@@ -2,6 +2,7 @@ namespace Folio.Platform.Video;
 
 using System.Diagnostics;
 using Folio.Engine.Components;
+using Folio.Engine.Http;
 using Folio.Engine.Rendering;
 using Folio.Engine.Resources;
 using Folio.Engine.Scene;
@@ -474,8 +475,7 @@ public sealed class VideoPlayer : Component
         native?.Retire();
     }
 
-    private static bool IsStreamAddress(string address) =>
-        Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    private static bool IsStreamAddress(string address) => HttpAddress.TryParse(address, out _);
 
     private (int Width, int Height) UnknownSize() =>
         renderMode == VideoOutput.RenderTexture && targetTexture is { Width: > 0, Height: > 0 } t ? (t.Width, t.Height) : (UnknownWidth, UnknownHeight);
