@@ -11,6 +11,7 @@ using Folio.Engine.Rendering;
 using Folio.Engine.Routines;
 using Folio.Engine.Scene;
 using Folio.Engine.Scenes;
+using Folio.Engine.Services;
 using Folio.Engine.Threading;
 using Folio.Engine.Timing;
 
@@ -43,6 +44,7 @@ public sealed partial class World : IDisposable
         MainThread = new MainThreadQueue(this);
         Bundles = new ContentBundles(this);
         Http = new HttpRequests(this);
+        Services = new WorldServices(this);
     }
 
     public ComponentRegistry Registry { get; }
@@ -64,6 +66,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>Bundle and picture downloads, and the bundle cache.</summary>
     public HttpRequests Http { get; }
+
+    /// <summary>The world's services, one of each type (see <see cref="WorldServices"/>).</summary>
+    public WorldServices Services { get; }
 
     /// <summary>Draws frame step 7; none in a headless world, which still runs the GUI passes.</summary>
     public IFrameRenderer? Renderer { get; set; }
@@ -189,6 +194,7 @@ public sealed partial class World : IDisposable
             Bundles.UnloadAll();
             Lifecycle.RemoveDestroyed();
             MainThread.Close();
+            Services.DisposeAll();
         }
         finally
         {

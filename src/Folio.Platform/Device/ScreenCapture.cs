@@ -1,6 +1,5 @@
 namespace Folio.Platform.Device;
 
-using System.Runtime.CompilerServices;
 using Folio.Engine;
 using Folio.Engine.Resources;
 using Folio.Vision;
@@ -29,19 +28,18 @@ public sealed class ScreenCapture
 
     private const string TemporaryPrefix = ".folio-saving-";
 
-    private static readonly ConditionalWeakTable<World, ScreenCapture> PerWorld = new();
     private readonly World _world;
     private readonly List<Asker> _wanted = new();
     private readonly List<Task> _saving = new();
 
     private sealed record Asker(Action<Texture> Taken, Action<string> Saved, Action<string>? Failed);
 
-    private ScreenCapture(World world) => _world = world;
+    internal ScreenCapture(World world) => _world = world;
 
     public static ScreenCapture Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, w => new ScreenCapture(w));
+        return world.Services.Get(static w => new ScreenCapture(w));
     }
 
     /// <summary>True while a capture waits for the next drawn frame.</summary>

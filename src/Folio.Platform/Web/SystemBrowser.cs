@@ -2,7 +2,6 @@ namespace Folio.Platform.Web;
 
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using Folio.Engine;
 using Folio.Platform.Device;
 
@@ -19,15 +18,14 @@ using Folio.Platform.Device;
 /// and the reader is told with a notice. Either way the report comes on the main thread.</remarks>
 public sealed class SystemBrowser
 {
-    private static readonly ConditionalWeakTable<World, SystemBrowser> PerWorld = new();
     private readonly World _world;
 
-    private SystemBrowser(World world) => _world = world;
+    internal SystemBrowser(World world) => _world = world;
 
     public static SystemBrowser Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, w => new SystemBrowser(w));
+        return world.Services.Get(static w => new SystemBrowser(w));
     }
 
     /// <summary>An opener still running after this long has handed the address on.</summary>
