@@ -19,6 +19,8 @@ using Folio.Vision;
 /// <para>Torch: the desk has one (it brightens the picture, as a phone's light does); a webcam or a video
 /// file has none.</para>
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable",
+    Justification = "a component's life ends with its destroy call, which frees what it holds")]
 public sealed class CameraSource : Component
 {
     public CameraSourceKind kind = CameraSourceKind.Desk;

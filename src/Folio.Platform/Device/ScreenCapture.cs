@@ -78,6 +78,8 @@ public sealed class ScreenCapture
     }
 
     /// <summary>The host's hand-over: the drawn frame's pixels (RGBA, rows from the top). Main thread.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope",
+        Justification = "the picture is the askers': each one's taken hook receives it")]
     public void Deliver(int width, int height, byte[] rgba)
     {
         if (_wanted.Count == 0) return;

@@ -57,6 +57,8 @@ using LibVLCSharp.Shared;
 /// <para>Addresses are outside input: only http and https are streamed; anything else is refused with an
 /// error naming it.</para>
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable",
+    Justification = "a component's life ends with its destroy call, which frees what it holds")]
 public sealed class VideoPlayer : Component
 {
     /// <summary>Size reported before the video is known, when there is no target texture.</summary>

@@ -68,7 +68,7 @@ public sealed class SystemBrowser
     {
         var opener = Opener;
         int reported = 0;
-        var settled = new CancellationTokenSource();
+        var exited = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // the opener's chatter is not ours to show; its last words explain a failure
         var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
         process.OutputDataReceived += (_, _) => { };
@@ -83,7 +83,7 @@ public sealed class SystemBrowser
             process.WaitForExit(); // the output's last lines are in
             int code = process.ExitCode;
             process.Dispose();
-            settled.Cancel();
+            exited.TrySetResult();
             if (Interlocked.Exchange(ref reported, 1) == 1)
             {
                 if (code != 0) _world.MainThread.Post(() => _world.Log.Warning($"the system browser opener '{opener}' for '{target}' ended with {code} ({Meaning(code)})"));
@@ -102,9 +102,9 @@ public sealed class SystemBrowser
             });
         };
         process.EnableRaisingEvents = true; // after the handler: an opener that has ended already raises it now
-        _ = Task.Delay(TimeSpan.FromSeconds(SettleSeconds), settled.Token).ContinueWith(t =>
+        _ = Task.WhenAny(exited.Task, Task.Delay(TimeSpan.FromSeconds(SettleSeconds))).ContinueWith(t =>
         {
-            if (t.IsCanceled || Interlocked.Exchange(ref reported, 1) == 1) return;
+            if (t.Result == exited.Task || Interlocked.Exchange(ref reported, 1) == 1) return;
             _world.MainThread.Post(() => _world.Log.Info($"Opened in the system browser: {target}"));
         }, TaskScheduler.Default);
     }
