@@ -48,12 +48,14 @@ public sealed class EngineBench : IBench
 
     public int Run(System.CommandLine.ParseResult parse)
     {
+        // the resident memory is read before the micro runs, which share this process and grow it
+        double leak = WorldDisposeLeak();
         var frames = Micro.Run<EngineFrames>();
         PerFrameCall(frames);
         RoutineResume(frames);
         Instantiate(Micro.Run<EngineInstantiation>());
         SteadyFrameAllocation(frames);
-        WorldDisposeLeak();
+        Report.Figure("engine.world_dispose_leak", leak, "KB per world", "at most 10 KB");
         FailingComponentLogLines();
         return 0;
     }
@@ -106,8 +108,12 @@ public sealed class EngineBench : IBench
     }
 
     /// <summary>KB of resident memory left per world made (with a physics body and a few frames) and
-    /// disposed, over 200 worlds, after a warm-up of 20.</summary>
-    private static void WorldDisposeLeak()
+    /// disposed, over 200 worlds, once the collector has run: the least of five rounds, after a round of
+    /// warm-up.</summary>
+    /// <remarks>The physics library's buffers have finalizers, so once the collector has run and the
+    /// finalizers with it, a world that was not disposed is freed as well: this figure shows that disposing
+    /// leaves nothing behind, not what disposing saves before the next collection.</remarks>
+    private static double WorldDisposeLeak()
     {
         static void MakeAndDispose(int worlds)
         {
@@ -128,11 +134,18 @@ public sealed class EngineBench : IBench
             using var self = Process.GetCurrentProcess();
             return self.WorkingSet64;
         }
-        MakeAndDispose(20);
-        var before = Resident();
+        // the process grows for good over the first few hundred worlds (code compiled and compiled again,
+        // the allocator's arenas filled), at moments the compiler chooses; a leak grows it in every round,
+        // so the figure is the round that grew it least
         MakeAndDispose(200);
-        var kb = Math.Max(0, Resident() - before) / 1024.0 / 200;
-        Report.Figure("engine.world_dispose_leak", kb, "KB per world", "at most 10 KB");
+        double least = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            var before = Resident();
+            MakeAndDispose(200);
+            least = Math.Min(least, Math.Max(0, Resident() - before) / 1024.0 / 200);
+        }
+        return least;
     }
 
     /// <summary>Error lines logged by one component that throws in its per-frame call, over 100 frames.</summary>
