@@ -155,7 +155,8 @@ public sealed class ScreenCapture
             bgr[i + 1] = rgba[j + 1];
             bgr[i + 2] = rgba[j];
         }
-        var png = FrameEncoding.ToPng(new CameraFrame(width, height, bgr, 0));
+        byte[] png;
+        using (var frame = new CameraFrame(width, height, bgr, 0)) png = FrameEncoding.ToPng(frame);
         Directory.CreateDirectory(folder);
         var temporary = Path.Combine(folder, TemporaryPrefix + Guid.NewGuid().ToString("N") + ".png");
         try
