@@ -1,6 +1,7 @@
 namespace Folio.Bench;
 
 using System.Collections;
+using System.Diagnostics;
 using Folio.Engine;
 using Folio.Engine.Components;
 
@@ -8,7 +9,9 @@ using Folio.Engine.Components;
 /// The engine's own costs: one per-frame call among 10,000 components, resuming one waiting routine among
 /// 1,000, instantiating a 1,000-object template, and the bytes a steady frame allocates. These are
 /// measured by BenchmarkDotNet (<see cref="EngineFrames"/>, <see cref="EngineInstantiation"/>): each is a
-/// median over its measured iterations after its warm-up, the bytes come from its memory diagnoser.
+/// median over its measured iterations after its warm-up, the bytes come from its memory diagnoser. Then
+/// the engine's lifetime and failure rules: the resident memory a world leaves behind once disposed, and
+/// the lines one component that throws in every frame logs.
 /// </summary>
 public sealed class EngineBench : IBench
 {
@@ -45,11 +48,15 @@ public sealed class EngineBench : IBench
 
     public int Run(System.CommandLine.ParseResult parse)
     {
+        // the resident memory is read before the micro runs, which share this process and grow it
+        double leak = WorldDisposeLeak();
         var frames = Micro.Run<EngineFrames>();
         PerFrameCall(frames);
         RoutineResume(frames);
         Instantiate(Micro.Run<EngineInstantiation>());
         SteadyFrameAllocation(frames);
+        Report.Figure("engine.world_dispose_leak", leak, "KB per world", "at most 10 KB");
+        FailingComponentLogLines();
         return 0;
     }
 
@@ -94,4 +101,59 @@ public sealed class EngineBench : IBench
 
     private static void SteadyFrameAllocation(IReadOnlyDictionary<string, Micro.Result> frames) =>
         Report.Figure("allocated per steady frame (1,000 components, 100 routines, physics steps)", frames[nameof(EngineFrames.SteadyFrame)].BytesPerOperation, "bytes", "0");
+
+    private sealed class Faulty : Component
+    {
+        protected internal override void OnFrame() => throw new InvalidOperationException("fails every frame");
+    }
+
+    /// <summary>KB of resident memory left per world made (with a physics body and a few frames) and
+    /// disposed, over 200 worlds, once the collector has run: the least of five rounds, after a round of
+    /// warm-up.</summary>
+    /// <remarks>The physics library's buffers have finalizers, so once the collector has run and the
+    /// finalizers with it, a world that was not disposed is freed as well: this figure shows that disposing
+    /// leaves nothing behind, not what disposing saves before the next collection.</remarks>
+    private static double WorldDisposeLeak()
+    {
+        static void MakeAndDispose(int worlds)
+        {
+            for (int i = 0; i < worlds; i++)
+            {
+                using var world = NewWorld();
+                var ball = world.CreateObject("ball");
+                ball.AddComponent<Folio.Engine.Physics.PhysicsBody>();
+                ball.AddComponent<Folio.Engine.Physics.SphereCollider>();
+                for (int f = 0; f < 3; f++) world.Frame(0.02f);
+            }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
+        static long Resident()
+        {
+            using var self = Process.GetCurrentProcess();
+            return self.WorkingSet64;
+        }
+        // the process grows for good over the first few hundred worlds (code compiled and compiled again,
+        // the allocator's arenas filled), at moments the compiler chooses; a leak grows it in every round,
+        // so the figure is the round that grew it least
+        MakeAndDispose(200);
+        double least = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            var before = Resident();
+            MakeAndDispose(200);
+            least = Math.Min(least, Math.Max(0, Resident() - before) / 1024.0 / 200);
+        }
+        return least;
+    }
+
+    /// <summary>Error lines logged by one component that throws in its per-frame call, over 100 frames.</summary>
+    private static void FailingComponentLogLines()
+    {
+        using var world = NewWorld();
+        world.CreateObject("faulty").AddComponent<Faulty>();
+        for (int f = 0; f < 100; f++) world.Frame(0.016f);
+        Report.Figure("engine.failing_component_log_lines", world.Log.Lines.Count, "lines", "1");
+    }
 }

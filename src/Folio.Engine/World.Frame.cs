@@ -26,7 +26,9 @@ public sealed partial class World
     /// </summary>
     public void Frame(float deltaSeconds)
     {
+        CheckUsable("run a frame");
         if (InFrame) throw new InvalidOperationException("World.Frame was called from inside a frame");
+        Affinity.BeginFrame("run a frame");
         InFrame = true;
         try
         {
@@ -50,6 +52,7 @@ public sealed partial class World
         finally
         {
             InFrame = false;
+            Affinity.EndFrame();
         }
     }
 
@@ -120,7 +123,7 @@ public sealed partial class World
             }
             catch (Exception e)
             {
-                ReportCallFailure(c, what switch
+                DisableFailed(c, what switch
                 {
                     FrameCall.Frame => "per-frame",
                     FrameCall.AfterFrame => "after-frame",

@@ -18,6 +18,7 @@ public sealed partial class World
     /// </summary>
     public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
     {
+        CheckUsable("instantiate");
         CheckOwns(template, "instantiate");
         if (parent is not null) CheckOwns(parent, $"instantiate {template} under");
         if (template.IsGoneFlag) throw new InvalidOperationException($"cannot instantiate {template}: it is gone");

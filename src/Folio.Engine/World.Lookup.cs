@@ -9,6 +9,7 @@ public sealed partial class World
     /// <summary>The first component of type <typeparamref name="T"/> on an active object (enabled or not).</summary>
     public T? Find<T>() where T : class
     {
+        CheckUsable("look up the scene");
         foreach (var root in _roots)
         {
             var found = root.GetComponentInChildren<T>(includeInactive: false);
@@ -20,6 +21,7 @@ public sealed partial class World
     /// <summary>Every component of type <typeparamref name="T"/>; on active objects only unless <paramref name="includeInactive"/>.</summary>
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
+        CheckUsable("look up the scene");
         var list = new List<T>();
         foreach (var root in _roots) root.CollectInChildren(list, includeInactive);
         return list;
@@ -28,6 +30,7 @@ public sealed partial class World
     /// <summary>The first active object whose tag is <paramref name="tag"/>.</summary>
     public SceneObject? FindWithTag(string tag)
     {
+        CheckUsable("look up the scene");
         foreach (var root in _roots)
         {
             var found = FindIn(root, o => o.Tag == tag, includeInactive: false);
@@ -39,6 +42,7 @@ public sealed partial class World
     /// <summary>Every active object whose tag is <paramref name="tag"/>.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {
+        CheckUsable("look up the scene");
         var list = new List<SceneObject>();
         foreach (var root in _roots) CollectIn(root, o => o.Tag == tag, list);
         return list;
@@ -47,6 +51,7 @@ public sealed partial class World
     /// <summary>The first active object named <paramref name="name"/>, or the object at a '/'-separated path from a root.</summary>
     public SceneObject? FindObject(string name)
     {
+        CheckUsable("look up the scene");
         if (name.Contains('/'))
         {
             var first = name.Split('/', 2);

@@ -58,6 +58,7 @@ internal sealed class AppHost : IDisposable
     public static AppHost Open(bool headless, int width = DefaultWidth, int height = DefaultHeight)
     {
         var world = new World(AppComponents.CreateRegistry());
+        world.Affinity.Pin();   // the window's loop is the world's one thread: a callback that forgets to post fails at once
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("the content folder (content/scenes) was not found beside or above the program");
         var sources = Sources;
         Pages.EmbeddedContent? embedded = null;
@@ -205,6 +206,7 @@ internal sealed class AppHost : IDisposable
         World.Quit();
         World.Renderer = null;
         World.Audio.Device = null;
+        World.Dispose();
         _audio?.Dispose();
         if (Renderer is not null)
         {

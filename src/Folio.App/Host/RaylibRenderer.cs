@@ -33,10 +33,10 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _web = new WebViewDrawer(_gpu);
     }
 
-    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
     /// <summary>The card copies of the textures drawn (the benchmarks read its upload counters).</summary>
     internal GpuResources Gpu => _gpu;
 
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => _screenshots.Add(path);
 
     /// <summary>Raised after a screenshot was written, with its path.</summary>

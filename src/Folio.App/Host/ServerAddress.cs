@@ -2,6 +2,7 @@ namespace Folio.App.Host;
 
 using System.Net;
 using System.Text.Json;
+using Folio.Engine.Http;
 
 /// <summary>Checks a content server's address given on the command line: an absolute http(s) address that
 /// answers as a recognition service (<c>GET /api/health</c>).</summary>
@@ -10,7 +11,7 @@ internal static class ServerAddress
     /// <summary>The address as an origin ending in "/", or an error text naming it.</summary>
     public static (Uri? Origin, string? Error) Parse(string text)
     {
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || string.IsNullOrEmpty(uri.Host))
+        if (!HttpAddress.TryParse(text, out var uri))
             return (null, $"'{text}' is not an absolute http or https address (for example http://127.0.0.1:8080/)");
         if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
             return (null, $"'{text}' carries a query or fragment; give the server's address alone");

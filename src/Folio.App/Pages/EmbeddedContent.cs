@@ -215,10 +215,9 @@ internal sealed class EmbeddedContent : IDisposable
     {
         try
         {
-            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
             probe.Start();
-            probe.Stop();
-            return true;
+            return true;   // disposing stops it
         }
         catch (System.Net.Sockets.SocketException)
         {

@@ -35,6 +35,8 @@ using Folio.Platform.Video;
 /// <para>Numbers in log lines are written in the invariant culture's shortest round-trip form ("2.5"),
 /// flags as "True" and "False".</para>
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable",
+    Justification = "a component's life ends with its destroy call, which releases its render texture")]
 public sealed partial class MediaPlayerCtrlV2QARN : Component
 {
     public enum VideoPlaybackMode

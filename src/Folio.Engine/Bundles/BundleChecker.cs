@@ -39,7 +39,7 @@ public static class BundleChecker
     public static Report Check(byte[] data, string name, ComponentRegistry registry, BundleLimits? limits = null)
     {
         var videos = Path.Combine(Path.GetTempPath(), "folio-check-" + Guid.NewGuid().ToString("N"));
-        var world = new World(registry);
+        using var world = new World(registry);
         world.Log.WriteToConsole = false;
         world.Bundles.VideoFolder = videos;
         if (limits is not null) world.Bundles.Limits = limits;

@@ -50,6 +50,7 @@ public sealed class ContentBundles
     /// asset, object and setting: the templates built so far are removed and the contents freed.</summary>
     public ContentBundle Build(BundleContents contents)
     {
+        World.CheckUsable("load a content bundle");
         if (contents.IsFreed) throw new InvalidOperationException($"{contents.Name}: its assets were freed");
         var templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         try

@@ -25,7 +25,8 @@ using Folio.Engine.Scene;
 /// Where a component is in this life is one state (<see cref="ComponentLife"/>: attached, asleep, waiting
 /// for its start, running, paused, destroyed) that only the world's lifecycle moves.
 /// Every handler runs on the main thread; an exception escaping one is logged as an error naming the
-/// object, the component and the call, and the frame goes on.
+/// object, the component and the call, with its stack, and the frame goes on. A per-frame, after-frame,
+/// physics-step or GUI call that throws also disables the component (docs/engine.md, "When a call fails").
 /// </remarks>
 public abstract class Component
 {
@@ -56,6 +57,7 @@ public abstract class Component
     /// engine and throws, naming the component and both states.</summary>
     internal void MoveTo(ComponentLife next)
     {
+        _sceneObject?.World.Affinity.Check("move a component's life");
         bool allowed = (Life, next) switch
         {
             (ComponentLife.Attached, ComponentLife.Asleep or ComponentLife.Destroyed) => true,
@@ -94,6 +96,7 @@ public abstract class Component
         set
         {
             if (_enabled == value) return;
+            _sceneObject?.World.Affinity.Check("turn a component on or off");
             _enabled = value;
             if (!IsDestroyed && _sceneObject is not null) World.Lifecycle.RefreshEnabled(this);
         }

@@ -27,8 +27,7 @@ internal static class Downloader
     public static Uri ParseAddress(string? url)
     {
         if (string.IsNullOrWhiteSpace(url)) throw new DownloadException("no address was given");
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new DownloadException($"'{url}' is not an http or https address");
+        if (!HttpAddress.TryParse(url, out var uri)) throw new DownloadException($"'{url}' is not an http or https address");
         return uri;
     }
 

@@ -16,7 +16,7 @@ using Folio.Engine.Routines;
 /// cancels work still running and frees a result nobody took; a released request counts as done.
 /// Thread: every member is main-thread only, except that the worker writes progress and hands over its result.
 /// </summary>
-public abstract class HttpRequest : IRoutineWait
+public abstract class HttpRequest : IRoutineWait, IDisposable
 {
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private readonly CancellationTokenSource _cancel = new();
@@ -106,6 +106,16 @@ public abstract class HttpRequest : IRoutineWait
         if (!_finished) _error ??= "the request was released";
         _finished = true;
         OnReleased();
+    }
+
+    /// <summary>Releases the request (see <see cref="Release"/>), for <c>using</c>; its cancellation source
+    /// is freed once the work has ended.</summary>
+    public void Dispose()
+    {
+        Release();
+        if (Work.IsCompleted) _cancel.Dispose();
+        else Work.ContinueWith(_ => _cancel.Dispose(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>The worker's part: download, decode. Runs on the thread pool; must not touch the world.</summary>

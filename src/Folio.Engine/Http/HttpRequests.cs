@@ -29,17 +29,23 @@ public sealed class HttpRequests
     public Func<string, string>? AddressMap { get; set; }
 
     /// <summary>A bundle download from <paramref name="url"/>, without version: the cache is not used.</summary>
-    public BundleRequest RequestBundle(string url) => new(_world, this, MapAddress(url), null);
+    public BundleRequest RequestBundle(string url) => new(_world, this, MapAddress(Usable(url)), null);
 
     /// <summary>A bundle through the cache: a copy kept under <paramref name="url"/> and
     /// <paramref name="version"/> is used if present; otherwise it is downloaded and kept.</summary>
-    public BundleRequest RequestBundle(string url, int version) => new(_world, this, MapAddress(url), version);
+    public BundleRequest RequestBundle(string url, int version) => new(_world, this, MapAddress(Usable(url)), version);
 
     /// <summary>A PNG or JPEG picture download, for loading into a texture.</summary>
-    public ImageRequest RequestImage(string url) => new(_world, this, MapAddress(url));
+    public ImageRequest RequestImage(string url) => new(_world, this, MapAddress(Usable(url)));
 
     /// <summary>The address fetched for <paramref name="url"/>: through <see cref="AddressMap"/> when there is
     /// one. Also for what reaches the network past these requests (web views, streamed video, the system
     /// browser), so every address content names goes where its requests go.</summary>
     public string MapAddress(string url) => AddressMap is { } map && !string.IsNullOrEmpty(url) ? map(url) : url;
+
+    private string Usable(string url)
+    {
+        _world.CheckUsable("make a request");
+        return url;
+    }
 }

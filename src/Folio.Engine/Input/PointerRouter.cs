@@ -1,7 +1,6 @@
 namespace Folio.Engine.Input;
 
 using Folio.Engine.Components;
-using Folio.Engine.Physics;
 using Folio.Engine.Rendering;
 using Folio.Engine.Scene;
 

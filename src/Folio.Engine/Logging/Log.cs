@@ -12,13 +12,23 @@ public readonly record struct LogLine(LogLevel Level, string Text, double FrameT
 /// standard output, warnings and errors to standard error) and to <see cref="LineWritten"/>; the last
 /// <see cref="Capacity"/> lines are kept for tests and scenario expectations.
 /// May be written from the main thread only; worker threads hand their messages to the main thread first.
+/// A world's log checks that (<see cref="Threading.ThreadAffinity"/>): a write from a thread that may not
+/// use the world throws.
 /// </summary>
 public sealed class Log
 {
     private readonly Queue<LogLine> _lines = new();
     private readonly Func<double> _now;
+    private readonly Threading.ThreadAffinity? _affinity;
 
+    /// <summary>A log of its own, on no world, whose times come from <paramref name="now"/> (none: 0).</summary>
     public Log(Func<double>? now = null) => _now = now ?? (() => 0);
+
+    internal Log(Func<double> now, Threading.ThreadAffinity affinity)
+    {
+        _now = now;
+        _affinity = affinity;
+    }
 
     public bool WriteToConsole { get; set; } = true;
 
@@ -36,6 +46,7 @@ public sealed class Log
 
     public void Write(LogLevel level, string text)
     {
+        _affinity?.Check("write to the log");
         var line = new LogLine(level, text, _now());
         if (_lines.Count >= Capacity) _lines.Dequeue();
         _lines.Enqueue(line);

@@ -27,7 +27,7 @@ using JitterWorld = Jitter2.World;
 /// up to 0.01 world units before it pushes them apart, so bodies should be well above that size (content
 /// authored at a tiny scale feels this). Everything here runs on the main thread.</para>
 /// </remarks>
-public sealed partial class PhysicsSystem
+public sealed partial class PhysicsSystem : IDisposable
 {
     private readonly World _world;
     private readonly JitterWorld _physics;
@@ -83,6 +83,7 @@ public sealed partial class PhysicsSystem
     /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
+        _world.CheckUsable("cast a ray");
         hit = default;
         var direction = ray.Direction;
         if (!ray.Origin.IsFinite() || !direction.IsFinite() || direction == Vector3.Zero || !(maxDistance >= 0)) return false;
@@ -96,6 +97,13 @@ public sealed partial class PhysicsSystem
         hit = new RaycastHit(collider, lambda, ray.Origin + direction * lambda, normal.ToNumerics());
         return true;
     }
+
+    /// <summary>Frees the physics world's unmanaged memory; the world does this as it is disposed, once
+    /// every body and collider has left.</summary>
+    public void Dispose() => _physics.Dispose();
+
+    /// <summary>The physics world's memory was freed.</summary>
+    internal bool IsFreed => _physics.IsDisposed;
 
     /// <summary>Called by a watched transform on its first change after a read (see
     /// <see cref="Transform.PhysicsWatchers"/>): its object may have moved.</summary>

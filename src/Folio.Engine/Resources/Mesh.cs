@@ -4,9 +4,11 @@ using System.Numerics;
 
 /// <summary>
 /// Triangle geometry shared by mesh filters: vertices with normals and texture coordinates, and one or
-/// more sub-meshes, each a list of triangle indices drawn with its own material.
+/// more sub-meshes, each a list of triangle indices drawn with its own material. The host uploads it to
+/// the graphics card and frees the card's copy when it is released; <see cref="Release"/> is the verb and
+/// <see cref="Dispose"/> calls it, for <c>using</c>.
 /// </summary>
-public sealed class Mesh : Asset
+public sealed class Mesh : Asset, IDisposable
 {
     private Vector3[] _vertices = [], _normals = [];
     private Vector2[] _texCoords = [];
@@ -81,6 +83,7 @@ public sealed class Mesh : Asset
 
     public void MarkChanged() => Version++;
 
+    /// <summary>Frees the mesh; drawing skips it from then on. Raised once.</summary>
     public void Release()
     {
         if (IsReleased) return;
@@ -88,5 +91,9 @@ public sealed class Mesh : Asset
         Released?.Invoke(this);
     }
 
+    /// <summary>Releases the mesh (see <see cref="Release"/>).</summary>
+    public void Dispose() => Release();
+
+    /// <summary>Raised on the main thread when the mesh is released (the host frees its copy).</summary>
     public event Action<Mesh>? Released;
 }

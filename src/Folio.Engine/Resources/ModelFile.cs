@@ -35,11 +35,14 @@ public static class ModelFile
         }
     }
 
+    /// <summary>Reads a glTF model into one mesh with its materials and pictures; a fault is a
+    /// <see cref="ModelFileException"/> naming the file, and leaves nothing made.</summary>
     /// <param name="name">The file's name, used in every error and as the mesh's name.</param>
     /// <param name="bytes">The .glb or .gltf file.</param>
     /// <param name="satellite">Supplies the bytes of a file the model names (buffers, pictures) by the
     /// relative URI it names it with, or null when there is no such file. It decides where files may come
     /// from: bundle entries, the scene's asset folder; without one, only <c>data:</c> URIs work.</param>
+    /// <param name="limits">Bounds on vertices and pictures; none: <see cref="ModelLimits.Default"/>.</param>
     public static Loaded Read(string name, byte[] bytes, Func<string, byte[]?>? satellite = null, ModelLimits? limits = null)
     {
         limits ??= ModelLimits.Default;
@@ -69,14 +72,33 @@ public static class ModelFile
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope",
+        Justification = "the mesh goes to the caller inside the result, and is disposed here on every failure")]
     private static Loaded Build(string name, ModelRoot model, ModelLimits limits)
     {
         var pictures = new Pictures(name, limits);
+        var mesh = new Mesh { Name = name };
+        try
+        {
+            var materials = Fill(name, model, limits, mesh, pictures);
+            return new Loaded(mesh, materials, pictures.Made);
+        }
+        catch
+        {
+            // a model that fails half way frees what it made so far
+            mesh.Dispose();
+            foreach (var t in pictures.Made) t.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Fills <paramref name="mesh"/> with the model's triangles; returns the materials made.</summary>
+    private static List<Material> Fill(string name, ModelRoot model, ModelLimits limits, Mesh mesh, Pictures pictures)
+    {
         var materials = new Dictionary<int, Material>();
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
-        var mesh = new Mesh { Name = name };
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
         var roots = scene is null ? model.LogicalNodes.Where(n => n.VisualParent is null) : scene.VisualChildren;
         foreach (var node in Flatten(roots))
@@ -123,7 +145,7 @@ public static class ModelFile
         mesh.Normals = normals.ToArray();
         mesh.TexCoords = uvs.ToArray();
         FillMissingNormals(mesh);
-        return new Loaded(mesh, materials.Values.ToList(), pictures.Made);
+        return materials.Values.ToList();
     }
 
     /// <summary>The nodes under <paramref name="roots"/>, depth first, without recursion (the guard has

@@ -15,8 +15,11 @@ public enum ColorFormat
 /// </summary>
 public sealed class RenderTexture : Texture
 {
+    /// <param name="width">Width in pixels.</param>
+    /// <param name="height">Height in pixels.</param>
     /// <param name="depthBuffer">Bits of depth buffer asked for. Only 0, 16 and 24 mean something to the
     /// host; other values (content asks for 500) are kept as asked and read as 24.</param>
+    /// <param name="format">How the picture is meant; every format is stored as 8-bit RGBA.</param>
     public RenderTexture(int width, int height, int depthBuffer = 24, ColorFormat format = ColorFormat.Default)
         : base(width, height)
     {

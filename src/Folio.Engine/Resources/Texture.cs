@@ -3,8 +3,9 @@ namespace Folio.Engine.Resources;
 /// <summary>
 /// A picture in memory: 8-bit RGBA pixels, rows from the top. The host uploads it to the graphics card
 /// when <see cref="Version"/> changes and frees the card's copy when the texture is released.
+/// <see cref="Release"/> is the verb; <see cref="Dispose"/> calls it, for <c>using</c>.
 /// </summary>
-public class Texture : Asset
+public class Texture : Asset, IDisposable
 {
     public Texture(int width, int height, byte[]? rgba = null)
     {
@@ -67,6 +68,13 @@ public class Texture : Asset
         if (IsReleased) return;
         IsReleased = true;
         Released?.Invoke(this);
+    }
+
+    /// <summary>Releases the texture (see <see cref="Release"/>).</summary>
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Raised on the main thread when the texture is released (the host frees its copy).</summary>

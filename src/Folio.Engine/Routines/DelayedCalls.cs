@@ -32,6 +32,7 @@ public sealed class DelayedCalls
 
     internal void Add(Component target, string operation, float delay, float repeat)
     {
+        _world.CheckUsable("call an operation later");
         var method = ComponentType.Of(target.GetType()).FindOwnOperation(operation)
             ?? throw new MissingMethodException($"{target} has no parameterless operation '{operation}' to call later");
         _entries.Add(new Entry { Target = target, Operation = operation, Method = method, DueAt = _world.Time.FrameTimeExact + Math.Max(0, delay), Repeat = repeat });

@@ -31,6 +31,7 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator body, string? name)
     {
+        _world.CheckUsable("start a routine");
         var routine = new Routine(owner, body, name);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {

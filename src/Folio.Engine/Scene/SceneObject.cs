@@ -59,6 +59,7 @@ public sealed class SceneObject
     /// </summary>
     public void SetActive(bool active)
     {
+        World.CheckUsable("set an object active");
         if (_activeSelf == active || IsGoneFlag) return;
         _activeSelf = active;
         World.Lifecycle.RefreshActivation(this);

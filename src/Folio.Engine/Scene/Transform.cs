@@ -180,6 +180,7 @@ public sealed class Transform
     /// </summary>
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
+        SceneObject.World.CheckUsable("move an object to another parent");
         if (parent == Parent) return;
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"{SceneObject} cannot become a child of its own descendant {parent!.SceneObject}");

@@ -2,7 +2,6 @@ namespace Folio.Engine.Scenes;
 
 using System.Numerics;
 using System.Text.Json;
-using Folio.Engine.Components;
 using Folio.Engine.Resources;
 using Folio.Engine.Scene;
 

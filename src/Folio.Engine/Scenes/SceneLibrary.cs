@@ -1,7 +1,6 @@
 namespace Folio.Engine.Scenes;
 
 using Folio.Engine.Resources;
-using Folio.Engine.Scene;
 
 /// <summary>
 /// The scenes a program can load, each under a build index and a name, read from scene files. Loading a
@@ -40,6 +39,7 @@ public sealed class SceneLibrary
 
     private void Request(Entry entry)
     {
+        _world.CheckUsable("load a scene");
         if (_world.InFrame) _pending = entry;
         else LoadNow(entry);
     }

@@ -21,6 +21,8 @@ using Folio.Vision;
 /// vertical field of view to what that cut shows, so the 3D view and the picture line up: content placed
 /// on a tracked page appears on the page in the picture. Main thread only.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable",
+    Justification = "a component's life ends with its destroy call, which frees what it holds")]
 public sealed class ArCamera : Component
 {
     /// <summary>The tag of the AR camera's scene object.</summary>

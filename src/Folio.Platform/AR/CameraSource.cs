@@ -19,6 +19,8 @@ using Folio.Vision;
 /// <para>Torch: the desk has one (it brightens the picture, as a phone's light does); a webcam or a video
 /// file has none.</para>
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable",
+    Justification = "a component's life ends with its destroy call, which frees what it holds")]
 public sealed class CameraSource : Component
 {
     public CameraSourceKind kind = CameraSourceKind.Desk;
@@ -68,6 +70,8 @@ public sealed class CameraSource : Component
     private Thread? _captureThread;
     private CancellationTokenSource? _captureStop;
     private CameraFrame? _latest;
+    private CameraFrame? _arrived;      // the newest picture from a worker, not yet taken by the main thread
+    private Action? _takeArrived;
     private long _sequence;
     private double _nextPictureAt;
     private bool _torchOn;
@@ -174,8 +178,7 @@ public sealed class CameraSource : Component
         _deskWorker.Submit(() =>
         {
             var picture = desk.Render(pose, lighting);
-            var frame = new CameraFrame(picture.Width, picture.Height, picture.Bgr, sequence);
-            World.MainThread.Post(() => Accept(frame));
+            Arrive(new CameraFrame(picture.Width, picture.Height, picture.Bgr, sequence));
         });
     }
 
@@ -198,6 +201,23 @@ public sealed class CameraSource : Component
         return upright
             ? new CameraIntrinsics(sideways.Fy, sideways.Fx, sideways.Cy, sideways.Cx, sideways.Height, sideways.Width)
             : sideways;
+    }
+
+    /// <summary>
+    /// Worker and capture threads: hands a new picture to the main thread. Only the newest counts, so it
+    /// replaces one that still waits, and one coalesced post takes whichever is newest when it runs: a main
+    /// thread that stalls finds one picture waiting, not every picture taken meanwhile.
+    /// </summary>
+    private void Arrive(CameraFrame frame)
+    {
+        Interlocked.Exchange(ref _arrived, frame);   // one producer at a time (the desk's lane or the capture thread), in order
+        World.MainThread.PostOnce(_takeArrived ??= TakeArrived);
+    }
+
+    /// <summary>Main thread: takes the newest picture that arrived.</summary>
+    private void TakeArrived()
+    {
+        if (Interlocked.Exchange(ref _arrived, null) is { } frame) Accept(frame);
     }
 
     private void Accept(CameraFrame frame)
@@ -257,8 +277,7 @@ public sealed class CameraSource : Component
                     continue;
                 }
                 read++;
-                var numbered = new CameraFrame(frame.Width, frame.Height, frame.Bgr, Interlocked.Increment(ref _sequence));
-                World.MainThread.Post(() => Accept(numbered));
+                Arrive(new CameraFrame(frame.Width, frame.Height, frame.Bgr, Interlocked.Increment(ref _sequence)));
                 Interlocked.Exchange(ref _handedOver, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
             }
         })

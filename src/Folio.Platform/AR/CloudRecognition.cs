@@ -34,6 +34,8 @@ using Folio.Vision;
 /// template object follow the recognised page. The page's picture comes from the local page database at
 /// <see cref="pageDatabasePath"/>, which holds the same pages as the service's index.</para>
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable",
+    Justification = "a component's life ends with its destroy call, which frees what it holds")]
 public sealed class CloudRecognition : Component
 {
     /// <summary>Address of the recognition service (absolute http or https).</summary>

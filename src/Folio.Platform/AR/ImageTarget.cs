@@ -6,7 +6,7 @@ using Folio.Engine.Scene;
 using Folio.Vision;
 
 /// <summary>
-/// Makes its scene object follow one printed page in 3D. Once <see cref="BeginTracking"/> names a page, the
+/// Makes its scene object follow one printed page in 3D. Once <see cref="BeginTracking(PageEntry)"/> names a page, the
 /// AR camera hands it every new camera picture; a page tracker (features, matching, homography and pose
 /// from the camera's intrinsics, re-detecting the page whenever it was lost) measures the page on a worker
 /// thread, and the newest measurement is applied on the main thread: the object's world pose becomes the
@@ -16,7 +16,7 @@ using Folio.Vision;
 /// </summary>
 /// <remarks>
 /// <para>Status pair of the tracked page (see <see cref="TrackedTarget.CurrentStatus"/>):
-/// (no pose, initializing) from <see cref="BeginTracking"/> until the page is first found or
+/// (no pose, initializing) from <see cref="BeginTracking(PageEntry)"/> until the page is first found or
 /// <see cref="picturesToAcquire"/> pictures were judged without it; (tracked, normal) while the page is
 /// measured; (no pose, normal) once it is lost, or when it was not found in those first pictures. A tracked page counts as lost only after
 /// <see cref="missesBeforeLost"/> pictures in a row without it: a single blurred picture does not hide
@@ -26,13 +26,13 @@ using Folio.Vision;
 /// that is not measured is not offered for placing content. (no pose, no camera picture) means there is
 /// no AR camera to take pictures from.</para>
 /// <para><see cref="StatusChanged"/> is raised on the main thread with the handle and its new status
-/// whenever the pair changes, except at <see cref="BeginTracking"/> itself: beginning to track a page is not
+/// whenever the pair changes, except at <see cref="BeginTracking(PageEntry)"/> itself: beginning to track a page is not
 /// news about the page.</para>
 /// </remarks>
 public sealed class ImageTarget : Component
 {
     /// <summary>A page to follow from the start call on, without recognition (an image target for a known
-    /// page); empty: the target waits for <see cref="BeginTracking"/>, as a template for recognised pages does.</summary>
+    /// page); empty: the target waits for <see cref="BeginTracking(PageEntry)"/>, as a template for recognised pages does.</summary>
     public string pageId = "";
 
     /// <summary>The page database that <see cref="pageId"/> is looked up in.</summary>

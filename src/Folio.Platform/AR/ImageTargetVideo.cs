@@ -17,6 +17,8 @@ using Folio.Vision;
 /// through the world's main-thread queue; a decoder that falls behind drops pictures rather than running
 /// slow. A file that cannot be opened logs an error naming it; the component then shows nothing.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable",
+    Justification = "a component's life ends with its destroy call, which frees what it holds")]
 public sealed class ImageTargetVideo : Component
 {
     /// <summary>The video file (MP4 or WebM).</summary>

@@ -3,6 +3,7 @@ namespace Folio.Platform.AR;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Folio.Engine.Http;
 
 /// <summary>
 /// Speaks the recognition service's protocol: <c>GET /api/health</c> (200 <c>{"status": "ready",
@@ -36,9 +37,7 @@ internal sealed class RecognitionClient : IDisposable
     /// <summary>Reads an address setting: absolute http or https, or none.</summary>
     public static Uri? ParseAddress(string? text)
     {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri)) return null;
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
+        if (!HttpAddress.TryParse(text, out var uri)) return null;
         // relative paths below resolve against the address's directory, so it must end in a slash
         return uri.AbsolutePath.EndsWith('/') ? uri : new Uri(uri + "/");
     }

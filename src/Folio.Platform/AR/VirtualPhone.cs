@@ -3,7 +3,6 @@ namespace Folio.Platform.AR;
 using Folio.Engine.Geometry;
 using System.Numerics;
 using Folio.Engine.Components;
-using Folio.Engine.Input;
 using Folio.Engine.Scene;
 using Folio.Vision;
 

@@ -1,6 +1,5 @@
 namespace Folio.Platform.Device;
 
-using System.Runtime.CompilerServices;
 using Folio.Engine;
 
 /// <summary>
@@ -13,15 +12,14 @@ using Folio.Engine;
 /// themselves. Switched off, it reads 0.</remarks>
 public sealed class Compass
 {
-    private static readonly ConditionalWeakTable<World, Compass> PerWorld = new();
     private readonly World _world;
 
-    private Compass(World world) => _world = world;
+    internal Compass(World world) => _world = world;
 
     public static Compass Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, w => new Compass(w));
+        return world.Services.Get(static w => new Compass(w));
     }
 
     public bool Enabled { get; set; } = true;

@@ -1,6 +1,5 @@
 namespace Folio.Platform.Device;
 
-using System.Runtime.CompilerServices;
 using Folio.Engine;
 using Folio.Engine.Scene;
 using Folio.Engine.UI;
@@ -17,26 +16,25 @@ public sealed class DeviceDialogs
 {
     public const string ObjectName = "Device Dialogs";
 
-    private static readonly ConditionalWeakTable<World, DeviceDialogs> PerWorld = new();
     private readonly World _world;
     private readonly List<DeviceDialog> _queue = new();
     private SceneObject? _panel;
 
-    private DeviceDialogs(World world) => _world = world;
+    internal DeviceDialogs(World world) => _world = world;
 
     public static DeviceDialogs Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, w => new DeviceDialogs(w));
+        return world.Services.Get(static w => new DeviceDialogs(w));
     }
 
     /// <summary>True while a dialog of <paramref name="world"/> is open (without making the dialogs of a world that has none).</summary>
-    public static bool IsOpen(World world) => PerWorld.TryGetValue(world, out var d) && d.Current is not null;
+    public static bool IsOpen(World world) => world.Services.TryGet<DeviceDialogs>(out var d) && d.Current is not null;
 
     /// <summary>True when <paramref name="world"/> has a dialog open, or drew one in this frame's GUI pass (a
     /// tap on its choice closes it during the pass, after it was drawn): a screen capture skips such a frame.</summary>
     public static bool InThisFrame(World world) =>
-        PerWorld.TryGetValue(world, out var d) && (d.Current is not null || d.DrawnInFrame == world.Time.FrameCount);
+        world.Services.TryGet<DeviceDialogs>(out var d) && (d.Current is not null || d.DrawnInFrame == world.Time.FrameCount);
 
     /// <summary>The frame in which the panel last drew a dialog.</summary>
     internal long DrawnInFrame { get; set; } = -1;

@@ -1,7 +1,6 @@
 namespace Folio.Platform.Device;
 
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Folio.Engine;
 using Folio.Platform.AR;
 
@@ -20,17 +19,16 @@ using Folio.Platform.AR;
 /// </remarks>
 public sealed class Gyroscope
 {
-    private static readonly ConditionalWeakTable<World, Gyroscope> PerWorld = new();
     private readonly World _world;
     private Quaternion _ownRotation = Attitudes.Flat;
 
-    private Gyroscope(World world) => _world = world;
+    internal Gyroscope(World world) => _world = world;
 
     /// <summary>The gyroscope of <paramref name="world"/>.</summary>
     public static Gyroscope Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, w => new Gyroscope(w));
+        return world.Services.Get(static w => new Gyroscope(w));
     }
 
     /// <summary>True when the device has a gyroscope: always on the desktop, unless a test says otherwise.</summary>

@@ -1,6 +1,5 @@
 namespace Folio.Platform.Device;
 
-using System.Runtime.CompilerServices;
 using Folio.Engine;
 
 /// <summary>
@@ -15,16 +14,15 @@ public sealed class Haptics
     public const double LightPulseSeconds = 0.12;
     public const double MediumPulseSeconds = 0.25;
 
-    private static readonly ConditionalWeakTable<World, Haptics> PerWorld = new();
     private readonly World _world;
 
-    private Haptics(World world) => _world = world;
+    internal Haptics(World world) => _world = world;
 
     /// <summary>The haptics of <paramref name="world"/>.</summary>
     public static Haptics Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, w => new Haptics(w));
+        return world.Services.Get(static w => new Haptics(w));
     }
 
     /// <summary>Raised on the main thread for every tap, after its log line.</summary>

@@ -1,6 +1,5 @@
 namespace Folio.Platform.Device;
 
-using System.Runtime.CompilerServices;
 using Folio.Engine;
 using Folio.Engine.Scene;
 
@@ -22,17 +21,16 @@ public sealed class Notices
     /// <summary>At most this many show at once; an older one gives way to a newer.</summary>
     public const int MaxShown = 3;
 
-    private static readonly ConditionalWeakTable<World, Notices> PerWorld = new();
     private readonly World _world;
     private readonly List<(string Text, double Until)> _shown = new();
     private SceneObject? _panel;
 
-    private Notices(World world) => _world = world;
+    internal Notices(World world) => _world = world;
 
     public static Notices Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, w => new Notices(w));
+        return world.Services.Get(static w => new Notices(w));
     }
 
     /// <summary>The notices showing now, oldest first.</summary>

@@ -1,6 +1,5 @@
 namespace Folio.Platform.Device;
 
-using System.Runtime.CompilerServices;
 using Folio.Engine;
 
 /// <summary>
@@ -16,16 +15,15 @@ public sealed class Permissions
     public const string Allow = "Allow";
     public const string Deny = "Deny";
 
-    private static readonly ConditionalWeakTable<World, Permissions> PerWorld = new();
     private readonly World _world;
     private readonly Dictionary<string, bool> _answers = new(StringComparer.Ordinal);
 
-    private Permissions(World world) => _world = world;
+    internal Permissions(World world) => _world = world;
 
     public static Permissions Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, w => new Permissions(w));
+        return world.Services.Get(static w => new Permissions(w));
     }
 
     /// <summary>Raised on the main thread with each answer (name, granted).</summary>

@@ -1,6 +1,5 @@
 namespace Folio.Platform.Device;
 
-using System.Runtime.CompilerServices;
 using Folio.Engine;
 using Folio.Engine.Resources;
 using Folio.Vision;
@@ -29,19 +28,18 @@ public sealed class ScreenCapture
 
     private const string TemporaryPrefix = ".folio-saving-";
 
-    private static readonly ConditionalWeakTable<World, ScreenCapture> PerWorld = new();
     private readonly World _world;
     private readonly List<Asker> _wanted = new();
     private readonly List<Task> _saving = new();
 
     private sealed record Asker(Action<Texture> Taken, Action<string> Saved, Action<string>? Failed);
 
-    private ScreenCapture(World world) => _world = world;
+    internal ScreenCapture(World world) => _world = world;
 
     public static ScreenCapture Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, w => new ScreenCapture(w));
+        return world.Services.Get(static w => new ScreenCapture(w));
     }
 
     /// <summary>True while a capture waits for the next drawn frame.</summary>
@@ -80,6 +78,8 @@ public sealed class ScreenCapture
     }
 
     /// <summary>The host's hand-over: the drawn frame's pixels (RGBA, rows from the top). Main thread.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope",
+        Justification = "the picture is the askers': each one's taken hook receives it")]
     public void Deliver(int width, int height, byte[] rgba)
     {
         if (_wanted.Count == 0) return;
@@ -155,7 +155,8 @@ public sealed class ScreenCapture
             bgr[i + 1] = rgba[j + 1];
             bgr[i + 2] = rgba[j];
         }
-        var png = FrameEncoding.ToPng(new CameraFrame(width, height, bgr, 0));
+        byte[] png;
+        using (var frame = new CameraFrame(width, height, bgr, 0)) png = FrameEncoding.ToPng(frame);
         Directory.CreateDirectory(folder);
         var temporary = Path.Combine(folder, TemporaryPrefix + Guid.NewGuid().ToString("N") + ".png");
         try

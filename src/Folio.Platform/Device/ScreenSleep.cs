@@ -1,6 +1,5 @@
 namespace Folio.Platform.Device;
 
-using System.Runtime.CompilerServices;
 using Folio.Engine;
 
 /// <summary>
@@ -16,16 +15,15 @@ public sealed class ScreenSleep
     /// <summary>The timeout value for the system's own setting.</summary>
     public const int SystemSetting = -2;
 
-    private static readonly ConditionalWeakTable<World, ScreenSleep> PerWorld = new();
     private readonly World _world;
     private int _timeout = SystemSetting;
 
-    private ScreenSleep(World world) => _world = world;
+    internal ScreenSleep(World world) => _world = world;
 
     public static ScreenSleep Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, w => new ScreenSleep(w));
+        return world.Services.Get(static w => new ScreenSleep(w));
     }
 
     /// <summary><see cref="NeverSleep"/>, <see cref="SystemSetting"/> or seconds.</summary>

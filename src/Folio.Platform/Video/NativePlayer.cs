@@ -1,5 +1,6 @@
 namespace Folio.Platform.Video;
 
+using System.Threading.Channels;
 using LibVLCSharp.Shared;
 
 /// <summary>
@@ -10,16 +11,18 @@ using LibVLCSharp.Shared;
 /// main thread never waits. Retiring stops and frees it on the same lane.
 /// </summary>
 /// <remarks>
-/// Threads: made on any thread; <see cref="Do"/> is called from the main thread; the work runs on a pool
-/// thread, one item at a time; <see cref="ReportedMs"/> is written on libvlc's event thread. Its reports
-/// are handed to the main thread by the owner's <see cref="Report"/>.
+/// Threads: made on any thread; <see cref="Do"/> is called from the main thread; the work waits in a
+/// channel and one reader runs it on pool threads, one item at a time, in the order asked; a call that
+/// throws does not hold up the calls after it. <see cref="ReportedMs"/> is written on libvlc's event
+/// thread. Its reports are handed to the main thread by the owner's <see cref="Report"/>. Retiring is the
+/// lane's last item: the reader ends after it.
 /// </remarks>
 internal sealed class NativePlayer
 {
     private long _reportedMs = -1;
     private Media? _media;
-    private readonly object _laneGate = new();
-    private Task _lane = Task.CompletedTask;
+    private readonly Channel<Action<MediaPlayer>> _lane =
+        Channel.CreateUnbounded<Action<MediaPlayer>>(new UnboundedChannelOptions { SingleReader = true });
 
     public NativePlayer(LibVLC vlc)
     {
@@ -34,6 +37,7 @@ internal sealed class NativePlayer
         Player.Playing += _onPlaying;
         Player.EndReached += _onEnd;
         Player.EncounteredError += _onError;
+        _ = Task.Run(RunLaneAsync);
     }
 
     private readonly EventHandler<MediaPlayerTimeChangedEventArgs> _onTime;
@@ -69,10 +73,19 @@ internal sealed class NativePlayer
     public bool FactsAsked { get; set; }
 
     /// <summary>Runs <paramref name="work"/> on the lane, after everything asked before it.</summary>
-    public void Do(Action<MediaPlayer> work)
+    public void Do(Action<MediaPlayer> work) => _lane.Writer.TryWrite(work);
+
+    private async Task RunLaneAsync()
     {
-        lock (_laneGate)
-            _lane = _lane.ContinueWith(_ => work(Player), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        await foreach (var work in _lane.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            try { work(Player); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // as a call into libvlc that failed on the main thread would: it changes nothing, and the
+                // calls after it still run
+            }
+        }
     }
 
     /// <summary>Plays the media <paramref name="make"/> makes (on the lane), which this player owns from then on.</summary>
@@ -106,5 +119,6 @@ internal sealed class NativePlayer
             Player.Dispose();
             media?.Dispose();
         });
+        _lane.Writer.TryComplete();   // nothing after the retirement: a late call is dropped
     }
 }

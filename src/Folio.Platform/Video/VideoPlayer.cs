@@ -2,6 +2,7 @@ namespace Folio.Platform.Video;
 
 using System.Diagnostics;
 using Folio.Engine.Components;
+using Folio.Engine.Http;
 using Folio.Engine.Rendering;
 using Folio.Engine.Resources;
 using Folio.Engine.Scene;
@@ -56,6 +57,8 @@ using LibVLCSharp.Shared;
 /// <para>Addresses are outside input: only http and https are streamed; anything else is refused with an
 /// error naming it.</para>
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable",
+    Justification = "a component's life ends with its destroy call, which frees what it holds")]
 public sealed class VideoPlayer : Component
 {
     /// <summary>Size reported before the video is known, when there is no target texture.</summary>
@@ -474,8 +477,7 @@ public sealed class VideoPlayer : Component
         native?.Retire();
     }
 
-    private static bool IsStreamAddress(string address) =>
-        Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    private static bool IsStreamAddress(string address) => HttpAddress.TryParse(address, out _);
 
     private (int Width, int Height) UnknownSize() =>
         renderMode == VideoOutput.RenderTexture && targetTexture is { Width: > 0, Height: > 0 } t ? (t.Width, t.Height) : (UnknownWidth, UnknownHeight);

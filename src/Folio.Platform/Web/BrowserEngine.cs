@@ -114,7 +114,7 @@ internal static class BrowserEngine
         string? profile;
         lock (Gate)
         {
-            _watch?.Stop();
+            _watch?.Dispose();
             _watch = null;
             starting = _starting;
             profile = _profile;
@@ -160,10 +160,10 @@ internal static class BrowserEngine
         lock (Gate)
         {
             _profile = profile;
-            _watch?.Stop();
+            _watch?.Dispose();
             _watch = watch;
         }
-        browser.Disconnected += (_, _) => watch?.Stop();
+        browser.Disconnected += (_, _) => watch?.Dispose();
         say($"the web view's browser started in {clock.ElapsedMilliseconds} ms ({await browser.GetVersionAsync().ConfigureAwait(false)})");
         return browser;
     }

@@ -13,7 +13,7 @@ using System.Globalization;
 /// </summary>
 /// <remarks>Thread: its own loop on the pool, from the browser's start until it closes. Renderers shared by
 /// several tabs of one site end together, and each of those tabs reports its end.</remarks>
-internal sealed class RendererWatch
+internal sealed class RendererWatch : IDisposable
 {
     /// <summary>How often the renderers are measured: a page that allocates as fast as it can gains some
     /// hundreds of megabytes a second, so the kill comes within a few tens of megabytes past the limit.</summary>
@@ -30,14 +30,17 @@ internal sealed class RendererWatch
     private readonly int _browserPid;
     private readonly Action<string> _say;
     private readonly CancellationTokenSource _stop = new();
+    private readonly CancellationToken _stopping;   // taken once: the loop may begin after the source is disposed
     private readonly object _gate = new();
     private (DateTime At, string Why)? _lastKill;
     private long _peakBytes;
+    private int _disposed;
 
     public RendererWatch(int browserPid, Action<string> say)
     {
         _browserPid = browserPid;
         _say = say;
+        _stopping = _stop.Token;
         if (OperatingSystem.IsLinux()) _ = Task.Run(Loop);
     }
 
@@ -47,7 +50,13 @@ internal sealed class RendererWatch
     /// <summary>Forgets the peak (benchmarks measure one page at a time).</summary>
     public void ResetPeak() => Interlocked.Exchange(ref _peakBytes, 0);
 
-    public void Stop() => _stop.Cancel();
+    /// <summary>Stops the watch; the loop ends at its next tick. Safe to call again, from any thread.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        _stop.Cancel();
+        _stop.Dispose();
+    }
 
     /// <summary>Why a renderer was killed in the last few seconds, once; none when none was.</summary>
     public string? TakeRecentKill()
@@ -83,7 +92,7 @@ internal sealed class RendererWatch
         using var timer = new PeriodicTimer(Period);
         try
         {
-            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            while (await timer.WaitForNextTickAsync(_stopping).ConfigureAwait(false))
             {
                 try { Check(); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { } // a process that went while it was read

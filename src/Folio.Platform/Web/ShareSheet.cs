@@ -1,6 +1,5 @@
 namespace Folio.Platform.Web;
 
-using System.Runtime.CompilerServices;
 using Folio.Engine;
 using Folio.Platform.Device;
 
@@ -18,15 +17,14 @@ public sealed class ShareSheet
     public const string MailChoice = "E-mail";
     public const string CancelChoice = "Cancel";
 
-    private static readonly ConditionalWeakTable<World, ShareSheet> PerWorld = new();
     private readonly World _world;
 
-    private ShareSheet(World world) => _world = world;
+    internal ShareSheet(World world) => _world = world;
 
     public static ShareSheet Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, w => new ShareSheet(w));
+        return world.Services.Get(static w => new ShareSheet(w));
     }
 
     /// <summary>Writes the window's clipboard; the host sets it. Without one (headless) the text is only kept

@@ -2,7 +2,6 @@ namespace Folio.Platform.Web;
 
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using Folio.Engine;
 using Folio.Platform.Device;
 
@@ -19,15 +18,14 @@ using Folio.Platform.Device;
 /// and the reader is told with a notice. Either way the report comes on the main thread.</remarks>
 public sealed class SystemBrowser
 {
-    private static readonly ConditionalWeakTable<World, SystemBrowser> PerWorld = new();
     private readonly World _world;
 
-    private SystemBrowser(World world) => _world = world;
+    internal SystemBrowser(World world) => _world = world;
 
     public static SystemBrowser Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, w => new SystemBrowser(w));
+        return world.Services.Get(static w => new SystemBrowser(w));
     }
 
     /// <summary>An opener still running after this long has handed the address on.</summary>
@@ -70,7 +68,7 @@ public sealed class SystemBrowser
     {
         var opener = Opener;
         int reported = 0;
-        var settled = new CancellationTokenSource();
+        var exited = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // the opener's chatter is not ours to show; its last words explain a failure
         var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
         process.OutputDataReceived += (_, _) => { };
@@ -85,7 +83,7 @@ public sealed class SystemBrowser
             process.WaitForExit(); // the output's last lines are in
             int code = process.ExitCode;
             process.Dispose();
-            settled.Cancel();
+            exited.TrySetResult();
             if (Interlocked.Exchange(ref reported, 1) == 1)
             {
                 if (code != 0) _world.MainThread.Post(() => _world.Log.Warning($"the system browser opener '{opener}' for '{target}' ended with {code} ({Meaning(code)})"));
@@ -104,9 +102,9 @@ public sealed class SystemBrowser
             });
         };
         process.EnableRaisingEvents = true; // after the handler: an opener that has ended already raises it now
-        _ = Task.Delay(TimeSpan.FromSeconds(SettleSeconds), settled.Token).ContinueWith(t =>
+        _ = Task.WhenAny(exited.Task, Task.Delay(TimeSpan.FromSeconds(SettleSeconds))).ContinueWith(t =>
         {
-            if (t.IsCanceled || Interlocked.Exchange(ref reported, 1) == 1) return;
+            if (t.Result == exited.Task || Interlocked.Exchange(ref reported, 1) == 1) return;
             _world.MainThread.Post(() => _world.Log.Info($"Opened in the system browser: {target}"));
         }, TaskScheduler.Default);
     }

@@ -1,5 +1,7 @@
 namespace Folio.Platform.Web;
 
+using Folio.Engine.Http;
+
 /// <summary>
 /// The rules for addresses from outside (page content, scene settings, typed text): the web view loads
 /// http and https only; the system browser opener takes http, https and mailto. Anything else (file,
@@ -10,11 +12,9 @@ public static class WebAddress
     /// <summary>True when <paramref name="address"/> is an absolute http or https address with a host.</summary>
     public static bool IsWebPage(string? address, out Uri uri)
     {
-        uri = null!;
-        if (string.IsNullOrWhiteSpace(address) || !Uri.TryCreate(address.Trim(), UriKind.Absolute, out var u)) return false;
-        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps || u.Host.Length == 0) return false;
-        uri = u;
-        return true;
+        bool web = HttpAddress.TryParse(address, out var u);
+        uri = u!;
+        return web;
     }
 
     /// <summary>True when <paramref name="address"/> may go to the system browser: a web page (see

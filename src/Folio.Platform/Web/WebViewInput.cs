@@ -1,7 +1,6 @@
 namespace Folio.Platform.Web;
 
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Folio.Engine;
 
 /// <summary>
@@ -12,19 +11,18 @@ using Folio.Engine;
 /// </summary>
 public sealed class WebViewInput
 {
-    private static readonly ConditionalWeakTable<World, WebViewInput> PerWorld = new();
     private readonly World _world;
     private readonly List<string> _typed = new();
     private readonly List<string> _keys = new();
     private long _frame = -1;
     private Vector2 _wheel;
 
-    private WebViewInput(World world) => _world = world;
+    internal WebViewInput(World world) => _world = world;
 
     public static WebViewInput Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, w => new WebViewInput(w));
+        return world.Services.Get(static w => new WebViewInput(w));
     }
 
     /// <summary>Wheel movement this frame in page pixels (positive y scrolls down).</summary>

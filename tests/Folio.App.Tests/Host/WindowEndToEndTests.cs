@@ -32,7 +32,7 @@ public class WindowEndToEndTests : IDisposable
     /// <summary>Where the fixture's main camera puts a world point on a 400x400 screen, by the engine's own projection.</summary>
     private static Vector2 Expected(Vector3 world)
     {
-        var w = new World(AppComponents.CreateRegistry());
+        using var w = new World(AppComponents.CreateRegistry());
         w.Screen.Width = w.Screen.Height = 400;
         var json = File.ReadAllText(Path.Combine(AppProcess.FixturesFolder, "e2e_scene.json"));
         SceneFileReader.ReadIntoScene(w, json, "e2e_scene.json", new FolderAssets(Path.Combine(AppProcess.FixturesFolder, "assets"), w.BuiltIn));

@@ -52,7 +52,7 @@ public sealed class SampleBundlesTests : IDisposable
         Assert.Equal(pages.Pages.Count - 2 + 28 + 31 + extras, count);
         Assert.True(File.Exists(Path.Combine(Site, "prices1.png")));
 
-        var world = new World(Registry());
+        using var world = new World(Registry());
         world.Log.WriteToConsole = false;
         foreach (var (file, expected) in new[] { ("LIVE-NYC-skyline-THURS-HH.bundle", "THURS HH"), ("DAILY-SWAP-recipe-07.bundle", "day 07"), ("gallery-tour.bundle", "Gallery tour") })
         {

@@ -19,9 +19,11 @@ using Folio.Platform;
 public sealed class SampleGeometryTests : IDisposable
 {
     private readonly string _work = Path.Combine(Path.GetTempPath(), "folio-sample-geometry", Guid.NewGuid().ToString("N"));
+    private readonly List<World> _worlds = new();   // each page's objects live as long as the test
 
     public void Dispose()
     {
+        foreach (var world in _worlds) world.Dispose();
         if (Directory.Exists(_work)) Directory.Delete(_work, recursive: true);
     }
 
@@ -132,6 +134,7 @@ public sealed class SampleGeometryTests : IDisposable
         var bundle = Path.Combine(_work, page + ".bundle");
         Folio.Engine.Bundles.BundlePacker.Pack(staging, bundle, registry);
         var world = new World(registry);
+        _worlds.Add(world);
         world.Log.WriteToConsole = false;
         world.Bundles.VideoFolder = Path.Combine(_work, "videos");
         var main = world.Bundles.Load(File.ReadAllBytes(bundle), page + ".bundle").MainAsset;

@@ -25,7 +25,7 @@ public sealed class ButtonTests
     [Fact]
     public void PressToPlay_SiblingOpen_SiblingShrinksAtOnceAndElementOpensHalfASecondLater()
     {
-        var s = new ContentScene(Stage());
+        using var s = new ContentScene(Stage());
         s.Frames();
         Assert.Equal(Vector3.Zero, s.Object("Stage/A").Transform.LocalScale);
 
@@ -49,7 +49,7 @@ public sealed class ButtonTests
     [Fact]
     public void PressToPlay_AgainDuringTheWait_OpensAtOnce()
     {
-        var s = new ContentScene(Stage());
+        using var s = new ContentScene(Stage());
         s.Frames();
         Element(s, "B").PressToPlay();
         s.Frames(10);
@@ -63,7 +63,7 @@ public sealed class ButtonTests
     [Fact]
     public void Enlarge_OpensWithHalfSecondAndClosesWithQuarterSecondTimeConstant_TwiceReturnsClosed()
     {
-        var s = new ContentScene(Stage());
+        using var s = new ContentScene(Stage());
         s.Frames();
         var a = Element(s, "A");
         a.Enlarge();
@@ -81,7 +81,7 @@ public sealed class ButtonTests
     [Fact]
     public void HideOnStart_OutsideTheScanScene_KeepsAuthoredScaleAndNeverAnimates()
     {
-        var s = new ContentScene(Stage(), buildIndex: 2);
+        using var s = new ContentScene(Stage(), buildIndex: 2);
         s.Frames();
         Element(s, "A").Enlarge();
         Assert.True(Element(s, "A").enlarging);
@@ -96,7 +96,7 @@ public sealed class ButtonTests
     [InlineData(2)]
     public void ButtonCollider_Press_FiresTheWiredCallsOnceInEveryScene(int buildIndex)
     {
-        var s = new ContentScene($$"""
+        using var s = new ContentScene($$"""
           { "name": "Element", "components": [ { "type": "ButtonFunctionsQARN" } ] },
           { "name": "Collider", "position": [0, 0, 2], "components": [ { "type": "BoxCollider" },
               { "type": "ButtonColliderQARN", "settings": { "interactEvent": [
@@ -112,7 +112,7 @@ public sealed class ButtonTests
     [InlineData("", "authored")]
     public void ButtonControl_Press_PlaysThePressAndQueuesTheOperation(string stringVariable, string targetText)
     {
-        var s = new ContentScene(Stage(stringVariable: stringVariable));
+        using var s = new ContentScene(Stage(stringVariable: stringVariable));
         s.Frames();
         s.Press(ContentScene.Middle);
         Assert.True(Element(s, "A").enlarging);      // the queued call ran in this frame's pass over delayed calls
@@ -125,7 +125,7 @@ public sealed class ButtonTests
     [Fact]
     public void ButtonControl_NullText_EveryPressRunsTheOperationAndTheFaultIsSaidOnce()
     {
-        var s = new ContentScene(Stage(function: "Enlarge", stringVariable: null));
+        using var s = new ContentScene(Stage(function: "Enlarge", stringVariable: null));
         s.Frames();
         s.Tap(ContentScene.Middle);
         Assert.True(Element(s, "A").enlarging);
@@ -139,7 +139,7 @@ public sealed class ButtonTests
     [Fact]
     public void ButtonControl_WithoutAnimationController_EndsWithAnErrorAndCallsNothing()
     {
-        var s = new ContentScene(Stage(stringVariable: "hello", buttonParts: false));
+        using var s = new ContentScene(Stage(stringVariable: "hello", buttonParts: false));
         s.Frames();
         s.Tap(ContentScene.Middle);
         Assert.False(Element(s, "A").enlarging);

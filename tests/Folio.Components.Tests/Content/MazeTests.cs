@@ -21,7 +21,7 @@ using Folio.Engine.Geometry;
 /// </summary>
 // its worlds make a tracking manager, whose shared instance is class-wide
 [Collection(Fixtures.ClassWideState.Name)]
-public sealed class MazeTests
+public sealed class MazeTests : IDisposable
 {
     private const float Step = 0.02f;
     private static readonly Vector3 Start = new(0, 1, 0), Away = new(5, 1, 0);
@@ -37,6 +37,8 @@ public sealed class MazeTests
         _world.Log.WriteToConsole = false;
         _world.Physics.Gravity = Vector3.Zero;
     }
+
+    public void Dispose() => _world.Dispose();
 
     private void Frames(int n = 1)
     {

@@ -43,7 +43,7 @@ public sealed class MotionTests
     [MemberData(nameof(DragTorques))]
     public void ClickDragRotate_Drag_GivesTheTorqueOfTheTableForTheNextStep(bool yAxis, bool zAxis, Vector3 torque)
     {
-        var s = DragScene($$"""{ "type": "ClickDragRotate", "settings": { "yAxis": {{(yAxis ? "true" : "false")}}, "zAxis": {{(zAxis ? "true" : "false")}}, "force": 0.1 } }""");
+        using var s = DragScene($$"""{ "type": "ClickDragRotate", "settings": { "yAxis": {{(yAxis ? "true" : "false")}}, "zAxis": {{(zAxis ? "true" : "false")}}, "force": 0.1 } }""");
         s.Frames();
         Drag(s, 100, 50);      // the drag call of this frame gives the torque
         s.HoldAt(ContentScene.Middle + new Vector2(100, -50) + new Vector2(0, 0)); // the next step applies it
@@ -58,7 +58,7 @@ public sealed class MotionTests
     [Fact]
     public void ClickDragRotate_AfterRelease_KeepsSpinningAndSlowsByItsAngularDrag()
     {
-        var s = DragScene("""{ "type": "ClickDragRotate", "settings": { "yAxis": true, "force": 0.1 } }""");
+        using var s = DragScene("""{ "type": "ClickDragRotate", "settings": { "yAxis": true, "force": 0.1 } }""");
         s.Get<PhysicsBody>("Model").angularDrag = 1;
         s.Frames();
         Drag(s, 100, 0, frames: 10);
@@ -77,7 +77,7 @@ public sealed class MotionTests
     [Fact]
     public void ClickDragRotate_WithoutBody_LogsAnErrorAndTurnsNothing()
     {
-        var s = new ContentScene("""
+        using var s = new ContentScene("""
           { "name": "Model", "position": [0, 0, 4], "components": [ { "type": "BoxCollider" },
               { "type": "ClickDragRotate", "settings": { "yAxis": true } } ] }
         """);
@@ -93,7 +93,7 @@ public sealed class MotionTests
     [Fact]
     public void SwipeSpin_LongDrag_HeldStill100PixelsRight_TurnsHalfADegreeEveryFrame()
     {
-        var s = DragScene(Swipe("LongDragRotation"));
+        using var s = DragScene(Swipe("LongDragRotation"));
         s.Frames();
         Drag(s, 100, 0, frames: 4);
         var yaw = Rotations.ToEuler(s.Object("Model").Transform.Rotation).Y;
@@ -103,7 +103,7 @@ public sealed class MotionTests
     [Fact]
     public void SwipeSpin_ShortDrag_SetsTheWorldRotation_AndBackAtThePressPointItIsZero()
     {
-        var s = DragScene(Swipe("shortDragRotation"));
+        using var s = DragScene(Swipe("shortDragRotation"));
         s.Object("Model").Transform.Rotation = Rotations.FromEuler(20, 40, 0);
         s.Frames();
         Drag(s, 100, 0);
@@ -115,7 +115,7 @@ public sealed class MotionTests
     [Fact]
     public void SwipeSpin_ShortDragAboutBothAxes_TheXAssignmentWins()
     {
-        var s = DragScene(Swipe("shortDragRotation", y: true, z: true));
+        using var s = DragScene(Swipe("shortDragRotation", y: true, z: true));
         s.Frames();
         Drag(s, 100, 40);
         Same(Rotations.FromEuler(100 * -0.055f, 0, 0), s.Object("Model").Transform.Rotation);
@@ -126,7 +126,7 @@ public sealed class MotionTests
     [InlineData(false, true, -1)]    // −0.5 × dx about X
     public void SwipeSpin_Swipe_SpinsTheBodyFromHorizontalDragsAndItSlowsAfterRelease(bool y, bool z, int sign)
     {
-        var s = DragScene(Swipe("swipeDragRotation", y, z).Replace("true }", "true, \"mass\": 1 }", StringComparison.Ordinal));
+        using var s = DragScene(Swipe("swipeDragRotation", y, z).Replace("true }", "true, \"mass\": 1 }", StringComparison.Ordinal));
         s.Frames();
         Drag(s, 100, 30, frames: 3);
         s.Release();
@@ -148,7 +148,7 @@ public sealed class MotionTests
     [InlineData(", \"maxAngularSpeed\": 0", float.PositiveInfinity)] // the author asked for no cap
     public void SwipeSpin_DefaultSettings_SpinIsCapped(string setting, float cap)
     {
-        var s = new ContentScene("""{ "name": "Model", "position": [0, 0, 4], "components": [ """
+        using var s = new ContentScene("""{ "name": "Model", "position": [0, 0, 4], "components": [ """
             + Swipe("swipeDragRotation").Replace("true }", "true" + setting + " }", StringComparison.Ordinal) + " ] }", step: PhysicsStep);
         s.Frames();
         Drag(s, 100, 0, frames: 5);
@@ -162,7 +162,7 @@ public sealed class MotionTests
     [Fact]
     public void SwipeSpin_BodyWithItsOwnCap_KeepsIt()
     {
-        var s = new ContentScene("""{ "name": "Model", "position": [0, 0, 4], "components": [ { "type": "PhysicsBody", "settings": { "maxAngularSpeed": 5 } }, { "type": "BoxCollider" }, """ + Swipe("swipeDragRotation") + " ] }");
+        using var s = new ContentScene("""{ "name": "Model", "position": [0, 0, 4], "components": [ { "type": "PhysicsBody", "settings": { "maxAngularSpeed": 5 } }, { "type": "BoxCollider" }, """ + Swipe("swipeDragRotation") + " ] }");
         s.Frames();
         Assert.Equal(5f, s.Get<PhysicsBody>("Model").maxAngularSpeed);
     }
@@ -170,7 +170,7 @@ public sealed class MotionTests
     [Fact]
     public void SwipeSpin_WithoutBody_GetsALightBodyAndABoxBeforeTheFirstFrame()
     {
-        var s = new ContentScene("""{ "name": "Model", "position": [0, 0, 4], "components": [ """ + Swipe("swipeDragRotation") + " ] }");
+        using var s = new ContentScene("""{ "name": "Model", "position": [0, 0, 4], "components": [ """ + Swipe("swipeDragRotation") + " ] }");
         s.Frames();
         var body = s.Get<PhysicsBody>("Model");
         Assert.Equal((0.0001f, 1f, 0.2f, false, false), (body.mass, body.drag, body.angularDrag, body.useGravity, body.isKinematic));
@@ -180,7 +180,7 @@ public sealed class MotionTests
     [Fact]
     public void ObjectRotation_TwoAxesAndTwoSeconds_TurnsBothAxesHalfATurnASecondAsOneEulerStepAFrame()
     {
-        var s = new ContentScene("""{ "name": "Model", "components": [ { "type": "ObjectRotation", "settings": { "xAxis": true, "yAxis": true, "rotationTime": 2 } } ] }""");
+        using var s = new ContentScene("""{ "name": "Model", "components": [ { "type": "ObjectRotation", "settings": { "xAxis": true, "yAxis": true, "rotationTime": 2 } } ] }""");
         s.Frames();
         var step = Rotations.FromEuler(3, 3, 0);    // 360 × 1/60 ÷ 2 degrees about each
         Assert.True(Quaternion.Dot(step, s.Object("Model").Transform.Rotation) > 0.99999f);
@@ -190,7 +190,7 @@ public sealed class MotionTests
     [Fact]
     public void ObjectRotation_Defaults_TurnOnceASecondAboutY()
     {
-        var s = new ContentScene("""{ "name": "Model", "components": [ { "type": "ObjectRotation" } ] }""");
+        using var s = new ContentScene("""{ "name": "Model", "components": [ { "type": "ObjectRotation" } ] }""");
         s.Frames(15);
         Assert.Equal(90, Rotations.ToEuler(s.Object("Model").Transform.Rotation).Y, 1);
     }
@@ -198,7 +198,7 @@ public sealed class MotionTests
     [Fact]
     public void Rotations_WithZeroRotationTimeOrCameraStraightAbove_NeverWriteANumberThatIsNot()
     {
-        var s = new ContentScene("""
+        using var s = new ContentScene("""
           { "name": "AR", "tag": "AR", "components": [ { "type": "CameraSource", "settings": { "kind": "VideoFile", "videoPath": "" } }, { "type": "ArCamera" } ] },
           { "name": "Spinner", "components": [ { "type": "ObjectRotation", "settings": { "xAxis": true, "zAxis": true, "rotationTime": 0 } } ] },
           { "name": "Label", "position": [0, 2, 0], "rotation": [0, 30, 0], "components": [ { "type": "AlwaysFaceCameraZOLT", "settings": { "rotateInScanScene": true } } ] },
@@ -223,7 +223,7 @@ public sealed class MotionTests
     [InlineData(0, true, true, false)]
     public void AlwaysFaceCamera_InTheChosenScenes_TurnsAboutTheVerticalToFaceAwayFromTheCamera(int buildIndex, bool scan, bool gp, bool turns)
     {
-        var s = new ContentScene($$"""
+        using var s = new ContentScene($$"""
           { "name": "AR", "tag": "AR", "components": [ { "type": "CameraSource", "settings": { "kind": "VideoFile", "videoPath": "" } }, { "type": "ArCamera" } ] },
           { "name": "Label", "position": [1, 0.5, 1], "components": [ { "type": "AlwaysFaceCameraZOLT", "settings": {
               "rotateInScanScene": {{(scan ? "true" : "false")}}, "rotateInGPScene": {{(gp ? "true" : "false")}} } } ] }

@@ -79,7 +79,7 @@ public sealed class TimedContentTests
     [Fact]
     public void DestroyOnTimer_StartingItself_HidesTheObjectAfterItsDelay_AndShowObjectBringsItBack()
     {
-        var s = new ContentScene(Timer.Replace("{{start}}", "true", StringComparison.Ordinal));
+        using var s = new ContentScene(Timer.Replace("{{start}}", "true", StringComparison.Ordinal));
         var teaser = s.Object("Teaser");
         s.Seconds(1.9f);
         Assert.True(teaser.ActiveSelf);
@@ -94,7 +94,7 @@ public sealed class TimedContentTests
     [Fact]
     public void DestroyOnTimer_NotStartingItself_HidesOnlyWhenAsked()
     {
-        var s = new ContentScene(Timer.Replace("{{start}}", "false", StringComparison.Ordinal));
+        using var s = new ContentScene(Timer.Replace("{{start}}", "false", StringComparison.Ordinal));
         var teaser = s.Object("Teaser");
         s.Seconds(3);
         Assert.True(teaser.ActiveSelf);
@@ -117,7 +117,7 @@ public sealed class TimedContentTests
     [InlineData(true, false)]
     public void SimpleDestroy_DelayedPress_DestroysAfterTwoSecondsUnlessTheComponentGoesFirst(bool removeComponentObject, bool destroyed)
     {
-        var s = new ContentScene("""
+        using var s = new ContentScene("""
           { "name": "Part", "children": [ { "name": "Child" } ] },
           { "name": "Remover", "components": [ { "type": "SimpleDestroyQARN", "settings": { "ParentScene": { "ref": "Part" } } } ] }
         """);
@@ -142,7 +142,7 @@ public sealed class CountdownClockTests
         var clock = ContentClock.Fix(new DateTimeOffset(2024, 12, 23, 15, 26, 55, TimeSpan.Zero));
         try
         {
-            var s = new ContentScene("""
+            using var s = new ContentScene("""
               { "name": "Countdown", "components": [ { "type": "TextMesh" },
                   { "type": "CountdownZOLT", "settings": { "countdownDate": { "_dateTime": "12/25/2024 6:30:00 PM" }, "text": { "ref": "Countdown" } } } ] }
             """);

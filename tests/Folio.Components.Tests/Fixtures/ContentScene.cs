@@ -12,7 +12,7 @@ using Folio.Platform;
 /// The pointer is moved and pressed as the host would feed it, so presses reach colliders through the
 /// engine's own picking.
 /// </summary>
-internal sealed class ContentScene
+internal sealed class ContentScene : IDisposable
 {
     public const float Step = 1 / 60f;
 
@@ -82,4 +82,7 @@ internal sealed class ContentScene
     public int Errors => World.Log.Lines.Count(l => l.Level == Folio.Engine.Logging.LogLevel.Error);
 
     public IEnumerable<string> LogTexts => World.Log.Lines.Select(l => l.Text);
+
+    /// <summary>Disposes the world.</summary>
+    public void Dispose() => World.Dispose();
 }

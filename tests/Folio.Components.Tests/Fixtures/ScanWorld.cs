@@ -122,6 +122,7 @@ internal sealed class ScanWorld : IDisposable
     public void Dispose()
     {
         World.Quit();
+        World.Dispose();
         try { Directory.Delete(_cacheFolder, recursive: true); }
         catch (DirectoryNotFoundException) { }
     }

@@ -137,6 +137,7 @@ internal sealed class ShellWorld : IDisposable
     public void Dispose()
     {
         World.Quit();
+        World.Dispose();
         try { Directory.Delete(_cacheFolder, recursive: true); }
         catch (DirectoryNotFoundException) { }
     }

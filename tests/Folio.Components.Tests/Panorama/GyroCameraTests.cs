@@ -27,7 +27,7 @@ public sealed class GyroCameraTests
     [InlineData(ScreenOrientation.LandscapeRight, 0, 0, -0.7071f, -0.7071f)]
     public void Gyro3dCam_EachOrientation_CameraIsMappedAttitudeTimesItsCorrection(ScreenOrientation orientation, float x, float y, float z, float w)
     {
-        var scene = new PanoramaWorld(CameraScene, 3, w => w.Screen.Orientation = orientation);
+        using var scene = new PanoramaWorld(CameraScene, 3, w => w.Screen.Orientation = orientation);
         var cam = scene.World.FindObject("Cam")!.GetComponent<Gyro3dCamZOLT>()!;
         var correction = new Quaternion(x, y, z, w);
         Assert.Equal(correction, cam.OrientationCorrection);
@@ -44,7 +44,7 @@ public sealed class GyroCameraTests
     [Fact]
     public void Gyro3dCam_Creation_BuildsTheChainOnceAndKeepsTheWorldPosition()
     {
-        var scene = new PanoramaWorld(CameraScene, 3);
+        using var scene = new PanoramaWorld(CameraScene, 3);
         var cam = scene.World.FindObject("Cam")!;
         var before = cam.Transform.Position;
         var parent = cam.Transform.Parent!;
@@ -67,16 +67,16 @@ public sealed class GyroCameraTests
     [Fact]
     public void Gyro3dCam_ScanScene_TurnsCamParentToNinetyDegrees()
     {
-        var scan = new PanoramaWorld(CameraScene, SceneIndexes.Scan);
+        using var scan = new PanoramaWorld(CameraScene, SceneIndexes.Scan);
         AssertNear(Rotations.FromEuler(0, 90, 0), scan.World.FindObject("Cam")!.Transform.Parent!.Rotation);
-        var other = new PanoramaWorld(CameraScene, 3);
+        using var other = new PanoramaWorld(CameraScene, 3);
         AssertNear(Quaternion.Identity, other.World.FindObject("Cam")!.Transform.Parent!.Rotation);
     }
 
     [Fact]
     public void Gyro3dCam_OrientationChangesLater_KeepsTheFirstCorrection()
     {
-        var scene = new PanoramaWorld(CameraScene, 3);
+        using var scene = new PanoramaWorld(CameraScene, 3);
         var cam = scene.World.FindObject("Cam")!.GetComponent<Gyro3dCamZOLT>()!;
         scene.World.Screen.Orientation = ScreenOrientation.LandscapeLeft;
         scene.Frames(3);
@@ -88,7 +88,7 @@ public sealed class GyroCameraTests
     [InlineData(true, ScreenOrientation.Unknown)]       // an orientation none of the four: no invalid rotation
     public void Gyro3dCam_NoGyroscopeOrUnknownOrientation_CameraKeepsItsRotation(bool hasGyroscope, ScreenOrientation orientation)
     {
-        var scene = new PanoramaWorld(CameraScene, 3, w =>
+        using var scene = new PanoramaWorld(CameraScene, 3, w =>
         {
             Gyroscope.Of(w).IsAvailable = hasGyroscope;
             w.Screen.Orientation = orientation;
@@ -107,7 +107,7 @@ public sealed class GyroCameraTests
     [Fact]
     public void GyroCam_FollowsTheAttitudeOnlyWhileSomethingSwitchedItOn()
     {
-        var scene = new PanoramaWorld("""{ "objects": [ { "name": "G", "components": [ { "type": "GyroCam" } ] } ] }""", 3);
+        using var scene = new PanoramaWorld("""{ "objects": [ { "name": "G", "components": [ { "type": "GyroCam" } ] } ] }""", 3);
         var g = scene.World.FindObject("G")!;
         var gyro = Gyroscope.Of(scene.World);
         gyro.SetAttitude(Attitude);
@@ -122,7 +122,7 @@ public sealed class GyroCameraTests
     [Fact]
     public void ReverseNormals_TwoUsersOfOneMesh_LeaveItAsItWas_OneTurnsItInsideOut()
     {
-        var scene = new PanoramaWorld("""{ "objects": [] }""", 3);
+        using var scene = new PanoramaWorld("""{ "objects": [] }""", 3);
         var mesh = Folio.Engine.Rendering.MeshShapes.Sphere(4, 8);
         var first = scene.World.CreateObject("A");
         first.AddComponent<Folio.Engine.Rendering.MeshFilter>().sharedMesh = mesh;
@@ -146,7 +146,7 @@ public sealed class GyroCameraTests
     [Fact]
     public void CompassRotation_TurnsOnceByTheNegativeHeading_RigKeepsItsCreationPose()
     {
-        var scene = new PanoramaWorld("""
+        using var scene = new PanoramaWorld("""
         { "objects": [
           { "name": "Page", "children": [
             { "name": "Compass", "components": [ { "type": "CompassRotationQARN" } ], "children": [
@@ -197,7 +197,7 @@ public sealed class GyroCameraTests
     [InlineData(-60, -15)] // tilted 30 degrees and turned
     public void SphereEntrance_EnteredAtATilt_HorizonIsLevelForAnUprightPhone(float tilt, float yaw)
     {
-        var scene = new PanoramaWorld(SphereScene.Replace("{{TILT}}", tilt.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("{{YAW}}", yaw.ToString(System.Globalization.CultureInfo.InvariantCulture)), SceneIndexes.Scan);
+        using var scene = new PanoramaWorld(SphereScene.Replace("{{TILT}}", tilt.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("{{YAW}}", yaw.ToString(System.Globalization.CultureInfo.InvariantCulture)), SceneIndexes.Scan);
         var sphere = scene.World.FindObject("Page")!.Transform.Find("Sphere")!.SceneObject;
         var before = sphere.Transform.Rotation;
         sphere.SetActive(true);

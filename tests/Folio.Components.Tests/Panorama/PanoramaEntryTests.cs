@@ -18,7 +18,7 @@ public sealed class PanoramaEntryTests
     [Fact]
     public void EnterAndExitTargets_HandTheVideosToTheManager_SphereLeavesThePageAndShows()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var ar = rig.World.CreateObject("AR Camera");
         ar.Tag = "AR";
         var clip = TestClips.Numbered(seconds: 4);
@@ -80,7 +80,7 @@ public sealed class PanoramaEntryTests
     [Fact]
     public void Quit_WithThePanoramaOpen_SphereVideoKeepsItsStateWithoutAnError()
     {
-        var rig = new PlayerRig(scanScene: true);
+        using var rig = new PlayerRig(scanScene: true);
         var page = rig.World.CreateObject("Page");
         var sphereObject = rig.World.CreateObject("Sphere", page);
         sphereObject.SetActive(false);
@@ -101,7 +101,7 @@ public sealed class PanoramaEntryTests
     [Fact]
     public void Targets_WithoutAVideoManager_TapDoesNothing()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var ar = rig.World.CreateObject("AR Camera");
         ar.Tag = "AR";
         var root = rig.World.CreateObject("Root");

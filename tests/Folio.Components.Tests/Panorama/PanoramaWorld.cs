@@ -6,7 +6,7 @@ using Folio.Platform;
 
 /// <summary>A headless world with every component type registered, loaded as the scan scene (build index 1)
 /// or another scene from a scene text (<c>beforeLoad</c> sets up devices and the screen before creation), stepped with a fixed clock of 60 frames a second.</summary>
-internal sealed class PanoramaWorld
+internal sealed class PanoramaWorld : IDisposable
 {
     public const float Step = 1 / 60f;
 
@@ -37,4 +37,7 @@ internal sealed class PanoramaWorld
     {
         for (int i = 0; i < count; i++) World.Frame(Step);
     }
+
+    /// <summary>Disposes the world.</summary>
+    public void Dispose() => World.Dispose();
 }

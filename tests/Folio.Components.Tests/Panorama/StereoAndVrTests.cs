@@ -34,7 +34,7 @@ public sealed class StereoAndVrTests : IDisposable
     [InlineData(ScreenOrientation.LandscapeRight)]
     public void ToggleDoubleCamera_OnThenOff_LandscapeLockedThenOrientationRestored(ScreenOrientation start)
     {
-        var scene = new PanoramaWorld(Scene, 3, w => w.Screen.Orientation = start);
+        using var scene = new PanoramaWorld(Scene, 3, w => w.Screen.Orientation = start);
         scene.Frames();
         var world = scene.World;
         var stereo = world.FindObject("Stereo")!.GetComponent<ToggleDoubleCameraZOLT>()!;
@@ -64,7 +64,7 @@ public sealed class StereoAndVrTests : IDisposable
     [InlineData(3, false)]
     public void EnableVR_HidesTheArCamera_AndRecognitionOnlyInTheScanScene(int buildIndex, bool recognitionHidden)
     {
-        var scene = new PanoramaWorld(Scene, buildIndex);
+        using var scene = new PanoramaWorld(Scene, buildIndex);
         scene.Frames();
         var world = scene.World;
         var content = world.FindObject("Content")!;
@@ -87,7 +87,7 @@ public sealed class StereoAndVrTests : IDisposable
     [Fact]
     public void DisableVR_WithoutEnableVR_LeavesRecognitionAsItIs()
     {
-        var scene = new PanoramaWorld(Scene, SceneIndexes.Scan);
+        using var scene = new PanoramaWorld(Scene, SceneIndexes.Scan);
         scene.Frames();
         var world = scene.World;
         Root(world, "Reco").SetActive(false); // switched off by someone else: not VR's to switch back on
@@ -132,7 +132,7 @@ public sealed class StereoAndVrTests : IDisposable
     [Fact]
     public void CameraSwitch_TapBackAndSecondTap_FollowTheLastTapsMainCamera()
     {
-        var scene = new PanoramaWorld(Scene, 3);
+        using var scene = new PanoramaWorld(Scene, 3);
         scene.Frames();
         var world = scene.World;
         var tap = world.FindObject("Tap")!.GetComponent<CameraSwitch>()!;

@@ -56,7 +56,7 @@ public sealed class SimpleLoaderTests : IDisposable
     [Fact]
     public void DelayStartScript_AddressChangedWithinTheDelay_DownloadsTheNewAddress()
     {
-        var s = Scene(Loader("a.bundle"));
+        using var s = Scene(Loader("a.bundle"));
         var loader = s.Get<SimpleInstantiateQARN>("Loader");
         loader.DelayStartScript();
         s.Frames(2);
@@ -69,7 +69,7 @@ public sealed class SimpleLoaderTests : IDisposable
     [Fact]
     public void DelayStartScript_TwoRuns_LeaveTwoInstancesUnderTheTargetAtItsPosition()
     {
-        var s = Scene(Loader("a.bundle", """, "TargetCenter": { "ref": "Target" }"""));
+        using var s = Scene(Loader("a.bundle", """, "TargetCenter": { "ref": "Target" }"""));
         var loader = s.Get<SimpleInstantiateQARN>("Loader");
         loader.DelayStartScript();
         FramesUntil(s, () => !SimpleInstantiateQARN.mBundleInstance.IsGone(), "the first instance");
@@ -85,7 +85,7 @@ public sealed class SimpleLoaderTests : IDisposable
     [Fact]
     public void DelayStartScript_NamedAsset_IgnoresTheTarget()
     {
-        var s = Scene(Loader("named.bundle", """, "TargetCenter": { "ref": "Target" }, "AssetName": "Extra" """));
+        using var s = Scene(Loader("named.bundle", """, "TargetCenter": { "ref": "Target" }, "AssetName": "Extra" """));
         s.Get<SimpleInstantiateQARN>("Loader").DelayStartScript();
         FramesUntil(s, () => !SimpleInstantiateQARN.mBundleInstance.IsGone(), "the named asset's instance");
         var made = SimpleInstantiateQARN.mBundleInstance!;
@@ -98,7 +98,7 @@ public sealed class SimpleLoaderTests : IDisposable
     [Fact]
     public void WebTexture_Picture_BecomesTheMainTextureOfTheRenderersOwnMaterial()
     {
-        var s = Scene($$"""
+        using var s = Scene($$"""
           { "name": "Surface", "components": [ { "type": "MeshRenderer" },
               { "type": "WebTextureQARN", "settings": { "url": "{{_server.UrlOf(ContentServer.PictureName)}}" } } ] }
         """);
@@ -118,7 +118,7 @@ public sealed class SimpleLoaderTests : IDisposable
     [InlineData(ContentServer.PictureName, 40)]   // more bytes than the download may have
     public void WebTexture_FailedPicture_LeavesTheSurfaceAsItWas(string file, long maxBytes)
     {
-        var s = Scene($$"""
+        using var s = Scene($$"""
           { "name": "Surface", "components": [ { "type": "MeshRenderer" },
               { "type": "WebTextureQARN", "settings": { "url": "{{_server.UrlOf(file)}}" } } ] }
         """, maxBytes);

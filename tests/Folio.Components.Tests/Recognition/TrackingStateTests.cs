@@ -102,7 +102,7 @@ public sealed class TrackingStateTests : IDisposable
     {
         var registry = ComponentRegistry.CreateDefault();
         ComponentTypes.RegisterAll(registry);
-        var world = new World(registry);
+        using var world = new World(registry);
         world.Log.WriteToConsole = false;
         const string scene = """{ "objects": [ { "name": "Storage", "components": [ { "type": "StorageManager" } ] } ] }""";
         world.Scenes.AddFromText(0, "first", scene);

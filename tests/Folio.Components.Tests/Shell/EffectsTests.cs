@@ -38,6 +38,7 @@ public sealed class EffectsTests
     public void GifPlayer_FrameChangesOnlyPastTheGap_SurplusDropped()
     {
         var (world, gif, image, frames) = Gif(3);
+        using var _ = world;
         var seen = new List<int>();
         foreach (var dt in new[] { 0.125f, 0.125f, 0.125f, 0.25f, 0.125f, 0.375f, 0.375f })
         {
@@ -53,6 +54,7 @@ public sealed class EffectsTests
     public void GifPlayer_Pause_HidesAndGoesBackToTheFirstFrame_PlayDoesNotShow()
     {
         var (world, gif, image, frames) = Gif(3);
+        using var _ = world;
         world.Frame(0.3f);
         world.Frame(0.3f);
         Assert.Equal(2, gif.AnimationIterator);
@@ -71,6 +73,7 @@ public sealed class EffectsTests
     public void GifPlayer_NoFrames_ChangesNoSprite()
     {
         var (world, gif, image, _) = Gif(0);
+        using var _ = world;
         var own = new Sprite(new Texture(1, 1));
         image.sprite = own;
         for (int i = 0; i < 5; i++) world.Frame(0.3f);
@@ -103,6 +106,7 @@ public sealed class EffectsTests
     public void Fade_Out_MultipliesAlphaBy085PerStep_FlagWaitsForExactlyZero()
     {
         var (world, fade, image, background) = Fade();
+        using var _ = world;
         world.Frame(0); // the first frame: opaque white, fading out
         Assert.Equal(1f, image.color.A);
         Steps(world, 1);
@@ -122,6 +126,7 @@ public sealed class EffectsTests
     public void Fade_In_FromHalf_StepsPastOneWithoutEnding()
     {
         var (world, fade, image, background) = Fade();
+        using var _ = world;
         world.Frame(0);
         fade.FadeIn();
         Assert.Equal(0.5f, image.color.A);

@@ -19,7 +19,7 @@ public sealed class CurtainTests
     [Fact]
     public void Setup_LaysAPlaneJustAboveTheVideo_WithItsOwnMaterialCopy()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = Curtained(rig);
         var curtain = player.Curtain!;
         Assert.Equal("Curtain", curtain.Name);
@@ -31,7 +31,7 @@ public sealed class CurtainTests
     [Fact]
     public void Fades_OpenAtTheSpeed_AndANewFadeCancelsTheRunningOneWhereItStands()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = Curtained(rig);
         var material = player.CurtainMaterial!;
         player.FadeOutCurtain();
@@ -51,7 +51,7 @@ public sealed class CurtainTests
     [Fact]
     public void EndOfAnEntryFollowedByTheNext_CloseIsCancelledByTheOpen_TheCurtainStaysOpen()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var path = TestClips.Numbered(seconds: 0.8);
         var player = Curtained(rig, p => p.videoClips = [PlayerRig.Clip(path), PlayerRig.Clip(path)]);
         player.Next();
@@ -68,7 +68,7 @@ public sealed class CurtainTests
     [Fact]
     public void SingleLoopedVideo_WithoutShortLoop_ClosesAtTheEndAndStaysClosedWhileItPlaysAgain()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = Curtained(rig, p => { p.m_bLoop = true; p.loopShort = false; });
         player.PlayVideo(PlayerRig.Clip(TestClips.Numbered(seconds: 0.8)));
         Assert.True(rig.RunUntil(() => rig.Count("Video Finished Playing") == 1, 5));
@@ -81,7 +81,7 @@ public sealed class CurtainTests
     [Fact]
     public void WithoutMaterialOrMesh_WarnsOrMakesNoCurtain_AndFadesDoNothing()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var bare = rig.Player(p => p.useCurtain = true);
         Assert.Equal(1, rig.Count("Curtain Material is null. In order for the curtain to fade properly the material needs to be set with a curtain shader."));
         Assert.NotNull(bare.Curtain);
@@ -115,7 +115,7 @@ public sealed class CurtainAcrossLossTests
     [InlineData(true)]
     public void AFadeCutShortByThePageBeingLost_GoesOnWhenItIsFound(bool closing)
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = Curtained(rig, alpha: closing ? 0f : 1f);
         if (closing) player.FadeInCurtain();
         else player.FadeOutCurtain();
@@ -133,7 +133,7 @@ public sealed class CurtainAcrossLossTests
     [InlineData(float.NaN)]
     public void ASpeedOfZeroOrBelow_IsRefusedNamingTheObject_AndTheCurtainStillFades(float speed)
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = Curtained(rig, speed);
         var error = Assert.Single(rig.World.Log.Lines, l => l.Level == Folio.Engine.Logging.LogLevel.Error);
         Assert.Contains("'curtainSpeed'", error.Text, StringComparison.Ordinal);

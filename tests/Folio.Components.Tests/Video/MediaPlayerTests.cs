@@ -24,7 +24,7 @@ public sealed class MediaPlayerTests
     [MemberData(nameof(Transitions))]
     public void StateMachine_AfterEachTrigger_HasItsState(string operation, State state, bool playing)
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 1.2));
         switch (operation)
         {
@@ -46,7 +46,7 @@ public sealed class MediaPlayerTests
     [Fact]
     public void Play_UnpreparedClip_PreparesFirst_ThenReadyThenPlaying()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.Player(p =>
         {
             p.mode = MediaPlayerCtrlV2QARN.VideoPlaybackMode.VideoClip;
@@ -66,7 +66,7 @@ public sealed class MediaPlayerTests
     [Fact]
     public void Setup_SecondCall_ChangesNothing()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.Player(p => p.useCurtain = true);
         player.Setup();
         player.Setup();
@@ -77,7 +77,7 @@ public sealed class MediaPlayerTests
     [Fact]
     public void LostAndFound_OutsideTheScanScene_ResumesAtTheSampledPosition_APausedOneStaysPaused()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var playing = rig.PlayingClip(TestClips.Numbered(seconds: 4));
         var paused = rig.PlayingClip(TestClips.Numbered(seconds: 4));
         paused.Pause();
@@ -104,7 +104,7 @@ public sealed class MediaPlayerTests
     [Fact]
     public void LostAsThePlaylistGoesOnToTheNextClip_ResumesThatClipFromItsStart()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var path = TestClips.Numbered(seconds: 1.5);
         var player = rig.PlayingClip(path, p => p.videoClips = [PlayerRig.Clip(path), PlayerRig.Clip(path)]);
         Assert.True(rig.RunUntil(() => player.SampledPosition > 1f, 10), "the first clip's samples");
@@ -123,7 +123,7 @@ public sealed class MediaPlayerTests
     [Fact]
     public void EndOfVideo_WithoutNextOrLoop_EndsWithIsPlayingStillSet()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 1));
         Assert.True(rig.RunUntil(() => player.GetCurrentState() == State.END, 5));
         Assert.True(player.isPlaying);
@@ -133,7 +133,7 @@ public sealed class MediaPlayerTests
     [Fact]
     public void ShortLoop_JumpsToTheStartThreeFramesBeforeTheEnd_OncePerSecond()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 1.6), p => { p.m_bLoop = true; p.loopShort = true; });
         long lastFrameSeen = 0;
         Assert.True(rig.RunUntil(() =>
@@ -152,7 +152,7 @@ public sealed class MediaPlayerTests
     [Fact]
     public void DestroyOnEndPlayback_DestroysTheObjectFiveFramesBeforeTheEnd()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         long lastFrame = 0;
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 1.2), p => p.destroyOnEndPlayback = true);
         var obj = player.SceneObject;
@@ -170,7 +170,7 @@ public sealed class MediaPlayerTests
     [InlineData(false)]
     public void FirstFrameHiding_MeshHiddenUntilPastFrameZero_AndAfterAPauseOnlyWithIt(bool skipFirstFrame)
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.Player(p =>
         {
             p.mode = MediaPlayerCtrlV2QARN.VideoPlaybackMode.VideoClip;
@@ -199,7 +199,7 @@ public sealed class MediaPlayerTests
     [Fact]
     public void RenderTextureMode_MakesA1080pTexture_ThenFollowsTheVideoSize()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.Player(p =>
         {
             p.mode = MediaPlayerCtrlV2QARN.VideoPlaybackMode.VideoClip;
@@ -220,7 +220,7 @@ public sealed class MediaPlayerTests
     [Fact]
     public void SeekTo_TimeAtTheLength_DoesNotSeekAndSaysSo()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 2));
         player.Pause();
         player.SeekTo((float)player.Facility!.Length);
@@ -237,7 +237,7 @@ public sealed class MediaPlayerScanSceneTests
     [Fact]
     public void LostAndFound_InTheScanScene_SavesTheFlagInTheTrackingManager_AndResumes()
     {
-        var rig = new PlayerRig(scanScene: true);
+        using var rig = new PlayerRig(scanScene: true);
         var page = rig.World.CreateObject("Page");
         var player = rig.Player(p =>
         {

@@ -20,7 +20,7 @@ public sealed class PlayerFaultTests
     {
         await using var servers = new StreamServers();
         var url = await servers.ServeAsync(TestClips.Numbered(seconds: what == "short loop" ? 2 : 6));
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.Player(p =>
         {
             p.mode = Mode.URL;
@@ -71,7 +71,7 @@ public sealed class PlayerFaultTests
     [MemberData(nameof(Spoiled))]
     public void ASpoiledFirstClip_IsAnError_AndThePlaylistGoesOn(string kind)
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var good = TestClips.Numbered(seconds: 2);
         var bad = PlayerRig.Clip(TestClips.Spoiled(kind));
         var player = rig.Player(p =>
@@ -97,7 +97,7 @@ public sealed class PlayerFaultTests
     [Fact]
     public void APlaylistOfSpoiledClipsOnly_StopsAfterOneRound_SayingSo()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.Player(p =>
         {
             p.mode = Mode.VideoClip;
@@ -114,7 +114,7 @@ public sealed class PlayerFaultTests
     [Fact]
     public void APreparationEndingAfterThePageWasLost_PlaysNothingUntilThePageIsFound()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.Player(p =>
         {
             p.mode = Mode.VideoClip;

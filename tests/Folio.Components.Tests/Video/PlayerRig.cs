@@ -19,7 +19,7 @@ using Folio.Tests.Video;
 /// manager loaded as build index 1. Players are made on inactive objects, set up by the test, then
 /// activated, as a bundle's content is. Frames run in step with the wall clock (<see cref="VideoWorld"/>).
 /// </summary>
-internal sealed class PlayerRig
+internal sealed class PlayerRig : IDisposable
 {
     private const string ScanScene = """
     { "objects": [
@@ -113,4 +113,7 @@ internal sealed class PlayerRig
         World.Input.SetPointer(new Vector2(p.X, p.Y), false);
         World.Frame(VideoWorld.Step);
     }
+
+    /// <summary>Disposes the world.</summary>
+    public void Dispose() => World.Dispose();
 }

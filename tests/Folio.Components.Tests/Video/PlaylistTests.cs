@@ -13,7 +13,7 @@ public sealed class PlaylistTests
     [InlineData(Mode.VideoClip, new[] { " http://a/1.mp4 " }, new[] { " http://a/1.mp4 " })]
     public void Setup_TrimsAddressEntriesOnlyInAddressMode(Mode mode, string[] entries, string[] expected)
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.Player(p => { p.mode = mode; p.m_playlist = [.. entries]; });
         Assert.Equal(expected, player.m_playlist);
     }
@@ -25,7 +25,7 @@ public sealed class PlaylistTests
     [InlineData(4)]
     public void Shuffle_MovesEveryEntry_AndLeavesASingleOneAlone(int seed)
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         List<string> Shuffled(params string[] entries) => rig.Player(p =>
         {
             p.World.Random.Reseed(seed);
@@ -45,7 +45,7 @@ public sealed class PlaylistTests
     [Fact]
     public void NextAndPrevious_WrapAroundTheClipList()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var path = TestClips.Numbered(seconds: 4);
         VideoClip[] clips = [PlayerRig.Clip(path), PlayerRig.Clip(path), PlayerRig.Clip(path)];
         var player = rig.Player(p => { p.mode = Mode.VideoClip; p.videoClips = [.. clips]; });
@@ -70,7 +70,7 @@ public sealed class PlaylistTests
     [InlineData(3.0, true)]
     public void Previous_AfterThreeSeconds_RestartsTheRunningVideo(double at, bool restarts)
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var path = TestClips.Numbered(seconds: 4);
         var player = rig.PlayingClip(path, p => p.videoClips = [PlayerRig.Clip(path), PlayerRig.Clip(path)]);
         player.Pause();
@@ -84,7 +84,7 @@ public sealed class PlaylistTests
     [Fact]
     public void SeekBar_HalfOfA101FrameVideo_SeeksToFrame50_AndPastTheEndOnlySaysSo()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 4.04));
         player.Pause();
         Assert.Equal(101ul, player.Facility!.FrameCount);
@@ -107,7 +107,7 @@ public sealed class PlaylistTests
     [InlineData(11.5, 12)]
     public void GetDuration_RoundsHalvesToEven(double seconds, int expected)
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.Player(p => { p.mode = Mode.VideoClip; p.currentVideo = PlayerRig.Clip(TestClips.Numbered(seconds, rate: 10, width: 32, height: 32)); });
         Assert.Equal(0, player.GetDuration()); // not prepared yet, and nothing logged
         player.Facility!.clip = player.currentVideo; // as a play request would hand it over
@@ -119,7 +119,7 @@ public sealed class PlaylistTests
     [Fact]
     public void SetSpeed_WhilePaused_ChangesNothing()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 2));
         player.Pause();
         player.SetSpeed(2f);
@@ -133,7 +133,7 @@ public sealed class PlaylistTests
     [Fact]
     public void SetVideoAndLoad_FindOrAppendTheAddress_LoadInClipModePlaysTheClip()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var path = TestClips.Numbered(seconds: 2);
         var player = rig.Player(p => { p.mode = Mode.VideoClip; p.currentVideo = PlayerRig.Clip(path); p.m_playlist = ["http://127.0.0.1:9/a.mp4"]; });
         player.Load("http://127.0.0.1:9/b.mp4");
@@ -159,7 +159,7 @@ public sealed class PlaylistTests
         var server = await ServerHost.StartAsync(new ServerOptions { ContentFolder = folder, Port = 0 });
         try
         {
-            var rig = new PlayerRig();
+            using var rig = new PlayerRig();
             var urls = new[] { "one.mp4", "two.mp4", "three.mp4" }.Select(n => server.UrlOf(n).ToString()).ToArray();
             var player = rig.Player(p => { p.mode = Mode.URL; p.m_playlist = [.. urls]; p.autoPlay = true; });
             var played = new List<string>();
@@ -181,7 +181,7 @@ public sealed class PlaylistTests
     [Fact]
     public void AutoPlay_WithEmptyPlaylists_PlaysNothing_ButALaterPlayPlaysTheCurrentClip()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.Player(p => { p.mode = Mode.VideoClip; p.autoPlay = true; p.currentVideo = PlayerRig.Clip(TestClips.Numbered(seconds: 2)); });
         rig.Run(0.1);
         Assert.Contains("No Videos to play", rig.Lines);

@@ -9,7 +9,7 @@ public sealed class VideoButtonTests
     [Fact]
     public void ToggleButton_PausesThenPlays_AndAfterAPauseElsewhereFirstPausesAgain()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 4));
         var button = rig.Button("Toggle");
         button.AddComponent<ToggleVideoButtonZOLT>().controller = player;
@@ -31,7 +31,7 @@ public sealed class VideoButtonTests
     [Fact]
     public void PlayAndPauseButtons_CallTheirOperation_WithoutAControllerLogAnError()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 4));
         var pause = rig.Button("Pause");
         pause.AddComponent<PauseButtonZOLT>().controller = player;
@@ -55,7 +55,7 @@ public sealed class VideoButtonTests
     [InlineData(true)]
     public void Controller_PlainMode_OnAPlayingOrElsewherePausedVideo_PausesThenPlays(bool pausedElsewhere)
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 4));
         if (pausedElsewhere) player.Pause();
         var button = rig.Button("Control");
@@ -69,7 +69,7 @@ public sealed class VideoButtonTests
     [Fact]
     public void Controller_PlainMode_OnAnUnpreparedVideo_FirstTapOnlyPauses_SecondPlays()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.Player(p =>
         {
             p.mode = MediaPlayerCtrlV2QARN.VideoPlaybackMode.VideoClip;
@@ -87,7 +87,7 @@ public sealed class VideoButtonTests
     [Fact]
     public void Controller_ClickToSetAndSequential_SetTheAddressOrMoveThroughTheList()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var path = TestClips.Numbered(seconds: 3);
         var player = rig.Player(p =>
         {
@@ -121,7 +121,7 @@ public sealed class VideoButtonTests
     [Fact]
     public void DisableButton_HidesTheVideo_WhichResumesWhenShownAgain()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var player = rig.PlayingClip(TestClips.Numbered(seconds: 4));
         rig.Run(0.8);
         float before = player.SampledPosition;

@@ -13,7 +13,7 @@ public sealed class VideoElementTests
     [Fact]
     public void Enlarge_VideoElement_PlaysAsItOpensAndPausesAsItCloses_OnceItsPlayerIsFound()
     {
-        var rig = new PlayerRig(scanScene: true);
+        using var rig = new PlayerRig(scanScene: true);
         ButtonFunctionsQARN element = null!;
         var player = rig.Player(p =>
         {

@@ -9,7 +9,7 @@ public sealed class VideoManagerTests
     [Fact]
     public void EnterAndExit_SwitchBetweenPageAndPanoramaVideos_AndExitPlaysEveryPageVideo()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var ar = rig.World.CreateObject("AR Camera");
         ar.Tag = "AR";
         var clip = TestClips.Numbered(seconds: 4);
@@ -46,7 +46,7 @@ public sealed class VideoManagerTests
     [Fact]
     public void Enter_WithoutCameraSphereOrArrays_WarnsAndStillWalks()
     {
-        var rig = new PlayerRig();
+        using var rig = new PlayerRig();
         var page = rig.PlayingClip(TestClips.Numbered(seconds: 3));
         var manager = rig.World.CreateObject("Manager").AddComponent<VideoManagerQARN>();
         manager.Enter360View(); // no arrays yet: nothing to walk

@@ -9,7 +9,7 @@ public class AnimationControllerTests
     [Fact]
     public void PressTrigger_ScalesTheButtonDownAndBackToItsOwnSize()
     {
-        var world = new World();
+        using var world = new World();
         var button = world.CreateObject("Button");
         button.Transform.LocalScale = new Vector3(2, 2, 2);
         var animator = button.AddComponent<AnimationController>();
@@ -29,7 +29,7 @@ public class AnimationControllerTests
     [Fact]
     public void SetTrigger_ThatNoClipAnswers_Warns()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.WriteToConsole = false;
         var animator = world.CreateObject("Button").AddComponent<AnimationController>();
         animator.SetTrigger("Wave");

@@ -21,7 +21,7 @@ public class AudioSourceTests
     [Fact]
     public void Play_WithoutADevice_PlaysForTheClipsLengthAndIsCounted()
     {
-        var world = new World();
+        using var world = new World();
         var source = world.CreateObject("Speaker").AddComponent<AudioSource>();
         source.clip = new AudioClip(Wav(0.5f), "wav") { Name = "found" };
         Assert.Equal(0.5f, source.clip.LengthSeconds, 3);
@@ -40,7 +40,7 @@ public class AudioSourceTests
     [Fact]
     public void Play_WithoutAClip_WarnsAndPlaysNothing()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.WriteToConsole = false;
         var source = world.CreateObject("Mute").AddComponent<AudioSource>();
         source.Play();

@@ -46,7 +46,7 @@ public sealed class BundleFormatTests : IDisposable
         var entries = new List<(string, byte[])> { ("manifest.json", name == "deep json" ? deep : Manifest), ("p.png", BundleSource.Png(6, 6)) };
         if (name is "bomb" or "many" or "big entry" or "total") entries.Add(("zeros.wav", zeros));
         var zip = BundleSource.RawZip(entries.ToArray());
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         world.Bundles.Limits = limits;
 
         var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(zip, "x.bundle"));
@@ -62,7 +62,7 @@ public sealed class BundleFormatTests : IDisposable
     [InlineData("""{ "format": 1, "main": "Page", "assets": { "Page": { "name": "Page" } }, "materials": { "M": { "mainTexture": { "asset": "none.png" } } } }""", "material 'M': setting 'mainTexture': missing picture 'none.png'")]
     public void Manifest_Inconsistent_IsRefusedWithTheReason(string manifest, string expected)
     {
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", BundleSource.Text(manifest))), "x.bundle"));
         Assert.Contains(expected, e.Message);
     }
@@ -72,7 +72,7 @@ public sealed class BundleFormatTests : IDisposable
     {
         var model = BundleSource.Text(System.Text.Encoding.UTF8.GetString(BundleSource.GltfTriangle())
             .Replace("data:application/octet-stream;base64,", "/etc/hostname#", StringComparison.Ordinal));
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
 
         var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("m.gltf", model)), "x.bundle"));
         Assert.Contains("entry 'm.gltf': not a readable glTF model", e.Message);
@@ -92,7 +92,7 @@ public sealed class BundleFormatTests : IDisposable
                 "materials": [ { "pbrMetallicRoughness": { "baseColorTexture": { "index": 0 } } } ],
                 "textures": [ { "source": 0 } ], "images": [ { "uri": "skin.png" } ], "buffers"
                 """, StringComparison.Ordinal));
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
 
         var bundle = world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("models/tri.gltf", model),
             ("models/tri.bin", Convert.FromBase64String(data)), ("models/skin.png", BundleSource.Png(3, 2))), "models");
@@ -113,7 +113,7 @@ public sealed class BundleFormatTests : IDisposable
         // the model library validates the node tree recursively: a chain this long would overflow the stack
         var nodes = string.Join(",", Enumerable.Range(0, chain).Select(i => i < chain - 1 ? $"{{\"children\":[{i + 1}]}}" : "{}"));
         var model = BundleSource.Text($$"""{ "asset": { "version": "2.0" }, "scene": 0, "scenes": [ { "nodes": [ 0 ] } ], "nodes": [ {{nodes}} ] }""");
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
 
         var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(BundleSource.RawZip(("manifest.json", Manifest), ("m.gltf", model)), "x.bundle"));
         Assert.Contains(expected, e.Message);

@@ -16,7 +16,7 @@ public sealed class BundleHostileTests : IDisposable
 
     private BundleFormatException Refused(byte[] zip)
     {
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         var e = Assert.Throws<BundleFormatException>(() => world.Bundles.Load(zip, "x.bundle"));
         Assert.Empty(world.Bundles.Loaded);
         Assert.StartsWith("x.bundle: ", e.Message, StringComparison.Ordinal);

@@ -28,7 +28,7 @@ public sealed class BundleProgressAndCacheTests : IAsyncLifetime, IDisposable
     public void Progress_ThrottledResponse_RisesStepByStepToOne()
     {
         ServePage();
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         var request = world.Http.RequestBundle(_server.Url("slow/page.bundle"));
         Assert.Equal(0f, request.Progress);
         request.Send();
@@ -59,7 +59,7 @@ public sealed class BundleProgressAndCacheTests : IAsyncLifetime, IDisposable
     public void VersionedRequest_SecondTime_ComesFromCacheUntilCleared()
     {
         var url = ServePage();
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         int Hits() => _server.Hits.GetValueOrDefault("/page.bundle");
 
         var first = Fetcher.Run(world, url, version: 3);
@@ -82,7 +82,7 @@ public sealed class BundleProgressAndCacheTests : IAsyncLifetime, IDisposable
     public void Cache_PlainRequestsAndDamagedCopies_GoToTheServer()
     {
         var url = ServePage();
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
 
         Fetcher.Run(world, url);
         Fetcher.Run(world, url);
@@ -102,7 +102,7 @@ public sealed class BundleProgressAndCacheTests : IAsyncLifetime, IDisposable
     public void Release_WhileDownloading_EndsTheRequestWithoutABundle()
     {
         ServePage();
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         var request = world.Http.RequestBundle(_server.Url("slow/page.bundle")).Send();
         world.Frame(1 / 60f);
 

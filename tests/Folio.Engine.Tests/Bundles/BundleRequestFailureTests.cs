@@ -79,7 +79,7 @@ public sealed class BundleRequestFailureTests : IAsyncLifetime, IDisposable
     public void Request_FaultyDownload_GivesErrorTextAndLeavesNothingLoaded(string fault, string expected)
     {
         var url = UrlFor(fault);
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
 
         var fetcher = Fetcher.Run(world, url);
 

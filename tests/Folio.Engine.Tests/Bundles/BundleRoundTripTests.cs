@@ -41,7 +41,7 @@ public sealed class BundleRoundTripTests : IAsyncLifetime, IDisposable
     public void Bundle_PackedServedAndRequested_InstantiatesTreeWithSettingsAndAssets()
     {
         _source.Pack("page", PageManifest, PageFiles(), outFolder: _server.Folder);
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         var anchor = world.CreateObject("Anchor");
         anchor.Transform.LocalPosition = new Vector3(10, 0, 0);
 
@@ -109,7 +109,7 @@ public sealed class BundleRoundTripTests : IAsyncLifetime, IDisposable
     public void Templates_AfterLoading_StayDormantAndOutsideTheScene()
     {
         var file = _source.Pack("page", PageManifest, PageFiles());
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
 
         var bundle = world.Bundles.Load(File.ReadAllBytes(file), "page");
         world.Frame(1 / 60f);

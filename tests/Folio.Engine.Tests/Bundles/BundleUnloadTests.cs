@@ -22,7 +22,7 @@ public sealed class BundleUnloadTests : IDisposable
     [Fact]
     public void Unload_KeepingInstances_TheyWorkUntilTheLastIsGoneThenAssetsAreFreed()
     {
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         var bundle = world.Bundles.Load(PageBundle("page"), "page");
         var first = bundle.Instantiate();
         var second = bundle.Instantiate("Page");
@@ -58,7 +58,7 @@ public sealed class BundleUnloadTests : IDisposable
     [Fact]
     public void UnloadAll_DestroysEveryObjectMadeFromBundlesAndFreesTheirAssets()
     {
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         var a = world.Bundles.Load(PageBundle("a"), "a");
         var b = world.Bundles.Load(PageBundle("b"), "b");
         var anchor = world.CreateObject("Anchor");
@@ -81,27 +81,30 @@ public sealed class BundleUnloadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Quit_FreesEveryBundle_AndDeletesItsVideoFiles(bool unloadedKeepingACopy)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void QuitOrDispose_FreesEveryBundle_AndDeletesItsVideoFiles(bool unloadedKeepingACopy, bool dispose)
     {
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         var bundle = world.Bundles.Load(PageBundle("page"), "page");
         var surface = SurfaceOf(bundle.Instantiate());
         if (unloadedKeepingACopy) bundle.Unload();
         world.Frame(1 / 60f);
         Assert.True(File.Exists(surface.clip!.Path));
 
-        world.Quit();
+        if (dispose) world.Dispose();
+        else world.Quit();
         Assert.False(File.Exists(surface.clip.Path));
-        Assert.True(surface.picture!.IsReleased);
+        Assert.True(surface.picture!.IsReleased && surface.model!.IsReleased);
         Assert.Empty(world.Bundles.Loaded);
     }
 
     [Fact]
     public void Unload_Bundle_NothingInTheWorldKeepsItAlive()
     {
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         var bytes = PageBundle("page");
 
         var gone = LoadUseAndUnload(world, bytes);

@@ -18,7 +18,7 @@ public sealed class ImageRequestTests : IAsyncLifetime, IDisposable
     public void ImageRequest_Png_LoadsIntoTextureReplacingItsSizeAndPixels()
     {
         var url = _server.Put("prices1.png", BundleSource.Png(5, 2));
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         var texture = new Texture(4, 4);
         int version = texture.Version;
 
@@ -41,7 +41,7 @@ public sealed class ImageRequestTests : IAsyncLifetime, IDisposable
     {
         _server.Put("wide.png", BundleSource.Png(9000, 1));
         _server.Put("page.txt", BundleSource.Text("<html></html>"));
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         var texture = new Texture(4, 4);
 
         var request = world.Http.RequestImage(_server.Url(name)).Send();
@@ -56,7 +56,7 @@ public sealed class ImageRequestTests : IAsyncLifetime, IDisposable
     public void AddressMap_SendsRequestsForTheNamedOriginToTheServerThatAnswers()
     {
         _server.Put("prices1.png", BundleSource.Png(3, 3));
-        var world = Frames.NewWorld(_source.Root);
+        using var world = Frames.NewWorld(_source.Root);
         // content names a server on a port where nothing answers; the map sends it to the loopback server
         const string named = "http://127.0.0.1:9/";
         var served = _server.Url("");

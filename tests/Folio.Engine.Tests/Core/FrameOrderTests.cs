@@ -7,7 +7,7 @@ public class FrameOrderTests
     [Fact]
     public void Frame_OneOfEverything_RunsTheCallsInTheDocumentedOrder()
     {
-        var world = WorldFactory.Create();
+        using var world = WorldFactory.Create();
         var log = new CallLog();
         var a = world.Add<Recorder>("a", log);
         a.CallLater(nameof(Recorder.Ping), 0);
@@ -30,7 +30,7 @@ public class FrameOrderTests
     [Fact]
     public void Frame_ComponentsCreatedDuringPerFrameCalls_StartNextFrame()
     {
-        var world = WorldFactory.Create();
+        using var world = WorldFactory.Create();
         var log = new CallLog();
         var spawner = world.Add<Spawner>("spawner", log);
         world.Frame(1 / 60f);
@@ -64,7 +64,7 @@ public class FrameOrderTests
     [InlineData(0.01f, 0)]
     public void Frame_PhysicsSteps_RunAtTheFixedRate(float delta, int expectedSteps)
     {
-        var world = WorldFactory.Create();
+        using var world = WorldFactory.Create();
         var log = new CallLog();
         world.Add<Recorder>("a", log);
         world.Frame(0);   // starts the component
@@ -75,7 +75,7 @@ public class FrameOrderTests
     [Fact]
     public void Frame_PhysicsStepCalls_SeeTheStepAsDeltaTime()
     {
-        var world = WorldFactory.Create();
+        using var world = WorldFactory.Create();
         var probe = world.CreateObject("p").AddComponent<DeltaProbe>();
         world.Frame(0.1f);
         Assert.All(probe.PhysicsDeltas, d => Assert.Equal(0.02f, d));
@@ -94,7 +94,7 @@ public class FrameOrderTests
     [Fact]
     public void Frame_AHandlerThrows_IsLoggedAndTheOthersStillRun()
     {
-        var world = WorldFactory.Create();
+        using var world = WorldFactory.Create();
         var log = new CallLog();
         world.CreateObject("bad").AddComponent<Thrower>();
         world.Add<Recorder>("good", log);

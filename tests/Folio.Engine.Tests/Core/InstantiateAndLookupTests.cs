@@ -4,9 +4,11 @@ using System.Numerics;
 using Folio.Engine.Components;
 using Folio.Engine.Scene;
 
-public class InstantiateAndLookupTests
+public sealed class InstantiateAndLookupTests : IDisposable
 {
     private readonly World _world = WorldFactory.Create();
+
+    public void Dispose() => _world.Dispose();
 
     public sealed class Item { public string label = ""; public SceneObject? link; }
 

@@ -3,9 +3,11 @@ namespace Folio.Engine.Tests.Core;
 using Folio.Engine.Components;
 using Folio.Engine.Scene;
 
-public class LifecycleTests
+public sealed class LifecycleTests : IDisposable
 {
     private readonly World _world = WorldFactory.Create();
+
+    public void Dispose() => _world.Dispose();
     private readonly CallLog _log = new();
 
     /// <summary>The log without the calls every frame makes (physics, after-frame, GUI).</summary>

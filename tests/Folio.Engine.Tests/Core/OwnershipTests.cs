@@ -5,10 +5,16 @@ using Folio.Engine.Scene;
 
 /// <summary>Every entry point that takes a scene object refuses one of another world, naming the
 /// operation, and changes nothing in either world.</summary>
-public class OwnershipTests
+public sealed class OwnershipTests : IDisposable
 {
     private readonly World _world = WorldFactory.Create();
     private readonly World _other = WorldFactory.Create();
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _other.Dispose();
+    }
 
     public static TheoryData<string, Action<World, SceneObject>, string> EntryPoints => new()
     {

@@ -4,9 +4,11 @@ using Folio.Engine.Geometry;
 using System.Numerics;
 using Folio.Engine.Scene;
 
-public class TransformTests
+public sealed class TransformTests : IDisposable
 {
     private readonly World _world = WorldFactory.Create();
+
+    public void Dispose() => _world.Dispose();
 
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");

@@ -8,7 +8,7 @@ public class ParticleEmitterTests
     [Fact]
     public void Emit_SendsThatManyAtOnceWithinTheLimitAndTheyDieAtTheirLifetime()
     {
-        var world = new World(randomSeed: 3);
+        using var world = new World(randomSeed: 3);
         var obj = world.CreateObject("Sparks");
         obj.Transform.Position = new Vector3(1, 2, 3);
         var emitter = obj.AddComponent<ParticleEmitter>();

@@ -23,7 +23,7 @@ public class PhysicsSceneFileTests
     [Fact]
     public void SceneFile_MazeWithBallFloorAndCoin_ReadsEverySettingAndPlays()
     {
-        var world = WorldFactory.Create();
+        using var world = WorldFactory.Create();
         var maze = SceneFileReader.ReadIntoScene(world, Maze, "maze.json").Single();
         var ball = world.FindObject("Maze/MetalBall")!;
         var body = ball.GetComponent<PhysicsBody>()!;

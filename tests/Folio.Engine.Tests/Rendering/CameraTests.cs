@@ -10,7 +10,7 @@ public class CameraTests
     [InlineData(true, "tagged")]    // the tagged camera wins over depth
     public void FindMain_PicksTheTaggedCameraElseTheLowestDepth(bool tag, string expected)
     {
-        var world = new World();
+        using var world = new World();
         Camera Make(string name, float depth)
         {
             var c = world.CreateObject(name).AddComponent<Camera>();
@@ -27,7 +27,7 @@ public class CameraTests
     [Fact]
     public void PixelRect_OfTheLeftHalfViewport_IsTheLeftHalfOfTheScreen()
     {
-        var world = new World();
+        using var world = new World();
         var camera = world.CreateObject("c").AddComponent<Camera>();
         camera.viewport = new ViewportRect(0, 0, 0.5f, 1);
         Assert.Equal(new ScreenRect(0, 0, 270, 960), camera.PixelRect);
@@ -38,7 +38,7 @@ public class CameraTests
     [Fact]
     public void WorldToScreenPoint_InAHalfViewport_LandsInsideThatHalf()
     {
-        var world = new World();
+        using var world = new World();
         var camera = world.CreateObject("c").AddComponent<Camera>();
         camera.viewport = new ViewportRect(0, 0, 0.5f, 1);
         var p = camera.WorldToScreenPoint(new System.Numerics.Vector3(0, 0, 5));

@@ -9,7 +9,7 @@ public class MaterialCopyTests
     [Fact]
     public void Material_ChangedOnOneRenderer_LeavesTheSharedMaterialAndOtherRenderersAlone()
     {
-        var world = new World();
+        using var world = new World();
         var shared = new Material { Name = "curtain", color = new Color(0, 0, 0, 1) };
         var a = world.BuiltIn.CreatePrimitive(PrimitiveShape.Plane).GetComponent<MeshRenderer>()!;
         var b = world.BuiltIn.CreatePrimitive(PrimitiveShape.Plane).GetComponent<MeshRenderer>()!;
@@ -28,7 +28,7 @@ public class MaterialCopyTests
     [Fact]
     public void Material_OfAnInstantiatedRenderer_IsACopyOfItsOwn()
     {
-        var world = new World();
+        using var world = new World();
         var template = world.BuiltIn.CreatePrimitive(PrimitiveShape.Cube);
         var original = template.GetComponent<MeshRenderer>()!;
         var first = original.material;
@@ -40,7 +40,7 @@ public class MaterialCopyTests
     [Fact]
     public void Mesh_ChangedThroughItsFilter_LeavesTheBuiltInMeshAlone()
     {
-        var world = new World();
+        using var world = new World();
         var filter = world.BuiltIn.CreatePrimitive(PrimitiveShape.Sphere).GetComponent<MeshFilter>()!;
         var own = filter.mesh!;
         own.SetTriangles(own.GetTriangles(0).Reverse().ToArray(), 0);

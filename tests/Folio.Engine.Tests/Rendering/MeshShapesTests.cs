@@ -41,7 +41,7 @@ public class MeshShapesTests
     [Fact]
     public void CreatePrimitive_GivesAFilterWithTheSharedMeshAndARenderer()
     {
-        var world = new World();
+        using var world = new World();
         var obj = world.BuiltIn.CreatePrimitive(PrimitiveShape.Cube);
         Assert.Same(world.BuiltIn.Mesh(PrimitiveShape.Cube), obj.GetComponent<MeshFilter>()!.sharedMesh);
         Assert.Same(world.BuiltIn.DefaultMaterial, obj.GetComponent<MeshRenderer>()!.MaterialFor(obj.GetComponent<MeshFilter>()!.sharedMesh!, 0));

@@ -5,9 +5,11 @@ using Folio.Engine.Components;
 using Folio.Engine.Routines;
 using Folio.Engine.Tests.Core;
 
-public class RoutineTests
+public sealed class RoutineTests : IDisposable
 {
     private readonly World _world = WorldFactory.Create();
+
+    public void Dispose() => _world.Dispose();
 
     public sealed class Host : Component
     {
@@ -229,7 +231,7 @@ public class RoutineSelfStopTests
     [Fact]
     public void Routine_StoppingItself_FinishesItsStepThenNeverResumes()
     {
-        var world = WorldFactory.Create();
+        using var world = WorldFactory.Create();
         var s = world.CreateObject("s").AddComponent<SelfStopper>();
         var r = s.StartRoutine(s.StopsItself());
         world.Frame(0.01f);

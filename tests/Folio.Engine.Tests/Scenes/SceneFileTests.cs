@@ -40,7 +40,7 @@ public sealed class Unregistered : Component
     public void Receive(float value) { _ = value; }
 }
 
-public class SceneFileTests
+public sealed class SceneFileTests : IDisposable
 {
     private readonly World _world;
     private readonly SingleAsset _assets = new(new Texture(2, 2) { Name = "pic" });
@@ -50,6 +50,8 @@ public class SceneFileTests
         _world = WorldFactory.Create();
         _world.Registry.Register<Settings>();
     }
+
+    public void Dispose() => _world.Dispose();
 
     private sealed class SingleAsset(Asset asset) : IAssetSource
     {

@@ -8,7 +8,7 @@ public class SceneLibraryTests
     [Fact]
     public void Load_ReplacesTheSceneButKeepsObjectsMarkedToStay()
     {
-        var world = WorldFactory.Create();
+        using var world = WorldFactory.Create();
         var log = new CallLog();
         world.Scenes.AddFromText(0, "Start", """{ "objects": [ { "name": "Menu", "components": [ { "type": "Recorder", "settings": { "label": "menu" } } ] } ] }""");
         world.Scenes.AddFromText(1, "Scan", """{ "objects": [ { "name": "Camera" } ] }""");
@@ -31,7 +31,7 @@ public class SceneLibraryTests
     [Fact]
     public void Load_AskedDuringAFrame_HappensAtItsEnd()
     {
-        var world = WorldFactory.Create();
+        using var world = WorldFactory.Create();
         world.Scenes.AddFromText(0, "A", """{ "objects": [ { "name": "InA" } ] }""");
         world.Scenes.AddFromText(1, "B", """{ "objects": [ { "name": "InB" } ] }""");
         world.Scenes.Load(0);
@@ -55,7 +55,7 @@ public class SceneLibraryTests
     [Fact]
     public void Load_FaultyScene_LeavesTheCurrentSceneStanding()
     {
-        var world = WorldFactory.Create();
+        using var world = WorldFactory.Create();
         world.Scenes.AddFromText(0, "A", """{ "objects": [ { "name": "InA" } ] }""");
         world.Scenes.AddFromText(1, "Bad", """{ "objects": [ { "name": "X", "components": [ { "type": "Missing" } ] } ] }""");
         world.Scenes.Load(0);

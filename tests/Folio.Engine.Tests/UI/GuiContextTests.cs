@@ -22,7 +22,7 @@ public class GuiContextTests
     [Fact]
     public void Button_WithAPictureAndAnEmptyStyle_ReportsOneClickHeadless()
     {
-        var world = new World();
+        using var world = new World();
         var button = world.CreateObject("b").AddComponent<PictureButton>();
         void Frame(float x, float y, bool held)
         {

@@ -26,7 +26,7 @@ public class UiLayoutTests
     [Fact]
     public void Layout_ScalesAReferenceSizedCanvasToTheScreenAndNestsChildren()
     {
-        var world = new World();
+        using var world = new World();
         world.Screen.Width = 1080;
         world.Screen.Height = 1920;
         var canvas = world.CreateObject("Canvas");
@@ -46,7 +46,7 @@ public class UiLayoutTests
     [Fact]
     public void Items_DrawBySortingLayerThenTreeOrder()
     {
-        var world = new World();
+        using var world = new World();
         var canvas = world.CreateObject("Canvas");
         canvas.AddComponent<UiCanvas>();
         UiImage Image(string name, string layer)

@@ -101,7 +101,7 @@ public class UiPointerTests
     [InlineData(false, 1)]
     public void Press_OnTheUi_DoesNotReachTheColliderBehindIt(bool imageCatchesPointer, int downs)
     {
-        var world = new World();
+        using var world = new World();
         world.CreateObject("Camera").AddComponent<Engine.Rendering.Camera>();
         var box = world.BuiltIn.CreatePrimitive(Engine.Rendering.PrimitiveShape.Cube);
         box.Transform.Position = new Vector3(0, 0, 5);

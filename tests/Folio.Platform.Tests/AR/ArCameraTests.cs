@@ -14,7 +14,7 @@ public sealed class ArCameraTests(RecognitionService service)
     [InlineData(800, 600)]   // the picture's own shape: nothing cut
     public async Task ArCamera_ScreenShape_BackgroundAndViewLineUp(int screenWidth, int screenHeight)
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.World.Screen.Width = screenWidth;
         rig.World.Screen.Height = screenHeight;
         rig.Phone.MoveToPage("gallery-tour", 0.45f, 20);
@@ -45,7 +45,7 @@ public sealed class ArCameraTests(RecognitionService service)
     [Fact]
     public async Task ArCamera_ScreenTurned_DeskPictureTurnsAndTrackingGoesOn()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.Phone.MoveToPage("panorama-square", 0.45f, 10);
         var template = rig.MakeInactive("Page Template");
         var target = template.AddComponent<ImageTarget>();

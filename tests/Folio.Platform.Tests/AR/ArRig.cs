@@ -11,7 +11,7 @@ using Folio.Platform.AR;
 /// tracking, recognition queries) to finish instead of sleeping, so each step sees their results in the
 /// next frame's hand-over.
 /// </summary>
-public sealed class ArRig
+public sealed class ArRig : IDisposable
 {
     public const float FrameSeconds = 1 / 60f;
     private static readonly TimeSpan WorkerTimeout = TimeSpan.FromSeconds(30);
@@ -70,4 +70,7 @@ public sealed class ArRig
 
     /// <summary>Waits until no AR worker has work running or waiting.</summary>
     public Task Settle(bool waitForQueries = true) => ArWork.WhenIdle(World, waitForQueries).WaitAsync(WorkerTimeout);
+
+    /// <summary>Disposes the world.</summary>
+    public void Dispose() => World.Dispose();
 }

@@ -27,7 +27,7 @@ public sealed class CloudRecognitionTests(RecognitionService service)
     [Fact]
     public async Task CloudRecognition_PageInView_RaisesEventsInOrderThenTracksTheResult()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.Phone.startPageId = "skyline";
         rig.Phone.startTilt = 20;
         var (reco, events) = AddRecognition(rig, service.Address);
@@ -58,7 +58,7 @@ public sealed class CloudRecognitionTests(RecognitionService service)
     [Fact]
     public async Task CloudRecognition_PageLostAndShownAgain_IsRecognisedAgainWhileTrackingResumes()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.Phone.MoveToPage("model-bridge", 0.36f, 15);
         var template = rig.MakeInactive("Image Target Template");
         var target = template.AddComponent<ImageTarget>();
@@ -91,7 +91,7 @@ public sealed class CloudRecognitionTests(RecognitionService service)
     [Fact]
     public async Task CloudRecognition_NoPageInView_SendsQueriesButFindsNothing()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         var (reco, events) = AddRecognition(rig, service.Address);
 
         Assert.True(await rig.StepUntil(() => reco.QueriesSent >= 5, maxFrames: 200));
@@ -113,7 +113,7 @@ public sealed class CloudRecognitionTests(RecognitionService service)
     public async Task CloudRecognition_ServiceNotThere_RaisesInitErrorAndNeverQueries(string address, Func<HttpContext, Task>? health, RecognitionInitError expected)
     {
         await using var server = health is null ? null : await TestService.StartAsync(health, (c, _) => Task.CompletedTask);
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         Uri target = server?.Address ?? (address == "closed port" ? new Uri($"http://127.0.0.1:{ClosedPort()}/") : new Uri(address));
         // long enough for a loaded machine's first health answer: a service that keeps loading is judged
         // not ready only at the deadline, one that never answers must not be taken for one that is loading
@@ -136,7 +136,7 @@ public sealed class CloudRecognitionTests(RecognitionService service)
             await gate.WaitAsync();
             await c.Response.WriteAsJsonAsync(new { match = (object?)null });
         });
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         var (reco, _) = AddRecognition(rig, server.Address, r => r.queryIntervalSeconds = 0.3f);
         Assert.True(await rig.StepUntil(() => reco.QueriesSent == 1, waitForQueries: false));
 
@@ -168,7 +168,7 @@ public sealed class CloudRecognitionTests(RecognitionService service)
             await gate.WaitAsync();
             await c.Response.WriteAsJsonAsync(new { match = new { id = "skyline", name = "Skyline", metadata = "http://127.0.0.1/a.bundle", score = 0.9 } });
         });
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         var (reco, events) = AddRecognition(rig, server.Address);
         Assert.True(await rig.StepUntil(() => reco.QueriesSent == 1, waitForQueries: false));
 
@@ -188,7 +188,7 @@ public sealed class CloudRecognitionTests(RecognitionService service)
             c.Response.StatusCode = 500;
             return c.Response.WriteAsJsonAsync(new { error = "index shard offline" });
         });
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         var (reco, events) = AddRecognition(rig, server.Address);
 
         Assert.True(await rig.StepUntil(() => reco.QueriesSent >= 2));

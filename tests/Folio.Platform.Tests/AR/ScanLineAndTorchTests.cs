@@ -8,7 +8,7 @@ public sealed class ScanLineAndTorchTests(RecognitionService service)
     [Fact]
     public async Task ScanLineOverlay_FollowsRecognitionOnOffAndGone_DrawnOnlyWhileOn()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         var overlay = rig.World.CreateObject("Scan Line").AddComponent<ScanLineOverlay>();
         Assert.False(overlay.scanLineOn); // no cloud recognition in the scene
 
@@ -42,7 +42,7 @@ public sealed class ScanLineAndTorchTests(RecognitionService service)
     [Fact]
     public async Task Torch_OnTheDesk_BrightensThePicture()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.Phone.startPageId = "island-travel";
         rig.Source.ambientLight = 0.4f;
         var torch = rig.World.CreateObject("Torch").AddComponent<Torch>();
@@ -65,7 +65,7 @@ public sealed class ScanLineAndTorchTests(RecognitionService service)
     [Fact]
     public async Task Torch_SourceWithoutTorch_ReportsFailureAndStaysOff()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         var obj = rig.MakeInactive("Video Camera");
         var source = obj.AddComponent<CameraSource>();
         source.kind = CameraSourceKind.VideoFile;

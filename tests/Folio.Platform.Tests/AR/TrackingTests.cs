@@ -45,6 +45,7 @@ public sealed class TrackingTests(RecognitionService service)
     public async Task ImageTarget_PageInView_FollowsGroundTruthPose(string pageId, float distance, float tilt, float yaw)
     {
         var (rig, target) = MakeTracking("", 0, 0);
+        using var _ = rig;
         rig.Phone.MoveToPage(pageId, distance, tilt, yaw); // before the start call, which keeps it
         await rig.Step();
         var handle = target.BeginTracking(service.Pages.Find(pageId)!);
@@ -79,6 +80,7 @@ public sealed class TrackingTests(RecognitionService service)
     public async Task ImageTarget_BegunFromAnOutline_StandsThereAndMeasuresThePictureInHand(bool otherPictureSize)
     {
         var (rig, target) = MakeTracking("", 0, 0);
+        using var _ = rig;
         rig.Phone.MoveToPage("gallery-tour", 0.35f, 15f, 5f);
         Assert.True(await rig.StepUntil(() => rig.Camera.LatestFrame is not null));
         rig.Source.Enabled = false;
@@ -106,6 +108,7 @@ public sealed class TrackingTests(RecognitionService service)
     public async Task ImageTarget_PageLeavesAndReturns_StatusLostThenTrackedAgain()
     {
         var (rig, target) = MakeTracking("maze-night", 0.35f, 10f);
+        using var _ = rig;
         var observer = target.SceneObject.AddComponent<RecordingObserver>();
         var events = new List<string>();
         target.StatusChanged += (handle, status) => events.Add($"{handle.Id}:{status}");
@@ -131,6 +134,7 @@ public sealed class TrackingTests(RecognitionService service)
     public async Task ImageTarget_PageNeverInView_ReportsNoPoseAfterAcquiring()
     {
         var (rig, target) = MakeTracking("", 0, 0);
+        using var _ = rig;
         var events = new List<TargetStatus>();
         target.StatusChanged += (_, status) => events.Add(status);
         await rig.Step();
@@ -147,6 +151,7 @@ public sealed class TrackingTests(RecognitionService service)
     public async Task ImageTarget_AnotherPageBegun_OldHandleReadsNoPoseWithoutEvent()
     {
         var (rig, target) = MakeTracking("garden-video", 0.33f, 0f);
+        using var _ = rig;
         var events = new List<string>();
         target.StatusChanged += (h, s) => events.Add($"{h.Id}:{s}");
         await rig.Step();
@@ -165,7 +170,7 @@ public sealed class TrackingTests(RecognitionService service)
     [Fact]
     public async Task ImageTarget_KnownPageSetting_TracksFromItsStartWithoutRecognition()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.Phone.MoveToPage("festival-countdown", 0.36f, 10);
         var obj = rig.MakeInactive("Known Page");
         var target = obj.AddComponent<ImageTarget>();
@@ -186,7 +191,7 @@ public sealed class TrackingTests(RecognitionService service)
     public async Task ImageTarget_PhoneJumpsOntoAnotherPage_LostAndTheNewPageRecognised()
     {
         const string from = "recipe", to = "model-bridge";
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.Phone.MoveToPage(from, 0.35f, 15f);
         var template = rig.MakeInactive("Image Target Template");
         var target = template.AddComponent<ImageTarget>();

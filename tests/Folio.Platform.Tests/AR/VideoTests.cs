@@ -23,7 +23,7 @@ public sealed class VideoTests(RecognitionService service)
     [Fact]
     public async Task ImageTargetVideo_PlayPausePlay_ShowsPicturesOnlyWhilePlaying()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.Source.Enabled = false;
         var obj = rig.MakeInactive("Page Video");
         var renderer = obj.AddComponent<Folio.Engine.Rendering.MeshRenderer>();
@@ -53,7 +53,7 @@ public sealed class VideoTests(RecognitionService service)
     [Fact]
     public async Task ImageTargetVideo_MissingFile_LogsItAndShowsNothing()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.Source.Enabled = false;
         var obj = rig.MakeInactive("Page Video");
         var video = obj.AddComponent<ImageTargetVideo>();
@@ -69,7 +69,7 @@ public sealed class VideoTests(RecognitionService service)
     [Fact]
     public async Task CameraSource_VideoFile_FeedsTheArCameraItsPictures()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.World.Destroy(rig.Camera.SceneObject);
         await rig.Step();
         var obj = rig.MakeInactive("Video Camera");
@@ -89,5 +89,27 @@ public sealed class VideoTests(RecognitionService service)
         Assert.Equal((160, 120), (camera.LatestFrame!.Width, camera.LatestFrame.Height));
         Assert.Equal((160, 120), (source.Intrinsics.Width, source.Intrinsics.Height));
         Assert.False(source.HasTorch);
+    }
+
+    /// <summary>Before, every picture read was posted on its own: a main thread that stalled found them all
+    /// waiting, and took each in turn.</summary>
+    [Fact]
+    public async Task CameraSource_MainThreadStalls_OnlyTheNewestPictureWaits()
+    {
+        using var rig = new ArRig(service.PagesPath);
+        rig.World.Destroy(rig.Camera.SceneObject);
+        await rig.Step();
+        var obj = rig.MakeInactive("Video Camera");
+        var source = obj.AddComponent<CameraSource>();
+        source.kind = CameraSourceKind.VideoFile;
+        source.videoPath = MakeClip();
+        obj.SetActive(true);
+
+        for (int i = 0; i < 5; i++) await source.WhenPictureHandedOver().WaitAsync(TimeSpan.FromSeconds(10)); // no frame meanwhile
+        Assert.Equal(1, rig.World.MainThread.PendingCount);
+        long read = source.LastSequence;
+        rig.World.Frame(ArRig.FrameSeconds);
+
+        Assert.True(source.LatestFrame!.Sequence >= Math.Max(5, read), $"took picture {source.LatestFrame.Sequence} of {read}");
     }
 }

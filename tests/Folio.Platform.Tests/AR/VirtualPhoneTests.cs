@@ -23,7 +23,7 @@ public sealed class VirtualPhoneTests(RecognitionService service)
     [InlineData(Key.PageDown, 0f, -0.2f, 0f)]
     public async Task VirtualPhone_KeyHeld_MovesOverTheDesk(Key key, float dx, float dy, float dz)
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.Source.Enabled = false; // the phone moves without pictures being drawn
         await rig.Step();
         var start = rig.Phone.Pose;
@@ -39,7 +39,7 @@ public sealed class VirtualPhoneTests(RecognitionService service)
     [Fact]
     public async Task VirtualPhone_TurnKeyAndModifiedDrag_TurnAndTilt_PlainDragLeavesIt()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.Source.Enabled = false;
         await rig.Step();
         var start = rig.Phone.Pose;
@@ -64,7 +64,7 @@ public sealed class VirtualPhoneTests(RecognitionService service)
     [Fact]
     public async Task VirtualPhone_MoveAlong_PassesThroughThePathInFrameTime()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         rig.Source.Enabled = false;
         await rig.Step();
         var desk = rig.Source.Desk!;
@@ -85,7 +85,7 @@ public sealed class VirtualPhoneTests(RecognitionService service)
     [Fact]
     public async Task VirtualPhone_MoveAwayAndMoveToPage_SeeNoPageThenThePage()
     {
-        var rig = new ArRig(service.PagesPath);
+        using var rig = new ArRig(service.PagesPath);
         await rig.Step();
 
         rig.Phone.MoveAway();

@@ -14,7 +14,7 @@ public class HapticsTests
     [InlineData(HapticStrength.Light, 0.2, 0.0)]
     public void PulseStrength_AfterTap_FadesOverThePulseTime(HapticStrength strength, double age, double expected)
     {
-        var world = new World();
+        using var world = new World();
         world.Log.WriteToConsole = false;
         world.Frame(0.5f);
         var haptics = Haptics.Of(world);
@@ -28,6 +28,7 @@ public class HapticsTests
         Assert.Equal(strength, Assert.Single(seen).Strength);
         Assert.Equal(strength == HapticStrength.Medium ? "Haptic tap: medium" : "Haptic tap: light", world.Log.Lines.Last().Text);
         // each world has its own
-        Assert.Null(Haptics.Of(new World()).LastTap);
+        using var other = new World();
+        Assert.Null(Haptics.Of(other).LastTap);
     }
 }

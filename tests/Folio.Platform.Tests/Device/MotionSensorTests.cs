@@ -45,7 +45,7 @@ public sealed class MotionSensorTests
     [Fact]
     public void Gyroscope_FollowsTheDeskPhone_EvenHidden_ButTurnsOnItsOwnBesideAWebcam()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var ar = world.CreateObject("AR");
         var source = ar.AddComponent<CameraSource>();
         var phone = ar.AddComponent<VirtualPhone>();
@@ -72,7 +72,7 @@ public sealed class MotionSensorTests
     [Fact]
     public void DeviceMotion_TurnsTheHiddenPhoneWithTheKeys_LeavesAnActiveOneToItself()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var ar = world.CreateObject("AR");
         ar.AddComponent<CameraSource>();
         var phone = ar.AddComponent<VirtualPhone>();
@@ -107,4 +107,15 @@ public sealed class MotionSensorTests
     /// <summary>A vector rotated by a quaternion in a right-handed frame (the formula is the same; only the
     /// frame it is read in differs).</summary>
     private static Vector3 RightHandedRotate(Vector3 v, Quaternion q) => Vector3.Transform(v, q);
+
+    [Fact]
+    public void Compass_OfAWorldWithASubstitutedGyroscope_ReadsThatOne()
+    {
+        using var world = NewWorld();
+        var gyroscope = new Gyroscope(world);
+        gyroscope.SetWorldRotation(Rotations.FromEuler(0, 90, 0));
+        world.Services.Substitute(gyroscope);
+        Assert.Same(gyroscope, Gyroscope.Of(world));
+        Assert.Equal(90, Compass.Of(world).TrueHeading, 2);
+    }
 }

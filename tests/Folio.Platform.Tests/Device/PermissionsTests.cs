@@ -4,9 +4,11 @@ using Folio.Engine;
 using Folio.Platform.Device;
 
 /// <summary>Runtime permissions: the dialog the first time, the answer kept for the run, the answer without it.</summary>
-public sealed class PermissionsTests
+public sealed class PermissionsTests : IDisposable
 {
     private readonly World _world = new() { Log = { WriteToConsole = false } };
+
+    public void Dispose() => _world.Dispose();
 
     [Theory]
     [InlineData(Permissions.Allow, true)]

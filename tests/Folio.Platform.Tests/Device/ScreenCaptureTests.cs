@@ -9,9 +9,11 @@ using Folio.Platform.Device;
 /// folder that is full, read-only or cannot be made keeps nothing of the try (no empty, cut or temporary
 /// file) and the asker hears why, in words for the reader, with an error line naming the folder.
 /// </summary>
-public sealed class ScreenCaptureTests
+public sealed class ScreenCaptureTests : IDisposable
 {
     private readonly World _world = new() { Log = { WriteToConsole = false } };
+
+    public void Dispose() => _world.Dispose();
 
     /// <summary>A frame of noise: its PNG is about as large as its pixels, so it fills a small disk.</summary>
     private static byte[] Noise(int width, int height)

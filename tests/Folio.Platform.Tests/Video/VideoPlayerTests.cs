@@ -31,6 +31,7 @@ public sealed class VideoPlayerTests
     public void Prepare_Clip_ReportsItsLengthRateAndSizeOnlyOnceKnown()
     {
         var (world, player, events) = Make(TestClips.Numbered(seconds: 3, rate: 25));
+        using var _ = world;
         Assert.Equal((int.MaxValue, 0.0, 0L), ((int)player.FrameCount, player.Length, player.Frame));
         Assert.Equal((1920u, 1080u), (player.Width, player.Height));
 
@@ -48,6 +49,7 @@ public sealed class VideoPlayerTests
     public void Play_Clip_ShowsNumberedPicturesInStepWithItsFrameIndex_ThenReportsTheEnd()
     {
         var (world, player, events) = Make(TestClips.Numbered(seconds: 2, rate: 25));
+        using var _ = world;
         var renderer = player.GetComponent<MeshRenderer>()!;
         player.Play();
         Assert.False(player.IsPlaying); // not before its first picture
@@ -75,6 +77,7 @@ public sealed class VideoPlayerTests
     public void PauseSeekAndPlay_HoldsThePicture_ThenGoesOnFromTheSeek()
     {
         var (world, player, events) = Make(TestClips.Numbered(seconds: 4, rate: 25));
+        using var _ = world;
         player.Play();
         Assert.True(VideoWorld.RunUntil(world, () => events.Contains("started")));
         VideoWorld.Run(world, 0.5);
@@ -97,6 +100,7 @@ public sealed class VideoPlayerTests
     public void RenderTextureOutput_ScalesPicturesToTheTarget()
     {
         var (world, player, events) = Make(TestClips.Numbered(seconds: 2), VideoOutput.RenderTexture);
+        using var _ = world;
         var target = new RenderTexture(64, 32);
         player.targetTexture = target;
         Assert.Equal((64u, 32u), (player.Width, player.Height)); // the target's size until the video is known
@@ -119,6 +123,7 @@ public sealed class VideoPlayerTests
         try
         {
             var (world, player, events) = Make(TestClips.Numbered(seconds: 2));
+            using var ownedWorld = world;
             player.source = VideoSourceKind.Url;
             player.url = server.UrlOf("clip.mp4").ToString();
             player.Play();
@@ -139,6 +144,7 @@ public sealed class VideoPlayerTests
         // libvlc's own time for such a stream stops at its first report (250 ms) for good
         await using var servers = new StreamServers();
         var (world, player, events) = Make(TestClips.Numbered(seconds: 6));
+        using var _ = world;
         player.source = VideoSourceKind.Url;
         player.url = await servers.ServeAsync(TestClips.Numbered(seconds: 6));
         player.Play();
@@ -179,6 +185,7 @@ public sealed class VideoPlayerTests
         await using var servers = new StreamServers();
         bool tooLarge = kind == "larger than the player decodes";
         var (world, player, events) = Make(what == "clip" && !tooLarge ? TestClips.Spoiled(kind) : TestClips.Numbered(seconds: 2));
+        using var _ = world;
         if (tooLarge) player.maxVideoPixels = 100 * 90; // the clip is 160 x 96
         var errors = new List<string>();
         player.ErrorReceived += (_, reason) => errors.Add(reason);
@@ -210,6 +217,7 @@ public sealed class VideoPlayerTests
     public void Prepare_FinishingWhileTheObjectIsInactive_IsRaisedOnlyOnceItIsActiveAgain()
     {
         var (world, player, events) = Make(TestClips.Numbered(seconds: 2));
+        using var _ = world;
         player.Prepare();
         player.SceneObject.SetActive(false); // the page is lost before the preparation ends
         player.Play();
@@ -227,6 +235,7 @@ public sealed class VideoPlayerTests
     public void Looping_GoesBackToTheStartInsideLibvlc_ReportingEachLoop()
     {
         var (world, player, events) = Make(TestClips.Numbered(seconds: 1));
+        using var _ = world;
         player.isLooping = true;
         player.Play();
         Assert.True(VideoWorld.RunUntil(world, () => events.Count(e => e == "end") >= 2, 10), string.Join(" | ", events));
@@ -240,6 +249,7 @@ public sealed class VideoPlayerTests
     public void ALargeVideo_IsDecodedNoLargerThanTheScreen()
     {
         var (world, player, events) = Make(TestClips.Pattern(1, 3840, 2160));
+        using var _ = world;
         world.Screen.Width = 540;
         world.Screen.Height = 960;
         player.Play();
@@ -257,6 +267,7 @@ public sealed class VideoPlayerTests
     public void Url_NotHttp_IsRefusedWithAnError(string address)
     {
         var (world, player, _) = Make(TestClips.Numbered(seconds: 2));
+        using var _ = world;
         player.source = VideoSourceKind.Url;
         player.url = address;
         player.Play();

@@ -23,7 +23,11 @@ public sealed class SystemBrowserTests : IDisposable
         _browser.Opener = script;
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose()
+    {
+        _world.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
 
     private string[] Calls(int expected)
     {

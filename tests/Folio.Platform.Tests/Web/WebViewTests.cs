@@ -59,6 +59,7 @@ public sealed class WebViewTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _world.Quit();
+        _world.Dispose();
         if (_server is not null) await _server.StopAsync();
         Directory.Delete(_folder, recursive: true);
     }
