@@ -18,6 +18,7 @@ internal sealed class RequestLog : IAsyncDisposable
         SingleReader = true,
     });
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "the writer is the caller's (standard output): the log writes to it, never owns it")]
     private readonly TextWriter _writer;
     private readonly Task _worker;
     private long _dropped;

@@ -2,7 +2,6 @@ namespace Folio.Vision;
 
 using System.Numerics;
 using Folio.Vision.Features;
-using Folio.Vision.Index;
 using OpenCvSharp;
 
 /// <summary>What an outline holds, seen head-on: its own features, rid of its slant and of its neighbours.</summary>
@@ -107,7 +106,7 @@ public sealed partial class PageRecognizer
         // (an outline completed beyond the picture's border: black beyond it)
         Cv2.WarpPerspective(gray, view, toPicture, new Size(width, height), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant);
         var left = 0;
-        var part = view;
+        Mat? cut = null;
         if (row)
         {
             // where the picture's centre falls along the row, a page's width around it
@@ -115,9 +114,16 @@ public sealed partial class PageRecognizer
             var centre = Cv2.PerspectiveTransform([new Point2f((gray.Width - 1) / 2f, (gray.Height - 1) / 2f)], toView)[0];
             var pageWidth = (int)Math.Round(height * pageWidthShare);
             left = Math.Clamp((int)Math.Round(centre.X - pageWidth / 2.0), 0, width - pageWidth);
-            part = new Mat(view, new Rect(left, 0, pageWidth, height));
+            cut = new Mat(view, new Rect(left, 0, pageWidth, height));
         }
-        var features = FeatureExtractor.FromCamera(part);
+        PageFeatures features;
+        int partWidth;
+        using (cut)
+        {
+            var part = cut ?? view;
+            features = FeatureExtractor.FromCamera(part);
+            partWidth = part.Width;
+        }
         Point2f ToPicture(float x, float y)
         {
             var z = h[6] * x + h[7] * y + h[8];
@@ -126,8 +132,7 @@ public sealed partial class PageRecognizer
         for (var i = 0; i < features.Points.Length; i++) features.Points[i] = ToPicture(features.Points[i].X + left, features.Points[i].Y);
         if (!row) return (features, outline);
         // the outline of the page cut out of the row, in the row's corner order
-        var right = left + part.Width;
-        part.Dispose();
+        var right = left + partWidth;
         return (features, [ToPicture(left - 0.5f, -0.5f), ToPicture(right - 0.5f, -0.5f), ToPicture(right - 0.5f, height - 0.5f), ToPicture(left - 0.5f, height - 0.5f)]);
     }
 }

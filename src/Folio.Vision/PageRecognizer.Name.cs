@@ -2,7 +2,6 @@ namespace Folio.Vision;
 
 using System.Numerics;
 using Folio.Vision.Features;
-using Folio.Vision.Index;
 using OpenCvSharp;
 
 /// <summary>Naming: of the pages verified, the one aimed at, or its twin; its outline drawn out and laid on the page's edges.</summary>

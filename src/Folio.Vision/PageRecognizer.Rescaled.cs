@@ -1,8 +1,6 @@
 namespace Folio.Vision;
 
-using System.Numerics;
 using Folio.Vision.Features;
-using Folio.Vision.Index;
 using OpenCvSharp;
 
 /// <summary>Features of a copy of the picture at another scale, moved back to the picture's pixels.</summary>

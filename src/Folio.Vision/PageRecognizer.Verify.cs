@@ -158,7 +158,7 @@ public sealed partial class PageRecognizer
     private sealed record Verified(int Page, int Inliers, double Score, Vector2[] Outline, Query Query, double[] Homography, double Agreement)
     {
         /// <summary>Its plane was found by guided matching from a few ratio-test matches or from a plane
-        /// bent off the page: many matches near their place do not make it sure (see <see cref="Verify"/>).</summary>
+        /// bent off the page: many matches near their place do not make it sure (see <see cref="Verify(Query, FramePyramid, Size, int)"/>).</summary>
         public bool Guided { get; init; }
     }
 }

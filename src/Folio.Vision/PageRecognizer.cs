@@ -1,6 +1,5 @@
 namespace Folio.Vision;
 
-using System.Numerics;
 using Folio.Vision.Features;
 using Folio.Vision.Index;
 using OpenCvSharp;

@@ -46,7 +46,7 @@ public static class ShardLayout
     /// <summary>The index beside a shard's database, where the recognition service looks for it.</summary>
     public static string IndexFile(string shardDatabase) => Path.ChangeExtension(shardDatabase, ".index");
 
-    /// <summary>The pages of <paramref name="database"/> split into <paramref name="count"/> lists, each in
+    /// <summary>The pages of <paramref name="pages"/> split into <paramref name="count"/> lists, each in
     /// the database's order. Refuses a split that leaves a shard empty (an index of no pages answers
     /// nothing and is better not run).</summary>
     public static IReadOnlyList<PageEntry>[] Split(IReadOnlyList<PageEntry> pages, int count)

@@ -142,6 +142,7 @@ public sealed partial class FigureLog : IAsyncDisposable
         await _timer.DisposeAsync().ConfigureAwait(false);
         await SampleQuietly().ConfigureAwait(false);
         _client.Dispose();
+        _gate.Dispose();
     }
 
     internal sealed record Bucket(double? Le, long Count);

@@ -15,6 +15,7 @@ using Folio.Vision;
 /// recognition service load it (the service answers from the old index until the new one is ready, so it
 /// never stops answering). A page whose content alone changed needs no new index. One publish at a time.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "its semaphore is only awaited and released, which makes no wait handle: nothing to free")]
 public sealed partial class Publisher(StudioFolder folder, RecognitionService service, Func<ComponentRegistry> registry)
 {
     private readonly SemaphoreSlim _oneAtATime = new(1, 1);

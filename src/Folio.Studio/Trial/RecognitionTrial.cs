@@ -14,6 +14,7 @@ using Folio.Vision;
 /// published pages with it added, in an index built for the trial and kept until the pages change. One
 /// trial at a time; views run in parallel.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "its semaphore is only awaited and released, which makes no wait handle: nothing to free")]
 public sealed class RecognitionTrial(StudioFolder folder)
 {
     /// <summary>Distances from the page's centre, in centimetres.</summary>

@@ -31,7 +31,8 @@ internal static class CameraSpoilers
     /// <paramref name="quality"/> and decoded as the recognition service decodes it.</summary>
     public static byte[] JpegRoundTrip(byte[] bgr, int width, int height, int quality)
     {
-        var jpeg = FrameEncoding.ToJpeg(new CameraFrame(width, height, bgr, 0), Math.Clamp(quality, 1, 100));
+        using var frame = new CameraFrame(width, height, bgr, 0);
+        var jpeg = FrameEncoding.ToJpeg(frame, Math.Clamp(quality, 1, 100));
         using var decoded = FrameDecoding.Decode(jpeg);
         return decoded.Pixels.ToArray();
     }

@@ -2,7 +2,6 @@ namespace Folio.App.Scenario.Steps;
 
 using System.Globalization;
 using Folio.Components.Video;
-using Folio.Engine.Scene;
 
 /// <summary>
 /// <c>{"do": "video-position"}</c>: writes one info line per active video player, "video position: PATH:
