@@ -141,7 +141,7 @@ internal static class ShardsRun
     private static async Task<string?> AskNats(ShardFront front, byte[] jpeg)
     {
         var answer = await front.AskAsync(jpeg, CancellationToken.None).ConfigureAwait(false);
-        if (answer.Status != 200 || answer.Missing.Length > 0) throw new IOException($"status {answer.Status}, shards missing: {string.Join(",", answer.Missing)}");
+        if (answer.Status != 200 || !answer.Coverage.Complete) throw new IOException($"status {answer.Status}, shards not heard: {string.Join(",", answer.Coverage.Unheard)}");
         return PageId(answer.Body);
     }
 
