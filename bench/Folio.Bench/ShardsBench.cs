@@ -122,11 +122,13 @@ public sealed class ShardsBench : IBench
             GC.Collect();
         }
         var started = Stopwatch.StartNew();
-        var rebuilt = ShardLayout.Build(database, databasePath, Shards, pages =>
-        {
-            GC.Collect();
-            return PageRecognizer.BuildFromPictures(pages, Draw, BuildProgress("shard", pages.Count));
-        }, line => Console.Error.WriteLine(line));
+        var rebuilt = ShardLayout.Build(database, databasePath, Shards,
+            pages => PageRecognizer.TrainVocabularyFromPictures(pages, Draw),
+            (pages, vocabulary) =>
+            {
+                GC.Collect();
+                return PageRecognizer.BuildFromPictures(pages, Draw, vocabulary, BuildProgress("shard", pages.Count));
+            }, line => Console.Error.WriteLine(line));
         if (rebuilt.Count > 0) Report.Figure("shards.shard_index_build", started.Elapsed.TotalSeconds, "s");
         // the measured processes need the memory the builds held
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;

@@ -37,7 +37,8 @@ internal static class ShardsCommand
         var database = PageDatabase.Load(databaseFile);
         var started = DateTime.UtcNow;
         var rebuilt = ShardLayout.Build(database, databaseFile, count,
-            pages => PageRecognizer.Build(new PageDatabase(pages), progress("reading pages", pages.Count)),
+            pages => PageRecognizer.TrainVocabulary(pages, progress("training the vocabulary", Math.Min(pages.Count, PageRecognizer.VocabularySamplePages))),
+            (pages, vocabulary) => PageRecognizer.Build(new PageDatabase(pages), vocabulary, progress("reading pages", pages.Count)),
             Console.WriteLine);
         Console.WriteLine($"{database.Pages.Count} pages in {count} shards under {ShardLayout.FolderOf(databaseFile)}: "
             + (rebuilt.Count == 0 ? "every shard was up to date" : $"rebuilt {string.Join(", ", rebuilt)} in {(DateTime.UtcNow - started).TotalSeconds:F1} s"));

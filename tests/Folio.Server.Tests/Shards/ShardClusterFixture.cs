@@ -32,7 +32,9 @@ public sealed class ShardClusterFixture : IAsyncLifetime
         Database = PageDatabase.Load(RecognitionServerFixture.FindDatabase());
         Desk = new DeskSimulator(Database, DeskLayout.Grid(Database, 4, gapMetres: 1.5), CameraIntrinsics.Default);
         var split = ShardLayout.Split(Database.Pages, Shards);
-        var builds = split.Select(pages => Task.Run(() => PageRecognizer.Build(new PageDatabase(pages)))).ToList();
+        // as `pages build --shards` builds them: on one vocabulary, trained over all the pages
+        var vocabulary = PageRecognizer.TrainVocabulary(Database.Pages);
+        var builds = split.Select(pages => Task.Run(() => PageRecognizer.Build(new PageDatabase(pages), vocabulary))).ToList();
         var single = Task.Run(() => PageRecognizer.Build(Database));
         _shardIndexes = await Task.WhenAll(builds);
         var options = new ServerOptions();
