@@ -120,21 +120,23 @@ public sealed class ShardFront : IAsyncDisposable
             return Unknown(coverage, $"the message bus at {Url} is cut off ({_nats.ConnectionState}); try again shortly");
         }
         var centre = new Vector2((header.Width - 1) / 2f, (header.Height - 1) / 2f);
-        var outcomes = await Task.WhenAll(all.Select(k => AskOne(k, picture, header, first: true, started, cancel))).ConfigureAwait(false);
+        var outcomes = await AskRound(all.Select(k => (k, true)), picture, header, centre, started, cancel).ConfigureAwait(false);
         // as one index searches: unless a shard named the page under the centre plainly, every search,
         // asked of the shards that answered the first, in the time that is left
         if (!RecognitionRounds.FirstIsEnough(Named(outcomes), centre) && outcomes.Any(o => o.Reply is { Status: StatusCodes.Status200OK }))
         {
             _shardMetrics.SecondRound();
             var firstRound = outcomes;
-            outcomes = await Task.WhenAll(all.Select(k => firstRound[k].Reply is { Status: StatusCodes.Status200OK }
-                ? AskOne(k, picture, header, first: false, started, cancel)
-                : Task.FromResult(firstRound[k]))).ConfigureAwait(false);
+            var again = await AskRound(all.Where(k => firstRound[k].Reply is { Status: StatusCodes.Status200OK }).Select(k => (k, false)), picture, header, centre, started, cancel).ConfigureAwait(false);
+            outcomes = [.. all.Select(k => firstRound[k].Reply is { Status: StatusCodes.Status200OK } ? again[k] : firstRound[k])];
         }
         var covered = new ShardCoverage(Count,
             [.. all.Where(k => outcomes[k].Reply is not null)],
             [.. all.Where(k => outcomes[k].Late)],
-            [.. all.Where(k => outcomes[k] is { Reply: null, Late: false })]);
+            [.. all.Where(k => outcomes[k] is { Reply: null, Late: false, Skipped: false })])
+        {
+            Skipped = [.. all.Where(k => outcomes[k].Skipped)],
+        };
         var best = Choose(outcomes, centre);
         if (best?.Match is { } page && best.Agreeing >= PageRecognizer.SureInliers && AimedPage.Contains(page.Outline, centre))
             return Answer(StatusCodes.Status200OK, best.Body(), covered);
@@ -192,14 +194,34 @@ public sealed class ShardFront : IAsyncDisposable
         return best;
     }
 
-    private async Task<Outcome> AskOne(int shard, ReadOnlyMemory<byte> picture, FrameDecoding.Header header, bool first, long started, CancellationToken cancel)
+    // one round: the shards asked at once, each outcome at its shard's place (the shards not asked have
+    // none); as soon as one names a page surely under the centre, which is where one index stops looking,
+    // the others are not waited for
+    private async Task<Outcome[]> AskRound(IEnumerable<(int Shard, bool First)> asked, ReadOnlyMemory<byte> picture, FrameDecoding.Header header, Vector2 centre, long started, CancellationToken cancel)
+    {
+        using var enough = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var outcomes = new Outcome[Count];
+        var pending = asked.Select(a => AskOne(a.Shard, picture, header, a.First, started, enough.Token, cancel)).ToList();
+        while (pending.Count > 0)
+        {
+            var done = await Task.WhenAny(pending).ConfigureAwait(false);
+            pending.Remove(done);
+            var outcome = await done.ConfigureAwait(false);
+            outcomes[outcome.Shard] = outcome;
+            if (outcome.Reply is { Match: { } page } sure && sure.Agreeing >= PageRecognizer.SureInliers && AimedPage.Contains(page.Outline, centre))
+                await enough.CancelAsync().ConfigureAwait(false);
+        }
+        return outcomes;
+    }
+
+    private async Task<Outcome> AskOne(int shard, ReadOnlyMemory<byte> picture, FrameDecoding.Header header, bool first, long started, CancellationToken enough, CancellationToken cancel)
     {
         var left = Deadline - Stopwatch.GetElapsedTime(started);
         if (left <= TimeSpan.Zero) return Late(shard);
         var asked = Stopwatch.GetTimestamp();
         var headers = new NatsHeaders { [ShardSubjects.RemainingHeader] = ShardSubjects.Milliseconds(left) };
         if (first) headers[ShardSubjects.LooksHeader] = ShardSubjects.FirstLook;
-        using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(enough);
         timer.CancelAfter(left);
         string? invalid = null;
         try
@@ -225,13 +247,17 @@ public sealed class ShardFront : IAsyncDisposable
                 if (read.Status == StatusCodes.Status503ServiceUnavailable) return Missed(shard, "was too busy to take the query", "busy");
                 if (read.Status == StatusCodes.Status500InternalServerError) return Missed(shard, $"failed: {read.Error}", "failed");
                 _records[shard].Answered();
-                return new Outcome(read, false, null);
+                return new Outcome(shard, read, false, null);
             }
             return invalid is null ? Late(shard) : Missed(shard, $"sent an unusable reply ({invalid})", "invalid");
         }
         catch (NatsNoRespondersException)
         {
             return Missed(shard, "has no replica on the message bus", "no_replica");
+        }
+        catch (OperationCanceledException) when (enough.IsCancellationRequested && !cancel.IsCancellationRequested)
+        {
+            return new Outcome(shard, null, false, null) { Skipped = true };
         }
         catch (Exception e) when (e is NatsNoReplyException or TimeoutException || (e is OperationCanceledException && !cancel.IsCancellationRequested))
         {
@@ -256,14 +282,14 @@ public sealed class ShardFront : IAsyncDisposable
     {
         _records[shard].Late();
         _shardMetrics.Outcome([shard], "late");
-        return new Outcome(null, true, null);
+        return new Outcome(shard, null, true, null);
     }
 
     private Outcome Missed(int shard, string reason, string outcome)
     {
         _records[shard].Missed(reason);
         _shardMetrics.Outcome([shard], outcome);
-        return new Outcome(null, false, reason);
+        return new Outcome(shard, null, false, reason);
     }
 
     private async Task<int?> PingOne(int shard, CancellationToken cancel)
@@ -306,6 +332,10 @@ public sealed class ShardFront : IAsyncDisposable
         return Encoding.UTF8.GetBytes(fields.ToJsonString(RecognitionEndpoints.JsonOptions));
     }
 
-    // a shard's reply that counts, or none: late (no answer within the deadline) or missed, with why
-    private sealed record Outcome(ShardReply? Reply, bool Late, string? Reason);
+    // a shard's reply that counts, or none: late (no answer within the deadline), missed (with why), or
+    // skipped (not waited for once another shard named the page surely)
+    private sealed record Outcome(int Shard, ShardReply? Reply, bool Late, string? Reason)
+    {
+        public bool Skipped { get; init; }
+    }
 }

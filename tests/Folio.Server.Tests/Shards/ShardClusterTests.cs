@@ -175,16 +175,23 @@ public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixtu
         // shard 1's only member takes every query and never answers
         using var silent = await SilentMember(ShardSubjects.Recognize(3, 1), ShardSubjects.QueueGroup(3, 1));
         // a deadline the answering shards keep on a busy machine, once warm; the silent one never does
-        await using var front = await cluster.StartFront(TimeSpan.FromSeconds(1));
+        await using var front = await cluster.StartFront(TimeSpan.FromSeconds(3));
         try
         {
             await cluster.Recognize(front, FrameEncoding.ToJpeg(cluster.View("recipe"))); // warms the answering shards up
             var (status, body) = await cluster.Recognize(front, FrameEncoding.ToJpeg(cluster.View("recipe")));
             Assert.Equal(200, status);
             Assert.Equal("recipe", ShardClusterFixture.PageId(body));
-            // a sure page under the centre is the answer, partial as it is, and says so
-            Assert.Equal([1], ShardClusterFixture.Coverage(body, "late"));
-            Assert.Equal([0, 2], ShardClusterFixture.Coverage(body, "answered"));
+            // a sure page under the centre is the answer without waiting for the silent shard
+            Assert.Contains(0, ShardClusterFixture.Coverage(body, "answered"));
+            Assert.Contains(1, ShardClusterFixture.Coverage(body, "late").Concat(ShardClusterFixture.Coverage(body, "skipped")));
+            // with no page found, the silent shard may hold one: try again, naming it late
+            var look = cluster.Desk.PoseLookingAt("skyline", 0.4, 10, 0);
+            var bare = FrameEncoding.ToJpeg(cluster.Desk.Render(look with { Position = look.Position + new System.Numerics.Vector3(-0.9f, 0, 0.9f) }, DeskLighting.Default));
+            (status, body) = await cluster.Recognize(front, bare);
+            Assert.Equal(503, status);
+            Assert.Contains(1, ShardClusterFixture.Coverage(body, "late"));
+            Assert.Empty(ShardClusterFixture.Coverage(body, "missing"));
             var health = await cluster.Health(front);
             Assert.Equal("degraded", health.GetProperty("status").GetString());
             Assert.Equal([1], health.GetProperty("missing").EnumerateArray().Select(e => e.GetInt32()));

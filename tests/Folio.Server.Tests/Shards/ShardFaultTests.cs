@@ -39,7 +39,8 @@ public sealed class ShardFaultTests(ShardClusterFixture cluster) : IClassFixture
             Assert.True(answered == 200, $"{what}: HTTP {answered} {answer}");
             Assert.Equal("skyline", ShardClusterFixture.PageId(answer));
             Assert.Equal(expected.Metadata, answer.GetProperty("match").GetProperty("metadata").GetString());
-            Assert.Equal([0, 1, 2], ShardClusterFixture.Coverage(answer, "answered"));
+            Assert.Contains(1, ShardClusterFixture.Coverage(answer, "answered"));
+            Assert.Empty(ShardClusterFixture.Coverage(answer, "missing"));
             var (_, other) = await cluster.Recognize(front, FrameEncoding.ToJpeg(cluster.View("recipe")));
             Assert.Equal("recipe", ShardClusterFixture.PageId(other));
         }
@@ -62,7 +63,8 @@ public sealed class ShardFaultTests(ShardClusterFixture cluster) : IClassFixture
             var (status, body) = await cluster.Recognize(front, Padded(jpeg, limit));
             Assert.True(status == 200, $"HTTP {status} {body}");
             Assert.Equal("skyline", ShardClusterFixture.PageId(body));
-            Assert.Equal([0, 1, 2], ShardClusterFixture.Coverage(body, "answered"));
+            Assert.Contains(1, ShardClusterFixture.Coverage(body, "answered"));
+            Assert.Empty(ShardClusterFixture.Coverage(body, "missing").Concat(ShardClusterFixture.Coverage(body, "late")));
             (status, body) = await cluster.Recognize(front, Padded(jpeg, limit + 1));
             Assert.Equal(413, status);
             Assert.Contains($"carries at most {limit}", body.GetProperty("error").GetString());
