@@ -101,6 +101,14 @@ public sealed class RecognitionMetrics
     /// <summary>Counts one request refused with <paramref name="status"/> (no scan: not a query).</summary>
     public void Refused(int status) => _refusals.WithLabels(status.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
 
+    /// <summary>The Prometheus text <c>GET /metrics</c> serves, as it stands.</summary>
+    public async Task<string> PrometheusTextAsync(CancellationToken cancel = default)
+    {
+        using var text = new MemoryStream();
+        await _registry.CollectAndExportAsTextAsync(text, cancel).ConfigureAwait(false);
+        return System.Text.Encoding.UTF8.GetString(text.ToArray());
+    }
+
     /// <summary>Maps <c>GET /metrics</c> and <c>GET /stats</c>.</summary>
     public void Map(WebApplication app)
     {

@@ -50,7 +50,7 @@ public static class RecognitionEndpoints
         ArgumentNullException.ThrowIfNull(service);
         app.MapGet("/api/health", (HttpContext context) => Health(context, service));
         app.MapGet("/api/health/live", (HttpContext context) => Write(context, StatusCodes.Status200OK, new { status = "alive" }));
-        var metrics = new RecognitionMetrics();
+        var metrics = service.Metrics;
         app.MapPost("/api/recognize", async (HttpContext context) =>
         {
             await Recognize(context, service, metrics);

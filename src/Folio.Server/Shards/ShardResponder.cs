@@ -15,6 +15,8 @@ using NATS.Client.Core;
 /// remaining time (<see cref="ShardSubjects.RemainingHeader"/>) runs out before its search starts is
 /// dropped unanswered: the front end has given up on it. Pictures arrive in the client's pooled buffers,
 /// returned once decoded.
+/// Its figures join the service's (<c>folio_shard_shed_total</c>, <c>folio_shard_dropped_total</c>,
+/// <c>folio_shard_held</c>, <c>folio_nats_connected</c>).
 /// <para>Its service is ready (health) only while it answers on NATS: not before it joins, nor while the
 /// connection is cut off, during which it says on standard error that it is waiting for NATS.
 /// Stopping drains: the replica leaves the queue group first (NATS hands new queries to the other
@@ -44,6 +46,8 @@ public sealed class ShardResponder : IAsyncDisposable
     private int _held;
     private long _dropped;
     private long _shed;
+    private readonly Prometheus.Counter _shedCounter;
+    private readonly Prometheus.Counter _droppedCounter;
 
     private ShardResponder(NatsConnection nats, string url, RecognitionService service, int shard, int count)
     {
@@ -58,6 +62,16 @@ public sealed class ShardResponder : IAsyncDisposable
         service.Readiness = () => !_answering ? $"shard {_shard} of {_count} is not answering on NATS at {_url} yet"
             : _nats.ConnectionState != NatsConnectionState.Open ? $"shard {_shard} of {_count} is cut off from NATS at {_url}; waiting for it"
             : null;
+        var factory = service.Metrics.Factory;
+        _shedCounter = factory.CreateCounter("folio_shard_shed_total", "Queries answered 503 at once because the replica held as many as it may.");
+        _droppedCounter = factory.CreateCounter("folio_shard_dropped_total", "Queries dropped unanswered because their time ran out before their search started.");
+        var held = factory.CreateGauge("folio_shard_held", "Queries the replica holds now, running or waiting for a slot.");
+        var connected = factory.CreateGauge("folio_nats_connected", "1 while the connection to NATS is up, 0 while it is cut off.");
+        service.Metrics.Registry.AddBeforeCollectCallback(() =>
+        {
+            held.Set(Volatile.Read(ref _held));
+            connected.Set(_nats.ConnectionState == NatsConnectionState.Open ? 1 : 0);
+        });
         _nats.ConnectionDisconnected += (_, _) =>
         {
             if (!_stop.IsCancellationRequested) Console.Error.WriteLine($"shard {_shard} of {_count}: lost NATS at {_url}; waiting for it to come back (Ctrl+C or SIGTERM stops)");
@@ -250,6 +264,7 @@ public sealed class ShardResponder : IAsyncDisposable
             if (held > MaxQueued)
             {
                 Interlocked.Increment(ref _shed);
+                _shedCounter.Inc();
                 headers[ShardSubjects.StatusHeader] = "503";
                 body = JsonSerializer.SerializeToUtf8Bytes(new { error = $"shard {_shard} of {_count} holds {MaxQueued} queries already; try again shortly" }, RecognitionEndpoints.JsonOptions);
             }
@@ -270,6 +285,7 @@ public sealed class ShardResponder : IAsyncDisposable
                 {
                     // nobody waits for this answer any more
                     Interlocked.Increment(ref _dropped);
+                    _droppedCounter.Inc();
                     return;
                 }
             }

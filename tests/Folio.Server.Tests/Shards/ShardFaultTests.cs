@@ -80,7 +80,8 @@ public sealed class ShardFaultTests(ShardClusterFixture cluster) : IClassFixture
     public async Task Front_ShardThatCannotKeepUp_ShedsAndDropsButNeverSaysNoPage()
     {
         // shard 1 (skyline's) runs one query at a time and holds at most two
-        var slow = await cluster.StartReplica(1, cluster.Service(1, slots: 1));
+        var slowService = cluster.Service(1, slots: 1);
+        var slow = await cluster.StartReplica(1, slowService);
         var replicas = new List<ShardResponder> { await cluster.StartReplica(0), await cluster.StartReplica(2), slow };
         await using var front = await cluster.StartFront();
         try
@@ -88,6 +89,7 @@ public sealed class ShardFaultTests(ShardClusterFixture cluster) : IClassFixture
             var picture = FrameEncoding.ToJpeg(cluster.View("skyline"));
             var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => cluster.Recognize(front, picture)));
             Assert.True(slow.Shed > 0, "no query was shed");
+            Assert.Contains($"folio_shard_shed_total {slow.Shed}", await slowService.Metrics.PrometheusTextAsync());
             Assert.All(answers, a => Assert.True(
                 (a.Status == 200 && ShardClusterFixture.PageId(a.Body) == "skyline") || (a.Status == 503 && ShardClusterFixture.Coverage(a.Body, "missing").SequenceEqual([1])),
                 $"HTTP {a.Status} {a.Body}"));
