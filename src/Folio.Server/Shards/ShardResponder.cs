@@ -238,12 +238,14 @@ public sealed class ShardResponder : IAsyncDisposable
         return drained;
     }
 
-    // every message on its own task, so a slow query does not hold up the next
-    private async Task Serve<T>(INatsSub<T> sub, Func<NatsMsg<T>, Task> handle)
+    // every message on its own task, so a slow query does not hold up the next; the handler hears when
+    // the message was read, its time counting from then
+    private async Task Serve<T>(INatsSub<T> sub, Func<NatsMsg<T>, long, Task> handle)
     {
         await foreach (var msg in sub.Msgs.ReadAllAsync(_stop.Token).ConfigureAwait(false))
         {
-            var task = Task.Run(() => handle(msg));
+            var received = System.Diagnostics.Stopwatch.GetTimestamp();
+            var task = Task.Run(() => handle(msg, received));
             lock (_gate) _inFlight.Add(task);
             _ = task.ContinueWith(t =>
             {
@@ -252,9 +254,8 @@ public sealed class ShardResponder : IAsyncDisposable
         }
     }
 
-    private async Task Answer(NatsMsg<NatsMemoryOwner<byte>> msg)
+    private async Task Answer(NatsMsg<NatsMemoryOwner<byte>> msg, long received)
     {
-        var received = DateTime.UtcNow;
         using var picture = msg.Data;
         var headers = new NatsHeaders();
         byte[] body;
@@ -272,7 +273,8 @@ public sealed class ShardResponder : IAsyncDisposable
             {
                 var remainingText = msg.Headers is { } h && h.TryGetValue(ShardSubjects.RemainingHeader, out var r) ? r.ToString() : null;
                 using var late = new CancellationTokenSource();
-                if (ShardSubjects.Remaining(remainingText) is { } remaining && remaining != Timeout.InfiniteTimeSpan) late.CancelAfter(remaining - (DateTime.UtcNow - received));
+                if (ShardSubjects.Remaining(remainingText) is { } remaining && remaining != Timeout.InfiniteTimeSpan)
+                    late.CancelAfter(TimeSpan.FromTicks(Math.Max(0, (remaining - System.Diagnostics.Stopwatch.GetElapsedTime(received)).Ticks)));
                 try
                 {
                     var (status, answer) = ShardSubjects.Remaining(remainingText) is null
@@ -336,7 +338,7 @@ public sealed class ShardResponder : IAsyncDisposable
         return (200, RecognitionEndpoints.AnswerBody(match));
     }
 
-    private Task Pong(NatsMsg<byte[]> msg) =>
+    private Task Pong(NatsMsg<byte[]> msg, long _) =>
         Reply(msg, JsonSerializer.SerializeToUtf8Bytes(new { pages = _service.PageCount }, RecognitionEndpoints.JsonOptions), null);
 
     private async Task Reply<T>(NatsMsg<T> msg, byte[] body, NatsHeaders? headers)
