@@ -38,6 +38,8 @@ public sealed class ShardResponder : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _inFlight = [];
     private readonly object _gate = new();
+    private readonly Prometheus.Counter _shedCounter;
+    private readonly Prometheus.Counter _droppedCounter;
     private INatsSub<NatsMemoryOwner<byte>>? _queries;
     private INatsSub<byte[]>? _pings;
     private Task _run = Task.CompletedTask;
@@ -46,8 +48,6 @@ public sealed class ShardResponder : IAsyncDisposable
     private int _held;
     private long _dropped;
     private long _shed;
-    private readonly Prometheus.Counter _shedCounter;
-    private readonly Prometheus.Counter _droppedCounter;
 
     private ShardResponder(NatsConnection nats, string url, RecognitionService service, int shard, int count)
     {
