@@ -24,6 +24,8 @@ public sealed class BundlesBench : IBench
 {
     public string Name => "bundles";
 
+    public string Summary => "a 10 MB bundle downloaded, loaded and instantiated, through the cache, and 100 load/unload cycles";
+
     private const int Objects = 1000, Textures = 20, WarmUps = 40, Runs = 20, Cycles = 100;
 
     /// <summary>The component every object of the bench bundle carries: a picture and a number.</summary>
@@ -33,7 +35,7 @@ public sealed class BundlesBench : IBench
         public float speed;
     }
 
-    public int Run(string[] args)
+    public int Run(System.CommandLine.ParseResult parse)
     {
         var root = Path.Combine(Path.GetTempPath(), "folio-bench-bundles-" + Guid.NewGuid().ToString("N"));
         try

@@ -1,26 +1,28 @@
 namespace Folio.Bench;
 
 using System.Collections;
-using System.Diagnostics;
 using Folio.Engine;
 using Folio.Engine.Components;
 
 /// <summary>
 /// The engine's own costs: one per-frame call among 10,000 components, resuming one waiting routine among
-/// 1,000, instantiating a 1,000-object template, and the bytes a steady frame allocates. Each figure is the
-/// median of several timed batches after a warm-up.
+/// 1,000, instantiating a 1,000-object template, and the bytes a steady frame allocates. These are
+/// measured by BenchmarkDotNet (<see cref="EngineFrames"/>, <see cref="EngineInstantiation"/>): each is a
+/// median over its measured iterations after its warm-up, the bytes come from its memory diagnoser.
 /// </summary>
 public sealed class EngineBench : IBench
 {
     public string Name => "engine";
 
-    private sealed class Ticker : Component
+    public string Summary => "the engine's own costs: per-frame calls, routine resumes, instantiation, bytes a steady frame allocates";
+
+    internal sealed class Ticker : Component
     {
         public int ticks;
         protected internal override void OnFrame() => ticks++;
     }
 
-    private sealed class Waiter : Component
+    internal sealed class Waiter : Component
     {
         public int resumes;
 
@@ -41,67 +43,37 @@ public sealed class EngineBench : IBench
         public Payload? peer;
     }
 
-    public int Run(string[] args)
+    public int Run(System.CommandLine.ParseResult parse)
     {
-        PerFrameCall();
-        RoutineResume();
-        Instantiate();
-        SteadyFrameAllocation();
+        var frames = Micro.Run<EngineFrames>();
+        PerFrameCall(frames);
+        RoutineResume(frames);
+        Instantiate(Micro.Run<EngineInstantiation>());
+        SteadyFrameAllocation(frames);
         return 0;
     }
 
-    private static World NewWorld()
+    internal static World NewWorld()
     {
         var world = new World();
         world.Log.WriteToConsole = false;
         return world;
     }
 
-    private static double MedianOf(int batches, Func<double> measure)
-    {
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 500) measure();
-        var samples = new List<double>();
-        for (int i = 0; i < batches; i++) samples.Add(measure());
-        return Report.Median(samples);
-    }
+    private static void PerFrameCall(IReadOnlyDictionary<string, Micro.Result> frames) =>
+        Report.Figure("per-frame call, 10,000 components", CostPerItem(frames, nameof(EngineFrames.TickerFrame), 10_000), "ns per call", "at most 30 ns");
 
-    private static void PerFrameCall()
-    {
-        var world = NewWorld();
-        for (int i = 0; i < 10_000; i++) world.CreateObject("t" + i).AddComponent<Ticker>();
-        Report.Figure("per-frame call, 10,000 components", CostPerItem(world, 10_000, frames: 200), "ns per call", "at most 30 ns");
-    }
+    private static void RoutineResume(IReadOnlyDictionary<string, Micro.Result> frames) =>
+        Report.Figure("routine resume, 1,000 routines", CostPerItem(frames, nameof(EngineFrames.RoutineFrame), 1_000), "ns per resume", "at most 60 ns");
 
-    private static void RoutineResume()
-    {
-        var world = NewWorld();
-        for (int i = 0; i < 1_000; i++)
-        {
-            var w = world.CreateObject("w" + i).AddComponent<Waiter>();
-            w.StartRoutine(w.Loop());
-        }
-        Report.Figure("routine resume, 1,000 routines", CostPerItem(world, 1_000, frames: 2_000), "ns per resume", "at most 60 ns");
-    }
+    /// <summary>Nanoseconds a frame of the busy world costs beyond a frame of an empty world, divided among
+    /// its <paramref name="items"/>.</summary>
+    private static double CostPerItem(IReadOnlyDictionary<string, Micro.Result> frames, string busy, int items) =>
+        (frames[busy].MedianNs - frames[nameof(EngineFrames.EmptyFrame)].MedianNs) / items;
 
-    /// <summary>Nanoseconds a frame of <paramref name="world"/> costs beyond a frame of an empty world,
-    /// divided among its <paramref name="items"/>.</summary>
-    private static double CostPerItem(World world, int items, int frames)
-    {
-        var empty = NewWorld();
-        for (int i = 0; i < 10; i++) { world.Frame(0.01f); empty.Frame(0.01f); }
-        double FrameNs(World w)
-        {
-            var sw = Stopwatch.StartNew();
-            for (int f = 0; f < frames; f++) w.Frame(0.001f);
-            return sw.Elapsed.TotalNanoseconds / frames;
-        }
-        var busy = MedianOf(9, () => FrameNs(world));
-        var idle = MedianOf(9, () => FrameNs(empty));
-        return (busy - idle) / items;
-    }
-
-    private static void Instantiate()
+    /// <summary>A world holding a 1,000-object template (a tree four wide, each object with a component
+    /// that refers to another's), as a content bundle's main asset would be.</summary>
+    internal static (World World, Folio.Engine.Scene.SceneObject Template) TemplateWorld()
     {
         var world = NewWorld();
         var template = world.CreateTemplate("root");
@@ -114,39 +86,12 @@ public sealed class EngineBench : IBench
             p.peer = objects[i / 2].GetComponent<Payload>();
             objects.Add(o);
         }
-        // warm up for a second, so that the measured code runs fully optimised rather than at the first tier
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 1000)
-        {
-            world.Destroy(world.Instantiate(template));
-            world.Frame(0.01f);
-        }
-        var ms = MedianOf(21, () =>
-        {
-            var sw = Stopwatch.StartNew();
-            var copy = world.Instantiate(template);
-            var elapsed = sw.Elapsed.TotalMilliseconds;
-            world.Destroy(copy);
-            world.Frame(0.01f);
-            return elapsed;
-        });
-        Report.Figure("instantiate 1,000-object template", ms, "ms", "at most 2 ms");
+        return (world, template);
     }
 
-    private static void SteadyFrameAllocation()
-    {
-        var world = NewWorld();
-        for (int i = 0; i < 1_000; i++) world.CreateObject("t" + i).AddComponent<Ticker>();
-        for (int i = 0; i < 100; i++)
-        {
-            var w = world.CreateObject("w" + i).AddComponent<Waiter>();
-            w.StartRoutine(w.Loop());
-        }
-        for (int i = 0; i < 50; i++) world.Frame(0.016f);
-        const int frames = 1_000;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < frames; f++) world.Frame(0.016f);
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        Report.Figure("allocated per steady frame (1,000 components, 100 routines, physics steps)", bytes, "bytes", "0");
-    }
+    private static void Instantiate(IReadOnlyDictionary<string, Micro.Result> instantiation) =>
+        Report.Figure("instantiate 1,000-object template", instantiation[nameof(EngineInstantiation.InstantiateTemplate)].MedianNs / 1e6, "ms", "at most 2 ms");
+
+    private static void SteadyFrameAllocation(IReadOnlyDictionary<string, Micro.Result> frames) =>
+        Report.Figure("allocated per steady frame (1,000 components, 100 routines, physics steps)", frames[nameof(EngineFrames.SteadyFrame)].BytesPerOperation, "bytes", "0");
 }

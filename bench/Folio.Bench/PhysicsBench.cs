@@ -9,29 +9,55 @@ using Folio.Engine.Physics;
 /// <summary>
 /// The physics system's costs: one physics step of 500 dynamic spheres resting and jostling on a plane
 /// (a frame of one fixed step, all of the step's work included), and one pick (a ray cast from the
-/// camera) among 10,000 colliders. Figures are medians after a warm-up.
+/// camera) among 10,000 colliders. Figures are medians after a warm-up; the pick and the bytes a step
+/// allocates are measured by BenchmarkDotNet (<see cref="PhysicsMicro"/>), the step's times per frame by
+/// the bench's own loop, since their spread over frames is the figure.
 /// </summary>
 public sealed partial class PhysicsBench : IBench
 {
     public string Name => "physics";
 
-    public int Run(string[] args)
+    public string Summary => "physics steps of 500 bodies, a pick among 10,000 colliders, drag and spin, the maze game";
+
+    public int Run(System.CommandLine.ParseResult parse)
     {
-        SpheresOnAPlane();
-        PickAmongManyColliders();
+        var micro = Micro.Run<PhysicsMicro>();
+        SpheresOnAPlane(micro);
+        PickAmongManyColliders(micro);
         DragAndSpin200();
         MazeBench.Run();
         return 0;
     }
 
-    private static World NewWorld()
+    internal static World NewWorld()
     {
         var world = new World(randomSeed: 7);
         world.Log.WriteToConsole = false;
         return world;
     }
 
-    private static void SpheresOnAPlane()
+    private static void SpheresOnAPlane(IReadOnlyDictionary<string, Micro.Result> micro)
+    {
+        var world = SpheresWorld();
+        var step = world.Time.PhysicsStep;
+        for (int i = 0; i < 100; i++) world.Frame(step);   // as many steps as the timed ones followed before
+        var samples = new List<double>(1_000);
+        for (int i = 0; i < 1_000; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            world.Frame(step);
+            samples.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        samples.Sort();
+        Report.Figure("physics step, 500 dynamic spheres on a plane (median)", Report.Median(samples), "ms", "at most 2 ms");
+        Report.Figure("physics step, 500 dynamic spheres on a plane (95th percentile)", samples[(int)(samples.Count * 0.95)], "ms");
+        Report.Figure("allocated per physics step, 500 dynamic spheres", micro[nameof(PhysicsMicro.SpheresStep)].BytesPerOperation, "bytes");
+        int resting = world.Physics.Bodies.Count(b => b.Transform.Position.Y is > 0.3f and < 0.7f);
+        Report.Figure("spheres resting on the plane after the run", resting, "of 500");
+    }
+
+    /// <summary>500 spheres landed on a plane, bumping into their neighbours and resting on the floor.</summary>
+    internal static World SpheresWorld()
     {
         var world = NewWorld();
         var floor = world.CreateObject("floor").AddComponent<PlaneCollider>();
@@ -49,36 +75,19 @@ public sealed partial class PhysicsBench : IBench
             obj.AddComponent<SphereCollider>();
             obj.AddComponent<PhysicsBody>();
         }
-        var step = world.Time.PhysicsStep;
-        for (int i = 0; i < 150; i++) world.Frame(step);   // land and warm up
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) world.Frame(step);
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 100.0;
-
-        var samples = new List<double>(1_000);
-        for (int i = 0; i < 1_000; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            world.Frame(step);
-            samples.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        samples.Sort();
-        Report.Figure("physics step, 500 dynamic spheres on a plane (median)", Report.Median(samples), "ms", "at most 2 ms");
-        Report.Figure("physics step, 500 dynamic spheres on a plane (95th percentile)", samples[(int)(samples.Count * 0.95)], "ms");
-        Report.Figure("allocated per physics step, 500 dynamic spheres", bytes, "bytes");
-        int resting = world.Physics.Bodies.Count(b => b.Transform.Position.Y is > 0.3f and < 0.7f);
-        Report.Figure("spheres resting on the plane after the run", resting, "of 500");
+        for (int i = 0; i < 150; i++) world.Frame(world.Time.PhysicsStep);   // land and warm up
+        return world;
     }
 
-    private static void PickAmongManyColliders()
+    /// <summary>A cloud of 10,000 boxes and spheres in front of a camera, some overlapping, and 1,024 rays
+    /// from the camera through random points of the screen.</summary>
+    internal static (World World, Ray[] Rays, float Far) PickWorld()
     {
         var world = NewWorld();
         var camera = world.CreateObject("camera").AddComponent<Folio.Engine.Rendering.Camera>();
         const int count = 10_000;
         for (int i = 0; i < count; i++)
         {
-            // a cloud of boxes and spheres in front of the camera, some of them overlapping
             var obj = world.CreateObject("c" + i);
             obj.Transform.Position = new Vector3(world.Random.Range(-20f, 20f), world.Random.Range(-30f, 30f), world.Random.Range(10f, 60f));
             if (i % 2 == 0) obj.AddComponent<BoxCollider>().size = new Vector3(0.6f);
@@ -89,20 +98,14 @@ public sealed partial class PhysicsBench : IBench
         var rays = new Ray[1024];
         for (int i = 0; i < rays.Length; i++)
             rays[i] = camera.ScreenPointToRay(new Vector2(world.Random.Range(0f, world.Screen.Width), world.Random.Range(0f, world.Screen.Height)));
-        int hits = 0;
-        double Batch()
-        {
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < rays.Length; i++)
-                if (world.Physics.Raycast(rays[i], out _, camera.farClip)) hits++;
-            return sw.Elapsed.TotalNanoseconds / rays.Length / 1000;
-        }
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 500) Batch();
-        hits = 0;
-        var samples = new List<double>();
-        for (int i = 0; i < 21; i++) samples.Add(Batch());
-        Report.Figure("pick among 10,000 colliders (median)", Report.Median(samples), "µs", "at most 50 µs");
-        Report.Figure("picks that hit a collider", 100.0 * hits / (21 * rays.Length), "%");
+        return (world, rays, camera.farClip);
+    }
+
+    private static void PickAmongManyColliders(IReadOnlyDictionary<string, Micro.Result> micro)
+    {
+        var (world, rays, far) = PickWorld();
+        int hits = rays.Count(r => world.Physics.Raycast(r, out _, far));
+        Report.Figure("pick among 10,000 colliders (median)", micro[nameof(PhysicsMicro.Picks)].MedianNs / rays.Length / 1000, "µs", "at most 50 µs");
+        Report.Figure("picks that hit a collider", 100.0 * hits / rays.Length, "%");
     }
 }

@@ -1,5 +1,6 @@
 namespace Folio.Bench;
 
+using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
 using Folio.Vision;
@@ -51,25 +52,27 @@ public sealed partial class RecognitionBench : IBench
 
     public string Name => "recognition";
 
+    public string Summary => "recognition accuracy and query time on generated pages and views, 1 to 10,000 pages";
+
     // --explain: each missed view's way through the recogniser's stages (RecognitionTrace)
     private static bool Explain { get; set; }
 
-    public int Run(string[] args)
+    public int Run(System.CommandLine.ParseResult parse)
     {
-        var sizes = args.Where((a, i) => int.TryParse(a, out _) && (i == 0 || !args[i - 1].StartsWith("--", StringComparison.Ordinal))).Select(int.Parse).ToArray();
+        var sizes = parse.GetValue(Sizes) ?? [];
         if (sizes.Length == 0) sizes = [1, 100, 1000, 10000];
         HostileUploadsBench.Run();
-        var tune = args.Contains("--tune");
-        Explain = args.Contains("--explain");
-        var seed = Option(args, "--seed", 0);
+        var tune = parse.GetValue(Tune);
+        Explain = parse.GetValue(ExplainMisses);
+        var seed = parse.GetValue(Seed);
         if (seed == BenchPageSet.EvaluationSeed) throw new ArgumentException($"seed {seed} is the evaluation set's: run without --seed");
         tune |= seed != 0;
         var setSeed = seed != 0 ? seed : tune ? BenchPageSet.TuningSeed : BenchPageSet.EvaluationSeed;
-        var plainViews = Option(args, "--views", 300);
-        var hardViews = Option(args, "--hard", 480);
-        var aimedViews = Option(args, "--aimed", 200);
-        var empty = Option(args, "--empty", 300);
-        var compoundViews = Option(args, "--compound", 420);
+        var plainViews = parse.GetValue(ViewsOption);
+        var hardViews = parse.GetValue(HardOption);
+        var aimedViews = parse.GetValue(AimedOption);
+        var empty = parse.GetValue(EmptyOption);
+        var compoundViews = parse.GetValue(CompoundOption);
         var samples = PageDatabase.Load(ContentPages());
         var photos = PhotoLibrary.Installed();
         var cache = Path.Combine(Path.GetTempPath(), "folio-bench");
@@ -173,11 +176,17 @@ public sealed partial class RecognitionBench : IBench
 
     private static string Snake(string name) => string.Concat(name.Select((c, i) => char.IsUpper(c) && i > 0 ? "_" + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString()));
 
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
-    }
+    private static readonly Argument<int[]> Sizes = BenchOptions.WholeList("SIZES", "page database sizes (default 1 100 1000 10000)");
+    private static readonly Option<bool> Tune = BenchOptions.Flag("--tune", "read the figures on the tuning set, not the evaluation set");
+    private static readonly Option<bool> ExplainMisses = BenchOptions.Flag("--explain", "print each missed view's way through the recogniser's stages");
+    private static readonly Option<int> Seed = BenchOptions.Whole("--seed", 0, "draw a further tuning set from this seed (0: none)");
+    private static readonly Option<int> ViewsOption = BenchOptions.Whole("--views", 300, "plain views", least: 0);
+    private static readonly Option<int> HardOption = BenchOptions.Whole("--hard", 480, "hard views", least: 0);
+    private static readonly Option<int> AimedOption = BenchOptions.Whole("--aimed", 200, "aimed views", least: 0);
+    private static readonly Option<int> EmptyOption = BenchOptions.Whole("--empty", 300, "frames of bare desk", least: 0);
+    private static readonly Option<int> CompoundOption = BenchOptions.Whole("--compound", 420, "compound views", least: 0);
+
+    public IReadOnlyList<Symbol> Options => [Sizes, Tune, ExplainMisses, Seed, ViewsOption, HardOption, AimedOption, EmptyOption, CompoundOption];
 
     private static string ContentPages()
     {

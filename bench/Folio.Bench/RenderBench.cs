@@ -26,9 +26,15 @@ public sealed unsafe class RenderBench : IBench
 {
     public string Name => "render";
 
-    public int Run(string[] args)
+    public string Summary => "the host drawing COUNT mesh renderers against a bare raylib loop, and the panorama's video";
+
+    private static readonly System.CommandLine.Argument<int> Count = BenchOptions.WholeArgument("COUNT", 2000, "textured mesh renderers drawn");
+
+    public IReadOnlyList<System.CommandLine.Symbol> Options => [Count];
+
+    public int Run(System.CommandLine.ParseResult parse)
     {
-        int count = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 2000;
+        int count = parse.GetValue(Count);
         const int warmup = 60, block = 30, blocks = 20;
 
         using var host = AppHost.Open(headless: false);

@@ -32,7 +32,13 @@ public sealed class ScanBench : IBench
 
     public string Name => "scan";
 
-    public int Run(string[] args)
+    public string Summary => "the real app's road from a page coming into view to its content in place";
+
+    private static readonly System.CommandLine.Option<bool> Trace = BenchOptions.Flag("--trace", "print each run's phases as they happen");
+
+    public IReadOnlyList<System.CommandLine.Symbol> Options => [Trace];
+
+    public int Run(System.CommandLine.ParseResult parse)
     {
         using var host = AppHost.Open(headless: false);
         var world = host.World;
@@ -59,7 +65,7 @@ public sealed class ScanBench : IBench
         var loader = world.Find<GrabFileFromURLZOLT>()!;
         var target = loader.ImageTargetTemplate!;
 
-        var trace = args.Contains("--trace");
+        var trace = parse.GetValue(Trace);
         var desk = camera.Source?.Desk ?? throw new InvalidOperationException("the scan scene's camera is not the simulated desk");
         var times = new List<double>();
         int failures = 0, wrongRuns = 0, busyAtStart = 0, shownEarlyRuns = 0;

@@ -1,5 +1,6 @@
 namespace Folio.Bench;
 
+using System.CommandLine;
 using System.Diagnostics;
 using Folio.Server.Shards;
 using Folio.Vision;
@@ -33,26 +34,30 @@ public sealed class ShardsBench : IBench
 
     public string Name => "shards";
 
-    public int Run(string[] args)
+    public string Summary => "one recognition process against three shards on NATS behind a front end, 30,000 pages";
+
+    public int Run(System.CommandLine.ParseResult parse)
     {
-        var count = Option(args, "--pages", 30_000);
-        var seconds = Option(args, "--seconds", 30);
-        var clients = Option(args, "--clients", 8);
-        var seed = Option(args, "--seed", 17);
+        var count = parse.GetValue(PagesOption);
+        var seconds = parse.GetValue(SecondsOption);
+        var clients = parse.GetValue(ClientsOption);
+        var seed = parse.GetValue(SeedOption);
         var folder = Path.Combine(RepositoryRoot(), ".folio", $"bench-shards-v{CacheVersion}-{count}");
         Directory.CreateDirectory(folder);
         var databasePath = Path.Combine(folder, "pages.json");
         var database = Pages(count, folder, databasePath);
         BuildIndexes(database, databasePath);
-        if (args.Contains("--build-only")) return 0;
+        if (parse.GetValue(BuildOnlyOption)) return 0;
         return ShardsRun.Measure(database, databasePath, seconds, clients, Shards, Views, seed);
     }
 
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
-    }
+    private static readonly Option<int> PagesOption = BenchOptions.Whole("--pages", 30_000, "generated pages");
+    private static readonly Option<int> SecondsOption = BenchOptions.Whole("--seconds", 30, "seconds of load on each side");
+    private static readonly Option<int> ClientsOption = BenchOptions.Whole("--clients", 8, "concurrent clients");
+    private static readonly Option<int> SeedOption = BenchOptions.Whole("--seed", 17, "seed of the pages the clients ask for", least: 0);
+    private static readonly Option<bool> BuildOnlyOption = BenchOptions.Flag("--build-only", "build the pages and the indexes, then stop");
+
+    public IReadOnlyList<System.CommandLine.Symbol> Options => [PagesOption, SecondsOption, ClientsOption, SeedOption, BuildOnlyOption];
 
     internal static string RepositoryRoot()
     {

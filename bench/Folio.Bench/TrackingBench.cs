@@ -22,10 +22,15 @@ public sealed partial class TrackingBench : IBench
 {
     public string Name => "tracking";
 
-    public int Run(string[] args)
+    public string Summary => "tracking speed and corner error on the simulated desk, and re-finding pages after jumps";
+
+    private static readonly System.CommandLine.Option<int> Frames = BenchOptions.Whole("--frames", 600, "desk pictures tracked, over four pages", least: 4);
+
+    public IReadOnlyList<System.CommandLine.Symbol> Options => [Frames];
+
+    public int Run(System.CommandLine.ParseResult parse)
     {
-        var at = Array.IndexOf(args, "--frames");
-        var count = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) ? n : 600;
+        var count = parse.GetValue(Frames);
         var db = PageDatabase.Load(ContentPages());
         using var desk = new DeskSimulator(db, DeskLayout.Grid(db), CameraIntrinsics.Default);
         var errors = new List<double>();

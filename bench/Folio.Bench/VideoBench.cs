@@ -1,5 +1,6 @@
 namespace Folio.Bench;
 
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -40,10 +41,21 @@ public sealed class VideoBench : IBench
 {
     public string Name => "video";
 
-    public int Run(string[] args)
+    public string Summary => "the video player: main-thread cost per picture, late pictures, memory over cycles, stalls, 8K clips";
+
+    private static readonly Argument<int> Seed = BenchOptions.WholeArgument("SEED", 2, "picks the clips' pattern", least: 0);
+    private static readonly Argument<string?> Part = new Argument<string?>("PART")
     {
-        int seed = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 2;
-        var only = args.Length > 1 ? args[1] : null; // one part: 8k, frames, late, memory, stops
+        Description = "one part only: 8k, frames, late, memory or stops (default all)",
+        Arity = ArgumentArity.ZeroOrOne,
+    }.AcceptOnlyFromAmong("8k", "frames", "late", "memory", "stops");
+
+    public IReadOnlyList<Symbol> Options => [Seed, Part];
+
+    public int Run(ParseResult parse)
+    {
+        int seed = parse.GetValue(Seed);
+        var only = parse.GetValue(Part);
         // one allocator arena for the whole process, so that the allocator's figures cover libvlc's threads
         // too (set before any of them starts)
         MallocOptions(ArenaMax, 1);

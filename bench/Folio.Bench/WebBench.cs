@@ -44,7 +44,9 @@ public sealed class WebBench : IBench
 
     public string Name => "web";
 
-    public int Run(string[] args)
+    public string Summary => "the in-app web view: cold and warm opens, and a page that allocates without end";
+
+    public int Run(System.CommandLine.ParseResult parse)
     {
         using var host = AppHost.Open(headless: false);
         var world = host.World;

@@ -38,7 +38,7 @@ public sealed partial class PageRecognizer
         if (aimed.Inliers < SnapBelowInliers) aimed = DrawnOut(aimed, s.Pyramid, s.Size);
         // an outline fitted to few matches is rough at the corners far from them: the page's edges, when
         // found near it, are more exact (they start tracking)
-        if (s.Outlines is not null || aimed.Inliers < SnapBelowInliers) aimed = aimed with { Outline = Snapped(aimed.Outline, s.Outlines ?? PageOutline.Find(s.Gray)) };
+        if (s.Outlines is not null || aimed.Inliers < SnapBelowInliers) aimed = aimed with { Outline = Snapped(aimed.Outline, s.Outlines ?? PageOutline.Find(s.Colour)) };
         // the page's own edges, to a fraction of a pixel, where they show
         var outline = EdgeRefiner.Refine(s.Frame, aimed.Outline);
         var corners = outline.Select(c => scale == 1 ? c : (c + new Vector2(0.5f)) / (float)scale - new Vector2(0.5f)).ToArray();

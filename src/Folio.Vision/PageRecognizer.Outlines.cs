@@ -13,7 +13,7 @@ public sealed partial class PageRecognizer
     // centre on few matches: a page of the same motif would)
     private void LayOnOutlines(PageSearch s)
     {
-        s.Outlines = PageOutline.Find(s.Gray);
+        s.Outlines = PageOutline.Find(s.Colour);
         if (s.Outlines.Count > 0) s.Found = Kept([.. s.Found, .. FromOutlines(s.Query, s.Pyramid, s.Size, s.AndOnEdges(s.Outlines), CandidateCount)]);
     }
 
@@ -23,7 +23,7 @@ public sealed partial class PageRecognizer
     // when the first search's were spent on the desk and the frame's edge
     private void CompleteCutOutlines(PageSearch s)
     {
-        if (PageOutline.FindCut(s.Gray) is not { Count: > 0 } cut) return;
+        if (PageOutline.FindCut(s.Colour) is not { Count: > 0 } cut) return;
         s.Found = Kept([.. s.Found, .. FromOutlines(s.Query, s.Pyramid, s.Size, cut, CandidateCount, everyOutline: true)]);
         if (s.UnderCentre) return;
         var (features, _) = HeadOn(s.Gray, cut.FirstOrDefault(c => AimedPage.Contains(Corners(c), s.Centre)) ?? cut[0]);
@@ -64,14 +64,16 @@ public sealed partial class PageRecognizer
         return verified;
     }
 
-    /// <summary>The outlines under the centre (or else the largest: the page aimed at), or with
-    /// <paramref name="everyOutline"/> all of them, in each of their four turns, with the looks of what
-    /// each turn holds.</summary>
+    /// <summary>The outlines under the centre (the page aimed at), or when none is, or with
+    /// <paramref name="everyOutline"/>, all of them (a page held beside the centre is not the largest
+    /// outline in view when the desk shows shapes of its own), in each of their four turns, with the
+    /// looks of what each turn holds.</summary>
     internal static List<(Point2f[] Outline, int First, float[]? Signature)> Turns(FramePyramid pyramid, Size size, List<Point2f[]> outlines, bool everyOutline = false)
     {
         var centre = new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f);
         var turns = new List<(Point2f[], int, float[]?)>();
-        foreach (var outline in everyOutline ? outlines : outlines.Where(o => AimedPage.Contains(Corners(o), centre)).DefaultIfEmpty(outlines[0]))
+        var underCentre = outlines.Where(o => AimedPage.Contains(Corners(o), centre)).ToList();
+        foreach (var outline in everyOutline || underCentre.Count == 0 ? outlines : underCentre)
         {
             for (var first = 0; first < 4; first++)
             {

@@ -23,9 +23,9 @@ public sealed partial class PageRecognizer
         using var bgr = FrameMats.Bgr(frame);
         using var small = new Mat();
         Cv2.Resize(bgr, small, new Size((int)Math.Round(frame.Width * scale), (int)Math.Round(frame.Height * scale)), 0, 0, InterpolationFlags.Area);
-        var bytes = new byte[small.Width * small.Height * 3];
-        System.Runtime.InteropServices.Marshal.Copy(small.Data, bytes, 0, bytes.Length);
-        return Search(new CameraFrame(small.Width, small.Height, bytes, frame.Sequence), scale, looks, report);
+        using var working = CameraFrame.Rent(small.Width, small.Height, frame.Sequence);
+        System.Runtime.InteropServices.Marshal.Copy(small.Data, working.Bgr, 0, working.Length);
+        return Search(working, scale, looks, report);
     }
 
     // The stages in order, cheapest for what they find first. Each after the first runs only while those
@@ -72,6 +72,7 @@ public sealed partial class PageRecognizer
             _report = report;
             Frame = frame;
             Gray = FrameMats.Gray(frame);
+            Colour = FrameMats.Bgr(frame);
             Size = new Size(frame.Width, frame.Height);
             Pyramid = new FramePyramid(frame);
             Centre = new Vector2((frame.Width - 1) / 2f, (frame.Height - 1) / 2f);
@@ -80,6 +81,9 @@ public sealed partial class PageRecognizer
         public CameraFrame Frame { get; }
 
         public Mat Gray { get; }
+
+        /// <summary>The picture in colour, over the frame's own bytes: page outlines are sought in it.</summary>
+        public Mat Colour { get; }
 
         public Size Size { get; }
 
@@ -118,7 +122,7 @@ public sealed partial class PageRecognizer
             Outlines is not null && Outlines.Any(o => AimedPage.Contains(Corners(o), Centre) && !Found.Any(f => Overlap(f.Outline, Corners(o))));
 
         /// <summary>The picture's edge points, found once when first asked for.</summary>
-        public Point[] EdgePoints => _edgePoints ??= PageOutline.EdgePoints(Gray);
+        public Point[] EdgePoints => _edgePoints ??= PageOutline.EdgePoints(Colour);
 
         /// <summary>The outlines and, where it differs, each one laid on the picture's edges.</summary>
         public List<Point2f[]> AndOnEdges(List<Point2f[]> some) => PageOutline.AndOnEdges(some, EdgePoints);
@@ -134,6 +138,11 @@ public sealed partial class PageRecognizer
 
         public SearchStage? FirstFoundBy(int page) => _foundBy.TryGetValue(page, out var stage) ? stage : null;
 
-        public void Dispose() => Gray.Dispose();
+        public void Dispose()
+        {
+            Gray.Dispose();
+            Colour.Dispose();
+            Pyramid.Dispose();
+        }
     }
 }

@@ -19,6 +19,7 @@ internal static class RecognitionTrace
         var page = Array.FindIndex(index.Pages, p => p.Id == pageId);
         if (page < 0) return "not in the index";
         using var gray = FrameMats.Gray(frame);
+        using var colour = FrameMats.Bgr(frame);
         var query = FeatureExtractor.FromCamera(gray);
         var quantized = index.Quantize(query);
         // the rank among many more pages than are verified: how far the index is from offering the page
@@ -27,7 +28,7 @@ internal static class RecognitionTrace
         var (from, to) = index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
         var features = index.Features[page];
         var notes = new List<string>();
-        var pyramid = new FramePyramid(frame);
+        using var pyramid = new FramePyramid(frame);
         var match = recognizer.Fit(quantized, page, from, to, new Size(frame.Width, frame.Height), out var guided, notes);
         if (match is null || match.Inliers < PageRecognizer.SureInliers || !(PhotometricCheck.Agreement(pyramid, index.Thumbnails[page], match.Homography, features.Width, features.Height, index.Unusual(page)) >= PageRecognizer.MinAgreement))
         {
@@ -36,10 +37,10 @@ internal static class RecognitionTrace
         }
         if (match is null)
         {
-            var outlines = PageOutline.Find(gray);
+            var outlines = PageOutline.Find(colour);
             notes.Add($"{outlines.Count} outlines");
             // laid on them as the recogniser lays pages: as found and on the picture's edges
-            if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, pyramid, new Size(frame.Width, frame.Height), PageRecognizer.Turns(pyramid, new Size(frame.Width, frame.Height), PageOutline.AndOnEdges(outlines, PageOutline.EdgePoints(gray))), out _, notes);
+            if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, pyramid, new Size(frame.Width, frame.Height), PageRecognizer.Turns(pyramid, new Size(frame.Width, frame.Height), PageOutline.AndOnEdges(outlines, PageOutline.EdgePoints(colour))), out _, notes);
         }
         if (match is not null) notes.Add($"detail {PhotometricCheck.Detail(pyramid, index.Thumbnails[page], match.Homography, features.Width, features.Height):F2}");
         var agreement = match is null ? double.NaN : PhotometricCheck.Agreement(pyramid, index.Thumbnails[page], match.Homography, features.Width, features.Height);
@@ -47,9 +48,22 @@ internal static class RecognitionTrace
         {
             var h = PageOutline.Homography(truth.Select(c => new Point2f(c.X, c.Y)).ToArray(), 0, features.Width, features.Height);
             notes.Add($"true plane: agreement {PhotometricCheck.Agreement(pyramid, index.Thumbnails[page], h, features.Width, features.Height):F2}, detail {PhotometricCheck.Detail(pyramid, index.Thumbnails[page], h, features.Width, features.Height):F2}");
+            // how near the picture's outlines (whole and cut) come to the page's true corners, in pixels
+            var outlinesFound = PageOutline.Find(colour);
+            var cutFound = PageOutline.FindCut(colour);
+            notes.Add($"outlines off by {Nearest(PageOutline.AndOnEdges(outlinesFound, PageOutline.EdgePoints(colour)), truth)}, cut off by {Nearest(cutFound, truth)}");
             if (match is not null) notes.Add($"plane off by {Offset(h, match.Homography, features.Width, features.Height)}, skew {MetricPlane.Skew(match.Homography, new Size(frame.Width, frame.Height)):F3} (true {MetricPlane.Skew(h, new Size(frame.Width, frame.Height)):F3})");
         }
         return $"{query.Count} features, rank {(rank < 0 ? "-" : rank.ToString())}, {from.Count} matches, {(match is null ? $"no plane ({GeometricVerifier.CountAgreeing(from, to)} agreeing)" : $"{match.Inliers} inliers{(guided ? " (guided)" : "")}")}, agreement {agreement:F2} [{string.Join("; ", notes)}]";
+    }
+
+    // the farthest corner of the outline nearest the true corners (any corner first), or "-"
+    private static string Nearest(List<Point2f[]> outlines, System.Numerics.Vector2[] truth)
+    {
+        if (outlines.Count == 0) return "-";
+        var best = outlines.Min(o => Enumerable.Range(0, 4).Min(shift => Enumerable.Range(0, 4).Max(i =>
+            Math.Sqrt(Math.Pow(o[(i + shift) % 4].X - truth[i].X, 2) + Math.Pow(o[(i + shift) % 4].Y - truth[i].Y, 2)))));
+        return $"{best:F0} px";
     }
 
     // where the plane found puts the page's centre and the middles of its quarters, in page pixels of

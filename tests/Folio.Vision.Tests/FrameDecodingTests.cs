@@ -19,9 +19,9 @@ public sealed class FrameDecodingTests
     public void Decode_Png_GivesTheSamePixelsInBgrOrder()
     {
         var frame = Pattern();
-        var decoded = FrameDecoding.Decode(FrameEncoding.ToPng(frame));
+        using var decoded = FrameDecoding.Decode(FrameEncoding.ToPng(frame));
         Assert.Equal((64, 48), (decoded.Width, decoded.Height));
-        Assert.Equal(frame.Bgr, decoded.Bgr);
+        Assert.Equal(frame.Bgr, decoded.Pixels.ToArray());
     }
 
     [Theory]
@@ -30,9 +30,9 @@ public sealed class FrameDecodingTests
     [InlineData("jpeg", 0.99)]
     [InlineData("png", 0.3)]
     [InlineData("png", 0.98)]
-    public async Task Decode_CutOffPicture_RefusedRatherThanWaitedOn(string format, double keep)
+    public async Task Decode_CutOffPicture_Refused(string format, double keep)
     {
-        // the managed decoder never returns on a cut-off picture, so the structure check must refuse it
+        // a decoder that took a cut-off picture for a whole one would give rows it never read
         var whole = format == "png" ? FrameEncoding.ToPng(Pattern()) : FrameEncoding.ToJpeg(Pattern());
         var cut = whole[..(int)(whole.Length * keep)];
         var decoding = Task.Run(() => Assert.Throws<InvalidDataException>(() => FrameDecoding.Decode(cut)));
@@ -94,7 +94,7 @@ public sealed class FrameDecodingTests
         }
         var png = HostilePictures.Png(w, h, depth, colorType, [.. raw], colorType == 3 ? palette : null, interlaced);
 
-        var frame = FrameDecoding.Decode(png);
+        using var frame = FrameDecoding.Decode(png);
 
         Assert.Equal((w, h), (frame.Width, frame.Height));
         for (var y = 0; y < h; y++)
@@ -123,10 +123,10 @@ public sealed class FrameDecodingTests
         var header = FrameDecoding.ReadHeader(bytes);
         Assert.Equal(3, FrameDecoding.Reduction(header, 16));
 
-        var reduced = FrameDecoding.Decode(bytes, 16);
+        using var reduced = FrameDecoding.Decode(bytes, 16);
 
         Assert.Equal((22, 16), (reduced.Width, reduced.Height));
-        var full = FrameDecoding.Decode(bytes);
+        using var full = FrameDecoding.Decode(bytes);
         foreach (var (ox, oy) in new[] { (0, 0), (5, 7), (21, 15) })
             for (var c = 0; c < 3; c++)
             {
@@ -136,19 +136,53 @@ public sealed class FrameDecodingTests
     }
 
     [Theory]
-    [InlineData(64, 64, 64L << 20, "inflates to more than the 12352 bytes")]
-    [InlineData(64, 64, 12352 + 1, "inflates to more than")]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(8)]
+    [InlineData(6)]
+    public void Decode_JpegReduced_CloseToTheMeansOfItsBlocks(int factor)
+    {
+        // a smooth 256 x 192 picture: the decoder scales by 2, 4 or 8 itself (by 2 for 6, then a box mean
+        // of 3), and its scaling and the box mean agree within a few levels
+        var bgr = new byte[256 * 192 * 3];
+        for (var i = 0; i < bgr.Length; i += 3) (bgr[i], bgr[i + 1], bgr[i + 2]) = ((byte)(i / 3 % 256), (byte)(i / 3 / 256), 128);
+        var jpeg = FrameEncoding.ToJpeg(new CameraFrame(256, 192, bgr, 0), 95);
+        var maxSide = 256 / factor;
+        Assert.Equal(factor, FrameDecoding.Reduction(FrameDecoding.ReadHeader(jpeg), maxSide));
+
+        using var reduced = FrameDecoding.Decode(jpeg, maxSide);
+        using var full = FrameDecoding.Decode(jpeg);
+
+        Assert.Equal(((256 + factor - 1) / factor, 192 / factor), (reduced.Width, reduced.Height));
+        for (var oy = 0; oy < reduced.Height; oy += 5)
+            for (var ox = 0; ox < reduced.Width; ox += 5)
+                for (var c = 0; c < 3; c++)
+                {
+                    var block = from y in Enumerable.Range(oy * factor, factor) from x in Enumerable.Range(ox * factor, factor) where x < 256 select (int)full.Bgr[(y * 256 + x) * 3 + c];
+                    Assert.InRange(reduced.Bgr[(oy * reduced.Width + ox) * 3 + c], block.Average() - 6, block.Average() + 6);
+                }
+    }
+
+    [Theory]
     [InlineData(64, 64, 12352 - 1, "ends before")]
     [InlineData(1, 500, 1000, "each side needs at least 16 pixels")]
     [InlineData(500, 1, 1501, "each side needs at least 16 pixels")]
     public void Decode_PngWhoseDataDisagreesWithItsSize_RefusedWithTheReason(int width, int height, long inflated, string reason)
     {
-        // a 64 x 64 picture whose data inflated to 1 GB once took that gigabyte to decode
         var png = HostilePictures.InflatingPng(width, height, inflated);
         Assert.Contains(reason, Assert.Throws<InvalidDataException>(() => FrameDecoding.Decode(png)).Message);
     }
 
-    [Fact]
-    public void Decode_PngOfItsOwnSize_Decodes() =>
-        Assert.Equal(64, FrameDecoding.Decode(HostilePictures.InflatingPng(64, 64, HostilePictures.NeededBytes(64, 64))).Width);
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(256L << 20)]
+    public void Decode_PngWhoseDataInflatesToItsSizeOrPast_GivesItsOwnPicture(long past)
+    {
+        // the decoder stops at the rows the header states: a 64 x 64 picture whose data inflates to
+        // 256 MB more once cost those 256 MB to decode
+        using var frame = FrameDecoding.Decode(HostilePictures.InflatingPng(64, 64, HostilePictures.NeededBytes(64, 64) + past));
+        Assert.Equal((64, 64), (frame.Width, frame.Height));
+        Assert.All(frame.Pixels.ToArray(), b => Assert.Equal(0, b));
+    }
 }

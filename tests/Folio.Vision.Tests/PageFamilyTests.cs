@@ -278,6 +278,26 @@ public sealed class PageOutlineTests(FamilyPageFixture pages) : IClassFixture<Fa
         return points.Select(p => new OpenCvSharp.Point2f(p.X, p.Y)).ToArray();
     }
 
+    [Theory]
+    [InlineData("a cyan page on orange wood of the same grey", 200, 120, 240, 320, false)]
+    [InlineData("a thumb over its lower left corner", 200, 120, 240, 320, true)]
+    [InlineData("a small page, far off", 300, 200, 60, 80, false)]
+    public void Find_PageAsReadersHoldIt_OutlineOnItsCorners(string what, int x, int y, int width, int height, bool thumb)
+    {
+        // desk and paper differ in hue only, as often on a coloured desk: 151 and 152 in grey
+        using var picture = new Mat(480, 640, MatType.CV_8UC3, new Scalar(30, 150, 200));
+        picture.Rectangle(new Rect(x, y, width, height), new Scalar(200, 190, 60), -1);
+        picture.Rectangle(new Rect(x + width / 4, y + height / 5, width / 2, height / 4), new Scalar(40, 40, 160), -1);
+        if (thumb) picture.Ellipse(new RotatedRect(new Point2f(x + 10, y + height + 30), new Size2f(70, 150), 30), new Scalar(150, 170, 215), -1);
+        Point2f[] truth = [new(x - 0.5f, y - 0.5f), new(x + width - 0.5f, y - 0.5f), new(x + width - 0.5f, y + height - 0.5f), new(x - 0.5f, y + height - 0.5f)];
+
+        var outlines = Features.PageOutline.Find(picture);
+
+        var error = outlines.Count == 0 ? double.PositiveInfinity : outlines.Min(o => Enumerable.Range(0, 4).Min(shift => Enumerable.Range(0, 4).Max(i =>
+            Vector2.Distance(new Vector2(truth[i].X, truth[i].Y), new Vector2(o[(i + shift) % 4].X, o[(i + shift) % 4].Y)))));
+        Assert.True(error < 3, $"{what}: {outlines.Count} outlines, the nearest {error:F1} px from the page's corners");
+    }
+
     [Fact]
     public void Find_BareDesk_NoOutline()
     {

@@ -86,7 +86,7 @@ public sealed class RecognitionTests(SamplePageFixture pages) : IClassFixture<Sa
         {
             var pose = desk.PoseLookingAt(page.Id, 0.3, 0, yaw);
             // as the app sends it: a JPEG of quality 85, decoded by the service
-            var sent = FrameDecoding.Decode(FrameEncoding.ToJpeg(desk.Render(pose, new DeskLighting(NoiseSeed: answers.Count)), 85));
+            using var sent = FrameDecoding.Decode(FrameEncoding.ToJpeg(desk.Render(pose, new DeskLighting(NoiseSeed: answers.Count)), 85));
             var match = pages.Recognizer.Recognize(sent);
             if (match?.Page.Id != page.Id) answers.Add($"{page.Id}: {match?.Page.Id ?? "nothing"}");
         }

@@ -11,5 +11,6 @@ internal static class CommandSet
         ServeCommand.Create(ShardsCommand.WithShards(new PagesCommand.ServeExtension())),
         BundleCommand.Create(Host.AppComponents.CreateRegistry),
         PagesCommand.Create(),
+        StudioCommand.Create(Host.AppComponents.CreateRegistry),
     ];
 }

@@ -54,7 +54,7 @@ internal static class PagesCommand
             var dbFile = parse.GetValue(db)!.FullName;
             var picture = parse.GetValue(image)!.FullName;
             if (!File.Exists(picture)) throw new FileNotFoundException($"page picture {picture} does not exist");
-            var check = FrameDecoding.Decode(File.ReadAllBytes(picture));
+            using var check = FrameDecoding.Decode(File.ReadAllBytes(picture));
             var database = File.Exists(dbFile) ? PageDatabase.Load(dbFile) : new PageDatabase();
             var pageId = parse.GetValue(id)!;
             var entry = new PageEntry(pageId, parse.GetValue(name) ?? pageId, parse.GetValue(metadata)!, picture, parse.GetValue(width), parse.GetValue(height));

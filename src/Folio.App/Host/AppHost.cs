@@ -50,19 +50,39 @@ internal sealed class AppHost : IDisposable
     /// <summary>The user closed the window (never, headless).</summary>
     public bool WindowClosed => !Headless && Raylib.WindowShouldClose();
 
+    /// <summary>Where the next <see cref="Open"/> takes its pages and content from: set once by the command
+    /// line before the window opens (a scenario run opens the host itself); the built-in samples unless set.</summary>
+    public static ContentSources Sources { get; set; } = ContentSources.Samples;
+
     /// <summary>Makes the world (the app's registry and scenes) and, unless <paramref name="headless"/>, opens the window.</summary>
     public static AppHost Open(bool headless, int width = DefaultWidth, int height = DefaultHeight)
     {
         var world = new World(AppComponents.CreateRegistry());
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("the content folder (content/scenes) was not found beside or above the program");
-        var embedded = Pages.EmbeddedContent.Start(content, world.Registry, world.Log.Info, warn: world.Log.Warning);
-        // videos from bundles need files; without a cache folder they go with this run's own files
-        if (embedded.SessionFolder is { } session) world.Bundles.VideoFolder = Path.Combine(session, "videos");
-        SceneList.AddTo(world, content, embedded.Port == Pages.EmbeddedContent.DefaultPort ? null : embedded.RewriteAddresses);
+        var sources = Sources;
+        Pages.EmbeddedContent? embedded = null;
+        Func<string, string>? origin = null;
+        if (sources.Server is { } server)
+        {
+            // the publisher's server answers recognition and serves the bundles its pages name; the
+            // addresses the scenes give the sample origin (recognition, the web view's start page) go there
+            var to = server.ToString();
+            origin = text => text.Replace(Pages.EmbeddedContent.SampleOrigin, to, StringComparison.Ordinal);
+            world.Log.Info($"recognition service and content at {to}");
+        }
+        else
+        {
+            embedded = Pages.EmbeddedContent.Start(content, world.Registry, world.Log.Info, warn: world.Log.Warning,
+                pagesDatabase: sources.PageDatabase, contentFolder: sources.ContentFolder);
+            // videos from bundles need files; without a cache folder they go with this run's own files
+            if (embedded.SessionFolder is { } session) world.Bundles.VideoFolder = Path.Combine(session, "videos");
+            if (embedded.Port != Pages.EmbeddedContent.DefaultPort) origin = embedded.RewriteAddresses;
+        }
+        SceneList.AddTo(world, content, SceneRewrite.For(origin, sources.PageDatabase));
         // the sample bundles name the usual origin too (a simple loader's bundle, a web texture's picture):
-        // on a moved port their requests (and web views, streamed video) go to this program's own server, not
-        // to whatever holds the port
-        if (embedded.Port != Pages.EmbeddedContent.DefaultPort) world.Http.AddressMap = embedded.RewriteAddresses;
+        // on a moved port or another server their requests (and web views, streamed video) go to the
+        // server in use, not to whatever holds the port
+        if (origin is not null) world.Http.AddressMap = origin;
         if (headless)
         {
             var host = new AppHost(world, null, null) { _embedded = embedded };

@@ -64,42 +64,29 @@ internal sealed class EmbeddedContent : IDisposable
     /// content is built for this run alone in a folder of the system's temporary files, named by
     /// <see cref="SessionFolder"/> and deleted by <see cref="Dispose"/>; <paramref name="warn"/> says so.
     /// A sample page whose sources are at fault (a malformed clips.json, a refused or failing recipe) is
-    /// left out, <paramref name="warn"/> naming it and why, and the others are served.</remarks>
-    public static EmbeddedContent Start(string contentRoot, ComponentRegistry registry, Action<string> info, string? outputFolder = null, Action<string>? warn = null)
+    /// left out, <paramref name="warn"/> naming it and why, and the others are served.
+    /// <paramref name="pagesDatabase"/> replaces the sample page database the recognition service reads,
+    /// <paramref name="contentFolder"/> the sample bundles served (nothing is built then).</remarks>
+    public static EmbeddedContent Start(string contentRoot, ComponentRegistry registry, Action<string> info, string? outputFolder = null, Action<string>? warn = null,
+        string? pagesDatabase = null, string? contentFolder = null)
     {
-        var pagesPath = Path.Combine(contentRoot, "pages", "pages.json");
+        var samplesPath = Path.Combine(contentRoot, "pages", "pages.json");
+        var pagesPath = pagesDatabase ?? samplesPath;
         var pages = PageDatabase.Load(pagesPath);
         var output = outputFolder ?? DefaultOutputFolder(contentRoot);
-        string? session = null;
-        var sources = Path.Combine(contentRoot, "bundles", "pages");
         warn ??= info;
-        try
+        string? session = null;
+        string site;
+        if (contentFolder is null)
         {
-            SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info, warn);
+            var samples = pagesDatabase is null ? pages : PageDatabase.Load(samplesPath);
+            (output, session) = BuildSamples(samples, contentRoot, output, outputFolder is not null, registry, info, warn);
+            site = Path.Combine(output, "site"); // only what is served: bundles/, web/
         }
-        catch (Exception e) when (outputFolder is null && e is IOException or UnauthorizedAccessException)
+        else
         {
-            session = Path.Combine(Path.GetTempPath(), $"folio-session-{Environment.ProcessId}-{Guid.NewGuid():N}");
-            warn($"the cache folder {CacheFolders.Root} cannot be written ({e.Message}); running without keeping bundles, the sample content built for this run in {session}");
-            output = session;
-            try
-            {
-                SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info, warn);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                warn($"the sample content cannot be built in {session} either ({again.Message}); running with the sample pages that were built");
-            }
-        }
-        var site = Path.Combine(output, "site"); // only what is served: bundles/
-        Directory.CreateDirectory(site);
-        try
-        {
-            SiteFiles.CopyInto(Path.Combine(contentRoot, SiteFiles.WebFolder), Path.Combine(site, SiteFiles.WebFolder));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            warn($"the sample web pages are not served: {e.Message}");
+            site = contentFolder;
+            Directory.CreateDirectory(output);
         }
 
         var service = new RecognitionService();
@@ -107,7 +94,8 @@ internal sealed class EmbeddedContent : IDisposable
         var embedded = new EmbeddedContent(server, service) { SessionFolder = session };
         if (server.Port == DefaultPort)
         {
-            LoadIndex(service, pagesPath, Path.Combine(output, "pages.index"));
+            if (pagesDatabase is null) LoadIndex(service, pagesPath, Path.Combine(output, "pages.index"));
+            else service.StartLoading(pagesPath); // a publisher's database: its index is built for this run
         }
         else
         {
@@ -121,8 +109,48 @@ internal sealed class EmbeddedContent : IDisposable
             embedded._movedDatabase = movedPath;
             service.StartLoading(movedPath).ContinueWith(_ => DeleteQuietly(movedPath), TaskScheduler.Default);
         }
-        info($"sample content and recognition service at {embedded.Origin}");
+        info(pagesDatabase is null && contentFolder is null
+            ? $"sample content and recognition service at {embedded.Origin}"
+            : $"serving {contentFolder ?? "the sample bundles"}, recognising the pages of {pagesPath}, at {embedded.Origin}");
         return embedded;
+    }
+
+    /// <summary>Builds the sample bundles and web pages into <paramref name="output"/>'s site folder, or, when the
+    /// cache folder cannot be written, into a session folder of this run's own. Returns the folder used and
+    /// the session folder (none when the cache was used).</summary>
+    private static (string Output, string? Session) BuildSamples(PageDatabase pages, string contentRoot, string output, bool outputGiven, ComponentRegistry registry, Action<string> info, Action<string> warn)
+    {
+        string? session = null;
+        var sources = Path.Combine(contentRoot, "bundles", "pages");
+        try
+        {
+            SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info, warn);
+        }
+        catch (Exception e) when (!outputGiven && e is IOException or UnauthorizedAccessException)
+        {
+            session = Path.Combine(Path.GetTempPath(), $"folio-session-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            warn($"the cache folder {CacheFolders.Root} cannot be written ({e.Message}); running without keeping bundles, the sample content built for this run in {session}");
+            output = session;
+            try
+            {
+                SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info, warn);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                warn($"the sample content cannot be built in {session} either ({again.Message}); running with the sample pages that were built");
+            }
+        }
+        var site = Path.Combine(output, "site");
+        Directory.CreateDirectory(site);
+        try
+        {
+            SiteFiles.CopyInto(Path.Combine(contentRoot, SiteFiles.WebFolder), Path.Combine(site, SiteFiles.WebFolder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn($"the sample web pages are not served: {e.Message}");
+        }
+        return (output, session);
     }
 
     /// <summary>

@@ -1,6 +1,8 @@
 namespace Folio.App.Scenario;
 
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 /// <summary>
 /// A scenario: a JSON list of timed steps, or an object with the steps and where to start:
@@ -12,76 +14,68 @@ using System.Text.Json;
 ///                                      // such as recognition queries and tracking), default false
 ///   "steps": [ {"do": "wait", "seconds": 1}, {"do": "tap", "object": "Cube"}, ... ] }
 /// </code>
-/// Each step names its kind in "do" (see <see cref="ScenarioSteps"/>). Every fault names the step and field.
+/// Each step names its kind in "do" (see <see cref="ScenarioStep"/>); read by <see cref="ScenarioJson"/>.
 /// </summary>
-public sealed class ScenarioFile
+public sealed class ScenarioFile : IJsonOnDeserialized
 {
-    public required string Path { get; init; }
+    [JsonIgnore]
+    public string Path { get; private set; } = "";
+
     public int Scene { get; init; }
+
+    /// <summary>The scene file as written, relative to the scenario; see <see cref="SceneFilePath"/>.</summary>
     public string? SceneFile { get; init; }
-    public int Width { get; init; } = Host.AppHost.DefaultWidth;
-    public int Height { get; init; } = Host.AppHost.DefaultHeight;
+
+    public PixelSize Window { get; init; } = new(Host.AppHost.DefaultWidth, Host.AppHost.DefaultHeight);
+
     public bool Realtime { get; init; }
+
     public required IReadOnlyList<ScenarioStep> Steps { get; init; }
 
+    [JsonIgnore]
+    public string? SceneFilePath => SceneFile is null ? null
+        : System.IO.Path.GetFullPath(SceneFile, System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+
+    /// <summary>Reads a scenario file; every fault throws <see cref="ScenarioFileException"/> naming the
+    /// step, the line and the JSON path.</summary>
     public static ScenarioFile Load(string path)
     {
         if (!File.Exists(path)) throw new ScenarioFileException($"there is no scenario file '{path}'");
-        JsonDocument doc;
+        var json = Encoding.UTF8.GetBytes(File.ReadAllText(path));
+        ScenarioFile file;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            file = FirstToken(json) switch
+            {
+                JsonTokenType.StartArray => new ScenarioFile
+                {
+                    Steps = JsonSerializer.Deserialize<List<ScenarioStep>>(json, ScenarioJson.Options)!,
+                },
+                JsonTokenType.StartObject => JsonSerializer.Deserialize<ScenarioFile>(json, ScenarioJson.Options)!,
+                _ => throw new ScenarioFileException("expected a list of steps, or an object with a \"steps\" list"),
+            };
+            file.OnDeserialized();
         }
         catch (JsonException e)
         {
-            throw new ScenarioFileException($"not valid JSON: {e.Message}");
+            throw new ScenarioFileException(ScenarioJson.Explain(e));
         }
-        using (doc)
-        {
-            var top = doc.RootElement;
-            JsonElement steps;
-            int scene = 0, width = Host.AppHost.DefaultWidth, height = Host.AppHost.DefaultHeight;
-            string? sceneFile = null;
-            bool realtime = false;
-            if (top.ValueKind == JsonValueKind.Array) steps = top;
-            else if (top.ValueKind == JsonValueKind.Object && top.TryGetProperty("steps", out steps) && steps.ValueKind == JsonValueKind.Array)
-            {
-                foreach (var p in top.EnumerateObject())
-                {
-                    switch (p.Name)
-                    {
-                        case "steps": break;
-                        case "scene":
-                            if (!p.Value.TryGetInt32(out scene)) throw new ScenarioFileException("\"scene\" must be a build index");
-                            break;
-                        case "sceneFile":
-                            var rel = p.Value.GetString() ?? throw new ScenarioFileException("\"sceneFile\" must be a file name");
-                            sceneFile = System.IO.Path.GetFullPath(System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!, rel));
-                            break;
-                        case "window":
-                            if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2 || !p.Value[0].TryGetInt32(out width) || !p.Value[1].TryGetInt32(out height) || width <= 0 || height <= 0)
-                                throw new ScenarioFileException("\"window\" must be [width, height] in whole pixels");
-                            break;
-                        case "realtime":
-                            if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ScenarioFileException("\"realtime\" must be true or false");
-                            realtime = p.Value.GetBoolean();
-                            break;
-                        default: throw new ScenarioFileException($"\"{p.Name}\" is not a scenario field (steps, scene, sceneFile, window, realtime)");
-                    }
-                }
-            }
-            else throw new ScenarioFileException("expected a list of steps, or an object with a \"steps\" list");
+        file.Path = path;
+        for (int i = 0; i < file.Steps.Count; i++) file.Steps[i].Number = i + 1;
+        return file;
+    }
 
-            var list = new List<ScenarioStep>();
-            int n = 0;
-            foreach (var s in steps.EnumerateArray())
-            {
-                n++;
-                if (s.ValueKind != JsonValueKind.Object || !s.TryGetProperty("do", out var kind) || kind.ValueKind != JsonValueKind.String)
-                    throw new ScenarioFileException($"step {n}: a step is an object naming its kind in \"do\"");
-                list.Add(ScenarioSteps.Create(new StepArgs(s.Clone(), n, kind.GetString()!)));
-            }
-            return new ScenarioFile { Path = path, Scene = scene, SceneFile = sceneFile, Width = width, Height = height, Realtime = realtime, Steps = list };
-        }
+    /// <summary>Runs before the serializer's check for required fields, so it names a missing list itself;
+    /// a null in the list is no step.</summary>
+    public void OnDeserialized()
+    {
+        if (Steps is null) throw new ScenarioFieldException("steps", "is missing");
+        if (Steps.Any(s => s is null)) throw new ScenarioFieldException("steps", "holds a null where a step should be");
+    }
+
+    private static JsonTokenType FirstToken(byte[] json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        return reader.Read() ? reader.TokenType : JsonTokenType.None;
     }
 }

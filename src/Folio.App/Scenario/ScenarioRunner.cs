@@ -26,12 +26,12 @@ public static class ScenarioRunner
             return 2;
         }
 
-        using var host = AppHost.Open(headless, scenario.Width, scenario.Height);
+        using var host = AppHost.Open(headless, scenario.Window.Width, scenario.Window.Height);
         var world = host.World;
         var context = new ScenarioContext(host, screenshotFolder ?? Path.Combine(Directory.GetCurrentDirectory(), "screenshots"), FrameSeconds);
         try
         {
-            if (scenario.SceneFile is { } sceneFile)
+            if (scenario.SceneFilePath is { } sceneFile)
             {
                 if (!File.Exists(sceneFile)) throw new ScenarioFileException($"there is no scene file '{sceneFile}'");
                 var assets = new FolderAssets(Path.Combine(Path.GetDirectoryName(sceneFile)!, "assets"), world.BuiltIn);
@@ -66,7 +66,7 @@ public static class ScenarioRunner
             }
             catch (ScenarioFailure e)
             {
-                error.WriteLine($"scenario '{file}' failed at step {step.Args.Number} ({step.Describe()}): {e.Message}");
+                error.WriteLine($"scenario '{file}' failed at step {step.Number} ({step.Describe()}): {e.Message}");
                 return 1;
             }
         }

@@ -12,13 +12,17 @@ public readonly record struct ScreenTarget(ScreenTarget.By Kind, Vector2 Point, 
 {
     public enum By { Point, Ui, Object }
 
-    public static ScreenTarget Read(StepArgs args, string prefix = "")
+    /// <summary>The one target a step's fields give; <paramref name="at"/> names the point field ("at",
+    /// "from" or "to"), the UI and object fields are named after it.</summary>
+    public static ScreenTarget Of(string at, Vector2? point, string? ui, string? obj)
     {
-        string at = prefix.Length == 0 ? "at" : prefix, ui = prefix.Length == 0 ? "ui" : prefix + "Ui", obj = prefix.Length == 0 ? "object" : prefix + "Object";
-        if (args.Has(at)) return new(By.Point, args.Point(at), "");
-        if (args.Has(ui)) return new(By.Ui, default, args.Text(ui));
-        if (args.Has(obj)) return new(By.Object, default, args.Text(obj));
-        throw args.Error(at, $"is missing (give \"{at}\": [x, y], \"{ui}\": \"path\" or \"{obj}\": \"path\")");
+        string uiField = at == "at" ? "ui" : at + "Ui", objField = at == "at" ? "object" : at + "Object";
+        var given = (point.HasValue ? 1 : 0) + (ui is null ? 0 : 1) + (obj is null ? 0 : 1);
+        var choice = $"give one of \"{at}\": [x, y], \"{uiField}\": \"path\" or \"{objField}\": \"path\"";
+        if (given == 0) throw new ScenarioFieldException(at, $"is missing ({choice})");
+        if (given > 1) throw new ScenarioFieldException(at, $"is given twice ({choice})");
+        if (point is { } p) return new(By.Point, p, "");
+        return ui is not null ? new(By.Ui, default, ui) : new(By.Object, default, obj!);
     }
 
     public override string ToString() => Kind switch

@@ -13,16 +13,11 @@ using Folio.Engine.Geometry;
 /// parent, each with <see cref="hideOnStart"/>, so that all start invisible: <see cref="PressToPlay"/>
 /// opens its element after closing any open sibling; <see cref="Enlarge"/> toggles one element and, on a
 /// video element (<see cref="controlVideo"/>), plays and pauses its video; <see cref="SpawnContentBundle"/>
-/// replaces the page's content by another content bundle through the cloud content loader.
-/// Main thread only.
+/// replaces the page's content by another content bundle through the cloud content loader. Main thread only.
 /// </summary>
 /// <remarks>
-/// <para>In the scan scene an element with <see cref="hideOnStart"/> starts at scale zero and its scale
-/// approaches the authored scale while open (<see cref="enlarging"/>) and zero while closed: each frame it
-/// closes the fraction 2 × frame time (open) or 4 × frame time (closed) of the gap, a time constant of
-/// about 0.5 s opening and 0.25 s closing. Outside the scan scene nothing animates; the flag and the
-/// video still change.</para>
-/// <para>A missing component or object is an error in the log that ends the operation at that step.</para>
+/// In the scan scene an element grows from nothing to its authored scale while open (in about 0.5 s) and
+/// shrinks while closed (about 0.25 s); elsewhere nothing animates, and the flag and the video still change.
 /// </remarks>
 public sealed partial class ButtonFunctionsQARN : Component
 {

@@ -8,16 +8,12 @@ using Folio.Engine.Physics;
 /// <summary>
 /// Dragging on a model gives its physics body a torque, about one or two axes chosen by
 /// <see cref="yAxis"/> and <see cref="zAxis"/>; the body keeps spinning under physics after the finger
-/// lifts and slows down by its angular drag. Needs a physics body on its own object. Main thread only.
+/// lifts and slows down by its angular drag. Needs a physics body on its own object, whose position is
+/// frozen and whose other turns are locked at creation. Main thread only.
 /// </summary>
 /// <remarks>
-/// <para>At creation the body's constraints are set: position frozen and only the chosen turns left free
-/// (X from <see cref="zAxis"/>, Y from <see cref="yAxis"/>); with neither flag the constraints stay.</para>
-/// <para>Each frame of a drag, with dx and dy the pointer's offset from where it went down (pixels, dy
-/// positive upwards; the reference point never moves, so a finger held still keeps turning the model):
-/// <see cref="zAxis"/> only: (2 × force × dy, 0, 0) about the body's own axes; both: (3 × force × dy,
-/// −force × dx, 0) about the world axes; <see cref="yAxis"/> only: (0, −force × dx, 0) about its own
-/// axes. Torques are continuous: each acts for the next physics step.</para>
+/// The torque grows with the pointer's offset from where it went down, not with its movement, so a finger
+/// held still keeps turning the model.
 /// </remarks>
 public sealed class ClickDragRotate : Component
 {

@@ -6,21 +6,15 @@ using Folio.Engine.Physics;
 using Folio.Engine.Scene;
 
 /// <summary>
-/// Dragging turns a model in one of three modes, for the Y axis (<see cref="yAxis"/>) and the X axis
-/// (<see cref="zAxis"/>), both from the horizontal drag distance dx (pixels from where the pointer went
-/// down): a long drag turns it by dx × −0.005 degrees every frame; a short drag sets its world rotation
-/// to dx × −0.055 degrees; a swipe gives its light physics body the torque dx × <see cref="force"/>
-/// (Y: negated), so it spins on after the finger lifts and slows down by <see cref="angularDrag"/>.
-/// When several modes are set, the first of long, short, swipe wins. Main thread only.
+/// Dragging sideways turns a model about Y (<see cref="yAxis"/>) and X (<see cref="zAxis"/>) in one of
+/// three modes, the first set of: a long drag turns it a little every frame, a short drag sets its
+/// rotation from the drag distance, a swipe gives its light physics body (added, without gravity, when it
+/// has none) a torque, so it spins on after the finger lifts. Main thread only.
 /// </summary>
 /// <remarks>
-/// Before the first frame the model gets a physics body (and a box collider with it) when it has none,
-/// and the body is set up: no gravity, not kinematic, <see cref="mass"/>, <see cref="drag"/>,
-/// <see cref="angularDrag"/>. The vertical drag distance is not used. In short mode with both axes the
-/// X assignment comes last and wins.
-/// <para>A swipe's spin is capped at <see cref="maxAngularSpeed"/>: the default body is so light that the
+/// A swipe's spin is capped at <see cref="maxAngularSpeed"/>: the default body is so light that the
 /// default torque of a 100-pixel drag would spin it at tens of thousands of radians a second, which
-/// strobes on screen. A body whose author set a cap of its own keeps that one.</para>
+/// strobes on screen. A body whose author set a cap of its own keeps that one.
 /// </remarks>
 public sealed class ClickDragRotate_SWIPE_SPIN_QARN : Component
 {

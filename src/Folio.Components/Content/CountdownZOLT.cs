@@ -11,20 +11,14 @@ using Folio.Engine.Routines;
 
 /// <summary>
 /// A 3D text on the page that counts down to <see cref="countdownDate"/>, refreshed once a second:
-/// "02 days, 03 hours, 03 minutes, 05 seconds", a line break, "Until 12/25/2024 (6:30 PM)". After the
-/// target it counts the time since (the span is shown without its sign). Main thread only.
+/// "02 days, 03 hours, 03 minutes, 05 seconds", a line break, "Until 12/25/2024 (6:30 PM)"; after the
+/// target, the time since. With <see cref="verticalIfChecked"/> the text breaks after the hours and before
+/// the time of day. Main thread only.
 /// </summary>
 /// <remarks>
-/// <para>"Now" is the local time of <see cref="ContentClock.Current"/>, the clock the content rules read:
-/// the device's clock unless a scenario or a test stops it.</para>
-/// <para>Days have at least two digits and never lose one; hours, minutes and seconds have two, and
-/// fractions of a second are cut off. The date line is "MM/dd/yyyy (h:mm tt)" in the culture the target's
-/// text is written in (<see cref="DateTimeZOLT.culture"/>, the invariant culture by default): its date and
-/// time separators and its AM/PM designators. With <see cref="verticalIfChecked"/> the text breaks after
-/// "hours, " and before the time of day.</para>
-/// <para>The routine started when the component is first enabled and the one started before the first
-/// frame both run, writing the same text; enabling it again stops every routine and starts one.
-/// Without <see cref="text"/> each routine ends with an error on its first pass.</para>
+/// "Now" is <see cref="ContentClock.Current"/>, so a scenario or a test can stop the clock. The date line
+/// is written in the culture the target's text is written in (<see cref="DateTimeZOLT.culture"/>), so a
+/// reader sees the date as its author wrote it.
 /// </remarks>
 public sealed class CountdownZOLT : Component
 {

@@ -5,19 +5,15 @@ using Folio.Engine.Components;
 using Folio.Engine.Physics;
 
 /// <summary>
-/// The maze game's pull, in place of the engine's gravity: every physics step it switches the built-in
-/// gravity off on every physics body in the scene and gives each one the impulse <see cref="direction"/>,
-/// its carrier's forward axis (local +z) in world coordinates times <see cref="Strength"/>. Turning the
-/// carrier turns the pull from the next step on; the carrier's position and scale do not enter.
+/// The maze game's pull, in place of the engine's gravity: every physics step, every physics body in the
+/// scene (other content's too, and bodies that joined since the last step) has its built-in gravity off
+/// and gets the impulse <see cref="direction"/>, the carrier's forward axis times <see cref="Strength"/>.
+/// Main thread only.
 /// </summary>
 /// <remarks>
-/// A body of mass m thus gains the velocity <see cref="direction"/> ÷ m in every step: an acceleration of
-/// 6 ÷ (m × step length) along the axis. Every body counts, also those of other content on the page, and
-/// bodies that join or leave are picked up or dropped at the next step, since <see cref="rigidbodies"/> is
-/// filled anew from the physics world in every step (into the same list, so a step allocates nothing).
-/// Which object carries the component is the author's choice: on page content that holds still in the
-/// camera's view (see <c>ArCameraAlignment</c>) the pull points along the view, so the maze on a tilted
-/// page runs "downhill" away from the camera. Main thread only.
+/// The pull follows the carrier's turn only. On page content that holds still in the camera's view (see
+/// <c>ArCameraAlignment</c>) it points along the view, so the maze on a tilted page runs "downhill" away
+/// from the camera. A step allocates nothing.
 /// </remarks>
 public sealed class MazeGravityZOLT : Component
 {

@@ -8,20 +8,14 @@ using Folio.Platform.Device;
 
 /// <summary>
 /// Turns its camera with the phone's gyroscope, corrected once for the screen orientation the phone had
-/// when the camera was created. At creation it puts two empty objects between the camera and its parent,
-/// "camGrandParent" and "camParent" (the chain is parent, "camGrandParent", "camParent", camera), turns
-/// "camParent" to a fixed heading, switches the gyroscope on and keeps the screen from sleeping; every frame
-/// it sets the camera's rotation within "camParent" to the mapped attitude times the correction.
+/// when the camera was created (a later turn of the phone keeps that correction). It puts two empty
+/// objects, "camGrandParent" and "camParent", above the camera, and keeps the screen awake.
 /// </summary>
 /// <remarks>
-/// <para>The attitude (right-handed, see <see cref="Attitudes"/>) becomes a rotation of the engine's
-/// left-handed world by (-x, -y, z, w). The correction for the orientation at creation: landscape left
-/// (0, 0, 0.7071, -0.7071), landscape right (0, 0, -0.7071, -0.7071), portrait the identity, portrait upside
-/// down (0, 0, 1, 0). Turning the phone to another orientation later keeps the first correction.</para>
-/// <para>An orientation that is none of the four (unknown) leaves the correction (0, 0, 0, 0), which is no
-/// rotation: the camera then keeps the rotation it has rather than being given an invalid one, and a
-/// warning says so once. Without a gyroscope the camera keeps its authored rotation and the sleep timeout
-/// stays as it was.</para>
+/// The gyroscope reads right-handed (<see cref="Attitudes"/>), the engine's world is left-handed: the
+/// attitude is mirrored before it turns the camera. An unknown orientation gives no correction, so the
+/// camera keeps the rotation it has rather than an invalid one (with one warning). Without a gyroscope
+/// the camera keeps its authored rotation.
 /// </remarks>
 public sealed class Gyro3dCamZOLT : Component
 {

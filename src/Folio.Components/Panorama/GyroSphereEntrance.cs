@@ -9,24 +9,15 @@ using Folio.Engine.Rendering;
 using Folio.Engine.Routines;
 
 /// <summary>
-/// On the panorama sphere: when its object is first activated the sphere leaves its parent, keeping its
-/// world pose, so it no longer moves with the tracked page; 0.2 s later it shows itself: its own mesh
-/// renderer and sphere collider, and every mesh renderer, sprite renderer and box collider on it and its
-/// active descendants are enabled. Components on inactive descendants stay as they are.
+/// On the panorama sphere: when its object is first activated the sphere leaves the tracked page, keeping
+/// its world pose but levelled (its +y on the up of the gyroscope camera inside it, see
+/// <see cref="Gyro3dCamZOLT.WorldUp"/>), and shows itself 0.2 s later.
 /// </summary>
 /// <remarks>
-/// The sphere leaves the page before its first frame rather than in its creation call: the objects inside
-/// it are created in the same activation, after it, and the exit target among them looks for the video
-/// manager on its grandparent, the page root. Leaving at once would cut that path before the exit looks.
-/// Its renderers stay off until the reveal, so the sphere is never seen on the page.
-/// <para>Leaving the page, the sphere is also levelled: the page's pose at that moment follows the phone's,
-/// and a phone held at a tilt would tip the panorama's horizon. The sphere's own +y is its zenith; it is
-/// turned the least way that puts its zenith on the up of the gyroscope camera inside it (see
-/// <see cref="Gyro3dCamZOLT.WorldUp"/>), which keeps its heading; the cameras inside keep theirs. Without such a camera, or without a
-/// gyroscope, it keeps the page's pose.</para>
-/// <para>At quit the sphere hides itself while the scene around it is still whole: it is a root object
-/// of its own, taken down after the scene's tracking manager, and its video would otherwise look for that
-/// manager to keep its playing state in and find it gone.</para>
+/// It leaves before its first frame, not at creation: the exit target inside it, created after it, finds
+/// the video manager through the page root. It is levelled because the page's pose follows the phone's,
+/// and a phone held at a tilt would tip the horizon. At quit it hides itself while the scene is whole: as
+/// a root of its own it goes after the tracking manager its video keeps its state in.
 /// </remarks>
 public sealed class GyroSphereEntrance : Component
 {

@@ -6,21 +6,15 @@ using Folio.Engine.Rendering;
 using Folio.Engine.Scene;
 
 /// <summary>
-/// Swaps the AR camera for a VR rig and back, for scene buttons. Entering VR in the scan scene also switches
-/// page recognition off through the scene's <see cref="ToggleMasterRecoZOLT"/> (which hides the recognition
-/// objects and the placed content); leaving VR switches it back on and starts scanning afresh, so the reader
-/// is never left without a way back to the pages. <see cref="EnableVR"/> and <see cref="DisableVR"/> may be
-/// called in any order. Main thread only.
+/// Swaps the scene's main camera for a VR rig and back, for scene buttons; <see cref="EnableVR"/> and
+/// <see cref="DisableVR"/> may be called in any order. Entering VR in the scan scene switches page
+/// recognition off (<see cref="ToggleMasterRecoZOLT"/>); leaving switches it back on, only if entering
+/// switched it off, and starts scanning afresh. Main thread only.
 /// </summary>
 /// <remarks>
-/// <para>The camera hidden in VR is the scene's main camera when VR is first entered (inside a 360-degree
-/// view, the view's own camera), and leaving VR shows it again: VR left from a 360-degree view goes back to
-/// that view, whose exit target leads back to the page.</para>
-/// <para>Leaving VR undoes only what entering did: recognition comes back on only when <see cref="EnableVR"/>
-/// switched it off. While recognition was off the page may have left the camera's view without a status
-/// change being heard, so leaving hands the cloud loader back to scanning (content hidden, recognition on,
-/// the HUD's status "Untracked"); a page still in view is found again at once and shows the same content,
-/// with nothing downloaded.</para>
+/// Leaving always scans afresh because, with recognition off, the page may have left the view unheard;
+/// a page still in view is found again at once, with nothing downloaded. VR left from a 360-degree view
+/// goes back to that view, whose exit target leads back to the page.
 /// </remarks>
 public sealed class VREnableZOLT : Component
 {

@@ -9,27 +9,15 @@ using Folio.Engine.Routines;
 using Folio.Engine.Scene;
 
 /// <summary>
-/// The per-target content loader, on a scene object of the author's own: told to run
-/// (<see cref="DoTheScript"/>), it takes the cloud loader's current address, completes it with the live
-/// suffix, fetches the bundle through the bundle cache under <see cref="Version"/>, instantiates its main
-/// asset (or <see cref="AssetName"/>) and attaches the instance to its own object at a tiny fixed scale.
-/// There is one placed instance for the whole class (<see cref="mBundleInstance"/>), so starting any
-/// per-target loader replaces the content of every other. Content buttons read its
-/// <see cref="BundleURL"/> only. Main thread only.
+/// The per-target content loader, on a scene object of the author's own: <see cref="DoTheScript"/>
+/// fetches the bundle at the cloud loader's current address (with the live suffix) through the bundle
+/// cache under <see cref="Version"/> and attaches its main asset (or <see cref="AssetName"/>) to its own
+/// object at a tiny fixed scale, hidden at once while recognition scans. There is one placed instance for
+/// the whole class (<see cref="mBundleInstance"/>), so any per-target loader replaces the content of every
+/// other. A failed request is logged and not tried again. Main thread only.
 /// </summary>
-/// <remarks>
-/// <para>After placing it tells the recognition switch (<see cref="ToggleMasterRecoZOLT.loadedContentBundle"/>)
-/// and the storage holder (<see cref="StorageManager.SetCurrentBundle"/>) about a main-asset instance,
-/// fires <see cref="TargetFound"/>, and deactivates the instance at once when cloud recognition is
-/// scanning (the tracking manager's flag, scan scene only; elsewhere there is no tracking manager and the
-/// instance stays as placed).</para>
-/// <para>The attach step runs only while <see cref="mAttached"/> is false. Every path that replaces an
-/// instance that still exists clears it; an instance already destroyed by <see cref="releaseBundle"/>
-/// (through <see cref="DoTheScript"/> or <see cref="stopBundle"/>) leaves it set, and the next instance
-/// then stays where it was put, with the asset's own scale and active state.</para>
-/// <para>A request error ends the routine with "WWW Download had an error: " and the text, without retry.
-/// A bundle without the asset asked for is an error naming the bundle and the asset; nothing is placed.</para>
-/// </remarks>
+/// <remarks>The attach step runs only while <see cref="mAttached"/> is false, and an instance removed by
+/// <see cref="releaseBundle"/> leaves it set: the next instance then stays as the asset has it.</remarks>
 public sealed class GrabFileFromURLQARN : Component
 {
     /// <summary>Build index of the scan scene.</summary>

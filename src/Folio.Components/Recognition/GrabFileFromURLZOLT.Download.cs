@@ -20,30 +20,15 @@ public sealed partial class GrabFileFromURLZOLT
     private bool _reportedMissingHud;
 
     /// <summary>
-    /// The download routine: turns <see cref="URLtoGet"/> into content on the page. Started by name from
-    /// <see cref="runDownloader"/> and by value from the pointer-down handler; it runs at once up to its
-    /// first wait.
+    /// The download routine: turns <see cref="URLtoGet"/>, completed by the live and daily rules
+    /// (<see cref="ContentAddress"/>), into the bundle's main asset placed under the template, with the
+    /// HUD's progress bar as a routine of this loader meanwhile. The bundle is always asked of the server
+    /// (no version); a failed download is tried again later and later (<see cref="RestartAfterFailure"/>).
     /// </summary>
     /// <remarks>
-    /// <list type="number">
-    /// <item>Remove the content (<see cref="DestroyNoReco"/>), log "Downloading", clear the bundle cache and
-    /// wait a frame at a time until it is ready.</item>
-    /// <item>Complete <see cref="URLtoGet"/> in place by the live and daily rules (<see cref="ContentAddress"/>,
-    /// on <see cref="ContentClock.Current"/>); a completed address is never completed again.</item>
-    /// <item>Request the bundle without version (so it always comes from the server), set
-    /// <see cref="shouldPlaySound"/>, start the HUD's progress bar as a routine of this loader (so stopping the
-    /// loader's routines stops it too), send, wait, then poll every 0.05 s until done, then one more frame.</item>
-    /// <item>Remove whatever content is on the page again. Without a bundle: release the request, restart
-    /// through <see cref="runDownloader"/> (at once after a first failure, then later and later: see <see cref="RestartAfterFailure"/>) and end with "WWW Download had an error: "
-    /// and the request's error text, which therefore follows the new routine's "Downloading" in the log.
-    /// With one: keep it in <see cref="currentBundle"/> and place its main asset under the template at
-    /// <see cref="PlacedLocalPosition"/> and <see cref="PlacedLocalScale"/>, its rotation as the asset has it.</item>
-    /// </list>
-    /// Removing the content before placing spares the bundle this request produced (unloading every bundle
-    /// there would leave nothing to place when a second download had finished first).
-    /// The routine owns its request and releases it however it ends, stopped from outside included. A
-    /// bundle without its main asset is an error naming the bundle and the asset; the bundle is kept in
-    /// <see cref="currentBundle"/> so that the next download unloads it.
+    /// Content on the page is removed before and after the download, so a second download that finished
+    /// first is not left beside this one; the bundle this request produced is spared. The routine owns its
+    /// request and releases it however it ends.
     /// </remarks>
     public IEnumerator DownloadAndCache()
     {

@@ -13,11 +13,9 @@ using Folio.Engine.Scene;
 /// and, for the main asset, puts it under <see cref="TargetCenter"/> at its world position. Main thread only.
 /// </summary>
 /// <remarks>
-/// It never destroys an instance: each run adds one and <see cref="mBundleInstance"/> names the newest.
-/// Only the first instance made in the program's life is activated by the activation step
-/// (<see cref="mAttached"/> is never cleared); later ones keep their asset's active state. A request
-/// error ends the routine with "WWW Download had an error: " and the text, without retry; a bundle
-/// without the asset asked for is an error naming the bundle and the asset.
+/// It never destroys an instance: each run adds one and <see cref="mBundleInstance"/> names the newest;
+/// only the first instance of the program's life is activated (<see cref="mAttached"/> is never cleared).
+/// A failed request or a missing asset is logged and not tried again.
 /// </remarks>
 public sealed class SimpleInstantiateQARN : Component
 {

@@ -13,7 +13,7 @@ using Folio.Engine.Resources;
 /// </summary>
 /// <remarks>
 /// <para>The picture is outside input: it is bounded in bytes as downloaded and in size as decoded, and
-/// decoded by the engine's managed decoder (<see cref="Engine.Http.ImageRequest"/>). A failed download
+/// decoded by the engine's picture decoder (<see cref="Engine.Http.ImageRequest"/>). A failed download
 /// (an HTTP error such as 404, a network fault, a body that is not a picture, one that is too large) is
 /// an error in the log naming the address, and the surface stays exactly as it was.</para>
 /// <para>The default address is the price list of the sample content server: the path "/prices1.png" on

@@ -4,16 +4,13 @@ using Folio.Engine.Components;
 using Folio.Engine.Scene;
 
 /// <summary>
-/// Switches playback between the videos on the page and those of the 360-degree view, with the view's
-/// sphere video and the AR camera: on entry the AR camera goes off, the sphere shows and plays, the page's
-/// videos pause and the view's play; on exit the reverse, and every page video plays (also one that was
-/// paused before the entry). The 360-view entry and exit buttons hand over the players and call it.
-/// Main thread only.
+/// Switches between the page and the 360-degree view: on entry the AR camera goes off, the view's sphere
+/// shows, the page's videos pause and the view's play; on exit the reverse, and every page video plays
+/// (also one paused before the entry). The view's entry and exit targets hand over the players and call
+/// it. Main thread only.
 /// </summary>
 /// <remarks>
-/// Without an object tagged "AR" the camera steps are left out (with a warning); without
-/// <see cref="sphere360View"/> the sphere steps are left out (with a warning); the video walks happen
-/// either way, so the page's videos still pause and play.
+/// A missing AR camera or sphere leaves out its part, with a warning, so the videos still pause and play.
 /// </remarks>
 public sealed class VideoManagerQARN : Component
 {

@@ -1,6 +1,7 @@
 namespace Folio.Engine.Bundles;
 
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// The entries of a bundle's zip archive, read into memory under every bound of <see cref="BundleLimits"/>.
@@ -28,15 +29,17 @@ public sealed class BundleArchive
 
     public long TotalBytes => _entries.Values.Sum(e => (long)e.Length);
 
-    /// <summary>Reads every entry of <paramref name="data"/>; throws <see cref="BundleFormatException"/> on any fault.</summary>
-    public static BundleArchive Read(ReadOnlyMemory<byte> data, string name, BundleLimits limits)
+    /// <summary>Reads every entry of <paramref name="data"/>; throws <see cref="BundleFormatException"/> on any fault.
+    /// <paramref name="read"/>, when given, hears each entry as soon as it is read and checked, in the
+    /// archive's order, so that work on it can start while the rest are read.</summary>
+    public static BundleArchive Read(ReadOnlyMemory<byte> data, string name, BundleLimits limits, Action<string, byte[]>? read = null)
     {
         if (data.Length > limits.MaxArchiveBytes)
             throw new BundleFormatException($"{name}: the bundle is {data.Length} bytes, more than the {limits.MaxArchiveBytes} allowed");
         if (data.Length == 0) throw new BundleFormatException($"{name}: not a content bundle: the file is empty");
         try
         {
-            using var stream = new ReadOnlyMemoryStream(data);
+            using var stream = ReadOnlyStream(data);
             using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
             if (zip.Entries.Count > limits.MaxEntries)
                 throw new BundleFormatException($"{name}: {zip.Entries.Count} entries, more than the {limits.MaxEntries} allowed");
@@ -65,7 +68,12 @@ public sealed class BundleArchive
             if (total > limits.RatioFreeBytes && total > compressed * limits.MaxCompressionRatio)
                 throw new BundleFormatException($"{name}: the entries together expand {total / Math.Max(1, compressed)} times, more than the {limits.MaxCompressionRatio} allowed");
             var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (var entry in files) entries.Add(entry.FullName, ReadEntry(name, entry));
+            foreach (var entry in files)
+            {
+                var bytes = ReadEntry(name, entry);
+                entries.Add(entry.FullName, bytes);
+                read?.Invoke(entry.FullName, bytes);
+            }
             return new BundleArchive(name, entries);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
@@ -110,48 +118,9 @@ public sealed class BundleArchive
         return bytes;
     }
 
-    /// <summary>A read-only seekable stream over memory, so a downloaded buffer is not copied to be unzipped.</summary>
-    private sealed class ReadOnlyMemoryStream(ReadOnlyMemory<byte> data) : Stream
-    {
-        private long _position;
-
-        public override bool CanRead => true;
-        public override bool CanSeek => true;
-        public override bool CanWrite => false;
-        public override long Length => data.Length;
-
-        public override long Position
-        {
-            get => _position;
-            set => _position = value is >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
-        {
-            if (_position >= data.Length) return 0;
-            int n = (int)Math.Min(buffer.Length, data.Length - _position);
-            data.Span.Slice((int)_position, n).CopyTo(buffer);
-            _position += n;
-            return n;
-        }
-
-        public override long Seek(long offset, SeekOrigin origin)
-        {
-            var target = origin switch
-            {
-                SeekOrigin.Begin => offset,
-                SeekOrigin.Current => _position + offset,
-                _ => data.Length + offset,
-            };
-            if (target < 0) throw new IOException("a seek before the start of the data");
-            _position = target;
-            return _position;
-        }
-
-        public override void Flush() { }
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    }
+    // the archive reads the caller's buffer in place; memory that is not an array's is copied once
+    private static MemoryStream ReadOnlyStream(ReadOnlyMemory<byte> data) =>
+        MemoryMarshal.TryGetArray(data, out var array)
+            ? new MemoryStream(array.Array!, array.Offset, array.Count, writable: false)
+            : new MemoryStream(data.ToArray(), writable: false);
 }

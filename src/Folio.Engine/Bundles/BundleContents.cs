@@ -12,6 +12,7 @@ public sealed class BundleContents : IAssetSource
 {
     private readonly Dictionary<(Type, string), Asset> _assets = new();
     private readonly List<string> _videoFiles = new();
+    private readonly Dictionary<string, System.Text.Json.JsonDocument> _parsedAssets = new(StringComparer.Ordinal);
 
     internal BundleContents(string name, BundleManifest manifest, long sizeBytes)
     {
@@ -47,6 +48,16 @@ public sealed class BundleContents : IAssetSource
         lock (_assets) _assets[(asset.GetType(), asset.Name)] = asset;
     }
 
+    /// <summary>Keeps an asset's object tree parsed off the main thread, for building it there; freed
+    /// with the contents.</summary>
+    internal void AddParsed(string asset, System.Text.Json.JsonDocument parsed)
+    {
+        lock (_parsedAssets) _parsedAssets[asset] = parsed;
+    }
+
+    /// <summary>The asset's object tree parsed ahead, or none.</summary>
+    internal System.Text.Json.JsonDocument? Parsed(string asset) => _parsedAssets.GetValueOrDefault(asset);
+
     internal void AddVideoFile(string path)
     {
         lock (_videoFiles) _videoFiles.Add(path);
@@ -68,7 +79,9 @@ public sealed class BundleContents : IAssetSource
             catch (IOException) { }            // still open in a player: the folder is swept at the next start
             catch (UnauthorizedAccessException) { }
         }
+        foreach (var parsed in _parsedAssets.Values) parsed.Dispose();
         _assets.Clear();
         _videoFiles.Clear();
+        _parsedAssets.Clear();
     }
 }

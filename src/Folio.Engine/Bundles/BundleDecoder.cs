@@ -2,6 +2,7 @@ namespace Folio.Engine.Bundles;
 
 using System.Security.Cryptography;
 using Folio.Engine.Resources;
+using Folio.Engine.Scenes;
 
 /// <summary>
 /// Turns a bundle file's bytes into <see cref="BundleContents"/>: unzips under the bounds, reads the
@@ -21,63 +22,147 @@ public static class BundleDecoder
         [".mp4"] = "video", [".webm"] = "video",
     };
 
+    /// <summary>Decodes a bundle file's bytes. The manifest and each picture start on the pool as soon as
+    /// they are read from the archive, while the rest of the archive is read here.</summary>
     public static BundleContents Decode(ReadOnlyMemory<byte> data, string name, BundleLimits limits, string videoFolder, CancellationToken cancel = default)
     {
-        var archive = BundleArchive.Read(data, name, limits);
-        return Decode(archive, limits, videoFolder, cancel);
+        var pictures = new Dictionary<string, Task<Texture>>(StringComparer.Ordinal);
+        Task<Manifest>? manifest = null;
+        try
+        {
+            var archive = BundleArchive.Read(data, name, limits, (key, bytes) =>
+            {
+                if (key == BundleArchive.ManifestName) manifest = Task.Run(() => ReadManifest(bytes, name, limits), cancel);
+                else if (KindOf(key) == "picture") pictures.Add(key, StartPicture(name, key, bytes, limits, cancel));
+            });
+            return Decode(archive, limits, videoFolder, manifest, pictures, cancel);
+        }
+        catch
+        {
+            FreeAll(pictures.Values);
+            // a fault while the manifest is still being read: it ends before the fault is passed on
+            if (manifest is not null)
+            {
+                ((IAsyncResult)manifest).AsyncWaitHandle.WaitOne();
+                if (manifest.IsCompletedSuccessfully) manifest.Result.Free();
+                else _ = manifest.Exception; // its own fault, if any, is not the one reported
+            }
+            throw;
+        }
     }
 
-    public static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder, CancellationToken cancel = default)
+    public static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder, CancellationToken cancel = default) =>
+        Decode(archive, limits, videoFolder, null, new Dictionary<string, Task<Texture>>(StringComparer.Ordinal), cancel);
+
+    // manifest and pictures: those already being read, the pictures by entry name; the others start here
+    private static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder, Task<Manifest>? reading, Dictionary<string, Task<Texture>> pictures, CancellationToken cancel)
     {
         var name = archive.Name;
         if (!archive.Entries.TryGetValue(BundleArchive.ManifestName, out var manifestBytes))
             throw new BundleFormatException($"{name}: not a content bundle: it has no {BundleArchive.ManifestName}");
-        var manifest = BundleManifest.Parse(manifestBytes, name, limits);
+        var read = reading is null ? ReadManifest(manifestBytes, name, limits) : Await(reading, cancel);
+        var manifest = read.Parsed;
         var contents = new BundleContents(name, manifest, archive.TotalBytes);
+        foreach (var (asset, tree) in read.Trees) contents.AddParsed(asset, tree);
         try
         {
-            // pictures decode on the pool while the other entries are read here
-            var pictures = new List<Task<Texture>>();
-            try
+            foreach (var entry in archive.Entries)
             {
-                foreach (var entry in archive.Entries)
+                cancel.ThrowIfCancellationRequested();
+                if (entry.Key == BundleArchive.ManifestName) continue;
+                var what = $"{name}: entry '{entry.Key}'";
+                var ext = Path.GetExtension(entry.Key).ToLowerInvariant();
+                var kind = KindOf(entry.Key)
+                    ?? throw new BundleFormatException($"{what}: a bundle holds only pictures, models, sounds and videos ({string.Join(", ", EntryKinds.Keys)})");
+                var (key, bytes) = (entry.Key, entry.Value);
+                switch (kind)
                 {
-                    cancel.ThrowIfCancellationRequested();
-                    if (entry.Key == BundleArchive.ManifestName) continue;
-                    var what = $"{name}: entry '{entry.Key}'";
-                    var ext = Path.GetExtension(entry.Key).ToLowerInvariant();
-                    if (!EntryKinds.TryGetValue(ext, out var kind))
-                        throw new BundleFormatException($"{what}: a bundle holds only pictures, models, sounds and videos ({string.Join(", ", EntryKinds.Keys)})");
-                    var (key, bytes) = (entry.Key, entry.Value);
-                    switch (kind)
-                    {
-                        case "picture": pictures.Add(Task.Run(() => Guarded(what, () => ReadPicture(key, bytes, what, limits)), cancel)); break;
-                        case "model": contents.Add(Guarded(what, () => ReadModel(key, archive.Entries, what, limits))); break;
-                        case "sound": contents.Add(ReadSound(key, bytes, what, ext)); break;
-                        case "video": contents.Add(WriteVideo(contents, key, bytes, what, ext, videoFolder)); break;
-                    }
+                    case "picture": if (!pictures.ContainsKey(key)) pictures.Add(key, StartPicture(name, key, bytes, limits, cancel)); break;
+                    case "model": contents.Add(Guarded(what, () => ReadModel(key, archive.Entries, what, limits))); break;
+                    case "sound": contents.Add(ReadSound(key, bytes, what, ext)); break;
+                    case "video": contents.Add(WriteVideo(contents, key, bytes, what, ext, videoFolder)); break;
                 }
             }
-            finally
-            {
-                // never leave decoding running behind a fault
-                try { Task.WaitAll(pictures.ToArray(), CancellationToken.None); }
-                catch (AggregateException) { }
-            }
-            foreach (var task in pictures)
-            {
-                if (task.IsCanceled) throw new OperationCanceledException(cancel);
-                if (task.Exception?.InnerException is { } fault) throw fault is BundleFormatException ? new BundleFormatException(fault.Message, fault) : fault;
-                contents.Add(task.Result);
-            }
+            foreach (var texture in Finished(pictures.Values, cancel)) contents.Add(texture);
+            pictures.Clear();
             foreach (var m in manifest.Materials) contents.Add(MakeMaterial(contents, m, name));
             return contents;
         }
         catch
         {
+            FreeAll(pictures.Values);
+            pictures.Clear();
             contents.Free();
             throw;
         }
+    }
+
+    /// <summary>A manifest and its assets' object trees, parsed off the main thread so that building them
+    /// there only makes objects.</summary>
+    private sealed record Manifest(BundleManifest Parsed, List<(string Asset, System.Text.Json.JsonDocument Tree)> Trees)
+    {
+        public void Free()
+        {
+            foreach (var (_, tree) in Trees) tree.Dispose();
+        }
+    }
+
+    private static Manifest ReadManifest(byte[] bytes, string name, BundleLimits limits)
+    {
+        var manifest = new Manifest(BundleManifest.Parse(bytes, name, limits), []);
+        try
+        {
+            foreach (var (asset, json) in manifest.Parsed.Assets) manifest.Trees.Add((asset, SceneFileReader.Parse(json, $"{name}: asset '{asset}'")));
+            return manifest;
+        }
+        catch (SceneFileException e)
+        {
+            manifest.Free();
+            throw new BundleFormatException(e.Message, e);
+        }
+    }
+
+    // the manifest read on the pool, its fault as it was thrown
+    private static Manifest Await(Task<Manifest> reading, CancellationToken cancel)
+    {
+        try
+        {
+            return reading.GetAwaiter().GetResult();
+        }
+        catch (TaskCanceledException) when (cancel.IsCancellationRequested)
+        {
+            throw new OperationCanceledException(cancel);
+        }
+    }
+
+    private static string? KindOf(string entry) => EntryKinds.GetValueOrDefault(Path.GetExtension(entry).ToLowerInvariant());
+
+    private static Task<Texture> StartPicture(string bundle, string key, byte[] bytes, BundleLimits limits, CancellationToken cancel)
+    {
+        var what = $"{bundle}: entry '{key}'";
+        return Task.Run(() => Guarded(what, () => ReadPicture(key, bytes, what, limits)), cancel);
+    }
+
+    // every picture once all have ended (never leaving decoding running behind a fault), or the first fault
+    private static List<Texture> Finished(IEnumerable<Task<Texture>> pictures, CancellationToken cancel)
+    {
+        var tasks = pictures.ToArray();
+        try { Task.WaitAll(tasks, CancellationToken.None); }
+        catch (AggregateException) { }
+        var fault = tasks.FirstOrDefault(t => !t.IsCompletedSuccessfully);
+        if (fault is null) return tasks.Select(t => t.Result).ToList();
+        if (fault.IsCanceled) throw new OperationCanceledException(cancel);
+        var e = fault.Exception!.InnerException!;
+        throw e is BundleFormatException ? new BundleFormatException(e.Message, e) : e;
+    }
+
+    // after a fault: waits for the pictures still decoding and releases those decoded
+    private static void FreeAll(IEnumerable<Task<Texture>> pictures)
+    {
+        var tasks = pictures.ToArray();
+        try { Task.WaitAll(tasks, CancellationToken.None); }
+        catch (AggregateException) { }
+        foreach (var t in tasks) if (t.IsCompletedSuccessfully) t.Result.Release();
     }
 
     /// <summary>Runs a decoder over outside bytes: whatever it throws is a fault of the entry, never of the program.</summary>

@@ -56,7 +56,10 @@ public sealed class ContentBundles
         {
             foreach (var (assetName, json) in contents.Manifest.Assets)
             {
-                var roots = SceneFileReader.ReadTemplates(World, json, $"{contents.Name}: asset '{assetName}'", contents);
+                var file = $"{contents.Name}: asset '{assetName}'";
+                var roots = contents.Parsed(assetName) is { } parsed
+                    ? SceneFileReader.ReadTemplates(World, parsed, file, contents)
+                    : SceneFileReader.ReadTemplates(World, json, file, contents);
                 templates.Add(assetName, roots.Single());
             }
         }

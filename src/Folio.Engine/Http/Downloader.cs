@@ -32,6 +32,10 @@ internal static class Downloader
         return uri;
     }
 
+    // progress is reported after each read of at most this many bytes (larger reads, fewer hops between
+    // threads: a 10 MB bundle comes in about ten)
+    private const int ChunkBytes = 1 << 20;
+
     public static async Task<byte[]> GetAsync(Uri url, long maxBytes, TimeSpan timeout, Action<float> progress, CancellationToken cancel)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -47,9 +51,23 @@ internal static class Downloader
             answered = true;
             length = response.Content.Headers.ContentLength;
             if (length > maxBytes) throw new DownloadException($"{url} is {length} bytes, more than the {maxBytes} allowed");
-            var buffer = new MemoryStream(length is > 0 ? (int)length.Value : 64 * 1024);
             await using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-            var chunk = new byte[81920];
+            if (length is > 0 and var stated)
+            {
+                // a stated length is read straight into the array handed back (the client sends no more)
+                var whole = new byte[stated];
+                while (read < stated)
+                {
+                    int n = await body.ReadAsync(whole.AsMemory((int)read, (int)Math.Min(ChunkBytes, stated - read)), deadline.Token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    read += n;
+                    progress((float)read / stated);
+                }
+                if (read != stated) throw new DownloadException($"the response from {url} ended after {read} of {stated} bytes");
+                return whole;
+            }
+            var buffer = new MemoryStream(64 * 1024);
+            var chunk = new byte[ChunkBytes];
             while (true)
             {
                 int n = await body.ReadAsync(chunk, deadline.Token).ConfigureAwait(false);
@@ -57,7 +75,6 @@ internal static class Downloader
                 read += n;
                 if (read > maxBytes) throw new DownloadException($"{url} sent more than the {maxBytes} bytes allowed");
                 buffer.Write(chunk, 0, n);
-                if (length is > 0) progress((float)Math.Min(1.0, (double)read / length.Value));
             }
             if (length is { } l && read != l) throw new DownloadException($"the response from {url} ended after {read} of {l} bytes");
             progress(1f);

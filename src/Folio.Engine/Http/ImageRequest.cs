@@ -5,7 +5,7 @@ using Folio.Engine.Resources;
 /// <summary>
 /// A picture download (<see cref="HttpRequests.RequestImage"/>): PNG or JPEG bytes, bounded in size as
 /// downloaded and as decoded (<see cref="HttpRequests.MaxImageBytes"/>, the bundle limits' picture bounds),
-/// decoded on the worker with the managed decoder. A failed download or a picture that does not decode
+/// decoded on the worker by the engine's picture decoder. A failed download or a picture that does not decode
 /// gives <see cref="HttpRequest.Error"/>, and <see cref="LoadInto"/> then leaves the texture as it was.
 /// </summary>
 public sealed class ImageRequest : HttpRequest

@@ -50,10 +50,16 @@ public sealed class SceneFileReader
     /// reference resolved. The caller makes them live (<see cref="World.Awaken"/>) or keeps them as templates.</summary>
     internal static List<SceneObject> ReadDormant(World world, string json, string fileName, IAssetSource? assets)
     {
+        using var doc = Parse(json, fileName);
+        return ReadDormant(world, doc, fileName, assets);
+    }
+
+    private static List<SceneObject> ReadDormant(World world, JsonDocument doc, string fileName, IAssetSource? assets)
+    {
         var reader = new SceneFileReader(world, fileName, assets);
         try
         {
-            reader.Read(json);
+            reader.Read(doc);
             return reader._roots;
         }
         catch
@@ -67,6 +73,25 @@ public sealed class SceneFileReader
     public static List<SceneObject> ReadTemplates(World world, string json, string fileName, IAssetSource? assets = null) =>
         ReadDormant(world, json, fileName, assets);
 
+    /// <summary>As <see cref="ReadTemplates(World, string, string, IAssetSource?)"/> from a file parsed ahead
+    /// (<see cref="Parse"/>, on any thread), which stays the caller's.</summary>
+    internal static List<SceneObject> ReadTemplates(World world, JsonDocument parsed, string fileName, IAssetSource? assets) =>
+        ReadDormant(world, parsed, fileName, assets);
+
+    /// <summary>A scene file's JSON parsed; <see cref="SceneFileException"/> naming the file when it is not
+    /// valid JSON. Thread: any.</summary>
+    internal static JsonDocument Parse(string json, string fileName)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 });
+        }
+        catch (JsonException e)
+        {
+            throw new SceneFileException(fileName, null, null, $"not valid JSON: {e.Message}");
+        }
+    }
+
     /// <summary>Reads a file's objects into the live scene at the root; their creation calls run once all are wired.</summary>
     public static List<SceneObject> ReadIntoScene(World world, string json, string fileName, IAssetSource? assets = null)
     {
@@ -75,27 +100,15 @@ public sealed class SceneFileReader
         return roots;
     }
 
-    private void Read(string json)
+    private void Read(JsonDocument doc)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 });
-        }
-        catch (JsonException e)
-        {
-            throw new SceneFileException(_file, null, null, $"not valid JSON: {e.Message}");
-        }
-        using (doc)
-        {
-            var top = doc.RootElement;
-            if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
-                throw new SceneFileException(_file, null, null, "expected an object with an \"objects\" array");
-            foreach (var o in objects.EnumerateArray())
-                _roots.Add(ReadObject(o, null, "", 0));
-            foreach (var fix in _fixups) fix();
-            foreach (var root in _roots) NotifyLoaded(root);
-        }
+        var top = doc.RootElement;
+        if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+            throw new SceneFileException(_file, null, null, "expected an object with an \"objects\" array");
+        foreach (var o in objects.EnumerateArray())
+            _roots.Add(ReadObject(o, null, "", 0));
+        foreach (var fix in _fixups) fix();
+        foreach (var root in _roots) NotifyLoaded(root);
     }
 
     private static void NotifyLoaded(SceneObject obj)

@@ -26,7 +26,7 @@ using PuppeteerSharp;
 /// window opened in some other way is closed and its address loaded here.</para>
 /// <para>Pictures: the DevTools screencast sends a JPEG whenever the page's look changes (nothing while
 /// it stands still), which keeps the texture current with the least work. Each is decoded on the pool by
-/// the managed decoder; only the newest undelivered one is kept, so a slow main thread skips pictures
+/// the engine's picture decoder; only the newest undelivered one is kept, so a slow main thread skips pictures
 /// instead of queueing them.</para>
 /// </remarks>
 internal sealed class BrowserPage

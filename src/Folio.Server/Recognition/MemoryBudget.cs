@@ -5,20 +5,17 @@ namespace Folio.Server.Recognition;
 /// allocates it, waits while others hold the rest, and gives up after a while (the caller answers 503).
 /// Waiters are served in turn, so a large reservation is not passed over for ever by small ones. A
 /// reservation larger than the whole budget is taken alone, once nothing else is held.
-/// <para>With <paramref name="collect"/>, the memory given back is also returned to the runtime: each time
-/// reservations worth the whole budget have been released, a background collection is started. The
-/// runtime sizes the garbage it lets pile up by the machine (on a large one, several hundred megabytes of
-/// dead pictures between collections), not by the bound the service promises; a collection a budget's
-/// worth of pictures keeps dead pictures within about one budget more.</para>
+/// <para>A reservation counts memory that is given back when the request ends, not garbage: the buffers
+/// a request holds (the body, the decoded picture, its pyramid, the index's page counts) are rented from
+/// pools and returned, and the recognizer's working pictures are native and freed when disposed, so what
+/// a request leaves to the collector is small and the runtime's own pacing keeps it bounded.</para>
 /// Thread-safe.
 /// </summary>
-internal sealed class MemoryBudget(long bytes, bool collect = false)
+internal sealed class MemoryBudget(long bytes)
 {
     private readonly object _gate = new();
     private readonly LinkedList<(long Bytes, TaskCompletionSource<bool> Granted)> _waiting = new();
     private long _held;
-    private long _releasedSinceCollection;
-    private readonly bool _collect = collect;
 
     public long Bytes { get; } = bytes;
 
@@ -88,18 +85,7 @@ internal sealed class MemoryBudget(long bytes, bool collect = false)
         public void Dispose()
         {
             if (Interlocked.Exchange(ref _released, 1) != 0) return;
-            var due = false;
-            lock (budget._gate)
-            {
-                budget.Release(bytes);
-                budget._releasedSinceCollection += bytes;
-                if (budget._collect && budget._releasedSinceCollection >= budget.Bytes)
-                {
-                    budget._releasedSinceCollection = 0;
-                    due = true;
-                }
-            }
-            if (due) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+            lock (budget._gate) budget.Release(bytes);
         }
     }
 }

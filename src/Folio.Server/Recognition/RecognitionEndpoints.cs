@@ -132,9 +132,12 @@ public static class RecognitionEndpoints
                 await Error(context, StatusCodes.Status400BadRequest, e.Message);
                 return;
             }
-            if (rented) BodyPool.Return(buffer);
-            (buffer, rented) = (null, false);
-            await Answer(context, service, header, frame, metrics, started);
+            using (frame)
+            {
+                if (rented) BodyPool.Return(buffer);
+                (buffer, rented) = (null, false);
+                await Answer(context, service, header, frame, metrics, started);
+            }
         }
         finally
         {

@@ -11,9 +11,9 @@ using Folio.Vision;
 /// <see cref="PictureMemory"/>; a request waits up to <see cref="MemoryWait"/> for its share, then is
 /// answered 503. Pictures are decoded reduced to what recognition searches
 /// (<see cref="PageRecognizer.MaxWorkingSide"/>), so the bound holds under any uploads: the service needs
-/// the index and the runtime, plus at most BodyMemory + PictureMemory (512 MB by default) in use, and
-/// about one PictureMemory more of pictures already released but not yet collected (a collection is
-/// started each time a PictureMemory's worth has been released).</para></summary>
+/// the index and the runtime, plus at most BodyMemory + PictureMemory (512 MB by default) in use; decoded
+/// pictures and their pyramids are in rented buffers given back when a query ends, so released pictures
+/// do not pile up as garbage.</para></summary>
 public sealed class RecognitionService : IDisposable
 {
     private readonly SemaphoreSlim _slots;
@@ -41,7 +41,7 @@ public sealed class RecognitionService : IDisposable
 
     internal MemoryBudget Bodies => LazyInitializer.EnsureInitialized(ref _bodies, () => new MemoryBudget(BodyMemory));
 
-    internal MemoryBudget Pictures => LazyInitializer.EnsureInitialized(ref _pictures, () => new MemoryBudget(PictureMemory, collect: true));
+    internal MemoryBudget Pictures => LazyInitializer.EnsureInitialized(ref _pictures, () => new MemoryBudget(PictureMemory));
 
     /// <summary>Completes when loading has ended, whether it succeeded or not.</summary>
     public Task Loading { get; private set; } = Task.CompletedTask;

@@ -4,8 +4,10 @@ using OpenCvSharp;
 
 /// <summary>A camera picture (8-bit BGR) and its halvings, as plain byte rows, made lazily: the
 /// photometric check samples a page from the level nearest its own scale, so a page filling the
-/// picture is not aliased. Not thread-safe: one query's own.</summary>
-internal sealed class FramePyramid
+/// picture is not aliased. The halvings are in buffers rented from <see cref="FrameBuffers"/> (a level's
+/// array may be longer than its pixels), given back on <see cref="Dispose"/>; the first level is the
+/// frame's own. Not thread-safe: one query's own.</summary>
+internal sealed class FramePyramid : IDisposable
 {
     private const int MaxLevels = 4;
 
@@ -29,14 +31,21 @@ internal sealed class FramePyramid
         return level;
     }
 
+    /// <summary>Gives the halvings back to the pool; the pyramid is not used afterwards.</summary>
+    public void Dispose()
+    {
+        for (var i = 1; i < _levels.Count; i++) FrameBuffers.Pool.Return(_levels[i].Pixels);
+        if (_levels.Count > 1) _levels.RemoveRange(1, _levels.Count - 1);
+    }
+
     private static (byte[], int, int) Halve((byte[] Pixels, int Width, int Height) level)
     {
         using var src = Mat.FromPixelData(level.Height, level.Width, MatType.CV_8UC3, level.Pixels);
-        using var dst = new Mat();
-        Cv2.PyrDown(src, dst);
-        var bytes = new byte[dst.Width * dst.Height * 3];
-        using var continuous = dst.IsContinuous() ? dst : dst.Clone();
-        System.Runtime.InteropServices.Marshal.Copy(continuous.Data, bytes, 0, bytes.Length);
-        return (bytes, dst.Width, dst.Height);
+        int width = (level.Width + 1) / 2, height = (level.Height + 1) / 2;
+        var bytes = FrameBuffers.Pool.Rent(width * height * 3);
+        // the halving is written straight into the rented buffer
+        using var dst = Mat.FromPixelData(height, width, MatType.CV_8UC3, bytes);
+        Cv2.PyrDown(src, dst, new Size(width, height));
+        return (bytes, width, height);
     }
 }

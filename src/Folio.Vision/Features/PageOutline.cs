@@ -12,8 +12,9 @@ internal static class PageOutline
     /// <summary>Most outlines returned, largest first.</summary>
     public const int MaxOutlines = 4;
 
-    /// <summary>Least area of an outline, as a share of the picture's.</summary>
-    private const double MinArea = 0.025;
+    /// <summary>Least area of an outline, as a share of the picture's: a page held far off, a sixth of the
+    /// picture's height, and tilted steeply covers little more than half a percent.</summary>
+    private const double MinArea = 0.006;
 
     /// <summary>Most area of an outline, as a share of the picture's (the picture's own border is no page).</summary>
     private const double MaxArea = 0.97;
@@ -24,18 +25,18 @@ internal static class PageOutline
     /// <summary>Least share of its hull the part in view of a page the border cuts must fill.</summary>
     private const double MinCutSolidity = 0.6;
 
-    /// <summary>Outlines of <paramref name="gray"/> (8-bit grey), corners in the picture's turning sense
+    /// <summary>Outlines of <paramref name="picture"/> (8-bit grey or BGR), corners in the picture's turning sense
     /// of a page (top-left, top-right, bottom-right, bottom-left, up to which corner comes first).</summary>
-    public static List<Point2f[]> Find(Mat gray)
+    public static List<Point2f[]> Find(Mat picture)
     {
-        var found = FindAt(gray, 1, null);
+        var found = FindAt(picture, 1, null);
         // a soft picture's edges are sharper, and break less, at half its size
         using var half = new Mat();
-        Cv2.PyrDown(gray, half);
+        Cv2.PyrDown(picture, half);
         foreach (var (corners, area) in FindAt(half, 2, null))
             if (!found.Any(f => Near(f.Corners, corners, 0.03 * Math.Sqrt(area)))) found.Add((corners, area));
         // the page under the centre first (the one aimed at), then the largest
-        var centre = new Point2f((gray.Width - 1) / 2f, (gray.Height - 1) / 2f);
+        var centre = new Point2f((picture.Width - 1) / 2f, (picture.Height - 1) / 2f);
         return found.OrderByDescending(f => Holds(f.Corners, centre)).ThenByDescending(f => f.Area).Take(MaxOutlines).Select(f => f.Corners).ToList();
     }
 
@@ -54,9 +55,9 @@ internal static class PageOutline
 
     /// <summary>The edge points of the whole picture (its edges found as the outlines' are, not grown), for
     /// <see cref="OnEdges"/>.</summary>
-    public static Point[] EdgePoints(Mat gray)
+    public static Point[] EdgePoints(Mat picture)
     {
-        using var edges = Edges(gray);
+        using var edges = Edges(picture);
         using var points = new Mat();
         Cv2.FindNonZero(edges, points);
         if (points.Empty()) return [];
@@ -166,30 +167,33 @@ internal static class PageOutline
 
     private static Point2f Minus(Point2f p, Point2f q) => new(p.X - q.X, p.Y - q.Y);
 
-    // the picture's edges (8-bit, 255 on an edge), slightly smoothed first against the sensor's noise
-    private static Mat Edges(Mat gray)
+    // the picture's edges (8-bit, 255 on an edge), slightly smoothed first against the sensor's noise;
+    // in a colour picture the library takes the strongest channel's gradient: a page and a desk often
+    // differ in hue more than in brightness (a cyan page on light wood, a red one on dark leaves), and
+    // in grey their edge is faint
+    private static Mat Edges(Mat picture)
     {
         using var smooth = new Mat();
-        Cv2.GaussianBlur(gray, smooth, new Size(5, 5), 1.2);
+        Cv2.GaussianBlur(picture, smooth, new Size(5, 5), 1.2);
         var edges = new Mat();
         Cv2.Canny(smooth, edges, 25, 75);
         return edges;
     }
 
-    /// <summary>Outlines of a page the border of <paramref name="gray"/> cuts (a page partly out of the
+    /// <summary>Outlines of a page the border of <paramref name="picture"/> cuts (a page partly out of the
     /// frame), each completed beyond the border in the ways <see cref="Completions"/> gives.</summary>
-    public static List<Point2f[]> FindCut(Mat gray)
+    public static List<Point2f[]> FindCut(Mat picture)
     {
         var cut = new List<Point2f[]>();
-        FindAt(gray, 1, cut);
+        FindAt(picture, 1, cut);
         return cut;
     }
 
     // outlines in a picture shrunk `scale` times, corners and areas in the full picture's pixels; with
     // `cut`, the picture's border closes the regions it cuts, whose completions `cut` receives
-    private static List<(Point2f[] Corners, double Area)> FindAt(Mat gray, int scale, List<Point2f[]>? cut)
+    private static List<(Point2f[] Corners, double Area)> FindAt(Mat picture, int scale, List<Point2f[]>? cut)
     {
-        using var edges = Edges(gray);
+        using var edges = Edges(picture);
         using var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(3, 3));
         Cv2.Dilate(edges, edges, kernel);
         // the edges closed into solid blobs, thin lines (the desk's grain) opened away: a page dense with
@@ -210,7 +214,7 @@ internal static class PageOutline
             Cv2.FindContours(edges, out var closed, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
             regions = [.. regions, .. closed];
         }
-        var frameArea = (double)gray.Width * gray.Height;
+        var frameArea = (double)picture.Width * picture.Height;
         var found = new List<(Point2f[] Corners, double Area)>();
         foreach (var contour in regions.Concat(solids))
         {
@@ -229,13 +233,15 @@ internal static class PageOutline
                 if (approx.Length is < 4 or > 6 || !Cv2.IsContourConvex(approx)) continue;
                 var polygon = approx.Select(p => Full(new Point2f(p.X, p.Y))).ToArray();
                 if (Cross(polygon[0], polygon[1], polygon[2]) <= 0) Array.Reverse(polygon);
-                if (TouchesBorder(polygon, gray.Width * scale, gray.Height * scale)) cut.AddRange(Completions(polygon, new Size(gray.Width * scale, gray.Height * scale)));
+                if (TouchesBorder(polygon, picture.Width * scale, picture.Height * scale)) cut.AddRange(Completions(polygon, new Size(picture.Width * scale, picture.Height * scale)));
                 continue;
             }
-            if (approx.Length != 4 || !Cv2.IsContourConvex(approx)) continue;
-            var corners = approx.Select(p => new Point2f(p.X, p.Y)).ToArray();
+            if (Quadrilateral(approx, area) is not { } corners) continue;
+            // a corner cut off short (a thumb over it, blur rounding it) hides inside the coarse
+            // simplification, which keeps one end of the cut as the corner: the finer one shows the cut
+            if (approx.Length == 4 && Quadrilateral(Cv2.ApproxPolyDP(hull, 0.008 * Cv2.ArcLength(hull, true), true), area) is { } sharper) corners = sharper;
             if (Cross(corners[0], corners[1], corners[2]) <= 0) Array.Reverse(corners);
-            if (TouchesBorder(corners, gray.Width, gray.Height)) continue;
+            if (TouchesBorder(corners, picture.Width, picture.Height)) continue;
             corners = corners.Select(Full).ToArray();
             area *= scale * scale;
             if (found.Any(f => Near(f.Corners, corners, 0.03 * Math.Sqrt(area)))) continue;
@@ -243,6 +249,34 @@ internal static class PageOutline
         }
         return found;
     }
+
+    /// <summary>Most area a quadrilateral laid on a hull's four longest sides may add to the hull, as a
+    /// share of it: a thumb over one corner, or a corner rounded off by blur, cuts off a small
+    /// triangle.</summary>
+    private const double MaxCornerCut = 0.2;
+
+    // the four corners of a simplified hull: its own when it has four; with five or six, where its four
+    // longest sides meet, when those hold most of its outline (a page with a corner hidden or blunted)
+    private static Point2f[]? Quadrilateral(Point[] approx, double hullArea)
+    {
+        if (approx.Length is < 4 or > 6 || !Cv2.IsContourConvex(approx)) return null;
+        var points = approx.Select(p => new Point2f(p.X, p.Y)).ToArray();
+        if (points.Length == 4) return points;
+        var n = points.Length;
+        var longest = Enumerable.Range(0, n).OrderByDescending(i => Length(points[i], points[(i + 1) % n])).Take(4).Order().ToArray();
+        var corners = new Point2f[4];
+        for (var k = 0; k < 4; k++)
+        {
+            var (a, b) = (longest[k], longest[(k + 1) % 4]);
+            var meet = Cross3(Line(points[a], points[(a + 1) % n]), Line(points[b], points[(b + 1) % n]));
+            if (Math.Abs(meet[2]) < 1e-9) return null;
+            corners[k] = new Point2f((float)(meet[0] / meet[2]), (float)(meet[1] / meet[2]));
+        }
+        if (Enumerable.Range(0, 4).Any(i => Cross(corners[i], corners[(i + 1) % 4], corners[(i + 2) % 4]) * Cross(points[0], points[1], points[2]) <= 0)) return null;
+        return Cv2.ContourArea(corners) <= (1 + MaxCornerCut) * hullArea ? corners : null;
+    }
+
+    private static double Length(Point2f a, Point2f b) => Math.Sqrt(Dot(Minus(b, a), Minus(b, a)));
 
     // a page cut by the picture's border has no true corner there
     private static bool TouchesBorder(Point2f[] corners, int width, int height) =>

@@ -89,7 +89,8 @@ internal sealed class TrackedPageCheck
     private double Agreement(CameraFrame frame, double[] homography)
     {
         var start = Stopwatch.GetTimestamp();
-        var agreement = PhotometricCheck.Agreement(new FramePyramid(frame), _thumbnail, homography, _width, _height, _unusual);
+        using var pyramid = new FramePyramid(frame);
+        var agreement = PhotometricCheck.Agreement(pyramid, _thumbnail, homography, _width, _height, _unusual);
         Spent += Stopwatch.GetElapsedTime(start);
         Checks++;
         return agreement;

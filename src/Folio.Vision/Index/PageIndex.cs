@@ -138,7 +138,7 @@ internal sealed class PageIndex
         var n = PhotometricCheck.SignatureLength;
         var scores = new float[Pages.Length];
         for (var p = 0; p < Pages.Length; p++) scores[p] = 2 + TensorPrimitives.Dot(all.AsSpan(p * n, n), signature);
-        return TopK(scores, count).Select(t => t.Item1).ToArray();
+        return TopK(scores, Pages.Length, count).Select(t => t.Item1).ToArray();
     }
 
     /// <summary>Extracts every page's features (in parallel), trains the vocabulary on a sample of them
@@ -346,18 +346,15 @@ internal sealed class PageIndex
         return lo;
     }
 
-    /// <summary>The <paramref name="count"/> best-scoring pages for a query, best first, with their scores.</summary>
+    /// <summary>The <paramref name="count"/> best-scoring pages for a query, best first, with their scores.
+    /// Its page-count arrays are the calling thread's, kept from one search to the next (at 100,000 pages
+    /// they are 1.6 MB a search, which would otherwise be garbage on the large-object heap each time).</summary>
     public (int Page, float Score)[] Candidates(Query query, int count)
     {
         if (query.Words.Length == 0 || Pages.Length == 0) return [];
         var d = query.Descriptors;
-        var scores = new float[Pages.Length];
-        var lastVoter = new int[Pages.Length];
-        Array.Fill(lastVoter, -1);
-        // the votes a page has from the word at hand, and how many of the word's query features gave them
-        var wordVotes = new float[Pages.Length];
-        var wordVoters = new int[Pages.Length];
-        var touched = new List<int>();
+        var scratch = CandidateScratch.For(Pages.Length);
+        var (scores, lastVoter, wordVotes, wordVoters, touched) = (scratch.Scores, scratch.LastVoter, scratch.WordVotes, scratch.WordVoters, scratch.Touched);
         var byWord = Enumerable.Range(0, query.Words.Length).ToArray();
         var keys = (int[])query.Words.Clone();
         Array.Sort(keys, byWord);
@@ -402,13 +399,13 @@ internal sealed class PageIndex
             }
             start = end;
         }
-        return TopK(scores, count);
+        return TopK(scores, Pages.Length, count);
     }
 
-    private static (int, float)[] TopK(float[] scores, int k)
+    private static (int, float)[] TopK(float[] scores, int pages, int k)
     {
         var heap = new PriorityQueue<int, float>();
-        for (var i = 0; i < scores.Length; i++)
+        for (var i = 0; i < pages; i++)
         {
             if (scores[i] <= 0) continue;
             if (heap.Count < k) heap.Enqueue(i, scores[i]);

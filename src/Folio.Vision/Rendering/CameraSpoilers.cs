@@ -32,6 +32,7 @@ internal static class CameraSpoilers
     public static byte[] JpegRoundTrip(byte[] bgr, int width, int height, int quality)
     {
         var jpeg = FrameEncoding.ToJpeg(new CameraFrame(width, height, bgr, 0), Math.Clamp(quality, 1, 100));
-        return FrameDecoding.Decode(jpeg).Bgr;
+        using var decoded = FrameDecoding.Decode(jpeg);
+        return decoded.Pixels.ToArray();
     }
 }

@@ -77,15 +77,17 @@ public sealed class BundleHostileTests : IDisposable
     }
 
     [Fact]
-    public void Pictures_ImageDataInflatingPastTheirSize_AreRefusedNamingTheEntry()
+    public void Pictures_ImageDataInflatingPastTheirSize_LoadAsTheirOwnSize()
     {
-        // four 64 x 64 pictures whose image data would inflate to 64 MB each
+        // four 64 x 64 pictures whose image data would inflate to 64 MB each: the decoder stops at the
+        // rows the header states, so each costs its 16 KB of pixels (a decoder that inflated it all
+        // once cost the whole 64 MB a picture)
         var inflating = HostilePictures.InflatingPng(64, 64, 64L << 20);
         var entries = new List<(string, byte[])> { ("manifest.json", Manifest) };
         for (var i = 0; i < 4; i++) entries.Add(($"p{i}.png", inflating));
-        var e = Refused(BundleSource.RawZip([.. entries]));
-        Assert.Matches("entry 'p[0-3].png'", e.Message);
-        Assert.Contains("inflates to more than the 12352 bytes its 64x64 size needs", e.Message);
+        var world = Frames.NewWorld(_source.Root);
+        world.Bundles.Load(BundleSource.RawZip([.. entries]), "x.bundle");
+        Assert.Equal(4, world.Bundles.LiveTextureCount);
     }
 
     [Theory]

@@ -1,17 +1,13 @@
 namespace Folio.Engine.Tests.Rendering;
 
 using Folio.Engine.Resources;
+using Folio.Testing;
 
 public class PictureDecoderTests
 {
-    /// <summary>A real 1x1 PNG whose header is then made to claim <paramref name="width"/> by <paramref name="height"/>.</summary>
-    private static byte[] PngHeader(int width, int height)
-    {
-        var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==");
-        BitConverter.GetBytes(width).Reverse().ToArray().CopyTo(png, 16);
-        BitConverter.GetBytes(height).Reverse().ToArray().CopyTo(png, 20);
-        return png;
-    }
+    /// <summary>A whole PNG whose header claims <paramref name="width"/> by <paramref name="height"/> RGBA
+    /// pixels and whose image data holds one.</summary>
+    private static byte[] PngHeader(int width, int height) => HostilePictures.Png(width, height, 8, 6, [0, 10, 20, 30, 255]);
 
     // A few bytes must not be able to claim a picture that fills the memory.
     [Fact]
@@ -27,7 +23,7 @@ public class PictureDecoderTests
         { "wide", PngHeader(300, 1), PictureLimits.Default with { MaxWidth = 200 }, "wide: the picture is 300x1, more than the 200x8192 allowed" },
         { "tall", PngHeader(1, 300), PictureLimits.Default with { MaxHeight = 200 }, "tall: the picture is 1x300, more than the 8192x200 allowed" },
         { "big", PngHeader(10, 10), PictureLimits.Default with { MaxPixelBytes = 399 }, "big: the picture needs 400 bytes of pixels, more than the 399 allowed" },
-        // the managed decoder reads more formats than PNG and JPEG: outside bytes get only those two
+        // the decoder reads more formats than PNG and JPEG: outside bytes get only those two
         { "anim.gif", "GIF89a\u0001\0\u0001\0\0\0\0;"u8.ToArray(), PictureLimits.Default, "anim.gif: not a PNG or JPEG picture" },
         { "cut.png", PngHeader(1, 1)[..50], PictureLimits.Default, "cut.png: the PNG is cut short" },
     };

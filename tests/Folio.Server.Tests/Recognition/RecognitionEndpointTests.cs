@@ -77,22 +77,29 @@ public sealed class RecognitionEndpointTests(RecognitionServerFixture server) : 
         Assert.False(string.IsNullOrWhiteSpace(json.GetProperty("error").GetString()), what);
     }
 
-    // these once answered 500 with an empty body (one pixel) and took a gigabyte to refuse (inflating)
+    // these once answered 500 with an empty body
     [Theory]
     [InlineData("one pixel wide", "the picture is 1x300; each side needs at least 16 pixels")]
     [InlineData("one pixel high", "the picture is 300x1; each side needs at least 16 pixels")]
-    [InlineData("image data inflating to 256 MB", "inflates to more than the 12352 bytes its 64x64 size needs")]
     public async Task Post_UnusablePicture_Answers400WithTheReason(string what, string reason)
     {
         var body = what switch
         {
             "one pixel wide" => FrameEncoding.ToPng(new CameraFrame(1, 300, new byte[900], 0)),
-            "one pixel high" => FrameEncoding.ToJpeg(new CameraFrame(300, 1, new byte[900], 0)),
-            _ => HostilePictures.InflatingPng(64, 64, 256L << 20),
+            _ => FrameEncoding.ToJpeg(new CameraFrame(300, 1, new byte[900], 0)),
         };
         var (status, json) = await Post(body, body[0] == 0x89 ? "image/png" : "image/jpeg");
         Assert.True(status == HttpStatusCode.BadRequest, $"{what}: {status}");
         Assert.Contains(reason, json.GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public async Task Post_PngWhoseDataInflatesFarPastItsSize_AnsweredAsItsOwnPicture()
+    {
+        // 64 x 64 pixels whose data inflates to 256 MB: decoded as the 64 x 64 it states, a plain "no page"
+        var (status, json) = await Post(HostilePictures.InflatingPng(64, 64, 256L << 20), "image/png");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, json.GetProperty("match").ValueKind);
     }
 
     [Fact]

@@ -11,26 +11,20 @@ using Folio.Platform.Device;
 /// east, y north, z up). The virtual phone keeps its place and turns; with a webcam or a video file the
 /// gyroscope's own attitude turns.
 /// </summary>
-[ScenarioStep("attitude")]
 public sealed class AttitudeStep : ScenarioStep
 {
-    private readonly Quaternion _rotation;
+    private Quaternion _rotation;
 
-    public AttitudeStep(StepArgs args) : base(args)
+    public Vector3? Euler { get; init; }
+
+    public Quaternion? Reading { get; init; }
+
+    protected override void Check()
     {
-        if (args.Has("euler") == args.Has("reading")) throw args.Error("euler", "or \"reading\" must be given, one of them");
-        if (args.Has("euler"))
-        {
-            var e = args.Numbers("euler", 3);
-            _rotation = Rotations.FromEuler(e[0], e[1], e[2]);
-        }
-        else
-        {
-            var r = args.Numbers("reading", 4);
-            var q = new Quaternion(r[0], r[1], r[2], r[3]);
-            if (q.LengthSquared() < 1e-6f) throw args.Error("reading", "is no rotation (all zero)");
-            _rotation = Attitudes.ToWorld(Quaternion.Normalize(q));
-        }
+        if (Euler.HasValue == Reading.HasValue) throw Invalid("euler", "must be given, or \"reading\", but not both");
+        if (Euler is { } e) _rotation = Rotations.FromEuler(e.X, e.Y, e.Z);
+        else if (Reading!.Value.LengthSquared() < 1e-6f) throw Invalid("reading", "is no rotation (all zero)");
+        else _rotation = Attitudes.ToWorld(Quaternion.Normalize(Reading.Value));
     }
 
     public override bool Advance(ScenarioContext context)

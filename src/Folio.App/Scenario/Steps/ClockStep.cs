@@ -10,28 +10,29 @@ using Folio.Components.Recognition;
 /// day part and the day of the month of live and daily pages. <c>{"do": "clock", "utc": "system"}</c> puts
 /// the system clock back. Lasts one frame.
 /// </summary>
-[ScenarioStep("clock")]
 public sealed class ClockStep : ScenarioStep
 {
-    private readonly DateTimeOffset? _moment;
-    private readonly TimeZoneInfo _zone = TimeZoneInfo.Utc;
+    private DateTimeOffset? _moment;
+    private TimeZoneInfo _zone = TimeZoneInfo.Utc;
 
-    public ClockStep(StepArgs args) : base(args)
+    public required string Utc { get; init; }
+
+    public string Zone { get; init; } = "";
+
+    protected override void Check()
     {
-        var text = args.Text("utc");
-        var zone = args.Text("zone", "");
-        if (text != "system")
+        if (Utc != "system")
         {
-            if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var moment))
-                throw args.Error("utc", "must be an ISO 8601 time such as 2026-12-19T14:10:00Z, or \"system\"");
+            if (!DateTimeOffset.TryParse(Utc, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var moment))
+                throw Invalid("utc", "must be an ISO 8601 time such as 2026-12-19T14:10:00Z, or \"system\"");
             _moment = moment;
         }
-        if (zone.Length > 0)
+        if (Zone.Length > 0)
         {
-            try { _zone = TimeZoneInfo.FindSystemTimeZoneById(zone); }
+            try { _zone = TimeZoneInfo.FindSystemTimeZoneById(Zone); }
             catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException)
             {
-                throw args.Error("zone", $"names no time zone of this machine: {e.Message}");
+                throw Invalid("zone", $"names no time zone of this machine: {e.Message}");
             }
         }
     }

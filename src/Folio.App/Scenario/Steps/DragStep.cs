@@ -5,18 +5,29 @@ using System.Numerics;
 /// <summary><c>{"do": "drag", "from": [x, y], "to": [x, y], "seconds": 0.5}</c> (or "fromUi", "toObject" and
 /// so on, see <see cref="ScreenTarget"/>): the pointer goes down at the start, moves in a straight line over the time (at least one
 /// frame), and is released at the end point in the frame after.</summary>
-[ScenarioStep("drag")]
 public sealed class DragStep : ScenarioStep
 {
-    private readonly ScreenTarget _from, _to;
-    private readonly double _seconds;
+    private ScreenTarget _from, _to;
     private Vector2 _a, _b;
 
-    public DragStep(StepArgs args) : base(args)
+    public Vector2? From { get; init; }
+
+    public string? FromUi { get; init; }
+
+    public string? FromObject { get; init; }
+
+    public Vector2? To { get; init; }
+
+    public string? ToUi { get; init; }
+
+    public string? ToObject { get; init; }
+
+    public double Seconds { get; init; } = 0.3;
+
+    protected override void Check()
     {
-        _from = ScreenTarget.Read(args, "from");
-        _to = ScreenTarget.Read(args, "to");
-        _seconds = args.Real("seconds", 0.3);
+        _from = ScreenTarget.Of("from", From, FromUi, FromObject);
+        _to = ScreenTarget.Of("to", To, ToUi, ToObject);
     }
 
     public override bool Advance(ScenarioContext context)
@@ -28,7 +39,7 @@ public sealed class DragStep : ScenarioStep
             context.Pointer(_a, held: true);
             return false;
         }
-        double moving = Math.Max(_seconds, context.FrameSeconds);
+        double moving = Math.Max(Seconds, context.FrameSeconds);
         float t = (float)Math.Min(1, SecondsRun / moving);
         if (t < 1)
         {

@@ -7,26 +7,24 @@ using Folio.Engine.Scene;
 /// name (or path from a root), at most "within" seconds of frame time (default 1), else the scenario fails.
 /// An object that is destroyed, or that never was, counts as gone.
 /// </summary>
-[ScenarioStep("expect-gone")]
 public sealed class ExpectGoneStep : ScenarioStep
 {
-    private readonly string _object;
-    private readonly double _within;
+    public required string Object { get; init; }
 
-    public ExpectGoneStep(StepArgs args) : base(args)
+    public double Within { get; init; } = 1;
+
+    protected override void Check()
     {
-        _object = args.Text("object");
-        _within = args.Real("within", 1);
-        if (_within < 0) throw args.Error("within", "cannot be negative");
+        if (Within < 0) throw Invalid("within", "cannot be negative");
     }
 
     public override bool Advance(ScenarioContext context)
     {
-        var found = context.World.FindObject(_object);
+        var found = context.World.FindObject(Object);
         if (found is null || found.IsGone()) return true;
-        if (SecondsRun >= _within) throw context.Fail($"{found} is still in the scene after {_within} s");
+        if (SecondsRun >= Within) throw context.Fail($"{found} is still in the scene after {Within} s");
         return false;
     }
 
-    public override string Describe() => $"expect-gone {_object}";
+    public override string Describe() => $"expect-gone {Object}";
 }

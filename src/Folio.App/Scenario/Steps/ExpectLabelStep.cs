@@ -8,28 +8,27 @@ using Folio.Engine.UI;
 /// waits until the text label (or the 3D text) on the object (a name or a path from a root) reads the text, at most
 /// "within" seconds of frame time (default 1), else the scenario fails naming what it read.
 /// </summary>
-[ScenarioStep("expect-label")]
 public sealed class ExpectLabelStep : ScenarioStep
 {
-    private readonly string _object, _text;
-    private readonly double _within;
+    public required string Object { get; init; }
 
-    public ExpectLabelStep(StepArgs args) : base(args)
+    public required string Text { get; init; }
+
+    public double Within { get; init; } = 1;
+
+    protected override void Check()
     {
-        _object = args.Text("object");
-        _text = args.Text("text");
-        _within = args.Real("within", 1);
-        if (_within < 0) throw args.Error("within", "cannot be negative");
+        if (Within < 0) throw Invalid("within", "cannot be negative");
     }
 
     public override bool Advance(ScenarioContext context)
     {
-        var found = context.FindObject(_object);
-        var text = found.GetComponent<UiTextLabel>()?.text ?? found.GetComponent<TextMesh>()?.text ?? throw context.Fail($"'{_object}' has no text label or 3D text");
-        if (text == _text) return true;
-        if (SecondsRun >= _within) throw context.Fail($"'{_object}' reads \"{text}\", not \"{_text}\", after {_within} s");
+        var found = context.FindObject(Object);
+        var text = found.GetComponent<UiTextLabel>()?.text ?? found.GetComponent<TextMesh>()?.text ?? throw context.Fail($"'{Object}' has no text label or 3D text");
+        if (text == Text) return true;
+        if (SecondsRun >= Within) throw context.Fail($"'{Object}' reads \"{text}\", not \"{Text}\", after {Within} s");
         return false;
     }
 
-    public override string Describe() => $"expect-label {_object} \"{_text}\"";
+    public override string Describe() => $"expect-label {Object} \"{Text}\"";
 }

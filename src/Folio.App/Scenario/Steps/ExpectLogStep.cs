@@ -7,21 +7,20 @@ namespace Folio.App.Scenario.Steps;
 /// expectation matched (from the scenario's start for the first), so a line written by the step before
 /// this one is found, and one line satisfies one expectation only.
 /// </summary>
-[ScenarioStep("expect-log")]
 public sealed class ExpectLogStep : ScenarioStep
 {
-    private readonly string _text;
-    private readonly bool _contains;
-    private readonly double _within;
+    public required string Text { get; init; }
 
-    public ExpectLogStep(StepArgs args) : base(args)
+    public string Match { get; init; } = "exact";
+
+    public double Within { get; init; } = 1;
+
+    private bool Contains => Match == "contains";
+
+    protected override void Check()
     {
-        _text = args.Text("text");
-        var match = args.Text("match", "exact");
-        if (match is not ("exact" or "contains")) throw args.Error("match", "must be \"exact\" or \"contains\"");
-        _contains = match == "contains";
-        _within = args.Real("within", 1);
-        if (_within < 0) throw args.Error("within", "cannot be negative");
+        if (Match is not ("exact" or "contains")) throw Invalid("match", "must be \"exact\" or \"contains\"");
+        if (Within < 0) throw Invalid("within", "cannot be negative");
     }
 
     public override bool Advance(ScenarioContext context)
@@ -30,15 +29,15 @@ public sealed class ExpectLogStep : ScenarioStep
         for (int i = context.LogCursor; i < lines.Count; i++)
         {
             var t = lines[i].Text;
-            if (_contains ? t.Contains(_text, StringComparison.Ordinal) : t == _text)
+            if (Contains ? t.Contains(Text, StringComparison.Ordinal) : t == Text)
             {
                 context.LogCursor = i + 1;
                 return true;
             }
         }
-        if (SecondsRun >= _within) throw context.Fail($"no log line {(_contains ? "containing" : "reading")} \"{_text}\" within {_within} s");
+        if (SecondsRun >= Within) throw context.Fail($"no log line {(Contains ? "containing" : "reading")} \"{Text}\" within {Within} s");
         return false;
     }
 
-    public override string Describe() => $"expect-log \"{_text}\"";
+    public override string Describe() => $"expect-log \"{Text}\"";
 }

@@ -13,30 +13,22 @@ using Folio.Platform.AR;
 /// the page as it lies after the move, not as the tracker last saw it (desk cameras only).
 /// Tracking runs on worker threads in wall time: give it room.
 /// </summary>
-[ScenarioStep("expect-tracked")]
 public sealed class ExpectTrackedStep : ScenarioStep
 {
-    private readonly string _page;
-    private readonly double _within;
-    private readonly bool _content;
-    private readonly double _near;
     private readonly Dictionary<ImageTarget, int> _measuredAtStart = new();
 
-    public ExpectTrackedStep(StepArgs args) : base(args)
+    public required string Page { get; init; }
+
+    public double Within { get; init; } = 10;
+
+    public bool Content { get; init; }
+
+    public double Near { get; init; } = double.PositiveInfinity;
+
+    protected override void Check()
     {
-        _page = args.Text("page");
-        _within = args.Real("within", 10);
-        if (args.Has("content"))
-        {
-            var flag = args.Json.GetProperty("content");
-            if (flag.ValueKind is not (System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False))
-                throw args.Error("content", "must be true or false");
-            _content = flag.GetBoolean();
-        }
-        args.Text("content", ""); // marks the field as read; its value was taken above
-        if (_within < 0) throw args.Error("within", "cannot be negative");
-        _near = args.Has("near") ? args.Real("near") : double.PositiveInfinity;
-        if (!(_near > 0)) throw args.Error("near", "must be more than 0 pixels");
+        if (Within < 0) throw Invalid("within", "cannot be negative");
+        if (!(Near > 0)) throw Invalid("near", "must be more than 0 pixels");
     }
 
     public override bool Advance(ScenarioContext context)
@@ -47,17 +39,17 @@ public sealed class ExpectTrackedStep : ScenarioStep
         foreach (var target in targets)
         {
             if (FramesRun == 0) _measuredAtStart[target] = target.MeasurementsApplied;
-            if (target.Target?.Id != _page) continue;
+            if (target.Target?.Id != Page) continue;
             seen = target.Target.ToString();
-            bool placed = !_content || target.Transform.Children.Any(c => c.SceneObject.ActiveInHierarchy);
-            double error = _near < double.PositiveInfinity ? CornerError(context, target.Target) : 0;
-            if (target.CurrentStatus == (TargetStatus.Tracked, StatusInfo.Normal) && placed && error <= _near
+            bool placed = !Content || target.Transform.Children.Any(c => c.SceneObject.ActiveInHierarchy);
+            double error = Near < double.PositiveInfinity ? CornerError(context, target.Target) : 0;
+            if (target.CurrentStatus == (TargetStatus.Tracked, StatusInfo.Normal) && placed && error <= Near
                 && target.MeasurementsApplied > _measuredAtStart.GetValueOrDefault(target, int.MaxValue))
                 return true;
             if (!placed) seen += ", nothing placed under it is active";
-            if (error > _near) seen += $", its corners {error:0.0} px from where the page is";
+            if (error > Near) seen += $", its corners {error:0.0} px from where the page is";
         }
-        if (SecondsRun >= _within) throw context.Fail($"page '{_page}' is not tracked after {_within} s: {seen}");
+        if (SecondsRun >= Within) throw context.Fail($"page '{Page}' is not tracked after {Within} s: {seen}");
         return false;
     }
 
@@ -73,5 +65,5 @@ public sealed class ExpectTrackedStep : ScenarioStep
         return error;
     }
 
-    public override string Describe() => $"expect-tracked {_page}";
+    public override string Describe() => $"expect-tracked {Page}";
 }

@@ -8,7 +8,7 @@ using Folio.Platform.AR;
 /// the AR engine's background work (desk pictures, tracking, recognition queries), as a camera's pace would
 /// let it finish; the step ends once the AR camera shows a picture taken after the move.
 /// </summary>
-public abstract class PhoneStep(StepArgs args) : ScenarioStep(args)
+public abstract class PhoneStep : ScenarioStep
 {
     private static readonly TimeSpan WorkLimit = TimeSpan.FromSeconds(20);
     private long _movedAtPicture = -1;

@@ -1,8 +1,7 @@
 namespace Folio.App.Scenario.Steps;
 
 /// <summary><c>{"do": "quit"}</c>: ends the scenario successfully after this frame.</summary>
-[ScenarioStep("quit")]
-public sealed class QuitStep(StepArgs args) : ScenarioStep(args)
+public sealed class QuitStep : ScenarioStep
 {
     public override bool Advance(ScenarioContext context)
     {

@@ -1,16 +1,15 @@
 namespace Folio.App.Scenario.Steps;
 
 /// <summary><c>{"do": "scene", "index": 1}</c>: loads the scene with that build index (at the end of the frame).</summary>
-[ScenarioStep("scene")]
-public sealed class SceneStep(StepArgs args) : ScenarioStep(args)
+public sealed class SceneStep : ScenarioStep
 {
-    private readonly int _index = (int)args.Real("index");
+    public required int Index { get; init; }
 
     public override bool Advance(ScenarioContext context)
     {
         try
         {
-            context.World.Scenes.Load(_index);
+            context.World.Scenes.Load(Index);
         }
         catch (ArgumentException e)
         {
@@ -19,5 +18,5 @@ public sealed class SceneStep(StepArgs args) : ScenarioStep(args)
         return true;
     }
 
-    public override string Describe() => $"scene {_index}";
+    public override string Describe() => $"scene {Index}";
 }

@@ -1,12 +1,21 @@
 namespace Folio.App.Scenario.Steps;
 
+using System.Numerics;
+
 /// <summary><c>{"do": "tap", "at": [x, y]}</c> (or "ui" / "object", see <see cref="ScreenTarget"/>): the
 /// pointer goes down there in one frame and up in the next.</summary>
-[ScenarioStep("tap")]
-public sealed class TapStep(StepArgs args) : ScenarioStep(args)
+public sealed class TapStep : ScenarioStep
 {
-    private readonly ScreenTarget _target = ScreenTarget.Read(args);
-    private System.Numerics.Vector2 _at;
+    private ScreenTarget _target;
+    private Vector2 _at;
+
+    public Vector2? At { get; init; }
+
+    public string? Ui { get; init; }
+
+    public string? Object { get; init; }
+
+    protected override void Check() => _target = ScreenTarget.Of("at", At, Ui, Object);
 
     public override bool Advance(ScenarioContext context)
     {

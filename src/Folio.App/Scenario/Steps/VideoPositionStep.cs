@@ -10,8 +10,7 @@ using Folio.Engine.Scene;
 /// a run's log shows where each video stood at that moment (the end-to-end tests compare it with the resume).
 /// Takes one frame.
 /// </summary>
-[ScenarioStep("video-position")]
-public sealed class VideoPositionStep(StepArgs args) : ScenarioStep(args)
+public sealed class VideoPositionStep : ScenarioStep
 {
     public override bool Advance(ScenarioContext context)
     {

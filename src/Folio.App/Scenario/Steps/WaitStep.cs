@@ -1,21 +1,21 @@
 namespace Folio.App.Scenario.Steps;
 
 /// <summary><c>{"do": "wait", "seconds": 0.5}</c> or <c>{"do": "wait", "frames": 3}</c>: lets frames run.</summary>
-[ScenarioStep("wait")]
 public sealed class WaitStep : ScenarioStep
 {
-    private readonly double _seconds;
-    private readonly int _frames;
+    public double? Seconds { get; init; }
 
-    public WaitStep(StepArgs args) : base(args)
+    public int? Frames { get; init; }
+
+    protected override void Check()
     {
-        if (args.Has("frames")) _frames = (int)args.Real("frames");
-        else _seconds = args.Real("seconds");
-        if (_frames < 0 || _seconds < 0) throw args.Error(args.Has("frames") ? "frames" : "seconds", "cannot be negative");
+        if (Seconds.HasValue && Frames.HasValue) throw Invalid("frames", "cannot be given with \"seconds\"");
+        if (!Seconds.HasValue && !Frames.HasValue) throw Invalid("seconds", "is missing (or give \"frames\")");
+        if (Frames < 0 || Seconds < 0) throw Invalid(Frames.HasValue ? "frames" : "seconds", "cannot be negative");
     }
 
     public override bool Advance(ScenarioContext context) =>
-        _frames > 0 ? FramesRun + 1 >= _frames : SecondsRun + context.FrameSeconds >= _seconds - 1e-9;
+        Frames is { } frames ? FramesRun + 1 >= frames : SecondsRun + context.FrameSeconds >= Seconds!.Value - 1e-9;
 
-    public override string Describe() => _frames > 0 ? $"wait {_frames} frames" : $"wait {_seconds} s";
+    public override string Describe() => Frames is { } frames ? $"wait {frames} frames" : $"wait {Seconds} s";
 }

@@ -1,0 +1,8 @@
+namespace Folio.Pictures;
+
+/// <summary>The picture formats Folio decodes.</summary>
+public enum PictureKind
+{
+    Png,
+    Jpeg,
+}
