@@ -333,7 +333,9 @@ public sealed class ShardResponder : IAsyncDisposable
         {
             return (400, new { error = e.Message });
         }
-        var match = await _service.RecognizeAsync(frame, looks, late).ConfigureAwait(false);
+        RecognitionMatch? match;
+        // the decoded picture's pooled buffer goes back as soon as the search is done
+        using (frame) match = await _service.RecognizeAsync(frame, looks, late).ConfigureAwait(false);
         if (match is not null) headers[ShardSubjects.AgreeingHeader] = match.Inliers.ToString(CultureInfo.InvariantCulture);
         return (200, RecognitionEndpoints.AnswerBody(match));
     }

@@ -94,12 +94,17 @@ public sealed class ShardFaultTests(ShardClusterFixture cluster) : IClassFixture
                 (a.Status == 200 && ShardClusterFixture.PageId(a.Body) == "skyline") || (a.Status == 503 && ShardClusterFixture.Coverage(a.Body, "missing").SequenceEqual([1])),
                 $"HTTP {a.Status} {a.Body}"));
 
-            // a query whose time is up before the shard can start it is dropped there, not computed
-            await using var hurried = await cluster.StartFront(TimeSpan.FromMilliseconds(1));
-            var (status, body) = await cluster.Recognize(hurried, picture);
-            Assert.Equal(503, status);
-            Assert.Null(ShardClusterFixture.PageId(body));
-            for (var i = 0; i < 500 && slow.Dropped == 0; i++) await Task.Delay(20);
+            // a query whose time is up before the shard can start it is dropped there, not computed: here
+            // all the shard's memory for pictures is held, so the query waits for its share past its time
+            await using var hurried = await cluster.StartFront(TimeSpan.FromMilliseconds(300));
+            using (await slowService.Pictures.ReserveAsync(slowService.PictureMemory, TimeSpan.FromSeconds(30), CancellationToken.None))
+            {
+                var (status, body) = await cluster.Recognize(hurried, picture);
+                Assert.Equal(503, status);
+                Assert.Null(ShardClusterFixture.PageId(body));
+                Assert.Contains(1, ShardClusterFixture.Coverage(body, "late"));
+                for (var i = 0; i < 500 && slow.Dropped == 0; i++) await Task.Delay(20);
+            }
             Assert.True(slow.Dropped > 0, "the late query was computed");
         }
         finally
