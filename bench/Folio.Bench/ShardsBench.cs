@@ -14,11 +14,21 @@ using OpenCvSharp;
 /// indexes are kept under .folio/bench-shards/, so only the first run pays for building them.
 /// Figures: queries a second and median latency of both, the sharded p99, their ratio, the largest shard
 /// process's resident memory against the single process's, and what the front end adds to a query (the
-/// sharded median less the median of the same queries asked of the shards directly over NATS).
+/// sharded median less the median of the same queries asked of the shards directly over NATS); then the
+/// split index under load and faults (<c>ShardsRun.Faults.cs</c>): how often it names what the single
+/// index names over near-identical pages and hard views, the throughput ratio at 16 clients, wrong "no
+/// page" answers under overload, the front end's peak memory under hostile uploads, and the slowest
+/// answer while NATS is down. The last 300 of the pages are near-identical: ten pages each of 30 templates.
 /// </summary>
 public sealed class ShardsBench : IBench
 {
-    private const int CacheVersion = 1;
+    // 2: the last pages are near-identical (pages of one template, a headline and pictures apart)
+    private const int CacheVersion = 2;
+
+    /// <summary>Groups of near-identical pages at the end of the database, and pages in each.</summary>
+    internal const int NearIdenticalGroups = 30;
+
+    internal const int NearIdenticalVariants = 10;
     private const int Shards = 3;
     private const int Views = 160;
 
@@ -65,16 +75,25 @@ public sealed class ShardsBench : IBench
             if (saved.Pages.Count == count) return saved;
         }
         var database = new PageDatabase();
+        var nearIdentical = count >= 2 * NearIdenticalGroups * NearIdenticalVariants ? NearIdenticalGroups * NearIdenticalVariants : 0;
         for (var i = 0; i < count; i++)
         {
-            var id = $"gen-{i:D5}";
+            var id = i < count - nearIdentical ? $"gen-{i:D5}" : $"tpl-{(i - count + nearIdentical) / NearIdenticalVariants:D3}-{(i - count + nearIdentical) % NearIdenticalVariants}";
             database.Add(new PageEntry(id, $"Generated page {i}", $"{SamplePages.DefaultServer}/bundles/{id}.bundle", Path.Combine(folder, "pictures", id + ".jpg"), SamplePages.WidthMetres, SamplePages.HeightMetres));
         }
         database.Save(databasePath);
         return database;
     }
 
-    internal static int Seed(PageEntry page) => 700_000 + int.Parse(page.Id.AsSpan(4), System.Globalization.CultureInfo.InvariantCulture);
+    internal static int Seed(PageEntry page) => TemplateOf(page) is { } t
+        ? 900_000 + t.Group * NearIdenticalVariants + t.Variant
+        : 700_000 + int.Parse(page.Id.AsSpan(4), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>For a near-identical page ("tpl-GGG-V"), its group and variant; none for the others.</summary>
+    internal static (int Group, int Variant)? TemplateOf(PageEntry page) =>
+        page.Id.StartsWith("tpl-", StringComparison.Ordinal)
+            ? (int.Parse(page.Id.AsSpan(4, 3), System.Globalization.CultureInfo.InvariantCulture), int.Parse(page.Id.AsSpan(8), System.Globalization.CultureInfo.InvariantCulture))
+            : null;
 
     internal static string Headline(PageEntry page)
     {
@@ -85,10 +104,14 @@ public sealed class ShardsBench : IBench
 
     internal static void EnsurePicture(PageEntry page)
     {
-        if (!File.Exists(page.ImagePath)) PageGenerator.Write(page.ImagePath, Seed(page), Headline(page));
+        if (File.Exists(page.ImagePath)) return;
+        if (TemplateOf(page) is { } t) PageGenerator.WriteFamily(page.ImagePath, PageFamily.Template, 800_000 + t.Group, t.Variant, Headline(page));
+        else PageGenerator.Write(page.ImagePath, Seed(page), Headline(page));
     }
 
-    private static Mat Draw(PageEntry page) => PageGenerator.Draw(Seed(page), Headline(page), PageGenerator.DefaultWidth, PageGenerator.DefaultHeight);
+    private static Mat Draw(PageEntry page) => TemplateOf(page) is { } t
+        ? PageGenerator.DrawFamily(PageFamily.Template, 800_000 + t.Group, t.Variant, Headline(page))
+        : PageGenerator.Draw(Seed(page), Headline(page), PageGenerator.DefaultWidth, PageGenerator.DefaultHeight);
 
     // the single index beside the database, then the shards; each built only when missing or of an older format
     private static void BuildIndexes(PageDatabase database, string databasePath)
@@ -104,11 +127,13 @@ public sealed class ShardsBench : IBench
             GC.Collect();
         }
         var started = Stopwatch.StartNew();
-        var rebuilt = ShardLayout.Build(database, databasePath, Shards, pages =>
-        {
-            GC.Collect();
-            return PageRecognizer.BuildFromPictures(pages, Draw, BuildProgress("shard", pages.Count));
-        }, line => Console.Error.WriteLine(line));
+        var rebuilt = ShardLayout.Build(database, databasePath, Shards,
+            pages => PageRecognizer.TrainVocabularyFromPictures(pages, Draw),
+            (pages, vocabulary) =>
+            {
+                GC.Collect();
+                return PageRecognizer.BuildFromPictures(pages, Draw, vocabulary, BuildProgress("shard", pages.Count));
+            }, line => Console.Error.WriteLine(line));
         if (rebuilt.Count > 0) Report.Figure("shards.shard_index_build", started.Elapsed.TotalSeconds, "s");
         // the measured processes need the memory the builds held
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;

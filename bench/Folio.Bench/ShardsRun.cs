@@ -21,9 +21,9 @@ using Folio.Vision;
 /// difference of the one-at-a-time medians (under full load it also holds the wait for a core among the
 /// shards' work, which is this machine's, not the front end's). Resident memory is each process's VmRSS at
 /// the end of the load. Every child process writes its output to a log in the bench's folder and is killed
-/// by its id when the bench ends.
+/// by its id when the bench ends, also when it ends early (an error, Ctrl+C or SIGTERM).
 /// </summary>
-internal static class ShardsRun
+internal static partial class ShardsRun
 {
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(3);
 
@@ -38,6 +38,9 @@ internal static class ShardsRun
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { Timeout = TimeSpan.FromSeconds(30) };
 
         var quiet = TimeSpan.FromSeconds(Math.Max(5, seconds / 3));
+        // stopped early by a signal: end every process started, then go
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, _ => Child.EndAll());
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => Child.EndAll());
         using var single = Child.Start(folio, folder, "single", "serve", "--pages", databasePath, "--port", FreePort());
         var singleUrl = single.WaitForUrl();
         WaitReady(http, singleUrl, single, TimeSpan.FromMinutes(15));
@@ -103,6 +106,7 @@ internal static class ShardsRun
             // bench's own work with the rest: both sides met the same, and other runs compare at like loads
             Report.Figure("shards.load_average", loadAverage, "threads");
             Report.Figure("shards.errors", oneIndex.Errors + quietSingle.Errors + sharded.Errors + bare.Errors + quietFront.Errors + quietBare.Errors, "queries");
+            Faults(new Setup(database, folder, folio, natsUrl, nats, singleUrl, url, shards, seed, duration, clients, http, pictures));
             return 0;
         }
         finally
@@ -141,7 +145,7 @@ internal static class ShardsRun
     private static async Task<string?> AskNats(ShardFront front, byte[] jpeg)
     {
         var answer = await front.AskAsync(jpeg, CancellationToken.None).ConfigureAwait(false);
-        if (answer.Status != 200 || answer.Missing.Length > 0) throw new IOException($"status {answer.Status}, shards missing: {string.Join(",", answer.Missing)}");
+        if (answer.Status != 200 || !answer.Coverage.Complete) throw new IOException($"status {answer.Status}, shards not heard: {string.Join(",", answer.Coverage.Unheard)}");
         return PageId(answer.Body);
     }
 
@@ -334,6 +338,7 @@ internal static class ShardsRun
     /// <summary>A process the bench started, its output in NAME.log in the bench's folder.</summary>
     private sealed class Child : IDisposable
     {
+        private static readonly List<Child> Started = [];
         private readonly Process _process;
         private readonly StreamWriter _log;
         private readonly TaskCompletionSource<string> _url = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -354,6 +359,7 @@ internal static class ShardsRun
             var log = new StreamWriter(Path.Combine(folder, name + ".log")) { AutoFlush = true };
             var process = Process.Start(start) ?? throw new InvalidOperationException($"{executable} did not start");
             var child = new Child(process, log, name);
+            lock (Started) Started.Add(child);
             process.OutputDataReceived += (_, e) => child.Line(e.Data);
             process.ErrorDataReceived += (_, e) => child.Line(e.Data);
             process.BeginOutputReadLine();
@@ -387,16 +393,40 @@ internal static class ShardsRun
             if (_process.HasExited) throw new InvalidOperationException($"{Name} exited with code {_process.ExitCode}; see {Name}.log");
         }
 
-        public long ResidentBytes()
+        public long ResidentBytes() => Status("VmRSS:");
+
+        /// <summary>The most the process has held resident since it started.</summary>
+        public long PeakResidentBytes() => Status("VmHWM:");
+
+        private long Status(string field)
         {
             foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
-            throw new InvalidOperationException($"no resident size for {Name}");
+                if (line.StartsWith(field, StringComparison.Ordinal))
+                    return long.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+            throw new InvalidOperationException($"no {field} for {Name}");
+        }
+
+        /// <summary>Kills the process now (by its id), as the end of the bench would.</summary>
+        public void Kill()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        }
+
+        /// <summary>Ends every process the bench started that is still running, and the bench with them.</summary>
+        public static void EndAll()
+        {
+            Console.Error.WriteLine("bench shards: stopped early; ending the processes it started");
+            lock (Started)
+                foreach (var child in Started.ToList()) child.Dispose();
+            Environment.Exit(130);
         }
 
         public void Dispose()
         {
+            lock (Started)
+            {
+                if (!Started.Remove(this)) return;
+            }
             if (!_process.HasExited)
             {
                 _process.Kill(entireProcessTree: true);

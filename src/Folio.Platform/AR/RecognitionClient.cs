@@ -9,7 +9,9 @@ using Folio.Engine.Http;
 /// Speaks the recognition service's protocol: <c>GET /api/health</c> (200 <c>{"status": "ready",
 /// "pages": N}</c> once its index is loaded, 503 <c>{"status": "loading"}</c> before) and
 /// <c>POST /api/recognize</c> with a JPEG or PNG body (200 <c>{"match": {"id", "name", "metadata",
-/// "score", "outline"}}</c>, the outline optional, or <c>{"match": null}</c>; 413 for a body that is too large, 400 for one it cannot read).
+/// "score", "outline"}}</c>, the outline optional, or <c>{"match": null}</c>; 413 for a body that is too large, 400 for one it cannot read;
+/// from a split index, 503 with a <c>"coverage"</c> naming parts not heard, which is no "no page" but a
+/// <see cref="RecognitionQueryError.PartialAnswer"/>: scanning asks again).
 /// </summary>
 /// <remarks>
 /// Every method completes on a thread-pool thread; callers hand results to the main thread themselves.
@@ -58,6 +60,9 @@ internal sealed class RecognitionClient : IDisposable
                 return pages >= 0 ? HealthAnswer.Ready(pages) : HealthAnswer.Unexpected("a ready answer without a page count");
             }
             if (response.StatusCode == HttpStatusCode.ServiceUnavailable && status == "loading") return HealthAnswer.Loading;
+            // a split index with a part missing, or cut off from its message bus: not ready yet, as loading
+            if (response.StatusCode == HttpStatusCode.ServiceUnavailable && status is "degraded" or "disconnected" or "unavailable")
+                return new HealthAnswer(HealthState.Loading, 0, Text(doc.RootElement, "error") is { } why ? (why.Length > 200 ? why[..200] : why) : $"the service is {status}");
             if (response.StatusCode == HttpStatusCode.ServiceUnavailable && status == "failed")
                 return HealthAnswer.Failed(Text(doc.RootElement, "error") is { } e ? (e.Length > 200 ? e[..200] : e) : "no reason given");
             return HealthAnswer.Unexpected($"HTTP {(int)response.StatusCode} with status '{status}'");
@@ -84,6 +89,8 @@ internal sealed class RecognitionClient : IDisposable
                 case HttpStatusCode.OK: return ReadMatch(body, frameSequence);
                 case HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.UnsupportedMediaType:
                     return QueryAnswer.Failed(RecognitionQueryError.FrameRejected, $"HTTP {(int)response.StatusCode}{ErrorText(body)}");
+                case HttpStatusCode.ServiceUnavailable when IsPartial(body):
+                    return QueryAnswer.Failed(RecognitionQueryError.PartialAnswer, $"HTTP 503{ErrorText(body)}");
                 case >= HttpStatusCode.InternalServerError:
                     return QueryAnswer.Failed(RecognitionQueryError.ServiceFailed, $"HTTP {(int)response.StatusCode}{ErrorText(body)}");
                 default:
@@ -105,7 +112,8 @@ internal sealed class RecognitionClient : IDisposable
             using var doc = JsonDocument.Parse(body);
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("match", out var m))
                 return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "an answer without \"match\"");
-            if (m.ValueKind == JsonValueKind.Null) return QueryAnswer.NoMatch;
+            if (m.ValueKind == JsonValueKind.Null)
+                return IsPartial(body) ? QueryAnswer.Failed(RecognitionQueryError.PartialAnswer, "no page among the parts of the index that answered") : QueryAnswer.NoMatch;
             if (m.ValueKind != JsonValueKind.Object) return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "\"match\" is not an object");
             string? id = Text(m, "id"), name = Text(m, "name"), metadata = Text(m, "metadata");
             if (id is null || name is null || metadata is null)
@@ -145,6 +153,25 @@ internal sealed class RecognitionClient : IDisposable
 
     private static string? Text(JsonElement obj, string name) =>
         obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>Whether the answer says that some part of a split index was not heard (its
+    /// <c>"coverage"</c> names shards late or missing): its "no page" is not an answer.</summary>
+    private static bool IsPartial(byte[] body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("coverage", out var c) || c.ValueKind != JsonValueKind.Object) return false;
+            return Unheard(c, "late") || Unheard(c, "missing");
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+
+        static bool Unheard(JsonElement coverage, string name) =>
+            coverage.TryGetProperty(name, out var shards) && shards.ValueKind == JsonValueKind.Array && shards.GetArrayLength() > 0;
+    }
 
     /// <summary>The service's own error text, if the body carries one, for the log.</summary>
     private static string ErrorText(byte[] body)

@@ -16,6 +16,10 @@ public enum RecognitionQueryError
     /// <summary>The service failed while answering (a server error, or it was not ready).</summary>
     ServiceFailed,
 
+    /// <summary>The service could not search its whole index in time (a split index with a part that did
+    /// not answer): the page may be in view, so this is not "no page"; the next query asks again.</summary>
+    PartialAnswer,
+
     /// <summary>The answer was not the recognition answer the client expects.</summary>
     UnexpectedAnswer,
 }

@@ -42,7 +42,8 @@ public static class StatsPage
             .Append(Figure("90th percentile", Milliseconds(stats.Percentile(0.9))))
             .Append(Figure("99th percentile", Milliseconds(stats.Percentile(0.99))))
             .Append("</p>\n");
-        html.Append("<h2>How long queries took</h2>\n").Append(Chart(stats.Buckets));
+        html.Append(CultureInfo.InvariantCulture, $"<p>As of {Time(stats.AsOf)}, counted by {WebUtility.HtmlEncode(stats.Source)} since {Time(stats.Since)}: every replica and front end counts only the queries it answered.</p>\n");
+        html.Append("<h2>How long queries took</h2>\n").Append(Chart(stats.Buckets, stats.Bounds));
         html.Append(CultureInfo.InvariantCulture, $"<p>Percentiles of the latest {Count(stats.RecentMilliseconds.Length)} queries; the bars count every query since the service started.</p>\n");
         html.Append("<h2>Pages by scans</h2>\n");
         if (stats.Pages.Count == 0)
@@ -60,14 +61,16 @@ public static class StatsPage
             }
             html.Append("</table>\n");
             if (stats.Pages.Count > MaxRows)
-                html.Append(CultureInfo.InvariantCulture, $"<p>and {Count(stats.Pages.Count - MaxRows)} more pages with fewer scans (all of them are in /metrics).</p>\n");
+                html.Append(CultureInfo.InvariantCulture, $"<p>and {Count(stats.Pages.Count - MaxRows)} more pages with fewer scans.</p>\n");
+            if (stats.OtherScans > 0)
+                html.Append(CultureInfo.InvariantCulture, $"<p>{Count(stats.OtherScans)} scans of pages beyond the first {Count(RecognitionMetrics.MaxPages)} counted one by one.</p>\n");
         }
         html.Append("</body></html>\n");
         return html.ToString();
     }
 
     // one bar a latency bucket, heights against the fullest bucket, labelled below with the bucket's bound
-    private static string Chart(long[] buckets)
+    private static string Chart(long[] buckets, double[] bounds)
     {
         var svg = new StringBuilder();
         svg.Append(CultureInfo.InvariantCulture, $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{ChartWidth}\" height=\"{ChartHeight}\" role=\"img\" aria-label=\"queries by latency\">\n");
@@ -79,7 +82,7 @@ public static class StatsPage
             var height = plot * buckets[i] / (double)most;
             var x = i * slot + 2;
             var y = ChartHeight - AxisBottom - height;
-            var label = i < RecognitionMetrics.BucketMilliseconds.Length ? $"≤{Number(RecognitionMetrics.BucketMilliseconds[i], "0")}" : "more";
+            var label = i < bounds.Length ? $"≤{Number(bounds[i], "0")}" : "more";
             svg.Append(CultureInfo.InvariantCulture, $"<rect x=\"{x:F1}\" y=\"{y:F1}\" width=\"{slot - 4:F1}\" height=\"{height:F1}\" fill=\"#3a7bd5\"><title>{label} ms: {buckets[i]} queries</title></rect>\n");
             if (buckets[i] > 0) svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{x + (slot - 4) / 2:F1}\" y=\"{y - 3:F1}\" text-anchor=\"middle\">{Count(buckets[i])}</text>\n");
             svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{x + (slot - 4) / 2:F1}\" y=\"{ChartHeight - AxisBottom + 14}\" text-anchor=\"middle\">{label}</text>\n");
@@ -89,6 +92,8 @@ public static class StatsPage
         svg.Append("</svg>\n");
         return svg.ToString();
     }
+
+    private static string Time(DateTimeOffset time) => time.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture);
 
     private static string Figure(string label, string value) => $"<span><b>{value}</b>{label}</span>";
 

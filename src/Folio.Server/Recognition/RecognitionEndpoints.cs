@@ -20,8 +20,11 @@ using Microsoft.AspNetCore.Http.Features;
 /// cannot be used (not whole, not JPEG or PNG, under 16 pixels a side, over 4096 x 4096, image data
 /// that inflates past its size), 503 while the index is loading or while other uploads hold the memory
 /// for pictures in flight (with Retry-After); every error as <c>{"error": "..."}</c>.</item>
-/// <item><c>GET /api/health</c>: 200 <c>{"status": "ready", "pages": N}</c> once the index is loaded,
-/// 503 <c>{"status": "loading"}</c> before, 503 <c>{"status": "failed", "error": "..."}</c> when loading failed.</item>
+/// <item><c>GET /api/health</c> (readiness): 200 <c>{"status": "ready", "pages": N}</c> once the index is loaded,
+/// 503 <c>{"status": "loading"}</c> before, 503 <c>{"status": "failed", "error": "..."}</c> when loading failed,
+/// 503 <c>{"status": "unavailable", "error": "..."}</c> while what else it needs is missing
+/// (<see cref="RecognitionService.Readiness"/>: a shard replica cut off from NATS).</item>
+/// <item><c>GET /api/health/live</c>: 200 <c>{"status": "alive"}</c> at once, whatever the index.</item>
 /// <item><c>GET /metrics</c> and <c>GET /stats</c>: the publisher's figures (<see cref="RecognitionMetrics"/>).</item>
 /// </list>
 /// Handlers run on Kestrel's request threads.</summary>
@@ -46,13 +49,20 @@ public static class RecognitionEndpoints
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(service);
         app.MapGet("/api/health", (HttpContext context) => Health(context, service));
-        var metrics = new RecognitionMetrics();
-        app.MapPost("/api/recognize", (HttpContext context) => Recognize(context, service, metrics));
+        app.MapGet("/api/health/live", (HttpContext context) => Write(context, StatusCodes.Status200OK, new { status = "alive" }));
+        var metrics = service.Metrics;
+        app.MapPost("/api/recognize", async (HttpContext context) =>
+        {
+            await Recognize(context, service, metrics);
+            if (context.Response.StatusCode != StatusCodes.Status200OK) metrics.Refused(context.Response.StatusCode);
+        });
         metrics.Map(app);
     }
 
     private static Task Health(HttpContext context, RecognitionService service)
     {
+        if (service.IsReady && service.Readiness?.Invoke() is { } missing)
+            return Write(context, StatusCodes.Status503ServiceUnavailable, new { status = "unavailable", pages = service.PageCount, error = missing });
         if (service.IsReady) return Write(context, StatusCodes.Status200OK, new { status = "ready", pages = service.PageCount });
         if (service.LoadError is { } error) return Write(context, StatusCodes.Status503ServiceUnavailable, new { status = "failed", error });
         return Write(context, StatusCodes.Status503ServiceUnavailable, new { status = "loading" });

@@ -48,15 +48,23 @@ public sealed class RecognitionService : IDisposable
 
     public bool IsReady => _recognizer is not null;
 
+    /// <summary>The service's figures, served by its endpoints (<c>/metrics</c>, <c>/stats</c>); a shard
+    /// replica adds its own to them.</summary>
+    public Metrics.RecognitionMetrics Metrics { get; } = new();
+
+    /// <summary>Besides a loaded index, what else the service needs to be ready, and why it is not (a
+    /// shard replica's connection to NATS): null when all is well. Read by health; none by default.</summary>
+    public Func<string?>? Readiness { get; set; }
+
     /// <summary>Why loading failed, or null.</summary>
     public string? LoadError => _loadError;
 
     public int PageCount => _recognizer?.PageCount ?? 0;
 
     /// <summary>A service that is ready at once with <paramref name="recognizer"/>.</summary>
-    public static RecognitionService WithRecognizer(PageRecognizer recognizer)
+    public static RecognitionService WithRecognizer(PageRecognizer recognizer, int? maxConcurrentQueries = null)
     {
-        var service = new RecognitionService();
+        var service = new RecognitionService(maxConcurrentQueries);
         service._recognizer = recognizer ?? throw new ArgumentNullException(nameof(recognizer));
         return service;
     }

@@ -8,16 +8,22 @@ public static class NatsBus
 {
     /// <summary>Connects to <paramref name="url"/> (for example nats://127.0.0.1:4222, or a cluster's
     /// addresses separated by commas), naming the connection <paramref name="name"/> in the server's
-    /// monitoring. Throws <see cref="IOException"/> naming the address when no server answers.</summary>
-    public static async Task<NatsConnection> ConnectAsync(string url, string name, CancellationToken cancel = default)
+    /// monitoring, with <paramref name="credentials"/> when the servers ask for them. Throws
+    /// <see cref="IOException"/> naming the address when no server answers, and for an address that
+    /// carries a user or password (they belong in a credentials file, not on a command line).</summary>
+    public static async Task<NatsConnection> ConnectAsync(string url, string name, CancellationToken cancel = default, NatsCredentials? credentials = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(url);
+        foreach (var one in url.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            if (Uri.TryCreate(one, UriKind.Absolute, out var address) && address.UserInfo.Length > 0)
+                throw new IOException($"the NATS address {address.Scheme}://{address.Host}:{address.Port} carries a user or password: give them in a credentials file (--nats-credentials FILE) instead");
         var connection = new NatsConnection(NatsOpts.Default with
         {
             Url = url,
             Name = name,
             ConnectTimeout = TimeSpan.FromSeconds(3),
             RetryOnInitialConnect = false,
+            AuthOpts = credentials?.Auth ?? NatsAuthOpts.Default,
         });
         try
         {
@@ -27,7 +33,7 @@ public static class NatsBus
         catch (Exception e) when (e is NatsException or TimeoutException or System.Net.Sockets.SocketException)
         {
             await connection.DisposeAsync().ConfigureAwait(false);
-            throw new IOException($"cannot reach NATS at {url}: {Reason(e)}", e);
+            throw new IOException($"cannot reach NATS at {url}{(credentials is null ? "" : $" with the {credentials.Kind} of {credentials.Path}")}: {Reason(e)}", e);
         }
     }
 

@@ -1,9 +1,10 @@
 namespace Folio.Server.Shards;
 
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
+using Folio.Server.Metrics;
 using Folio.Server.Recognition;
 using Folio.Vision;
 using Microsoft.AspNetCore.Http;
@@ -12,27 +13,33 @@ using NATS.Client.Core;
 /// <summary>
 /// The front end of a split page index: asks every shard at once over NATS, in the rounds of
 /// <see cref="RecognitionRounds"/> (the recognizer's first search, then every search only when the shards'
-/// answers call for it), and answers with the shard's
-/// answer that has the most agreeing matches (the same figure by which one index chooses between its own
-/// candidates; a tie goes to the lower shard). When several shards name a page, the choice is the one a
-/// single index makes between pages in view: the page the reader aims at, whose outline holds the
-/// picture's centre, and no page at all when none of them does (a neighbour in another shard must not beat
-/// the aimed page). The chosen answer is passed on byte for byte, so the client
-/// reads what a single service would have written. A shard that has not answered within
-/// <see cref="Deadline"/>, that has no replica at all, or that was too busy to take the picture, is left out
-/// of that answer and counted as missing (<see cref="CheckHealthAsync"/>) until it next answers. With no
-/// shard answering, the answer is no page; with every one that answered busy, their 503.
+/// answers call for it), and answers with the shard's answer that has the most agreeing matches (the same
+/// figure by which one index chooses between its own candidates; a tie goes to the lower shard). When
+/// several shards name a page, the choice is the one a single index makes between pages in view: the page
+/// the reader aims at, whose outline holds the picture's centre, and no page at all when none of them does.
+/// <para>Every reply is read and checked (<see cref="ShardReply"/>) and the answer is written afresh from
+/// what was checked, with its <see cref="ShardCoverage"/>: nothing a shard sends reaches the client
+/// unread. The whole query, both rounds, keeps within <see cref="Deadline"/>, whose remainder travels
+/// with each request so that a shard drops work nobody waits for. A shard that does not answer in time,
+/// has no replica, is too busy to take the query or sends an unusable reply is left out; when it may hold
+/// the page (no shard named one surely under the centre), the answer is not "no page" but 503 with
+/// Retry-After: the client asks again. While the connection to NATS is down every query is answered so
+/// at once.</para>
 /// Load balancing among a shard's replicas, their coming and going and reconnecting after a loss are
 /// NATS's work: the front end keeps no list of replicas. Thread-safe; called from the request threads.
 /// </summary>
 public sealed class ShardFront : IAsyncDisposable
 {
-    /// <summary>How long a shard's missed query keeps it named in health when nothing has been heard from it since.</summary>
+    /// <summary>How long a shard's late and missed queries count towards its health.</summary>
     public static readonly TimeSpan MissRemembered = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long a client is told to wait before asking again after a partial answer.</summary>
+    public const int RetryAfterSeconds = 1;
+
     private readonly NatsConnection _nats;
-    private readonly long[] _missedAt;
-    private readonly byte[] _noMatch = JsonSerializer.SerializeToUtf8Bytes(RecognitionEndpoints.AnswerBody(null), RecognitionEndpoints.JsonOptions);
+    private readonly ShardRecord[] _records;
+    private readonly ShardMetrics _shardMetrics;
+    private long _lastInvalidLog;
 
     private ShardFront(NatsConnection nats, string url, int count, TimeSpan deadline)
     {
@@ -40,11 +47,23 @@ public sealed class ShardFront : IAsyncDisposable
         Url = url;
         Count = count;
         Deadline = deadline;
-        _missedAt = new long[count];
+        _records = Enumerable.Range(0, count).Select(_ => new ShardRecord()).ToArray();
+        Metrics = new RecognitionMetrics(deadline);
+        _shardMetrics = new ShardMetrics(Metrics, count, () => _nats.ConnectionState == NatsConnectionState.Open);
+        _nats.ConnectionDisconnected += (_, _) =>
+        {
+            Console.Error.WriteLine($"front end: lost NATS at {Url}; answering 503 until it is back");
+            return ValueTask.CompletedTask;
+        };
+        _nats.ConnectionOpened += (_, _) =>
+        {
+            Console.Error.WriteLine($"front end: connected to NATS at {Url} again");
+            return ValueTask.CompletedTask;
+        };
     }
 
-    /// <summary>The default of <see cref="Deadline"/>.</summary>
-    public static TimeSpan DefaultDeadline => TimeSpan.FromMilliseconds(250);
+    /// <summary>The default of <see cref="Deadline"/>: room for both rounds on a loaded machine.</summary>
+    public static TimeSpan DefaultDeadline => TimeSpan.FromMilliseconds(1000);
 
     /// <summary>The NATS address the front end connected to.</summary>
     public string Url { get; }
@@ -52,130 +71,237 @@ public sealed class ShardFront : IAsyncDisposable
     /// <summary>How many shards the index is split into.</summary>
     public int Count { get; }
 
-    /// <summary>How long a query waits for each shard's answer.</summary>
+    /// <summary>How long a query may take, both rounds together, before the shards not heard are left out.</summary>
     public TimeSpan Deadline { get; }
 
-    /// <summary>Connects to NATS at <paramref name="url"/>; throws <see cref="IOException"/> naming the
-    /// address when no server answers there.</summary>
-    public static async Task<ShardFront> ConnectAsync(string url, int count, TimeSpan? deadline = null, CancellationToken cancel = default)
+    /// <summary>The front end's figures, for <c>/metrics</c> and <c>/stats</c>.</summary>
+    public RecognitionMetrics Metrics { get; }
+
+    /// <summary>Whether the connection to NATS is up (the client reconnects by itself after a loss).</summary>
+    public bool Connected => _nats.ConnectionState == NatsConnectionState.Open;
+
+    /// <summary>Connects to NATS at <paramref name="url"/> with <paramref name="credentials"/> (none for an
+    /// open bus); throws <see cref="IOException"/> naming the address when no server answers there.</summary>
+    public static async Task<ShardFront> ConnectAsync(string url, int count, TimeSpan? deadline = null, CancellationToken cancel = default, NatsCredentials? credentials = null)
     {
         if (count is < 1 or > ShardLayout.MaxShards) throw new ArgumentOutOfRangeException(nameof(count), $"the number of shards must be 1 to {ShardLayout.MaxShards}, not {count}");
         var wait = deadline ?? DefaultDeadline;
         if (wait <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(deadline), "the deadline must be positive");
-        var nats = await NatsBus.ConnectAsync(url, $"folio-front-{count}", cancel).ConfigureAwait(false);
+        var nats = await NatsBus.ConnectAsync(url, $"folio-front-{count}", cancel, credentials).ConfigureAwait(false);
         return new ShardFront(nats, url, count, wait);
     }
 
-    /// <summary>The largest picture NATS carries in one message (the server's max_payload).</summary>
-    public long MaxPicture => _nats.ServerInfo?.MaxPayload ?? 1024 * 1024;
+    /// <summary>The largest picture NATS carries in one query: the server's max_payload less the bytes of
+    /// the query's headers, which the limit counts too.</summary>
+    public long MaxPicture => (_nats.ServerInfo?.MaxPayload ?? 1024 * 1024) - ShardSubjects.QueryHeaderBytes;
 
-    /// <summary>Asks every shard about one picture: the chosen answer's HTTP status and JSON body, and the
-    /// shards that missed the deadline.</summary>
-    public async Task<FrontAnswer> AskAsync(byte[] picture, CancellationToken cancel)
+    /// <summary>Asks every shard about one picture: the answer's HTTP status, its JSON body (with the
+    /// coverage) and the coverage itself.</summary>
+    public async Task<FrontAnswer> AskAsync(ReadOnlyMemory<byte> picture, CancellationToken cancel)
     {
-        ArgumentNullException.ThrowIfNull(picture);
+        var started = Stopwatch.GetTimestamp();
         if (picture.Length > MaxPicture)
+            return Refusal(StatusCodes.Status413PayloadTooLarge, $"the picture is {picture.Length} bytes; the message bus at {Url} carries at most {MaxPicture}");
+        FrameDecoding.Header header;
+        try
         {
-            var error = JsonSerializer.SerializeToUtf8Bytes(new { error = $"the picture is {picture.Length} bytes; the message bus at {Url} carries at most {MaxPicture}" }, RecognitionEndpoints.JsonOptions);
-            return new FrontAnswer(StatusCodes.Status413PayloadTooLarge, error, []);
+            header = FrameDecoding.ReadHeader(picture);
         }
-        // as one index searches: the first search everywhere, then, unless a shard named the page under
-        // the centre plainly, every search, asked of the shards that answered the first
-        var centre = Centre(picture);
-        var replies = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => AskOne(k, picture, first: true, cancel))).ConfigureAwait(false);
-        var named = replies.Where(r => r is { Status: StatusCodes.Status200OK, Outline: not null }).Select(r => (r!.Outline!, r.Agreeing));
-        if (centre is { } c && !RecognitionRounds.FirstIsEnough(named, c) && replies.Any(r => r is { Status: StatusCodes.Status200OK }))
+        catch (InvalidDataException e)
         {
-            var firstRound = replies;
-            replies = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => firstRound[k] is { Status: StatusCodes.Status200OK }
-                ? AskOne(k, picture, first: false, cancel)
-                : Task.FromResult(firstRound[k]))).ConfigureAwait(false);
+            return Refusal(StatusCodes.Status400BadRequest, e.Message);
         }
-        // a shard too busy to take the picture is left out as one that did not answer
-        var missing = Enumerable.Range(0, Count).Where(k => replies[k] is null || replies[k]!.Status == StatusCodes.Status503ServiceUnavailable).ToArray();
-        foreach (var k in missing)
-            if (replies[k] is not null) Interlocked.Exchange(ref _missedAt[k], Stopwatch.GetTimestamp());
-        ShardReply? best = null;
-        foreach (var reply in replies)
+        var all = Enumerable.Range(0, Count).ToArray();
+        if (!Connected)
         {
-            if (reply is null) continue;
-            if (best is null || Better(reply, best)) best = reply;
+            foreach (var k in all) _records[k].Missed("the message bus is cut off");
+            _shardMetrics.Outcome(all, "cut_off");
+            var coverage = new ShardCoverage(Count, [], [], all);
+            return Unknown(coverage, $"the message bus at {Url} is cut off ({_nats.ConnectionState}); try again shortly");
         }
-        var pages = replies.Where(r => r is { Status: StatusCodes.Status200OK, Outline: not null }).Select(r => r!).ToList();
-        if (pages.Count > 1 && centre is { } middle)
+        var centre = new Vector2((header.Width - 1) / 2f, (header.Height - 1) / 2f);
+        var outcomes = await AskRound(all.Select(k => (k, true)), picture, header, centre, started, cancel).ConfigureAwait(false);
+        // as one index searches: unless a shard named the page under the centre plainly, every search,
+        // asked of the shards that answered the first, in the time that is left
+        if (!RecognitionRounds.FirstIsEnough(Named(outcomes), centre) && outcomes.Any(o => o.Reply is { Status: StatusCodes.Status200OK }))
         {
-            var choice = AimedPage.Choose(pages.Select(r => r.Outline!).ToList(), middle);
-            best = choice >= 0 ? pages[choice] : null;
+            _shardMetrics.SecondRound();
+            var firstRound = outcomes;
+            var again = await AskRound(all.Where(k => firstRound[k].Reply is { Status: StatusCodes.Status200OK }).Select(k => (k, false)), picture, header, centre, started, cancel).ConfigureAwait(false);
+            outcomes = [.. all.Select(k => firstRound[k].Reply is { Status: StatusCodes.Status200OK } ? again[k] : firstRound[k])];
         }
-        return best is null
-            ? new FrontAnswer(StatusCodes.Status200OK, _noMatch, missing)
-            : new FrontAnswer(best.Status, best.Body, missing);
+        var covered = new ShardCoverage(Count,
+            [.. all.Where(k => outcomes[k].Reply is not null)],
+            [.. all.Where(k => outcomes[k].Late)],
+            [.. all.Where(k => outcomes[k] is { Reply: null, Late: false, Skipped: false })])
+        {
+            Skipped = [.. all.Where(k => outcomes[k].Skipped)],
+        };
+        var best = Choose(outcomes, centre);
+        if (best?.Match is { } page && best.Agreeing >= PageRecognizer.SureInliers && AimedPage.Contains(page.Outline, centre))
+            return Answer(StatusCodes.Status200OK, best.Body(), covered);
+        if (!covered.Complete)
+        {
+            var reasons = string.Join("; ", covered.Unheard.Select(k => $"shard {k} {(outcomes[k].Late ? $"did not answer within {Deadline.TotalMilliseconds:0} ms" : outcomes[k].Reason)}"));
+            return Unknown(covered, $"{reasons}: a page it holds may be in view; try again");
+        }
+        if (best is { Status: StatusCodes.Status200OK }) return Answer(StatusCodes.Status200OK, best.Body(), covered);
+        if (outcomes.FirstOrDefault(o => o.Reply is { Status: StatusCodes.Status400BadRequest })?.Reply is { } refused)
+            return Answer(StatusCodes.Status400BadRequest, new { error = refused.Error }, covered);
+        return Unknown(covered, "no shard could answer; try again");
     }
 
-    /// <summary>Pings every shard at once: the shards that answered within the deadline and their pages,
-    /// and the shards missing (no answer to the ping, or a query missed since they last answered).</summary>
+    /// <summary>Pings every shard at once: the pages held by those that answered, the shards missing
+    /// (no answer to the ping, or more queries missed than answered lately) and those late lately.
+    /// Answers at once while the connection to NATS is down.</summary>
     public async Task<FrontHealth> CheckHealthAsync(CancellationToken cancel)
     {
-        var pongs = await Task.WhenAll(Enumerable.Range(0, Count).Select(k => PingOne(k, cancel))).ConfigureAwait(false);
-        var now = Stopwatch.GetTimestamp();
-        var missing = Enumerable.Range(0, Count).Where(k =>
-        {
-            if (pongs[k] is null) return true;
-            var missed = Interlocked.Read(ref _missedAt[k]);
-            return missed != 0 && Stopwatch.GetElapsedTime(missed, now) < MissRemembered;
-        }).ToArray();
-        return new FrontHealth(Count, pongs.Sum(p => p ?? 0), missing);
+        var all = Enumerable.Range(0, Count).ToArray();
+        if (!Connected) return new FrontHealth(Count, 0, all, [], false, $"the message bus at {Url} is cut off ({_nats.ConnectionState})");
+        var pongs = await Task.WhenAll(all.Select(k => PingOne(k, cancel))).ConfigureAwait(false);
+        var missing = all.Where(k => pongs[k] is null || _records[k].Missing).ToArray();
+        var late = all.Where(k => !missing.Contains(k) && _records[k].Recent().Late > 0).ToArray();
+        var error = missing.Length == 0 ? null : string.Join("; ", missing.Select(k => pongs[k] is null
+            ? $"shard {k} of {Count} did not answer a ping within {PingWait.TotalMilliseconds:0} ms"
+            : $"shard {k} of {Count} missed {_records[k].Recent().Missed} queries lately ({_records[k].LastReason})"));
+        return new FrontHealth(Count, pongs.Sum(p => p ?? 0), missing, late, true, error);
     }
 
     public async ValueTask DisposeAsync() => await _nats.DisposeAsync().ConfigureAwait(false);
 
-    // an answer beats a refusal of the picture, which beats a busy shard; among answers, the most agreeing
-    // matches (no page counts as none agreeing)
-    private static bool Better(ShardReply a, ShardReply b)
+    // a ping waits no longer than a query would, and never long
+    private TimeSpan PingWait => Deadline < TimeSpan.FromSeconds(1) ? Deadline : TimeSpan.FromSeconds(1);
+
+    private static IEnumerable<(Vector2[] Outline, int Inliers)> Named(Outcome[] outcomes) =>
+        outcomes.Where(o => o.Reply?.Match is not null).Select(o => (o.Reply!.Match!.Outline, o.Reply.Agreeing));
+
+    // among the answers, the most agreeing matches (no page counts as none agreeing); among several pages,
+    // the aimed one, or none when none holds the centre
+    private static ShardReply? Choose(Outcome[] outcomes, Vector2 centre)
     {
-        if (Rank(a) != Rank(b)) return Rank(a) > Rank(b);
-        return a.Agreeing > b.Agreeing;
+        ShardReply? best = null;
+        foreach (var reply in outcomes.Select(o => o.Reply))
+        {
+            if (reply is not { Status: StatusCodes.Status200OK }) continue;
+            if (best is null || reply.Agreeing > best.Agreeing) best = reply;
+        }
+        var pages = outcomes.Select(o => o.Reply).Where(r => r?.Match is not null).Select(r => r!).ToList();
+        if (pages.Count > 1)
+        {
+            var choice = AimedPage.Choose(pages.Select(r => r.Match!.Outline).ToList(), centre);
+            best = choice >= 0 ? pages[choice] : best! with { Agreeing = 0, Match = null };
+        }
+        return best;
     }
 
-    private static int Rank(ShardReply reply) => reply.Status switch
+    // one round: the shards asked at once, each outcome at its shard's place (the shards not asked have
+    // none); as soon as one names a page surely under the centre, which is where one index stops looking,
+    // the others are not waited for
+    private async Task<Outcome[]> AskRound(IEnumerable<(int Shard, bool First)> asked, ReadOnlyMemory<byte> picture, FrameDecoding.Header header, Vector2 centre, long started, CancellationToken cancel)
     {
-        StatusCodes.Status200OK => 2,
-        StatusCodes.Status400BadRequest => 1,
-        _ => 0,
-    };
+        using var enough = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var outcomes = new Outcome[Count];
+        var pending = asked.Select(a => AskOne(a.Shard, picture, header, a.First, started, enough.Token, cancel)).ToList();
+        while (pending.Count > 0)
+        {
+            var done = await Task.WhenAny(pending).ConfigureAwait(false);
+            pending.Remove(done);
+            var outcome = await done.ConfigureAwait(false);
+            outcomes[outcome.Shard] = outcome;
+            if (outcome.Reply is { Match: { } page } sure && sure.Agreeing >= PageRecognizer.SureInliers && AimedPage.Contains(page.Outline, centre))
+                await enough.CancelAsync().ConfigureAwait(false);
+        }
+        return outcomes;
+    }
 
-    // the first search alone, or (without the header) every search
-    private async Task<ShardReply?> AskOne(int shard, byte[] picture, bool first, CancellationToken cancel)
+    private async Task<Outcome> AskOne(int shard, ReadOnlyMemory<byte> picture, FrameDecoding.Header header, bool first, long started, CancellationToken enough, CancellationToken cancel)
     {
+        var left = Deadline - Stopwatch.GetElapsedTime(started);
+        if (left <= TimeSpan.Zero) return Late(shard);
+        var asked = Stopwatch.GetTimestamp();
+        var headers = new NatsHeaders { [ShardSubjects.RemainingHeader] = ShardSubjects.Milliseconds(left) };
+        if (first) headers[ShardSubjects.LooksHeader] = ShardSubjects.FirstLook;
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(enough);
+        timer.CancelAfter(left);
+        string? invalid = null;
         try
         {
-            var reply = await _nats.RequestAsync<byte[], byte[]>(ShardSubjects.Recognize(Count, shard), picture, first ? new NatsHeaders { [ShardSubjects.LooksHeader] = ShardSubjects.FirstLook } : null,
-                replyOpts: new NatsSubOpts { Timeout = Deadline, ThrowIfNoResponders = true }, cancellationToken: cancel).ConfigureAwait(false);
-            var headers = reply.Headers;
-            if (headers is null || !headers.TryGetValue(ShardSubjects.StatusHeader, out var statusText)
-                || !int.TryParse(statusText, NumberStyles.None, CultureInfo.InvariantCulture, out var status))
-                throw new NatsException($"shard {shard} answered without a status");
-            var agreeing = headers.TryGetValue(ShardSubjects.AgreeingHeader, out var agreeingText)
-                && int.TryParse(agreeingText, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
-            Interlocked.Exchange(ref _missedAt[shard], 0);
-            var body = reply.Data ?? _noMatch;
-            return new ShardReply(status, agreeing, body, status == StatusCodes.Status200OK ? OutlineOf(body) : null);
+            // every reply until the first usable one: a rogue member of the subject that answers first
+            // with something unusable does not hide the shard's own answer
+            await foreach (var reply in _nats.RequestManyAsync<ReadOnlyMemory<byte>, NatsMemoryOwner<byte>>(ShardSubjects.Recognize(Count, shard), picture, headers,
+                replyOpts: new NatsSubOpts { Timeout = left, ThrowIfNoResponders = true }, cancellationToken: timer.Token).ConfigureAwait(false))
+            {
+                using var data = reply.Data;
+                ShardReply read;
+                try
+                {
+                    read = ShardReply.Read(shard, Count, reply.Headers, data.Memory.Span, header.Width, header.Height);
+                }
+                catch (InvalidShardReplyException e)
+                {
+                    invalid ??= e.Message;
+                    LogInvalid(shard, e.Message);
+                    continue;
+                }
+                _shardMetrics.Answered(shard, Stopwatch.GetElapsedTime(asked));
+                if (read.Status == StatusCodes.Status503ServiceUnavailable) return Missed(shard, "was too busy to take the query", "busy");
+                if (read.Status == StatusCodes.Status500InternalServerError) return Missed(shard, $"failed: {read.Error}", "failed");
+                _records[shard].Answered();
+                return new Outcome(shard, read, false, null);
+            }
+            return invalid is null ? Late(shard) : Missed(shard, $"sent an unusable reply ({invalid})", "invalid");
         }
-        catch (Exception e) when (e is NatsException or TimeoutException || (e is OperationCanceledException && !cancel.IsCancellationRequested))
+        catch (NatsNoRespondersException)
         {
-            Interlocked.Exchange(ref _missedAt[shard], Stopwatch.GetTimestamp());
-            return null;
+            return Missed(shard, "has no replica on the message bus", "no_replica");
         }
+        catch (OperationCanceledException) when (enough.IsCancellationRequested && !cancel.IsCancellationRequested)
+        {
+            return new Outcome(shard, null, false, null) { Skipped = true };
+        }
+        catch (Exception e) when (e is NatsNoReplyException or TimeoutException || (e is OperationCanceledException && !cancel.IsCancellationRequested))
+        {
+            return invalid is null ? Late(shard) : Missed(shard, $"sent an unusable reply ({invalid})", "invalid");
+        }
+        catch (NatsException e)
+        {
+            return Missed(shard, $"could not be asked: {e.Message}", "bus_error");
+        }
+    }
+
+    // one line in ten seconds at most: a rogue member must not flood the log
+    private void LogInvalid(int shard, string why)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var last = Interlocked.Read(ref _lastInvalidLog);
+        if ((last == 0 || Stopwatch.GetElapsedTime(last, now) > TimeSpan.FromSeconds(10)) && Interlocked.CompareExchange(ref _lastInvalidLog, now, last) == last)
+            Console.Error.WriteLine($"front end: an unusable reply on {ShardSubjects.Recognize(Count, shard)} ({why}); left out");
+    }
+
+    private Outcome Late(int shard)
+    {
+        _records[shard].Late();
+        _shardMetrics.Outcome([shard], "late");
+        return new Outcome(shard, null, true, null);
+    }
+
+    private Outcome Missed(int shard, string reason, string outcome)
+    {
+        _records[shard].Missed(reason);
+        _shardMetrics.Outcome([shard], outcome);
+        return new Outcome(shard, null, false, reason);
     }
 
     private async Task<int?> PingOne(int shard, CancellationToken cancel)
     {
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timer.CancelAfter(PingWait);
         try
         {
             var reply = await _nats.RequestAsync<byte[], byte[]>(ShardSubjects.Ping(Count, shard), [],
-                replyOpts: new NatsSubOpts { Timeout = Deadline, ThrowIfNoResponders = true }, cancellationToken: cancel).ConfigureAwait(false);
+                replyOpts: new NatsSubOpts { Timeout = PingWait, ThrowIfNoResponders = true }, cancellationToken: timer.Token).ConfigureAwait(false);
             using var doc = JsonDocument.Parse(reply.Data ?? []);
-            return doc.RootElement.TryGetProperty("pages", out var pages) && pages.TryGetInt32(out var n) ? n : 0;
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("pages", out var pages) && pages.TryGetInt32(out var n) && n >= 0 ? n : null;
         }
         catch (Exception e) when (e is NatsException or TimeoutException or JsonException || (e is OperationCanceledException && !cancel.IsCancellationRequested))
         {
@@ -183,48 +309,33 @@ public sealed class ShardFront : IAsyncDisposable
         }
     }
 
-    private sealed record ShardReply(int Status, int Agreeing, byte[] Body, Vector2[]? Outline);
-
-    // the centre of the picture in its own pixels, as the outlines are given; none for a picture the
-    // shards will refuse anyway
-    private static Vector2? Centre(byte[] picture)
+    private FrontAnswer Answer(int status, object body, ShardCoverage coverage)
     {
-        try
-        {
-            var header = FrameDecoding.ReadHeader(picture);
-            return new Vector2((header.Width - 1) / 2f, (header.Height - 1) / 2f);
-        }
-        catch (InvalidDataException)
-        {
-            return null;
-        }
+        if (!coverage.Complete) _shardMetrics.Partial();
+        return new FrontAnswer(status, Serialize(body, coverage), coverage);
     }
 
-    // the named page's outline in a shard's answer ({"match": {"outline": [[x, y], ...]}}), or none
-    private static Vector2[]? OutlineOf(byte[] body)
+    private FrontAnswer Unknown(ShardCoverage coverage, string error)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(body);
-            if (!doc.RootElement.TryGetProperty("match", out var match) || match.ValueKind != JsonValueKind.Object
-                || !match.TryGetProperty("outline", out var outline) || outline.ValueKind != JsonValueKind.Array) return null;
-            var corners = outline.EnumerateArray().Select(c => new Vector2(c[0].GetSingle(), c[1].GetSingle())).ToArray();
-            return corners.Length >= 3 && corners.All(c => float.IsFinite(c.X) && float.IsFinite(c.Y)) ? corners : null;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or IndexOutOfRangeException or FormatException)
-        {
-            return null;
-        }
+        _shardMetrics.Unknown();
+        return new FrontAnswer(StatusCodes.Status503ServiceUnavailable, Serialize(new { error, match = (object?)null }, coverage), coverage) { RetryAfter = RetryAfterSeconds };
     }
-}
 
-/// <summary>The front end's answer to one query: HTTP status, the JSON body as a shard wrote it, and the
-/// shards left out because they missed the deadline.</summary>
-public sealed record FrontAnswer(int Status, byte[] Body, int[] Missing);
+    private static FrontAnswer Refusal(int status, string error) =>
+        new(status, JsonSerializer.SerializeToUtf8Bytes(new { error }, RecognitionEndpoints.JsonOptions), ShardCoverage.None);
 
-/// <summary>The front end's health: shards in the split, pages held by the shards that answered, and the
-/// shards missing. Degraded when any is missing.</summary>
-public sealed record FrontHealth(int Shards, int Pages, int[] Missing)
-{
-    public bool Degraded => Missing.Length > 0;
+    // the answer's own fields, then "coverage"
+    private static byte[] Serialize(object body, ShardCoverage coverage)
+    {
+        var fields = JsonSerializer.SerializeToNode(body, RecognitionEndpoints.JsonOptions)!.AsObject();
+        fields["coverage"] = JsonSerializer.SerializeToNode(coverage.Body(), RecognitionEndpoints.JsonOptions);
+        return Encoding.UTF8.GetBytes(fields.ToJsonString(RecognitionEndpoints.JsonOptions));
+    }
+
+    // a shard's reply that counts, or none: late (no answer within the deadline), missed (with why), or
+    // skipped (not waited for once another shard named the page surely)
+    private sealed record Outcome(int Shard, ShardReply? Reply, bool Late, string? Reason)
+    {
+        public bool Skipped { get; init; }
+    }
 }

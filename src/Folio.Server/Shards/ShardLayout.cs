@@ -12,8 +12,10 @@ using Folio.Vision;
 /// <c>shard-K-of-N.index</c> (its recognition index, as <c>folio pages build</c> writes it), plus
 /// <c>shards.json</c>, which lists the shard files in order. A shard process is an ordinary recognition
 /// service over its shard's database; the manifest tells it which shard it is.
-/// Building again rebuilds only the shards whose page list changed or whose pictures are newer than their
-/// index; files of a split into another number of shards are removed, so no stale shard is served.
+/// Every shard's index is built on one vocabulary, trained over the whole database. Building again rebuilds
+/// only the shards whose page list changed or whose pictures are newer than their index (all of them when
+/// the shards share no vocabulary); files of a split into another number of shards are removed, so no
+/// stale shard is served.
 /// </summary>
 public static class ShardLayout
 {
@@ -60,30 +62,44 @@ public static class ShardLayout
     }
 
     /// <summary>Writes the shards of the database at <paramref name="databasePath"/> into its shards folder,
-    /// rebuilding only those that changed. <paramref name="buildIndex"/> builds one shard's index from its
-    /// pages (the pages' pictures, or pictures made on the spot); <paramref name="log"/> hears one line a shard.
-    /// Returns the shards that were rebuilt.</summary>
-    public static IReadOnlyList<int> Build(PageDatabase database, string databasePath, int count, Func<IReadOnlyList<PageEntry>, PageRecognizer> buildIndex, Action<string>? log = null)
+    /// rebuilding only those that changed. Every shard's index is built on one vocabulary, so that the
+    /// shards describe a picture in the same visual words and find their candidates as one index of all
+    /// the pages would: the vocabulary the shards' indexes already share, or, when they share none (a
+    /// first build, an index missing, damaged or built on another), one <paramref name="trainVocabulary"/>
+    /// trains over the whole database, on which every shard is then built again. <paramref name="buildIndex"/>
+    /// builds one shard's index from its pages on that vocabulary (the pages' pictures, or pictures made on
+    /// the spot); <paramref name="log"/> hears one line a shard. Returns the shards that were rebuilt.</summary>
+    public static IReadOnlyList<int> Build(PageDatabase database, string databasePath, int count, Func<IReadOnlyList<PageEntry>, IndexVocabulary> trainVocabulary,
+        Func<IReadOnlyList<PageEntry>, IndexVocabulary, PageRecognizer> buildIndex, Action<string>? log = null)
     {
         ArgumentNullException.ThrowIfNull(database);
+        ArgumentNullException.ThrowIfNull(trainVocabulary);
         ArgumentNullException.ThrowIfNull(buildIndex);
         var shards = Split(database.Pages, count);
         var folder = FolderOf(databasePath);
         Directory.CreateDirectory(folder);
         RemoveOtherSplits(folder, count);
+        var vocabularies = Enumerable.Range(0, count).Select(k => VocabularyOf(IndexFile(DatabaseFile(folder, k, count)))).ToArray();
+        var readable = vocabularies.OfType<IndexVocabulary>().ToList();
+        var vocabulary = readable.Count > 0 && readable.Select(v => v.Fingerprint).Distinct().Count() == 1 ? readable[0] : null;
+        if (vocabulary is null)
+        {
+            vocabulary = trainVocabulary(database.Pages);
+            log?.Invoke($"one vocabulary for the {count} shards: {vocabulary.WordCount} words, trained over the {database.Pages.Count} pages");
+        }
         var rebuilt = new List<int>();
         for (var k = 0; k < count; k++)
         {
             var file = DatabaseFile(folder, k, count);
             var index = IndexFile(file);
-            if (IsCurrent(file, index, shards[k]))
+            if (vocabularies[k]?.Fingerprint == vocabulary.Fingerprint && IsCurrent(file, index, shards[k]))
             {
                 log?.Invoke($"shard {k} of {count}: {shards[k].Count} pages, unchanged");
                 continue;
             }
             // the database first, then the index, so the index is the newer file and is loaded as it stands
             new PageDatabase(shards[k]).Save(file);
-            var recognizer = buildIndex(shards[k]);
+            var recognizer = buildIndex(shards[k], vocabulary);
             recognizer.Save(index);
             File.SetLastWriteTimeUtc(index, DateTime.UtcNow);
             rebuilt.Add(k);
@@ -119,11 +135,11 @@ public static class ShardLayout
         return (at, files.Count);
     }
 
-    // current: the same pages as stored, and a readable index of this program's format newer than the
+    // current: the same pages as stored, and an index (read already by VocabularyOf) newer than the
     // stored list and every picture
     private static bool IsCurrent(string file, string index, IReadOnlyList<PageEntry> pages)
     {
-        if (!File.Exists(file) || !PageRecognizer.IsCurrentIndexFile(index)) return false;
+        if (!File.Exists(file)) return false;
         var built = File.GetLastWriteTimeUtc(index);
         if (built < File.GetLastWriteTimeUtc(file)) return false;
         PageDatabase stored;
@@ -135,21 +151,21 @@ public static class ShardLayout
         {
             return false;
         }
-        return stored.Pages.SequenceEqual(pages) && pages.All(p => !File.Exists(p.ImagePath) || File.GetLastWriteTimeUtc(p.ImagePath) <= built)
-            && IsReadable(index);
+        return stored.Pages.SequenceEqual(pages) && pages.All(p => !File.Exists(p.ImagePath) || File.GetLastWriteTimeUtc(p.ImagePath) <= built);
     }
 
-    // a damaged index is built again here rather than at the first start of its shard
-    private static bool IsReadable(string index)
+    // the vocabulary of a readable index of this program's format, or none: a damaged index is built
+    // again here rather than at the first start of its shard
+    private static IndexVocabulary? VocabularyOf(string index)
     {
+        if (!PageRecognizer.IsCurrentIndexFile(index)) return null;
         try
         {
-            PageRecognizer.Load(index);
-            return true;
+            return PageRecognizer.Load(index).Vocabulary;
         }
         catch (InvalidDataException)
         {
-            return false;
+            return null;
         }
     }
 

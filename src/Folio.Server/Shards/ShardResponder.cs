@@ -9,47 +9,91 @@ using NATS.Client.Core;
 /// <summary>
 /// One replica of one shard on NATS: once its recognition service has loaded the shard's index it joins
 /// the shard's queue group (<see cref="ShardSubjects"/>) and answers every query handed to it with the
-/// service's own answer. Queries run concurrently, bounded by the service's query slots.
+/// service's own answer. Queries run concurrently, bounded by the service's query slots; at most
+/// <see cref="MaxQueued"/> are held at once (running or waiting for a slot), and one more is answered 503
+/// at once, so that a front end sheds load instead of waiting on a queue that only grows. A query whose
+/// remaining time (<see cref="ShardSubjects.RemainingHeader"/>) runs out before its search starts is
+/// dropped unanswered: the front end has given up on it. Pictures arrive in the client's pooled buffers,
+/// returned once decoded.
+/// Its figures join the service's (<c>folio_shard_shed_total</c>, <c>folio_shard_dropped_total</c>,
+/// <c>folio_shard_held</c>, <c>folio_nats_connected</c>).
+/// <para>Its service is ready (health) only while it answers on NATS: not before it joins, nor while the
+/// connection is cut off, during which it says on standard error that it is waiting for NATS.
 /// Stopping drains: the replica leaves the queue group first (NATS hands new queries to the other
-/// replicas), answers what it already holds, then returns. A replica whose index failed to load never
-/// joins, and its service's health says why. Messages are read on a worker task; answers are sent from
-/// the query's own task.
+/// replicas), answers what it already holds, then returns; with the connection cut off there is nothing
+/// to drain nor anyone to answer, and it stops at once. A replica whose index failed to load never
+/// joins, and its service's health says why.</para> Messages are read on a worker task; answers are sent
+/// from the query's own task.
 /// </summary>
 public sealed class ShardResponder : IAsyncDisposable
 {
-    private readonly INatsConnection _nats;
+    /// <summary>How long stopping waits for the connection to hand over the last answers.</summary>
+    private static readonly TimeSpan FlushWait = TimeSpan.FromSeconds(5);
+
+    private readonly NatsConnection _nats;
     private readonly RecognitionService _service;
+    private readonly string _url;
     private readonly int _shard;
     private readonly int _count;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _inFlight = [];
     private readonly object _gate = new();
-    private INatsSub<byte[]>? _queries;
+    private readonly Prometheus.Counter _shedCounter;
+    private readonly Prometheus.Counter _droppedCounter;
+    private INatsSub<NatsMemoryOwner<byte>>? _queries;
     private INatsSub<byte[]>? _pings;
     private Task _run = Task.CompletedTask;
     private bool _stopped;
-    private NatsConnection? _owned;
+    private volatile bool _answering;
+    private int _held;
+    private long _dropped;
+    private long _shed;
 
-    internal ShardResponder(INatsConnection nats, RecognitionService service, int shard, int count)
+    private ShardResponder(NatsConnection nats, string url, RecognitionService service, int shard, int count)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         if (shard < 0 || shard >= count) throw new ArgumentOutOfRangeException(nameof(shard), $"shard {shard} is not 0 to {count - 1}");
-        _nats = nats ?? throw new ArgumentNullException(nameof(nats));
-        _service = service ?? throw new ArgumentNullException(nameof(service));
+        _nats = nats;
+        _url = url;
+        _service = service;
         _shard = shard;
         _count = count;
+        MaxQueued = 2 * service.MaxConcurrentQueries;
+        service.Readiness = () => !_answering ? $"shard {_shard} of {_count} is not answering on NATS at {_url} yet"
+            : _nats.ConnectionState != NatsConnectionState.Open ? $"shard {_shard} of {_count} is cut off from NATS at {_url}; waiting for it"
+            : null;
+        var factory = service.Metrics.Factory;
+        _shedCounter = factory.CreateCounter("folio_shard_shed_total", "Queries answered 503 at once because the replica held as many as it may.");
+        _droppedCounter = factory.CreateCounter("folio_shard_dropped_total", "Queries dropped unanswered because their time ran out before their search started.");
+        var held = factory.CreateGauge("folio_shard_held", "Queries the replica holds now, running or waiting for a slot.");
+        var connected = factory.CreateGauge("folio_nats_connected", "1 while the connection to NATS is up, 0 while it is cut off.");
+        service.Metrics.Registry.AddBeforeCollectCallback(() =>
+        {
+            held.Set(Volatile.Read(ref _held));
+            connected.Set(_nats.ConnectionState == NatsConnectionState.Open ? 1 : 0);
+        });
+        _nats.ConnectionDisconnected += (_, _) =>
+        {
+            if (!_stop.IsCancellationRequested) Console.Error.WriteLine($"shard {_shard} of {_count}: lost NATS at {_url}; waiting for it to come back (Ctrl+C or SIGTERM stops)");
+            return ValueTask.CompletedTask;
+        };
+        _nats.ConnectionOpened += (_, _) =>
+        {
+            if (_answering) Console.Error.WriteLine($"shard {_shard} of {_count}: connected to NATS at {_url} again; answering");
+            return ValueTask.CompletedTask;
+        };
     }
 
     /// <summary>A replica of shard <paramref name="shard"/> of <paramref name="count"/> answering from
     /// <paramref name="service"/> on its own connection to NATS at <paramref name="url"/>, closed when it
     /// stops. Throws <see cref="IOException"/> naming the address when no server answers there.</summary>
-    public static async Task<ShardResponder> ConnectAsync(string url, RecognitionService service, int shard, int count, CancellationToken cancel = default)
+    public static async Task<ShardResponder> ConnectAsync(string url, RecognitionService service, int shard, int count, CancellationToken cancel = default, NatsCredentials? credentials = null)
     {
         ArgumentNullException.ThrowIfNull(service);
-        var nats = await NatsBus.ConnectAsync(url, $"folio-shard-{shard}-of-{count}", cancel).ConfigureAwait(false);
+        var nats = await NatsBus.ConnectAsync(url, $"folio-shard-{shard}-of-{count}", cancel, credentials).ConfigureAwait(false);
         try
         {
-            return new ShardResponder(nats, service, shard, count) { _owned = nats };
+            return new ShardResponder(nats, url, service, shard, count);
         }
         catch
         {
@@ -61,6 +105,15 @@ public sealed class ShardResponder : IAsyncDisposable
     /// <summary>Completes once the replica has joined its queue group, the NATS server knowing it (or once its
     /// index failed to load).</summary>
     public Task Joined { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Queries held at once at most, running or waiting for one of the service's slots.</summary>
+    public int MaxQueued { get; }
+
+    /// <summary>Queries dropped because their time ran out before their search started.</summary>
+    public long Dropped => Interlocked.Read(ref _dropped);
+
+    /// <summary>Queries answered 503 because <see cref="MaxQueued"/> were held.</summary>
+    public long Shed => Interlocked.Read(ref _shed);
 
     /// <summary>Starts waiting for the index, then answering; returns at once.</summary>
     public void Start()
@@ -74,8 +127,8 @@ public sealed class ShardResponder : IAsyncDisposable
                 await _service.Loading.WaitAsync(_stop.Token).ConfigureAwait(false);
                 if (!_service.IsReady) return;
                 var group = ShardSubjects.QueueGroup(_count, _shard);
-                var queries = await _nats.SubscribeCoreAsync<byte[]>(ShardSubjects.Recognize(_count, _shard), group).ConfigureAwait(false);
-                var pings = await _nats.SubscribeCoreAsync<byte[]>(ShardSubjects.Ping(_count, _shard), group).ConfigureAwait(false);
+                var queries = await _nats.SubscribeCoreAsync<NatsMemoryOwner<byte>>(ShardSubjects.Recognize(_count, _shard), group, cancellationToken: _stop.Token).ConfigureAwait(false);
+                var pings = await _nats.SubscribeCoreAsync<byte[]>(ShardSubjects.Ping(_count, _shard), group, cancellationToken: _stop.Token).ConfigureAwait(false);
                 // a round trip: once the server answers it, it has taken the subscriptions sent before
                 await _nats.PingAsync(_stop.Token).ConfigureAwait(false);
                 bool stopping;
@@ -85,8 +138,15 @@ public sealed class ShardResponder : IAsyncDisposable
                     stopping = _stopped;
                 }
                 // stopped while joining: leave at once, as a stop would have
-                if (stopping) await Drain(queries, pings).ConfigureAwait(false);
-                else Console.WriteLine($"shard {_shard} of {_count}: answering on {ShardSubjects.Recognize(_count, _shard)} ({_service.PageCount} pages)");
+                if (stopping)
+                {
+                    await Drain(queries.DrainAsync, pings.DrainAsync).ConfigureAwait(false);
+                }
+                else
+                {
+                    _answering = true;
+                    Console.WriteLine($"shard {_shard} of {_count}: answering on {ShardSubjects.Recognize(_count, _shard)} ({_service.PageCount} pages)");
+                }
                 joined.TrySetResult();
                 await Task.WhenAll(Serve(queries, Answer), Serve(pings, Pong)).ConfigureAwait(false);
             }
@@ -100,55 +160,77 @@ public sealed class ShardResponder : IAsyncDisposable
         });
     }
 
-    /// <summary>Leaves the queue group, answers the queries already received, and stops.</summary>
+    /// <summary>Leaves the queue group, answers the queries already received, and stops; with the
+    /// connection to NATS cut off, stops at once.</summary>
     public async Task StopAsync()
     {
-        INatsSub<byte[]>? queries, pings;
+        INatsSub<NatsMemoryOwner<byte>>? queries;
+        INatsSub<byte[]>? pings;
         lock (_gate)
         {
             if (_stopped) return;
             _stopped = true;
             (queries, pings) = (_queries, _pings);
         }
+        var connected = _nats.ConnectionState == NatsConnectionState.Open;
+        if (!connected) Console.Error.WriteLine($"shard {_shard} of {_count}: stopping while cut off from NATS at {_url}; the queries it held go unanswered");
         // not joined yet, or the connection is gone so nothing can be drained: stop at once; else the
         // readers end when the drained subscriptions have handed over what they hold
-        var drained = queries is not null && pings is not null && await Drain(queries, pings).ConfigureAwait(false);
+        var drained = connected && queries is not null && pings is not null && await Drain(queries.DrainAsync, pings.DrainAsync).ConfigureAwait(false);
         if (!drained) _stop.Cancel();
         await _run.ConfigureAwait(false);
         _stop.Cancel();
+        _answering = false;
         Task[] pending;
         lock (_gate) pending = [.. _inFlight];
         await Task.WhenAll(pending).ConfigureAwait(false);
         // the last answers may still sit in the connection's write buffer: a round trip sends them
-        try
+        if (_nats.ConnectionState == NatsConnectionState.Open)
         {
-            await _nats.PingAsync().ConfigureAwait(false);
-        }
-        catch (NatsException)
-        {
-            // the connection is gone, and with it what it held
+            try
+            {
+                await _nats.PingAsync().AsTask().WaitAsync(FlushWait).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is NatsException or TimeoutException)
+            {
+                // the connection is gone, and with it what it held
+            }
         }
         lock (_gate) (queries, pings) = (_queries, _pings);
-        if (queries is not null) await queries.DisposeAsync().ConfigureAwait(false);
-        if (pings is not null) await pings.DisposeAsync().ConfigureAwait(false);
-        if (_owned is not null) await _owned.DisposeAsync().ConfigureAwait(false);
+        await Bounded(queries?.DisposeAsync()).ConfigureAwait(false);
+        await Bounded(pings?.DisposeAsync()).ConfigureAwait(false);
+        await Bounded(_nats.DisposeAsync()).ConfigureAwait(false);
         _stop.Dispose();
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
+    // closing a subscription or the connection while cut off must not hold the stop up
+    private static async Task Bounded(ValueTask? closing)
+    {
+        if (closing is not { } task) return;
+        try
+        {
+            await task.AsTask().WaitAsync(FlushWait).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is NatsException or TimeoutException or OperationCanceledException)
+        {
+            // what it held is lost with the connection
+        }
+    }
+
     // leaving the queue group: NATS delivers nothing new, and what it already sent is still read; false
     // when the connection is gone (nothing more will arrive, and the subscriptions will not end by themselves)
-    private static async Task<bool> Drain(params INatsSub<byte[]>[] subs)
+    private static async Task<bool> Drain(params Func<CancellationToken, ValueTask>[] drains)
     {
         var drained = true;
-        foreach (var sub in subs)
+        foreach (var drain in drains)
         {
             try
             {
-                await sub.DrainAsync().ConfigureAwait(false);
+                await drain(default).AsTask().WaitAsync(FlushWait).ConfigureAwait(false);
             }
-            catch (NatsException)
+            catch (Exception e) when (e is NatsException or TimeoutException)
             {
                 drained = false;
             }
@@ -156,12 +238,14 @@ public sealed class ShardResponder : IAsyncDisposable
         return drained;
     }
 
-    // every message on its own task, so a slow query does not hold up the next
-    private async Task Serve(INatsSub<byte[]> sub, Func<NatsMsg<byte[]>, Task> handle)
+    // every message on its own task, so a slow query does not hold up the next; the handler hears when
+    // the message was read, its time counting from then
+    private async Task Serve<T>(INatsSub<T> sub, Func<NatsMsg<T>, long, Task> handle)
     {
         await foreach (var msg in sub.Msgs.ReadAllAsync(_stop.Token).ConfigureAwait(false))
         {
-            var task = Task.Run(() => handle(msg));
+            var received = System.Diagnostics.Stopwatch.GetTimestamp();
+            var task = Task.Run(() => handle(msg, received));
             lock (_gate) _inFlight.Add(task);
             _ = task.ContinueWith(t =>
             {
@@ -170,15 +254,43 @@ public sealed class ShardResponder : IAsyncDisposable
         }
     }
 
-    private async Task Answer(NatsMsg<byte[]> msg)
+    private async Task Answer(NatsMsg<NatsMemoryOwner<byte>> msg, long received)
     {
+        using var picture = msg.Data;
         var headers = new NatsHeaders();
         byte[] body;
+        var held = Interlocked.Increment(ref _held);
         try
         {
-            var (status, answer) = await Recognize(msg.Data ?? [], msg.Headers, headers).ConfigureAwait(false);
-            headers[ShardSubjects.StatusHeader] = status.ToString(CultureInfo.InvariantCulture);
-            body = JsonSerializer.SerializeToUtf8Bytes(answer, RecognitionEndpoints.JsonOptions);
+            if (held > MaxQueued)
+            {
+                Interlocked.Increment(ref _shed);
+                _shedCounter.Inc();
+                headers[ShardSubjects.StatusHeader] = "503";
+                body = JsonSerializer.SerializeToUtf8Bytes(new { error = $"shard {_shard} of {_count} holds {MaxQueued} queries already; try again shortly" }, RecognitionEndpoints.JsonOptions);
+            }
+            else
+            {
+                var remainingText = msg.Headers is { } h && h.TryGetValue(ShardSubjects.RemainingHeader, out var r) ? r.ToString() : null;
+                using var late = new CancellationTokenSource();
+                if (ShardSubjects.Remaining(remainingText) is { } remaining && remaining != Timeout.InfiniteTimeSpan)
+                    late.CancelAfter(TimeSpan.FromTicks(Math.Max(0, (remaining - System.Diagnostics.Stopwatch.GetElapsedTime(received)).Ticks)));
+                try
+                {
+                    var (status, answer) = ShardSubjects.Remaining(remainingText) is null
+                        ? (400, new { error = $"{ShardSubjects.RemainingHeader} must be a positive number of milliseconds, not {remainingText}" })
+                        : await Recognize(picture.Memory, msg.Headers, headers, late.Token).ConfigureAwait(false);
+                    headers[ShardSubjects.StatusHeader] = status.ToString(CultureInfo.InvariantCulture);
+                    body = JsonSerializer.SerializeToUtf8Bytes(answer, RecognitionEndpoints.JsonOptions);
+                }
+                catch (OperationCanceledException) when (late.IsCancellationRequested)
+                {
+                    // nobody waits for this answer any more
+                    Interlocked.Increment(ref _dropped);
+                    _droppedCounter.Inc();
+                    return;
+                }
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -186,12 +298,17 @@ public sealed class ShardResponder : IAsyncDisposable
             headers[ShardSubjects.StatusHeader] = "500";
             body = JsonSerializer.SerializeToUtf8Bytes(new { error = $"shard {_shard} of {_count} could not answer" }, RecognitionEndpoints.JsonOptions);
         }
+        finally
+        {
+            Interlocked.Decrement(ref _held);
+        }
         await Reply(msg, body, headers).ConfigureAwait(false);
     }
 
     // as the single service answers a picture it has read: 400 for one it cannot use, 503 while other
-    // queries hold the memory for pictures in flight, else the match
-    private async Task<(int Status, object Answer)> Recognize(byte[] picture, NatsHeaders? asked, NatsHeaders headers)
+    // queries hold the memory for pictures in flight, else the match; a query whose time runs out before
+    // its search starts is cancelled by late
+    private async Task<(int Status, object Answer)> Recognize(ReadOnlyMemory<byte> picture, NatsHeaders? asked, NatsHeaders headers, CancellationToken late)
     {
         var lookHeader = asked is not null && asked.TryGetValue(ShardSubjects.LooksHeader, out var value) ? value.ToString() : null;
         if (ShardSubjects.Looks(lookHeader) is not { } looks) return (400, new { error = $"{ShardSubjects.LooksHeader} must be {ShardSubjects.FirstLook} or absent, not {lookHeader}" });
@@ -204,8 +321,9 @@ public sealed class ShardResponder : IAsyncDisposable
         {
             return (400, new { error = e.Message });
         }
-        using var share = await _service.Pictures.ReserveAsync(RecognitionEndpoints.PictureCost(header), _service.MemoryWait, CancellationToken.None).ConfigureAwait(false);
+        using var share = await _service.Pictures.ReserveAsync(RecognitionEndpoints.PictureCost(header), _service.MemoryWait, late).ConfigureAwait(false);
         if (share is null) return (503, new { error = $"shard {_shard} of {_count} is busy with other pictures; try again shortly" });
+        late.ThrowIfCancellationRequested();
         CameraFrame frame;
         try
         {
@@ -215,15 +333,17 @@ public sealed class ShardResponder : IAsyncDisposable
         {
             return (400, new { error = e.Message });
         }
-        var match = await _service.RecognizeAsync(frame, looks, CancellationToken.None).ConfigureAwait(false);
+        RecognitionMatch? match;
+        // the decoded picture's pooled buffer goes back as soon as the search is done
+        using (frame) match = await _service.RecognizeAsync(frame, looks, late).ConfigureAwait(false);
         if (match is not null) headers[ShardSubjects.AgreeingHeader] = match.Inliers.ToString(CultureInfo.InvariantCulture);
         return (200, RecognitionEndpoints.AnswerBody(match));
     }
 
-    private Task Pong(NatsMsg<byte[]> msg) =>
+    private Task Pong(NatsMsg<byte[]> msg, long _) =>
         Reply(msg, JsonSerializer.SerializeToUtf8Bytes(new { pages = _service.PageCount }, RecognitionEndpoints.JsonOptions), null);
 
-    private async Task Reply(NatsMsg<byte[]> msg, byte[] body, NatsHeaders? headers)
+    private async Task Reply<T>(NatsMsg<T> msg, byte[] body, NatsHeaders? headers)
     {
         try
         {

@@ -10,6 +10,8 @@ using Folio.Vision;
 /// A query's request is the picture's bytes as the client sent them; the reply's body is the answer's JSON
 /// exactly as the single service writes it, with <see cref="StatusHeader"/> (its HTTP status) and, for a
 /// page, <see cref="AgreeingHeader"/> (how many feature matches agree on the page's outline).
+/// Every query carries <see cref="RemainingHeader"/>, the milliseconds the front end still waits for its
+/// answer: the shard drops a query whose time is up instead of computing an answer nobody reads.
 /// A query may carry <see cref="LooksHeader"/>: <see cref="FirstLook"/> asks for the recognizer's first
 /// search alone (the first round of <see cref="RecognitionRounds"/>); without it the shard makes every
 /// search, as the single service does.
@@ -24,6 +26,23 @@ public static class ShardSubjects
     public const string LooksHeader = "Folio-Looks";
 
     public const string FirstLook = "first";
+
+    public const string RemainingHeader = "Folio-Remaining";
+
+    /// <summary>The most bytes a query's headers take on the wire (NATS counts them in its max_payload):
+    /// the version line, both headers at their longest, and the closing blank line.</summary>
+    public static readonly int QueryHeaderBytes = "NATS/1.0\r\n".Length + $"{LooksHeader}: {FirstLook}\r\n".Length
+        + $"{RemainingHeader}: {int.MaxValue}\r\n".Length + "\r\n".Length;
+
+    /// <summary>A <see cref="RemainingHeader"/> value: whole milliseconds, at least 1.</summary>
+    public static string Milliseconds(TimeSpan left) =>
+        Math.Clamp((long)Math.Ceiling(left.TotalMilliseconds), 1, int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The time a query may still take, read from its <see cref="RemainingHeader"/>; none when
+    /// it carries none (a query asked by hand), null for a value that is not a positive number.</summary>
+    public static TimeSpan? Remaining(string? header) =>
+        header is null ? Timeout.InfiniteTimeSpan
+        : int.TryParse(header, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms > 0 ? TimeSpan.FromMilliseconds(ms) : null;
 
     /// <summary>The searches a query's <see cref="LooksHeader"/> asks for; all of them without one, none
     /// (null) for a value that names none.</summary>

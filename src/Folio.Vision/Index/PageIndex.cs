@@ -142,9 +142,10 @@ internal sealed class PageIndex
     }
 
     /// <summary>Extracts every page's features (in parallel), trains the vocabulary on a sample of them
-    /// and builds the inverted file. <paramref name="loadPicture"/> gives a page's picture (8-bit BGR),
+    /// (or takes <paramref name="vocabulary"/>, one trained over a larger set the pages belong to) and
+    /// builds the inverted file. <paramref name="loadPicture"/> gives a page's picture (8-bit BGR),
     /// which the build disposes.</summary>
-    public static PageIndex Build(IReadOnlyList<PageEntry> pages, Func<PageEntry, Mat> loadPicture, IProgress<int>? progress = null)
+    public static PageIndex Build(IReadOnlyList<PageEntry> pages, Func<PageEntry, Mat> loadPicture, IProgress<int>? progress = null, Vocabulary? vocabulary = null)
     {
         var features = new PageFeatures[pages.Count];
         var thumbnails = new byte[pages.Count][];
@@ -164,6 +165,13 @@ internal sealed class PageIndex
             // the first page at fault, as if the pages were read one by one: its message names the page
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.Flatten().InnerExceptions[0]);
         }
+        return new PageIndex([.. pages], features, thumbnails, vocabulary ?? TrainVocabulary(features, pages.Count));
+    }
+
+    /// <summary>The vocabulary an index of <paramref name="pageCount"/> pages trains on its pages'
+    /// <paramref name="features"/> (or on a sample of them that stands for all the pages).</summary>
+    public static Vocabulary TrainVocabulary(IReadOnlyList<PageFeatures> features, int pageCount)
+    {
         var total = features.Sum(f => f.Count);
         var sample = new List<ulong>(Math.Min(total, TrainingDescriptors) * 4);
         var random = new Random(11);
@@ -174,9 +182,8 @@ internal sealed class PageIndex
             for (var i = 0; i < f.Count; i++)
                 if (keep >= 1 || random.NextDouble() < keep) sample.AddRange(d.AsSpan(4 * i, 4).ToArray());
         }
-        var depth = pages.Count < 50 ? 3 : 4;
-        var vocabulary = Vocabulary.Train([.. sample], 10, depth);
-        return new PageIndex([.. pages], features, thumbnails, vocabulary);
+        var depth = pageCount < 50 ? 3 : 4;
+        return Vocabulary.Train([.. sample], 10, depth);
     }
 
     /// <summary>A query's descriptors as words, with each one's visual word and its node at the matching level.</summary>

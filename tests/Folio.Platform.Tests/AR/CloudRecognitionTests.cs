@@ -105,6 +105,8 @@ public sealed class CloudRecognitionTests(RecognitionService service)
         { "closed port", null, RecognitionInitError.ServiceUnreachable },
         { "", c => { c.Response.StatusCode = 503; return c.Response.WriteAsJsonAsync(new { status = "loading" }); }, RecognitionInitError.ServiceNotReady },
         { "", c => { c.Response.StatusCode = 503; return c.Response.WriteAsJsonAsync(new { status = "failed", error = "index file is damaged" }); }, RecognitionInitError.ServiceFailed },
+        // a split index with a shard missing is waited for as one still loading, not taken for failed
+        { "", c => { c.Response.StatusCode = 503; return c.Response.WriteAsJsonAsync(new { status = "degraded", missing = new[] { 1 }, error = "shard 1 of 3 did not answer a ping" }); }, RecognitionInitError.ServiceNotReady },
         { "", c => c.Response.WriteAsync("<html>a web page</html>"), RecognitionInitError.UnexpectedAnswer },
     };
 

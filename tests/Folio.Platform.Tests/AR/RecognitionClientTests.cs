@@ -13,6 +13,10 @@ public sealed class RecognitionClientTests
         { "too large", c => { c.Response.StatusCode = 413; return c.Response.WriteAsJsonAsync(new { error = "too large" }); }, RecognitionQueryError.FrameRejected },
         { "wrong type", c => { c.Response.StatusCode = 415; return Task.CompletedTask; }, RecognitionQueryError.FrameRejected },
         { "loading", c => { c.Response.StatusCode = 503; return c.Response.WriteAsJsonAsync(new { error = "loading" }); }, RecognitionQueryError.ServiceFailed },
+        // a split index that did not hear every part: try again, not "no page"
+        { "partial, 503", c => { c.Response.StatusCode = 503; return c.Response.WriteAsJsonAsync(new { error = "shard 1 late", match = (object?)null, coverage = new { asked = 3, answered = new[] { 0, 2 }, late = new[] { 1 }, missing = Array.Empty<int>() } }); }, RecognitionQueryError.PartialAnswer },
+        { "partial no match", c => c.Response.WriteAsJsonAsync(new { match = (object?)null, coverage = new { asked = 3, answered = new[] { 0 }, late = Array.Empty<int>(), missing = new[] { 1, 2 } } }), RecognitionQueryError.PartialAnswer },
+        { "whole no match", c => c.Response.WriteAsJsonAsync(new { match = (object?)null, coverage = new { asked = 3, answered = new[] { 0, 1, 2 }, late = Array.Empty<int>(), missing = Array.Empty<int>() } }), null },
         { "not json", c => c.Response.WriteAsync("<html>hello</html>"), RecognitionQueryError.UnexpectedAnswer },
         { "no metadata", c => c.Response.WriteAsJsonAsync(new { match = new { id = "a", name = "A", score = 0.5 } }), RecognitionQueryError.UnexpectedAnswer },
         { "score as text", c => c.Response.WriteAsJsonAsync(new { match = new { id = "a", name = "A", metadata = "m", score = "high" } }), RecognitionQueryError.UnexpectedAnswer },

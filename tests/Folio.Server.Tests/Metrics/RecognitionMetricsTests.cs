@@ -20,14 +20,19 @@ public sealed class RecognitionMetricsTests(RecognitionServerFixture fixture) : 
 
         var metrics = await fixture.Client.GetStringAsync(fixture.Server.UrlOf("metrics"));
         Assert.Contains("folio_recognition_queries_total 3", metrics);
-        Assert.Contains("folio_recognition_answers_total{page=\"skyline\"} 2", metrics);
+        Assert.Contains("folio_recognition_answers_total 2", metrics);
+        Assert.DoesNotContain("page=\"", metrics); // per-page counts are the stats page's alone
+        Assert.Contains("folio_recognition_refusals_total{status=\"415\"} 1", metrics);
+        Assert.Contains("process_cpu_seconds_total", metrics);
+        Assert.Contains("dotnet_collection_count_total", metrics);
         Assert.Contains("folio_recognition_misses_total 1", metrics);
         Assert.Contains("folio_recognition_latency_seconds_count 3", metrics);
 
         using var stats = await fixture.Client.GetAsync(fixture.Server.UrlOf("stats"));
         Assert.Equal("text/html", stats.Content.Headers.ContentType?.MediaType);
         var html = await stats.Content.ReadAsStringAsync();
-        Assert.Contains("<td>skyline</td>", html);
+        Assert.Matches("<td>skyline</td><td>[^<]*</td><td class=\"n\">2</td>", html);
+        Assert.Contains("As of ", html);
         Assert.Contains("<svg", html);
         // the page stands alone: nothing fetched from anywhere, no script
         Assert.DoesNotContain("<script", html);
@@ -48,8 +53,22 @@ public sealed class RecognitionMetricsTests(RecognitionServerFixture fixture) : 
         Assert.Equal(1, snapshot.Buckets[^1]);
         var html = StatsPage.Render(snapshot);
         Assert.DoesNotContain("<script>", html);
+        // a front end's deadline is a bucket edge
+        Assert.Contains(250.0, new RecognitionMetrics(TimeSpan.FromMilliseconds(250)).Bounds);
         Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", html);
         Assert.Contains("p&lt;1&gt;", html);
+    }
+
+    [Fact]
+    public void Metrics_ManyPages_KeepsAtMostTheBoundOneByOne()
+    {
+        var metrics = new RecognitionMetrics();
+        for (var i = 0; i < RecognitionMetrics.MaxPages + 5; i++) metrics.Record($"p{i}", $"Page {i}", TimeSpan.FromMilliseconds(3));
+        metrics.Record("p0", "Page 0", TimeSpan.FromMilliseconds(3));
+        var snapshot = metrics.Snapshot();
+        Assert.Equal(RecognitionMetrics.MaxPages, snapshot.Pages.Count);
+        Assert.Equal((5L, 2L), (snapshot.OtherScans, snapshot.Pages[0].Scans));
+        Assert.Equal(RecognitionMetrics.MaxPages + 6, snapshot.Queries);
     }
 
     private async Task Post(byte[] picture, string type)

@@ -32,7 +32,9 @@ public sealed class ShardClusterFixture : IAsyncLifetime
         Database = PageDatabase.Load(RecognitionServerFixture.FindDatabase());
         Desk = new DeskSimulator(Database, DeskLayout.Grid(Database, 4, gapMetres: 1.5), CameraIntrinsics.Default);
         var split = ShardLayout.Split(Database.Pages, Shards);
-        var builds = split.Select(pages => Task.Run(() => PageRecognizer.Build(new PageDatabase(pages)))).ToList();
+        // as `pages build --shards` builds them: on one vocabulary, trained over all the pages
+        var vocabulary = PageRecognizer.TrainVocabulary(Database.Pages);
+        var builds = split.Select(pages => Task.Run(() => PageRecognizer.Build(new PageDatabase(pages), vocabulary))).ToList();
         var single = Task.Run(() => PageRecognizer.Build(Database));
         _shardIndexes = await Task.WhenAll(builds);
         var options = new ServerOptions();
@@ -43,13 +45,16 @@ public sealed class ShardClusterFixture : IAsyncLifetime
     public int ShardOf(string pageId) => ShardLayout.ShardOf(pageId, Shards);
 
     /// <summary>A replica of <paramref name="shard"/>, answering once this returns.</summary>
-    public async Task<ShardResponder> StartReplica(int shard)
+    public async Task<ShardResponder> StartReplica(int shard, RecognitionService? service = null)
     {
-        var replica = await ShardResponder.ConnectAsync(Nats.Url, RecognitionService.WithRecognizer(_shardIndexes[shard]), shard, Shards);
+        var replica = await ShardResponder.ConnectAsync(Nats.Url, service ?? Service(shard), shard, Shards);
         replica.Start();
         await replica.Joined;
         return replica;
     }
+
+    /// <summary>A recognition service over shard <paramref name="shard"/>'s index.</summary>
+    public RecognitionService Service(int shard, int? slots = null) => RecognitionService.WithRecognizer(_shardIndexes[shard], slots);
 
     public async Task<List<ShardResponder>> StartReplicas(int perShard)
     {
@@ -60,9 +65,9 @@ public sealed class ShardClusterFixture : IAsyncLifetime
     }
 
     /// <summary>A front end; by default its deadline is generous, so a busy test machine misses none.</summary>
-    public async Task<ServerHost> StartFront(TimeSpan? deadline = null)
+    public async Task<ServerHost> StartFront(TimeSpan? deadline = null, string? natsUrl = null)
     {
-        var front = await ShardFront.ConnectAsync(Nats.Url, Shards, deadline ?? TimeSpan.FromSeconds(5));
+        var front = await ShardFront.ConnectAsync(natsUrl ?? Nats.Url, Shards, deadline ?? TimeSpan.FromSeconds(5));
         var options = new ServerOptions();
         ShardHosting.AddFront(options, front);
         return await ServerHost.StartAsync(options);
@@ -79,11 +84,17 @@ public sealed class ShardClusterFixture : IAsyncLifetime
         return ((int)response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
     }
 
-    public async Task<JsonElement> Health(ServerHost server)
+    public async Task<JsonElement> Health(ServerHost server) => (await HealthWithStatus(server)).Body;
+
+    public async Task<(int Status, JsonElement Body)> HealthWithStatus(ServerHost server, string path = "api/health")
     {
-        using var response = await Client.GetAsync(server.UrlOf("api/health"));
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+        using var response = await Client.GetAsync(server.UrlOf(path));
+        return ((int)response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
     }
+
+    /// <summary>The shards an answer's coverage lists under <paramref name="field"/>.</summary>
+    public static int[] Coverage(JsonElement answer, string field) =>
+        [.. answer.GetProperty("coverage").GetProperty(field).EnumerateArray().Select(e => e.GetInt32())];
 
     public static string? PageId(JsonElement answer) =>
         answer.GetProperty("match") is { ValueKind: JsonValueKind.Object } match ? match.GetProperty("id").GetString() : null;

@@ -54,7 +54,11 @@ public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixtu
             // the front end counts what publishers see, as the single service does
             var metrics = await cluster.Client.GetStringAsync(front.UrlOf("metrics"));
             Assert.True(skylineAnswers >= 2, $"skyline named {skylineAnswers} times");
-            Assert.Contains($"folio_recognition_answers_total{{page=\"skyline\"}} {skylineAnswers}", metrics);
+            Assert.DoesNotContain("page=\"", metrics); // no series per page
+            Assert.Contains("folio_shard_answer_seconds_bucket{shard=\"2\",le=\"5\"}", metrics); // an edge at the deadline
+            Assert.Contains("folio_nats_connected 1", metrics);
+            var stats = await cluster.Client.GetStringAsync(front.UrlOf("stats"));
+            Assert.Matches($"<td>skyline</td><td>[^<]*</td><td class=\"n\">{skylineAnswers}</td>", stats);
         }
         finally
         {
@@ -111,17 +115,22 @@ public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixtu
         {
             await replicas[2 * gone].StopAsync();
             await replicas[2 * gone + 1].StopAsync();
-            var health = await cluster.Health(front);
+            var (healthStatus, health) = await cluster.HealthWithStatus(front);
+            Assert.Equal(503, healthStatus);
             Assert.Equal("degraded", health.GetProperty("status").GetString());
             Assert.Equal([gone], health.GetProperty("missing").EnumerateArray().Select(e => e.GetInt32()));
             Assert.Contains($"shard {gone} of 3", health.GetProperty("error").GetString());
+            Assert.Equal(200, (await cluster.HealthWithStatus(front, "api/health/live")).Status);
             var wrong = new List<string>();
             foreach (var page in cluster.Database.Pages)
             {
                 var (status, body) = await cluster.Recognize(front, FrameEncoding.ToJpeg(cluster.View(page.Id)));
-                // a page of the missing shard is answered with none or, as by an index without that page,
-                // with a look-alike held elsewhere: only the other shards' pages have a right answer
-                if (status != 200 || (cluster.ShardOf(page.Id) != gone && ShardClusterFixture.PageId(body) != page.Id))
+                // every answer says which shard it lacks; the other shards' pages are named, and a page of
+                // the missing shard is "try again", never "no page"
+                var right = cluster.ShardOf(page.Id) == gone
+                    ? status == 503 && ShardClusterFixture.PageId(body) is null
+                    : status == 200 && ShardClusterFixture.PageId(body) == page.Id;
+                if (!right || !ShardClusterFixture.Coverage(body, "missing").SequenceEqual([gone]) || ShardClusterFixture.Coverage(body, "answered").Contains(gone))
                     wrong.Add($"{page.Id}: HTTP {status} {body}");
             }
             Assert.True(wrong.Count == 0, string.Join("\n", wrong));
@@ -138,9 +147,11 @@ public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixtu
         await using var front = await cluster.StartFront();
         var picture = FrameEncoding.ToJpeg(cluster.View("harbour-film"));
         var (status, body) = await cluster.Recognize(front, picture);
-        Assert.Equal(200, status);
+        Assert.Equal(503, status);
         Assert.Null(ShardClusterFixture.PageId(body));
-        var health = await cluster.Health(front);
+        Assert.Equal([0, 1, 2], ShardClusterFixture.Coverage(body, "missing"));
+        var (healthStatus, health) = await cluster.HealthWithStatus(front);
+        Assert.Equal(503, healthStatus);
         Assert.Equal("degraded", health.GetProperty("status").GetString());
         Assert.Equal([0, 1, 2], health.GetProperty("missing").EnumerateArray().Select(e => e.GetInt32()));
 
@@ -164,13 +175,23 @@ public sealed class ShardClusterTests(ShardClusterFixture cluster) : IClassFixtu
         // shard 1's only member takes every query and never answers
         using var silent = await SilentMember(ShardSubjects.Recognize(3, 1), ShardSubjects.QueueGroup(3, 1));
         // a deadline the answering shards keep on a busy machine, once warm; the silent one never does
-        await using var front = await cluster.StartFront(TimeSpan.FromSeconds(1));
+        await using var front = await cluster.StartFront(TimeSpan.FromSeconds(3));
         try
         {
             await cluster.Recognize(front, FrameEncoding.ToJpeg(cluster.View("recipe"))); // warms the answering shards up
             var (status, body) = await cluster.Recognize(front, FrameEncoding.ToJpeg(cluster.View("recipe")));
             Assert.Equal(200, status);
             Assert.Equal("recipe", ShardClusterFixture.PageId(body));
+            // a sure page under the centre is the answer without waiting for the silent shard
+            Assert.Contains(0, ShardClusterFixture.Coverage(body, "answered"));
+            Assert.Contains(1, ShardClusterFixture.Coverage(body, "late").Concat(ShardClusterFixture.Coverage(body, "skipped")));
+            // with no page found, the silent shard may hold one: try again, naming it late
+            var look = cluster.Desk.PoseLookingAt("skyline", 0.4, 10, 0);
+            var bare = FrameEncoding.ToJpeg(cluster.Desk.Render(look with { Position = look.Position + new System.Numerics.Vector3(-0.9f, 0, 0.9f) }, DeskLighting.Default));
+            (status, body) = await cluster.Recognize(front, bare);
+            Assert.Equal(503, status);
+            Assert.Contains(1, ShardClusterFixture.Coverage(body, "late"));
+            Assert.Empty(ShardClusterFixture.Coverage(body, "missing"));
             var health = await cluster.Health(front);
             Assert.Equal("degraded", health.GetProperty("status").GetString());
             Assert.Equal([1], health.GetProperty("missing").EnumerateArray().Select(e => e.GetInt32()));

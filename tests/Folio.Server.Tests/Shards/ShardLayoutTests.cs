@@ -37,20 +37,27 @@ public sealed class ShardLayoutTests : IDisposable
         var database = new PageDatabase(samples.Pages.Take(8));
         database.Save(databasePath);
         var built = new List<int>();
-        PageRecognizer Index(IReadOnlyList<PageEntry> pages)
+        var trained = 0;
+        IndexVocabulary Train(IReadOnlyList<PageEntry> pages)
+        {
+            trained++;
+            return PageRecognizer.TrainVocabulary(pages);
+        }
+        PageRecognizer Index(IReadOnlyList<PageEntry> pages, IndexVocabulary vocabulary)
         {
             built.Add(ShardLayout.ShardOf(pages[0].Id, 3));
-            return PageRecognizer.Build(new PageDatabase(pages));
+            return PageRecognizer.Build(new PageDatabase(pages), vocabulary);
         }
 
-        Assert.Equal([0, 1, 2], ShardLayout.Build(database, databasePath, 3, Index));
-        Assert.Empty(ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Index));
+        Assert.Equal([0, 1, 2], ShardLayout.Build(database, databasePath, 3, Train, Index));
+        Assert.Empty(ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Train, Index));
 
         var added = samples.Pages[8];
         database.Add(added);
         database.Save(databasePath);
-        Assert.Equal([ShardLayout.ShardOf(added.Id, 3)], ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Index));
+        Assert.Equal([ShardLayout.ShardOf(added.Id, 3)], ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Train, Index));
         Assert.Equal(4, built.Count);
+        Assert.Equal(1, trained); // the shards kept the vocabulary they share
 
         // an index saved in an older format is built again, though newer than its pages
         var oldShard = ShardLayout.ShardOf(samples.Pages[0].Id, 3);
@@ -61,7 +68,7 @@ public sealed class ShardLayoutTests : IDisposable
             file.Write(BitConverter.GetBytes(2));
         }
         Assert.False(PageRecognizer.IsCurrentIndexFile(oldIndex));
-        Assert.Equal([oldShard], ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Index));
+        Assert.Equal([oldShard], ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Train, Index));
         Assert.True(PageRecognizer.IsCurrentIndexFile(oldIndex));
 
         // so is a damaged one (its first page's name stating a negative length), though its header is sound
@@ -70,11 +77,13 @@ public sealed class ShardLayoutTests : IDisposable
             file.Position = 16;
             file.Write([0xFF, 0xFF, 0xFF, 0xFF, 0x0F]);
         }
-        Assert.Equal([oldShard], ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Index));
+        Assert.Equal([oldShard], ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Train, Index));
         Assert.Equal(PageDatabase.Load(ShardLayout.DatabaseFile(ShardLayout.FolderOf(databasePath), oldShard, 3)).Pages.Count, PageRecognizer.Load(oldIndex).PageCount);
 
-        // every shard is an ordinary page database with its index beside it, and knows which shard it is
+        // every shard is an ordinary page database with its index beside it, and knows which shard it is;
+        // all of them describe pictures in one vocabulary, trained over the whole database
         var folder = ShardLayout.FolderOf(databasePath);
+        Assert.Single(Enumerable.Range(0, 3).Select(k => PageRecognizer.Load(ShardLayout.IndexFile(ShardLayout.DatabaseFile(folder, k, 3))).Vocabulary.Fingerprint).Distinct());
         for (var k = 0; k < 3; k++)
         {
             var file = ShardLayout.DatabaseFile(folder, k, 3);
@@ -85,7 +94,7 @@ public sealed class ShardLayoutTests : IDisposable
         Assert.Equal(9, Enumerable.Range(0, 3).Sum(k => PageDatabase.Load(ShardLayout.DatabaseFile(folder, k, 3)).Pages.Count));
 
         // a split into another number of shards leaves none of the old one behind to be served by mistake
-        ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 2, Index);
+        ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 2, Train, Index);
         Assert.Equal(["shard-0-of-2.index", "shard-0-of-2.json", "shard-1-of-2.index", "shard-1-of-2.json", "shards.json"],
             Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
