@@ -1,7 +1,6 @@
 namespace Folio.Server.Metrics;
 
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Prometheus;

@@ -13,7 +13,7 @@ using NATS.Client.Core;
 /// is well formed (a known status, a JSON body of the protocol's fields, each within its bounds), names a
 /// page that shard can hold (the split puts every page id in one shard: <see cref="ShardLayout.ShardOf"/>),
 /// with an outline that lies on the picture, and claims no more agreeing matches than a query can have.
-/// Anything else is <see cref="Invalid"/>, with the reason, and is answered as a shard that did not answer.
+/// Anything else is refused (<see cref="InvalidShardReplyException"/>), with the reason, and is answered as a shard that did not answer.
 /// </summary>
 internal sealed record ShardReply(int Status, int Agreeing, ShardReply.Page? Match, string? Error)
 {
