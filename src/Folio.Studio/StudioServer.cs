@@ -76,7 +76,7 @@ public sealed class StudioServer : IAsyncDisposable
         var pages = new PageStore(folder);
         var publisher = new Publisher(folder, recognition, options.Registry);
         var guard = new StudioGuard(options.Token);
-        var figures = new Figures.FigureLog(folder.FiguresFile, service.BaseUrl);
+        var figures = new Figures.FigureLog(folder.FiguresFile, service.BaseUrl, () => recognition.Metrics.Snapshot().Pages.Select(p => (p.Id, p.Scans)));
         var studioOptions = new ServerOptions { Port = options.Port };
         studioOptions.Middleware.Add(app => app.Use((HttpContext context, Func<Task> next) => guard.Handle(context, next)));
         studioOptions.Endpoints.Add(app =>

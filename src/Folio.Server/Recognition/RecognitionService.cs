@@ -80,6 +80,8 @@ public sealed class RecognitionService : IDisposable
             try
             {
                 _recognizer = LoadOrBuild(databasePath, indexPath);
+                // an earlier load's failure no longer stands
+                _loadError = null;
             }
             catch (Exception e)
             {

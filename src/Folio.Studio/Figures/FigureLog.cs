@@ -6,7 +6,7 @@ using System.Text.RegularExpressions;
 
 /// <summary>
 /// The figures afterwards: the folder's recognition service counts scans per page, misses and latency
-/// from its start (its <c>GET /metrics</c>); the log reads them every minute and on request, adds what
+/// from its start (its <c>GET /metrics</c>, and its own counts per page); the log reads them every minute and on request, adds what
 /// was counted since the last reading to the day it falls on (UTC), and keeps the days in
 /// <c>figures.json</c> in the folder, so the figures per day outlast the run. Latency is the service's
 /// histogram as it stands (this run). Thread-safe.
@@ -20,10 +20,14 @@ public sealed partial class FigureLog : IAsyncDisposable
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly Timer _timer;
     private readonly Stored _stored;
+    private readonly Func<IEnumerable<(string Id, long Scans)>> _pageScans;
     private Reading _last = new(0, 0, new Dictionary<string, long>(StringComparer.Ordinal), []);
 
-    public FigureLog(string file, Uri service)
+    /// <summary><paramref name="pageScans"/>: the service's scans per page, which its metrics text does not
+    /// carry (a series per page would make one per page of an archive).</summary>
+    public FigureLog(string file, Uri service, Func<IEnumerable<(string Id, long Scans)>> pageScans)
     {
+        _pageScans = pageScans;
         _file = file;
         _client = new HttpClient { BaseAddress = service, Timeout = TimeSpan.FromSeconds(10) };
         _stored = Load(file);
@@ -62,6 +66,7 @@ public sealed partial class FigureLog : IAsyncDisposable
     {
         var text = await _client.GetStringAsync("metrics", cancel).ConfigureAwait(false);
         var reading = Parse(text);
+        foreach (var (page, scans) in _pageScans()) reading.Pages[page] = scans;
         await _gate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
@@ -104,7 +109,6 @@ public sealed partial class FigureLog : IAsyncDisposable
             {
                 case "folio_recognition_queries_total": queries = (long)value; break;
                 case "folio_recognition_misses_total": misses = (long)value; break;
-                case "folio_recognition_answers_total" when Label(labels, "page") is { } page: pages[page] = (long)value; break;
                 case "folio_recognition_latency_seconds_bucket" when Label(labels, "le") is { } le:
                     var bound = le == "+Inf" ? double.PositiveInfinity : double.Parse(le, CultureInfo.InvariantCulture) * 1000;
                     buckets.Add((bound, (long)value));

@@ -127,6 +127,19 @@ public sealed class RecognitionLoadingTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
         Assert.Equal("failed", body.GetProperty("status").GetString());
         Assert.Contains("pages.json", body.GetProperty("error").GetString());
+
+        // a later load that succeeds clears the failure
+        var (dir, database) = TwoPages();
+        try
+        {
+            await service.StartLoading(database);
+            Assert.True(service.IsReady);
+            Assert.Null(service.LoadError);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     // a database of two sample pages in a folder of its own, the pictures copied beside it
