@@ -91,7 +91,9 @@ internal sealed class AppHost : IDisposable
             return host;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // 4x multisampling for the window; the 3D part is smoothed by the renderer itself as well
+        // (SupersampledTarget), as some displays give the window fewer samples than it asked for
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Folio");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the phone's back button, not a way out
