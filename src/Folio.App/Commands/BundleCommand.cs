@@ -33,7 +33,7 @@ internal static class BundleCommand
             }
             catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"folio bundle pack: {e.Message}");
+                Console.Error.WriteLine($"folio bundle pack: {ErrorText.Clean(e.Message)}");
                 return 1;
             }
         });

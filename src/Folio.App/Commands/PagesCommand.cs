@@ -94,7 +94,7 @@ internal static class PagesCommand
     private static Command Report()
     {
         var db = DatabaseArgument();
-        var command = new Command("report", "Report the pages that are hard to recognise or easy to confuse, and why.") { db };
+        var command = new Command("report", "Report the pages that are hard to recognise or easy to confuse, and why. Exit code 0 when every page is fine, 3 when any page needs attention, 1 when the database cannot be read.") { db };
         command.SetAction(parse => Run("report", () =>
         {
             var dbFile = parse.GetValue(db)!.FullName;
@@ -155,7 +155,7 @@ internal static class PagesCommand
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException or KeyNotFoundException)
         {
-            Console.Error.WriteLine($"folio pages {verb}: {e.Message}");
+            Console.Error.WriteLine($"folio pages {verb}: {ErrorText.Clean(e.Message)}");
             return 1;
         }
     }
@@ -195,6 +195,14 @@ internal static class PagesCommand
             var file = parse.GetValue(_pages);
             if (file is null) return null;
             if (!file.Exists) return $"page database {file.FullName} does not exist";
+            try
+            {
+                Pages = PageDatabase.Load(file.FullName).Pages.Count;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                return ErrorText.Clean(e.Message);
+            }
             PageRecognizer.KeepEachQueryOnOneCore();
             var service = new RecognitionService();
             _ = service.StartLoading(file.FullName, DefaultIndexPath(file.FullName));
@@ -203,6 +211,32 @@ internal static class PagesCommand
             DatabaseFile = file.FullName;
             return null;
         }
+
+        /// <summary>Says what the recognition service answers, then waits for its index: the number of pages
+        /// when it is ready, or the reason it cannot load.</summary>
+        public async Task<string?> ServingAsync(Uri origin, TextWriter output, CancellationToken cancel)
+        {
+            if (Service is not { } service) return null;
+            output.WriteLine($"recognition service: POST {origin}api/recognize with a page picture (Content-Type image/jpeg or image/png); "
+                + $"GET {origin}api/health; figures at {origin}stats and {origin}metrics");
+            output.WriteLine($"loading the page index of {DatabaseFile} ({Pages} pages)...");
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            try
+            {
+                await service.Loading.WaitAsync(cancel);
+            }
+            catch (OperationCanceledException)
+            {
+                return null;
+            }
+            // the service's error names the database and the reason
+            if (service.LoadError is { } error) return error;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"page index ready: {service.PageCount} pages, after {started.Elapsed.TotalSeconds:F1} s"));
+            return null;
+        }
+
+        /// <summary>Pages in the database <c>--pages</c> named, once configured.</summary>
+        public int Pages { get; private set; }
 
         /// <summary>The service that <c>--pages</c> started, once configured; none without the option.</summary>
         public RecognitionService? Service { get; private set; }

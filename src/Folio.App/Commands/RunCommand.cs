@@ -44,7 +44,7 @@ internal static class RunCommand
             catch (InvalidDataException e)
             {
                 // the page database as a whole cannot be read (one bad page is left out, and the rest runs)
-                Console.Error.WriteLine($"folio run: {e.Message}");
+                Console.Error.WriteLine($"folio run: {ErrorText.Clean(e.Message)}");
                 return 2;
             }
         });
@@ -82,7 +82,7 @@ internal static class RunCommand
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException)
             {
-                error.WriteLine($"folio run --pages: {e.Message}");
+                error.WriteLine($"folio run --pages: {ErrorText.Clean(e.Message)}");
                 return null;
             }
         }
