@@ -61,6 +61,7 @@ internal static class BundleCommand
 
     private static void Print(BundleChecker.Report r)
     {
+        foreach (var warning in r.Warnings) Console.Error.WriteLine($"warning: {warning}");
         Console.WriteLine($"  main asset '{r.MainAsset}'; assets: {string.Join(", ", r.Assets.Select(a => $"'{a}'"))}");
         Console.WriteLine($"  {r.Objects} objects, {r.Textures} textures, {r.Meshes} meshes, {r.Materials} materials, {r.Sounds} sounds, {r.Videos} videos; {r.UncompressedBytes} bytes unpacked");
     }
