@@ -153,6 +153,24 @@ internal static class SampleBundles
         return work.Count(w => !leftOut.Contains(w.Source));
     }
 
+    /// <summary>Packs one source folder as the build packs a sample page's: with the files of
+    /// <paramref name="shared"/> (when there is one), its clips made from its clips.json (cached in
+    /// <paramref name="clipCache"/>) and "{{variant}}" left empty. Returns the packer's result.</summary>
+    public static BundlePacker.Result PackLikeTheBuild(string source, string? shared, string output, string clipCache, ComponentRegistry registry, Action<string> info)
+    {
+        var staging = Path.Combine(Path.GetTempPath(), "folio-pack-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Stage(source, shared ?? Path.Combine(staging, "none"), staging, "");
+            SampleClips.Make(source, staging, clipCache, info);
+            return BundlePacker.Pack(staging, output, registry);
+        }
+        finally
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        }
+    }
+
     /// <summary>Runs one page's part of the build: false, with <paramref name="warn"/> naming
     /// <paramref name="what"/> and the reason, when its sources are at fault; a fault of the output folder
     /// goes on as <see cref="SampleOutputException"/>.</summary>

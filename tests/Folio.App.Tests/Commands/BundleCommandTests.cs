@@ -44,4 +44,19 @@ public sealed class BundleCommandTests : IDisposable
             Assert.Single(warnings, w => w.Contains("object 'Content/Button': ButtonControlQARN: " + missing, StringComparison.Ordinal));
         Assert.Contains("packed", output, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("gallery-tour")]     // shares the cube and the framed picture
+    [InlineData("theatre-buttons")]  // makes its trailer from clips.json, and has buttons
+    public void Pack_SamplePageFolderAsItIs_PacksWithTheSharedFilesAndNoWarning(string page)
+    {
+        // once "manifest.json: asset 'cube.gltf' is not in the bundle": the shared files live beside it
+        var source = Path.Combine(Pages.SampleBundlesTests.RepoContent(), "bundles", "pages", page);
+        var (exit, output, error) = AppProcess.RunWithin(TimeSpan.FromMinutes(4), "bundle", "pack", source, Path.Combine(_dir.FullName, page + ".bundle"));
+        Assert.True(exit == 0, error);
+        Assert.Contains("with the shared files of", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("warning:", error, StringComparison.Ordinal);
+        var check = AppProcess.Run("bundle", "check", Path.Combine(_dir.FullName, page + ".bundle"));
+        Assert.True(check.ExitCode == 0, check.Error);
+    }
 }
