@@ -14,6 +14,10 @@ internal static class AppProcess
 
     public static (int ExitCode, string Output, string Error) Run(params string[] args) => RunWithin(DefaultLimit, args);
 
+    /// <summary>The environment in which the program prints its components' developer lines too
+    /// ("Downloading", the scanner's "True" and "False"), for tests that read them from its output.</summary>
+    public static readonly IReadOnlyDictionary<string, string> DeveloperLines = new Dictionary<string, string> { ["FOLIO_LOG"] = "developer" };
+
     /// <summary>Runs the program with <paramref name="environment"/> added to this process's variables.</summary>
     public static (int ExitCode, string Output, string Error) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
         => RunWithin(DefaultLimit, args, environment);
