@@ -92,7 +92,7 @@ internal sealed class AppHost : IDisposable
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // 4x multisampling for the window; the 3D part is smoothed by the renderer itself as well
-        // (SupersampledTarget), as some displays give the window fewer samples than it asked for
+        // (SmoothedTarget), as some displays give the window fewer samples than it asked for
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Folio");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");

@@ -21,7 +21,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly SceneDrawer _scene;
     private readonly OverlayDrawer _overlay;
     private readonly WebViewDrawer _web;
-    private readonly SupersampledTarget _smooth = new();
+    private readonly SmoothedTarget _smooth = new();
     private readonly List<string> _screenshots = new();
     private bool _stereo; // the cameras drawn this frame (the last, before they are) are a stereo pair
 

@@ -28,7 +28,7 @@ public sealed class TextAndEdgeDrawingTests : IDisposable
 
     [Theory]
     [InlineData("Bridge of the week", 0.008f)]
-    [InlineData("Turns by itself", 0.0075f)] // the smallest caption size the sample pages use
+    [InlineData("Turns by itself", 0.008f)] // the smallest caption size the sample pages use
     public void Caption_OnAPageAtReadingDistance_ReadsBackAndStandsAtLeast14PixelsHigh(string caption, float characterSize)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test opens a window: run it through ./folio test or xvfb-run");

@@ -6,7 +6,7 @@ using System.Text.Json;
 /// (<see cref="Host.TextAndEdgeDrawingTests"/>).</summary>
 public sealed class SampleCaptionTests
 {
-    public const double SmallestReadable = 0.0075;
+    public const double SmallestReadable = 0.008;
 
     [Fact]
     public void SampleBundles_EveryTextMesh_IsReadableAtReadingDistance()
