@@ -19,6 +19,7 @@ public static class ComponentTypes
         registry.Register<StorageManager>();
         registry.Register<CanvasManagerQARN>();
         registry.Register<ContinueToScene>();
+        registry.Register<ShowAfterCameraPicture>();
         RegisterContent(registry);
         RegisterMaze(registry);
         RegisterShell(registry);

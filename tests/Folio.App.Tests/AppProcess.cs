@@ -14,6 +14,10 @@ internal static class AppProcess
 
     public static (int ExitCode, string Output, string Error) Run(params string[] args) => RunWithin(DefaultLimit, args);
 
+    /// <summary>The environment in which the program prints its components' developer lines too
+    /// ("Downloading", the scanner's "True" and "False"), for tests that read them from its output.</summary>
+    public static readonly IReadOnlyDictionary<string, string> DeveloperLines = new Dictionary<string, string> { ["FOLIO_LOG"] = "developer" };
+
     /// <summary>Runs the program with <paramref name="environment"/> added to this process's variables.</summary>
     public static (int ExitCode, string Output, string Error) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
         => RunWithin(DefaultLimit, args, environment);
@@ -22,9 +26,14 @@ internal static class AppProcess
     /// ended, and the failure holds the last lines it wrote, which say where it stood.</summary>
     public static (int ExitCode, string Output, string Error) RunWithin(TimeSpan limit, params string[] args) => RunWithin(limit, args, null);
 
-    private static (int ExitCode, string Output, string Error) RunWithin(TimeSpan limit, string[] args, IReadOnlyDictionary<string, string>? environment)
+    /// <summary>Runs the program at <paramref name="app"/> (a copy of the built one), with
+    /// <paramref name="environment"/> added to this process's variables.</summary>
+    public static (int ExitCode, string Output, string Error) RunProgram(string app, IReadOnlyDictionary<string, string>? environment, params string[] args)
+        => RunWithin(DefaultLimit, args, environment, app);
+
+    private static (int ExitCode, string Output, string Error) RunWithin(TimeSpan limit, string[] args, IReadOnlyDictionary<string, string>? environment, string? program = null)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "folio.dll");
+        var app = program ?? Path.Combine(AppContext.BaseDirectory, "folio.dll");
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

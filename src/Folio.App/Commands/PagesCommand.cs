@@ -10,7 +10,9 @@ using Folio.Vision;
 /// <c>folio pages</c> manages a page database (a pages.json file with the page pictures beside it):
 /// <list type="bullet">
 /// <item><c>pages add DB IMAGE --id ID --metadata TEXT [--name NAME] [--width M] [--height M] [--replace]</c>
-/// adds a page (the database file is created when missing; the picture's path is stored relative to it);</item>
+/// adds a page (the database file is created when missing; a picture from outside the database's folder is
+/// copied in as ID.jpg, and its path is stored relative to it); it warns of a picture another page has
+/// already and of metadata that is no http(s) address;</item>
 /// <item><c>pages build DB [--index FILE]</c> builds the recognition index and saves it (by default beside the
 /// database as pages.index), which the recognition service loads instead of reading every picture;
 /// with <c>--shards N</c> it splits the database into N shards instead (<see cref="ShardsCommand"/>);</item>
@@ -54,17 +56,53 @@ internal static class PagesCommand
             var dbFile = parse.GetValue(db)!.FullName;
             var picture = parse.GetValue(image)!.FullName;
             if (!File.Exists(picture)) throw new FileNotFoundException($"page picture {picture} does not exist");
-            using var check = FrameDecoding.Decode(File.ReadAllBytes(picture));
+            var bytes = File.ReadAllBytes(picture);
+            using var check = FrameDecoding.Decode(bytes);
             var database = File.Exists(dbFile) ? PageDatabase.Load(dbFile) : new PageDatabase();
             var pageId = parse.GetValue(id)!;
-            var entry = new PageEntry(pageId, parse.GetValue(name) ?? pageId, parse.GetValue(metadata)!, picture, parse.GetValue(width), parse.GetValue(height));
+            var text = parse.GetValue(metadata)!;
             if (database.Find(pageId) is not null && !parse.GetValue(replace))
                 throw new ArgumentException($"page '{pageId}' is already in {dbFile} (use --replace to replace it)");
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+                Console.Error.WriteLine($"warning: the metadata '{text}' of page '{pageId}' is not an http(s) address: the app downloads the content bundle its page's metadata names");
+            foreach (var same in SamePicture(database, pageId, bytes))
+                Console.Error.WriteLine($"warning: the picture of page '{pageId}' is the same as that of page '{same}': recognition cannot tell the two apart");
+            picture = PictureInFolder(picture, bytes, pageId, Path.GetDirectoryName(dbFile)!);
+            var entry = new PageEntry(pageId, parse.GetValue(name) ?? pageId, text, picture, parse.GetValue(width), parse.GetValue(height));
             database.Put(entry);
             database.Save(dbFile);
             Console.WriteLine($"added '{pageId}' ({check.Width}x{check.Height} picture) to {dbFile}: {database.Pages.Count} pages; run 'folio pages build' to refresh the index");
         }));
         return command;
+    }
+
+    /// <summary>The picture's path inside the database's folder: as it is when it lies there already, else a
+    /// copy named by the page ("ID.jpg"), so the database and its pictures move together and no path
+    /// leaves the folder. A different file of that name there is not written over.</summary>
+    private static string PictureInFolder(string picture, byte[] bytes, string pageId, string folder)
+    {
+        var relative = Path.GetRelativePath(folder, picture);
+        if (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative)) return picture;
+        if (pageId.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || pageId.StartsWith('.'))
+            throw new ArgumentException($"page picture {picture} lies outside the database's folder {folder}, and the id '{pageId}' cannot name a copy there; copy the picture into the folder first");
+        var copy = Path.Combine(folder, pageId + Path.GetExtension(picture).ToLowerInvariant());
+        if (File.Exists(copy) && !File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes))
+            throw new ArgumentException($"page picture {picture} lies outside the database's folder, and {copy} (where its copy would go) is another picture; move one of them");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(copy, bytes);
+        Console.WriteLine($"copied {picture} into the database's folder as {copy}");
+        return copy;
+    }
+
+    /// <summary>The other pages of <paramref name="database"/> whose picture file holds the same bytes.</summary>
+    private static IEnumerable<string> SamePicture(PageDatabase database, string pageId, byte[] bytes)
+    {
+        var hash = System.Security.Cryptography.SHA256.HashData(bytes);
+        foreach (var page in database.Pages)
+        {
+            if (page.Id == pageId || !File.Exists(page.ImagePath)) continue;
+            if (System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(page.ImagePath)).AsSpan().SequenceEqual(hash)) yield return page.Id;
+        }
     }
 
     private static Command Build()
@@ -94,7 +132,7 @@ internal static class PagesCommand
     private static Command Report()
     {
         var db = DatabaseArgument();
-        var command = new Command("report", "Report the pages that are hard to recognise or easy to confuse, and why.") { db };
+        var command = new Command("report", "Report the pages that are hard to recognise or easy to confuse, and why. Exit code 0 when every page is fine, 3 when any page needs attention, 1 when the database cannot be read.") { db };
         command.SetAction(parse => Run("report", () =>
         {
             var dbFile = parse.GetValue(db)!.FullName;
@@ -155,7 +193,7 @@ internal static class PagesCommand
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException or KeyNotFoundException)
         {
-            Console.Error.WriteLine($"folio pages {verb}: {e.Message}");
+            Console.Error.WriteLine($"folio pages {verb}: {ErrorText.Clean(e.Message)}");
             return 1;
         }
     }
@@ -195,6 +233,14 @@ internal static class PagesCommand
             var file = parse.GetValue(_pages);
             if (file is null) return null;
             if (!file.Exists) return $"page database {file.FullName} does not exist";
+            try
+            {
+                Pages = PageDatabase.Load(file.FullName).Pages.Count;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                return ErrorText.Clean(e.Message);
+            }
             PageRecognizer.KeepEachQueryOnOneCore();
             var service = new RecognitionService();
             _ = service.StartLoading(file.FullName, DefaultIndexPath(file.FullName));
@@ -203,6 +249,32 @@ internal static class PagesCommand
             DatabaseFile = file.FullName;
             return null;
         }
+
+        /// <summary>Says what the recognition service answers, then waits for its index: the number of pages
+        /// when it is ready, or the reason it cannot load.</summary>
+        public async Task<string?> ServingAsync(Uri origin, TextWriter output, CancellationToken cancel)
+        {
+            if (Service is not { } service) return null;
+            output.WriteLine($"recognition service: POST {origin}api/recognize with a page picture (Content-Type image/jpeg or image/png); "
+                + $"GET {origin}api/health; figures at {origin}stats and {origin}metrics");
+            output.WriteLine($"loading the page index of {DatabaseFile} ({Pages} pages)...");
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            try
+            {
+                await service.Loading.WaitAsync(cancel);
+            }
+            catch (OperationCanceledException)
+            {
+                return null;
+            }
+            // the service's error names the database and the reason
+            if (service.LoadError is { } error) return error;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"page index ready: {service.PageCount} pages, after {started.Elapsed.TotalSeconds:F1} s"));
+            return null;
+        }
+
+        /// <summary>Pages in the database <c>--pages</c> named, once configured.</summary>
+        public int Pages { get; private set; }
 
         /// <summary>The service that <c>--pages</c> started, once configured; none without the option.</summary>
         public RecognitionService? Service { get; private set; }

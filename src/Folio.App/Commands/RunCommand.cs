@@ -28,16 +28,25 @@ internal static class RunCommand
             AppHost.Sources = sources;
             var file = parse.GetValue(scenario);
             bool noWindow = parse.GetValue(headless);
-            if (file is not null) return ScenarioRunner.Run(file.FullName, noWindow, parse.GetValue(screenshots)?.FullName, Console.Error);
-            if (noWindow)
+            if (file is null && noWindow)
             {
                 Console.Error.WriteLine("folio run: --headless needs a --scenario to play (without one there is nothing to do)");
                 return 2;
             }
-            using var host = AppHost.Open(headless: false);
-            host.World.Scenes.Load(0);
-            host.RunInteractive();
-            return 0;
+            try
+            {
+                if (file is not null) return ScenarioRunner.Run(file.FullName, noWindow, parse.GetValue(screenshots)?.FullName, Console.Error);
+                using var host = AppHost.Open(headless: false);
+                host.World.Scenes.Load(0);
+                host.RunInteractive();
+                return 0;
+            }
+            catch (InvalidDataException e)
+            {
+                // the page database as a whole cannot be read (one bad page is left out, and the rest runs)
+                Console.Error.WriteLine($"folio run: {ErrorText.Clean(e.Message)}");
+                return 2;
+            }
         });
         return command;
     }
@@ -73,7 +82,7 @@ internal static class RunCommand
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException)
             {
-                error.WriteLine($"folio run --pages: {e.Message}");
+                error.WriteLine($"folio run --pages: {ErrorText.Clean(e.Message)}");
                 return null;
             }
         }

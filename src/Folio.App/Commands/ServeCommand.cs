@@ -20,6 +20,11 @@ internal static class ServeCommand
         /// <summary>Reads its options from <paramref name="parse"/> and adds its registrations to
         /// <paramref name="server"/>. Returns an error text to refuse the options given, or none.</summary>
         string? Configure(ParseResult parse, ServerOptions server);
+
+        /// <summary>Once the server answers at <paramref name="origin"/>: says on <paramref name="output"/> what
+        /// it serves there (and when that is ready); completes with the reason when what it serves cannot be
+        /// had after all, which stops the server with a failure, or with none.</summary>
+        Task<string?> ServingAsync(Uri origin, TextWriter output, CancellationToken cancel) => Task.FromResult<string?>(null);
     }
 
     public static Command Create(params IExtension[] extensions)
@@ -42,7 +47,7 @@ internal static class ServeCommand
             {
                 if (e.Configure(parse, options) is { } refused)
                 {
-                    Console.Error.WriteLine($"folio serve: {refused}");
+                    Console.Error.WriteLine($"folio serve: {ErrorText.Clean(refused)}");
                     return 1;
                 }
             }
@@ -58,18 +63,37 @@ internal static class ServeCommand
             }
             catch (Exception e) when (e is IOException or ArgumentException)
             {
-                Console.Error.WriteLine($"folio serve: {e.Message}");
+                Console.Error.WriteLine($"folio serve: {ErrorText.Clean(e.Message)}");
                 return 1;
             }
             // Ctrl+C and SIGTERM end the wait, then the server stops cleanly
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            string? failure = null;
             await using (server)
             {
-                Console.WriteLine($"serving {options.ContentFolder ?? "recognition"} at {server.BaseUrl} (Ctrl+C stops)");
+                Console.WriteLine(options.ContentFolder is { } folder
+                    ? $"serving the files of {folder} at {server.BaseUrl} (Ctrl+C stops)"
+                    : $"serving at {server.BaseUrl} (Ctrl+C stops)");
+                // each part says what it serves; one whose part cannot be had stops the server
+                var watch = Task.WhenAll(extensions.Select(async e =>
+                {
+                    if (await e.ServingAsync(server.BaseUrl, Console.Out, stop.Token) is { } reason)
+                    {
+                        failure ??= reason;
+                        await stop.CancelAsync();
+                    }
+                }));
                 try { await Task.Delay(Timeout.Infinite, stop.Token); }
                 catch (OperationCanceledException) { }
+                try { await watch; }
+                catch (OperationCanceledException) { }
+            }
+            if (failure is not null)
+            {
+                Console.Error.WriteLine($"folio serve: {ErrorText.Clean(failure)}");
+                return 1;
             }
             Console.WriteLine("stopped");
 

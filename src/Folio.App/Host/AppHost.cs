@@ -79,7 +79,7 @@ internal sealed class AppHost : IDisposable
             if (embedded.SessionFolder is { } session) world.Bundles.VideoFolder = Path.Combine(session, "videos");
             if (embedded.Port != Pages.EmbeddedContent.DefaultPort) origin = embedded.RewriteAddresses;
         }
-        SceneList.AddTo(world, content, SceneRewrite.For(origin, sources.PageDatabase));
+        SceneList.AddTo(world, content, SceneRewrite.For(origin, embedded?.KeptDatabase ?? sources.PageDatabase));
         // the sample bundles name the usual origin too (a simple loader's bundle, a web texture's picture):
         // on a moved port or another server their requests (and web views, streamed video) go to the
         // server in use, not to whatever holds the port
@@ -92,7 +92,9 @@ internal sealed class AppHost : IDisposable
             return host;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // 4x multisampling for the window; the 3D part is smoothed by the renderer itself as well
+        // (SmoothedTarget), as some displays give the window fewer samples than it asked for
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Folio");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the phone's back button, not a way out

@@ -44,6 +44,18 @@ internal sealed class Fonts : IDisposable
         return f;
     }
 
+    /// <summary>The font rasterised at exactly <paramref name="pixelSize"/> (kept once loaded): its glyphs are
+    /// drawn as they are, never shrunk from a larger size, which drops thin strokes.</summary>
+    public Font Exact(int pixelSize)
+    {
+        if (_path is null) return Raylib.GetFontDefault();
+        if (_loaded.TryGetValue(pixelSize, out var f)) return f;
+        f = Raylib.LoadFontEx(_path, pixelSize, _codepoints, _codepoints.Length);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        _loaded[pixelSize] = f;
+        return f;
+    }
+
     public Vector2 Measure(string text, float pixelSize) => Raylib.MeasureTextEx(For(pixelSize), text, pixelSize, Spacing(pixelSize));
 
     public static float Spacing(float pixelSize) => pixelSize * 0.02f;

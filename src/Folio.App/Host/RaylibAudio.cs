@@ -10,7 +10,7 @@ using Raylib_cs;
 /// again by <see cref="Update"/>, which the host calls once a frame; finished voices are freed there.
 /// Opened only when the machine has an audio device (see <see cref="TryOpen"/>). Main thread only.
 /// </summary>
-internal sealed class RaylibAudio : IAudioDevice, IDisposable
+internal sealed partial class RaylibAudio : IAudioDevice, IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, (Sound Alias, bool Loop)> _voices = new();
@@ -22,11 +22,38 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     /// <summary>The device, or none (with one information line) when the machine has no audio output.</summary>
     public static RaylibAudio? TryOpen(Action<string> info, Action<string> warn)
     {
+        // a machine without sound would otherwise print some 35 lines of the sound library's complaints
+        // while the device is looked for, and raylib's own warning: the one line below says it all
+        QuietSoundLibrary();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(warn);
         info("no audio device: sounds stay silent");
         return null;
     }
+
+    /// <summary>Gives the system's sound library (ALSA) an error printer that prints nothing; nothing
+    /// changes where the library is not there.</summary>
+    private static unsafe void QuietSoundLibrary()
+    {
+        try
+        {
+            SetAlsaErrorHandler(&IgnoreAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    // ALSA calls it with a printf format and its arguments after these; they are not read
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static unsafe partial int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
 
     public int Play(AudioClip clip, float volume, bool loop)
     {

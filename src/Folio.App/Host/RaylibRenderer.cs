@@ -21,6 +21,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly SceneDrawer _scene;
     private readonly OverlayDrawer _overlay;
     private readonly WebViewDrawer _web;
+    private readonly SmoothedTarget _smooth = new();
     private readonly List<string> _screenshots = new();
     private bool _stereo; // the cameras drawn this frame (the last, before they are) are a stereo pair
 
@@ -48,7 +49,15 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.ClearBackground(Color.Black);
         // an opaque web view across the screen hides the scene and the UI under it: only the rest is drawn
         var shown = _stereo ? null : _web.RowsLeftShown(world);
-        _scene.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), shown);
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        // the 3D part smoothed (drawn at twice the size, then shrunk); the flat layers above it are drawn
+        // on whole pixels, where more samples add nothing
+        if (_smooth.Begin(width, height))
+        {
+            _scene.Draw(world, _smooth.Size.Width, _smooth.Size.Height, shown);
+            _smooth.End(width, height);
+        }
+        else _scene.Draw(world, width, height, shown);
         bool stereo = IsStereoPair(_scene.Cameras);
         if (stereo != _stereo) PlaceOverlay(world, stereo);
         _stereo = stereo;
@@ -143,6 +152,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         _scene.Dispose();
+        _smooth.Dispose();
         _text.Dispose();
         _fonts.Dispose();
         _gpu.Dispose();

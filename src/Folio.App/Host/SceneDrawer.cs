@@ -30,6 +30,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private DrawItem[] _items = new DrawItem[256];
     private int _count;
     private bool _depthMaskOff;
+    private (Vector3 Eye, Vector3 Forward, float PixelsAtOneMetre) _view; // the camera being drawn, for text sizing
 
     private static readonly Comparer<DrawItem> Order = Comparer<DrawItem>.Create(static (a, b) =>
         a.Key != b.Key ? a.Key.CompareTo(b.Key) : b.Distance.CompareTo(a.Distance));
@@ -143,6 +144,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // authored values a projection cannot take (no depth range, a flat or full field) are kept in reach
         float near = Math.Max(camera.nearClip, 1e-4f), far = Math.Max(camera.farClip, near * 1.001f);
         float fov = Math.Clamp(camera.fieldOfView, 0.1f, 179f);
+        _view = (camera.Transform.Position, camera.Transform.Forward, h / (2 * MathF.Tan(fov * 0.5f * MathF.PI / 180)));
         Rlgl.SetMatrixProjection(RaylibValues.Perspective(fov, w / (float)h, near, far));
         Rlgl.SetMatrixModelView(RaylibValues.ToRaylib(view));
         Rlgl.EnableDepthTest();
@@ -255,10 +257,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         if (string.IsNullOrEmpty(tm.text)) return;
         int col = (int)tm.anchor % 3, row = (int)tm.anchor / 3;
-        var (tex, lines) = _text.For(tm.text, tm.fontSize, col);
+        var model = tm.Transform.LocalToWorld;
+        var (tex, lines) = _text.For(tm.text, ShownFontSize(tm, model), col);
         float height = tm.characterSize * lines, width = height * tex.Width / tex.Height;
         float x0 = -width * col * 0.5f, y1 = height * row * 0.5f; // upper anchors hang the text below the origin
-        Quad(tm.Transform.LocalToWorld, tex, RaylibValues.Colour(tm.color), x0, y1 - height, x0 + width, y1, 0, 0, 1, 1);
+        Quad(model, tex, RaylibValues.Colour(tm.color), x0, y1 - height, x0 + width, y1, 0, 0, 1, 1);
+    }
+
+    /// <summary>The pixel size to rasterise <paramref name="tm"/> at so that its picture has about as many
+    /// pixels as it covers on the screen, seen face on from the camera being drawn: text rasterised larger
+    /// and shrunk by the card loses strokes, text rasterised smaller is blurred. The text's own
+    /// <c>fontSize</c> is used when it lies behind the camera.</summary>
+    private int ShownFontSize(TextMesh tm, Matrix4x4 model)
+    {
+        float depth = Vector3.Dot(model.Translation - _view.Eye, _view.Forward);
+        if (depth <= 1e-4f) return tm.fontSize;
+        float lineWorld = tm.characterSize * new Vector3(model.M21, model.M22, model.M23).Length();
+        float linePixels = lineWorld * _view.PixelsAtOneMetre / depth;
+        return TextImages.RasterSize(linePixels / TextImages.LineHeight);
     }
 
     /// <summary>A textured rectangle in the local x-y plane from (x0, y0) to (x1, y1), facing -z; v0 is the picture's top.</summary>

@@ -8,10 +8,27 @@ using Raylib_cs;
 /// </summary>
 internal sealed class TextImages(Fonts fonts) : IDisposable
 {
+    /// <summary>A text line's height in the picture, in font sizes.</summary>
+    public const float LineHeight = 1.15f;
+
+    // the raster sizes text is drawn at: close enough steps that a size picked is never far above the one
+    // shown (the card shrinks it smoothly through the picture's mipmaps), few enough to keep one font each
+    private static readonly int[] Ladder = [8, 9, 10, 11, 12, 13, 14, 16, 18, 20, 22, 24, 27, 30, 34, 38, 43, 48, 54, 61, 68, 76, 86, 96, 108, 122, 136, 154, 172, 194, 218, 256];
+
+    /// <summary>The raster size for text shown <paramref name="pixelSize"/> pixels high (font size): the
+    /// smallest step not below it, within 8 to 256.</summary>
+    public static int RasterSize(float pixelSize)
+    {
+        foreach (var size in Ladder)
+            if (size >= pixelSize - 0.25f) return size;
+        return Ladder[^1];
+    }
+
     private readonly Dictionary<(string, int, int), (Texture2D Texture, int Lines, long Used)> _cache = new();
     private long _frame;
 
-    /// <summary>The picture of <paramref name="text"/>: one line of <c>1.15 × fontSize</c> pixels per text line,
+    /// <summary>The picture of <paramref name="text"/> rasterised at <paramref name="fontSize"/> from a font loaded at
+    /// that very size: one line of <see cref="LineHeight"/> × fontSize pixels per text line,
     /// each line placed left, centred or right by <paramref name="column"/> (0, 1, 2).</summary>
     public (Texture2D Texture, int Lines) For(string text, int fontSize, int column)
     {
@@ -22,10 +39,10 @@ internal sealed class TextImages(Fonts fonts) : IDisposable
             _cache[key] = e with { Used = _frame };
             return (e.Texture, e.Lines);
         }
-        var font = fonts.For(fontSize);
+        var font = fonts.Exact(fontSize);
         var lines = text.Replace("\r", "").Split('\n');
-        int lineHeight = (int)MathF.Ceiling(fontSize * 1.15f);
-        var widths = lines.Select(l => (int)MathF.Ceiling(fonts.Measure(l, fontSize).X)).ToArray();
+        int lineHeight = (int)MathF.Ceiling(fontSize * LineHeight);
+        var widths = lines.Select(l => (int)MathF.Ceiling(Raylib.MeasureTextEx(font, l, fontSize, Fonts.Spacing(fontSize)).X)).ToArray();
         int width = Math.Max(1, widths.Max());
         var image = Raylib.GenImageColor(width, lineHeight * lines.Length, Color.Blank);
         for (int i = 0; i < lines.Length; i++)
@@ -38,7 +55,9 @@ internal sealed class TextImages(Fonts fonts) : IDisposable
         }
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // drawn smaller than its raster (tilted away, between two steps) it goes through the mipmaps
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         _cache[key] = (texture, lines.Length, _frame);
         return (texture, lines.Length);
     }

@@ -12,7 +12,7 @@ namespace Folio.App.Pages;
 /// <see cref="Filters"/> after <c>-f lavfi</c>, or a file of the page's folder named by its bare name (no
 /// link), of a container in <see cref="InputFormats"/>; ffmpeg is told to open it through the file protocol
 /// only and as one of those containers only, so it cannot reach a network or follow a playlist to another
-/// file. Every filter graph (<c>-vf</c>, <c>-af</c>, <c>-filter_complex</c>) is read filter by filter, and
+/// file; or a JPEG or PNG photograph of the system's photograph folders by its full path. Every filter graph (<c>-vf</c>, <c>-af</c>, <c>-filter_complex</c>) is read filter by filter, and
 /// only the filters listed may appear: they read nothing but their inputs, except drawtext, whose font may
 /// come from the page's folder or the system's fonts and whose text file from the page's folder.</para>
 /// <para>The output container follows the clip's name; the build adds <c>-y</c>, <c>-loglevel</c> and the
@@ -69,8 +69,14 @@ internal sealed class ClipRecipe
         "colorchannelmixer", "colorkey", "concat", "copy", "crop", "drawbox", "drawgrid", "drawtext", "edgedetect", "eq", "fade",
         "format", "fps", "gblur", "geq", "hflip", "hstack", "hue", "lutrgb", "lutyuv", "loop", "negate", "noise", "null", "overlay",
         "pad", "rotate", "scale", "setdar", "setpts", "setsar", "split", "tile", "transpose", "trim", "unsharp", "vflip",
-        "vignette", "volume", "vstack", "xstack", "zoompan",
+        "vignette", "volume", "vstack", "xfade", "xstack", "zoompan",
     };
+
+    /// <summary>The system's photograph folders (Debian's wallpaper packages, installed by the setup script):
+    /// a recipe may read a JPEG or PNG photograph there by its full path, besides the page's own files.</summary>
+    private static readonly string[] SystemPhotos = ["/usr/share/backgrounds/", "/usr/share/wallpapers/"];
+
+    private static readonly string[] PhotoExtensions = [".jpg", ".jpeg", ".png"];
 
     /// <summary>Where drawtext may take a font from besides the page's folder: the system's fonts.</summary>
     private const string SystemFonts = "/usr/share/fonts/";
@@ -88,7 +94,7 @@ internal sealed class ClipRecipe
     /// <summary>The recipe's arguments as clips.json gives them.</summary>
     public IReadOnlyList<string> Arguments { get; }
 
-    /// <summary>The clip's file name (a bare name ending in ".mp4" or ".webm").</summary>
+    /// <summary>The clip's file name (a bare name ending in ".mp4" or ".webm", or ".jpg" or ".png" for a still picture).</summary>
     public string Name { get; }
 
     /// <summary>The files of the page's folder the recipe reads (their full paths): a clip is made again
@@ -151,8 +157,8 @@ internal sealed class ClipRecipe
                     }
                     else
                     {
-                        var file = InputFile(value, sourceFolder) ?? throw Refused(
-                            $"input '{value}' is neither a generator (-f lavfi) nor a file of the page's folder {sourceFolder} named by its bare name");
+                        var file = InputFile(value, sourceFolder) ?? SystemPhoto(value) ?? throw Refused(
+                            $"input '{value}' is neither a generator (-f lavfi), a file of the page's folder {sourceFolder} named by its bare name, nor a JPEG or PNG photograph under {string.Join(" or ", SystemPhotos)}");
                         inputs.Add(file);
                         result.AddRange(["-format_whitelist", string.Join(',', InputFormats), argument, "file:" + file]);
                     }
@@ -181,6 +187,23 @@ internal sealed class ClipRecipe
         var path = Path.GetFullPath(Path.Combine(sourceFolder, value));
         var info = new FileInfo(path);
         return info.Exists && info.LinkTarget is null && value != SampleClips.RecipeFile ? path : null;
+    }
+
+    /// <summary>The full path of the system photograph that <paramref name="value"/> names, or none: a full
+    /// path under <see cref="SystemPhotos"/> of a JPEG or PNG file there, which (links followed to the end)
+    /// is a file under those folders too.</summary>
+    private static string? SystemPhoto(string value)
+    {
+        if (!Path.IsPathFullyQualified(value) || value.Contains("/../", StringComparison.Ordinal) || value.Contains("/./", StringComparison.Ordinal)) return null;
+        var path = Path.GetFullPath(value);
+        if (path != value || !Under(path) || !PhotoExtensions.Contains(Path.GetExtension(path).ToLowerInvariant())) return null;
+        var info = new FileInfo(path);
+        if (!info.Exists) return null;
+        var target = info.LinkTarget is null ? path : File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName;
+        return target is not null && Under(Path.GetFullPath(target)) && File.Exists(target)
+            && PhotoExtensions.Contains(Path.GetExtension(target).ToLowerInvariant()) ? path : null;
+
+        static bool Under(string full) => SystemPhotos.Any(root => full.StartsWith(root, StringComparison.Ordinal));
     }
 
     /// <summary>Refuses a graph with a filter not in <see cref="Filters"/> or a file it may not read; adds

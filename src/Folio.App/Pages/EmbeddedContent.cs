@@ -72,9 +72,10 @@ internal sealed class EmbeddedContent : IDisposable
     {
         var samplesPath = Path.Combine(contentRoot, "pages", "pages.json");
         var pagesPath = pagesDatabase ?? samplesPath;
-        var pages = PageDatabase.Load(pagesPath);
-        var output = outputFolder ?? DefaultOutputFolder(contentRoot);
         warn ??= info;
+        var listed = PageDatabase.Load(pagesPath);
+        var pages = PagePictures.Readable(listed, pagesPath, warn);
+        var output = outputFolder ?? DefaultOutputFolder(contentRoot);
         string? session = null;
         string site;
         if (contentFolder is null)
@@ -92,9 +93,17 @@ internal sealed class EmbeddedContent : IDisposable
         var service = new RecognitionService();
         var server = (IsFree(DefaultPort) ? StartServer(site, service, DefaultPort) : null) ?? StartServer(site, service, 0)!;
         var embedded = new EmbeddedContent(server, service) { SessionFolder = session };
+        if (pages.Pages.Count < listed.Pages.Count)
+        {
+            // the pages left out stay out of recognition and off the desk: both read a copy without them
+            SweepCopies(output);
+            embedded.KeptDatabase = Path.Combine(output, $"{KeptPrefix}{Guid.NewGuid():N}.json");
+            pages.Save(embedded.KeptDatabase);
+        }
         if (server.Port == DefaultPort)
         {
-            if (pagesDatabase is null) LoadIndex(service, pagesPath, Path.Combine(output, "pages.index"));
+            if (embedded.KeptDatabase is { } kept) service.StartLoading(kept);
+            else if (pagesDatabase is null) LoadIndex(service, pagesPath, Path.Combine(output, "pages.index"));
             else service.StartLoading(pagesPath); // a publisher's database: its index is built for this run
         }
         else
@@ -103,7 +112,7 @@ internal sealed class EmbeddedContent : IDisposable
             var moved = new PageDatabase(pages.Pages.Select(p => p with { Metadata = embedded.RewriteAddresses(p.Metadata) }));
             // the page pictures are named by absolute paths, so the copy can live anywhere; it is needed
             // only while the index is built from it
-            SweepMovedDatabases(output);
+            SweepCopies(output);
             var movedPath = Path.Combine(output, $"pages-moved-{Guid.NewGuid():N}.json");
             moved.Save(movedPath);
             embedded._movedDatabase = movedPath;
@@ -126,7 +135,7 @@ internal sealed class EmbeddedContent : IDisposable
         {
             SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info, warn);
         }
-        catch (Exception e) when (!outputGiven && e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (!outputGiven && e is SampleOutputException)
         {
             session = Path.Combine(Path.GetTempPath(), $"folio-session-{Environment.ProcessId}-{Guid.NewGuid():N}");
             warn($"the cache folder {CacheFolders.Root} cannot be written ({e.Message}); running without keeping bundles, the sample content built for this run in {session}");
@@ -135,7 +144,7 @@ internal sealed class EmbeddedContent : IDisposable
             {
                 SampleBundles.Build(pages, sources, Path.Combine(output, "site"), registry, info, warn);
             }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            catch (Exception again) when (again is SampleOutputException)
             {
                 warn($"the sample content cannot be built in {session} either ({again.Message}); running with the sample pages that were built");
             }
@@ -179,6 +188,12 @@ internal sealed class EmbeddedContent : IDisposable
     public string RewriteAddresses(string text) =>
         Port == DefaultPort ? text : text.Replace(SampleOrigin, Origin, StringComparison.Ordinal);
 
+    private const string KeptPrefix = "pages-kept-";
+
+    /// <summary>The copy of the page database without the pages left out (their pictures missing or
+    /// unreadable), which the desk and recognition read in place of the listed one; none when every page is kept.</summary>
+    public string? KeptDatabase { get; private set; }
+
     /// <summary>The folder of this run's own files when the cache folder could not be written; none otherwise.</summary>
     public string? SessionFolder { get; private init; }
 
@@ -187,6 +202,7 @@ internal sealed class EmbeddedContent : IDisposable
         _server.StopAsync().GetAwaiter().GetResult();
         _service.Dispose();
         if (_movedDatabase is not null) DeleteQuietly(_movedDatabase);
+        if (KeptDatabase is not null) DeleteQuietly(KeptDatabase);
         if (SessionFolder is not null)
         {
             try { Directory.Delete(SessionFolder, recursive: true); }
@@ -195,11 +211,12 @@ internal sealed class EmbeddedContent : IDisposable
         }
     }
 
-    /// <summary>Removes moved databases that apps which ended without their clean-up left behind.</summary>
-    private static void SweepMovedDatabases(string output)
+    /// <summary>Removes copies of the database (moved, kept) that apps which ended without their clean-up left behind.</summary>
+    private static void SweepCopies(string output)
     {
-        foreach (var file in Directory.EnumerateFiles(output, "pages-moved-*.json"))
-            if (File.GetLastWriteTimeUtc(file) < DateTime.UtcNow.AddMinutes(-10)) DeleteQuietly(file);
+        foreach (var pattern in new[] { "pages-moved-*.json", KeptPrefix + "*.json" })
+            foreach (var file in Directory.EnumerateFiles(output, pattern))
+                if (File.GetLastWriteTimeUtc(file) < DateTime.UtcNow.AddMinutes(-10)) DeleteQuietly(file);
     }
 
     private static void DeleteQuietly(string file)

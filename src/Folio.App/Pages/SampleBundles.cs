@@ -71,13 +71,19 @@ internal static class SampleBundles
                 complete = false;
                 continue;
             }
-            foreach (var name in ContentAddress.AllNames(stem)) work.Add((source, $"sample page '{page.Id}'", stem, name));
+            foreach (var name in ContentAddress.AllNames(stem)) work.Add((source, $"sample page '{page.Id}' ({source})", stem, name));
             var extra = Path.Combine(source, ExtraFolder);
             if (!Directory.Exists(extra)) continue;
-            foreach (var folder in Directory.GetDirectories(extra).Order(StringComparer.Ordinal))
+            string[] extras = [];
+            if (!PageStep($"the extra bundles of sample page '{page.Id}' ({extra})", warn, () => extras = Directory.GetDirectories(extra)))
+            {
+                complete = false;
+                continue;
+            }
+            foreach (var folder in extras.Order(StringComparer.Ordinal))
             {
                 var name = Path.GetFileName(folder) + ContentAddress.BundleExtension;
-                work.Add((folder, $"bundle {name} of sample page '{page.Id}'", name, name));
+                work.Add((folder, $"bundle {name} of sample page '{page.Id}' ({folder})", name, name));
             }
         }
         complete &= PageStep("the sample pages' site folder (_site)", warn, () => SiteFiles.CopyInto(Path.Combine(sourcesFolder, SiteFolder), outputFolder));
@@ -95,7 +101,7 @@ internal static class SampleBundles
             return work.Count;
 
         info($"building {work.Count} sample page bundles into {bundles}");
-        Directory.CreateDirectory(bundles);
+        OutputStep(bundles, () => Directory.CreateDirectory(bundles));
         // names of this build's own: other apps may build into the same folder at the same moment
         var own = Guid.NewGuid().ToString("N");
         var staging = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder)) + ".staging-" + own;
@@ -120,7 +126,9 @@ internal static class SampleBundles
                 // written under a name of this build's own, then renamed: a reader sees the old file or the
                 // new one, never half of one
                 var temp = Path.Combine(bundles, $"{name}.part-{own}");
-                var built = PageStep(what, warn, () =>
+                // the packer names the files it read, which are the staged copies: the warning names the
+                // source folder instead, where the reader can mend them
+                var built = PageStep(what, text => SourceWords(text, staging, temp, source), warn, () =>
                 {
                     try
                     {
@@ -141,14 +149,34 @@ internal static class SampleBundles
         {
             if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
         }
-        if (complete && leftOut.Count == 0) File.WriteAllText(stampPath, stamp);
+        if (complete && leftOut.Count == 0) OutputStep(stampPath, () => File.WriteAllText(stampPath, stamp));
         return work.Count(w => !leftOut.Contains(w.Source));
+    }
+
+    /// <summary>Packs one source folder as the build packs a sample page's: with the files of
+    /// <paramref name="shared"/> (when there is one), its clips made from its clips.json (cached in
+    /// <paramref name="clipCache"/>) and "{{variant}}" left empty. Returns the packer's result.</summary>
+    public static BundlePacker.Result PackLikeTheBuild(string source, string? shared, string output, string clipCache, ComponentRegistry registry, Action<string> info)
+    {
+        var staging = Path.Combine(Path.GetTempPath(), "folio-pack-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Stage(source, shared ?? Path.Combine(staging, "none"), staging, "");
+            SampleClips.Make(source, staging, clipCache, info);
+            return BundlePacker.Pack(staging, output, registry);
+        }
+        finally
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        }
     }
 
     /// <summary>Runs one page's part of the build: false, with <paramref name="warn"/> naming
     /// <paramref name="what"/> and the reason, when its sources are at fault; a fault of the output folder
     /// goes on as <see cref="SampleOutputException"/>.</summary>
-    private static bool PageStep(string what, Action<string> warn, Action step)
+    private static bool PageStep(string what, Action<string> warn, Action step) => PageStep(what, text => text, warn, step);
+
+    private static bool PageStep(string what, Func<string, string> words, Action<string> warn, Action step)
     {
         try
         {
@@ -167,10 +195,31 @@ internal static class SampleBundles
         {
             // whatever one page's sources make go wrong (a malformed file, a refused recipe, ffmpeg's failure,
             // a manifest the packer refuses) costs that page only
-            warn($"{what} is left out: {e.Message}");
+            warn($"{what} is left out: {words(e.Message.ReplaceLineEndings(" "))}");
             return false;
         }
     }
+
+    /// <summary>Runs a step that writes the output (not a page's sources): any fault of it is the output
+    /// folder's, <see cref="SampleOutputException"/> naming <paramref name="path"/>.</summary>
+    private static void OutputStep(string path, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not SampleOutputException)
+        {
+            throw new SampleOutputException($"{path} cannot be written: {e.Message}", e);
+        }
+    }
+
+    /// <summary>A message about the staged copy of <paramref name="source"/> (its files in <paramref name="staging"/>,
+    /// its bundle written as <paramref name="temp"/>) in words about the source folder: "manifest.json: ...".</summary>
+    private static string SourceWords(string message, string staging, string temp, string source) =>
+        message.Replace(temp + ": ", "", StringComparison.Ordinal)
+            .Replace(staging + Path.DirectorySeparatorChar, "", StringComparison.Ordinal)
+            .Replace(staging, source, StringComparison.Ordinal);
 
     /// <summary>The file name part of a metadata address ("LIVE-NYC-skyline", "gallery-tour.bundle"), or
     /// none when it has no plain last segment.</summary>
@@ -213,7 +262,16 @@ internal static class SampleBundles
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var page in pages.Pages) hash.AppendData(Encoding.UTF8.GetBytes(page.Id + "\n" + page.Metadata + "\n"));
         if (!Directory.Exists(sourcesFolder)) return "";
-        foreach (var file in Directory.EnumerateFiles(sourcesFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(sourcesFolder, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Guid.NewGuid().ToString("N"); // a stamp that matches no build: each page says why it fails
+        }
+        foreach (var file in files.Order(StringComparer.Ordinal))
         {
             hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(sourcesFolder, file) + "\n"));
             try { hash.AppendData(File.ReadAllBytes(file)); }

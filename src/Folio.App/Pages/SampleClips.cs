@@ -29,7 +29,8 @@ using System.Text.Json;
 internal static class SampleClips
 {
     public const string RecipeFile = "clips.json";
-    private static readonly string[] Extensions = [".mp4", ".webm"];
+    // clips, and still pictures made the same way (a photograph cut and scaled for a frame on the page)
+    private static readonly string[] Extensions = [".mp4", ".webm", ".jpg", ".png"];
 
     /// <summary>How long ffmpeg may take over one clip: the sample clips take seconds, and a recipe that
     /// never ends (a generator without a length) must not hold the app's start for good.</summary>

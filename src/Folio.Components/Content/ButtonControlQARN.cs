@@ -12,10 +12,13 @@ using Folio.Engine.Scene;
 /// <see cref="ButtonFunctionsQARN"/> with a delay of zero: the call runs in the frame's pass over delayed
 /// calls, not inside the press. Main thread only.
 /// </summary>
-/// <remarks>A missing animation controller, sound source or target component is an error in the log that
-/// ends the press at that step; nothing is called on the target then. A <see cref="stringVariable"/> given
-/// as null by a file counts as empty, with an error said once (the bundle check refuses such a file).</remarks>
-public sealed class ButtonControlQARN : Component
+/// <remarks>A press needs companions: a collider on the button's object (a press is a pointer on a
+/// collider), an animation controller and a sound source there, and a target with a
+/// <see cref="ButtonFunctionsQARN"/>. Without one of them a press is ignored, and the first such press
+/// warns once, naming what is missing (<c>folio bundle check</c> warns of them before). A
+/// <see cref="stringVariable"/> given as null by a file counts as empty, with an error said once (the
+/// bundle check refuses such a file).</remarks>
+public sealed class ButtonControlQARN : Component, Folio.Engine.Bundles.ICompanionCheck
 {
     /// <summary>The operations a button can ask of its target; the value is the position in <see cref="functionNames"/>.</summary>
     public enum ButtonFunctions
@@ -42,6 +45,7 @@ public sealed class ButtonControlQARN : Component
     private string? targetFunction;
 
     private bool _reportedNullText;
+    private bool _reportedIgnored;
 
     /// <summary>The operation name chosen before the first frame.</summary>
     public string? TargetFunction => targetFunction;
@@ -55,15 +59,16 @@ public sealed class ButtonControlQARN : Component
 
     protected override void OnPointerDown()
     {
-        var animation = GetComponent<AnimationController>();
-        if (animation is null) { Log.Error($"{this}: no AnimationController on {SceneObject} to play the press"); return; }
-        animation.SetTrigger(PressTrigger);
-        var sound = GetComponent<AudioSource>();
-        if (sound is null) { Log.Error($"{this}: no AudioSource on {SceneObject} to sound the press"); return; }
-        sound.Play();
+        if (MissingForPress() is { } missing)
+        {
+            if (!_reportedIgnored) Log.Warning($"{this}: the press is ignored: {missing} (said once)");
+            _reportedIgnored = true;
+            return;
+        }
+        GetComponent<AnimationController>()!.SetTrigger(PressTrigger);
+        GetComponent<AudioSource>()!.Play();
         if (target.IsGone() || string.IsNullOrEmpty(targetFunction)) return;
-        var functions = target!.GetComponent<ButtonFunctionsQARN>();
-        if (functions is null) { Log.Error($"{this}: target {target} has no ButtonFunctionsQARN to {targetFunction}"); return; }
+        var functions = target!.GetComponent<ButtonFunctionsQARN>()!;
         if (stringVariable is null && !_reportedNullText)
         {
             // a file's null: said once, and the press goes on as with no text
@@ -72,5 +77,23 @@ public sealed class ButtonControlQARN : Component
         }
         if (!string.IsNullOrEmpty(stringVariable)) functions.stringVariable = stringVariable;
         functions.CallLater(targetFunction, 0);
+    }
+
+    /// <summary>The companions a press needs that are missing.</summary>
+    public IEnumerable<string> MissingCompanions()
+    {
+        if (GetComponent<Folio.Engine.Physics.Collider>() is null) yield return $"no collider on {SceneObject.Name}, so it cannot be pressed";
+        if (GetComponent<AnimationController>() is null) yield return $"no AnimationController on {SceneObject.Name} to play the press";
+        if (GetComponent<AudioSource>() is null) yield return $"no AudioSource on {SceneObject.Name} to sound the press";
+        if (target.IsGone()) yield return "no target, so a press asks nothing of any element";
+        else if (target!.GetComponent<ButtonFunctionsQARN>() is null) yield return $"target {target.Name} has no ButtonFunctionsQARN to call";
+    }
+
+    // what stops a press from doing anything at all: a collider-less button is never pressed, and a
+    // button without a target still plays its press
+    private string? MissingForPress()
+    {
+        var missing = MissingCompanions().Where(m => !m.StartsWith("no collider", StringComparison.Ordinal) && !m.StartsWith("no target", StringComparison.Ordinal)).ToList();
+        return missing.Count == 0 ? null : string.Join("; ", missing);
     }
 }

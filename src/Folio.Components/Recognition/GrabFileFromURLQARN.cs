@@ -175,7 +175,7 @@ public sealed class GrabFileFromURLQARN : Component
     {
         if (AssetName.Length == 0)
         {
-            Log.Info("I INSTANTIATED TOP");
+            Log.Developer("I INSTANTIATED TOP");
             var main = loaded.LoadAsset(loaded.MainAssetName);
             if (main is null) return NoAsset(loaded, loaded.MainAssetName);
             mBundleInstance = World.Instantiate(main);
@@ -196,7 +196,7 @@ public sealed class GrabFileFromURLQARN : Component
             else t.Position = Vector3.Zero;
             return true;
         }
-        Log.Info("I INSTANTIATED BOTTOM");
+        Log.Developer("I INSTANTIATED BOTTOM");
         var named = loaded.LoadAsset(AssetName);
         if (named is null) return NoAsset(loaded, AssetName);
         mBundleInstance = World.Instantiate(named);

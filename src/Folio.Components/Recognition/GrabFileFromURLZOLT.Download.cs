@@ -33,7 +33,7 @@ public sealed partial class GrabFileFromURLZOLT
     public IEnumerator DownloadAndCache()
     {
         DestroyNoReco();
-        Log.Info("Downloading");
+        Log.Developer("Downloading");
         var cache = World.Http.Cache;
         cache.Clear();
         while (!cache.IsReady) yield return Wait.NextFrame;

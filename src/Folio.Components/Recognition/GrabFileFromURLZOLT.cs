@@ -135,7 +135,7 @@ public sealed partial class GrabFileFromURLZOLT : Component
 
     // ---- AR engine handlers ----
 
-    public void OnInitialized(CloudRecognition cloudReco) => Log.Info("Cloud Reco initialized");
+    public void OnInitialized(CloudRecognition cloudReco) => Log.Developer("Cloud Reco initialized");
 
     public void OnInitError(RecognitionInitError error) => Log.Info("Cloud Reco init error " + error);
 
@@ -143,7 +143,7 @@ public sealed partial class GrabFileFromURLZOLT : Component
 
     public void OnStateChanged(bool scanning)
     {
-        Log.Info(scanning ? "True" : "False");
+        Log.Developer(scanning ? "True" : "False");
         if (!scanning) return;
         SetRecognition(true);
         canvasManagerGoesHere?.SetDebugText2("Untracked");
@@ -211,7 +211,7 @@ public sealed partial class GrabFileFromURLZOLT : Component
         if (!newBundleIncoming && !currentThing.IsGone())
         {
             currentThing!.SetActive(true);
-            Log.Info("Detected");
+            Log.Developer("Detected");
         }
         canvasManagerGoesHere?.SetDebugText2("Tracked");
     }

@@ -77,7 +77,7 @@ public sealed class SimpleInstantiateQARN : Component
             bundle = request.Bundle!;
             if (AssetName.Length == 0)
             {
-                Log.Info("I INSTANTIATED TOP");
+                Log.Developer("I INSTANTIATED TOP");
                 var main = bundle.LoadAsset(bundle.MainAssetName);
                 if (main is null) { NoAsset(bundle, bundle.MainAssetName); yield break; }
                 mBundleInstance = World.Instantiate(main);
@@ -89,7 +89,7 @@ public sealed class SimpleInstantiateQARN : Component
             }
             else
             {
-                Log.Info("I INSTANTIATED BOTTOM");
+                Log.Developer("I INSTANTIATED BOTTOM");
                 var named = bundle.LoadAsset(AssetName);
                 if (named is null) { NoAsset(bundle, AssetName); yield break; }
                 mBundleInstance = World.Instantiate(named);

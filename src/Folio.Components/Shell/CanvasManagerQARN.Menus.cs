@@ -107,7 +107,7 @@ public sealed partial class CanvasManagerQARN
 
     public void OpenMenu()
     {
-        Log.Info("Open Menu");
+        Log.Developer("Open Menu");
         Haptics.Of(World).LightTap();
         Flip(menu, nameof(menu));
         Play(menuButtonSound, nameof(menuButtonSound));

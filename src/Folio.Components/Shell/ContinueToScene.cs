@@ -1,11 +1,13 @@
 namespace Folio.Components.Shell;
 
 using Folio.Engine.Components;
+using Folio.Engine.Input;
 
 /// <summary>
-/// Leads from the start scene into another scene: when the start button calls <see cref="Continue"/>, or
-/// by itself once <see cref="afterSeconds"/> of frame time have passed since its first frame (0: only by
-/// the button). The scene loads at the end of the frame; a second request before then does nothing.
+/// Leads from the start scene into another scene: when the start button calls <see cref="Continue"/>, at
+/// any key or click with <see cref="onAnyInput"/>, or by itself once <see cref="afterSeconds"/> of frame
+/// time have passed since its first frame (0: only by the button or the input). The scene loads at the
+/// end of the frame; a second request before then does nothing.
 /// </summary>
 public sealed class ContinueToScene : Component
 {
@@ -15,6 +17,10 @@ public sealed class ContinueToScene : Component
     /// <summary>Seconds after its first frame after which it goes on by itself; 0 waits for the button.</summary>
     public float afterSeconds = 2.5f;
 
+    /// <summary>Go on at the first key pressed or click (or tap) anywhere after the first frame.</summary>
+    public bool onAnyInput;
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private double _startedAt;
     private bool _requested;
 
@@ -23,6 +29,16 @@ public sealed class ContinueToScene : Component
     protected override void OnFrame()
     {
         if (afterSeconds > 0 && World.Time.FrameTimeExact - _startedAt >= afterSeconds) Continue();
+        else if (onAnyInput && AnyInput()) Continue();
+    }
+
+    private bool AnyInput()
+    {
+        var input = World.Input;
+        if (input.PointerPressedThisFrame) return true;
+        foreach (var key in AllKeys)
+            if (input.KeyPressed(key)) return true;
+        return false;
     }
 
     /// <summary>Loads the scene <see cref="buildIndex"/>; for the start button.</summary>

@@ -34,7 +34,7 @@ public sealed partial class MediaPlayerCtrlV2QARN
 
     public void Next()
     {
-        Log.Info("Next Video");
+        Log.Developer("Next Video");
         int count = ActiveCount;
         int index = currentVideoIndex + 1;
         if (index >= count) index = 0;
@@ -48,11 +48,11 @@ public sealed partial class MediaPlayerCtrlV2QARN
         double time = player?.Time ?? 0;
         if (firstFrameOnPrevious && double.IsFinite(time) && Math.Truncate(time) > 2)
         {
-            Log.Info("Restart Video");
+            Log.Developer("Restart Video");
             player!.Frame = 0;
             return;
         }
-        Log.Info("Previous Video");
+        Log.Developer("Previous Video");
         int count = ActiveCount;
         if (count == 0) return;
         currentVideoIndex = currentVideoIndex == 0 ? count - 1 : currentVideoIndex - 1;
@@ -134,7 +134,7 @@ public sealed partial class MediaPlayerCtrlV2QARN
             player.Frame = frame;
             return;
         }
-        Log.Info("Can't seek to position. " + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + " | " + Text(count));
+        Log.Developer("Can't seek to position. " + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + " | " + Text(count));
     }
 
     /// <summary>Seeks to a fraction (0 to 1) of the video.</summary>
@@ -158,7 +158,7 @@ public sealed partial class MediaPlayerCtrlV2QARN
     {
         Setup();
         if (isPlaying) return (int)player!.Frame;
-        Log.Info("No video playing. no seek pos");
+        Log.Developer("No video playing. no seek pos");
         return 0;
     }
 
@@ -220,7 +220,7 @@ public sealed partial class MediaPlayerCtrlV2QARN
         if (!autoPlay) return;
         if (videoClips.Count == 0 && m_playlist.Count == 0)
         {
-            Log.Info("No Videos to play");
+            Log.Developer("No Videos to play");
             return;
         }
         PlayEntry(currentVideoIndex);

@@ -151,7 +151,7 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
     protected override void OnEnable()
     {
         Setup();
-        Log.Info("Video On Enable");
+        Log.Developer("Video On Enable");
         ResumeCurtain();
         nextSeekCheckTime = World.Time.Time + 0.2f;
         bool playing;
@@ -165,7 +165,7 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         {
             playing = wasPlaying;
         }
-        Log.Info("Was Playing");
+        Log.Developer("Was Playing");
         if (playing)
         {
             Play();
@@ -176,7 +176,7 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
     protected override void OnDisable()
     {
         Setup();
-        Log.Info("Video On Disable: " + Text(isPlaying));
+        Log.Developer("Video On Disable: " + Text(isPlaying));
         if (InScanScene)
         {
             TrackingManager()?.CreateVideoStates(isPlaying, SceneObject);
@@ -185,7 +185,7 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         {
             wasPlaying = isPlaying;
         }
-        Log.Info("Was Playing: " + Text(wasPlaying));
+        Log.Developer("Was Playing: " + Text(wasPlaying));
     }
 
     protected override void OnStart() => AutoPlay();
@@ -207,7 +207,7 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         // the short loop; a frame count not yet known reads as int.MaxValue, so neither test fires early
         if (m_bLoop && loopShort && facility.IsPlaying && facility.Frame >= unchecked((int)facility.FrameCount - 3) && now > nextSeekTime)
         {
-            Log.Info("loop short");
+            Log.Developer("loop short");
             nextSeekTime = now + 1.0f;
             SeekTo(0f);
         }
@@ -297,7 +297,7 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
                 return;
             }
         }
-        Log.Info("Video Play");
+        Log.Developer("Video Play");
         facility.Play();
         SetRenderTexture();
         isPlaying = true;
@@ -386,7 +386,7 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
     {
         Setup();
         if (isPlaying) return (float)player!.Time;
-        Log.Info("No video playing. no seek pos");
+        Log.Developer("No video playing. no seek pos");
         return 0;
     }
 
@@ -397,7 +397,7 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         double length = player!.Length;
         if (time >= (float)length)
         {
-            Log.Info("Can't seek to position. " + Text(time) + " | " + Text(length));
+            Log.Developer("Can't seek to position. " + Text(time) + " | " + Text(length));
             return;
         }
         player.Time = time;
@@ -491,21 +491,21 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
 
     private void PrepareVideo()
     {
-        Log.Info("Preparing Video.");
+        Log.Developer("Preparing Video.");
         player!.Prepare();
         isPreparing = true;
     }
 
     private void PrepareCompleted(VideoPlayer source)
     {
-        Log.Info("Video Ready");
+        Log.Developer("Video Ready");
         playerState = MEDIAPLAYER_STATE.READY;
         if (!isPreparing) return;
         isPreparing = false;
         PlayVideo();
         if (seekOnPlay)
         {
-            Log.Info("Video auto-seek");
+            Log.Developer("Video auto-seek");
             SeekTo(currentVideoFrame);
             seekOnPlay = false;
         }
@@ -513,18 +513,18 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
 
     private void VideoStarted(VideoPlayer source)
     {
-        Log.Info("Video Playing");
+        Log.Developer("Video Playing");
         failuresInARow = 0;
         lastError = null;
         if (!seekOnPlay) return;
-        Log.Info("Video auto-seek to " + Text(currentVideoFrame));
+        Log.Developer("Video auto-seek to " + Text(currentVideoFrame));
         SeekTo(currentVideoFrame);
         seekOnPlay = false;
     }
 
     private void LoopPointReached(VideoPlayer source)
     {
-        Log.Info("Video Finished Playing");
+        Log.Developer("Video Finished Playing");
         playerState = MEDIAPLAYER_STATE.END;
         if (useCurtain) FadeInCurtain();
         if (videoClips.Count > 1 || (m_playlist.Count >= 2 && autoPlayNextVideos)) Next();

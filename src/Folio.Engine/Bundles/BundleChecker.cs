@@ -23,6 +23,10 @@ public static class BundleChecker
         int Objects, int Textures, int Meshes, int Sounds, int Videos, int Materials, long UncompressedBytes)
     {
         public bool Ok => Error is null;
+
+        /// <summary>What a valid bundle lacks for some of its parts to work (<see cref="ICompanionCheck"/>),
+        /// naming the asset and object; the bundle loads all the same.</summary>
+        public IReadOnlyList<string> Warnings { get; init; } = [];
     }
 
     public static Report Check(string file, ComponentRegistry registry, BundleLimits? limits = null)
@@ -54,9 +58,11 @@ public static class BundleChecker
                 }
             var assets = bundle.Contents.AllAssets.ToList();
             int objects = bundle.AssetNames.Sum(a => Count(bundle.LoadAsset(a)!));
+            var warnings = new List<string>();
+            foreach (var assetName in bundle.AssetNames) MissingCompanions(bundle.LoadAsset(assetName)!, $"{name}: asset '{assetName}'", warnings);
             var report = new Report(name, null, bundle.MainAssetName, bundle.AssetNames, objects,
                 assets.OfType<Texture>().Count(), assets.OfType<Mesh>().Count(), assets.OfType<AudioClip>().Count(),
-                assets.OfType<VideoClip>().Count(), assets.OfType<Material>().Count(), bundle.Contents.SizeBytes);
+                assets.OfType<VideoClip>().Count(), assets.OfType<Material>().Count(), bundle.Contents.SizeBytes) { Warnings = warnings };
             bundle.Unload(destroyInstances: true);
             return report;
         }
@@ -114,6 +120,15 @@ public static class BundleChecker
         foreach (var s in SettingInfo.ForType(type))
             if (ProblemIn(s.Get(value), depth + 1) is { } p) return p;
         return null;
+    }
+
+    private static void MissingCompanions(SceneObject obj, string where, List<string> warnings)
+    {
+        foreach (var component in obj.Components)
+            if (component is ICompanionCheck check)
+                foreach (var missing in check.MissingCompanions())
+                    warnings.Add($"{where}: object '{obj.Path}': {component.GetType().Name}: {missing}");
+        foreach (var child in obj.Transform.Children) MissingCompanions(child.SceneObject, where, warnings);
     }
 
     private static int Count(Scene.SceneObject obj) => 1 + obj.Transform.Children.Sum(c => Count(c.SceneObject));

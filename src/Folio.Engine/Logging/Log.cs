@@ -1,6 +1,9 @@
 namespace Folio.Engine.Logging;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>A log line's level. <see cref="Developer"/> lines (what a component prints to follow its own
+/// working: a bare flag, "Video Ready") are kept and raised like the others but reach the console only
+/// when <see cref="Log.ShowDeveloperLines"/> is on.</summary>
+public enum LogLevel { Developer = -1, Info, Warning, Error }
 
 public readonly record struct LogLine(LogLevel Level, string Text, double FrameTime)
 {
@@ -32,11 +35,16 @@ public sealed class Log
 
     public bool WriteToConsole { get; set; } = true;
 
+    /// <summary>Developer lines go to the console too; on when the environment variable FOLIO_LOG is "developer".</summary>
+    public bool ShowDeveloperLines { get; set; } = Environment.GetEnvironmentVariable("FOLIO_LOG") == "developer";
+
     public int Capacity { get; set; } = 10_000;
 
     public event Action<LogLine>? LineWritten;
 
     public IReadOnlyCollection<LogLine> Lines => _lines;
+
+    public void Developer(string text) => Write(LogLevel.Developer, text);
 
     public void Info(string text) => Write(LogLevel.Info, text);
 
@@ -50,9 +58,9 @@ public sealed class Log
         var line = new LogLine(level, text, _now());
         if (_lines.Count >= Capacity) _lines.Dequeue();
         _lines.Enqueue(line);
-        if (WriteToConsole)
+        if (WriteToConsole && (level != LogLevel.Developer || ShowDeveloperLines))
         {
-            if (level == LogLevel.Info) Console.Out.WriteLine(text);
+            if (level is LogLevel.Info or LogLevel.Developer) Console.Out.WriteLine(text);
             else Console.Error.WriteLine(text);
         }
         LineWritten?.Invoke(line);

@@ -16,7 +16,8 @@ using Folio.Vision;
 /// <remarks>
 /// In its after-frame call, after the frame's handed-over work has run, it takes the source's newest
 /// picture and hands it to every image target that tracks a page. For the screen it copies the middle
-/// of the picture, cut to the shape of the camera's viewport (as a phone fills its screen with the camera
+/// of the picture (the source's picture drawn at the screen's size, when it draws one: shown pixel for
+/// pixel, where the picture taken would be stretched), cut to the shape of the camera's viewport (as a phone fills its screen with the camera
 /// picture), into <see cref="BackgroundTexture"/>, its camera's background picture, and sets the camera's
 /// vertical field of view to what that cut shows, so the 3D view and the picture line up: content placed
 /// on a tracked page appears on the page in the picture. Main thread only.
@@ -67,7 +68,9 @@ public sealed class ArCamera : Component
         if (frame is null || (_latest is not null && frame.Sequence == _latest.Sequence)) return;
         _latest = frame;
         PicturesTaken++;
-        ShowPicture(frame);
+        // the picture drawn at the screen's size from the same pose, when the source draws one
+        if (_source?.ShownFrame is { } shown && shown.Sequence == frame.Sequence) ShowPicture(shown, _source.ShownIntrinsics);
+        else ShowPicture(frame, Intrinsics);
         var position = Transform.Position;
         var rotation = Transform.Rotation;
         var intrinsics = Intrinsics;
@@ -94,7 +97,7 @@ public sealed class ArCamera : Component
 
     /// <summary>Copies the middle of the BGR picture, cut to the viewport's shape, into the RGBA background
     /// texture (remade only when the cut's size changes) and matches the camera's field of view to it.</summary>
-    private void ShowPicture(CameraFrame frame)
+    private void ShowPicture(CameraFrame frame, CameraIntrinsics intrinsics)
     {
         float aspect = _camera?.Aspect ?? (float)frame.Width / frame.Height;
         int width = frame.Width, height = frame.Height;
@@ -121,6 +124,6 @@ public sealed class ArCamera : Component
         _background.MarkChanged();
         if (_camera is null) return;
         _camera.backgroundTexture = _background;
-        _camera.fieldOfView = (float)(2 * Math.Atan(height / 2.0 / Intrinsics.Fy) * 180 / Math.PI);
+        _camera.fieldOfView = (float)(2 * Math.Atan(height / 2.0 / intrinsics.Fy) * 180 / Math.PI);
     }
 }

@@ -47,6 +47,11 @@ public sealed class CameraSource : Component
     /// taller than wide, as a phone's camera turns with the phone.</summary>
     public bool followScreenOrientation = true;
 
+    /// <summary>Also draw each desk picture at the screen's size, for the screen alone (recognition and
+    /// tracking keep the picture of <see cref="pictureWidth"/> by <see cref="pictureHeight"/>): the camera
+    /// picture is then shown pixel for pixel, not stretched. Only when the screen is larger than that picture.</summary>
+    public bool showAtScreenSize = true;
+
     /// <summary>Desk pictures drawn per second of frame time.</summary>
     public float framesPerSecond = 30f;
 
@@ -65,12 +70,14 @@ public sealed class CameraSource : Component
     private const int NoisePatterns = 4;
 
     private DeskSimulator? _desk;
+    private DeskSimulator? _shownDesk; // the desk at the screen's size, for the screen only
+    private CameraFrame? _shown;
     private ICameraCapture? _capture;
     private LatestWorker? _deskWorker;
     private Thread? _captureThread;
     private CancellationTokenSource? _captureStop;
     private CameraFrame? _latest;
-    private CameraFrame? _arrived;      // the newest picture from a worker, not yet taken by the main thread
+    private Arrival? _arrived;          // the newest picture from a worker, not yet taken by the main thread
     private Action? _takeArrived;
     private long _sequence;
     private double _nextPictureAt;
@@ -79,6 +86,13 @@ public sealed class CameraSource : Component
 
     /// <summary>The newest picture, or none before the first.</summary>
     public CameraFrame? LatestFrame => _latest;
+
+    /// <summary>The newest picture drawn at the screen's size for showing (its sequence number that of the
+    /// <see cref="LatestFrame"/> taken from the same pose), or none when pictures are shown as taken.</summary>
+    public CameraFrame? ShownFrame => _shown;
+
+    /// <summary>The camera model of <see cref="ShownFrame"/>.</summary>
+    public CameraIntrinsics ShownIntrinsics => _shownDesk?.Intrinsics ?? _intrinsics;
 
     /// <summary>The sequence number of the newest picture asked for (the desk) or read (a capture): every
     /// picture numbered above it is taken after this moment, from the phone's pose then or later.</summary>
@@ -163,6 +177,7 @@ public sealed class CameraSource : Component
             _intrinsics = wanted;
             _deskWorker.WhenIdle().ContinueWith(_ => old.Dispose(), TaskScheduler.Default);
         }
+        var shownDesk = ShownDesk(wanted);
         double now = World.Time.FrameTimeExact;
         if (now < _nextPictureAt) return;
         _nextPictureAt = framesPerSecond > 0 ? Math.Max(_nextPictureAt + 1.0 / framesPerSecond, now) : now;
@@ -174,18 +189,56 @@ public sealed class CameraSource : Component
         // the pictures take turns among a few patterns rather than making (and keeping) one each
         var lighting = new DeskLighting(_torchOn, ambientLight, blur, noise, NoiseSeed: 1 + (int)(sequence % NoisePatterns));
         var desk = _desk;
-        // worker thread: the desk picture; the main thread takes it through the queue
+        // worker thread: the desk picture (and the one to show); the main thread takes them through the queue
         _deskWorker.Submit(() =>
         {
             var picture = desk.Render(pose, lighting);
-            Arrive(new CameraFrame(picture.Width, picture.Height, picture.Bgr, sequence));
+            var frame = new CameraFrame(picture.Width, picture.Height, picture.Bgr, sequence);
+            CameraFrame? shown = null;
+            if (shownDesk is not null)
+            {
+                var big = shownDesk.Render(pose, lighting);
+                shown = new CameraFrame(big.Width, big.Height, big.Bgr, sequence);
+            }
+            Arrive(frame, shown);
         });
+    }
+
+    /// <summary>The desk drawn at the screen's size (made again when the screen changes size), or none when
+    /// the screen is no larger than the picture taken (<paramref name="taken"/>).</summary>
+    private DeskSimulator? ShownDesk(CameraIntrinsics taken)
+    {
+        int w = World.Screen.Width, h = World.Screen.Height;
+        bool wanted = showAtScreenSize && _desk is not null && Math.Max(w, h) > Math.Max(taken.Width, taken.Height) && Math.Max(w, h) <= 4096;
+        if (!wanted)
+        {
+            DropShownDesk();
+            return null;
+        }
+        var sideways = CameraIntrinsics.ForFieldOfView(Math.Max(w, h), Math.Min(w, h), verticalFieldOfView);
+        bool upright = followScreenOrientation && h > w;
+        var k = upright ? new CameraIntrinsics(sideways.Fy, sideways.Fx, sideways.Cy, sideways.Cx, sideways.Height, sideways.Width) : sideways;
+        if (_shownDesk is null || _shownDesk.Intrinsics != k)
+        {
+            DropShownDesk();
+            _shownDesk = new DeskSimulator(_desk!.Database, _desk.Layout, k);
+        }
+        return _shownDesk;
+    }
+
+    private void DropShownDesk()
+    {
+        var old = _shownDesk;
+        _shownDesk = null;
+        _shown = null;
+        if (old is not null) (_deskWorker?.WhenIdle() ?? Task.CompletedTask).ContinueWith(_ => old.Dispose(), TaskScheduler.Default);
     }
 
     protected override void OnDestroy()
     {
         StopCaptureThread();
         _deskWorker?.Stop();
+        DropShownDesk();
         var desk = _desk;
         _desk = null;
         if (desk is not null) (_deskWorker?.WhenIdle() ?? Task.CompletedTask).ContinueWith(_ => desk.Dispose(), TaskScheduler.Default);
@@ -203,26 +256,32 @@ public sealed class CameraSource : Component
             : sideways;
     }
 
+    /// <summary>A picture taken, and the desk's picture drawn at the screen's size for it, when there is one.</summary>
+    private sealed record Arrival(CameraFrame Frame, CameraFrame? Shown);
+
     /// <summary>
     /// Worker and capture threads: hands a new picture to the main thread. Only the newest counts, so it
     /// replaces one that still waits, and one coalesced post takes whichever is newest when it runs: a main
     /// thread that stalls finds one picture waiting, not every picture taken meanwhile.
     /// </summary>
-    private void Arrive(CameraFrame frame)
+    private void Arrive(CameraFrame frame, CameraFrame? shown = null)
     {
-        Interlocked.Exchange(ref _arrived, frame);   // one producer at a time (the desk's lane or the capture thread), in order
+        Interlocked.Exchange(ref _arrived, new Arrival(frame, shown));   // one producer at a time (the desk's lane or the capture thread), in order
         World.MainThread.PostOnce(_takeArrived ??= TakeArrived);
     }
 
     /// <summary>Main thread: takes the newest picture that arrived.</summary>
     private void TakeArrived()
     {
-        if (Interlocked.Exchange(ref _arrived, null) is { } frame) Accept(frame);
+        if (Interlocked.Exchange(ref _arrived, null) is { } arrival) Accept(arrival.Frame, arrival.Shown);
     }
 
-    private void Accept(CameraFrame frame)
+    private void Accept(CameraFrame frame, CameraFrame? shown = null)
     {
         if (this.IsGone()) return;
+        if (shown is not null && _shownDesk is not null && shown.Width == _shownDesk.Intrinsics.Width && shown.Height == _shownDesk.Intrinsics.Height
+            && (_shown is null || shown.Sequence > _shown.Sequence))
+            _shown = shown;
         if (frame.Width != _intrinsics.Width || frame.Height != _intrinsics.Height)
         {
             // a desk picture drawn before the phone was turned no longer fits the camera model: drop it;

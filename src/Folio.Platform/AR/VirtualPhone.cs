@@ -141,8 +141,9 @@ public sealed class VirtualPhone : Component
         return true;
     }
 
-    /// <summary>Puts the phone <paramref name="height"/> metres over the middle of the pages (the centre of
-    /// the box around their centres), looking straight down with the pages' top edges up in the picture.
+    /// <summary>Puts the phone <paramref name="height"/> metres over the page nearest the middle of the pages
+    /// (the centre of the box around their centres), looking straight down with the pages' top edges up in
+    /// the picture, so that lowering it lands on that page.
     /// Over the desk's origin when no page lies on it.</summary>
     public void MoveOverPages(float height)
     {
@@ -158,7 +159,10 @@ public sealed class VirtualPhone : Component
                 min = Vector3.Min(min, placement.Centre);
                 max = Vector3.Max(max, placement.Centre);
             }
-            middle = (min + max) / 2;
+            // over the page nearest the middle, not the middle itself (between pages in an even grid):
+            // lowering the phone from there lands on a page
+            var box = (min + max) / 2;
+            middle = placements.Values.Select(p => p.Centre).OrderBy(c => Vector3.DistanceSquared(c, box)).ThenBy(c => c.X).ThenBy(c => -c.Z).First();
         }
         Pose = new PhonePose(middle with { Y = Math.Max(height, minHeight) }, DownRotation);
     }

@@ -54,7 +54,7 @@ public sealed class Haptics
         var tap = new HapticTap(strength, _world.Time.FrameTimeExact);
         LastTap = tap;
         TapCount++;
-        _world.Log.Info(strength == HapticStrength.Medium ? "Haptic tap: medium" : "Haptic tap: light");
+        _world.Log.Developer(strength == HapticStrength.Medium ? "Haptic tap: medium" : "Haptic tap: light");
         Tapped?.Invoke(tap);
     }
 }

@@ -48,4 +48,49 @@ public sealed class PagesCommandTests : IDisposable
         Assert.Contains($"{option} must be a positive, finite number of metres, got '{value}'", error);
         Assert.Equal(2, PageDatabase.Load(Database).Pages.Count);
     }
+
+    [Fact]
+    public void Add_PictureOutsideTheFolder_IsCopiedIn()
+    {
+        // once stored as "../../../somewhere/page.jpg", a database that breaks when its folder moves
+        TwoPages();
+        var outside = Directory.CreateTempSubdirectory("folio-pages-outside-");
+        try
+        {
+            var picture = Path.Combine(outside.FullName, "new-page.jpg");
+            SamplePages.Write(Path.Combine(outside.FullName, "drawn"));
+            File.Copy(Path.Combine(outside.FullName, "drawn", "recipe.jpg"), picture);
+            var (exit, output, error) = AppProcess.Run("pages", "add", Database, picture, "--id", "new", "--metadata", "http://127.0.0.1:8080/new.bundle");
+            Assert.True(exit == 0, error);
+            var stored = PageDatabase.Load(Database).Find("new")!;
+            Assert.Equal(Path.Combine(_dir.FullName, "new.jpg"), stored.ImagePath);
+            Assert.Equal(File.ReadAllBytes(picture), File.ReadAllBytes(stored.ImagePath));
+            Assert.Contains("copied", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("\"..", File.ReadAllText(Database), StringComparison.Ordinal);
+        }
+        finally
+        {
+            outside.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("same-picture", "the picture of page 'twin' is the same as that of page")]
+    [InlineData("no-address", "the metadata 'gallery' of page 'twin' is not an http(s) address")]
+    public void Add_DoubtfulPage_AddsItWithAWarning(string fault, string warning)
+    {
+        var pages = TwoPages();
+        var picture = pages[0].ImagePath;
+        if (fault == "no-address")
+        {
+            picture = Path.Combine(_dir.FullName, "other.jpg");
+            SamplePages.Write(Path.Combine(_dir.FullName, "more"));
+            File.Copy(Path.Combine(_dir.FullName, "more", "theatre-buttons.jpg"), picture);
+        }
+        var metadata = fault == "no-address" ? "gallery" : "http://127.0.0.1:8080/twin.bundle";
+        var (exit, _, error) = AppProcess.Run("pages", "add", Database, picture, "--id", "twin", "--metadata", metadata);
+        Assert.True(exit == 0, error);
+        Assert.Contains("warning: " + warning, error, StringComparison.Ordinal);
+        Assert.NotNull(PageDatabase.Load(Database).Find("twin"));
+    }
 }

@@ -39,6 +39,6 @@ public class AppHostTests
         host.Step(1 / 60f);
         Assert.NotNull(host.World.FindObject("Canvas/Button"));
         Assert.NotNull(host.World.MainCamera);
-        Assert.DoesNotContain(host.World.Log.Lines, l => l.Level != Folio.Engine.Logging.LogLevel.Info);
+        Assert.DoesNotContain(host.World.Log.Lines, l => l.Level >= Folio.Engine.Logging.LogLevel.Warning);
     }
 }

@@ -66,6 +66,11 @@ public sealed class ClipRecipeTests : IDisposable
     // the output is the build's
     [InlineData(Generator + ", \"-f\", \"mp4\"", "'-f mp4' names no input")]
     [InlineData("\"-t\", \"1\"", "the recipe has no input")]
+    // the system's photographs: JPEG or PNG files under its photograph folders, by their own full path
+    [InlineData("\"-i\", \"/usr/share/wallpapers/BytheWater/metadata.json\"", "is neither a generator")]
+    [InlineData("\"-i\", \"/usr/share/wallpapers/../../../etc/passwd\"", "is neither a generator")]
+    [InlineData("\"-i\", \"/usr/share/wallpapers/BytheWater/../../../../etc/ssl/certs/ca-certificates.crt\"", "is neither a generator")]
+    [InlineData("\"-i\", \"/usr/share/pixmaps/debian-logo.png\"", "is neither a generator")]
     public void Make_UnsafeRecipe_IsRefusedWithTheReasonAndRunsNothing(string arguments, string reason)
     {
         Recipe(arguments);
@@ -82,6 +87,8 @@ public sealed class ClipRecipeTests : IDisposable
     [InlineData("\"-i\", \"source.mp4\", \"-vf\", \"hflip,scale=32:18\", " + Encoder)]
     [InlineData(Generator + ", \"-vf\", \"drawtext=fontfile=/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf:fontsize=20:text=N:x='mod(t*64,64)':y=4\", " + Encoder)]
     [InlineData("\"-filter_complex\", \"testsrc=size=64x36:rate=10:duration=0.3[a];color=c=red:size=64x36:duration=0.3[b];[a][b]hstack\", " + Encoder)]
+    // a slow pan over one of the system's photographs (through a link of its folder to another of its files)
+    [InlineData("\"-i\", \"/usr/share/wallpapers/Autumn/contents/images/1920x1080.jpg\", \"-vf\", \"scale=128:-2,zoompan=z=1.25:x='on*(iw-iw/zoom)/5':y=0:d=6:s=64x36:fps=10\", \"-frames:v\", \"6\", " + Encoder)]
     public void Make_SafeRecipe_MakesTheClip(string arguments)
     {
         Ffmpeg("-f", "lavfi", "-i", "testsrc2=size=64x36:rate=10", "-t", "0.3", "-pix_fmt", "yuv420p", Path.Combine(Source, "source.mp4"));

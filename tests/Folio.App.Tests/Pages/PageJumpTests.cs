@@ -38,7 +38,7 @@ public sealed class PageJumpTests : IDisposable
         var scenario = Path.Combine(_shots.Path, "page-jump.json");
         File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
 
-        var (exit, stdout, stderr) = AppProcess.Run("run", "--scenario", scenario, "--screenshots", _shots.Path);
+        var (exit, stdout, stderr) = AppProcess.Run(AppProcess.DeveloperLines, "run", "--scenario", scenario, "--screenshots", _shots.Path);
         var output = stdout.Split('\n', StringSplitOptions.TrimEntries);
         Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", output.TakeLast(30))}");
 

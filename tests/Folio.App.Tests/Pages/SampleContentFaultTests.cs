@@ -36,7 +36,7 @@ public sealed class SampleContentFaultTests : IDisposable
         using var embedded = EmbeddedContent.Start(content, Folio.App.Host.AppComponents.CreateRegistry(), _ => { }, Path.Combine(_root, "out"), warnings.Add);
         try
         {
-            var what = folder == "_media" ? "the folder of streamed sample clips (_media)" : $"sample page '{folder}'";
+            var what = folder == "_media" ? "the folder of streamed sample clips (_media)" : $"sample page '{folder}' ({Path.Combine(content, "bundles", "pages", folder)})";
             var warning = Assert.Single(warnings);
             Assert.StartsWith($"{what} is left out: ", warning, StringComparison.Ordinal);
             Assert.Contains(reason, warning, StringComparison.Ordinal);

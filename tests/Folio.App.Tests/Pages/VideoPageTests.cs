@@ -56,7 +56,8 @@ public sealed partial class VideoPageTests : IDisposable
         var scenario = Path.Combine(_shots.Path, "harbour.json");
         File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
 
-        var (exit, stdout, stderr) = AppProcess.Run("run", "--scenario", scenario, "--screenshots", _shots.Path);
+        // the player's own lines ("Video Play") are developer lines: asked for on the console
+        var (exit, stdout, stderr) = AppProcess.Run(AppProcess.DeveloperLines, "run", "--scenario", scenario, "--screenshots", _shots.Path);
         var output = stdout.Split('\n', StringSplitOptions.TrimEntries);
         Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", output.TakeLast(30))}");
 
@@ -124,7 +125,7 @@ public sealed partial class VideoPageTests : IDisposable
         var scenario = Path.Combine(_shots.Path, "garden.json");
         File.WriteAllText(scenario, JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
 
-        var (exit, stdout, stderr) = AppProcess.Run("run", "--scenario", scenario, "--screenshots", _shots.Path);
+        var (exit, stdout, stderr) = AppProcess.Run(AppProcess.DeveloperLines, "run", "--scenario", scenario, "--screenshots", _shots.Path);
         var log = stdout.Split('\n', StringSplitOptions.TrimEntries).ToList();
         var video = string.Join(" | ", log.Where(l => l.StartsWith("Video", StringComparison.Ordinal) || l.StartsWith("loop", StringComparison.Ordinal) || l.StartsWith("video position", StringComparison.Ordinal) || l.Contains("port", StringComparison.Ordinal) || l.Contains("garden", StringComparison.Ordinal)));
         Assert.True(exit == 0, $"exit {exit}:\n{string.Join("\n", stderr.Split('\n').Where(e => !e.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))}\n{string.Join("\n", log.TakeLast(30))}");

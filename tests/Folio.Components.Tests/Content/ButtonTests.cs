@@ -137,13 +137,16 @@ public sealed class ButtonTests
     }
 
     [Fact]
-    public void ButtonControl_WithoutAnimationController_EndsWithAnErrorAndCallsNothing()
+    public void ButtonControl_WithoutItsCompanions_IgnoresEveryPressSayingWhyOnce()
     {
         using var s = new ContentScene(Stage(stringVariable: "hello", buttonParts: false));
         s.Frames();
         s.Tap(ContentScene.Middle);
+        s.Tap(ContentScene.Middle);
         Assert.False(Element(s, "A").enlarging);
         Assert.Equal("authored", Element(s, "A").stringVariable);
-        Assert.Contains(s.LogTexts, t => t.Contains("no AnimationController", StringComparison.Ordinal));
+        var said = Assert.Single(s.LogTexts, t => t.Contains("the press is ignored", StringComparison.Ordinal));
+        Assert.Contains("no AnimationController", said, StringComparison.Ordinal);
+        Assert.Contains("no AudioSource", said, StringComparison.Ordinal);
     }
 }

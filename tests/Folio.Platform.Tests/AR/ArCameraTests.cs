@@ -30,15 +30,22 @@ public sealed class ArCameraTests(RecognitionService service)
         var texture = rig.Camera.BackgroundTexture!;
         Assert.Same(texture, rig.Camera.Camera!.backgroundTexture);
         Assert.Equal((double)screenWidth / screenHeight, (double)texture.Width / texture.Height, 2);
+        // a screen larger than the picture taken shows one drawn at its own size, pixel for pixel
+        bool larger = Math.Max(screenWidth, screenHeight) > Math.Max(k.Width, k.Height);
+        Assert.Equal(larger ? (screenWidth, screenHeight) : (texture.Width, texture.Height), (texture.Width, texture.Height));
+        var shown = larger ? rig.Source.ShownIntrinsics : k;
 
         // the page's top-left corner, placed in 3D by tracking, projected by the 3D camera onto the screen,
         // against the same corner in the picture mapped through the cut onto the screen
         var page = handle.Page;
         var corner3d = target.Transform.TransformPoint(new Vector3(-(float)page.WidthMetres / 2, 0, (float)page.HeightMetres / 2));
         var onScreen = rig.Camera.Camera.WorldToScreenPoint(corner3d);
-        var inPicture = rig.Source.Desk!.ProjectPageCorners(page.Id, rig.Phone.Pose)![0];
+        var taken = rig.Source.Desk!.ProjectPageCorners(page.Id, rig.Phone.Pose)![0];
+        // the same corner in the picture shown: same view, its own pixel size about its centre
+        float zoom = (float)(shown.Fy / k.Fy);
+        var inPicture = new Vector2((float)((taken.X - k.Cx) * zoom + shown.Cx), (float)((taken.Y - k.Cy) * zoom + shown.Cy));
         float scale = screenHeight / (float)texture.Height;
-        var expected = new Vector2((inPicture.X - (k.Width - texture.Width) / 2f) * scale, (inPicture.Y - (k.Height - texture.Height) / 2f) * scale);
+        var expected = new Vector2((inPicture.X - (shown.Width - texture.Width) / 2f) * scale, (inPicture.Y - (shown.Height - texture.Height) / 2f) * scale);
         Assert.True(Vector2.Distance(expected, new Vector2(onScreen.X, onScreen.Y)) < 6 * scale, $"picture {expected}, 3D view {onScreen}");
     }
 
