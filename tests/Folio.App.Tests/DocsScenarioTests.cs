@@ -43,7 +43,8 @@ public sealed class DocsScenarioTests : IDisposable
     public void DocsScreenshots_EachPicture_IsMadeByAScenario()
     {
         var made = Directory.GetFiles(Folder, "*.scenario.json").SelectMany(f => ScreenshotsOf(Path.GetFileName(f))).ToHashSet(StringComparer.Ordinal);
-        var orphans = Directory.GetFiles(Folder, "*.png").Select(Path.GetFileName).Where(n => !made.Contains(n!)).ToList();
+        // the studio's views are pictures of a browser, made by the studio's own browser test
+        var orphans = Directory.GetFiles(Folder, "*.png").Select(Path.GetFileName).Where(n => !made.Contains(n!) && !n!.StartsWith("studio-", StringComparison.Ordinal)).ToList();
         Assert.True(orphans.Count == 0, "pictures no scenario makes: " + string.Join(", ", orphans));
     }
 }

@@ -70,7 +70,7 @@ public sealed class TextAndEdgeDrawingTests : IDisposable
         var box = world.BuiltIn.CreatePrimitive(PrimitiveShape.Cube);
         box.Transform.LocalScale = new Vector3(0.08f, 0.02f, 0.08f);
         box.Transform.Position = new Vector3(0, 0.01f, 0);
-        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.35f); // about 20 degrees: a slanted edge on every side
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Folio.Engine.Geometry.Axes.Up, 0.35f); // about 20 degrees: a slanted edge on every side
         box.GetComponent<MeshRenderer>()!.material = new Material { color = new Color(0.1f, 0.2f, 0.6f), unlit = true };
 
         var shot = Draw(host);

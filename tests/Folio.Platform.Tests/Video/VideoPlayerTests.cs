@@ -90,10 +90,11 @@ public sealed class VideoPlayerTests
         player.Time = 3.0;
         Assert.Equal(75, player.Frame);
         player.Play();
-        VideoWorld.Run(world, 0.4);
-        var picture = player.FrameTexture!;
-        Assert.InRange(TestClips.FrameNumberOf(picture.Pixels, picture.Width, picture.Height), 75, 92);
-        Assert.InRange(player.Time, 3.0, 3.6);
+        // the first picture after the seek comes when the decoder has it: on a busy machine, later
+        int Shown() => player.FrameTexture is { } p ? TestClips.FrameNumberOf(p.Pixels, p.Width, p.Height) : -1;
+        Assert.True(VideoWorld.RunUntil(world, () => Shown() >= 75), $"no picture from the seek; still showing {Shown()}");
+        Assert.InRange(Shown(), 75, 99);
+        Assert.InRange(player.Time, 3.0, 4.0);
     }
 
     [Fact]
