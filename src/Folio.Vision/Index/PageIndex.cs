@@ -147,6 +147,14 @@ internal sealed class PageIndex
     /// which the build disposes.</summary>
     public static PageIndex Build(IReadOnlyList<PageEntry> pages, Func<PageEntry, Mat> loadPicture, IProgress<int>? progress = null, Vocabulary? vocabulary = null)
     {
+        var (features, thumbnails) = Read(pages, loadPicture, progress, _ => -1, null);
+        return new PageIndex([.. pages], features, thumbnails, vocabulary ?? TrainVocabulary(features, pages.Count));
+    }
+
+    // every page's features and small picture (in parallel): read from its picture, or, where `kept`
+    // names one of `previous`'s pages, taken from there
+    private static (PageFeatures[] Features, byte[][] Thumbnails) Read(IReadOnlyList<PageEntry> pages, Func<PageEntry, Mat> loadPicture, IProgress<int>? progress, Func<int, int> kept, PageIndex? previous)
+    {
         var features = new PageFeatures[pages.Count];
         var thumbnails = new byte[pages.Count][];
         var done = 0;
@@ -154,9 +162,16 @@ internal sealed class PageIndex
         {
             Parallel.For(0, pages.Count, i =>
             {
-                using var picture = loadPicture(pages[i]);
-                features[i] = FeatureExtractor.FromPage(picture);
-                thumbnails[i] = PhotometricCheck.Thumbnail(picture);
+                if (previous is not null && kept(i) is var j and >= 0)
+                {
+                    (features[i], thumbnails[i]) = (previous.Features[j], previous.Thumbnails[j]);
+                }
+                else
+                {
+                    using var picture = loadPicture(pages[i]);
+                    features[i] = FeatureExtractor.FromPage(picture);
+                    thumbnails[i] = PhotometricCheck.Thumbnail(picture);
+                }
                 progress?.Report(Interlocked.Increment(ref done));
             });
         }
@@ -165,7 +180,7 @@ internal sealed class PageIndex
             // the first page at fault, as if the pages were read one by one: its message names the page
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.Flatten().InnerExceptions[0]);
         }
-        return new PageIndex([.. pages], features, thumbnails, vocabulary ?? TrainVocabulary(features, pages.Count));
+        return (features, thumbnails);
     }
 
     /// <summary>The vocabulary an index of <paramref name="pageCount"/> pages trains on its pages'
@@ -493,30 +508,7 @@ internal sealed class PageIndex
         // name, address and printed size do not enter its features), the file unchanged since
         var kept = pages.Select(p => before.TryGetValue(p.Id, out var j) && Path.GetFileName(previous.Pages[j].ImagePath) == Path.GetFileName(p.ImagePath) && unchanged(p) ? j : -1).ToArray();
         if (kept.Count(j => j >= 0) * 2 < pages.Count || (pages.Count < 50) != (previous.Pages.Length < 50)) return Build(pages, loadPicture, progress);
-        var features = new PageFeatures[pages.Count];
-        var thumbnails = new byte[pages.Count][];
-        var done = 0;
-        try
-        {
-            Parallel.For(0, pages.Count, i =>
-            {
-                if (kept[i] >= 0)
-                {
-                    (features[i], thumbnails[i]) = (previous.Features[kept[i]], previous.Thumbnails[kept[i]]);
-                }
-                else
-                {
-                    using var picture = loadPicture(pages[i]);
-                    features[i] = FeatureExtractor.FromPage(picture);
-                    thumbnails[i] = PhotometricCheck.Thumbnail(picture);
-                }
-                progress?.Report(Interlocked.Increment(ref done));
-            });
-        }
-        catch (AggregateException e)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.Flatten().InnerExceptions[0]);
-        }
+        var (features, thumbnails) = Read(pages, loadPicture, progress, i => kept[i], previous);
         return new PageIndex([.. pages], features, thumbnails, previous.Vocabulary);
     }
 
