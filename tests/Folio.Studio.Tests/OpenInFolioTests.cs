@@ -32,7 +32,11 @@ public sealed class OpenInFolioTests : IAsyncLifetime
     {
         using var client = new HttpClient { BaseAddress = _studio.BaseUrl };
         client.DefaultRequestHeaders.Add(Safety.StudioGuard.TokenHeader, _studio.Token);
-        using var response = await client.PostAsync("/api/open-in-folio", null);
+        var page = _studio.Folder.LoadPublished().Pages[0].Id;
+        using var refused = await client.PostAsync("/api/open-in-folio?page=..%2Fx", null);
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        // the phone over the page being edited
+        using var response = await client.PostAsync($"/api/open-in-folio?page={page}", null);
         var body = await response.Content.ReadFromJsonAsync<JsonObject>();
         Assert.True(response.StatusCode == HttpStatusCode.OK, body?.ToJsonString());
         using var program = Process.GetProcessById((int)body!["processId"]!);

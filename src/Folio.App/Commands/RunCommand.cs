@@ -21,10 +21,12 @@ internal static class RunCommand
         var server = new Option<string?>("--server") { Description = "Use the recognition service and content server at this http(s) address (for example one started by 'folio serve') instead of the built-in ones." };
         var pages = new Option<FileInfo?>("--pages") { Description = "Lay the pages of this page database on the desk (and, without --server, recognise them with the app's own service)." };
         var content = new Option<DirectoryInfo?>("--content") { Description = "Serve this folder from the app's own server in place of the sample bundles (not with --server)." };
-        var command = new Command("run", "Open the window on the app's first scene, or play a scenario.") { scenario, headless, screenshots, server, pages, content };
+        var page = new Option<string?>("--page") { Description = "Start with the phone over this page of the desk (its id)." };
+        var command = new Command("run", "Open the window on the app's first scene, or play a scenario.") { scenario, headless, screenshots, server, pages, content, page };
         command.SetAction(parse =>
         {
             if (Sources(parse.GetValue(server), parse.GetValue(pages), parse.GetValue(content), Console.Error) is not { } sources) return 2;
+            if (parse.GetValue(page) is { } startPage) sources = sources with { StartPage = startPage };
             AppHost.Sources = sources;
             var file = parse.GetValue(scenario);
             bool noWindow = parse.GetValue(headless);

@@ -79,7 +79,7 @@ internal sealed class AppHost : IDisposable
             if (embedded.SessionFolder is { } session) world.Bundles.VideoFolder = Path.Combine(session, "videos");
             if (embedded.Port != Pages.EmbeddedContent.DefaultPort) origin = embedded.RewriteAddresses;
         }
-        SceneList.AddTo(world, content, SceneRewrite.For(origin, embedded?.KeptDatabase ?? sources.PageDatabase));
+        SceneList.AddTo(world, content, SceneRewrite.For(origin, embedded?.KeptDatabase ?? sources.PageDatabase, sources.StartPage));
         // the sample bundles name the usual origin too (a simple loader's bundle, a web texture's picture):
         // on a moved port or another server their requests (and web views, streamed video) go to the
         // server in use, not to whatever holds the port

@@ -79,7 +79,10 @@ internal static class StudioApi
         app.MapGet("/api/figures", (Func<HttpContext, Task<IResult>>)(c => Guarded(c, async () => Results.Json(await figures.Figures(c.RequestAborted), Json))));
         app.MapPost("/api/open-in-folio", (Func<HttpContext, Task<IResult>>)(c => Guarded(c, async () =>
         {
-            var (pid, error) = await launcher.Open(serviceUrl, folder.PublishedPagesFile, c.RequestAborted);
+            // the page being edited, when one is named: the phone starts over it
+            var page = c.Request.Query["page"].FirstOrDefault();
+            if (page is not null && !StudioFolder.IsValidId(page)) return Error(StatusCodes.Status400BadRequest, $"page id '{page}' must be 1 to 64 letters, digits, '-' or '_'");
+            var (pid, error) = await launcher.Open(serviceUrl, folder.PublishedPagesFile, page, c.RequestAborted);
             return error is null ? Results.Json(new { processId = pid }, Json) : Error(StatusCodes.Status502BadGateway, error);
         })));
         app.MapPost("/api/pages/{id}/trial", (HttpContext c, string id) => Guarded(c, async () =>

@@ -4,7 +4,8 @@ using System.Diagnostics;
 
 /// <summary>
 /// "Open in Folio": starts the desktop program on the folder's own service, its published pages on the
-/// simulated desk (<c>folio run --server URL --pages pages.json</c>). The program is started without a
+/// simulated desk and the phone over the page being edited (<c>folio run --server URL --pages pages.json
+/// --page ID</c>). The program is started without a
 /// shell, its arguments one by one; one that ends within its first seconds is reported with the end of
 /// what it wrote on standard error. One program at a time: a second open while it runs says so.
 /// </summary>
@@ -14,7 +15,7 @@ public sealed class AppLauncher(IReadOnlyList<string> program)
     private Process? _running;
 
     /// <summary>The program's process id, or why it could not start or ended at once.</summary>
-    public async Task<(int? ProcessId, string? Error)> Open(Uri service, string pagesFile, CancellationToken cancel)
+    public async Task<(int? ProcessId, string? Error)> Open(Uri service, string pagesFile, string? pageId, CancellationToken cancel)
     {
         if (program.Count == 0) return (null, "this studio was started without a program to open");
         if (!File.Exists(pagesFile)) return (null, "nothing is published yet: publish a page first");
@@ -25,6 +26,11 @@ public sealed class AppLauncher(IReadOnlyList<string> program)
             var start = new ProcessStartInfo(program[0]) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in program.Skip(1)) start.ArgumentList.Add(a);
             foreach (var a in new[] { "run", "--server", service.ToString(), "--pages", pagesFile }) start.ArgumentList.Add(a);
+            if (pageId is not null)
+            {
+                start.ArgumentList.Add("--page");
+                start.ArgumentList.Add(pageId);
+            }
             try
             {
                 process = Process.Start(start)!;

@@ -24,6 +24,16 @@ public sealed class RunServerTests : IDisposable
     }
 
     [Fact]
+    public void Run_StartPage_PhoneStartsOverThatPage()
+    {
+        // no phone move at all: the page named is tracked from where the phone starts
+        var scenario = Path.Combine(_root, "start-page.scenario.json");
+        File.WriteAllText(scenario, """{ "scene": 1, "steps": [ { "do": "wait-tracked", "page": "recipe", "frames": 600 } ] }""");
+        var (exit, output, error) = AppProcess.Run("run", "--page", "recipe", "--headless", "--scenario", scenario);
+        Assert.True(exit == 0, $"exit {exit}:\n{error}\n{output}");
+    }
+
+    [Fact]
     public void Run_ServerAnswersButIsNoRecognitionService_ExitsSayingSo()
     {
         var port = FreePort();

@@ -51,7 +51,7 @@ export const api = {
   addFile: (id: string, name: string, file: Blob) =>
     call<{ name: string; width?: number; height?: number }>("POST", `/api/pages/${encodeURIComponent(id)}/files?name=${encodeURIComponent(name)}`, file, file.type || "application/octet-stream"),
   addStandardFile: (id: string, name: string) => call<unknown>("POST", `/api/pages/${encodeURIComponent(id)}/standard/${encodeURIComponent(name)}`),
-  openInFolio: () => call<{ processId: number }>("POST", "/api/open-in-folio"),
+  openInFolio: (page: string) => call<{ processId: number }>("POST", `/api/open-in-folio?page=${encodeURIComponent(page)}`),
   publish: (id: string) => call<PublishResult>("POST", `/api/pages/${encodeURIComponent(id)}/publish`),
 };
 

@@ -71,7 +71,7 @@ function buildToolbar(bar: HTMLElement, state: State, redraw: () => void): void 
   publish.addEventListener("click", () => void publishPage(state, redraw));
   const open = el("button", { type: "button", id: "open-in-folio", text: "Open in Folio" });
   open.addEventListener("click", async () => {
-    try { const r = await api.openInFolio(); say(`Folio is open on the folder's service (process ${r.processId})`); } catch (e) { say(errorText(e), true); }
+    try { const r = await api.openInFolio(state.page.id); say(`Folio is open on the folder's service (process ${r.processId})`); } catch (e) { say(errorText(e), true); }
   });
   bar.append(el("span", { class: "spacer" }), save, publish, open,
     el("a", { href: `#/preview/${encodeURIComponent(state.page.id)}`, text: "3D preview" }),
