@@ -11,6 +11,18 @@ using Folio.Vision;
 public sealed class StudioPublishTests(StudioFixture studio) : IClassFixture<StudioFixture>
 {
     [Theory]
+    [InlineData("TextMesh", "fontSize", 8.0, 256.0)]
+    [InlineData("AudioSource", "volume", 0.0, 1.0)]
+    [InlineData("TextMesh", "text", null, null)]
+    public async Task SettingsPanel_NumbersCarryTheRangeTheirComponentDeclares(string type, string setting, double? min, double? max)
+    {
+        var folder = System.Text.Json.Nodes.JsonNode.Parse(await studio.Client.GetStringAsync("/api/folder"))!;
+        var found = folder["components"]![type]!.AsArray().Single(s => (string?)s!["name"] == setting)!;
+        Assert.Equal(min, (double?)found["min"]);
+        Assert.Equal(max, (double?)found["max"]);
+    }
+
+    [Theory]
     [InlineData("image/jpeg", "not a picture", HttpStatusCode.BadRequest)]
     [InlineData("image/gif", "GIF89a", HttpStatusCode.UnsupportedMediaType)]
     public async Task BadPagePicture_IsRefused_AndNothingIsAdded(string type, string body, HttpStatusCode expected)

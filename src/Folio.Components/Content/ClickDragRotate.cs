@@ -28,6 +28,7 @@ public sealed class ClickDragRotate : Component
     public bool zAxis;
 
     /// <summary>Torque per pixel of drag.</summary>
+    [System.ComponentModel.DataAnnotations.Range(0.0, 1000.0)]
     public float force = 50f;
 
     private PhysicsBody? body;

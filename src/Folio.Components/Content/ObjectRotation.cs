@@ -29,6 +29,7 @@ public sealed class ObjectRotation : Component
     public bool loop = true;
 
     /// <summary>Seconds for one full turn (360 degrees).</summary>
+    [System.ComponentModel.DataAnnotations.Range(0.1, 3600.0)]
     public float rotationTime = 1f;
 
     private Vector3 rotationVector;

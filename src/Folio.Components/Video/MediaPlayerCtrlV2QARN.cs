@@ -103,6 +103,7 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
     public bool useCurtain;
 
     /// <summary>Curtain fade speed in alpha per second (0.1 to 5).</summary>
+    [System.ComponentModel.DataAnnotations.Range(0.1, 5.0)]
     public float curtainSpeed = 2f;
 
     /// <summary>The curtain's material; its shader must draw the colour's alpha as transparency.</summary>

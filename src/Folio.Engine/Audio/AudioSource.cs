@@ -11,6 +11,7 @@ public sealed class AudioSource : Component
 {
     public AudioClip? clip;
     /// <summary>0 (silent) to 1 (full).</summary>
+    [System.ComponentModel.DataAnnotations.Range(0.0, 1.0)]
     public float volume = 1f;
     public bool loop;
     /// <summary>Start playing when the source is first enabled.</summary>

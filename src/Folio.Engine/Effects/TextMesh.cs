@@ -11,7 +11,9 @@ using Folio.Engine.Rendering;
 public sealed class TextMesh : Renderer
 {
     public string text = "";
+    [System.ComponentModel.DataAnnotations.Range(8, 256)]
     public int fontSize = 64;
+    [System.ComponentModel.DataAnnotations.Range(0.001, 10.0)]
     public float characterSize = 0.1f;
     public Color color = Color.White;
     public TextAnchor anchor = TextAnchor.MiddleCenter;

@@ -8,8 +8,9 @@ using Folio.Engine.Registry;
 /// <summary>
 /// The settings of the component types the studio places, as the settings panel shows them: each
 /// setting under the component's own name, with its kind (number, whole number, switch, text, choice,
-/// colour, vector, asset, reference, list) and the value a new component has. A setting of another kind
-/// is shown as JSON. Read from the program's component registry, so the panel follows the components.
+/// colour, vector, asset, reference, list), the value a new component has, and for a number the range
+/// the component declares for it (the library's range attribute on the setting). A setting of another
+/// kind is shown as JSON. Read from the program's component registry, so the panel follows the components.
 /// </summary>
 internal static class ComponentSchema
 {
@@ -52,6 +53,10 @@ internal static class ComponentSchema
         else if (typeof(Folio.Engine.Resources.Asset).IsAssignableFrom(t)) kind = "asset";
         else if (t != typeof(string) && typeof(IEnumerable).IsAssignableFrom(t)) kind = "list";
         else kind = "json";
-        return new { name = setting.Name, kind, type = t.Name, initial, choices };
+        var range = setting.Field.GetCustomAttributes(typeof(System.ComponentModel.DataAnnotations.RangeAttribute), false)
+            .Cast<System.ComponentModel.DataAnnotations.RangeAttribute>().FirstOrDefault();
+        double? min = range is null ? null : Convert.ToDouble(range.Minimum, System.Globalization.CultureInfo.InvariantCulture);
+        double? max = range is null ? null : Convert.ToDouble(range.Maximum, System.Globalization.CultureInfo.InvariantCulture);
+        return new { name = setting.Name, kind, type = t.Name, initial, choices, min, max };
     }
 }

@@ -6,7 +6,7 @@ export interface PageInfo {
 }
 
 export interface SettingInfo {
-  name: string; kind: string; type: string; initial: unknown; choices: string[] | null;
+  name: string; kind: string; type: string; initial: unknown; choices: string[] | null; min: number | null; max: number | null;
 }
 
 export interface FolderInfo {

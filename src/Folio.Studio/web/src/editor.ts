@@ -304,11 +304,15 @@ function componentFields(title: string, node: SceneNode, type: string, state: St
       (input as HTMLInputElement).checked = Boolean(current ?? s.initial);
       input.addEventListener("change", () => commit((input as HTMLInputElement).checked));
     } else if (s.kind === "number" || s.kind === "whole") {
-      input = el("input", { type: "number", step: s.kind === "whole" ? 1 : "any", value: String(current ?? s.initial ?? ""), "data-setting": id });
+      const bounds: Record<string, string> = {};
+      if (s.min !== null && s.min !== undefined) bounds.min = String(s.min);
+      if (s.max !== null && s.max !== undefined) bounds.max = String(s.max);
+      input = el("input", { type: "number", step: s.kind === "whole" ? 1 : "any", value: String(current ?? s.initial ?? ""), "data-setting": id, ...bounds });
       input.addEventListener("change", () => {
         const v = Number(input.value);
         if (input.value === "" ) return commit(undefined);
         if (!Number.isFinite(v) || (s.kind === "whole" && !Number.isInteger(v))) { say(`${id} must be a ${s.kind === "whole" ? "whole " : ""}number`, true); return; }
+        if ((s.min !== null && s.min !== undefined && v < s.min) || (s.max !== null && s.max !== undefined && v > s.max)) { say(`${id} must lie from ${s.min} to ${s.max}`, true); return; }
         commit(v);
       });
     } else if (s.kind === "choice") {
