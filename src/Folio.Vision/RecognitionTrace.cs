@@ -35,12 +35,13 @@ internal static class RecognitionTrace
             var again = recognizer.Refit(quantized, page, from, to, new Size(frame.Width, frame.Height), guided ? null : match, notes);
             if (again is not null) match = again;
         }
+        // the picture's outlines as found and laid on its edges, as the recogniser lays pages on them
+        var outlines = PageOutline.Find(colour);
+        var laidOutlines = PageOutline.AndOnEdges(outlines, PageOutline.EdgePoints(colour));
         if (match is null)
         {
-            var outlines = PageOutline.Find(colour);
             notes.Add($"{outlines.Count} outlines");
-            // laid on them as the recogniser lays pages: as found and on the picture's edges
-            if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, pyramid, new Size(frame.Width, frame.Height), PageRecognizer.Turns(pyramid, new Size(frame.Width, frame.Height), PageOutline.AndOnEdges(outlines, PageOutline.EdgePoints(colour))), out _, notes);
+            if (outlines.Count > 0) match = recognizer.OnOutline(quantized, page, pyramid, new Size(frame.Width, frame.Height), PageRecognizer.Turns(pyramid, new Size(frame.Width, frame.Height), laidOutlines), out _, notes);
         }
         if (match is not null) notes.Add($"detail {PhotometricCheck.Detail(pyramid, index.Thumbnails[page], match.Homography, features.Width, features.Height):F2}");
         var agreement = match is null ? double.NaN : PhotometricCheck.Agreement(pyramid, index.Thumbnails[page], match.Homography, features.Width, features.Height);
@@ -49,9 +50,7 @@ internal static class RecognitionTrace
             var h = PageOutline.Homography(truth.Select(c => new Point2f(c.X, c.Y)).ToArray(), 0, features.Width, features.Height);
             notes.Add($"true plane: agreement {PhotometricCheck.Agreement(pyramid, index.Thumbnails[page], h, features.Width, features.Height):F2}, detail {PhotometricCheck.Detail(pyramid, index.Thumbnails[page], h, features.Width, features.Height):F2}");
             // how near the picture's outlines (whole and cut) come to the page's true corners, in pixels
-            var outlinesFound = PageOutline.Find(colour);
-            var cutFound = PageOutline.FindCut(colour);
-            notes.Add($"outlines off by {Nearest(PageOutline.AndOnEdges(outlinesFound, PageOutline.EdgePoints(colour)), truth)}, cut off by {Nearest(cutFound, truth)}");
+            notes.Add($"outlines off by {Nearest(laidOutlines, truth)}, cut off by {Nearest(PageOutline.FindCut(colour), truth)}");
             if (match is not null) notes.Add($"plane off by {Offset(h, match.Homography, features.Width, features.Height)}, skew {MetricPlane.Skew(match.Homography, new Size(frame.Width, frame.Height)):F3} (true {MetricPlane.Skew(h, new Size(frame.Width, frame.Height)):F3})");
         }
         return $"{query.Count} features, rank {(rank < 0 ? "-" : rank.ToString())}, {from.Count} matches, {(match is null ? $"no plane ({GeometricVerifier.CountAgreeing(from, to)} agreeing)" : $"{match.Inliers} inliers{(guided ? " (guided)" : "")}")}, agreement {agreement:F2} [{string.Join("; ", notes)}]";

@@ -1,7 +1,5 @@
 namespace Folio.App.Tests;
 
-using System.Diagnostics;
-
 /// <summary>Runs the real program (the folio.dll built beside the tests) in its own process, on the display
 /// the tests have, or on a private virtual display (xvfb-run) when there is none.</summary>
 internal static class AppProcess
@@ -31,40 +29,6 @@ internal static class AppProcess
     public static (int ExitCode, string Output, string Error) RunProgram(string app, IReadOnlyDictionary<string, string>? environment, params string[] args)
         => RunWithin(DefaultLimit, args, environment, app);
 
-    private static (int ExitCode, string Output, string Error) RunWithin(TimeSpan limit, string[] args, IReadOnlyDictionary<string, string>? environment, string? program = null)
-    {
-        var app = program ?? Path.Combine(AppContext.BaseDirectory, "folio.dll");
-        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            info.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app }) info.ArgumentList.Add(a);
-        }
-        else
-        {
-            info.FileName = "dotnet";
-            info.ArgumentList.Add(app);
-        }
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"folio {string.Join(' ', args)} did not end within {limit.TotalSeconds:0} s; it wrote last:\n"
-                + Tail(output) + "\n" + Tail(error));
-        }
-        return (p.ExitCode, output.Result, error.Result);
-    }
-
-    // what a killed run wrote, its last lines, leaving out the sound system's complaints on a machine with
-    // no sound card
-    private static string Tail(Task<string> text, int lines = 20)
-    {
-        if (!text.Wait(TimeSpan.FromSeconds(5))) return "(its output did not end)";
-        return string.Join('\n', text.Result.Split('\n').Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(lines));
-    }
+    private static (int ExitCode, string Output, string Error) RunWithin(TimeSpan limit, string[] args, IReadOnlyDictionary<string, string>? environment, string? program = null) =>
+        Folio.Testing.ProgramProcess.Run(program ?? Path.Combine(AppContext.BaseDirectory, "folio.dll"), limit, args, environment);
 }

@@ -192,9 +192,9 @@ public sealed class StudioBrowserTests : IAsyncLifetime
         var scenario = Path.Combine(work, "autumn.scenario.json");
         File.WriteAllText(scenario, System.Text.Json.JsonSerializer.Serialize(new { scene = 1, window = new[] { 540, 960 }, realtime = true, steps }));
         var shots = Path.Combine(work, "shots");
-        var (exit, stdout, stderr) = AppRun.Run(TimeSpan.FromMinutes(3), "run", "--server", _studio.Studio.ServiceUrl.ToString(),
-            "--pages", _studio.Studio.Folder.PublishedPagesFile, "--scenario", scenario, "--screenshots", shots);
-        Assert.True(exit == 0, $"exit {exit}:\n{AppRun.Tail(stderr)}\n{AppRun.Tail(stdout)}");
+        var (exit, stdout, stderr) = Folio.Testing.ProgramProcess.Run(Path.Combine(AppContext.BaseDirectory, "folio.dll"), TimeSpan.FromMinutes(3), ["run", "--server", _studio.Studio.ServiceUrl.ToString(),
+            "--pages", _studio.Studio.Folder.PublishedPagesFile, "--scenario", scenario, "--screenshots", shots]);
+        Assert.True(exit == 0, $"exit {exit}:\n{Folio.Testing.ProgramProcess.Tail(stderr)}\n{Folio.Testing.ProgramProcess.Tail(stdout)}");
         double Share(string name)
         {
             using var frame = FrameDecoding.Decode(File.ReadAllBytes(Path.Combine(shots, name)));
