@@ -161,7 +161,9 @@ public sealed class MediaPlayerTests
             if (!obj.IsGone()) lastFrame = player.Facility!.Frame;
             return obj.IsGone();
         }, 4));
-        Assert.InRange(lastFrame, 21, 24); // 30 frames: gone once the index reached 25, not before
+        // 30 frames: gone once the index reached 25, not before; the decoder may reach 25 between the
+        // player's look in a frame and the test's, so the last index seen with the object there is 21 to 25
+        Assert.InRange(lastFrame, 21, 25);
         Assert.DoesNotContain("Video Finished Playing", rig.Lines);
     }
 
