@@ -13,22 +13,22 @@ public sealed partial class PageRecognizer
 
     // of the pages verified, the one the reader aims at (AimedPage), or its twin; its outline drawn out
     // and laid on the page's edges; corners scaled back to the picture as given
-    private Named? NameAimed(PageSearch s, double scale)
+    private Named? NameAimed(PageSearch s, double scale, SearchReport? report)
     {
         var found = s.Found;
         if (found.Count == 0) return null;
         var choice = AimedPage.Choose(found.Select(f => f.Outline).ToList(), s.Centre);
-        if (choice < 0) return null;
+        if (choice < 0) return Declined(report, "several pages verified, none under the centre");
         // a single page beside the centre, where the centre shows the outline of another page not found:
         // the reader aims at that one, and the page found is its neighbour, whose content would be wrong
-        if (!AimedPage.Contains(found[choice].Outline, s.Centre) && s.AnotherOutlineUnderCentre) return null;
+        if (!AimedPage.Contains(found[choice].Outline, s.Centre) && s.AnotherPageOutlineUnderCentre(found[choice].Outline)) return Declined(report, "another page's outline under the centre");
         var aimed = found[choice];
         var verified = aimed.Page;
         // a page of the same shapes in other colours (or of the same layout) that was not a candidate fits
         // the same plane: where one's colours are clearly better explained through it, that one is named
         if (aimed.Agreement < TwinCheckBelow || aimed.Inliers < ClearInliers)
         {
-            if (Twin(aimed, s.Pyramid, s.Size) is not { } twin) return null;
+            if (Twin(aimed, s.Pyramid, s.Size) is not { } twin) return Declined(report, "a twin explains the picture about as well");
             aimed = twin;
         }
         // a plane on few matches, all in one part of the page (the rest washed out by glare, or off the
@@ -42,6 +42,12 @@ public sealed partial class PageRecognizer
         var outline = EdgeRefiner.Refine(s.Frame, aimed.Outline);
         var corners = outline.Select(c => scale == 1 ? c : (c + new Vector2(0.5f)) / (float)scale - new Vector2(0.5f)).ToArray();
         return new Named(aimed.Page, aimed.Score, corners, aimed.Inliers, verified);
+    }
+
+    private static Named? Declined(SearchReport? report, string why)
+    {
+        report?.Declined = why;
+        return null;
     }
 
     /// <summary>Answers agreeing less than this with the picture, or on fewer than <see cref="ClearInliers"/>,

@@ -42,9 +42,11 @@ public sealed partial class PageRecognizer
         var turns = Turns(pyramid, size, outlines, everyOutline);
         foreach (var (_, _, signature) in turns)
             if (signature is not null) candidates.AddRange(_index.LookAlikes(signature, LookAlikeCandidates));
+        var laid = new List<(int Page, double[] Homography, double Agreement)>();
         foreach (var page in candidates.Distinct())
         {
             var match = OnOutline(query, page, pyramid, size, turns, out var onEdges);
+            if (onEdges.Homography.Length == 9 && !double.IsNaN(onEdges.Agreement)) laid.Add((page, onEdges.Homography, onEdges.Agreement));
             if (match is null) continue;
             var features = _index.Features[page];
             var agreement = PhotometricCheck.Agreement(pyramid, _index.Thumbnails[page], match.Homography, features.Width, features.Height, _index.Unusual(page));
@@ -61,7 +63,29 @@ public sealed partial class PageRecognizer
             if (score < MinGuidedScore || !ACameraCouldGive(match.Homography, pyramid)) continue;
             verified.Add(new Verified(page, match.Inliers, score, Corners(match.Corners), query, match.Homography, agreement));
         }
+        if (verified.Count == 0 && ByLooksAlone(query, pyramid, laid) is { } alone) verified.Add(alone);
         return verified;
+    }
+
+    /// <summary>Agreement an outline's page must reach to be named by its looks alone.</summary>
+    private const double LooksAloneAgreement = 0.8;
+
+    /// <summary>How much less than it every other page laid on the outlines must agree.</summary>
+    private const double LooksAloneMargin = 0.3;
+
+    // a page small, soft or dim in the picture keeps too few corners of its own to be matched, but its
+    // outline shows where it lies, and seen through it the picture looks like that page cell by cell,
+    // and clearly like no other page laid there (the index's candidates and the pages that look most
+    // like what the outline holds, of all the pages): that page is the one in view
+    private Verified? ByLooksAlone(Query query, FramePyramid pyramid, List<(int Page, double[] Homography, double Agreement)> laid)
+    {
+        if (laid.Count == 0) return null;
+        var best = laid.MaxBy(l => l.Agreement);
+        var rival = laid.Where(l => l.Page != best.Page).Select(l => l.Agreement).DefaultIfEmpty(0).Max();
+        if (best.Agreement < LooksAloneAgreement || rival > best.Agreement - LooksAloneMargin || !ACameraCouldGive(best.Homography, pyramid)) return null;
+        var features = _index.Features[best.Page];
+        if (GeometricVerifier.ProjectCorners(best.Homography, features.Width, features.Height) is not { } corners) return null;
+        return new Verified(best.Page, 0, Score(0, best.Agreement), Corners(corners), query, best.Homography, best.Agreement) { Guided = true };
     }
 
     /// <summary>The outlines under the centre (or else the largest: the page aimed at), or with

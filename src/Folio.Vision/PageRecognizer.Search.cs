@@ -50,9 +50,11 @@ public sealed partial class PageRecognizer
             if (s.Found.Count == 0) s.Run(SearchStage.Enlarged, SearchEnlarged);
         }
         var started = Stopwatch.GetTimestamp();
-        var named = NameAimed(s, scale);
+        var named = NameAimed(s, scale, report);
         report?.Add(SearchStage.Name, started);
         if (report is not null && named is { } answer) report.NamedBy = s.FirstFoundBy(answer.Verified);
+        if (report is not null && s.Found.Count > 0)
+            report.Verified = string.Join(", ", s.Found.Select(f => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_index.Pages[f.Page].Id} ({f.Inliers}{(f.Guided ? " guided" : "")}, {f.Agreement:F2})")));
         return named is { } a ? (new RecognitionMatch(_index.Pages[a.Page], a.Score, a.Corners) { Inliers = a.Inliers }, a.Inliers) : null;
     }
 
@@ -120,6 +122,22 @@ public sealed partial class PageRecognizer
         /// the centre holds a page not found (most often between its found neighbours).</summary>
         public bool AnotherOutlineUnderCentre =>
             Outlines is not null && Outlines.Any(o => AimedPage.Contains(Corners(o), Centre) && !Found.Any(f => Overlap(f.Outline, Corners(o))));
+
+        /// <summary>As <see cref="AnotherOutlineUnderCentre"/>, for an outline of about the size of
+        /// <paramref name="page"/>'s (within <see cref="NeighbourAreaRatio"/> either way): pages side by side
+        /// in view lie at about the same distance and are mostly of one size, while an outline of quite
+        /// another size is something else on the desk (a cup, a book, a frame) and draws no reader's aim
+        /// away from the page found.</summary>
+        public bool AnotherPageOutlineUnderCentre(Vector2[] page)
+        {
+            var area = AimedPage.Area(page);
+            return Outlines is not null && Outlines.Any(o =>
+            {
+                var corners = Corners(o);
+                var ratio = AimedPage.Area(corners) / area;
+                return ratio >= 1 / NeighbourAreaRatio && ratio <= NeighbourAreaRatio && AimedPage.Contains(corners, Centre) && !Found.Any(f => Overlap(f.Outline, corners));
+            });
+        }
 
         /// <summary>The picture's edge points, found once when first asked for.</summary>
         public Point[] EdgePoints => _edgePoints ??= PageOutline.EdgePoints(Colour);

@@ -49,6 +49,10 @@ public sealed partial class PageRecognizer
     /// the one aimed at, and no search is made for another page under the centre.</summary>
     public const float AimReach = 0.35f;
 
+    /// <summary>How many times larger or smaller than a page found an outline under the centre may be and
+    /// still be taken for a neighbouring page the reader aims at.</summary>
+    private const float NeighbourAreaRatio = 2.5f;
+
     /// <summary>When nothing is found, a picture is searched again enlarged this many times.</summary>
     private const int UpsampleSmall = 2;
 

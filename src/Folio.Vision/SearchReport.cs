@@ -15,6 +15,12 @@ public sealed class SearchReport
     /// <summary>The stage that first verified the page named, or null when none was named.</summary>
     public SearchStage? NamedBy { get; internal set; }
 
+    /// <summary>Why no page was named though one or more were verified, or null.</summary>
+    public string? Declined { get; internal set; }
+
+    /// <summary>The pages the stages verified, as "id (inliers, agreement)", for a report of a miss.</summary>
+    public string? Verified { get; internal set; }
+
     /// <summary>Whether the search ran <paramref name="stage"/>.</summary>
     public bool Ran(SearchStage stage) => _ran[(int)stage];
 
@@ -30,5 +36,7 @@ public sealed class SearchReport
     /// <summary>The stages that ran with their times, and the stage that found the page named.</summary>
     public override string ToString() =>
         string.Join(", ", Stages.Where(Ran).Select(s => string.Create(CultureInfo.InvariantCulture, $"{s} {Milliseconds(s):F1} ms")))
-        + (NamedBy is { } by ? $"; named by {by}" : "; none named");
+        + (NamedBy is { } by ? $"; named by {by}" : "; none named")
+        + (Verified is { } verified ? $"; verified {verified}" : "")
+        + (Declined is { } declined ? $"; declined: {declined}" : "");
 }

@@ -17,6 +17,24 @@ internal sealed class FramePyramid : IDisposable
 
     public IReadOnlyList<(byte[] Pixels, int Width, int Height)> Levels => _levels;
 
+    /// <summary>Samples of a page taken through a plane, kept for the query's later checks through the
+    /// same plane: the candidates laid on one outline share its plane, and each is checked through it.</summary>
+    private readonly List<(double[] H, int Width, int Height, (float[], bool[])? Samples)> _samples = [];
+
+    private const int KeptSamples = 32;
+
+    /// <summary>The samples <paramref name="take"/> makes of a page of <paramref name="width"/> x
+    /// <paramref name="height"/> pixels through <paramref name="h"/>, taken once per plane. The arrays are shared: read only.</summary>
+    public (float[] Sampled, bool[] Seen)? Samples(double[] h, int width, int height, Func<(float[], bool[])?> take)
+    {
+        foreach (var kept in _samples)
+            if (kept.Width == width && kept.Height == height && kept.H.AsSpan().SequenceEqual(h)) return kept.Samples;
+        var samples = take();
+        if (_samples.Count == KeptSamples) _samples.RemoveAt(0);
+        _samples.Add(((double[])h.Clone(), width, height, samples));
+        return samples;
+    }
+
     /// <summary>The level at which the picture is shrunk by about <paramref name="shrink"/> (at most
     /// halving more than that), making it when needed.</summary>
     public int LevelFor(double shrink)

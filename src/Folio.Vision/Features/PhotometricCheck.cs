@@ -143,7 +143,10 @@ internal static class PhotometricCheck
     }
 
     // the picture sampled onto the page's small picture through h: colours, and which samples fell inside
-    private static (float[] Sampled, bool[] Seen)? Sample(FramePyramid frame, double[] h, int pageWidth, int pageHeight)
+    private static (float[] Sampled, bool[] Seen)? Sample(FramePyramid frame, double[] h, int pageWidth, int pageHeight) =>
+        frame.Samples(h, pageWidth, pageHeight, () => SampleAnew(frame, h, pageWidth, pageHeight));
+
+    private static (float[] Sampled, bool[] Seen)? SampleAnew(FramePyramid frame, double[] h, int pageWidth, int pageHeight)
     {
         // the page's height in the picture picks the pyramid level whose scale is nearest the thumbnail's
         var corners = GeometricVerifier.ProjectCorners(h, pageWidth, pageHeight);

@@ -1,0 +1,69 @@
+namespace Folio.Vision.Tests;
+
+using Folio.Vision.Rendering;
+
+/// <summary>Pages of a few flat shapes and magazine pages, twenty of each, written to a temporary folder
+/// once for the class.</summary>
+public sealed class FlatAndMagazinePagesFixture : IDisposable
+{
+    public FlatAndMagazinePagesFixture()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), $"folio-flat-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Folder);
+        var drawn = Enumerable.Range(0, 20).Select(i => (PageFamily.FlatColour, 300 + i)).Concat(Enumerable.Range(0, 20).Select(i => (PageFamily.Magazine, 400 + i)));
+        var entries = new List<PageEntry>();
+        foreach (var (family, seed) in drawn)
+        {
+            var id = $"{family.ToString().ToLowerInvariant()}-{seed}";
+            var path = Path.Combine(Folder, id + ".jpg");
+            PageGenerator.WriteFamily(path, family, seed, 0, $"{family} {seed}");
+            entries.Add(new PageEntry(id, id, $"http://127.0.0.1/bundles/{id}.bundle", path, SamplePages.WidthMetres, SamplePages.HeightMetres));
+        }
+        Database = new PageDatabase(entries);
+        Recognizer = PageRecognizer.Build(Database);
+        Desk = new DeskSimulator(Database, DeskLayout.Grid(Database, 8, gapMetres: 1.5), CameraIntrinsics.Default);
+    }
+
+    public string Folder { get; }
+
+    public PageDatabase Database { get; }
+
+    public PageRecognizer Recognizer { get; }
+
+    public DeskSimulator Desk { get; }
+
+    public void Dispose()
+    {
+        Desk.Dispose();
+        Directory.Delete(Folder, recursive: true);
+    }
+}
+
+public sealed class SmallSoftPageTests(FlatAndMagazinePagesFixture pages) : IClassFixture<FlatAndMagazinePagesFixture>
+{
+    [Theory]
+    [InlineData(43, "flatcolour-303")]    // 29 % of the frame's height, soft and smeared, partly out of the frame
+    [InlineData(125, "flatcolour-305")]   // 17 %, beside the centre, smeared, under a thumb
+    [InlineData(129, "flatcolour-309")]   // 24 %, beside the centre, smeared, in a dim room
+    public void Recognize_SmallPageOfFewShapes_NamedByItsOutlineAndLooks(int seed, string id)
+    {
+        // too few of the page's corners survive to be matched, but its outline against the desk shows
+        // where it lies, and through it the picture looks like this page and no other
+        var view = CompoundView.Draw(seed);
+
+        var match = pages.Recognizer.Recognize(pages.Desk.Render(view.Pose(pages.Desk, id), view.Lighting));
+
+        Assert.Equal(id, match?.Page.Id);
+    }
+
+    [Fact]
+    public void Recognize_SmallMagazinePageBesideTheCentre_NeverItsNeighbour()
+    {
+        // 19 % of the frame's height, beside the centre, noisy: a page of the same layout is no answer
+        var view = CompoundView.Draw(37);
+
+        var match = pages.Recognizer.Recognize(pages.Desk.Render(view.Pose(pages.Desk, "magazine-417"), view.Lighting));
+
+        Assert.True(match is null || match.Page.Id == "magazine-417", $"taken for {match?.Page.Id}");
+    }
+}
