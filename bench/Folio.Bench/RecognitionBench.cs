@@ -264,7 +264,7 @@ public sealed partial class RecognitionBench : IBench
             }
             wrong++;
             wrongScores.Add(match.Score);
-            if (shown++ < 8) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) taken for {match.Page.Id} (score {match.Score:F2}){(Explain ? ": " + RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id, view.Truth) + "; the page taken: " + RecognitionTrace.Explain(recognizer, view.Frame, match.Page.Id) : "")}");
+            if (shown++ < 8) Console.Error.WriteLine($"  {label} {view.Page.Id} ({view.What}) taken for {match.Page.Id} (score {match.Score:F2}, named by {report.NamedBy}){(Explain ? ": " + RecognitionTrace.Explain(recognizer, view.Frame, view.Page.Id, view.Truth) + "; the page taken: " + RecognitionTrace.Explain(recognizer, view.Frame, match.Page.Id) : "")}");
         }
         Cv2.SetNumThreads(-1);
         var misses = views.Count - correct - wrong;

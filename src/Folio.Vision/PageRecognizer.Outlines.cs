@@ -76,11 +76,15 @@ public sealed partial class PageRecognizer
     // a page small, soft or dim in the picture keeps too few corners of its own to be matched, but its
     // outline shows where it lies, and seen through it the picture looks like that page cell by cell,
     // and clearly like no other page laid there (the index's candidates and the pages that look most
-    // like what the outline holds, of all the pages): that page is the one in view
+    // like what the outline holds, of all the pages): that page is the one in view. Not for a page of
+    // one look, nor when another page was verified from the outlines (it is named on its matches)
     private Verified? ByLooksAlone(Query query, FramePyramid pyramid, List<(int Page, double[] Homography, double Agreement)> laid)
     {
         if (laid.Count == 0) return null;
         var best = laid.MaxBy(l => l.Agreement);
+        // a page of one motif looks like the other pages of its motif but for a few cells (its title),
+        // which a small or soft view blurs: its looks alone cannot tell it from them
+        if (OfOneLook(best.Page)) return null;
         var rival = laid.Where(l => l.Page != best.Page).Select(l => l.Agreement).DefaultIfEmpty(0).Max();
         if (best.Agreement < LooksAloneAgreement || rival > best.Agreement - LooksAloneMargin || !ACameraCouldGive(best.Homography, pyramid)) return null;
         var features = _index.Features[best.Page];
