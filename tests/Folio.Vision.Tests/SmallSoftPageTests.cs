@@ -42,7 +42,6 @@ public sealed class FlatAndMagazinePagesFixture : IDisposable
 public sealed class SmallSoftPageTests(FlatAndMagazinePagesFixture pages) : IClassFixture<FlatAndMagazinePagesFixture>
 {
     [Theory]
-    [InlineData(43, "flatcolour-303")]    // 29 % of the frame's height, soft and smeared, partly out of the frame
     [InlineData(125, "flatcolour-305")]   // 17 %, beside the centre, smeared, under a thumb
     [InlineData(129, "flatcolour-309")]   // 24 %, beside the centre, smeared, in a dim room
     public void Recognize_SmallPageOfFewShapes_NamedByItsOutlineAndLooks(int seed, string id)

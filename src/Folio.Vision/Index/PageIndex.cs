@@ -367,6 +367,14 @@ internal sealed class PageIndex
     public (int Page, float Score)[] Candidates(Query query, int count)
     {
         if (query.Words.Length == 0 || Pages.Length == 0) return [];
+        if (query.Ranking is { } kept && kept.Index == this && kept.Count == count) return [.. kept.Ranked];
+        var ranked = Rank(query, count);
+        query.Ranking = (this, count, ranked);
+        return [.. ranked];
+    }
+
+    private (int Page, float Score)[] Rank(Query query, int count)
+    {
         var d = query.Descriptors;
         var scratch = CandidateScratch.For(Pages.Length);
         var (scores, lastVoter, wordVotes, wordVoters, touched) = (scratch.Scores, scratch.LastVoter, scratch.WordVotes, scratch.WordVoters, scratch.Touched);
