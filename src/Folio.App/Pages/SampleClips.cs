@@ -116,7 +116,7 @@ internal static class SampleClips
         {
             if (p.Name == "scene" && p.Value.ValueKind == JsonValueKind.String) scene = p.Value.GetString();
             else if (p.Name == "seconds" && p.Value.ValueKind == JsonValueKind.Number) seconds = p.Value.GetDouble();
-            else throw new InvalidDataException($"{recipePath}: clip '{name}': a clip of a scene holds \"scene\" (a name) and \"seconds\" (a number), not \"{p.Name}\" as {p.Value.ValueKind}");
+            else throw new InvalidDataException($"{recipePath}: clip '{name}': a clip of a scene holds \"scene\", a name, and \"seconds\", a number: \"{p.Name}\" is not one of them, or not of its kind");
         }
         return ClipRecipe.Scene(recipePath, name, scene, seconds);
     }
