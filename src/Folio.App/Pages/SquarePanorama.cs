@@ -14,7 +14,7 @@ using System.Numerics;
 internal static class SquarePanorama
 {
     /// <summary>Changes whenever the picture drawn changes (the clip cache keys on it).</summary>
-    public const string Version = "town-square-1";
+    public const string Version = "town-square-2";
 
     private const float Eye = 1.6f;        // metres above the paving
     private const float Half = 22f;        // from the middle to each side's house fronts
@@ -189,9 +189,9 @@ internal static class SquarePanorama
             if (MathF.Abs(hit.X) < 1.6f && hit.Y < 4.5f - (hit.X * hit.X) * 0.4f) { colour = C(0x231A16); return; }
             if (MathF.Abs(hit.X) < 0.45f && hit.Y % 6f > 2f && hit.Y % 6f < 4.6f && hit.Y > 6 && hit.Y < 21) { colour = Glass * 0.7f; return; }
         }
-        var surface = hit.Y > 31.5f || (hit.Y > 21.8f && hit.Y < 22.6f) ? Stone : Brick * (0.9f + 0.2f * Hash(MathF.Floor(hit.Y * 4), MathF.Floor((hit.X + hit.Z) * 2)));
-        // mortar between the courses of brick
-        if (surface != Stone && hit.Y * 4 % 1f < 0.12f) surface = Stone * 0.85f;
+        var surface = hit.Y > 31.5f || (hit.Y > 21.8f && hit.Y < 22.6f) ? Stone : Brick * (0.92f + 0.16f * Hash(MathF.Floor(hit.Y * 2), MathF.Floor(hit.X + hit.Z)));
+        // a faint mortar line between bands of brick (finer courses would shimmer at this distance)
+        if (surface != Stone && hit.Y * 2 % 1f < 0.1f) surface = Vector3.Lerp(Brick, Stone, 0.3f);
         colour = surface * Light(normal);
     }
 
