@@ -15,6 +15,9 @@ using System.Text.Json;
 /// { "harbour-1.mp4": ["-f", "lavfi", "-i", "testsrc2=size=640x360:rate=30", "-t", "3",
 ///                     "-c:v", "libx264", "-pix_fmt", "yuv420p"] }
 /// </code>
+/// A clip may instead show a scene of our own, <c>{ "scene": "town-square", "seconds": 4 }</c>: our code
+/// draws its picture (<see cref="SquarePanorama"/>) and ffmpeg, reading it on its standard input, holds it
+/// for those seconds (<see cref="ClipRecipe.Scene"/>).
 /// </summary>
 /// <remarks>
 /// Each recipe is checked before it runs (<see cref="ClipRecipe"/>): it reads only generators and files of
