@@ -92,9 +92,11 @@ internal sealed class AppHost : IDisposable
             return host;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // 4x multisampling for the window; the 3D part is smoothed by the renderer itself as well
-        // (SmoothedTarget), as some displays give the window fewer samples than it asked for
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // no multisampling asked of the window: the renderer draws the 3D part into a multisampled
+        // picture of its own and resolves it into the window (MultisampledTarget). A display may report
+        // samples it never shows (a virtual display under a software renderer shows each pixel's first
+        // sample), and a resolved picture laid into such a window would come out stair-stepped again
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Folio");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the phone's back button, not a way out

@@ -22,6 +22,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly OverlayDrawer _overlay;
     private readonly WebViewDrawer _web;
     private readonly SmoothedTarget _smooth = new();
+    private readonly MultisampledTarget _multisampled = new();
     private readonly List<string> _screenshots = new();
     private bool _stereo; // the cameras drawn this frame (the last, before they are) are a stereo pair
 
@@ -50,9 +51,15 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         // an opaque web view across the screen hides the scene and the UI under it: only the rest is drawn
         var shown = _stereo ? null : _web.RowsLeftShown(world);
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-        // the 3D part smoothed (drawn at twice the size, then shrunk); the flat layers above it are drawn
-        // on whole pixels, where more samples add nothing
-        if (_smooth.Begin(width, height))
+        // the 3D part with blended edges: into a multisampled picture resolved into the window, or (no
+        // such picture on this card) through the edge smoothing pass; the flat layers above it are
+        // drawn on whole pixels, where more samples add nothing
+        if (_multisampled.Begin(width, height))
+        {
+            _scene.Draw(world, width, height, shown);
+            _multisampled.End();
+        }
+        else if (_smooth.Begin(width, height))
         {
             _scene.Draw(world, _smooth.Size.Width, _smooth.Size.Height, shown);
             _smooth.End(width, height);
@@ -153,6 +160,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         _scene.Dispose();
         _smooth.Dispose();
+        _multisampled.Dispose();
         _text.Dispose();
         _fonts.Dispose();
         _gpu.Dispose();

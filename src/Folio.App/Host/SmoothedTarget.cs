@@ -5,11 +5,10 @@ using Raylib_cs;
 /// <summary>
 /// The 3D part of the frame drawn into a picture of the card's own at the window's size, then laid over
 /// the window through the edge smoothing pass (<see cref="EdgeSmoothingShader"/>), so the edges of models
-/// and cards are smooth, not stair-stepped. The window's own multisampling is asked for too, but a display
-/// may give it no samples (a virtual display under a software renderer rasterises one sample a pixel
-/// whatever it reports), and this way the picture is the same on every display, for one pass over the
-/// screen (drawing at twice the size each way cost a third more time a frame under a software renderer).
-/// Without the shader the picture is laid as it is. Main thread only, inside raylib's drawing.
+/// and cards are smooth, not stair-stepped. Used only where neither the window nor a framebuffer of the
+/// card's multisamples (see <see cref="MultisampledTarget"/>): the pass reads nine pixels for each one and
+/// costs more than four samples a pixel under a software renderer. Without the shader the picture is laid
+/// as it is. Main thread only, inside raylib's drawing.
 /// </summary>
 internal sealed class SmoothedTarget : IDisposable
 {

@@ -83,12 +83,47 @@ internal sealed class ClipRecipe
 
     private readonly List<string> _arguments;
 
-    private ClipRecipe(string name, IReadOnlyList<string> written, List<string> arguments, List<string> inputFiles)
+    private ClipRecipe(string name, IReadOnlyList<string> written, List<string> arguments, List<string> inputFiles, Func<byte[]>? picture = null)
     {
         Name = name;
         Arguments = written;
         _arguments = arguments;
         InputFiles = inputFiles;
+        Picture = picture;
+    }
+
+    /// <summary>For a clip of a scene of our own, the picture ffmpeg reads on its standard input (rows of
+    /// RGB bytes, of the size its arguments give); none for a recipe of ffmpeg's alone.</summary>
+    public Func<byte[]>? Picture { get; }
+
+    /// <summary>The scenes of our own a clip may show, by name: each the width of its picture and the code
+    /// that draws it (an equirectangular picture, twice as wide as high).</summary>
+    private static readonly Dictionary<string, (int Width, string Version, Func<int, byte[]> Draw)> Scenes = new(StringComparer.Ordinal)
+    {
+        ["town-square"] = (2048, SquarePanorama.Version, SquarePanorama.Render),
+    };
+
+    /// <summary>Checks a clip of a scene of our own, <c>{ "scene": NAME, "seconds": S }</c> in clips.json: the
+    /// scene's picture, drawn by our code when the clip is made, held for S seconds (1 to 30) at 30 pictures
+    /// a second. The clip's hash covers the scene's version, so a changed drawing makes it again.</summary>
+    /// <exception cref="InvalidDataException">The recipe is refused; the message says why, naming the file and the clip.</exception>
+    public static ClipRecipe Scene(string recipePath, string name, string? scene, double? seconds)
+    {
+        InvalidDataException Refused(string why) => new($"{recipePath}: clip '{name}': {why}");
+        if (!name.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase))
+            throw Refused("a clip of a scene is a video: its name ends in .mp4");
+        if (scene is null || !Scenes.TryGetValue(scene, out var drawn))
+            throw Refused($"scene '{scene}' is none of ours (there are {string.Join(", ", Scenes.Keys)})");
+        if (seconds is not (>= 1 and <= 30)) throw Refused($"\"seconds\" is {seconds?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "missing"}: from 1 to 30 wanted");
+        var length = seconds.Value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+        List<string> arguments =
+        [
+            "-f", "rawvideo", "-pixel_format", "rgb24", "-video_size", $"{drawn.Width}x{drawn.Width / 2}", "-framerate", "30",
+            "-protocol_whitelist", "pipe", "-i", "pipe:0",
+            "-vf", "loop=loop=-1:size=1", "-t", length,
+            "-c:v", "libx264", "-preset", "veryfast", "-crf", "26", "-g", "30", "-pix_fmt", "yuv420p",
+        ];
+        return new ClipRecipe(name, ["scene", scene, drawn.Version, length], arguments, [], () => drawn.Draw(drawn.Width));
     }
 
     /// <summary>The recipe's arguments as clips.json gives them.</summary>

@@ -15,6 +15,9 @@ using System.Text.Json;
 /// { "harbour-1.mp4": ["-f", "lavfi", "-i", "testsrc2=size=640x360:rate=30", "-t", "3",
 ///                     "-c:v", "libx264", "-pix_fmt", "yuv420p"] }
 /// </code>
+/// A clip may instead show a scene of our own, <c>{ "scene": "town-square", "seconds": 4 }</c>: our code
+/// draws its picture (<see cref="SquarePanorama"/>) and ffmpeg, reading it on its standard input, holds it
+/// for those seconds (<see cref="ClipRecipe.Scene"/>).
 /// </summary>
 /// <remarks>
 /// Each recipe is checked before it runs (<see cref="ClipRecipe"/>): it reads only generators and files of
@@ -94,12 +97,31 @@ internal static class SampleClips
                     throw new InvalidDataException($"{recipePath}: clip '{name}': the name must end in {string.Join(" or ", Extensions)}");
                 if (recipes.Any(r => r.Name == name))
                     throw new InvalidDataException($"{recipePath}: clip '{name}' is named twice");
+                if (clip.Value.ValueKind == JsonValueKind.Object)
+                {
+                    recipes.Add(SceneRecipe(recipePath, name, clip.Value));
+                    continue;
+                }
                 if (clip.Value.ValueKind != JsonValueKind.Array || clip.Value.GetArrayLength() == 0 || clip.Value.EnumerateArray().Any(a => a.ValueKind != JsonValueKind.String))
                     throw new InvalidDataException($"{recipePath}: clip '{name}': expected a non-empty array of ffmpeg arguments (strings)");
                 recipes.Add(ClipRecipe.Check(recipePath, sourceFolder, name, clip.Value.EnumerateArray().Select(a => a.GetString()!).ToList()));
             }
             return recipes;
         }
+    }
+
+    /// <summary>A clip of a scene of our own: <c>{ "scene": NAME, "seconds": S }</c>.</summary>
+    private static ClipRecipe SceneRecipe(string recipePath, string name, JsonElement value)
+    {
+        string? scene = null;
+        double? seconds = null;
+        foreach (var p in value.EnumerateObject())
+        {
+            if (p.Name == "scene" && p.Value.ValueKind == JsonValueKind.String) scene = p.Value.GetString();
+            else if (p.Name == "seconds" && p.Value.ValueKind == JsonValueKind.Number) seconds = p.Value.GetDouble();
+            else throw new InvalidDataException($"{recipePath}: clip '{name}': a clip of a scene holds \"scene\", a name, and \"seconds\", a number: \"{p.Name}\" is not one of them, or not of its kind");
+        }
+        return ClipRecipe.Scene(recipePath, name, scene, seconds);
     }
 
     private static void Run(string sourceFolder, ClipRecipe recipe, string output, string cacheFolder, TimeSpan timeLimit)
@@ -123,7 +145,7 @@ internal static class SampleClips
         }
         using (ffmpeg)
         {
-            ffmpeg.StandardInput.Close();
+            var picture = recipe.Picture is { } draw ? WritePicture(ffmpeg, draw) : CloseInput(ffmpeg);
             var stdout = ffmpeg.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
             var stderr = ffmpeg.StandardError.ReadToEndAsync();
             if (!ffmpeg.WaitForExit(timeLimit))
@@ -136,6 +158,8 @@ internal static class SampleClips
             }
             ffmpeg.WaitForExit(); // the redirected streams are read to their end
             Task.WaitAll(stdout, stderr);
+            try { picture.Wait(); }
+            catch (AggregateException e) when (e.InnerException is IOException) { } // ffmpeg stopped reading: its exit says why
             if (ffmpeg.ExitCode != 0 || !File.Exists(output))
             {
                 var errors = stderr.Result.Trim();
@@ -146,6 +170,19 @@ internal static class SampleClips
                 throw new InvalidOperationException(why);
             }
         }
+    }
+
+    /// <summary>Draws the scene's picture and writes it to ffmpeg's input, then closes it.</summary>
+    private static Task WritePicture(Process ffmpeg, Func<byte[]> draw) => Task.Run(() =>
+    {
+        using var input = ffmpeg.StandardInput.BaseStream;
+        input.Write(draw());
+    });
+
+    private static Task CloseInput(Process ffmpeg)
+    {
+        ffmpeg.StandardInput.Close();
+        return Task.CompletedTask;
     }
 
     private static string Hash(ClipRecipe recipe)

@@ -97,6 +97,40 @@ public sealed class ClipRecipeTests : IDisposable
         Assert.Equal("ftyp", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(Path.Combine(Staging, "a.mp4")), 4, 4));
     }
 
+    /// <summary>A clip of a scene of our own: the picture our code draws, held for its seconds.</summary>
+    [Theory]
+    [InlineData("{ \"scene\": \"town-square\", \"seconds\": 1 }", null)]
+    [InlineData("{ \"scene\": \"castle\", \"seconds\": 1 }", "scene 'castle' is none of ours (there are town-square)")]
+    [InlineData("{ \"scene\": \"town-square\", \"seconds\": 600 }", "\"seconds\" is 600: from 1 to 30 wanted")]
+    [InlineData("{ \"scene\": \"town-square\" }", "\"seconds\" is missing")]
+    [InlineData("{ \"scene\": \"town-square\", \"seconds\": 1, \"args\": \"-y\" }", "\"args\" is not one of them")]
+    public void Make_SceneClip_IsDrawnByOurCodeOrRefusedWithTheReason(string recipe, string? reason)
+    {
+        File.WriteAllText(Path.Combine(Source, SampleClips.RecipeFile), $$"""{ "a.mp4": {{recipe}} }""");
+        if (reason is not null)
+        {
+            var e = Assert.Throws<InvalidDataException>(() => Make());
+            Assert.Contains("clip 'a.mp4': ", e.Message, StringComparison.Ordinal);
+            Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+            return;
+        }
+        Assert.Equal(["a.mp4"], Make());
+        var probe = Ffprobe(Path.Combine(Staging, "a.mp4"));
+        Assert.Equal("2048,1024,30", probe);
+    }
+
+    private static string Ffprobe(string clip)
+    {
+        var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-count_frames", "-show_entries", "stream=width,height,nb_read_frames", "-of", "csv=p=0", clip })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return text.Trim();
+    }
+
     [Fact]
     public void Make_PlaylistInThePagesFolder_FfmpegDoesNotFollowIt()
     {

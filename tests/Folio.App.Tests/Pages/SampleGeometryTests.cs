@@ -14,7 +14,7 @@ using Folio.Platform;
 /// The sample pages' content as their bundles hold it (staged as the app stages them, packed by the real
 /// packer and loaded), measured in the page's own metres under "OnPage": pieces that show together do not
 /// cut through each other or share a face, a caption stands clear of the model it names, and the maze can
-/// be won. Boxes are the cube meshes at their authored (open) scale.
+/// be won. Boxes are the unit boxes of the meshes (cubes and the pages' models) at their authored (open) scale.
 /// </summary>
 public sealed class SampleGeometryTests : IDisposable
 {
@@ -147,7 +147,8 @@ public sealed class SampleGeometryTests : IDisposable
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
-    /// <summary>Every cube mesh at or under <paramref name="root"/>, as a box in the page's metres.</summary>
+    /// <summary>Every mesh at or under <paramref name="root"/> that fits the unit box (the cubes, and the
+    /// pages' own models, which are built to fit it), as that box in the page's metres.</summary>
     private static IEnumerable<(string Name, Box Box)> Boxes(SceneObject onPage, SceneObject root)
     {
         var stack = new Stack<SceneObject>([root]);
@@ -155,7 +156,8 @@ public sealed class SampleGeometryTests : IDisposable
         {
             var o = stack.Pop();
             foreach (var child in o.Transform.Children) stack.Push(child.SceneObject);
-            if (o.GetComponent<MeshFilter>()?.sharedMesh is { } mesh && mesh.Name.Contains("cube", StringComparison.Ordinal))
+            if (o.GetComponent<MeshFilter>()?.sharedMesh is { } mesh && mesh.Vertices.Length > 0
+                && mesh.Vertices.All(v => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z))) <= 0.5001f))
                 yield return (o.Path, Box.Of(onPage, o.Transform));
         }
     }
