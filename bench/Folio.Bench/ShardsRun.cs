@@ -33,6 +33,7 @@ internal static partial class ShardsRun
     {
         var folder = Path.GetDirectoryName(databasePath)!;
         var pictures = Pictures(database, folder, views, seed);
+        Payload(pictures);
         var duration = TimeSpan.FromSeconds(seconds);
         var folio = Path.Combine(AppContext.BaseDirectory, "folio");
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { Timeout = TimeSpan.FromSeconds(30) };
