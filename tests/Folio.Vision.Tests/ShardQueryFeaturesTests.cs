@@ -73,6 +73,41 @@ public sealed class ShardQueryFeaturesTests(SamplePageFixture pages) : IClassFix
         Assert.Throws<InvalidDataException>(() => QueryFeatures.Read(bytes.AsSpan(0, 10)));
     }
 
+    [Fact]
+    public void Candidates_PartWeighedByTheWhole_ScoresItsPagesAsOneIndexOfAll()
+    {
+        // one index of all the pages and a part of half of them, on one vocabulary
+        var vocabulary = pages.Recognizer.Vocabulary;
+        var all = PageRecognizer.Build(pages.Database, vocabulary);
+        var part = PageRecognizer.Build(new PageDatabase(pages.Database.Pages.Where((_, i) => i % 2 == 0)), vocabulary);
+        var rest = PageRecognizer.Build(new PageDatabase(pages.Database.Pages.Where((_, i) => i % 2 == 1)), vocabulary);
+        var whole = WordWeights.Sum([part.OwnWordWeights, rest.OwnWordWeights]);
+        Assert.True(whole.SameAs(all.OwnWordWeights));
+        var weighed = part.WithWordWeights(whole);
+        var frame = pages.Desk.Render(pages.Desk.PoseLookingAt("skyline", pages.Desk.DistanceForFraction("skyline", 0.4), 25, 10), DeskLighting.Default);
+        var query = all.Index.Quantize(PageRecognizer.ExtractQuery(frame).Features);
+        var everywhere = all.Index.Candidates(query, all.PageCount).ToDictionary(c => all.Pages[c.Page].Id, c => c.Score);
+        var own = part.Index.Candidates(query, part.PageCount);
+        var shared = weighed.Index.Candidates(query, weighed.PageCount);
+        Assert.NotEmpty(shared);
+        Assert.All(shared, c => Assert.Equal(everywhere[weighed.Pages[c.Page].Id], c.Score));
+        // weighed by its own pages, the part's scores are its own
+        Assert.Contains(own, c => c.Score != everywhere[part.Pages[c.Page].Id]);
+        // and the weighting is saved with the index
+        var path = Path.Combine(Path.GetTempPath(), $"folio-weighed-{Guid.NewGuid():N}.index");
+        try
+        {
+            weighed.Save(path);
+            Assert.True(whole.SameAs(PageRecognizer.Load(path).SharedWordWeights));
+            part.Save(path);
+            Assert.Null(PageRecognizer.Load(path).SharedWordWeights);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     // the frame scaled to width x height by its nearest pixels
     private static CameraFrame Enlarged(CameraFrame frame, int width, int height)
     {
