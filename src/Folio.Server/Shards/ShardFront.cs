@@ -205,16 +205,24 @@ public sealed class ShardFront : IAsyncDisposable
         outcomes.Where(o => o.Reply?.Match is not null).Select(o => (o.Reply!.Match!.Outline, o.Reply.Agreeing));
 
     // among the answers, the most agreeing matches (no page counts as none agreeing); among several pages,
-    // the aimed one, or none when none holds the centre
-    private static ShardReply? Choose(Outcome[] outcomes, Vector2 centre)
+    // the aimed one, or none when none holds the centre; of pages that explain the same part of the
+    // picture (near-identical pages held by different shards), only the better scored, as one index
+    // keeps the better of two pages it verified there
+    private static ShardReply? Choose(Outcome[] outcomes, Vector2 centre) => Choose([.. outcomes.Select(o => o.Reply)], centre);
+
+    /// <summary>The answer among the shards' <paramref name="replies"/> (null: none heard from that shard), as above.</summary>
+    internal static ShardReply? Choose(IReadOnlyList<ShardReply?> replies, Vector2 centre)
     {
         ShardReply? best = null;
-        foreach (var reply in outcomes.Select(o => o.Reply))
+        foreach (var reply in replies)
         {
             if (reply is not { Status: StatusCodes.Status200OK }) continue;
             if (best is null || reply.Agreeing > best.Agreeing) best = reply;
         }
-        var pages = outcomes.Select(o => o.Reply).Where(r => r?.Match is not null).Select(r => r!).ToList();
+        var pages = new List<ShardReply>();
+        foreach (var reply in replies.Where(r => r?.Match is not null).Select(r => r!).OrderByDescending(r => r.Match!.Score))
+            if (!pages.Any(p => Overlap(p.Match!.Outline, reply.Match!.Outline))) pages.Add(reply);
+        if (pages.Count == 1) return pages[0];
         if (pages.Count > 1)
         {
             var choice = AimedPage.Choose(pages.Select(r => r.Match!.Outline).ToList(), centre);
@@ -222,6 +230,10 @@ public sealed class ShardFront : IAsyncDisposable
         }
         return best;
     }
+
+    // two outlines claim the same part of the picture when either's centre lies inside the other
+    private static bool Overlap(Vector2[] a, Vector2[] b) =>
+        AimedPage.Contains(a, b.Aggregate(Vector2.Add) / b.Length) || AimedPage.Contains(b, a.Aggregate(Vector2.Add) / a.Length);
 
     // one round: the shards asked at once, each outcome at its shard's place (the shards not asked have
     // none); as soon as one names a page surely under the centre, which is where one index stops looking,
