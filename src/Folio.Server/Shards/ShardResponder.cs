@@ -72,7 +72,7 @@ public sealed class ShardResponder : IAsyncDisposable
             : null;
         var factory = service.Metrics.Factory;
         _shedCounter = factory.CreateCounter("folio_shard_shed_total", "Queries answered 503 at once because the replica held as many as it may.");
-        _droppedCounter = factory.CreateCounter("folio_shard_dropped_total", "Queries dropped unanswered because their time ran out before their search started.");
+        _droppedCounter = factory.CreateCounter("folio_shard_dropped_total", "Queries dropped unanswered because their time ran out before or while they were searched.");
         _calledOffCounter = factory.CreateCounter("folio_shard_called_off_total", "Queries stopped while searching because the front end had its answer from another shard.");
         var held = factory.CreateGauge("folio_shard_held", "Queries the replica holds now, running or waiting for a slot.");
         var connected = factory.CreateGauge("folio_nats_connected", "1 while the connection to NATS is up, 0 while it is cut off.");
@@ -118,7 +118,7 @@ public sealed class ShardResponder : IAsyncDisposable
     /// <summary>Queries held at once at most, running or waiting for one of the service's slots.</summary>
     public int MaxQueued { get; }
 
-    /// <summary>Queries dropped because their time ran out before their search started.</summary>
+    /// <summary>Queries dropped because their time ran out before or while they were searched.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
     /// <summary>Queries searched from the features the front end sent (<see cref="ShardSubjects.FeaturesHeader"/>).</summary>
