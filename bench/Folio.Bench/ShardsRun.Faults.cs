@@ -34,7 +34,7 @@ internal static partial class ShardsRun
         var http = setup.Http;
         var hard = HardPictures(setup.Database, setup.Folder, setup.Seed);
         var (same, asked) = (0, 0);
-        foreach (var (_, jpeg) in hard)
+        foreach (var (id, jpeg) in hard)
         {
             try
             {
@@ -42,6 +42,7 @@ internal static partial class ShardsRun
                 var split = AskHttp(http, setup.FrontUrl, jpeg).GetAwaiter().GetResult();
                 asked++;
                 if (single == split) same++;
+                else Console.Error.WriteLine($"  a view of {id}: {single ?? "none"} by the single index, {split ?? "none"} by the split one");
             }
             catch (HttpRequestException e)
             {

@@ -33,6 +33,7 @@ internal static partial class ShardsRun
     {
         var folder = Path.GetDirectoryName(databasePath)!;
         var pictures = Pictures(database, folder, views, seed);
+        Payload(pictures);
         var duration = TimeSpan.FromSeconds(seconds);
         var folio = Path.Combine(AppContext.BaseDirectory, "folio");
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { Timeout = TimeSpan.FromSeconds(30) };
@@ -71,6 +72,8 @@ internal static partial class ShardsRun
             // the same queries straight to the shards, as the front end asks them: under the full load, and
             // one at a time, each picture through the front end and straight, in turns, so that both meet
             // the machine's other work alike and the difference is what the front end itself adds
+            // this process then finds every query's features as the front end does, each on one core
+            PageRecognizer.KeepEachQueryOnOneCore();
             var direct = ShardFront.ConnectAsync(natsUrl, shards, TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
             Load bare, quietFront, quietBare;
             try

@@ -12,20 +12,38 @@ public sealed partial class PageRecognizer
 {
     /// <summary>Diagnostic form: the answer with its inlier count; <paramref name="report"/>, when given,
     /// hears where the search spent its time.</summary>
-    internal (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, RecognitionLooks looks = RecognitionLooks.All, SearchReport? report = null)
+    internal (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, RecognitionLooks looks = RecognitionLooks.All, SearchReport? report = null) =>
+        Search(frame, null, looks, report, CancellationToken.None);
+
+    /// <summary>The searches from features already extracted (<paramref name="extracted"/>, by
+    /// <see cref="ExtractQuery"/> from the same picture; null to extract them here), stopping with
+    /// <see cref="OperationCanceledException"/> before a stage, or a candidate's verification in the first
+    /// search, once <paramref name="cancel"/> is cancelled.</summary>
+    internal (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, QueryFeatures? extracted, RecognitionLooks looks, SearchReport? report, CancellationToken cancel)
     {
         if (!Enum.IsDefined(looks)) throw new ArgumentOutOfRangeException(nameof(looks), $"no such searches: {looks}");
         ArgumentNullException.ThrowIfNull(frame);
+        using var working = WorkingFrame(frame, out var scale);
+        var searched = working ?? frame;
+        if (extracted is not null && (extracted.Width != searched.Width || extracted.Height != searched.Height))
+            throw new ArgumentException($"the features were found in a {extracted.Width}x{extracted.Height} picture, not in this one's working {searched.Width}x{searched.Height}", nameof(extracted));
+        return Search(searched, scale, looks, report, extracted, cancel);
+    }
+
+    // a picture larger than the working size as searched (its corners scaled back by `scale`), or null
+    // for one searched as it is
+    private static CameraFrame? WorkingFrame(CameraFrame frame, out double scale)
+    {
         var longSide = Math.Max(frame.Width, frame.Height);
-        if (longSide <= MaxWorkingSide) return Search(frame, 1, looks, report);
-        // a large picture is searched at a working size and its corners scaled back
-        var scale = MaxWorkingSide / (double)longSide;
+        scale = 1;
+        if (longSide <= MaxWorkingSide) return null;
+        scale = MaxWorkingSide / (double)longSide;
         using var bgr = FrameMats.Bgr(frame);
         using var small = new Mat();
         Cv2.Resize(bgr, small, new Size((int)Math.Round(frame.Width * scale), (int)Math.Round(frame.Height * scale)), 0, 0, InterpolationFlags.Area);
-        using var working = CameraFrame.Rent(small.Width, small.Height, frame.Sequence);
+        var working = CameraFrame.Rent(small.Width, small.Height, frame.Sequence);
         System.Runtime.InteropServices.Marshal.Copy(small.Data, working.Bgr, 0, working.Length);
-        return Search(working, scale, looks, report);
+        return working;
     }
 
     // The stages in order, cheapest for what they find first. Each after the first runs only while those
@@ -35,10 +53,11 @@ public sealed partial class PageRecognizer
     // centre, and the centre may hold another page than those found, for the cut outlines and the middle;
     // nothing verified anywhere for the whole picture at other sizes. A part of a split index makes the
     // first search alone (RecognitionRounds).
-    private (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, double scale, RecognitionLooks looks, SearchReport? report)
+    private (RecognitionMatch Match, int Inliers)? Search(CameraFrame frame, double scale, RecognitionLooks looks, SearchReport? report, QueryFeatures? extracted, CancellationToken cancel)
     {
-        using var s = new PageSearch(frame, report);
-        s.Run(SearchStage.Extract, ExtractFeatures);
+        using var s = new PageSearch(frame, report, cancel);
+        if (extracted is null) s.Run(SearchStage.Extract, ExtractFeatures);
+        else s.Run(SearchStage.Extract, q => q.Query = _index.Quantize(extracted.Features));
         s.Run(SearchStage.First, SearchFirst);
         if (looks == RecognitionLooks.All)
         {
@@ -60,7 +79,7 @@ public sealed partial class PageRecognizer
 
     private void ExtractFeatures(PageSearch s) => s.Query = _index.Quantize(FeatureExtractor.FromCamera(s.Gray));
 
-    private void SearchFirst(PageSearch s) => s.Found = Verify(s.Query, s.Pyramid, s.Size, CandidateCount);
+    private void SearchFirst(PageSearch s) => s.Found = Verify(s.Query, s.Pyramid, s.Size, CandidateCount, s.Cancel);
 
     /// <summary>One query's picture and what its stages have found so far.</summary>
     private sealed class PageSearch : IDisposable
@@ -69,9 +88,10 @@ public sealed partial class PageRecognizer
         private readonly Dictionary<int, SearchStage> _foundBy = [];
         private Point[]? _edgePoints;
 
-        public PageSearch(CameraFrame frame, SearchReport? report)
+        public PageSearch(CameraFrame frame, SearchReport? report, CancellationToken cancel)
         {
             _report = report;
+            Cancel = cancel;
             Frame = frame;
             Gray = FrameMats.Gray(frame);
             Colour = FrameMats.Bgr(frame);
@@ -81,6 +101,9 @@ public sealed partial class PageRecognizer
         }
 
         public CameraFrame Frame { get; }
+
+        /// <summary>Stops the search before its next stage (and the first search before its next candidate).</summary>
+        public CancellationToken Cancel { get; }
 
         public Mat Gray { get; }
 
@@ -147,6 +170,7 @@ public sealed partial class PageRecognizer
 
         public void Run(SearchStage stage, Action<PageSearch> work)
         {
+            Cancel.ThrowIfCancellationRequested();
             var started = Stopwatch.GetTimestamp();
             work(this);
             if (_report is null) return;

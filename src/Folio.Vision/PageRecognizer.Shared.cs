@@ -31,6 +31,23 @@ public sealed partial class PageRecognizer
         return new PageRecognizer(PageIndex.Build(db.Pages, LoadPicture, progress, vocabulary.Words));
     }
 
+    /// <summary>How many of this index's own pages hold each word.</summary>
+    public WordWeights OwnWordWeights => _index.OwnWeights;
+
+    /// <summary>The weights of the whole set this index is a part of, by which it weighs its words; null
+    /// when it weighs them by its own pages.</summary>
+    public WordWeights? SharedWordWeights => _index.SharedWeights;
+
+    /// <summary>This index weighing its words by <paramref name="whole"/>, the weights of the whole set it
+    /// is a part of (<see cref="WordWeights.Sum"/> of every part's <see cref="OwnWordWeights"/>), so its pages
+    /// score as in one index of the whole set; saved with it. Throws <see cref="ArgumentException"/> for
+    /// weights of another vocabulary or of fewer pages than its own.</summary>
+    public PageRecognizer WithWordWeights(WordWeights whole)
+    {
+        ArgumentNullException.ThrowIfNull(whole);
+        return new PageRecognizer(_index.WithWeights(whole));
+    }
+
     /// <summary>As <see cref="TrainVocabulary"/>, from pictures made on the spot (8-bit BGR, disposed here).</summary>
     internal static IndexVocabulary TrainVocabularyFromPictures(IReadOnlyList<PageEntry> pages, Func<PageEntry, Mat> picture, IProgress<int>? progress = null)
     {

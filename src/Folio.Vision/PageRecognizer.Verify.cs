@@ -14,7 +14,7 @@ public sealed partial class PageRecognizer
     private List<Verified> Verify(PageFeatures query, FramePyramid pyramid, Size size, int candidateCount) =>
         Verify(_index.Quantize(query), pyramid, size, candidateCount);
 
-    private List<Verified> Verify(Query quantized, FramePyramid pyramid, Size size, int candidateCount)
+    private List<Verified> Verify(Query quantized, FramePyramid pyramid, Size size, int candidateCount, CancellationToken cancel = default)
     {
         var candidates = _index.Candidates(quantized, candidateCount);
         var verified = new List<Verified>();
@@ -24,6 +24,7 @@ public sealed partial class PageRecognizer
         var centre = new Vector2((size.Width - 1) / 2f, (size.Height - 1) / 2f);
         foreach (var (page, _) in candidates)
         {
+            cancel.ThrowIfCancellationRequested();
             var (from, to) = _index.Matches(quantized, page, GeometricVerifier.Ratio, GeometricVerifier.MaxDistance);
             var match = Fit(quantized, page, from, to, size, out var guided);
             var found = Checked(quantized, page, match, guided, pyramid);
@@ -158,7 +159,7 @@ public sealed partial class PageRecognizer
     private sealed record Verified(int Page, int Inliers, double Score, Vector2[] Outline, Query Query, double[] Homography, double Agreement)
     {
         /// <summary>Its plane was found by guided matching from a few ratio-test matches or from a plane
-        /// bent off the page: many matches near their place do not make it sure (see <see cref="Verify(Query, FramePyramid, Size, int)"/>).</summary>
+        /// bent off the page: many matches near their place do not make it sure (see <see cref="Verify(Query, FramePyramid, Size, int, CancellationToken)"/>).</summary>
         public bool Guided { get; init; }
     }
 }

@@ -89,6 +89,8 @@ internal static class ShardsCommand
             try
             {
                 var front = ShardFront.ConnectAsync(url, n, TimeSpan.FromMilliseconds(deadline), credentials: credentials).GetAwaiter().GetResult();
+                // the front end finds every query's features, many at once: each on one core, as a shard searches
+                PageRecognizer.KeepEachQueryOnOneCore();
                 ShardHosting.AddFront(server, front);
                 Console.WriteLine($"front end of {n} shards on NATS at {url} (deadline {deadline} ms)");
                 return null;

@@ -151,5 +151,24 @@ public sealed class RecognitionService : IDisposable
         }
     }
 
+    /// <summary>As <see cref="RecognizeAsync(CameraFrame, RecognitionLooks, CancellationToken)"/>, from the
+    /// picture's features found elsewhere (<see cref="PageRecognizer.ExtractQuery"/>; null: found here), for a
+    /// shard of a split index: <paramref name="cancel"/> also stops the search itself, between its stages,
+    /// once nobody waits for its answer. Throws <see cref="ArgumentException"/> for features found in a
+    /// picture of another size.</summary>
+    public async Task<RecognitionMatch?> RecognizeAsync(CameraFrame frame, Folio.Vision.Index.QueryFeatures? extracted, RecognitionLooks looks, CancellationToken cancel)
+    {
+        var recognizer = _recognizer ?? throw new InvalidOperationException("the page index is not loaded yet");
+        await _slots.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            return recognizer.Recognize(frame, extracted, looks, cancel);
+        }
+        finally
+        {
+            _slots.Release();
+        }
+    }
+
     public void Dispose() => _slots.Dispose();
 }

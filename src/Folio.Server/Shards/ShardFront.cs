@@ -25,6 +25,11 @@ using NATS.Client.Core;
 /// the page (no shard named one surely under the centre), the answer is not "no page" but 503 with
 /// Retry-After: the client asks again. While the connection to NATS is down every query is answered so
 /// at once.</para>
+/// <para>The picture's features are found once, here (<see cref="PageRecognizer.ExtractQuery"/>), and sent
+/// before the picture, so the shards only search and verify (a picture whose features would not fit beside
+/// it on the bus goes alone, and the shards find them). Decoded pictures in flight share
+/// <see cref="PictureMemory"/>. Once a shard names the page surely, the front end calls the round off on
+/// <see cref="ShardSubjects.Cancel"/>, and the other shards stop searching it.</para>
 /// Load balancing among a shard's replicas, their coming and going and reconnecting after a loss are
 /// NATS's work: the front end keeps no list of replicas. Thread-safe; called from the request threads.
 /// </summary>
@@ -40,6 +45,7 @@ public sealed class ShardFront : IAsyncDisposable
     private readonly ShardRecord[] _records;
     private readonly ShardMetrics _shardMetrics;
     private long _lastInvalidLog;
+    private MemoryBudget? _pictures;
 
     private ShardFront(NatsConnection nats, string url, int count, TimeSpan deadline)
     {
@@ -74,6 +80,11 @@ public sealed class ShardFront : IAsyncDisposable
     /// <summary>How long a query may take, both rounds together, before the shards not heard are left out.</summary>
     public TimeSpan Deadline { get; }
 
+    /// <summary>Bytes of decoded pictures in flight at most, while their features are found (set before the first query).</summary>
+    public long PictureMemory { get; set; } = 384L << 20;
+
+    private MemoryBudget Pictures => LazyInitializer.EnsureInitialized(ref _pictures, () => new MemoryBudget(PictureMemory));
+
     /// <summary>The front end's figures, for <c>/metrics</c> and <c>/stats</c>.</summary>
     public RecognitionMetrics Metrics { get; }
 
@@ -93,7 +104,9 @@ public sealed class ShardFront : IAsyncDisposable
 
     /// <summary>The largest picture NATS carries in one query: the server's max_payload less the bytes of
     /// the query's headers, which the limit counts too.</summary>
-    public long MaxPicture => (_nats.ServerInfo?.MaxPayload ?? 1024 * 1024) - ShardSubjects.QueryHeaderBytes;
+    public long MaxPicture => MaxPayload - ShardSubjects.QueryHeaderBytes;
+
+    private long MaxPayload => _nats.ServerInfo?.MaxPayload ?? 1024 * 1024;
 
     /// <summary>Asks every shard about one picture: the answer's HTTP status, its JSON body (with the
     /// coverage) and the coverage itself.</summary>
@@ -119,15 +132,31 @@ public sealed class ShardFront : IAsyncDisposable
             var coverage = new ShardCoverage(Count, [], [], all);
             return Unknown(coverage, $"the message bus at {Url} is cut off ({_nats.ConnectionState}); try again shortly");
         }
+        var (query, refused) = await WithFeatures(picture, header, started, cancel).ConfigureAwait(false);
+        if (refused is not null) return refused;
+        try
+        {
+            return await AskShards(query!, header, started, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            query!.Dispose();
+        }
+    }
+
+    // the rounds, and the answer from what the shards said
+    private async Task<FrontAnswer> AskShards(ShardQuery query, FrameDecoding.Header header, long started, CancellationToken cancel)
+    {
+        var all = Enumerable.Range(0, Count).ToArray();
         var centre = new Vector2((header.Width - 1) / 2f, (header.Height - 1) / 2f);
-        var outcomes = await AskRound(all.Select(k => (k, true)), picture, header, centre, started, cancel).ConfigureAwait(false);
+        var outcomes = await AskRound(all.Select(k => (k, true)), query, header, centre, started, cancel).ConfigureAwait(false);
         // as one index searches: unless a shard named the page under the centre plainly, every search,
         // asked of the shards that answered the first, in the time that is left
         if (!RecognitionRounds.FirstIsEnough(Named(outcomes), centre) && outcomes.Any(o => o.Reply is { Status: StatusCodes.Status200OK }))
         {
             _shardMetrics.SecondRound();
             var firstRound = outcomes;
-            var again = await AskRound(all.Where(k => firstRound[k].Reply is { Status: StatusCodes.Status200OK }).Select(k => (k, false)), picture, header, centre, started, cancel).ConfigureAwait(false);
+            var again = await AskRound(all.Where(k => firstRound[k].Reply is { Status: StatusCodes.Status200OK }).Select(k => (k, false)), query, header, centre, started, cancel).ConfigureAwait(false);
             outcomes = [.. all.Select(k => firstRound[k].Reply is { Status: StatusCodes.Status200OK } ? again[k] : firstRound[k])];
         }
         var covered = new ShardCoverage(Count,
@@ -176,16 +205,24 @@ public sealed class ShardFront : IAsyncDisposable
         outcomes.Where(o => o.Reply?.Match is not null).Select(o => (o.Reply!.Match!.Outline, o.Reply.Agreeing));
 
     // among the answers, the most agreeing matches (no page counts as none agreeing); among several pages,
-    // the aimed one, or none when none holds the centre
-    private static ShardReply? Choose(Outcome[] outcomes, Vector2 centre)
+    // the aimed one, or none when none holds the centre; of pages that explain the same part of the
+    // picture (near-identical pages held by different shards), only the better scored, as one index
+    // keeps the better of two pages it verified there
+    private static ShardReply? Choose(Outcome[] outcomes, Vector2 centre) => Choose([.. outcomes.Select(o => o.Reply)], centre);
+
+    /// <summary>The answer among the shards' <paramref name="replies"/> (null: none heard from that shard), as above.</summary>
+    internal static ShardReply? Choose(IReadOnlyList<ShardReply?> replies, Vector2 centre)
     {
         ShardReply? best = null;
-        foreach (var reply in outcomes.Select(o => o.Reply))
+        foreach (var reply in replies)
         {
             if (reply is not { Status: StatusCodes.Status200OK }) continue;
             if (best is null || reply.Agreeing > best.Agreeing) best = reply;
         }
-        var pages = outcomes.Select(o => o.Reply).Where(r => r?.Match is not null).Select(r => r!).ToList();
+        var pages = new List<ShardReply>();
+        foreach (var reply in replies.Where(r => r?.Match is not null).Select(r => r!).OrderByDescending(r => r.Match!.Score))
+            if (!pages.Any(p => Overlap(p.Match!.Outline, reply.Match!.Outline))) pages.Add(reply);
+        if (pages.Count == 1) return pages[0];
         if (pages.Count > 1)
         {
             var choice = AimedPage.Choose(pages.Select(r => r.Match!.Outline).ToList(), centre);
@@ -194,14 +231,20 @@ public sealed class ShardFront : IAsyncDisposable
         return best;
     }
 
+    // two outlines claim the same part of the picture when either's centre lies inside the other
+    private static bool Overlap(Vector2[] a, Vector2[] b) =>
+        AimedPage.Contains(a, b.Aggregate(Vector2.Add) / b.Length) || AimedPage.Contains(b, a.Aggregate(Vector2.Add) / a.Length);
+
     // one round: the shards asked at once, each outcome at its shard's place (the shards not asked have
     // none); as soon as one names a page surely under the centre, which is where one index stops looking,
     // the others are not waited for
-    private async Task<Outcome[]> AskRound(IEnumerable<(int Shard, bool First)> asked, ReadOnlyMemory<byte> picture, FrameDecoding.Header header, Vector2 centre, long started, CancellationToken cancel)
+    private async Task<Outcome[]> AskRound(IEnumerable<(int Shard, bool First)> asked, ShardQuery query, FrameDecoding.Header header, Vector2 centre, long started, CancellationToken cancel)
     {
         using var enough = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var outcomes = new Outcome[Count];
-        var pending = asked.Select(a => AskOne(a.Shard, picture, header, a.First, started, enough.Token, cancel)).ToList();
+        var id = Guid.NewGuid().ToString("N");
+        var pending = asked.Select(a => AskOne(a.Shard, query, id, header, a.First, started, enough.Token, cancel)).ToList();
+        var calledOff = false;
         while (pending.Count > 0)
         {
             var done = await Task.WhenAny(pending).ConfigureAwait(false);
@@ -209,17 +252,57 @@ public sealed class ShardFront : IAsyncDisposable
             var outcome = await done.ConfigureAwait(false);
             outcomes[outcome.Shard] = outcome;
             if (outcome.Reply is { Match: { } page } sure && sure.Agreeing >= PageRecognizer.SureInliers && AimedPage.Contains(page.Outline, centre))
+            {
                 await enough.CancelAsync().ConfigureAwait(false);
+                if (!calledOff && pending.Count > 0) await CallOff(id).ConfigureAwait(false);
+                calledOff = true;
+            }
         }
         return outcomes;
     }
 
-    private async Task<Outcome> AskOne(int shard, ReadOnlyMemory<byte> picture, FrameDecoding.Header header, bool first, long started, CancellationToken enough, CancellationToken cancel)
+    // the shards still searching the round's query stop: its answer is known
+    private async Task CallOff(string id)
+    {
+        try
+        {
+            await _nats.PublishAsync(ShardSubjects.Cancel(Count), Encoding.ASCII.GetBytes(id)).ConfigureAwait(false);
+        }
+        catch (NatsException)
+        {
+            // the shards then search on until their deadline; the answer stands
+        }
+    }
+
+    // the picture's features, found here once, sent before the picture when both fit on the bus; a
+    // refusal for a picture that does not decode, or when decoded pictures in flight hold their memory
+    // for longer than the deadline
+    private async Task<(ShardQuery? Query, FrontAnswer? Refused)> WithFeatures(ReadOnlyMemory<byte> picture, FrameDecoding.Header header, long started, CancellationToken cancel)
+    {
+        var wait = Deadline - Stopwatch.GetElapsedTime(started);
+        using var share = wait <= TimeSpan.Zero ? null : await Pictures.ReserveAsync(RecognitionEndpoints.PictureCost(header), wait, cancel).ConfigureAwait(false);
+        if (share is null)
+            return (null, new FrontAnswer(StatusCodes.Status503ServiceUnavailable, JsonSerializer.SerializeToUtf8Bytes(new { error = "the front end is busy with other pictures; try again shortly" }, RecognitionEndpoints.JsonOptions), ShardCoverage.None) { RetryAfter = RetryAfterSeconds });
+        Folio.Vision.Index.QueryFeatures features;
+        try
+        {
+            using var frame = FrameDecoding.Decode(picture, PageRecognizer.MaxWorkingSide);
+            features = PageRecognizer.ExtractQuery(frame);
+        }
+        catch (InvalidDataException e)
+        {
+            return (null, Refusal(StatusCodes.Status400BadRequest, e.Message));
+        }
+        return (ShardQuery.Of(picture, features, MaxPayload - ShardSubjects.QueryHeaderBytes), null);
+    }
+
+    private async Task<Outcome> AskOne(int shard, ShardQuery query, string id, FrameDecoding.Header header, bool first, long started, CancellationToken enough, CancellationToken cancel)
     {
         var left = Deadline - Stopwatch.GetElapsedTime(started);
         if (left <= TimeSpan.Zero) return Late(shard);
         var asked = Stopwatch.GetTimestamp();
-        var headers = new NatsHeaders { [ShardSubjects.RemainingHeader] = ShardSubjects.Milliseconds(left) };
+        var headers = new NatsHeaders { [ShardSubjects.RemainingHeader] = ShardSubjects.Milliseconds(left), [ShardSubjects.QueryHeader] = id };
+        if (query.FeatureBytes > 0) headers[ShardSubjects.FeaturesHeader] = query.FeatureBytes.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (first) headers[ShardSubjects.LooksHeader] = ShardSubjects.FirstLook;
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(enough);
         timer.CancelAfter(left);
@@ -228,7 +311,7 @@ public sealed class ShardFront : IAsyncDisposable
         {
             // every reply until the first usable one: a rogue member of the subject that answers first
             // with something unusable does not hide the shard's own answer
-            await foreach (var reply in _nats.RequestManyAsync<ReadOnlyMemory<byte>, NatsMemoryOwner<byte>>(ShardSubjects.Recognize(Count, shard), picture, headers,
+            await foreach (var reply in _nats.RequestManyAsync<ReadOnlyMemory<byte>, NatsMemoryOwner<byte>>(ShardSubjects.Recognize(Count, shard), query.Body, headers,
                 replyOpts: new NatsSubOpts { Timeout = left, ThrowIfNoResponders = true }, cancellationToken: timer.Token).ConfigureAwait(false))
             {
                 using var data = reply.Data;

@@ -3,6 +3,7 @@ namespace Folio.Server.Shards;
 using System.Text;
 using System.Text.Json;
 using Folio.Vision;
+using Folio.Vision.Index;
 
 /// <summary>
 /// A page database split into shards. A page always lands in the same shard: FNV-1a (64 bits) of its id's
@@ -12,9 +13,12 @@ using Folio.Vision;
 /// <c>shard-K-of-N.index</c> (its recognition index, as <c>folio pages build</c> writes it), plus
 /// <c>shards.json</c>, which lists the shard files in order. A shard process is an ordinary recognition
 /// service over its shard's database; the manifest tells it which shard it is.
-/// Every shard's index is built on one vocabulary, trained over the whole database. Building again rebuilds
+/// Every shard's index is built on one vocabulary, trained over the whole database, and weighs its words by
+/// the whole database (<see cref="Folio.Vision.Index.WordWeights"/>), so a page scores in its shard as in one
+/// index of all the pages and the shards' scores compare. Building again rebuilds
 /// only the shards whose page list changed or whose pictures are newer than their index (all of them when
-/// the shards share no vocabulary); files of a split into another number of shards are removed, so no
+/// the shards share no vocabulary), then sets every shard's word weights afresh where the pages changed;
+/// files of a split into another number of shards are removed, so no
 /// stale shard is served.
 /// </summary>
 public static class ShardLayout
@@ -68,7 +72,9 @@ public static class ShardLayout
     /// first build, an index missing, damaged or built on another), one <paramref name="trainVocabulary"/>
     /// trains over the whole database, on which every shard is then built again. <paramref name="buildIndex"/>
     /// builds one shard's index from its pages on that vocabulary (the pages' pictures, or pictures made on
-    /// the spot); <paramref name="log"/> hears one line a shard. Returns the shards that were rebuilt.</summary>
+    /// the spot); <paramref name="log"/> hears one line a shard. Then every shard whose index does not
+    /// weigh its words by the whole database as it now stands is saved again weighing them so. Returns the
+    /// shards that were rebuilt.</summary>
     public static IReadOnlyList<int> Build(PageDatabase database, string databasePath, int count, Func<IReadOnlyList<PageEntry>, IndexVocabulary> trainVocabulary,
         Func<IReadOnlyList<PageEntry>, IndexVocabulary, PageRecognizer> buildIndex, Action<string>? log = null)
     {
@@ -79,7 +85,8 @@ public static class ShardLayout
         var folder = FolderOf(databasePath);
         Directory.CreateDirectory(folder);
         RemoveOtherSplits(folder, count);
-        var vocabularies = Enumerable.Range(0, count).Select(k => VocabularyOf(IndexFile(DatabaseFile(folder, k, count)))).ToArray();
+        var stored = Enumerable.Range(0, count).Select(k => Stored(IndexFile(DatabaseFile(folder, k, count)))).ToArray();
+        var vocabularies = stored.Select(s => s?.Vocabulary).ToArray();
         var readable = vocabularies.OfType<IndexVocabulary>().ToList();
         var vocabulary = readable.Count > 0 && readable.Select(v => v.Fingerprint).Distinct().Count() == 1 ? readable[0] : null;
         if (vocabulary is null)
@@ -102,9 +109,11 @@ public static class ShardLayout
             var recognizer = buildIndex(shards[k], vocabulary);
             recognizer.Save(index);
             File.SetLastWriteTimeUtc(index, DateTime.UtcNow);
+            stored[k] = new StoredIndex(recognizer.Vocabulary, recognizer.OwnWordWeights, recognizer.SharedWordWeights);
             rebuilt.Add(k);
             log?.Invoke($"shard {k} of {count}: {shards[k].Count} pages, indexed into {index}");
         }
+        WeighByTheWhole(folder, count, stored!, log);
         var manifest = new Manifest { Shards = count, Files = Enumerable.Range(0, count).Select(k => Path.GetFileName(DatabaseFile(folder, k, count))).ToList() };
         var temp = Path.Combine(folder, ManifestName + ".tmp");
         File.WriteAllText(temp, JsonSerializer.Serialize(manifest, Json) + "\n");
@@ -154,20 +163,39 @@ public static class ShardLayout
         return stored.Pages.SequenceEqual(pages) && pages.All(p => !File.Exists(p.ImagePath) || File.GetLastWriteTimeUtc(p.ImagePath) <= built);
     }
 
-    // the vocabulary of a readable index of this program's format, or none: a damaged index is built
-    // again here rather than at the first start of its shard
-    private static IndexVocabulary? VocabularyOf(string index)
+    // every shard's words weighed by the whole database: the sum of the shards' own weights (their pages
+    // are disjoint); a shard weighing them otherwise (built just now, or before pages were added to
+    // another) is saved again so
+    private static void WeighByTheWhole(string folder, int count, StoredIndex[] stored, Action<string>? log)
+    {
+        var whole = WordWeights.Sum([.. stored.Select(s => s.Own)]);
+        for (var k = 0; k < count; k++)
+        {
+            if (whole.SameAs(stored[k].Shared)) continue;
+            var index = IndexFile(DatabaseFile(folder, k, count));
+            PageRecognizer.Load(index).WithWordWeights(whole).Save(index);
+            File.SetLastWriteTimeUtc(index, DateTime.UtcNow);
+            log?.Invoke($"shard {k} of {count}: words weighed over all {whole.Pages} pages");
+        }
+    }
+
+    // the vocabulary and word weights of a readable index of this program's format, or none: a damaged
+    // index is built again here rather than at the first start of its shard
+    private static StoredIndex? Stored(string index)
     {
         if (!PageRecognizer.IsCurrentIndexFile(index)) return null;
         try
         {
-            return PageRecognizer.Load(index).Vocabulary;
+            var recognizer = PageRecognizer.Load(index);
+            return new StoredIndex(recognizer.Vocabulary, recognizer.OwnWordWeights, recognizer.SharedWordWeights);
         }
         catch (InvalidDataException)
         {
             return null;
         }
     }
+
+    private sealed record StoredIndex(IndexVocabulary Vocabulary, WordWeights Own, WordWeights? Shared);
 
     private static void RemoveOtherSplits(string folder, int count)
     {

@@ -13,10 +13,13 @@ using NATS.Client.Core;
 /// <see cref="MaxQueued"/> are held at once (running or waiting for a slot), and one more is answered 503
 /// at once, so that a front end sheds load instead of waiting on a queue that only grows. A query whose
 /// remaining time (<see cref="ShardSubjects.RemainingHeader"/>) runs out before its search starts is
-/// dropped unanswered: the front end has given up on it. Pictures arrive in the client's pooled buffers,
-/// returned once decoded.
+/// dropped unanswered: the front end has given up on it; so is one whose time runs out while it searches
+/// (the search checks before each of its stages), and one the front end calls off on
+/// <see cref="ShardSubjects.Cancel"/> because another shard named the page surely. A query that carries
+/// the picture's features (<see cref="ShardSubjects.FeaturesHeader"/>) is searched from them, the picture
+/// decoded only for verification. Pictures arrive in the client's pooled buffers, returned once decoded.
 /// Its figures join the service's (<c>folio_shard_shed_total</c>, <c>folio_shard_dropped_total</c>,
-/// <c>folio_shard_held</c>, <c>folio_nats_connected</c>).
+/// <c>folio_shard_held</c>, <c>folio_nats_connected</c>, <c>folio_shard_called_off_total</c>).
 /// <para>Its service is ready (health) only while it answers on NATS: not before it joins, nor while the
 /// connection is cut off, during which it says on standard error that it is waiting for NATS.
 /// Stopping drains: the replica leaves the queue group first (NATS hands new queries to the other
@@ -40,6 +43,9 @@ public sealed class ShardResponder : IAsyncDisposable
     private readonly object _gate = new();
     private readonly Prometheus.Counter _shedCounter;
     private readonly Prometheus.Counter _droppedCounter;
+    private readonly Prometheus.Counter _calledOffCounter;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, CancellationTokenSource> _searching = new(StringComparer.Ordinal);
+    private INatsSub<byte[]>? _cancels;
     private INatsSub<NatsMemoryOwner<byte>>? _queries;
     private INatsSub<byte[]>? _pings;
     private Task _run = Task.CompletedTask;
@@ -48,6 +54,8 @@ public sealed class ShardResponder : IAsyncDisposable
     private int _held;
     private long _dropped;
     private long _shed;
+    private long _calledOff;
+    private long _fromFeatures;
 
     private ShardResponder(NatsConnection nats, string url, RecognitionService service, int shard, int count)
     {
@@ -64,7 +72,8 @@ public sealed class ShardResponder : IAsyncDisposable
             : null;
         var factory = service.Metrics.Factory;
         _shedCounter = factory.CreateCounter("folio_shard_shed_total", "Queries answered 503 at once because the replica held as many as it may.");
-        _droppedCounter = factory.CreateCounter("folio_shard_dropped_total", "Queries dropped unanswered because their time ran out before their search started.");
+        _droppedCounter = factory.CreateCounter("folio_shard_dropped_total", "Queries dropped unanswered because their time ran out before or while they were searched.");
+        _calledOffCounter = factory.CreateCounter("folio_shard_called_off_total", "Queries stopped while searching because the front end had its answer from another shard.");
         var held = factory.CreateGauge("folio_shard_held", "Queries the replica holds now, running or waiting for a slot.");
         var connected = factory.CreateGauge("folio_nats_connected", "1 while the connection to NATS is up, 0 while it is cut off.");
         service.Metrics.Registry.AddBeforeCollectCallback(() =>
@@ -109,8 +118,14 @@ public sealed class ShardResponder : IAsyncDisposable
     /// <summary>Queries held at once at most, running or waiting for one of the service's slots.</summary>
     public int MaxQueued { get; }
 
-    /// <summary>Queries dropped because their time ran out before their search started.</summary>
+    /// <summary>Queries dropped because their time ran out before or while they were searched.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
+
+    /// <summary>Queries searched from the features the front end sent (<see cref="ShardSubjects.FeaturesHeader"/>).</summary>
+    public long FromFeatures => Interlocked.Read(ref _fromFeatures);
+
+    /// <summary>Queries stopped because the front end called them off (<see cref="ShardSubjects.Cancel"/>).</summary>
+    public long CalledOff => Interlocked.Read(ref _calledOff);
 
     /// <summary>Queries answered 503 because <see cref="MaxQueued"/> were held.</summary>
     public long Shed => Interlocked.Read(ref _shed);
@@ -129,12 +144,14 @@ public sealed class ShardResponder : IAsyncDisposable
                 var group = ShardSubjects.QueueGroup(_count, _shard);
                 var queries = await _nats.SubscribeCoreAsync<NatsMemoryOwner<byte>>(ShardSubjects.Recognize(_count, _shard), group, cancellationToken: _stop.Token).ConfigureAwait(false);
                 var pings = await _nats.SubscribeCoreAsync<byte[]>(ShardSubjects.Ping(_count, _shard), group, cancellationToken: _stop.Token).ConfigureAwait(false);
+                // every replica hears every call to stop: the query may be any replica's
+                var cancels = await _nats.SubscribeCoreAsync<byte[]>(ShardSubjects.Cancel(_count), cancellationToken: _stop.Token).ConfigureAwait(false);
                 // a round trip: once the server answers it, it has taken the subscriptions sent before
                 await _nats.PingAsync(_stop.Token).ConfigureAwait(false);
                 bool stopping;
                 lock (_gate)
                 {
-                    (_queries, _pings) = (queries, pings);
+                    (_queries, _pings, _cancels) = (queries, pings, cancels);
                     stopping = _stopped;
                 }
                 // stopped while joining: leave at once, as a stop would have
@@ -148,6 +165,8 @@ public sealed class ShardResponder : IAsyncDisposable
                     Console.WriteLine($"shard {_shard} of {_count}: answering on {ShardSubjects.Recognize(_count, _shard)} ({_service.PageCount} pages)");
                 }
                 joined.TrySetResult();
+                // calls to stop are heard until the replica stops, drained or not
+                _ = CallOff(cancels);
                 await Task.WhenAll(Serve(queries, Answer), Serve(pings, Pong)).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (_stop.IsCancellationRequested)
@@ -199,6 +218,9 @@ public sealed class ShardResponder : IAsyncDisposable
         lock (_gate) (queries, pings) = (_queries, _pings);
         await Bounded(queries?.DisposeAsync()).ConfigureAwait(false);
         await Bounded(pings?.DisposeAsync()).ConfigureAwait(false);
+        INatsSub<byte[]>? cancels;
+        lock (_gate) cancels = _cancels;
+        await Bounded(cancels?.DisposeAsync()).ConfigureAwait(false);
         await Bounded(_nats.DisposeAsync()).ConfigureAwait(false);
         _stop.Dispose();
     }
@@ -254,6 +276,31 @@ public sealed class ShardResponder : IAsyncDisposable
         }
     }
 
+    // the front end's calls to stop: the query of that id, when this replica is searching it, stops
+    // before its next stage; ids of other replicas' queries, or of queries done, are no one's here
+    private async Task CallOff(INatsSub<byte[]> sub)
+    {
+        try
+        {
+            await foreach (var msg in sub.Msgs.ReadAllAsync(_stop.Token).ConfigureAwait(false))
+            {
+                if (msg.Data is not { Length: ShardSubjects.QueryIdLength } id || !_searching.TryGetValue(System.Text.Encoding.ASCII.GetString(id), out var searching)) continue;
+                try
+                {
+                    searching.Cancel();
+                }
+                catch (ObjectDisposedException)
+                {
+                    // answered meanwhile
+                }
+            }
+        }
+        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+        {
+            // stopped
+        }
+    }
+
     private async Task Answer(NatsMsg<NatsMemoryOwner<byte>> msg, long received)
     {
         using var picture = msg.Data;
@@ -272,9 +319,12 @@ public sealed class ShardResponder : IAsyncDisposable
             else
             {
                 var remainingText = msg.Headers is { } h && h.TryGetValue(ShardSubjects.RemainingHeader, out var r) ? r.ToString() : null;
-                using var late = new CancellationTokenSource();
+                using var calledOff = new CancellationTokenSource();
+                using var late = CancellationTokenSource.CreateLinkedTokenSource(calledOff.Token);
                 if (ShardSubjects.Remaining(remainingText) is { } remaining && remaining != Timeout.InfiniteTimeSpan)
                     late.CancelAfter(TimeSpan.FromTicks(Math.Max(0, (remaining - System.Diagnostics.Stopwatch.GetElapsedTime(received)).Ticks)));
+                var id = msg.Headers is { } q && q.TryGetValue(ShardSubjects.QueryHeader, out var idValue) && idValue.ToString() is { Length: ShardSubjects.QueryIdLength } text ? text : null;
+                if (id is not null && !_searching.TryAdd(id, calledOff)) id = null;
                 try
                 {
                     var (status, answer) = ShardSubjects.Remaining(remainingText) is null
@@ -285,10 +335,22 @@ public sealed class ShardResponder : IAsyncDisposable
                 }
                 catch (OperationCanceledException) when (late.IsCancellationRequested)
                 {
-                    // nobody waits for this answer any more
-                    Interlocked.Increment(ref _dropped);
-                    _droppedCounter.Inc();
+                    // nobody waits for this answer any more: its time ran out, or another shard answered
+                    if (calledOff.IsCancellationRequested)
+                    {
+                        Interlocked.Increment(ref _calledOff);
+                        _calledOffCounter.Inc();
+                    }
+                    else
+                    {
+                        Interlocked.Increment(ref _dropped);
+                        _droppedCounter.Inc();
+                    }
                     return;
+                }
+                finally
+                {
+                    if (id is not null) _searching.TryRemove(id, out _);
                 }
             }
         }
@@ -312,9 +374,14 @@ public sealed class ShardResponder : IAsyncDisposable
     {
         var lookHeader = asked is not null && asked.TryGetValue(ShardSubjects.LooksHeader, out var value) ? value.ToString() : null;
         if (ShardSubjects.Looks(lookHeader) is not { } looks) return (400, new { error = $"{ShardSubjects.LooksHeader} must be {ShardSubjects.FirstLook} or absent, not {lookHeader}" });
+        var featureHeader = asked is not null && asked.TryGetValue(ShardSubjects.FeaturesHeader, out var f) ? f.ToString() : null;
+        if (ShardSubjects.FeatureBytes(featureHeader, picture.Length) is not { } featureBytes) return (400, new { error = $"{ShardSubjects.FeaturesHeader} must be a length of at most the body's {picture.Length} bytes, not {featureHeader}" });
+        Folio.Vision.Index.QueryFeatures? extracted = null;
         FrameDecoding.Header header;
         try
         {
+            if (featureBytes > 0) extracted = Folio.Vision.Index.QueryFeatures.Read(picture.Span[..featureBytes]);
+            picture = picture[featureBytes..];
             header = FrameDecoding.ReadHeader(picture);
         }
         catch (InvalidDataException e)
@@ -335,7 +402,15 @@ public sealed class ShardResponder : IAsyncDisposable
         }
         RecognitionMatch? match;
         // the decoded picture's pooled buffer goes back as soon as the search is done
-        using (frame) match = await _service.RecognizeAsync(frame, looks, late).ConfigureAwait(false);
+        try
+        {
+            if (extracted is not null) Interlocked.Increment(ref _fromFeatures);
+            using (frame) match = await _service.RecognizeAsync(frame, extracted, looks, late).ConfigureAwait(false);
+        }
+        catch (ArgumentException e) when (e.ParamName == "extracted")
+        {
+            return (400, new { error = e.Message });
+        }
         if (match is not null) headers[ShardSubjects.AgreeingHeader] = match.Inliers.ToString(CultureInfo.InvariantCulture);
         return (200, RecognitionEndpoints.AnswerBody(match));
     }

@@ -15,6 +15,11 @@ using Folio.Vision;
 /// A query may carry <see cref="LooksHeader"/>: <see cref="FirstLook"/> asks for the recognizer's first
 /// search alone (the first round of <see cref="RecognitionRounds"/>); without it the shard makes every
 /// search, as the single service does.
+/// A query may carry <see cref="FeaturesHeader"/>: its body then starts with that many bytes of the
+/// picture's features as the front end found them (<see cref="Folio.Vision.Index.QueryFeatures"/>), the
+/// picture following, so that the shard does not find them again; without it the body is the picture.
+/// A query may carry <see cref="QueryHeader"/>, an id the front end draws: once the front end has its
+/// answer it publishes that id on <see cref="Cancel"/>, and a shard still searching that query stops.
 /// A ping's reply is <c>{"pages": N}</c>.
 /// </summary>
 public static class ShardSubjects
@@ -29,10 +34,18 @@ public static class ShardSubjects
 
     public const string RemainingHeader = "Folio-Remaining";
 
+    public const string FeaturesHeader = "Folio-Features";
+
+    public const string QueryHeader = "Folio-Query";
+
+    /// <summary>Characters of a <see cref="QueryHeader"/> id the front end draws (a GUID's 32 hex digits).</summary>
+    public const int QueryIdLength = 32;
+
     /// <summary>The most bytes a query's headers take on the wire (NATS counts them in its max_payload):
-    /// the version line, both headers at their longest, and the closing blank line.</summary>
+    /// the version line, every header at its longest, and the closing blank line.</summary>
     public static readonly int QueryHeaderBytes = "NATS/1.0\r\n".Length + $"{LooksHeader}: {FirstLook}\r\n".Length
-        + $"{RemainingHeader}: {int.MaxValue}\r\n".Length + "\r\n".Length;
+        + $"{RemainingHeader}: {int.MaxValue}\r\n".Length + $"{FeaturesHeader}: {int.MaxValue}\r\n".Length
+        + $"{QueryHeader}: {new string('0', QueryIdLength)}\r\n".Length + "\r\n".Length;
 
     /// <summary>A <see cref="RemainingHeader"/> value: whole milliseconds, at least 1.</summary>
     public static string Milliseconds(TimeSpan left) =>
@@ -52,6 +65,15 @@ public static class ShardSubjects
         FirstLook => RecognitionLooks.First,
         _ => null,
     };
+
+    /// <summary>The bytes of features at a query body's start, read from its <see cref="FeaturesHeader"/>:
+    /// 0 when it carries none, null for a value that is not a length within <paramref name="body"/>.</summary>
+    public static int? FeatureBytes(string? header, int body) =>
+        header is null ? 0
+        : int.TryParse(header, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 && n <= body ? n : null;
+
+    /// <summary>Where the front end says it no longer waits for a query: every replica of every shard of the split hears it.</summary>
+    public static string Cancel(int count) => $"folio.cancel.{count}";
 
     public static string Recognize(int count, int shard) => $"folio.recognize.{count}.{shard}";
 

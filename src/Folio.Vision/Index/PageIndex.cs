@@ -29,9 +29,9 @@ internal sealed class PageIndex
     private static readonly float[] Nearness = Enumerable.Range(0, 257).Select(d => (float)Math.Exp(-d * d / (2.0 * 18 * 18))).ToArray();
     private const int TrainingDescriptors = 200_000;
     /// <summary>The saved index's layout and the features it holds: an index saved before the page
-    /// features changed (version 5: a band at 120 px for pages small in the
-    /// picture) is refused, and built again.</summary>
-    internal const int FileVersion = 5;
+    /// features changed (version 5: a band at 120 px for pages small in the picture) or its layout did
+    /// (version 6: the word weights of the whole set, for a part of a split index) is refused, and built again.</summary>
+    internal const int FileVersion = 6;
     private static readonly byte[] Magic = "FOLIOIDX"u8.ToArray();
 
     private readonly int[][] _nodeOf;
@@ -40,6 +40,18 @@ internal sealed class PageIndex
     private readonly int[][] _postingPages;
     private readonly ulong[][] _postingDescriptors;
     private readonly float[] _idf;
+
+    // a part of a split index weighs its words by the whole set (WordWeights), not by its own pages
+    private PageIndex(PageIndex part, WordWeights whole)
+    {
+        if (whole.WordCount != part.Vocabulary.WordCount) throw new ArgumentException($"the weights are of {whole.WordCount} words; the index's vocabulary has {part.Vocabulary.WordCount}", nameof(whole));
+        if (whole.Pages < part.Pages.Length) throw new ArgumentException($"the weights are over {whole.Pages} pages, fewer than the index's {part.Pages.Length}", nameof(whole));
+        (Pages, Features, Thumbnails, Vocabulary) = (part.Pages, part.Features, part.Thumbnails, part.Vocabulary);
+        (_nodeOf, _byNode, _matchLevel, _postingPages, _postingDescriptors, _unusual, _signatures) = (part._nodeOf, part._byNode, part._matchLevel, part._postingPages, part._postingDescriptors, part._unusual, part._signatures);
+        OwnWeights = part.OwnWeights;
+        SharedWeights = whole;
+        _idf = whole.Idf();
+    }
 
     private PageIndex(PageEntry[] pages, PageFeatures[] features, byte[][] thumbnails, Vocabulary vocabulary)
     {
@@ -75,9 +87,8 @@ internal sealed class PageIndex
             foreach (var w in list) postingCount[w]++;
             foreach (var w in list.Distinct()) documentFrequency[w]++;
         }
-        _idf = new float[words];
-        for (var w = 0; w < words; w++)
-            _idf[w] = documentFrequency[w] == 0 ? 0 : (float)Math.Log((pages.Length + 1) / (double)documentFrequency[w]);
+        OwnWeights = new WordWeights(pages.Length, documentFrequency);
+        _idf = OwnWeights.Idf();
         _postingPages = new int[words][];
         _postingDescriptors = new ulong[words][];
         for (var w = 0; w < words; w++)
@@ -100,6 +111,15 @@ internal sealed class PageIndex
     }
 
     public PageEntry[] Pages { get; }
+
+    /// <summary>How many of this index's own pages hold each word.</summary>
+    public WordWeights OwnWeights { get; }
+
+    /// <summary>The whole set's weights this part of a split index weighs its words by, or null: its own.</summary>
+    public WordWeights? SharedWeights { get; }
+
+    /// <summary>This index weighing its words by <paramref name="whole"/>, the set it is a part of.</summary>
+    public PageIndex WithWeights(WordWeights whole) => new(this, whole);
 
     public PageFeatures[] Features { get; }
 
@@ -478,6 +498,13 @@ internal sealed class PageIndex
                 w.Write(Thumbnails[p]);
             }
             Vocabulary.Write(w);
+            // 0: the words weigh by the index's own pages
+            if (SharedWeights is null) w.Write(0);
+            else
+            {
+                w.Write(1);
+                SharedWeights.Write(w);
+            }
         }
         File.Move(temp, path, overwrite: true);
     }
@@ -563,8 +590,24 @@ internal sealed class PageIndex
             {
                 throw new InvalidDataException($"page index {path}: {e.Message}", e);
             }
+            var weighed = r.ReadInt32();
+            WordWeights? whole;
+            try
+            {
+                whole = weighed switch
+                {
+                    0 => null,
+                    1 => WordWeights.Read(r, vocabulary.WordCount, count),
+                    _ => throw new InvalidDataException($"it states word weights of kind {weighed}"),
+                };
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"page index {path}: {e.Message}", e);
+            }
             if (IndexFile.Remaining(r) != 0) throw new InvalidDataException($"page index {path} has {IndexFile.Remaining(r)} bytes after its end");
-            return new PageIndex(pages, features, thumbnails, vocabulary);
+            var index = new PageIndex(pages, features, thumbnails, vocabulary);
+            return whole is null ? index : index.WithWeights(whole);
         }
         catch (EndOfStreamException e)
         {

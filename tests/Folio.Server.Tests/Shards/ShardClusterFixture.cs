@@ -32,11 +32,14 @@ public sealed class ShardClusterFixture : IAsyncLifetime
         Database = PageDatabase.Load(RecognitionServerFixture.FindDatabase());
         Desk = new DeskSimulator(Database, DeskLayout.Grid(Database, 4, gapMetres: 1.5), CameraIntrinsics.Default);
         var split = ShardLayout.Split(Database.Pages, Shards);
-        // as `pages build --shards` builds them: on one vocabulary, trained over all the pages
+        // as `pages build --shards` builds them: on one vocabulary, trained over all the pages, their words
+        // weighed by all the pages
         var vocabulary = PageRecognizer.TrainVocabulary(Database.Pages);
         var builds = split.Select(pages => Task.Run(() => PageRecognizer.Build(new PageDatabase(pages), vocabulary))).ToList();
         var single = Task.Run(() => PageRecognizer.Build(Database));
-        _shardIndexes = await Task.WhenAll(builds);
+        var parts = await Task.WhenAll(builds);
+        var whole = Folio.Vision.Index.WordWeights.Sum([.. parts.Select(p => p.OwnWordWeights)]);
+        _shardIndexes = [.. parts.Select(p => p.WithWordWeights(whole))];
         var options = new ServerOptions();
         RecognitionEndpoints.AddTo(options, RecognitionService.WithRecognizer(await single));
         Single = await ServerHost.StartAsync(options);

@@ -60,7 +60,13 @@ public sealed class ShardFaultTests(ShardClusterFixture cluster) : IClassFixture
             // nats-server's max_payload by default, which counts the query's headers too
             var limit = 1024 * 1024 - ShardSubjects.QueryHeaderBytes;
             var jpeg = FrameEncoding.ToJpeg(cluster.View("skyline"));
-            var (status, body) = await cluster.Recognize(front, Padded(jpeg, limit));
+            // a picture of its usual size goes with its features, found once by the front end
+            var (status, body) = await cluster.Recognize(front, jpeg);
+            Assert.Equal("skyline", ShardClusterFixture.PageId(body));
+            var fromFeatures = replicas.Sum(r => r.FromFeatures);
+            Assert.True(fromFeatures > 0, "no shard searched from the front end's features");
+            // at the limit there is no room for them beside it: the picture goes alone
+            (status, body) = await cluster.Recognize(front, Padded(jpeg, limit));
             Assert.True(status == 200, $"HTTP {status} {body}");
             Assert.Equal("skyline", ShardClusterFixture.PageId(body));
             Assert.Contains(1, ShardClusterFixture.Coverage(body, "answered"));
@@ -68,6 +74,7 @@ public sealed class ShardFaultTests(ShardClusterFixture cluster) : IClassFixture
             (status, body) = await cluster.Recognize(front, Padded(jpeg, limit + 1));
             Assert.Equal(413, status);
             Assert.Contains($"carries at most {limit}", body.GetProperty("error").GetString());
+            Assert.Equal(fromFeatures, replicas.Sum(r => r.FromFeatures));
             Assert.Equal(200, (await cluster.HealthWithStatus(front)).Status);
         }
         finally
@@ -106,6 +113,37 @@ public sealed class ShardFaultTests(ShardClusterFixture cluster) : IClassFixture
                 for (var i = 0; i < 500 && slow.Dropped == 0; i++) await Task.Delay(20);
             }
             Assert.True(slow.Dropped > 0, "the late query was computed");
+        }
+        finally
+        {
+            foreach (var r in replicas) await r.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Front_PageNamedSurely_CallsOffTheQueryOnTheOtherShards()
+    {
+        // shard 1's memory for pictures is all held, so its query waits for a share: well within the
+        // deadline it can only end by being called off
+        var waitingService = cluster.Service(1);
+        waitingService.MemoryWait = TimeSpan.FromMinutes(1);
+        var waiting = await cluster.StartReplica(1, waitingService);
+        var replicas = new List<ShardResponder> { await cluster.StartReplica(0), await cluster.StartReplica(2), waiting };
+        await using var front = await cluster.StartFront(TimeSpan.FromMinutes(1));
+        try
+        {
+            Assert.NotEqual(1, cluster.ShardOf("recipe"));
+            using (await waitingService.Pictures.ReserveAsync(waitingService.PictureMemory, TimeSpan.FromSeconds(30), CancellationToken.None))
+            {
+                var (status, body) = await cluster.Recognize(front, FrameEncoding.ToJpeg(cluster.View("recipe")));
+                Assert.True(status == 200, $"HTTP {status} {body}");
+                Assert.Equal("recipe", ShardClusterFixture.PageId(body));
+                Assert.Contains(1, ShardClusterFixture.Coverage(body, "skipped"));
+                for (var i = 0; i < 500 && waiting.CalledOff == 0; i++) await Task.Delay(20);
+            }
+            Assert.Equal(1, waiting.CalledOff);
+            Assert.Equal(0, waiting.Dropped);
+            Assert.Contains("folio_shard_called_off_total 1", await waitingService.Metrics.PrometheusTextAsync());
         }
         finally
         {

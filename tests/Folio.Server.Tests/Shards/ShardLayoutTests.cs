@@ -50,6 +50,7 @@ public sealed class ShardLayoutTests : IDisposable
         }
 
         Assert.Equal([0, 1, 2], ShardLayout.Build(database, databasePath, 3, Train, Index));
+        AssertWeighedByTheWhole(databasePath, 8);
         Assert.Empty(ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Train, Index));
 
         var added = samples.Pages[8];
@@ -58,6 +59,8 @@ public sealed class ShardLayoutTests : IDisposable
         Assert.Equal([ShardLayout.ShardOf(added.Id, 3)], ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 3, Train, Index));
         Assert.Equal(4, built.Count);
         Assert.Equal(1, trained); // the shards kept the vocabulary they share
+        // the shards the page did not join weigh their words by the new whole too
+        AssertWeighedByTheWhole(databasePath, 9);
 
         // an index saved in an older format is built again, though newer than its pages
         var oldShard = ShardLayout.ShardOf(samples.Pages[0].Id, 3);
@@ -97,6 +100,16 @@ public sealed class ShardLayoutTests : IDisposable
         ShardLayout.Build(PageDatabase.Load(databasePath), databasePath, 2, Train, Index);
         Assert.Equal(["shard-0-of-2.index", "shard-0-of-2.json", "shard-1-of-2.index", "shard-1-of-2.json", "shards.json"],
             Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    // every shard's saved index weighs its words by all the pages: the sum of the shards' own weights
+    private static void AssertWeighedByTheWhole(string databasePath, int pages)
+    {
+        var folder = ShardLayout.FolderOf(databasePath);
+        var shards = Enumerable.Range(0, 3).Select(k => PageRecognizer.Load(ShardLayout.IndexFile(ShardLayout.DatabaseFile(folder, k, 3)))).ToList();
+        var whole = Folio.Vision.Index.WordWeights.Sum([.. shards.Select(s => s.OwnWordWeights)]);
+        Assert.Equal(pages, whole.Pages);
+        Assert.All(shards, s => Assert.True(whole.SameAs(s.SharedWordWeights), $"a shard of {s.PageCount} pages weighs its words by {s.SharedWordWeights?.Pages.ToString() ?? "its own"} pages"));
     }
 
     [Fact]
