@@ -60,13 +60,9 @@ public sealed class ShardFaultTests(ShardClusterFixture cluster) : IClassFixture
             // nats-server's max_payload by default, which counts the query's headers too
             var limit = 1024 * 1024 - ShardSubjects.QueryHeaderBytes;
             var jpeg = FrameEncoding.ToJpeg(cluster.View("skyline"));
-            // a picture of its usual size goes with its features, found once by the front end
-            var (status, body) = await cluster.Recognize(front, jpeg);
-            Assert.Equal("skyline", ShardClusterFixture.PageId(body));
-            var fromFeatures = replicas.Sum(r => r.FromFeatures);
-            Assert.True(fromFeatures > 0, "no shard searched from the front end's features");
-            // at the limit there is no room for them beside it: the picture goes alone
-            (status, body) = await cluster.Recognize(front, Padded(jpeg, limit));
+            // at the limit there is no room for the front end's features beside it: the picture goes alone
+            // (asked first: a shard called off still counts a query of features it begins after the answer)
+            var (status, body) = await cluster.Recognize(front, Padded(jpeg, limit));
             Assert.True(status == 200, $"HTTP {status} {body}");
             Assert.Equal("skyline", ShardClusterFixture.PageId(body));
             Assert.Contains(1, ShardClusterFixture.Coverage(body, "answered"));
@@ -74,7 +70,11 @@ public sealed class ShardFaultTests(ShardClusterFixture cluster) : IClassFixture
             (status, body) = await cluster.Recognize(front, Padded(jpeg, limit + 1));
             Assert.Equal(413, status);
             Assert.Contains($"carries at most {limit}", body.GetProperty("error").GetString());
-            Assert.Equal(fromFeatures, replicas.Sum(r => r.FromFeatures));
+            Assert.Equal(0, replicas.Sum(r => r.FromFeatures));
+            // a picture of its usual size goes with its features, found once by the front end
+            (_, body) = await cluster.Recognize(front, jpeg);
+            Assert.Equal("skyline", ShardClusterFixture.PageId(body));
+            Assert.True(replicas.Sum(r => r.FromFeatures) > 0, "no shard searched from the front end's features");
             Assert.Equal(200, (await cluster.HealthWithStatus(front)).Status);
         }
         finally
