@@ -34,13 +34,20 @@ public sealed class BundleArchive
     /// archive's order, so that work on it can start while the rest are read.</summary>
     public static BundleArchive Read(ReadOnlyMemory<byte> data, string name, BundleLimits limits, Action<string, byte[]>? read = null)
     {
+        using var stream = ReadOnlyStream(data);
+        return Read(stream, name, limits, read);
+    }
+
+    /// <summary>As <see cref="Read(ReadOnlyMemory{byte}, string, BundleLimits, Action{string, byte[]}?)"/> from a
+    /// seekable stream (a cached file read in place), which stays the caller's.</summary>
+    public static BundleArchive Read(Stream data, string name, BundleLimits limits, Action<string, byte[]>? read = null)
+    {
         if (data.Length > limits.MaxArchiveBytes)
             throw new BundleFormatException($"{name}: the bundle is {data.Length} bytes, more than the {limits.MaxArchiveBytes} allowed");
         if (data.Length == 0) throw new BundleFormatException($"{name}: not a content bundle: the file is empty");
         try
         {
-            using var stream = ReadOnlyStream(data);
-            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            using var zip = new ZipArchive(data, ZipArchiveMode.Read, leaveOpen: true);
             if (zip.Entries.Count > limits.MaxEntries)
                 throw new BundleFormatException($"{name}: {zip.Entries.Count} entries, more than the {limits.MaxEntries} allowed");
             // every bound is checked on what the archive states before any entry is read
@@ -100,7 +107,7 @@ public sealed class BundleArchive
 
     private static byte[] ReadEntry(string bundle, ZipArchiveEntry entry)
     {
-        var bytes = new byte[entry.Length];
+        var bytes = GC.AllocateUninitializedArray<byte>((int)entry.Length); // filled whole below, or a fault
         using var s = entry.Open();
         int read = 0;
         while (read < bytes.Length)

@@ -2,7 +2,6 @@ namespace Folio.Engine.Bundles;
 
 using System.Security.Cryptography;
 using Folio.Engine.Resources;
-using Folio.Engine.Scenes;
 
 /// <summary>
 /// Turns a bundle file's bytes into <see cref="BundleContents"/>: unzips under the bounds, reads the
@@ -24,15 +23,23 @@ public static class BundleDecoder
 
     /// <summary>Decodes a bundle file's bytes. The manifest and each picture start on the pool as soon as
     /// they are read from the archive, while the rest of the archive is read here.</summary>
-    public static BundleContents Decode(ReadOnlyMemory<byte> data, string name, BundleLimits limits, string videoFolder, CancellationToken cancel = default)
+    public static BundleContents Decode(ReadOnlyMemory<byte> data, string name, BundleLimits limits, string videoFolder, CancellationToken cancel = default) =>
+        Decode(read => BundleArchive.Read(data, name, limits, read), name, limits, videoFolder, cancel);
+
+    /// <summary>As <see cref="Decode(ReadOnlyMemory{byte}, string, BundleLimits, string, CancellationToken)"/>
+    /// from a seekable stream (a cached file, read in place), which stays the caller's.</summary>
+    public static BundleContents Decode(Stream data, string name, BundleLimits limits, string videoFolder, CancellationToken cancel = default) =>
+        Decode(read => BundleArchive.Read(data, name, limits, read), name, limits, videoFolder, cancel);
+
+    private static BundleContents Decode(Func<Action<string, byte[]>, BundleArchive> readArchive, string name, BundleLimits limits, string videoFolder, CancellationToken cancel)
     {
         var pictures = new Dictionary<string, Task<Texture>>(StringComparer.Ordinal);
-        Task<Manifest>? manifest = null;
+        Task<BundleManifest>? manifest = null;
         try
         {
-            var archive = BundleArchive.Read(data, name, limits, (key, bytes) =>
+            var archive = readArchive((key, bytes) =>
             {
-                if (key == BundleArchive.ManifestName) manifest = Task.Run(() => ReadManifest(bytes, name, limits), cancel);
+                if (key == BundleArchive.ManifestName) manifest = Task.Run(() => BundleManifest.Parse(bytes, name, limits), cancel);
                 else if (KindOf(key) == "picture") pictures.Add(key, StartPicture(name, key, bytes, limits, cancel));
             });
             return Decode(archive, limits, videoFolder, manifest, pictures, cancel);
@@ -44,7 +51,7 @@ public static class BundleDecoder
             if (manifest is not null)
             {
                 ((IAsyncResult)manifest).AsyncWaitHandle.WaitOne();
-                if (manifest.IsCompletedSuccessfully) manifest.Result.Free();
+                if (manifest.IsCompletedSuccessfully) manifest.Result.Dispose();
                 else _ = manifest.Exception; // its own fault, if any, is not the one reported
             }
             throw;
@@ -55,15 +62,13 @@ public static class BundleDecoder
         Decode(archive, limits, videoFolder, null, new Dictionary<string, Task<Texture>>(StringComparer.Ordinal), cancel);
 
     // manifest and pictures: those already being read, the pictures by entry name; the others start here
-    private static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder, Task<Manifest>? reading, Dictionary<string, Task<Texture>> pictures, CancellationToken cancel)
+    private static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder, Task<BundleManifest>? reading, Dictionary<string, Task<Texture>> pictures, CancellationToken cancel)
     {
         var name = archive.Name;
         if (!archive.Entries.TryGetValue(BundleArchive.ManifestName, out var manifestBytes))
             throw new BundleFormatException($"{name}: not a content bundle: it has no {BundleArchive.ManifestName}");
-        var read = reading is null ? ReadManifest(manifestBytes, name, limits) : Await(reading, cancel);
-        var manifest = read.Parsed;
+        var manifest = reading is null ? BundleManifest.Parse(manifestBytes, name, limits) : Await(reading, cancel);
         var contents = new BundleContents(name, manifest, archive.TotalBytes);
-        foreach (var (asset, tree) in read.Trees) contents.AddParsed(asset, tree);
         try
         {
             foreach (var entry in archive.Entries)
@@ -97,33 +102,8 @@ public static class BundleDecoder
         }
     }
 
-    /// <summary>A manifest and its assets' object trees, parsed off the main thread so that building them
-    /// there only makes objects.</summary>
-    private sealed record Manifest(BundleManifest Parsed, List<(string Asset, System.Text.Json.JsonDocument Tree)> Trees)
-    {
-        public void Free()
-        {
-            foreach (var (_, tree) in Trees) tree.Dispose();
-        }
-    }
-
-    private static Manifest ReadManifest(byte[] bytes, string name, BundleLimits limits)
-    {
-        var manifest = new Manifest(BundleManifest.Parse(bytes, name, limits), []);
-        try
-        {
-            foreach (var (asset, json) in manifest.Parsed.Assets) manifest.Trees.Add((asset, SceneFileReader.Parse(json, $"{name}: asset '{asset}'")));
-            return manifest;
-        }
-        catch (SceneFileException e)
-        {
-            manifest.Free();
-            throw new BundleFormatException(e.Message, e);
-        }
-    }
-
     // the manifest read on the pool, its fault as it was thrown
-    private static Manifest Await(Task<Manifest> reading, CancellationToken cancel)
+    private static BundleManifest Await(Task<BundleManifest> reading, CancellationToken cancel)
     {
         try
         {

@@ -26,7 +26,7 @@ public sealed class ContentBundle
         _owner = owner;
         Contents = contents;
         _templates = templates;
-        AssetNames = contents.Manifest.Assets.Select(a => a.Name).ToArray();
+        AssetNames = contents.Manifest.AssetNames;
     }
 
     /// <summary>The address or file the bundle came from.</summary>

@@ -55,13 +55,10 @@ public sealed class ContentBundles
         var templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         try
         {
-            foreach (var (assetName, json) in contents.Manifest.Assets)
+            foreach (var assetName in contents.Manifest.AssetNames)
             {
                 var file = $"{contents.Name}: asset '{assetName}'";
-                var roots = contents.Parsed(assetName) is { } parsed
-                    ? SceneFileReader.ReadTemplates(World, parsed, file, contents)
-                    : SceneFileReader.ReadTemplates(World, json, file, contents);
-                templates.Add(assetName, roots.Single());
+                templates.Add(assetName, SceneFileReader.ReadTemplate(World, contents.Manifest.TreeOf(assetName), file, contents));
             }
         }
         catch (SceneFileException e)

@@ -61,20 +61,22 @@ public sealed class BundleCache
         return all;
     }
 
-    /// <summary>The cached bytes, or none. Worker thread.</summary>
-    internal byte[]? TryRead(string url, int version, long maxBytes)
+    /// <summary>The cached file opened for reading in place, or none. The file stays whole while it is read:
+    /// a newer copy replaces it by a rename, and a clear only unlinks it. Worker thread.</summary>
+    internal FileStream? TryOpen(string url, int version, long maxBytes)
     {
-        var path = PathOf(url, version);
+        FileStream? file = null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > maxBytes) return null;
-            return File.ReadAllBytes(path);
+            // no buffer of its own: the archive reader reads each entry straight into the entry's array
+            file = new FileStream(PathOf(url, version), FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 0, FileOptions.RandomAccess);
+            if (file.Length <= maxBytes) return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
         }
+        file?.Dispose();
+        return null;
     }
 
     internal void Remove(string url, int version)

@@ -53,17 +53,19 @@ public sealed class SceneFileReader
         return ReadDormant(world, doc, fileName, assets);
     }
 
-    private static List<SceneObject> ReadDormant(World world, JsonDocument doc, string fileName, IAssetSource? assets)
+    private static List<SceneObject> ReadDormant(World world, JsonDocument doc, string fileName, IAssetSource? assets) =>
+        new SceneFileReader(world, fileName, assets).ReadAll(reader => reader.Read(doc));
+
+    private List<SceneObject> ReadAll(Action<SceneFileReader> read)
     {
-        var reader = new SceneFileReader(world, fileName, assets);
         try
         {
-            reader.Read(doc);
-            return reader._roots;
+            read(this);
+            return _roots;
         }
         catch
         {
-            foreach (var r in reader._roots) world.Lifecycle.RemoveTree(r);
+            foreach (var r in _roots) _world.Lifecycle.RemoveTree(r);
             throw;
         }
     }
@@ -72,10 +74,10 @@ public sealed class SceneFileReader
     public static List<SceneObject> ReadTemplates(World world, string json, string fileName, IAssetSource? assets = null) =>
         ReadDormant(world, json, fileName, assets);
 
-    /// <summary>As <see cref="ReadTemplates(World, string, string, IAssetSource?)"/> from a file parsed ahead
-    /// (<see cref="Parse"/>, on any thread), which stays the caller's.</summary>
-    internal static List<SceneObject> ReadTemplates(World world, JsonDocument parsed, string fileName, IAssetSource? assets) =>
-        ReadDormant(world, parsed, fileName, assets);
+    /// <summary>One object tree parsed ahead (on any thread), given as its object entry, read as a template;
+    /// the JSON stays the caller's.</summary>
+    internal static SceneObject ReadTemplate(World world, JsonElement tree, string fileName, IAssetSource? assets) =>
+        new SceneFileReader(world, fileName, assets).ReadAll(reader => reader.ReadRoots([tree])).Single();
 
     /// <summary>A scene file's JSON parsed; <see cref="SceneFileException"/> naming the file when it is not
     /// valid JSON. Thread: any.</summary>
@@ -104,7 +106,12 @@ public sealed class SceneFileReader
         var top = doc.RootElement;
         if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new SceneFileException(_file, null, null, "expected an object with an \"objects\" array");
-        foreach (var o in objects.EnumerateArray())
+        ReadRoots(objects.EnumerateArray());
+    }
+
+    private void ReadRoots(IEnumerable<JsonElement> objects)
+    {
+        foreach (var o in objects)
             _roots.Add(ReadObject(o, null, "", 0));
         foreach (var fix in _fixups) fix();
         foreach (var root in _roots) NotifyLoaded(root);
