@@ -525,10 +525,25 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
 
     private void LoopPointReached(VideoPlayer source)
     {
+        bool advances = videoClips.Count > 1 || (m_playlist.Count >= 2 && autoPlayNextVideos);
+        if (!advances && m_bLoop && loopShort)
+        {
+            // the short loop's jump came too late (a main-thread frame outlasted the clip's last frames): a
+            // looping clip never finishes, so it goes on from the start as the jump would have. A jump made
+            // in this frame, just before the end was handled, was that loop already: one line for it
+            float now = World.Time.Time;
+            if (now > nextSeekTime)
+            {
+                Log.Developer("loop short");
+                nextSeekTime = now + 1.0f;
+            }
+            Replay();
+            return;
+        }
         Log.Developer("Video Finished Playing");
         playerState = MEDIAPLAYER_STATE.END;
         if (useCurtain) FadeInCurtain();
-        if (videoClips.Count > 1 || (m_playlist.Count >= 2 && autoPlayNextVideos)) Next();
+        if (advances) Next();
         else if (m_bLoop) Replay();
     }
 

@@ -110,6 +110,7 @@ public sealed class VideoPlayer : Component
     [NotSetting] private Action? _present;
     [NotSetting] private Action? _held;        // events that finished while the object was inactive
     private int _presentPosted;                 // 1 while a present is queued (set on libvlc's thread)
+    private int _endsReported;                  // counted on libvlc's thread
     private VideoPlayback _state = VideoPlayback.Stopped;
     private VideoFacts? _facts;
     private double? _pendingSeek, _seekTarget;
@@ -164,6 +165,10 @@ public sealed class VideoPlayer : Component
 
     /// <summary>Which operation took <see cref="LongestCallTicks"/>.</summary>
     internal string LongestCallName { get; private set; } = "";
+
+    /// <summary>How many times libvlc reported the end of the media, counted on its thread as each report
+    /// comes, before the main thread handles it: tests hold the main thread until the end has come.</summary>
+    internal int EndsReported => Volatile.Read(ref _endsReported);
 
     /// <summary>Size of the pictures libvlc decodes into (0 before the first).</summary>
     internal (int Width, int Height) DecodeSize => _native is { } n ? (n.Frames.Width, n.Frames.Height) : (0, 0);
@@ -487,7 +492,13 @@ public sealed class VideoPlayer : Component
 
     /// <summary>libvlc's event thread: hands a report of <paramref name="native"/> to the main thread, where
     /// it is dropped when that libvlc player was retired meanwhile.</summary>
-    private void OnNativeReport(NativePlayer native, NativePlayer.NativeReport report) => _queue?.Post(() =>
+    private void OnNativeReport(NativePlayer native, NativePlayer.NativeReport report)
+    {
+        if (report == NativePlayer.NativeReport.End) Interlocked.Increment(ref _endsReported);
+        _queue?.Post(() => HandleNativeReport(native, report));
+    }
+
+    private void HandleNativeReport(NativePlayer native, NativePlayer.NativeReport report)
     {
         if (this.IsGone() || !ReferenceEquals(native, _native)) return;
         using var _ = Timed(report.ToString());
@@ -497,7 +508,7 @@ public sealed class VideoPlayer : Component
             case NativePlayer.NativeReport.End: Ended(); break;
             default: Fail("libvlc could not play it"); break;
         }
-    });
+    }
 
     /// <summary>Raises an event now, or once the object is enabled again when it is inactive now.</summary>
     private void Raise(Action raise)
