@@ -1,6 +1,7 @@
 namespace Folio.Engine.Bundles;
 
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 using Folio.Engine.Resources;
 
 /// <summary>
@@ -22,13 +23,13 @@ public static class BundleDecoder
     };
 
     /// <summary>Decodes a bundle file's bytes. The manifest and each picture start on the pool as soon as
-    /// they are read from the archive, while the rest of the archive is read here.</summary>
+    /// they are read from the archive, while the rest of the archive is read.</summary>
     public static BundleContents Decode(ReadOnlyMemory<byte> data, string name, BundleLimits limits, string videoFolder, CancellationToken cancel = default) =>
         Decode(read => BundleArchive.Read(data, name, limits, read), name, limits, videoFolder, cancel);
 
     /// <summary>As <see cref="Decode(ReadOnlyMemory{byte}, string, BundleLimits, string, CancellationToken)"/>
-    /// from a seekable stream (a cached file, read in place), which stays the caller's.</summary>
-    public static BundleContents Decode(Stream data, string name, BundleLimits limits, string videoFolder, CancellationToken cancel = default) =>
+    /// from an open file (a cached bundle, read in place), which stays the caller's.</summary>
+    public static BundleContents Decode(SafeFileHandle data, string name, BundleLimits limits, string videoFolder, CancellationToken cancel = default) =>
         Decode(read => BundleArchive.Read(data, name, limits, read), name, limits, videoFolder, cancel);
 
     private static BundleContents Decode(Func<Action<string, byte[]>, BundleArchive> readArchive, string name, BundleLimits limits, string videoFolder, CancellationToken cancel)
@@ -37,10 +38,14 @@ public static class BundleDecoder
         Task<BundleManifest>? manifest = null;
         try
         {
+            // heard on the archive's reading threads
             var archive = readArchive((key, bytes) =>
             {
-                if (key == BundleArchive.ManifestName) manifest = Task.Run(() => BundleManifest.Parse(bytes, name, limits), cancel);
-                else if (KindOf(key) == "picture") pictures.Add(key, StartPicture(name, key, bytes, limits, cancel));
+                lock (pictures)
+                {
+                    if (key == BundleArchive.ManifestName) manifest = Task.Run(() => BundleManifest.Parse(bytes, name, limits), cancel);
+                    else if (KindOf(key) == "picture") pictures.Add(key, StartPicture(name, key, bytes, limits, cancel));
+                }
             });
             return Decode(archive, limits, videoFolder, manifest, pictures, cancel);
         }

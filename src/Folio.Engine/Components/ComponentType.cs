@@ -26,6 +26,7 @@ public sealed class ComponentType
         if (!type.IsAbstract && ctor is not null)
             _factory = Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
         Settings = SettingInfo.ForType(type);
+        SettingsByName = Settings.ToDictionary(st => st.Name, StringComparer.Ordinal);
         _methods = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition)
             .GroupBy(m => m.Name)
@@ -39,6 +40,9 @@ public sealed class ComponentType
     public ComponentCalls Calls { get; }
 
     public IReadOnlyList<SettingInfo> Settings { get; }
+
+    /// <summary><see cref="Settings"/> by name.</summary>
+    public IReadOnlyDictionary<string, SettingInfo> SettingsByName { get; }
 
     public bool Has(ComponentCalls call) => (Calls & call) != 0;
 

@@ -2,6 +2,7 @@ namespace Folio.Engine.Http;
 
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Folio.Engine.Bundles;
 
 /// <summary>
@@ -63,14 +64,13 @@ public sealed class BundleCache
 
     /// <summary>The cached file opened for reading in place, or none. The file stays whole while it is read:
     /// a newer copy replaces it by a rename, and a clear only unlinks it. Worker thread.</summary>
-    internal FileStream? TryOpen(string url, int version, long maxBytes)
+    internal SafeFileHandle? TryOpen(string url, int version, long maxBytes)
     {
-        FileStream? file = null;
+        SafeFileHandle? file = null;
         try
         {
-            // no buffer of its own: the archive reader reads each entry straight into the entry's array
-            file = new FileStream(PathOf(url, version), FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 0, FileOptions.RandomAccess);
-            if (file.Length <= maxBytes) return file;
+            file = File.OpenHandle(PathOf(url, version), FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.RandomAccess);
+            if (RandomAccess.GetLength(file) <= maxBytes) return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -46,7 +46,7 @@ public static class PictureDecoder
                 throw new InvalidDataException($"the picture is {header.Width}x{header.Height}, more than the {limits.MaxWidth}x{limits.MaxHeight} allowed");
             if (header.Bytes(4) > limits.MaxPixelBytes)
                 throw new InvalidDataException($"the picture needs {header.Bytes(4)} bytes of pixels, more than the {limits.MaxPixelBytes} allowed");
-            var rgba = new byte[header.Bytes(4)];
+            var rgba = GC.AllocateUninitializedArray<byte>(checked((int)header.Bytes(4))); // every pixel is decoded, or the picture is a fault
             PictureDecoding.DecodeRgba(bytes, header, rgba);
             return new Pixels(header.Width, header.Height, rgba);
         }

@@ -170,7 +170,7 @@ public sealed class SceneFileReader
         var type = _world.Registry.Find(name) ?? throw new SceneFileException(_file, path, null, $"unknown component type '{name}'");
         var component = type.Create();
         component.Attach(obj);
-        var settings = type.Settings.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        var settings = type.SettingsByName;
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
