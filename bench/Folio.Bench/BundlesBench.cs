@@ -60,11 +60,11 @@ public sealed class BundlesBench : IBench
                 for (int i = 0; i < WarmUps; i++) TimeLoad(world, url, i % 2 == 0 ? null : 1); // until the JIT has optimised the paths
                 world.Http.Cache.Clear();
                 var network = Enumerable.Range(0, Runs).Select(_ => TimeLoad(world, url, null)).ToList();
-                Report.Figure("download + load + instantiate (loopback)", Report.Median(network), "ms", "at most 150 ms");
+                Report.Figure("download + load + instantiate (loopback)", Report.Median(network), "ms", "at most 30 ms");
 
                 TimeLoad(world, url, 1); // fills the cache
                 var cached = Enumerable.Range(0, Runs).Select(_ => TimeLoad(world, url, 1)).ToList();
-                Report.Figure("load + instantiate from the bundle cache", Report.Median(cached), "ms", "at most 40 ms");
+                Report.Figure("load + instantiate from the bundle cache", Report.Median(cached), "ms", "at most 15 ms");
 
                 var phases = Enumerable.Range(0, Runs).Select(_ => Phases(world, bytes)).ToList();
                 Report.Figure("  of which unzip + decode (worker)", Report.Median(phases.Select(p => p.Decode)), "ms");
