@@ -94,13 +94,15 @@ public sealed partial class World : IDisposable
 
     internal int NextObjectId() => ++_nextObjectId;
 
-    /// <summary>Makes an empty, active object at the root or under <paramref name="parent"/>, with an identity local pose.</summary>
+    /// <summary>Makes an empty, active object at the root or under <paramref name="parent"/>, with an identity local
+    /// pose.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         CheckUsable("make an object");
         if (parent is not null) CheckOwns(parent, $"make '{name}' under");
         var obj = new SceneObject(this, name);
-        if (parent is not null && parent.IsGoneFlag) throw new InvalidOperationException($"cannot make '{name}' under {parent}: it is gone");
+        if (parent is not null && parent.IsGoneFlag)
+            throw new InvalidOperationException($"cannot make '{name}' under {parent}: it is gone");
         obj.Dormant = parent?.Dormant ?? false;
         obj.Transform.AttachInitial(parent?.Transform, asRoot: parent is null && !obj.Dormant);
         obj.ActiveInHierarchy = !obj.Dormant && (parent?.ActiveInHierarchy ?? true);

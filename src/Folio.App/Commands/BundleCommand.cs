@@ -31,12 +31,15 @@ internal static class BundleCommand
             {
                 if (!dir.Exists) throw new DirectoryNotFoundException($"there is no source folder {dir.FullName}");
                 var sharedFolder = parse.GetValue(shared)?.FullName ?? BesideShared(dir);
-                if (sharedFolder is not null && !Directory.Exists(sharedFolder)) throw new DirectoryNotFoundException($"there is no shared folder {sharedFolder}");
-                bool staged = sharedFolder is not null || File.Exists(Path.Combine(dir.FullName, Pages.SampleClips.RecipeFile));
+                if (sharedFolder is not null && !Directory.Exists(sharedFolder))
+                    throw new DirectoryNotFoundException($"there is no shared folder {sharedFolder}");
+                bool staged = sharedFolder is not null
+                    || File.Exists(Path.Combine(dir.FullName, Pages.SampleClips.RecipeFile));
                 // a folder that needs nothing else packs as it is; one that shares files or makes clips is
                 // staged as the app's own build of the sample pages stages it
                 var result = staged
-                    ? Pages.SampleBundles.PackLikeTheBuild(dir.FullName, sharedFolder, file.FullName, Path.Combine(CacheFolders.Root, "pack-clips"), registry(), Console.WriteLine)
+                    ? Pages.SampleBundles.PackLikeTheBuild(dir.FullName, sharedFolder, file.FullName,
+                        Path.Combine(CacheFolders.Root, "pack-clips"), registry(), Console.WriteLine)
                     : BundlePacker.Pack(dir.FullName, file.FullName, registry());
                 Console.WriteLine($"packed {dir.FullName}{(sharedFolder is null ? "" : $" with the shared files of {sharedFolder}")} into {result.OutputFile}: {result.Entries} entries, {result.Bytes} bytes");
                 foreach (var left in result.LeftOut) Console.WriteLine($"  left out {left}");
@@ -75,7 +78,8 @@ internal static class BundleCommand
     private static string? BesideShared(DirectoryInfo dir)
     {
         var beside = dir.Parent is { } parent ? Path.Combine(parent.FullName, Pages.SampleBundles.SharedFolder) : null;
-        return beside is not null && Directory.Exists(beside) && Path.GetFullPath(beside) != dir.FullName ? beside : null;
+        return beside is not null && Directory.Exists(beside)
+            && Path.GetFullPath(beside) != dir.FullName ? beside : null;
     }
 
     private static void Print(BundleChecker.Report r)

@@ -35,9 +35,11 @@ internal static class PagesCommand
     }
 
     /// <summary>The index file that goes with a database file: "pages.index" beside "pages.json".</summary>
-    public static string DefaultIndexPath(string databasePath) => Path.ChangeExtension(Path.GetFullPath(databasePath), ".index");
+    public static string DefaultIndexPath(string databasePath) =>
+        Path.ChangeExtension(Path.GetFullPath(databasePath), ".index");
 
-    private static Argument<FileInfo> DatabaseArgument() => new("DB") { Description = "The page database file (pages.json)." };
+    private static Argument<FileInfo> DatabaseArgument() =>
+        new("DB") { Description = "The page database file (pages.json)." };
 
     private static Command Add()
     {
@@ -50,7 +52,8 @@ internal static class PagesCommand
         var height = new Option<double>("--height") { Description = "Printed height in metres.", DefaultValueFactory = _ => SamplePages.HeightMetres };
         var replace = new Option<bool>("--replace") { Description = "Replace a page with the same id." };
         foreach (var size in new[] { width, height }) size.Validators.Add(PositiveFiniteMetres);
-        var command = new Command("add", "Add a page to a page database.") { db, image, id, name, metadata, width, height, replace };
+        var command = new Command("add",
+            "Add a page to a page database.") { db, image, id, name, metadata, width, height, replace };
         command.SetAction(parse => Run("add", () =>
         {
             var dbFile = parse.GetValue(db)!.FullName;
@@ -68,7 +71,8 @@ internal static class PagesCommand
             foreach (var same in SamePicture(database, pageId, bytes))
                 Console.Error.WriteLine($"warning: the picture of page '{pageId}' is the same as that of page '{same}': recognition cannot tell the two apart");
             picture = PictureInFolder(picture, bytes, pageId, Path.GetDirectoryName(dbFile)!);
-            var entry = new PageEntry(pageId, parse.GetValue(name) ?? pageId, text, picture, parse.GetValue(width), parse.GetValue(height));
+            var entry = new PageEntry(pageId, parse.GetValue(name) ?? pageId, text, picture, parse.GetValue(width),
+                parse.GetValue(height));
             database.Put(entry);
             database.Save(dbFile);
             Console.WriteLine($"added '{pageId}' ({check.Width}x{check.Height} picture) to {dbFile}: {database.Pages.Count} pages; run 'folio pages build' to refresh the index");
@@ -110,7 +114,8 @@ internal static class PagesCommand
         var db = DatabaseArgument();
         var index = new Option<FileInfo?>("--index") { Description = "Index file to write (default: pages.index beside the database)." };
         var shards = ShardsCommand.ShardsOption();
-        var command = new Command("build", "Build and save the recognition index of a page database.") { db, index, shards };
+        var command = new Command("build",
+            "Build and save the recognition index of a page database.") { db, index, shards };
         command.SetAction(parse => Run("build", () =>
         {
             var dbFile = parse.GetValue(db)!.FullName;
@@ -139,7 +144,8 @@ internal static class PagesCommand
             var database = PageDatabase.Load(dbFile);
             var indexFile = DefaultIndexPath(dbFile);
             var recognizer = RecognitionService.LoadOrBuild(dbFile, File.Exists(indexFile) ? indexFile : null);
-            var report = PageReport.Analyse(database, recognizer, Progress("photographing pages", database.Pages.Count));
+            var report = PageReport.Analyse(database, recognizer,
+                Progress("photographing pages", database.Pages.Count));
             foreach (var e in report.Entries)
             {
                 var rival = e.ClosestRival is null ? "no rival" : $"closest rival '{e.ClosestRival}' ({e.RivalInliers})";
@@ -160,7 +166,8 @@ internal static class PagesCommand
     {
         var dir = new Argument<DirectoryInfo>("DIR") { Description = "Folder to write the sample pages and pages.json into." };
         var server = new Option<string>("--server") { Description = "Content server address the pages' metadata names.", DefaultValueFactory = _ => SamplePages.DefaultServer };
-        var command = new Command("generate", "Draw the built-in sample pages and their page database.") { dir, server };
+        var command = new Command("generate",
+            "Draw the built-in sample pages and their page database.") { dir, server };
         command.SetAction(parse => Run("generate", () =>
         {
             var folder = parse.GetValue(dir)!.FullName;
@@ -175,7 +182,8 @@ internal static class PagesCommand
     {
         if (result.Tokens.Count == 0) return;
         var text = result.Tokens[^1].Value;
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var metres) || !double.IsFinite(metres) || metres <= 0)
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var metres)
+            || !double.IsFinite(metres) || metres <= 0)
             result.AddError($"{result.Option.Name} must be a positive, finite number of metres, got '{text}'");
     }
 
@@ -208,7 +216,8 @@ internal static class PagesCommand
         });
     }
 
-    /// <summary>Reports on the calling (worker) thread at once, unlike <see cref="Progress{T}"/>, which posts.</summary>
+    /// <summary>Reports on the calling (worker) thread at once, unlike <see cref="Progress{T}"/>, which
+    /// posts.</summary>
     private sealed class SynchronousProgress(Action<int> report) : IProgress<int>
     {
         private readonly object _gate = new();
@@ -221,7 +230,8 @@ internal static class PagesCommand
 
     /// <summary><c>folio serve --pages FILE</c>: runs the recognition service beside the content files, its
     /// index loaded in the background (from the saved index when it is newer than the database). The process
-    /// then serves many queries at once, each on one core (<see cref="PageRecognizer.KeepEachQueryOnOneCore"/>).</summary>
+    /// then serves many queries at once, each on one core
+    /// (<see cref="PageRecognizer.KeepEachQueryOnOneCore"/>).</summary>
     public sealed class ServeExtension : ServeCommand.IExtension
     {
         private readonly Option<FileInfo?> _pages = new("--pages") { Description = "Page database (pages.json) for the recognition service." };
@@ -269,7 +279,8 @@ internal static class PagesCommand
             }
             // the service's error names the database and the reason
             if (service.LoadError is { } error) return error;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"page index ready: {service.PageCount} pages, after {started.Elapsed.TotalSeconds:F1} s"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"page index ready: {service.PageCount} pages, after {started.Elapsed.TotalSeconds:F1} s"));
             return null;
         }
 

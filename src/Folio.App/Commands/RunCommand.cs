@@ -25,7 +25,8 @@ internal static class RunCommand
         var command = new Command("run", "Open the window on the app's first scene, or play a scenario.") { scenario, headless, screenshots, server, pages, content, page };
         command.SetAction(parse =>
         {
-            if (Sources(parse.GetValue(server), parse.GetValue(pages), parse.GetValue(content), Console.Error) is not { } sources) return 2;
+            if (Sources(parse.GetValue(server), parse.GetValue(pages), parse.GetValue(content),
+                Console.Error) is not { } sources) return 2;
             if (parse.GetValue(page) is { } startPage) sources = sources with { StartPage = startPage };
             AppHost.Sources = sources;
             var file = parse.GetValue(scenario);
@@ -37,7 +38,8 @@ internal static class RunCommand
             }
             try
             {
-                if (file is not null) return ScenarioRunner.Run(file.FullName, noWindow, parse.GetValue(screenshots)?.FullName, Console.Error);
+                if (file is not null) return ScenarioRunner.Run(file.FullName, noWindow,
+                    parse.GetValue(screenshots)?.FullName, Console.Error);
                 using var host = AppHost.Open(headless: false);
                 host.World.Scenes.Load(0);
                 host.RunInteractive();

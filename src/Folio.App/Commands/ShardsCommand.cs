@@ -29,7 +29,8 @@ internal static class ShardsCommand
     };
 
     /// <summary><c>folio serve</c>'s extensions with the split index's options after the page database's.</summary>
-    public static ServeCommand.IExtension[] WithShards(PagesCommand.ServeExtension pages) => [pages, new ServeExtension(pages)];
+    public static ServeCommand.IExtension[] WithShards(PagesCommand.ServeExtension pages) =>
+        [pages, new ServeExtension(pages)];
 
     /// <summary>Splits and builds; <paramref name="progress"/> reports one shard's build.</summary>
     public static void Build(string databaseFile, int count, Func<string, int, IProgress<int>> progress)
@@ -44,7 +45,8 @@ internal static class ShardsCommand
             + (rebuilt.Count == 0 ? "every shard was up to date" : $"rebuilt {string.Join(", ", rebuilt)} in {(DateTime.UtcNow - started).TotalSeconds:F1} s"));
     }
 
-    /// <summary><c>--nats URL</c>, <c>--front</c>, <c>--shards N</c> and <c>--deadline MS</c> of <c>folio serve</c>.</summary>
+    /// <summary><c>--nats URL</c>, <c>--front</c>, <c>--shards N</c> and <c>--deadline MS</c> of <c>folio
+    /// serve</c>.</summary>
     public sealed class ServeExtension(PagesCommand.ServeExtension pages) : ServeCommand.IExtension
     {
         private readonly Option<string?> _nats = new("--nats") { Description = "NATS address (nats://HOST:PORT, or a cluster's addresses separated by commas) for a split page index." };
@@ -78,17 +80,21 @@ internal static class ShardsCommand
             {
                 return e.Message;
             }
-            return front ? ConfigureFront(url, count, parse.GetValue(_deadline), credentials, server) : ConfigureShard(url, count, credentials, server);
+            return front ? ConfigureFront(url, count, parse.GetValue(_deadline), credentials,
+                server) : ConfigureShard(url, count, credentials, server);
         }
 
-        private string? ConfigureFront(string url, int? count, int deadline, NatsCredentials? credentials, ServerOptions server)
+        private string? ConfigureFront(string url, int? count, int deadline, NatsCredentials? credentials,
+            ServerOptions server)
         {
             if (count is not { } n) return "--front needs --shards N, the number of shards the index is split into";
-            if (pages.Service is not null) return "--front holds no pages of its own: give --pages to the shard processes";
+            if (pages.Service is not null)
+                return "--front holds no pages of its own: give --pages to the shard processes";
             if (deadline <= 0) return $"--deadline must be a positive number of milliseconds, not {deadline}";
             try
             {
-                var front = ShardFront.ConnectAsync(url, n, TimeSpan.FromMilliseconds(deadline), credentials: credentials).GetAwaiter().GetResult();
+                var front = ShardFront.ConnectAsync(url, n, TimeSpan.FromMilliseconds(deadline),
+                    credentials: credentials).GetAwaiter().GetResult();
                 ShardHosting.AddFront(server, front);
                 Console.WriteLine($"front end of {n} shards on NATS at {url} (deadline {deadline} ms)");
                 return null;
@@ -101,7 +107,8 @@ internal static class ShardsCommand
 
         private string? ConfigureShard(string url, int? count, NatsCredentials? credentials, ServerOptions server)
         {
-            if (pages.Service is not { } service || pages.DatabaseFile is not { } file) return "--nats needs --pages SHARD (a shard's page database) or --front";
+            if (pages.Service is not { } service || pages.DatabaseFile is not { } file)
+                return "--nats needs --pages SHARD (a shard's page database) or --front";
             int shard, of;
             try
             {
@@ -114,7 +121,9 @@ internal static class ShardsCommand
             if (count is { } n && n != of) return $"{file} is shard {shard} of {of}, not of {n}";
             try
             {
-                ShardHosting.AddResponder(server, ShardResponder.ConnectAsync(url, service, shard, of, credentials: credentials).GetAwaiter().GetResult());
+                ShardHosting.AddResponder(server,
+                    ShardResponder.ConnectAsync(url, service, shard, of,
+                        credentials: credentials).GetAwaiter().GetResult());
                 return null;
             }
             catch (IOException e)

@@ -18,7 +18,8 @@ internal static class StudioCommand
         var dir = new Argument<DirectoryInfo?>("DIR") { Description = "The publishing folder (made and given a sample page when new).", Arity = ArgumentArity.ZeroOrOne };
         var port = new Option<int>("--port") { Description = "The studio's port on 127.0.0.1 (0 or none: a free port)." };
         var noBrowser = new Option<bool>("--no-browser") { Description = "Print the address without opening the browser." };
-        var command = new Command("studio", "Run the publisher's workbench in the browser for a publishing folder.") { dir, port, noBrowser };
+        var command = new Command("studio",
+            "Run the publisher's workbench in the browser for a publishing folder.") { dir, port, noBrowser };
         command.SetAction(async (parse, cancel) =>
         {
             var folder = parse.GetValue(dir)?.FullName ?? Environment.CurrentDirectory;

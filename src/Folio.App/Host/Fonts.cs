@@ -56,7 +56,8 @@ internal sealed class Fonts : IDisposable
         return f;
     }
 
-    public Vector2 Measure(string text, float pixelSize) => Raylib.MeasureTextEx(For(pixelSize), text, pixelSize, Spacing(pixelSize));
+    public Vector2 Measure(string text, float pixelSize) =>
+        Raylib.MeasureTextEx(For(pixelSize), text, pixelSize, Spacing(pixelSize));
 
     public static float Spacing(float pixelSize) => pixelSize * 0.02f;
 

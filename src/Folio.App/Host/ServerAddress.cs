@@ -39,9 +39,12 @@ internal static class ServerAddress
                 var root = json.RootElement;
                 if (root.ValueKind == JsonValueKind.Object)
                 {
-                    if (root.TryGetProperty("status", out var s) && s.ValueKind == JsonValueKind.String) status = s.GetString();
-                    if (root.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String) error = e.GetString();
-                    if (root.TryGetProperty("pages", out var p) && p.ValueKind == JsonValueKind.Number) pages = p.GetInt32();
+                    if (root.TryGetProperty("status", out var s) && s.ValueKind == JsonValueKind.String)
+                        status = s.GetString();
+                    if (root.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String)
+                        error = e.GetString();
+                    if (root.TryGetProperty("pages", out var p) && p.ValueKind == JsonValueKind.Number)
+                        pages = p.GetInt32();
                 }
             }
             catch (JsonException) { }

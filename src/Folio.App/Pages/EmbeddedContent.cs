@@ -81,7 +81,8 @@ internal sealed class EmbeddedContent : IDisposable
         if (contentFolder is null)
         {
             var samples = pagesDatabase is null ? pages : PageDatabase.Load(samplesPath);
-            (output, session) = BuildSamples(samples, contentRoot, output, outputFolder is not null, registry, info, warn);
+            (output, session) = BuildSamples(samples, contentRoot, output, outputFolder is not null, registry, info,
+                warn);
             site = Path.Combine(output, "site"); // only what is served: bundles/, web/
         }
         else
@@ -91,7 +92,8 @@ internal sealed class EmbeddedContent : IDisposable
         }
 
         var service = new RecognitionService();
-        var server = (IsFree(DefaultPort) ? StartServer(site, service, DefaultPort) : null) ?? StartServer(site, service, 0)!;
+        var server = (IsFree(DefaultPort) ? StartServer(site, service, DefaultPort) : null)
+            ?? StartServer(site, service, 0)!;
         var embedded = new EmbeddedContent(server, service) { SessionFolder = session };
         if (pages.Pages.Count < listed.Pages.Count)
         {
@@ -127,7 +129,8 @@ internal sealed class EmbeddedContent : IDisposable
     /// <summary>Builds the sample bundles and web pages into <paramref name="output"/>'s site folder, or, when the
     /// cache folder cannot be written, into a session folder of this run's own. Returns the folder used and
     /// the session folder (none when the cache was used).</summary>
-    private static (string Output, string? Session) BuildSamples(PageDatabase pages, string contentRoot, string output, bool outputGiven, ComponentRegistry registry, Action<string> info, Action<string> warn)
+    private static (string Output, string? Session) BuildSamples(PageDatabase pages, string contentRoot, string output,
+        bool outputGiven, ComponentRegistry registry, Action<string> info, Action<string> warn)
     {
         string? session = null;
         var sources = Path.Combine(contentRoot, "bundles", "pages");
@@ -184,17 +187,20 @@ internal sealed class EmbeddedContent : IDisposable
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Gives addresses at <see cref="SampleOrigin"/> this server's origin (unchanged on the default port).</summary>
+    /// <summary>Gives addresses at <see cref="SampleOrigin"/> this server's origin (unchanged on the default
+    /// port).</summary>
     public string RewriteAddresses(string text) =>
         Port == DefaultPort ? text : text.Replace(SampleOrigin, Origin, StringComparison.Ordinal);
 
     private const string KeptPrefix = "pages-kept-";
 
     /// <summary>The copy of the page database without the pages left out (their pictures missing or
-    /// unreadable), which the desk and recognition read in place of the listed one; none when every page is kept.</summary>
+    /// unreadable), which the desk and recognition read in place of the listed one; none when every page is
+    /// kept.</summary>
     public string? KeptDatabase { get; private set; }
 
-    /// <summary>The folder of this run's own files when the cache folder could not be written; none otherwise.</summary>
+    /// <summary>The folder of this run's own files when the cache folder could not be written; none
+    /// otherwise.</summary>
     public string? SessionFolder { get; private init; }
 
     public void Dispose()
@@ -211,7 +217,8 @@ internal sealed class EmbeddedContent : IDisposable
         }
     }
 
-    /// <summary>Removes copies of the database (moved, kept) that apps which ended without their clean-up left behind.</summary>
+    /// <summary>Removes copies of the database (moved, kept) that apps which ended without their clean-up left
+    /// behind.</summary>
     private static void SweepCopies(string output)
     {
         foreach (var pattern in new[] { "pages-moved-*.json", KeptPrefix + "*.json" })

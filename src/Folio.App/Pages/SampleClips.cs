@@ -22,9 +22,9 @@ using System.Text.Json;
 /// shell) in the page's source folder, for at most <see cref="TimeLimit"/> (then it is stopped, with its
 /// children); the output name must be a bare file name with a video extension the bundles carry (".mp4",
 /// ".webm"). A clip is made once and kept in the clip cache under a hash of its name, its arguments and
-/// the bytes of the page-folder files it reads; a later build with the same recipe copies it from there. The cache is written through a temporary name and a rename, so two apps
-/// building at once never read half a clip. The bundle build's own stamp covers clips.json, so a changed
-/// recipe rebuilds the bundles and an unchanged one touches nothing.
+/// the bytes of the page-folder files it reads; a later build with the same recipe copies it from there. The cache is
+/// written through a temporary name and a rename, so two apps building at once never read half a clip. The bundle
+/// build's own stamp covers clips.json, so a changed recipe rebuilds the bundles and an unchanged one touches nothing.
 /// </remarks>
 internal static class SampleClips
 {
@@ -37,11 +37,15 @@ internal static class SampleClips
     public static readonly TimeSpan TimeLimit = TimeSpan.FromMinutes(2);
 
     /// <summary>Writes every clip of <paramref name="sourceFolder"/>'s recipes into <paramref name="stagingFolder"/>,
-    /// from <paramref name="cacheFolder"/> when it is there, else by running ffmpeg; returns the names written.</summary>
-    /// <exception cref="InvalidDataException">clips.json is malformed, or a recipe is refused (the message says why).</exception>
-    /// <exception cref="InvalidOperationException">ffmpeg is missing, fails on a recipe or runs past <paramref name="timeLimit"/>.</exception>
+    /// from <paramref name="cacheFolder"/> when it is there, else by running ffmpeg; returns the names
+    /// written.</summary>
+    /// <exception cref="InvalidDataException">clips.json is malformed, or a recipe is refused (the message says
+    /// why).</exception>
+    /// <exception cref="InvalidOperationException">ffmpeg is missing, fails on a recipe or runs past
+    /// <paramref name="timeLimit"/>.</exception>
     /// <exception cref="SampleOutputException">The cache folder's disk is full.</exception>
-    public static IReadOnlyList<string> Make(string sourceFolder, string stagingFolder, string cacheFolder, Action<string> info, TimeSpan? timeLimit = null)
+    public static IReadOnlyList<string> Make(string sourceFolder, string stagingFolder, string cacheFolder,
+        Action<string> info, TimeSpan? timeLimit = null)
     {
         var recipePath = Path.Combine(sourceFolder, RecipeFile);
         if (!File.Exists(recipePath)) return [];
@@ -94,15 +98,18 @@ internal static class SampleClips
                     throw new InvalidDataException($"{recipePath}: clip '{name}': the name must end in {string.Join(" or ", Extensions)}");
                 if (recipes.Any(r => r.Name == name))
                     throw new InvalidDataException($"{recipePath}: clip '{name}' is named twice");
-                if (clip.Value.ValueKind != JsonValueKind.Array || clip.Value.GetArrayLength() == 0 || clip.Value.EnumerateArray().Any(a => a.ValueKind != JsonValueKind.String))
+                if (clip.Value.ValueKind != JsonValueKind.Array || clip.Value.GetArrayLength() == 0
+                    || clip.Value.EnumerateArray().Any(a => a.ValueKind != JsonValueKind.String))
                     throw new InvalidDataException($"{recipePath}: clip '{name}': expected a non-empty array of ffmpeg arguments (strings)");
-                recipes.Add(ClipRecipe.Check(recipePath, sourceFolder, name, clip.Value.EnumerateArray().Select(a => a.GetString()!).ToList()));
+                recipes.Add(ClipRecipe.Check(recipePath, sourceFolder, name,
+                    clip.Value.EnumerateArray().Select(a => a.GetString()!).ToList()));
             }
             return recipes;
         }
     }
 
-    private static void Run(string sourceFolder, ClipRecipe recipe, string output, string cacheFolder, TimeSpan timeLimit)
+    private static void Run(string sourceFolder, ClipRecipe recipe, string output, string cacheFolder,
+        TimeSpan timeLimit)
     {
         var clip = $"sample clip {recipe.Name} of {Path.GetFileName(sourceFolder)}";
         var start = new ProcessStartInfo("ffmpeg")
@@ -142,7 +149,8 @@ internal static class SampleClips
                 if (errors.Length > 2000) errors = "…" + errors[^2000..];
                 var why = $"ffmpeg could not make {clip} (exit {ffmpeg.ExitCode}): {errors}";
                 // asked while the cut clip still takes its room: ffmpeg reports a full disk only in words
-                if (SampleOutputException.HasNoRoom(cacheFolder)) throw new SampleOutputException($"the clip cache {cacheFolder} is full: {why}");
+                if (SampleOutputException.HasNoRoom(cacheFolder))
+                    throw new SampleOutputException($"the clip cache {cacheFolder} is full: {why}");
                 throw new InvalidOperationException(why);
             }
         }

@@ -71,7 +71,8 @@ public sealed class DateTimeZOLT : ISettingsLoaded, ISettingProblem
             _problem = $"culture '{culture}' is not known on this machine; the date '{_dateTime}' counts as {Format(DateTime.MinValue, CultureInfo.InvariantCulture)}";
             return;
         }
-        if (DateTime.TryParse(_dateTime, formats, DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.NoCurrentDateDefault, out var parsed))
+        if (DateTime.TryParse(_dateTime, formats, DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.NoCurrentDateDefault,
+            out var parsed))
         {
             dateTime = DateTime.SpecifyKind(parsed, DateTimeKind.Unspecified);
             // a time alone parses onto the first day of year 1, which no author means as a target

@@ -73,7 +73,8 @@ public sealed class ObjectRotation : Component
         if (rotationTime > 0) StartRoutine(RotationRoutine());
     }
 
-    /// <summary>360 × <paramref name="seconds"/> ÷ <see cref="rotationTime"/>, or 0 when that is not a number.</summary>
+    /// <summary>360 × <paramref name="seconds"/> ÷ <see cref="rotationTime"/>, or 0 when that is not a
+    /// number.</summary>
     private float Rate(float seconds)
     {
         var degrees = 360f * seconds / rotationTime;

@@ -188,7 +188,8 @@ public sealed partial class CanvasManagerQARN
 
     // ---- capture hooks (main thread) ----
 
-    /// <summary>The capture exists; the shutter and the flash wait for the file (see <see cref="ScreenshotSaved"/>).</summary>
+    /// <summary>The capture exists; the shutter and the flash wait for the file (see
+    /// <see cref="ScreenshotSaved"/>).</summary>
     private void ScreenshotTaken(Texture image) { }
 
     /// <summary>The capture is in <paramref name="path"/> (the capture facility has logged where): the shutter

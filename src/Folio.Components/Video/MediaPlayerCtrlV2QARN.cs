@@ -206,7 +206,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
             nextSeekCheckTime = now + 0.1f;
         }
         // the short loop; a frame count not yet known reads as int.MaxValue, so neither test fires early
-        if (m_bLoop && loopShort && facility.IsPlaying && facility.Frame >= unchecked((int)facility.FrameCount - 3) && now > nextSeekTime)
+        if (m_bLoop && loopShort && facility.IsPlaying && facility.Frame >= unchecked((int)facility.FrameCount - 3)
+            && now > nextSeekTime)
         {
             Log.Developer("loop short");
             nextSeekTime = now + 1.0f;
@@ -246,7 +247,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         isSetup = true;
     }
 
-    /// <summary>The public play request: the first playlist entry when nothing current is set, else the current entry.</summary>
+    /// <summary>The public play request: the first playlist entry when nothing current is set, else the current
+    /// entry.</summary>
     public void Play()
     {
         Setup();
@@ -404,7 +406,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         player.Time = time;
     }
 
-    /// <summary>Makes the render texture the facility draws into in render-texture mode, unless one of this size exists.</summary>
+    /// <summary>Makes the render texture the facility draws into in render-texture mode, unless one of this size
+    /// exists.</summary>
     public void SetRenderTexture(int width, int height)
     {
         if (isMeshRenderer) return;

@@ -53,7 +53,8 @@ public sealed class BundleContents : IAssetSource
         lock (_videoFiles) _videoFiles.Add(path);
     }
 
-    /// <summary>Releases every texture and mesh, deletes the video files and frees the manifest. Safe to call again.</summary>
+    /// <summary>Releases every texture and mesh, deletes the video files and frees the manifest. Safe to call
+    /// again.</summary>
     public void Free()
     {
         if (IsFreed) return;

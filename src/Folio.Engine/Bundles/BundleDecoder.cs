@@ -32,7 +32,8 @@ public static class BundleDecoder
     public static BundleContents Decode(SafeFileHandle data, string name, BundleLimits limits, string videoFolder, CancellationToken cancel = default) =>
         Decode(read => BundleArchive.Read(data, name, limits, read), name, limits, videoFolder, cancel);
 
-    private static BundleContents Decode(Func<Action<string, byte[]>, BundleArchive> readArchive, string name, BundleLimits limits, string videoFolder, CancellationToken cancel)
+    private static BundleContents Decode(Func<Action<string, byte[]>, BundleArchive> readArchive, string name,
+        BundleLimits limits, string videoFolder, CancellationToken cancel)
     {
         var pictures = new Dictionary<string, Task<Texture>>(StringComparer.Ordinal);
         Task<BundleManifest>? manifest = null;
@@ -43,8 +44,10 @@ public static class BundleDecoder
             {
                 lock (pictures)
                 {
-                    if (key == BundleArchive.ManifestName) manifest = Task.Run(() => BundleManifest.Parse(bytes, name, limits), cancel);
-                    else if (KindOf(key) == "picture") pictures.Add(key, StartPicture(name, key, bytes, limits, cancel));
+                    if (key == BundleArchive.ManifestName)
+                        manifest = Task.Run(() => BundleManifest.Parse(bytes, name, limits), cancel);
+                    else if (KindOf(key) == "picture")
+                        pictures.Add(key, StartPicture(name, key, bytes, limits, cancel));
                 }
             });
             return Decode(archive, limits, videoFolder, manifest, pictures, cancel);
@@ -64,10 +67,12 @@ public static class BundleDecoder
     }
 
     public static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder, CancellationToken cancel = default) =>
-        Decode(archive, limits, videoFolder, null, new Dictionary<string, Task<Texture>>(StringComparer.Ordinal), cancel);
+        Decode(archive, limits, videoFolder, null, new Dictionary<string, Task<Texture>>(StringComparer.Ordinal),
+            cancel);
 
     // manifest and pictures: those already being read, the pictures by entry name; the others start here
-    private static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder, Task<BundleManifest>? reading, Dictionary<string, Task<Texture>> pictures, CancellationToken cancel)
+    private static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder,
+        Task<BundleManifest>? reading, Dictionary<string, Task<Texture>> pictures, CancellationToken cancel)
     {
         var name = archive.Name;
         if (!archive.Entries.TryGetValue(BundleArchive.ManifestName, out var manifestBytes))
@@ -120,9 +125,11 @@ public static class BundleDecoder
         }
     }
 
-    private static string? KindOf(string entry) => EntryKinds.GetValueOrDefault(Path.GetExtension(entry).ToLowerInvariant());
+    private static string? KindOf(string entry) =>
+        EntryKinds.GetValueOrDefault(Path.GetExtension(entry).ToLowerInvariant());
 
-    private static Task<Texture> StartPicture(string bundle, string key, byte[] bytes, BundleLimits limits, CancellationToken cancel)
+    private static Task<Texture> StartPicture(string bundle, string key, byte[] bytes, BundleLimits limits,
+        CancellationToken cancel)
     {
         var what = $"{bundle}: entry '{key}'";
         return Task.Run(() => Guarded(what, () => ReadPicture(key, bytes, what, limits)), cancel);
@@ -150,7 +157,8 @@ public static class BundleDecoder
         foreach (var t in tasks) if (t.IsCompletedSuccessfully) t.Result.Release();
     }
 
-    /// <summary>Runs a decoder over outside bytes: whatever it throws is a fault of the entry, never of the program.</summary>
+    /// <summary>Runs a decoder over outside bytes: whatever it throws is a fault of the entry, never of the
+    /// program.</summary>
     private static T Guarded<T>(string what, Func<T> decode)
     {
         try { return decode(); }
@@ -175,13 +183,15 @@ public static class BundleDecoder
 
     /// <summary>Reads a model entry; the files it names are looked up among the bundle's entries, relative
     /// to the model's own folder in the bundle, and nowhere else.</summary>
-    private static Mesh ReadModel(string entry, IReadOnlyDictionary<string, byte[]> entries, string what, BundleLimits limits)
+    private static Mesh ReadModel(string entry, IReadOnlyDictionary<string, byte[]> entries, string what,
+        BundleLimits limits)
     {
         var folder = entry.LastIndexOf('/') is var slash and >= 0 ? entry[..(slash + 1)] : "";
         ModelFile.Loaded model;
         try
         {
-            model = ModelFile.Read(entry, entries[entry], uri => entries.GetValueOrDefault(folder + uri), limits.Models);
+            model = ModelFile.Read(entry, entries[entry], uri => entries.GetValueOrDefault(folder + uri),
+                limits.Models);
         }
         catch (ModelFileException e)
         {
@@ -205,14 +215,16 @@ public static class BundleDecoder
     {
         bool ok = ext == ".ogg"
             ? bytes.Length >= 4 && bytes[0] == 'O' && bytes[1] == 'g' && bytes[2] == 'g' && bytes[3] == 'S'
-            : bytes.Length >= 12 && bytes[0] == 'R' && bytes[1] == 'I' && bytes[2] == 'F' && bytes[3] == 'F' && bytes[8] == 'W' && bytes[9] == 'A' && bytes[10] == 'V' && bytes[11] == 'E';
+            : bytes.Length >= 12 && bytes[0] == 'R' && bytes[1] == 'I' && bytes[2] == 'F' && bytes[3] == 'F'
+                && bytes[8] == 'W' && bytes[9] == 'A' && bytes[10] == 'V' && bytes[11] == 'E';
         if (!ok) throw new BundleFormatException($"{what}: not an {(ext == ".ogg" ? "OGG" : "WAV")} sound");
         return new AudioClip(bytes, ext) { Name = entry };
     }
 
     /// <summary>Writes a video where the player can open it, under a random name: the entry's name is never
     /// part of the path.</summary>
-    private static VideoClip WriteVideo(BundleContents contents, string entry, byte[] bytes, string what, string ext, string folder)
+    private static VideoClip WriteVideo(BundleContents contents, string entry, byte[] bytes, string what, string ext,
+        string folder)
     {
         bool ok = ext == ".mp4"
             ? bytes.Length >= 12 && bytes[4] == 'f' && bytes[5] == 't' && bytes[6] == 'y' && bytes[7] == 'p'

@@ -24,7 +24,8 @@ public sealed class BundleManifest : IDisposable
     private readonly Dictionary<string, JsonElement> _trees;
     private bool _disposed;
 
-    private BundleManifest(JsonDocument document, int format, string main, List<(string Name, JsonElement Tree)> assets, List<MaterialEntry> materials)
+    private BundleManifest(JsonDocument document, int format, string main, List<(string Name, JsonElement Tree)> assets,
+        List<MaterialEntry> materials)
     {
         _document = document;
         Format = format;
@@ -66,7 +67,8 @@ public sealed class BundleManifest : IDisposable
         var file = $"{bundle}: {BundleArchive.ManifestName}";
         if (json.Length > limits.MaxManifestBytes) throw new BundleFormatException($"{file}: {json.Length} bytes, more than the {limits.MaxManifestBytes} allowed");
         // the whole file, so that no text read later from the trees can fail to decode
-        if (!System.Text.Unicode.Utf8.IsValid(json)) throw new BundleFormatException($"{file}: a text holds bytes that are not UTF-8");
+        if (!System.Text.Unicode.Utf8.IsValid(json))
+            throw new BundleFormatException($"{file}: a text holds bytes that are not UTF-8");
         JsonDocument doc;
         try
         {
@@ -117,12 +119,14 @@ public sealed class BundleManifest : IDisposable
                     foreach (var a in p.Value.EnumerateObject())
                     {
                         CheckName(file, "asset", a.Name);
-                        if (a.Value.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"{file}: asset '{a.Name}' must be a scene object");
+                        if (a.Value.ValueKind != JsonValueKind.Object)
+                            throw new BundleFormatException($"{file}: asset '{a.Name}' must be a scene object");
                         assets.Add((a.Name, a.Value));
                     }
                     break;
                 case "materials":
-                    if (p.Value.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"{file}: \"materials\" must be an object of named materials");
+                    if (p.Value.ValueKind != JsonValueKind.Object)
+                        throw new BundleFormatException($"{file}: \"materials\" must be an object of named materials");
                     foreach (var m in p.Value.EnumerateObject()) materials.Add(ReadMaterial(file, m));
                     break;
                 case "$schema": break; // an editor's hint
@@ -133,10 +137,13 @@ public sealed class BundleManifest : IDisposable
         if (format == 0) throw new BundleFormatException($"{file}: \"format\" is missing");
         if (format > CurrentFormat) throw new BundleFormatException($"{file}: format {format} is newer than this program reads (format {CurrentFormat})");
         if (assets.Count == 0) throw new BundleFormatException($"{file}: the bundle has no assets");
-        if (assets.Select(a => a.Item1).Distinct(StringComparer.Ordinal).Count() != assets.Count) throw new BundleFormatException($"{file}: an asset name is used twice");
+        if (assets.Select(a => a.Item1).Distinct(StringComparer.Ordinal).Count() != assets.Count)
+            throw new BundleFormatException($"{file}: an asset name is used twice");
         if (main is null) throw new BundleFormatException($"{file}: \"main\" is missing");
-        if (!assets.Any(a => a.Item1 == main)) throw new BundleFormatException($"{file}: the main asset '{main}' is not among the assets");
-        if (materials.Select(m => m.Name).Distinct(StringComparer.Ordinal).Count() != materials.Count) throw new BundleFormatException($"{file}: a material name is used twice");
+        if (!assets.Any(a => a.Item1 == main))
+            throw new BundleFormatException($"{file}: the main asset '{main}' is not among the assets");
+        if (materials.Select(m => m.Name).Distinct(StringComparer.Ordinal).Count() != materials.Count)
+            throw new BundleFormatException($"{file}: a material name is used twice");
         return new BundleManifest(doc, format, main, assets, materials);
     }
 
@@ -157,7 +164,8 @@ public sealed class BundleManifest : IDisposable
                     break;
                 case "mainTexture":
                     if (p.Value.ValueKind == JsonValueKind.Null) break;
-                    texture = p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String
+                    texture = p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("asset", out var a)
+                        && a.ValueKind == JsonValueKind.String
                         ? a.GetString() : throw new BundleFormatException($"{where}: setting 'mainTexture': expected {{\"asset\": \"picture.png\"}}");
                     break;
                 case "unlit":
@@ -173,7 +181,8 @@ public sealed class BundleManifest : IDisposable
     private static Color? ReadColor(JsonElement v)
     {
         if (v.ValueKind == JsonValueKind.String) return Color.TryParseHex(v.GetString()!, out var c) ? c : null;
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is < 3 or > 4 || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number)) return null;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is < 3 or > 4
+            || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number)) return null;
         var f = v.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
         if (f.Any(x => !float.IsFinite(x))) return null;
         return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
@@ -185,8 +194,10 @@ public sealed class BundleManifest : IDisposable
             throw new BundleFormatException($"{file}: {what} name '{name}' must be 1 to {MaxNameLength} printable characters");
     }
 
-    /// <summary>Writes a manifest from its parts (the packer's output); <paramref name="assets"/> are object entries as JSON.</summary>
-    internal static byte[] Compose(string main, IEnumerable<(string Name, JsonElement Tree)> assets, JsonElement? materials)
+    /// <summary>Writes a manifest from its parts (the packer's output); <paramref name="assets"/> are object entries as
+    /// JSON.</summary>
+    internal static byte[] Compose(string main, IEnumerable<(string Name, JsonElement Tree)> assets,
+        JsonElement? materials)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))

@@ -15,14 +15,16 @@ using Folio.Engine.Registry;
 /// </summary>
 public static class BundlePacker
 {
-    public sealed record Result(string OutputFile, int Entries, long Bytes, IReadOnlyList<string> LeftOut, BundleChecker.Report Check);
+    public sealed record Result(string OutputFile, int Entries, long Bytes, IReadOnlyList<string> LeftOut,
+        BundleChecker.Report Check);
 
     public static Result Pack(string sourceFolder, string outputFile, ComponentRegistry registry)
     {
         var folder = Path.GetFullPath(sourceFolder);
         if (!Directory.Exists(folder)) throw new BundleFormatException($"{sourceFolder}: no such folder");
         var manifestPath = Path.Combine(folder, BundleArchive.ManifestName);
-        if (!File.Exists(manifestPath)) throw new BundleFormatException($"{sourceFolder}: there is no {BundleArchive.ManifestName}");
+        if (!File.Exists(manifestPath))
+            throw new BundleFormatException($"{sourceFolder}: there is no {BundleArchive.ManifestName}");
         var where = $"{sourceFolder}/{BundleArchive.ManifestName}";
 
         using var source = ParseJson(File.ReadAllBytes(manifestPath), where);
@@ -47,7 +49,8 @@ public static class BundlePacker
                 {
                     var relative = a.Value.GetString()!;
                     var file = Path.GetFullPath(Path.Combine(folder, relative));
-                    if (!file.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+                    if (!file.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                        || !File.Exists(file))
                         throw new BundleFormatException($"{where}: asset '{a.Name}': '{relative}' is not a file in the folder");
                     var doc = ParseJson(File.ReadAllBytes(file), $"{sourceFolder}/{relative}");
                     documents.Add(doc);
@@ -76,7 +79,8 @@ public static class BundlePacker
                     {
                         var name = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/');
                         var ext = Path.GetExtension(file).ToLowerInvariant();
-                        if (Path.GetFileNameWithoutExtension(file).Equals("README", StringComparison.OrdinalIgnoreCase)) { leftOut.Add(name); continue; }
+                        if (Path.GetFileNameWithoutExtension(file).Equals("README",
+                            StringComparison.OrdinalIgnoreCase)) { leftOut.Add(name); continue; }
                         if (!BundleDecoder.EntryKinds.ContainsKey(ext))
                             throw new BundleFormatException($"{sourceFolder}: '{name}' is not a kind of file a bundle holds ({string.Join(", ", BundleDecoder.EntryKinds.Keys)})");
                         BundleArchive.CheckName(sourceFolder, name);
@@ -98,7 +102,8 @@ public static class BundlePacker
                 throw new BundleFormatException(check.Error!.Replace(temp, outputFile, StringComparison.Ordinal));
             }
             File.Move(temp, outputFile, overwrite: true);
-            return new Result(outputFile, entries, new FileInfo(outputFile).Length, leftOut, check with { File = outputFile });
+            return new Result(outputFile, entries, new FileInfo(outputFile).Length, leftOut,
+                check with { File = outputFile });
         }
         finally
         {

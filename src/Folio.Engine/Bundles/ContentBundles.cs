@@ -58,7 +58,8 @@ public sealed class ContentBundles
             foreach (var assetName in contents.Manifest.AssetNames)
             {
                 var file = $"{contents.Name}: asset '{assetName}'";
-                templates.Add(assetName, SceneFileReader.ReadTemplate(World, contents.Manifest.TreeOf(assetName), file, contents));
+                templates.Add(assetName,
+                    SceneFileReader.ReadTemplate(World, contents.Manifest.TreeOf(assetName), file, contents));
             }
         }
         catch (SceneFileException e)

@@ -58,19 +58,22 @@ public sealed class ComponentType
             if (!m.IsPublic || m.DeclaringType == typeof(object) || m.DeclaringType == typeof(Component)) continue;
             var ps = m.GetParameters();
             if (argumentType is null && ps.Length == 0) return m;
-            if (argumentType is not null && ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(argumentType)) return m;
+            if (argumentType is not null && ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(argumentType))
+                return m;
         }
         return null;
     }
 
     /// <summary>Every public operation named <paramref name="name"/> with at most one parameter.</summary>
-    /// <remarks>Operations of <see cref="object"/> and of the engine's <see cref="Component"/> base are not among them.</remarks>
+    /// <remarks>Operations of <see cref="object"/> and of the engine's <see cref="Component"/> base are not among
+    /// them.</remarks>
     public IEnumerable<MethodInfo> PublicOperations(string name) =>
         _methods.TryGetValue(name, out var ms)
             ? ms.Where(m => m.IsPublic && m.GetParameters().Length <= 1 && m.DeclaringType != typeof(object) && m.DeclaringType != typeof(Component))
             : [];
 
-    /// <summary>A parameterless operation of any visibility (delayed calls address the component's own operations).</summary>
+    /// <summary>A parameterless operation of any visibility (delayed calls address the component's own
+    /// operations).</summary>
     public MethodInfo? FindOwnOperation(string name) =>
         _methods.TryGetValue(name, out var ms) ? ms.FirstOrDefault(m => m.GetParameters().Length == 0) : null;
 
@@ -96,7 +99,8 @@ public sealed class ComponentType
         void Check(string method, ComponentCalls flag, params Type[] args)
         {
             var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, args);
-            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component)
+                && m.DeclaringType != typeof(Component))
                 calls |= flag;
         }
         Check(nameof(Component.OnCreate), ComponentCalls.Create);

@@ -27,7 +27,8 @@ public sealed class BundleCache
 
     public bool IsReady => true;
 
-    /// <summary>How many clears have happened; a download stores its file only if none happened since it began.</summary>
+    /// <summary>How many clears have happened; a download stores its file only if none happened since it
+    /// began.</summary>
     public int Generation => Volatile.Read(ref _generation);
 
     /// <summary>The file name a bundle is kept under: hex SHA-256 of "version\naddress".</summary>
@@ -55,7 +56,8 @@ public sealed class BundleCache
         foreach (var file in Directory.EnumerateFiles(Folder))
         {
             var name = Path.GetFileName(file);
-            if (!name.EndsWith(Extension, StringComparison.Ordinal) && !name.Contains(".tmp-", StringComparison.Ordinal)) continue;
+            if (!name.EndsWith(Extension, StringComparison.Ordinal)
+                && !name.Contains(".tmp-", StringComparison.Ordinal)) continue;
             try { File.Delete(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { all = false; }
         }
@@ -69,7 +71,8 @@ public sealed class BundleCache
         SafeFileHandle? file = null;
         try
         {
-            file = File.OpenHandle(PathOf(url, version), FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.RandomAccess);
+            file = File.OpenHandle(PathOf(url, version), FileMode.Open, FileAccess.Read,
+                FileShare.Read | FileShare.Delete, FileOptions.RandomAccess);
             if (RandomAccess.GetLength(file) <= maxBytes) return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -86,7 +89,8 @@ public sealed class BundleCache
     }
 
     /// <summary>Keeps <paramref name="bytes"/> under the address and version, unless the cache was cleared
-    /// after <paramref name="generation"/>. Returns a warning text when the file could not be written. Worker thread.</summary>
+    /// after <paramref name="generation"/>. Returns a warning text when the file could not be written. Worker
+    /// thread.</summary>
     internal string? Store(string url, int version, ReadOnlySpan<byte> bytes, int generation)
     {
         if (Generation != generation) return null;

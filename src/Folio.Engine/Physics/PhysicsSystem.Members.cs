@@ -54,7 +54,8 @@ public sealed partial class PhysicsSystem
         {
             var bt = owner.Transform;
             var inverse = Quaternion.Conjugate(bt.Rotation);
-            frame = new ShapeFrame(scale, Vector3.Transform(t.Position - bt.Position, inverse), Quaternion.Normalize(inverse * t.Rotation));
+            frame = new ShapeFrame(scale, Vector3.Transform(t.Position - bt.Position, inverse),
+                Quaternion.Normalize(inverse * t.Rotation));
         }
 
         c.Shapes.Clear();

@@ -33,7 +33,8 @@ public static class PictureDecoder
     /// <summary>Decodes <paramref name="bytes"/>; throws <see cref="InvalidDataException"/> with a message
     /// starting "<paramref name="what"/>: " when they are not a PNG or JPEG picture, are damaged or are over
     /// a bound.</summary>
-    public static Pixels DecodePixels(byte[] bytes, string what, PictureLimits? limits = null) => DecodePixels(bytes.AsMemory(), what, limits);
+    public static Pixels DecodePixels(byte[] bytes, string what, PictureLimits? limits = null) =>
+        DecodePixels(bytes.AsMemory(), what, limits);
 
     /// <inheritdoc cref="DecodePixels(byte[], string, PictureLimits?)"/>
     public static Pixels DecodePixels(ReadOnlyMemory<byte> bytes, string what, PictureLimits? limits = null)

@@ -11,8 +11,10 @@ using Folio.Engine.Scene;
 /// <item>Step 5 of a frame resumes routines waiting for the next frame, for seconds that have passed and for
 /// waits that are done; a routine started or re-queued during step 5 waits for a later frame.</item>
 /// <item>Step 8 resumes routines waiting for the end of the frame.</item>
-/// <item>Stopping marks a routine done at once; it is never resumed again. A routine stopped while it runs (it stopped itself, or a call it made stopped it) goes on to its next wait with its state intact, and is disposed then.</item>
-/// <item>A routine cannot start on an inactive object: that is logged as an error and the routine returned is done.</item>
+/// <item>Stopping marks a routine done at once; it is never resumed again. A routine stopped while it runs (it stopped
+/// itself, or a call it made stopped it) goes on to its next wait with its state intact, and is disposed then.</item>
+/// <item>A routine cannot start on an inactive object: that is logged as an error and the routine returned is
+/// done.</item>
 /// </list>
 /// Waiting costs nothing per frame beyond a list entry: the lists are swapped, not reallocated.
 /// </summary>

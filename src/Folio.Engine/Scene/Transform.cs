@@ -48,7 +48,8 @@ public sealed class Transform
     /// <summary>The child at <paramref name="index"/>, in the order children were added.</summary>
     public Transform Child(int index) => ChildList[index];
 
-    /// <summary>Finds a descendant by a name or a '/'-separated path of names ("Panel/Button"); none if absent.</summary>
+    /// <summary>Finds a descendant by a name or a '/'-separated path of names ("Panel/Button"); none if
+    /// absent.</summary>
     public Transform? Find(string path)
     {
         var current = this;
@@ -165,7 +166,8 @@ public sealed class Transform
         Rotation = turn * Rotation;
     }
 
-    /// <summary>Turns so that forward points at <paramref name="target"/> with up as close to <paramref name="worldUp"/> as it can be.</summary>
+    /// <summary>Turns so that forward points at <paramref name="target"/> with up as close to
+    /// <paramref name="worldUp"/> as it can be.</summary>
     public void LookAt(Vector3 target, Vector3? worldUp = null)
     {
         var forward = target - Position;
@@ -203,7 +205,8 @@ public sealed class Transform
             _localPosition = parent is null ? position : parent.InverseTransformPoint(position);
             _localRotation = parent is null ? rotation : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(scale.X, parentScale.X), Div(scale.Y, parentScale.Y), Div(scale.Z, parentScale.Z));
+            _localScale = new Vector3(Div(scale.X, parentScale.X), Div(scale.Y, parentScale.Y),
+                Div(scale.Z, parentScale.Z));
         }
         MarkDirty();
         SceneObject.World.Lifecycle.RefreshActivation(SceneObject);

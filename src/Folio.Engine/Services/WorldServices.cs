@@ -28,7 +28,8 @@ public sealed class WorldServices
     public T Get<T>(Func<World, T> make) where T : class
     {
         ArgumentNullException.ThrowIfNull(make);
-        if (_world.IsDisposed) throw new ObjectDisposedException(nameof(World), $"cannot find the {typeof(T).Name} service: the world was disposed");
+        if (_world.IsDisposed) throw new ObjectDisposedException(nameof(World),
+            $"cannot find the {typeof(T).Name} service: the world was disposed");
         lock (_services)
         {
             if (_services.TryGetValue(typeof(T), out var found)) return (T)found;

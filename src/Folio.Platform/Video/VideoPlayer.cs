@@ -80,7 +80,8 @@ public sealed class VideoPlayer : Component
     /// <summary>Start playing by itself at its first frame.</summary>
     public bool playOnCreate = true;
 
-    /// <summary>Play again from the start at the end (the loop point is still reported). Read when a play begins.</summary>
+    /// <summary>Play again from the start at the end (the loop point is still reported). Read when a play
+    /// begins.</summary>
     public bool isLooping;
 
     public VideoOutput renderMode = VideoOutput.MaterialOverride;
@@ -160,7 +161,8 @@ public sealed class VideoPlayer : Component
     internal long PresentTicks { get; private set; }
 
     /// <summary>The longest the main thread spent in one of this player's operations or libvlc's reports
-    /// (play, pause, stop, seek, a change of source, the end, a loop), in stopwatch ticks. Read by the benchmarks.</summary>
+    /// (play, pause, stop, seek, a change of source, the end, a loop), in stopwatch ticks. Read by the
+    /// benchmarks.</summary>
     internal long LongestCallTicks { get; set; }
 
     /// <summary>Which operation took <see cref="LongestCallTicks"/>.</summary>
@@ -174,7 +176,8 @@ public sealed class VideoPlayer : Component
     internal (int Width, int Height) DecodeSize => _native is { } n ? (n.Frames.Width, n.Frames.Height) : (0, 0);
 
     /// <summary>The texture the pictures are in: the target texture, or the player's own.</summary>
-    public Texture? FrameTexture => renderMode == VideoOutput.RenderTexture && targetTexture is not null ? targetTexture : _ownTexture;
+    public Texture? FrameTexture =>
+        renderMode == VideoOutput.RenderTexture && targetTexture is not null ? targetTexture : _ownTexture;
 
     /// <summary>Playback position in seconds; setting it seeks.</summary>
     public double Time
@@ -200,7 +203,8 @@ public sealed class VideoPlayer : Component
             _clockBase = _lastTime = value;
             _picturesSinceSeek = 0;
             if (_state == VideoPlayback.Ended) Stop(keepSeek: true);
-            if (_state is VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused && _native is { InputStarted: true } native)
+            if (_state is VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused
+                && _native is { InputStarted: true } native)
             {
                 long ms = (long)(value * 1000);
                 native.Do(p => p.Time = ms);
@@ -220,7 +224,8 @@ public sealed class VideoPlayer : Component
         set { if (Rate > 0) Time = value / Rate; else if (value == 0) Time = 0; }
     }
 
-    public ulong FrameCount => IsPrepared && _facts!.Value is { Rate: > 0, Length: > 0 } f ? (ulong)Math.Round(f.Length * f.Rate) : int.MaxValue;
+    public ulong FrameCount => IsPrepared
+        && _facts!.Value is { Rate: > 0, Length: > 0 } f ? (ulong)Math.Round(f.Length * f.Rate) : int.MaxValue;
 
     /// <summary>Length in seconds (0 before it is known).</summary>
     public double Length => IsPrepared ? _facts!.Value.Length : 0;
@@ -283,7 +288,8 @@ public sealed class VideoPlayer : Component
 
     protected override void OnDisable()
     {
-        if (_state is VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused or VideoPlayback.Ended) Stop();
+        if (_state is VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused or VideoPlayback.Ended)
+            Stop();
     }
 
     protected override void OnFrame()
@@ -315,13 +321,15 @@ public sealed class VideoPlayer : Component
     {
         using var _ = Timed();
         if (CheckSource() is not { } vlc || _parsing is not null || IsPrepared) return;
-        if (_state == VideoPlayback.Failed) MoveTo(VideoPlayback.Stopped); // a new attempt, which may fail (and say so) again
+        if (_state == VideoPlayback.Failed)
+            MoveTo(VideoPlayback.Stopped); // a new attempt, which may fail (and say so) again
         var token = new object();
         _parsing = token;
         var make = MediaMaker(vlc, forPlay: false);
         Task.Run(async () =>
         {
-            // pool thread: making, parsing and reading a media all call into libvlc, whose answers can wait on its locks
+            // pool thread: making, parsing and reading a media all call into libvlc, whose answers can wait on its
+            // locks
             using var media = make();
             // the parse's answer comes on libvlc's event thread, which must not call into libvlc: go on from the pool
             var status = await media.Parse(MediaParseOptions.ParseLocal | MediaParseOptions.ParseNetwork, 10_000).ContinueWith(
@@ -332,7 +340,8 @@ public sealed class VideoPlayer : Component
         });
     }
 
-    /// <summary>Plays from the start, from where it was paused, or from a seek made meanwhile; prepares on its own.</summary>
+    /// <summary>Plays from the start, from where it was paused, or from a seek made meanwhile; prepares on its
+    /// own.</summary>
     public void Play()
     {
         using var _ = Timed();
@@ -379,7 +388,8 @@ public sealed class VideoPlayer : Component
             var making = _spare ??= Task.Run(() => new NativePlayer(vlc));
             making.ContinueWith(_ => _queue?.Post(() =>
             {
-                if (!this.IsGone() && _state == VideoPlayback.Opening && _native is null && SceneObject.ActiveInHierarchy) StartNative(vlc);
+                if (!this.IsGone() && _state == VideoPlayback.Opening && _native is null
+                    && SceneObject.ActiveInHierarchy) StartNative(vlc);
             }), TaskScheduler.Default);
             return;
         }
@@ -436,7 +446,8 @@ public sealed class VideoPlayer : Component
     /// source changed); none, with an error, without libvlc or without a usable source.</summary>
     private LibVLC? CheckSource()
     {
-        if (source == VideoSourceKind.Clip && clip is null) { Log.Error($"{this}: there is no video clip to play"); return null; }
+        if (source == VideoSourceKind.Clip
+            && clip is null) { Log.Error($"{this}: there is no video clip to play"); return null; }
         if (source == VideoSourceKind.Url && !IsStreamAddress(url)) { Log.Error($"{this}: '{url}' is not an http or https address; nothing is played"); return null; }
         var vlc = VideoRuntime.Get(Log);
         if (vlc is null) return null;
@@ -455,7 +466,8 @@ public sealed class VideoPlayer : Component
 
     private bool SourceIsCurrent() =>
         _mediaSource == source && (_mediaClip is not null || _mediaUrl is not null) &&
-        (source == VideoSourceKind.Clip ? ReferenceEquals(_mediaClip, clip) : string.Equals(_mediaUrl, url, StringComparison.Ordinal));
+        (source == VideoSourceKind.Clip ? ReferenceEquals(_mediaClip, clip) : string.Equals(_mediaUrl, url,
+            StringComparison.Ordinal));
 
     /// <summary>What makes the media of the current source, read now on the main thread and run later on
     /// a worker (making a media calls into libvlc).</summary>
@@ -485,7 +497,8 @@ public sealed class VideoPlayer : Component
     private static bool IsStreamAddress(string address) => HttpAddress.TryParse(address, out _);
 
     private (int Width, int Height) UnknownSize() =>
-        renderMode == VideoOutput.RenderTexture && targetTexture is { Width: > 0, Height: > 0 } t ? (t.Width, t.Height) : (UnknownWidth, UnknownHeight);
+        renderMode == VideoOutput.RenderTexture
+            && targetTexture is { Width: > 0, Height: > 0 } t ? (t.Width, t.Height) : (UnknownWidth, UnknownHeight);
 
     /// <summary>The video as a reader or a log line names it: the clip's name or the address, quoted.</summary>
     public string What => source == VideoSourceKind.Clip ? $"video '{clip?.Name}'" : $"video '{url}'";
@@ -536,10 +549,12 @@ public sealed class VideoPlayer : Component
         _facts = facts;
         Raise(() => PrepareCompleted?.Invoke(this));
         // a play asked for before the clip was known starts now (unless the object was hidden meanwhile)
-        if (_state == VideoPlayback.Opening && _native is null && SceneObject.ActiveInHierarchy && VideoRuntime.Get(Log) is { } vlc) StartNative(vlc);
+        if (_state == VideoPlayback.Opening && _native is null && SceneObject.ActiveInHierarchy
+            && VideoRuntime.Get(Log) is { } vlc) StartNative(vlc);
     }
 
-    /// <summary>Logs why the video cannot be played (once per failure), stops it and raises <see cref="ErrorReceived"/>.</summary>
+    /// <summary>Logs why the video cannot be played (once per failure), stops it and raises
+    /// <see cref="ErrorReceived"/>.</summary>
     private void Fail(string reason)
     {
         if (_state == VideoPlayback.Failed) return;
@@ -575,7 +590,8 @@ public sealed class VideoPlayer : Component
         return new VideoFacts(length, rate > 0 ? rate : 25, w, h);
     }
 
-    /// <summary>Why a video of this size is not played, or none when it is within <see cref="maxVideoPixels"/>.</summary>
+    /// <summary>Why a video of this size is not played, or none when it is within
+    /// <see cref="maxVideoPixels"/>.</summary>
     private string? TooLarge(VideoFacts facts) =>
         (long)facts.Width * facts.Height <= maxVideoPixels ? null
             : string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -589,7 +605,8 @@ public sealed class VideoPlayer : Component
         native.FactsAsked = true;
         native.Do(p =>
         {
-            var facts = native.Media is not { } media || (onceItKnowsTheLength && p.Length <= 0) ? null : ReadFacts(media, p, native.Frames);
+            var facts = native.Media is not { } media
+                || (onceItKnowsTheLength && p.Length <= 0) ? null : ReadFacts(media, p, native.Frames);
             _queue?.Post(() =>
             {
                 if (this.IsGone() || !ReferenceEquals(native, _native)) return;
@@ -635,7 +652,8 @@ public sealed class VideoPlayer : Component
         if (shown > _seenPictureStamp)
         {
             // a gap in the pictures: the video stood still for it
-            if (_seenPictureStamp > _anchorStamp && Stopwatch.GetElapsedTime(_seenPictureStamp, shown).TotalSeconds > StallSeconds)
+            if (_seenPictureStamp > _anchorStamp
+                && Stopwatch.GetElapsedTime(_seenPictureStamp, shown).TotalSeconds > StallSeconds)
             {
                 _anchorTime = At(_seenPictureStamp) + picture;
                 _anchorStamp = shown;
@@ -658,7 +676,8 @@ public sealed class VideoPlayer : Component
         if (facts.Length > 0) t = Math.Min(t, facts.Length);
         return _lastTime = t;
 
-        double At(long stamp) => _anchorTime + Math.Max(0, Stopwatch.GetElapsedTime(_anchorStamp, stamp).TotalSeconds) * _speed;
+        double At(long stamp) =>
+            _anchorTime + Math.Max(0, Stopwatch.GetElapsedTime(_anchorStamp, stamp).TotalSeconds) * _speed;
 
         double Now()
         {
@@ -705,7 +724,8 @@ public sealed class VideoPlayer : Component
         LastPictureDelay = Stopwatch.GetElapsedTime(stamp).TotalSeconds;
         Show(pixels, w, h);
         PicturesShown++;
-        if (_seekTarget is { } target && native.InputStarted && (++_picturesSinceSeek > 12 || Math.Abs(native.ReportedMs / 1000.0 - target) < 0.25))
+        if (_seekTarget is { } target && native.InputStarted
+            && (++_picturesSinceSeek > 12 || Math.Abs(native.ReportedMs / 1000.0 - target) < 0.25))
         {
             _seekTarget = null;
             if (paused) _clockBase = target;
@@ -740,7 +760,8 @@ public sealed class VideoPlayer : Component
         }
         if (_ownTexture is null || _ownTexture.IsReleased) _ownTexture = new Texture(w, h, pixels) { Name = What };
         else _ownTexture.Replace(w, h, pixels);
-        if (renderMode == VideoOutput.MaterialOverride && GetComponent<MeshRenderer>() is { } renderer && !ReferenceEquals(renderer.material.mainTexture, _ownTexture))
+        if (renderMode == VideoOutput.MaterialOverride && GetComponent<MeshRenderer>() is { } renderer
+            && !ReferenceEquals(renderer.material.mainTexture, _ownTexture))
             renderer.material.mainTexture = _ownTexture;
     }
 
@@ -758,7 +779,8 @@ public sealed class VideoPlayer : Component
     /// <summary>libvlc's input plays (its Playing report): seeks go to it from now on.</summary>
     private void InputStarted()
     {
-        if (_native is not { } native || _state is not (VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused)) return;
+        if (_native is not { } native
+            || _state is not (VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused)) return;
         native.InputStarted = true;
         if (!IsPrepared) AskFacts(native, onceItKnowsTheLength: true);
         if (_pendingSeek is { } seek)

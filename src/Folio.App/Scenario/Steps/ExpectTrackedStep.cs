@@ -56,7 +56,8 @@ public sealed class ExpectTrackedStep : ScenarioStep
     /// <summary>The farthest of the page's measured corners from its true corners in the desk picture.</summary>
     private static double CornerError(ScenarioContext context, TrackedTarget page)
     {
-        var desk = context.World.Find<CameraSource>()?.Desk ?? throw context.Fail("\"near\" needs the simulated desk as the camera");
+        var desk = context.World.Find<CameraSource>()?.Desk
+            ?? throw context.Fail("\"near\" needs the simulated desk as the camera");
         var phone = context.World.Find<VirtualPhone>() ?? throw context.Fail("\"near\" needs the virtual phone");
         var truth = desk.ProjectPageCorners(page.Id, phone.Pose);
         if (truth is null || page.Corners is not { Length: 4 } measured) return double.PositiveInfinity;
