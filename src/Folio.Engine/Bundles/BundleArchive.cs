@@ -33,23 +33,29 @@ public sealed class BundleArchive
     /// <summary>Reads every entry of <paramref name="data"/>; throws <see cref="BundleFormatException"/> on any fault.
     /// <paramref name="read"/>, when given, hears each entry as soon as it is read and checked, so that work
     /// on it can start while the rest are read: on the reading threads, in no set order.</summary>
-    public static BundleArchive Read(ReadOnlyMemory<byte> data, string name, BundleLimits limits, Action<string, byte[]>? read = null)
+    public static BundleArchive Read(ReadOnlyMemory<byte> data, string name, BundleLimits limits,
+        Action<string, byte[]>? read = null)
     {
         // the archive reads the caller's buffer in place; memory that is not an array's is copied once
         var array = MemoryMarshal.TryGetArray(data, out var segment) ? segment : new ArraySegment<byte>(data.ToArray());
-        return Read(() => new MemoryStream(array.Array!, array.Offset, array.Count, writable: false), data.Length, name, limits, read);
+        return Read(() => new MemoryStream(array.Array!, array.Offset, array.Count, writable: false), data.Length, name,
+            limits, read);
     }
 
     /// <summary>As <see cref="Read(ReadOnlyMemory{byte}, string, BundleLimits, Action{string, byte[]}?)"/> from an
     /// open file (a cached bundle, read in place), which stays the caller's.</summary>
-    public static BundleArchive Read(SafeFileHandle file, string name, BundleLimits limits, Action<string, byte[]>? read = null)
+    public static BundleArchive Read(SafeFileHandle file, string name, BundleLimits limits,
+        Action<string, byte[]>? read = null)
     {
-        long length = RandomAccess.GetLength(file);
+        long length;
+        try { length = RandomAccess.GetLength(file); }
+        catch (IOException e) { throw Damaged(name, e); }
         return Read(() => new FileWindowStream(file, length), length, name, limits, read);
     }
 
     // open: a new reader over the same bytes, one for each thread that reads entries
-    private static BundleArchive Read(Func<Stream> open, long length, string name, BundleLimits limits, Action<string, byte[]>? read)
+    private static BundleArchive Read(Func<Stream> open, long length, string name, BundleLimits limits,
+        Action<string, byte[]>? read)
     {
         if (length > limits.MaxArchiveBytes)
             throw new BundleFormatException($"{name}: the bundle is {length} bytes, more than the {limits.MaxArchiveBytes} allowed");
@@ -69,14 +75,16 @@ public sealed class BundleArchive
                 var entryName = entry.FullName;
                 if (entryName.EndsWith('/') && entry.Length == 0) continue; // a folder
                 CheckName(name, entryName);
-                if (!names.Add(entryName)) throw new BundleFormatException($"{name}: entry '{entryName}' appears twice");
+                if (!names.Add(entryName))
+                    throw new BundleFormatException($"{name}: entry '{entryName}' appears twice");
                 if (entry.Length > limits.MaxEntryBytes)
                     throw new BundleFormatException($"{name}: entry '{entryName}' is {entry.Length} bytes, more than the {limits.MaxEntryBytes} allowed");
                 total += entry.Length;
                 compressed += entry.CompressedLength;
                 if (total > limits.MaxTotalBytes)
                     throw new BundleFormatException($"{name}: the entries come to more than the {limits.MaxTotalBytes} bytes allowed");
-                if (entry.Length > limits.RatioFreeBytes && entry.Length > entry.CompressedLength * limits.MaxCompressionRatio)
+                if (entry.Length > limits.RatioFreeBytes
+                    && entry.Length > entry.CompressedLength * limits.MaxCompressionRatio)
                     throw new BundleFormatException($"{name}: entry '{entryName}' expands {entry.Length / Math.Max(1, entry.CompressedLength)} times, more than the {limits.MaxCompressionRatio} allowed");
                 files.Add(entry);
             }
@@ -95,19 +103,22 @@ public sealed class BundleArchive
         }
     }
 
-    private static bool IsDamage(Exception e) => e is InvalidDataException or IOException or NotSupportedException or ArgumentException;
+    private static bool IsDamage(Exception e) =>
+        e is InvalidDataException or IOException or NotSupportedException or ArgumentException;
 
     private static BundleFormatException Damaged(string name, Exception e) =>
         new($"{name}: not a content bundle: the archive is damaged ({e.Message})", e);
 
     // entries are inflated and checked on a few threads at once, each with its own reader over the same
     // bytes, in shares of about equal size; the fault of the first entry in archive order is the one reported
-    private static byte[][] ReadEntries(string name, ZipArchive zip, List<ZipArchiveEntry> files, Func<Stream> open, Action<string, byte[]>? read)
+    private static byte[][] ReadEntries(string name, ZipArchive zip, List<ZipArchiveEntry> files, Func<Stream> open,
+        Action<string, byte[]>? read)
     {
         var bytes = new byte[files.Count][];
         var faults = new Exception?[files.Count];
         var shares = Shares(files);
-        var others = shares.Skip(1).Select(share => Task.Run(() => ReadShare(name, null, files, share, open, read, bytes, faults))).ToArray();
+        var others = shares.Skip(1).Select(share => Task.Run(() => ReadShare(name, null, files, share, open, read,
+            bytes, faults))).ToArray();
         ReadShare(name, zip, files, shares[0], open, read, bytes, faults);
         Task.WaitAll(others);
         if (faults.FirstOrDefault(f => f is not null) is not { } fault) return bytes;
@@ -162,7 +173,8 @@ public sealed class BundleArchive
     private static ZipArchiveEntry Same(string name, ZipArchiveEntry entry, ZipArchive other)
     {
         var same = other.GetEntry(entry.FullName);
-        if (same is null || same.Length != entry.Length || same.Crc32 != entry.Crc32 || same.CompressedLength != entry.CompressedLength)
+        if (same is null || same.Length != entry.Length || same.Crc32 != entry.Crc32
+            || same.CompressedLength != entry.CompressedLength)
             throw new BundleFormatException($"{name}: entry '{entry.FullName}' changed while the bundle was read");
         return same;
     }

@@ -48,14 +48,30 @@ public sealed class BundleRequest : HttpRequest
             return contents;
         }
         int generation = cache.Generation;
-        var bytes = await Downloader.GetAsync(uri, limits.MaxArchiveBytes, _http.Timeout, ReportProgress, cancel).ConfigureAwait(false);
-        var decoded = BundleDecoder.Decode(bytes, Url, limits, videos, cancel);
-        if (Version is { } v) _warning = cache.Store(Url, v, bytes, generation);
-        return decoded;
+        var bytes = await Downloader.GetAsync(uri, limits.MaxArchiveBytes, _http.Timeout, ReportProgress,
+            cancel).ConfigureAwait(false);
+        if (Version is not { } v) return BundleDecoder.Decode(bytes, Url, limits, videos, cancel);
+        // the copy is written while the bundle decodes; a bundle that does not decode is not kept
+        var storing = Task.Run(() => cache.Store(Url, v, bytes, generation), CancellationToken.None);
+        BundleContents? decoded = null;
+        try
+        {
+            decoded = BundleDecoder.Decode(bytes, Url, limits, videos, cancel);
+            _warning = await storing.ConfigureAwait(false);
+            return decoded;
+        }
+        catch
+        {
+            decoded?.Free();
+            await ((Task)storing).ContinueWith(_ => cache.Remove(Url, v), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default).ConfigureAwait(false);
+            throw;
+        }
     }
 
     // the copy kept under the version, read in place; a copy that does not load is removed, to be fetched again
-    private BundleContents? ReadCached(BundleCache cache, int version, BundleLimits limits, string videos, CancellationToken cancel)
+    private BundleContents? ReadCached(BundleCache cache, int version, BundleLimits limits, string videos,
+        CancellationToken cancel)
     {
         using var file = cache.TryOpen(Url, version, limits.MaxArchiveBytes);
         if (file is null) return null;
