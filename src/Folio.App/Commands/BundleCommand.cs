@@ -16,13 +16,16 @@ internal static class BundleCommand
     {
         var command = new Command("bundle", "Build and check content bundles.");
 
-        var source = new Argument<DirectoryInfo>("DIR") { Description = "Source folder with manifest.json and the asset files." };
+        var source = new Argument<DirectoryInfo>("DIR") { Description = "Source folder with manifest.json and the " +
+            "asset files." };
         var output = new Argument<FileInfo>("OUT") { Description = "Bundle file to write (for example page.bundle)." };
         var shared = new Option<DirectoryInfo?>("--shared")
         {
             Description = $"Folder of files every bundle gets, packed beside the folder's own (default: the {Pages.SampleBundles.SharedFolder} folder beside DIR, as the sample pages have).",
         };
-        var pack = new Command("pack", "Build a bundle file from a source folder, then check it. A folder with a clips.json gets the clips it describes, made by ffmpeg.") { source, output, shared };
+        var pack = new Command("pack",
+            "Build a bundle file from a source folder, then check it. A folder with a clips.json gets the clips it " +
+            "describes, made by ffmpeg.") { source, output, shared };
         pack.SetAction(parse =>
         {
             var dir = parse.GetValue(source)!;
@@ -86,6 +89,7 @@ internal static class BundleCommand
     {
         foreach (var warning in r.Warnings) Console.Error.WriteLine($"warning: {warning}");
         Console.WriteLine($"  main asset '{r.MainAsset}'; assets: {string.Join(", ", r.Assets.Select(a => $"'{a}'"))}");
-        Console.WriteLine($"  {r.Objects} objects, {r.Textures} textures, {r.Meshes} meshes, {r.Materials} materials, {r.Sounds} sounds, {r.Videos} videos; {r.UncompressedBytes} bytes unpacked");
+        Console.WriteLine($"  {r.Objects} objects, {r.Textures} textures, {r.Meshes} meshes, {r.Materials} " +
+            $"materials, {r.Sounds} sounds, {r.Videos} videos; {r.UncompressedBytes} bytes unpacked");
     }
 }

@@ -47,7 +47,8 @@ internal static class PagesCommand
         var image = new Argument<FileInfo>("IMAGE") { Description = "The page picture (JPEG or PNG)." };
         var id = new Option<string>("--id") { Description = "Unique id of the page.", Required = true };
         var name = new Option<string?>("--name") { Description = "Display name (default: the id)." };
-        var metadata = new Option<string>("--metadata") { Description = "What recognition answers for the page: its content bundle's address or address stem.", Required = true };
+        var metadata = new Option<string>("--metadata") { Description = "What recognition answers for the page: its " +
+            "content bundle's address or address stem.", Required = true };
         var width = new Option<double>("--width") { Description = "Printed width in metres.", DefaultValueFactory = _ => SamplePages.WidthMetres };
         var height = new Option<double>("--height") { Description = "Printed height in metres.", DefaultValueFactory = _ => SamplePages.HeightMetres };
         var replace = new Option<bool>("--replace") { Description = "Replace a page with the same id." };
@@ -67,15 +68,18 @@ internal static class PagesCommand
             if (database.Find(pageId) is not null && !parse.GetValue(replace))
                 throw new ArgumentException($"page '{pageId}' is already in {dbFile} (use --replace to replace it)");
             if (!Uri.TryCreate(text, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
-                Console.Error.WriteLine($"warning: the metadata '{text}' of page '{pageId}' is not an http(s) address: the app downloads the content bundle its page's metadata names");
+                Console.Error.WriteLine($"warning: the metadata '{text}' of page '{pageId}' is not an http(s) " +
+                    "address: the app downloads the content bundle its page's metadata names");
             foreach (var same in SamePicture(database, pageId, bytes))
-                Console.Error.WriteLine($"warning: the picture of page '{pageId}' is the same as that of page '{same}': recognition cannot tell the two apart");
+                Console.Error.WriteLine($"warning: the picture of page '{pageId}' is the same as that of page " +
+                    $"'{same}': recognition cannot tell the two apart");
             picture = PictureInFolder(picture, bytes, pageId, Path.GetDirectoryName(dbFile)!);
             var entry = new PageEntry(pageId, parse.GetValue(name) ?? pageId, text, picture, parse.GetValue(width),
                 parse.GetValue(height));
             database.Put(entry);
             database.Save(dbFile);
-            Console.WriteLine($"added '{pageId}' ({check.Width}x{check.Height} picture) to {dbFile}: {database.Pages.Count} pages; run 'folio pages build' to refresh the index");
+            Console.WriteLine($"added '{pageId}' ({check.Width}x{check.Height} picture) to {dbFile}: " +
+                $"{database.Pages.Count} pages; run 'folio pages build' to refresh the index");
         }));
         return command;
     }
@@ -88,10 +92,12 @@ internal static class PagesCommand
         var relative = Path.GetRelativePath(folder, picture);
         if (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative)) return picture;
         if (pageId.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || pageId.StartsWith('.'))
-            throw new ArgumentException($"page picture {picture} lies outside the database's folder {folder}, and the id '{pageId}' cannot name a copy there; copy the picture into the folder first");
+            throw new ArgumentException($"page picture {picture} lies outside the database's folder {folder}, and " +
+                $"the id '{pageId}' cannot name a copy there; copy the picture into the folder first");
         var copy = Path.Combine(folder, pageId + Path.GetExtension(picture).ToLowerInvariant());
         if (File.Exists(copy) && !File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes))
-            throw new ArgumentException($"page picture {picture} lies outside the database's folder, and {copy} (where its copy would go) is another picture; move one of them");
+            throw new ArgumentException($"page picture {picture} lies outside the database's folder, and {copy} " +
+                "(where its copy would go) is another picture; move one of them");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(copy, bytes);
         Console.WriteLine($"copied {picture} into the database's folder as {copy}");
@@ -112,7 +118,8 @@ internal static class PagesCommand
     private static Command Build()
     {
         var db = DatabaseArgument();
-        var index = new Option<FileInfo?>("--index") { Description = "Index file to write (default: pages.index beside the database)." };
+        var index = new Option<FileInfo?>("--index") { Description = "Index file to write (default: pages.index " +
+            "beside the database)." };
         var shards = ShardsCommand.ShardsOption();
         var command = new Command("build",
             "Build and save the recognition index of a page database.") { db, index, shards };
@@ -129,7 +136,9 @@ internal static class PagesCommand
             var started = DateTime.UtcNow;
             var recognizer = PageRecognizer.Build(database, Progress("reading pages", database.Pages.Count));
             recognizer.Save(indexFile);
-            Console.WriteLine($"indexed {recognizer.PageCount} pages ({recognizer.FeatureCount} features, {recognizer.WordCount} visual words) in {(DateTime.UtcNow - started).TotalSeconds:F1} s into {indexFile}");
+            Console.WriteLine($"indexed {recognizer.PageCount} pages ({recognizer.FeatureCount} features, " +
+                $"{recognizer.WordCount} visual words) in {(DateTime.UtcNow - started).TotalSeconds:F1} s into " +
+                $"{indexFile}");
         }));
         return command;
     }
@@ -137,7 +146,9 @@ internal static class PagesCommand
     private static Command Report()
     {
         var db = DatabaseArgument();
-        var command = new Command("report", "Report the pages that are hard to recognise or easy to confuse, and why. Exit code 0 when every page is fine, 3 when any page needs attention, 1 when the database cannot be read.") { db };
+        var command = new Command("report",
+            "Report the pages that are hard to recognise or easy to confuse, and why. Exit code 0 when every page is " +
+            "fine, 3 when any page needs attention, 1 when the database cannot be read.") { db };
         command.SetAction(parse => Run("report", () =>
         {
             var dbFile = parse.GetValue(db)!.FullName;
@@ -148,9 +159,11 @@ internal static class PagesCommand
                 Progress("photographing pages", database.Pages.Count));
             foreach (var e in report.Entries)
             {
-                var rival = e.ClosestRival is null ? "no rival" : $"closest rival '{e.ClosestRival}' ({e.RivalInliers})";
+                var rival = e.ClosestRival is null ? "no rival" : $"closest rival '{e.ClosestRival}' " +
+                    $"({e.RivalInliers})";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{(e.Flagged ? "!" : " ")} {e.Page.Id}: {e.ViewsRecognised}/{e.ViewsTried} views, {e.Features} features, median {e.MedianInliers} matches, {rival}"));
+                    $"{(e.Flagged ? "!" : " ")} {e.Page.Id}: {e.ViewsRecognised}/{e.ViewsTried} views, {e.Features} " +
+                        $"features, median {e.MedianInliers} matches, {rival}"));
                 foreach (var reason in e.Reasons) Console.WriteLine($"    {reason}");
             }
             var flagged = report.Entries.Count(e => e.Flagged);
@@ -164,8 +177,10 @@ internal static class PagesCommand
 
     private static Command Generate()
     {
-        var dir = new Argument<DirectoryInfo>("DIR") { Description = "Folder to write the sample pages and pages.json into." };
-        var server = new Option<string>("--server") { Description = "Content server address the pages' metadata names.", DefaultValueFactory = _ => SamplePages.DefaultServer };
+        var dir = new Argument<DirectoryInfo>("DIR") { Description = "Folder to write the sample pages and " +
+            "pages.json into." };
+        var server = new Option<string>("--server") { Description = "Content server address the pages' metadata " +
+            "names.", DefaultValueFactory = _ => SamplePages.DefaultServer };
         var command = new Command("generate",
             "Draw the built-in sample pages and their page database.") { dir, server };
         command.SetAction(parse => Run("generate", () =>
@@ -234,7 +249,8 @@ internal static class PagesCommand
     /// (<see cref="PageRecognizer.KeepEachQueryOnOneCore"/>).</summary>
     public sealed class ServeExtension : ServeCommand.IExtension
     {
-        private readonly Option<FileInfo?> _pages = new("--pages") { Description = "Page database (pages.json) for the recognition service." };
+        private readonly Option<FileInfo?> _pages = new("--pages") { Description = "Page database (pages.json) for " +
+            "the recognition service." };
 
         public IEnumerable<Option> Options => [_pages];
 
@@ -265,7 +281,8 @@ internal static class PagesCommand
         public async Task<string?> ServingAsync(Uri origin, TextWriter output, CancellationToken cancel)
         {
             if (Service is not { } service) return null;
-            output.WriteLine($"recognition service: POST {origin}api/recognize with a page picture (Content-Type image/jpeg or image/png); "
+            output.WriteLine($"recognition service: POST {origin}api/recognize with a page picture (Content-Type " +
+                "image/jpeg or image/png); "
                 + $"GET {origin}api/health; figures at {origin}stats and {origin}metrics");
             output.WriteLine($"loading the page index of {DatabaseFile} ({Pages} pages)...");
             var started = System.Diagnostics.Stopwatch.StartNew();

@@ -31,7 +31,8 @@ internal static class ServeCommand
 
     public static Command Create(params IExtension[] extensions)
     {
-        var content = new Option<DirectoryInfo?>("--content") { Description = "Folder of bundle files and pictures to serve (none: recognition only)." };
+        var content = new Option<DirectoryInfo?>("--content") { Description = "Folder of bundle files and pictures " +
+            "to serve (none: recognition only)." };
         var port = new Option<int>("--port") { Description = "Port on 127.0.0.1 (0 or none: a free port)." };
         var command = new Command("serve",
             "Serve content bundles (and the recognition service) on 127.0.0.1.") { content, port };

@@ -42,19 +42,22 @@ internal static class ShardsCommand
             (pages, vocabulary) => PageRecognizer.Build(new PageDatabase(pages), vocabulary, progress("reading pages", pages.Count)),
             Console.WriteLine);
         Console.WriteLine($"{database.Pages.Count} pages in {count} shards under {ShardLayout.FolderOf(databaseFile)}: "
-            + (rebuilt.Count == 0 ? "every shard was up to date" : $"rebuilt {string.Join(", ", rebuilt)} in {(DateTime.UtcNow - started).TotalSeconds:F1} s"));
+            + (rebuilt.Count == 0 ? "every shard was up to date" : $"rebuilt {string.Join(", ", rebuilt)} in " +
+                $"{(DateTime.UtcNow - started).TotalSeconds:F1} s"));
     }
 
     /// <summary><c>--nats URL</c>, <c>--front</c>, <c>--shards N</c> and <c>--deadline MS</c> of <c>folio
     /// serve</c>.</summary>
     public sealed class ServeExtension(PagesCommand.ServeExtension pages) : ServeCommand.IExtension
     {
-        private readonly Option<string?> _nats = new("--nats") { Description = "NATS address (nats://HOST:PORT, or a cluster's addresses separated by commas) for a split page index." };
+        private readonly Option<string?> _nats = new("--nats") { Description = "NATS address (nats://HOST:PORT, or a " +
+            "cluster's addresses separated by commas) for a split page index." };
         private readonly Option<FileInfo?> _credentials = new("--nats-credentials")
         {
             Description = "File of the NATS servers' credentials (USER:PASSWORD, an nkey seed, or a credentials file), readable by its owner alone.",
         };
-        private readonly Option<bool> _front = new("--front") { Description = "Run the front end of a split page index: ask every shard, answer as the single service does." };
+        private readonly Option<bool> _front = new("--front") { Description = "Run the front end of a split page " +
+            "index: ask every shard, answer as the single service does." };
         private readonly Option<int?> _shards = ShardsOption();
         private readonly Option<int> _deadline = new("--deadline")
         {
@@ -70,7 +73,9 @@ internal static class ShardsCommand
             var front = parse.GetValue(_front);
             var count = parse.GetValue(_shards);
             if (url is null)
-                return front || count is not null || parse.GetValue(_credentials) is not null ? "--front, --shards and --nats-credentials need --nats URL, the message bus the shards answer on" : null;
+                return front || count is not null
+                    || parse.GetValue(_credentials) is not null ? "--front, --shards and --nats-credentials need " +
+                    "--nats URL, the message bus the shards answer on" : null;
             NatsCredentials? credentials = null;
             try
             {

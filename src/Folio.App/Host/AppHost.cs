@@ -60,7 +60,9 @@ internal sealed class AppHost : IDisposable
     {
         var world = new World(AppComponents.CreateRegistry());
         world.Affinity.Pin();   // the window's loop is the world's one thread: a callback that forgets to post fails at once
-        var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("the content folder (content/scenes) was not found beside or above the program");
+        var content = ContentFolder.Find()
+            ?? throw new DirectoryNotFoundException("the content folder (content/scenes) was not found beside or " +
+            "above the program");
         var sources = Sources;
         Pages.EmbeddedContent? embedded = null;
         Func<string, string>? origin = null;

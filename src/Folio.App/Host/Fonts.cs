@@ -24,7 +24,8 @@ internal sealed class Fonts : IDisposable
             "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         ];
         _path = candidates.FirstOrDefault(File.Exists);
-        if (_path is null) warn($"no TrueType font found (looked at {string.Join(", ", candidates)}); text uses the built-in font");
+        if (_path is null) warn($"no TrueType font found (looked at {string.Join(", ", candidates)}); text uses the " +
+            "built-in font");
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);

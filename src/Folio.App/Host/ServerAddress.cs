@@ -58,8 +58,10 @@ internal static class ServerAddress
                 note = "its page index is still loading";
                 return null;
             }
-            if (status == "failed") return $"the recognition service at {origin} could not load its pages: {error ?? "no reason given"}";
-            return $"{origin} answers, but not as a recognition service (GET {health} gave {(int)response.StatusCode} {response.ReasonPhrase})";
+            if (status == "failed") return $"the recognition service at {origin} could not load its pages: " +
+                $"{error ?? "no reason given"}";
+            return $"{origin} answers, but not as a recognition service (GET {health} gave " +
+                $"{(int)response.StatusCode} {response.ReasonPhrase})";
         }
         catch (HttpRequestException e)
         {

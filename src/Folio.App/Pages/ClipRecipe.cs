@@ -123,7 +123,8 @@ internal sealed class ClipRecipe
             var argument = arguments[i];
             if (BuildOwn.Contains(argument)) throw Refused($"'{argument}' is set by the build, leave it out");
             if (!argument.StartsWith('-') || argument.Length < 2)
-                throw Refused($"'{argument}' is not an option: ffmpeg would take it for another output, and a recipe has only the one the build gives");
+                throw Refused($"'{argument}' is not an option: ffmpeg would take it for another output, and a recipe " +
+                    "has only the one the build gives");
             var colon = argument.IndexOf(':', StringComparison.Ordinal);
             var option = colon < 0 ? argument : argument[..colon];
             if (!Options.TryGetValue(option, out var kind))
@@ -142,7 +143,8 @@ internal sealed class ClipRecipe
             {
                 case Kind.Format:
                     if (value != "lavfi" && !InputFormats.Contains(value))
-                        throw Refused($"'-f {value}': an input is read as lavfi (ffmpeg's generators) or one of {string.Join(", ", InputFormats)}");
+                        throw Refused($"'-f {value}': an input is read as lavfi (ffmpeg's generators) or one of " +
+                            $"{string.Join(", ", InputFormats)}");
                     format = value;
                     result.AddRange([argument, value]);
                     break;
@@ -162,7 +164,9 @@ internal sealed class ClipRecipe
                     else
                     {
                         var file = InputFile(value, sourceFolder) ?? SystemPhoto(value) ?? throw Refused(
-                            $"input '{value}' is neither a generator (-f lavfi), a file of the page's folder {sourceFolder} named by its bare name, nor a JPEG or PNG photograph under {string.Join(" or ", SystemPhotos)}");
+                            $"input '{value}' is neither a generator (-f lavfi), a file of the page's folder " +
+                                $"{sourceFolder} named by its bare name, nor a JPEG or PNG photograph under " +
+                                $"{string.Join(" or ", SystemPhotos)}");
                         inputs.Add(file);
                         result.AddRange(["-format_whitelist", string.Join(',', InputFormats), argument,
                             "file:" + file]);
@@ -179,7 +183,8 @@ internal sealed class ClipRecipe
                     break;
             }
         }
-        if (format is not null) throw Refused($"'-f {format}' names no input: the output's container follows the clip's name");
+        if (format is not null) throw Refused($"'-f {format}' names no input: the output's container follows the " +
+            "clip's name");
         if (!hasInput) throw Refused("the recipe has no input (-i)");
         return new ClipRecipe(name, arguments.ToList(), result, inputs);
     }
@@ -225,18 +230,24 @@ internal sealed class ClipRecipe
         foreach (var filter in filters)
         {
             if (!Filters.Contains(filter.Name))
-                throw refused($"filter '{filter.Name}' is not one a recipe may use (see content/bundles/pages/README.md)");
+                throw refused($"filter '{filter.Name}' is not one a recipe may use (see " +
+                    "content/bundles/pages/README.md)");
             foreach (var (key, value) in filter.Options)
             {
                 // a key starting with '/' loads the option's value from a file
                 if (key is not null && key.StartsWith('/'))
                     throw refused($"filter '{filter.Name}': option '{key}' loads a file");
                 if (filter.Name != "drawtext") continue;
-                if (key is null) throw refused("filter 'drawtext': name its options (key=value), its first ones by position are files");
+                if (key is null) throw refused("filter 'drawtext': name its options (key=value), its first ones by " +
+                    "position are files");
                 if (key is not ("fontfile" or "textfile")) continue;
                 if (InputFile(value, sourceFolder) is { } file) files.Add(file);
-                else if (key == "textfile") throw refused($"filter 'drawtext': text file '{value}' is not a file of the page's folder named by its bare name");
-                else if (!IsSystemFont(value)) throw refused($"filter 'drawtext': font '{value}' is neither a file of the page's folder nor one of {SystemFonts}");
+                else if (key == "textfile")
+                    throw refused($"filter 'drawtext': text file '{value}' is not a file of the page's folder named " +
+                        "by its bare name");
+                else if (!IsSystemFont(value))
+                    throw refused($"filter 'drawtext': font '{value}' is neither a file of the page's folder nor one " +
+                        $"of {SystemFonts}");
             }
         }
     }

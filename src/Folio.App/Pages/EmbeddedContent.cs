@@ -122,7 +122,8 @@ internal sealed class EmbeddedContent : IDisposable
         }
         info(pagesDatabase is null && contentFolder is null
             ? $"sample content and recognition service at {embedded.Origin}"
-            : $"serving {contentFolder ?? "the sample bundles"}, recognising the pages of {pagesPath}, at {embedded.Origin}");
+            : $"serving {contentFolder ?? "the sample bundles"}, recognising the pages of {pagesPath}, at " +
+                $"{embedded.Origin}");
         return embedded;
     }
 
@@ -141,7 +142,8 @@ internal sealed class EmbeddedContent : IDisposable
         catch (Exception e) when (!outputGiven && e is SampleOutputException)
         {
             session = Path.Combine(Path.GetTempPath(), $"folio-session-{Environment.ProcessId}-{Guid.NewGuid():N}");
-            warn($"the cache folder {CacheFolders.Root} cannot be written ({e.Message}); running without keeping bundles, the sample content built for this run in {session}");
+            warn($"the cache folder {CacheFolders.Root} cannot be written ({e.Message}); running without keeping " +
+                $"bundles, the sample content built for this run in {session}");
             output = session;
             try
             {
@@ -149,7 +151,8 @@ internal sealed class EmbeddedContent : IDisposable
             }
             catch (Exception again) when (again is SampleOutputException)
             {
-                warn($"the sample content cannot be built in {session} either ({again.Message}); running with the sample pages that were built");
+                warn($"the sample content cannot be built in {session} either ({again.Message}); running with the " +
+                    "sample pages that were built");
             }
         }
         var site = Path.Combine(output, "site");

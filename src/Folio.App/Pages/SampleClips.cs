@@ -87,7 +87,8 @@ internal static class SampleClips
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"{recipePath}: expected an object of clip names to ffmpeg argument lists");
+                throw new InvalidDataException($"{recipePath}: expected an object of clip names to ffmpeg argument " +
+                    "lists");
             var recipes = new List<ClipRecipe>();
             foreach (var clip in doc.RootElement.EnumerateObject())
             {
@@ -95,12 +96,14 @@ internal static class SampleClips
                 if (name.Length == 0 || name != Path.GetFileName(name) || name.Contains('\\') || name.StartsWith('.'))
                     throw new InvalidDataException($"{recipePath}: clip '{name}': the name must be a bare file name");
                 if (!Extensions.Contains(Path.GetExtension(name).ToLowerInvariant()))
-                    throw new InvalidDataException($"{recipePath}: clip '{name}': the name must end in {string.Join(" or ", Extensions)}");
+                    throw new InvalidDataException($"{recipePath}: clip '{name}': the name must end in " +
+                        $"{string.Join(" or ", Extensions)}");
                 if (recipes.Any(r => r.Name == name))
                     throw new InvalidDataException($"{recipePath}: clip '{name}' is named twice");
                 if (clip.Value.ValueKind != JsonValueKind.Array || clip.Value.GetArrayLength() == 0
                     || clip.Value.EnumerateArray().Any(a => a.ValueKind != JsonValueKind.String))
-                    throw new InvalidDataException($"{recipePath}: clip '{name}': expected a non-empty array of ffmpeg arguments (strings)");
+                    throw new InvalidDataException($"{recipePath}: clip '{name}': expected a non-empty array of " +
+                        "ffmpeg arguments (strings)");
                 recipes.Add(ClipRecipe.Check(recipePath, sourceFolder, name,
                     clip.Value.EnumerateArray().Select(a => a.GetString()!).ToList()));
             }
@@ -126,7 +129,8 @@ internal static class SampleClips
         catch (Win32Exception e)
         {
             throw new InvalidOperationException(
-                $"{clip} is made by ffmpeg, which was not found: install the Debian package 'ffmpeg' (scripts/setup does)", e);
+                $"{clip} is made by ffmpeg, which was not found: install the Debian package 'ffmpeg' (scripts/setup " +
+                    "does)", e);
         }
         using (ffmpeg)
         {
@@ -139,7 +143,8 @@ internal static class SampleClips
                 catch (InvalidOperationException) { } // ended meanwhile
                 ffmpeg.WaitForExit();
                 throw new InvalidOperationException(
-                    $"ffmpeg did not finish {clip} within {timeLimit.TotalSeconds:0.#} s and was stopped: a recipe must bound its clip's length (-t, -frames:v)");
+                    $"ffmpeg did not finish {clip} within {timeLimit.TotalSeconds:0.#} s and was stopped: a recipe " +
+                        "must bound its clip's length (-t, -frames:v)");
             }
             ffmpeg.WaitForExit(); // the redirected streams are read to their end
             Task.WaitAll(stdout, stderr);

@@ -73,7 +73,8 @@ public sealed class ButtonControlQARN : Component, Folio.Engine.Bundles.ICompani
         if (stringVariable is null && !_reportedNullText)
         {
             // a file's null: said once, and the press goes on as with no text
-            Log.Error($"{this}: stringVariable is null (a text is expected, \"\" for none); nothing is handed to {target}");
+            Log.Error($"{this}: stringVariable is null (a text is expected, \"\" for none); nothing is handed to " +
+                $"{target}");
             _reportedNullText = true;
         }
         if (!string.IsNullOrEmpty(stringVariable)) functions.stringVariable = stringVariable;

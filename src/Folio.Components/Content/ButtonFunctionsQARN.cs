@@ -115,9 +115,11 @@ public sealed partial class ButtonFunctionsQARN : Component
     {
         var loader = FindCloudLoader();
         var perTarget = GetComponent<GrabFileFromURLQARN>();
-        if (perTarget is null) { Log.Error($"{this}: SpawnContentBundle: no GrabFileFromURLQARN on {SceneObject} names the bundle"); return; }
+        if (perTarget is null) { Log.Error($"{this}: SpawnContentBundle: no GrabFileFromURLQARN on {SceneObject} " +
+            "names the bundle"); return; }
         var cloud = FindCloudLoader();
-        if (cloud is null) { Log.Error($"{this}: SpawnContentBundle: no {nameof(GrabFileFromURLZOLT)} on an active object tagged \"Reco\""); return; }
+        if (cloud is null) { Log.Error($"{this}: SpawnContentBundle: no {nameof(GrabFileFromURLZOLT)} on an active " +
+            "object tagged \"Reco\""); return; }
         cloud.ContentBundleURLField(perTarget.BundleURL);
         cloud.PointerDown();
         if (loader is null || rootTransformForSpawnAsset is null || rootTransformForSpawnAsset.SceneObject.IsGone()

@@ -56,7 +56,8 @@ public sealed class MazeManagerQARN : Component
     {
         if (tracker.IsGone())
         {
-            Log.Error($"{this}: there is no TrackingManagerZOLT in the scene; the ball is not sent back when tracking starts");
+            Log.Error($"{this}: there is no TrackingManagerZOLT in the scene; the ball is not sent back when " +
+                "tracking starts");
             return;
         }
         if (tracker!.tracking && !wasTracking) Respawn();

@@ -79,7 +79,8 @@ public sealed class ObjectRotation : Component
     {
         var degrees = 360f * seconds / rotationTime;
         if (float.IsFinite(degrees)) return degrees;
-        if (!_warnedRate) Log.Warning($"{this}: rotationTime {rotationTime} gives no turning rate; the model stands still");
+        if (!_warnedRate) Log.Warning($"{this}: rotationTime {rotationTime} gives no turning rate; the model stands " +
+            "still");
         _warnedRate = true;
         return 0;
     }

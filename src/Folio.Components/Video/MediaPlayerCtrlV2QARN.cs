@@ -281,7 +281,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         }
         if (!SceneObject.ActiveInHierarchy)
         {
-            Log.Info($"{this}: nothing plays on an inactive object; it plays again when shown if it was playing when hidden");
+            Log.Info($"{this}: nothing plays on an inactive object; it plays again when shown if it was playing when " +
+                "hidden");
             return;
         }
         var facility = player!;
@@ -447,7 +448,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         var shared = TrackingManagerZOLT.sharedInstance;
         if (shared.IsGone() || shared!.World != World)
         {
-            Log.Error($"{this}: there is no TrackingManagerZOLT in the scan scene; the video's playing state is not kept");
+            Log.Error($"{this}: there is no TrackingManagerZOLT in the scan scene; the video's playing state is not " +
+                "kept");
             return null;
         }
         return shared;
@@ -565,7 +567,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         if (count < 2) return; // the facility said why; there is nothing to go on to
         if (++failuresInARow >= count)
         {
-            Log.Error($"{this}: no entry of the playlist could be played ({failuresInARow} failed in a row); the last: {reason}");
+            Log.Error($"{this}: no entry of the playlist could be played ({failuresInARow} failed in a row); the " +
+                $"last: {reason}");
             failuresInARow = 0;
             return;
         }

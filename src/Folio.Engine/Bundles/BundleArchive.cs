@@ -58,14 +58,16 @@ public sealed class BundleArchive
         Action<string, byte[]>? read)
     {
         if (length > limits.MaxArchiveBytes)
-            throw new BundleFormatException($"{name}: the bundle is {length} bytes, more than the {limits.MaxArchiveBytes} allowed");
+            throw new BundleFormatException($"{name}: the bundle is {length} bytes, more than the " +
+                $"{limits.MaxArchiveBytes} allowed");
         if (length == 0) throw new BundleFormatException($"{name}: not a content bundle: the file is empty");
         try
         {
             using var data = open();
             using var zip = new ZipArchive(data, ZipArchiveMode.Read, leaveOpen: true);
             if (zip.Entries.Count > limits.MaxEntries)
-                throw new BundleFormatException($"{name}: {zip.Entries.Count} entries, more than the {limits.MaxEntries} allowed");
+                throw new BundleFormatException($"{name}: {zip.Entries.Count} entries, more than the " +
+                    $"{limits.MaxEntries} allowed");
             // every bound is checked on what the archive states before any entry is read
             var names = new HashSet<string>(StringComparer.Ordinal);
             var files = new List<ZipArchiveEntry>();
@@ -78,20 +80,25 @@ public sealed class BundleArchive
                 if (!names.Add(entryName))
                     throw new BundleFormatException($"{name}: entry '{entryName}' appears twice");
                 if (entry.Length > limits.MaxEntryBytes)
-                    throw new BundleFormatException($"{name}: entry '{entryName}' is {entry.Length} bytes, more than the {limits.MaxEntryBytes} allowed");
+                    throw new BundleFormatException($"{name}: entry '{entryName}' is {entry.Length} bytes, more than " +
+                        $"the {limits.MaxEntryBytes} allowed");
                 total += entry.Length;
                 compressed += entry.CompressedLength;
                 if (total > limits.MaxTotalBytes)
-                    throw new BundleFormatException($"{name}: the entries come to more than the {limits.MaxTotalBytes} bytes allowed");
+                    throw new BundleFormatException($"{name}: the entries come to more than the " +
+                        $"{limits.MaxTotalBytes} bytes allowed");
                 if (entry.Length > limits.RatioFreeBytes
                     && entry.Length > entry.CompressedLength * limits.MaxCompressionRatio)
-                    throw new BundleFormatException($"{name}: entry '{entryName}' expands {entry.Length / Math.Max(1, entry.CompressedLength)} times, more than the {limits.MaxCompressionRatio} allowed");
+                    throw new BundleFormatException($"{name}: entry '{entryName}' expands " +
+                        $"{entry.Length / Math.Max(1, entry.CompressedLength)} times, more than the " +
+                        $"{limits.MaxCompressionRatio} allowed");
                 files.Add(entry);
             }
             // the whole archive is held to the ratio one entry is: many entries, each small enough to
             // expand freely, would otherwise add up to a bomb
             if (total > limits.RatioFreeBytes && total > compressed * limits.MaxCompressionRatio)
-                throw new BundleFormatException($"{name}: the entries together expand {total / Math.Max(1, compressed)} times, more than the {limits.MaxCompressionRatio} allowed");
+                throw new BundleFormatException($"{name}: the entries together expand " +
+                    $"{total / Math.Max(1, compressed)} times, more than the {limits.MaxCompressionRatio} allowed");
             var bytes = ReadEntries(name, zip, files, open, read);
             var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             for (int i = 0; i < files.Count; i++) entries.Add(files[i].FullName, bytes[i]);
@@ -123,7 +130,8 @@ public sealed class BundleArchive
         Task.WaitAll(others);
         if (faults.FirstOrDefault(f => f is not null) is not { } fault) return bytes;
         if (fault is BundleFormatException or OutOfMemoryException) throw fault;
-        throw IsDamage(fault) ? Damaged(name, fault) : new BundleFormatException($"{name}: cannot be read ({fault.GetType().Name}: {fault.Message})", fault);
+        throw IsDamage(fault) ? Damaged(name, fault) : new BundleFormatException($"{name}: cannot be read " +
+            $"({fault.GetType().Name}: {fault.Message})", fault);
     }
 
     private const long ShareBytes = 1 << 20;
@@ -147,8 +155,8 @@ public sealed class BundleArchive
 
     // zip: the reader whose directory was checked, or none for a share read through a reader of its own.
     // A share stops at its first fault, kept under that entry's index
-    private static void ReadShare(string name, ZipArchive? zip, List<ZipArchiveEntry> files, List<int> share, Func<Stream> open,
-        Action<string, byte[]>? read, byte[][] bytes, Exception?[] faults)
+    private static void ReadShare(string name, ZipArchive? zip, List<ZipArchiveEntry> files, List<int> share,
+        Func<Stream> open, Action<string, byte[]>? read, byte[][] bytes, Exception?[] faults)
     {
         int current = share.FirstOrDefault();
         try
@@ -190,7 +198,8 @@ public sealed class BundleArchive
         else if (entryName.Any(char.IsControl)) fault = "contains a control character";
         else if (entryName.StartsWith('/')) fault = "is an absolute path";
         else if (entryName.Split('/').Any(s => s is "" or "." or "..")) fault = "has an empty, '.' or '..' part";
-        if (fault is not null) throw new BundleFormatException($"{bundle}: entry name '{Printable(entryName)}' {fault}; entry names are plain relative names");
+        if (fault is not null) throw new BundleFormatException($"{bundle}: entry name '{Printable(entryName)}' " +
+            $"{fault}; entry names are plain relative names");
     }
 
     private static string Printable(string s) => new(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
@@ -203,7 +212,8 @@ public sealed class BundleArchive
         while (read < bytes.Length)
         {
             int n = s.Read(bytes, read, bytes.Length - read);
-            if (n == 0) throw new BundleFormatException($"{bundle}: entry '{entry.FullName}' ends after {read} of its {bytes.Length} bytes");
+            if (n == 0) throw new BundleFormatException($"{bundle}: entry '{entry.FullName}' ends after {read} of " +
+                $"its {bytes.Length} bytes");
             read += n;
         }
         // the stated length is what the bounds were checked against: more data than that is a fault. The
@@ -211,7 +221,8 @@ public sealed class BundleArchive
         // smaller stated length does not match the checksum of the whole
         Span<byte> probe = stackalloc byte[1];
         if (s.Read(probe) != 0 || System.IO.Hashing.Crc32.HashToUInt32(bytes) != entry.Crc32)
-            throw new BundleFormatException($"{bundle}: entry '{entry.FullName}' does not hold the {bytes.Length} bytes it states (its checksum does not match)");
+            throw new BundleFormatException($"{bundle}: entry '{entry.FullName}' does not hold the {bytes.Length} " +
+                "bytes it states (its checksum does not match)");
         return bytes;
     }
 }

@@ -24,12 +24,14 @@ public static class BundleDecoder
 
     /// <summary>Decodes a bundle file's bytes. The manifest and each picture start on the pool as soon as
     /// they are read from the archive, while the rest of the archive is read.</summary>
-    public static BundleContents Decode(ReadOnlyMemory<byte> data, string name, BundleLimits limits, string videoFolder, CancellationToken cancel = default) =>
+    public static BundleContents Decode(ReadOnlyMemory<byte> data, string name, BundleLimits limits, string videoFolder,
+        CancellationToken cancel = default) =>
         Decode(read => BundleArchive.Read(data, name, limits, read), name, limits, videoFolder, cancel);
 
     /// <summary>As <see cref="Decode(ReadOnlyMemory{byte}, string, BundleLimits, string, CancellationToken)"/>
     /// from an open file (a cached bundle, read in place), which stays the caller's.</summary>
-    public static BundleContents Decode(SafeFileHandle data, string name, BundleLimits limits, string videoFolder, CancellationToken cancel = default) =>
+    public static BundleContents Decode(SafeFileHandle data, string name, BundleLimits limits, string videoFolder,
+        CancellationToken cancel = default) =>
         Decode(read => BundleArchive.Read(data, name, limits, read), name, limits, videoFolder, cancel);
 
     private static BundleContents Decode(Func<Action<string, byte[]>, BundleArchive> readArchive, string name,
@@ -66,7 +68,8 @@ public static class BundleDecoder
         }
     }
 
-    public static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder, CancellationToken cancel = default) =>
+    public static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder,
+        CancellationToken cancel = default) =>
         Decode(archive, limits, videoFolder, null, new Dictionary<string, Task<Texture>>(StringComparer.Ordinal),
             cancel);
 
@@ -88,12 +91,16 @@ public static class BundleDecoder
                 var what = $"{name}: entry '{entry.Key}'";
                 var ext = Path.GetExtension(entry.Key).ToLowerInvariant();
                 var kind = KindOf(entry.Key)
-                    ?? throw new BundleFormatException($"{what}: a bundle holds only pictures, models, sounds and videos ({string.Join(", ", EntryKinds.Keys)})");
+                    ?? throw new BundleFormatException($"{what}: a bundle holds only pictures, models, sounds and " +
+                        $"videos ({string.Join(", ", EntryKinds.Keys)})");
                 var (key, bytes) = (entry.Key, entry.Value);
                 switch (kind)
                 {
-                    case "picture": if (!pictures.ContainsKey(key)) pictures.Add(key, StartPicture(name, key, bytes, limits, cancel)); break;
-                    case "model": contents.Add(Guarded(what, () => ReadModel(key, archive.Entries, what, limits))); break;
+                    case "picture":
+                        if (!pictures.ContainsKey(key)) pictures.Add(key, StartPicture(name, key, bytes, limits, cancel));
+                        break;
+                    case "model": contents.Add(Guarded(what, () => ReadModel(key, archive.Entries, what, limits)));
+                        break;
                     case "sound": contents.Add(ReadSound(key, bytes, what, ext)); break;
                     case "video": contents.Add(WriteVideo(contents, key, bytes, what, ext, videoFolder)); break;
                 }
@@ -162,7 +169,8 @@ public static class BundleDecoder
     private static T Guarded<T>(string what, Func<T> decode)
     {
         try { return decode(); }
-        catch (Exception e) when (e is not (BundleFormatException or OperationCanceledException or OutOfMemoryException))
+        catch (Exception e)
+            when (e is not (BundleFormatException or OperationCanceledException or OutOfMemoryException))
         {
             throw new BundleFormatException($"{what}: cannot be read ({e.GetType().Name}: {e.Message})", e);
         }
@@ -207,7 +215,8 @@ public static class BundleDecoder
         Texture? texture = null;
         if (m.MainTexture is { } t)
             texture = contents.Find(typeof(Texture), t) as Texture
-                ?? throw new BundleFormatException($"{bundle}: {BundleArchive.ManifestName}: material '{m.Name}': setting 'mainTexture': missing picture '{t}'");
+                ?? throw new BundleFormatException($"{bundle}: {BundleArchive.ManifestName}: material '{m.Name}': " +
+                    $"setting 'mainTexture': missing picture '{t}'");
         return new Material { Name = m.Name, color = m.Color, mainTexture = texture, unlit = m.Unlit };
     }
 

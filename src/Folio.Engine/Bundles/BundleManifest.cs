@@ -65,14 +65,19 @@ public sealed class BundleManifest : IDisposable
     public static BundleManifest Parse(byte[] json, string bundle, BundleLimits limits)
     {
         var file = $"{bundle}: {BundleArchive.ManifestName}";
-        if (json.Length > limits.MaxManifestBytes) throw new BundleFormatException($"{file}: {json.Length} bytes, more than the {limits.MaxManifestBytes} allowed");
+        if (json.Length > limits.MaxManifestBytes)
+            throw new BundleFormatException($"{file}: {json.Length} bytes, more than the {limits.MaxManifestBytes} " +
+                "allowed");
         // the whole file, so that no text read later from the trees can fail to decode
         if (!System.Text.Unicode.Utf8.IsValid(json))
             throw new BundleFormatException($"{file}: a text holds bytes that are not UTF-8");
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = limits.MaxJsonDepth, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions
+            {
+                MaxDepth = limits.MaxJsonDepth, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+            });
         }
         catch (JsonException e)
         {
@@ -112,10 +117,14 @@ public sealed class BundleManifest : IDisposable
                         throw new BundleFormatException($"{file}: \"format\" must be a whole number from 1");
                     break;
                 case "main":
-                    main = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw new BundleFormatException($"{file}: \"main\" must be the name of an asset");
+                    main = p.Value.ValueKind == JsonValueKind.String
+                        ? p.Value.GetString()
+                        : throw new BundleFormatException($"{file}: \"main\" must be the name of an asset");
                     break;
                 case "assets":
-                    if (p.Value.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"{file}: \"assets\" must be an object of named scene-object trees");
+                    if (p.Value.ValueKind != JsonValueKind.Object)
+                        throw new BundleFormatException($"{file}: \"assets\" must be an object of named scene-object " +
+                            "trees");
                     foreach (var a in p.Value.EnumerateObject())
                     {
                         CheckName(file, "asset", a.Name);
@@ -135,7 +144,9 @@ public sealed class BundleManifest : IDisposable
             }
         }
         if (format == 0) throw new BundleFormatException($"{file}: \"format\" is missing");
-        if (format > CurrentFormat) throw new BundleFormatException($"{file}: format {format} is newer than this program reads (format {CurrentFormat})");
+        if (format > CurrentFormat)
+            throw new BundleFormatException($"{file}: format {format} is newer than this program reads (format " +
+                $"{CurrentFormat})");
         if (assets.Count == 0) throw new BundleFormatException($"{file}: the bundle has no assets");
         if (assets.Select(a => a.Item1).Distinct(StringComparer.Ordinal).Count() != assets.Count)
             throw new BundleFormatException($"{file}: an asset name is used twice");
@@ -160,16 +171,21 @@ public sealed class BundleManifest : IDisposable
             switch (p.Name)
             {
                 case "color":
-                    color = ReadColor(p.Value) ?? throw new BundleFormatException($"{where}: setting 'color': expected \"#RRGGBB\", \"#RRGGBBAA\" or 3 to 4 numbers");
+                    color = ReadColor(p.Value)
+                        ?? throw new BundleFormatException($"{where}: setting 'color': expected \"#RRGGBB\", " +
+                        "\"#RRGGBBAA\" or 3 to 4 numbers");
                     break;
                 case "mainTexture":
                     if (p.Value.ValueKind == JsonValueKind.Null) break;
                     texture = p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("asset", out var a)
                         && a.ValueKind == JsonValueKind.String
-                        ? a.GetString() : throw new BundleFormatException($"{where}: setting 'mainTexture': expected {{\"asset\": \"picture.png\"}}");
+                        ? a.GetString() : throw new BundleFormatException($"{where}: setting 'mainTexture': expected " +
+                            $"{{\"asset\": \"picture.png\"}}");
                     break;
                 case "unlit":
-                    unlit = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : throw new BundleFormatException($"{where}: setting 'unlit': expected true or false");
+                    unlit = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False
+                        ? p.Value.GetBoolean()
+                        : throw new BundleFormatException($"{where}: setting 'unlit': expected true or false");
                     break;
                 default:
                     throw new BundleFormatException($"{where}: unknown setting '{p.Name}'");
@@ -191,7 +207,8 @@ public sealed class BundleManifest : IDisposable
     private static void CheckName(string file, string what, string name)
     {
         if (name.Length == 0 || name.Length > MaxNameLength || name.Any(char.IsControl))
-            throw new BundleFormatException($"{file}: {what} name '{name}' must be 1 to {MaxNameLength} printable characters");
+            throw new BundleFormatException($"{file}: {what} name '{name}' must be 1 to {MaxNameLength} printable " +
+                "characters");
     }
 
     /// <summary>Writes a manifest from its parts (the packer's output); <paramref name="assets"/> are object entries as

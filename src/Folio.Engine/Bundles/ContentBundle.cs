@@ -111,7 +111,8 @@ public sealed class ContentBundle
 
     private void ThrowIfUnloaded()
     {
-        if (!IsLoaded) throw new InvalidOperationException($"bundle {Name} is unloaded; its assets can no longer be loaded");
+        if (!IsLoaded) throw new InvalidOperationException($"bundle {Name} is unloaded; its assets can no longer be " +
+            "loaded");
     }
 
     public override string ToString() => $"bundle {Name}";

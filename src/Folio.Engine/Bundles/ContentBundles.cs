@@ -73,7 +73,8 @@ public sealed class ContentBundles
             foreach (var t in templates.Values) World.Lifecycle.RemoveTree(t);
             contents.Free();
             if (e is OutOfMemoryException) throw;
-            throw new BundleFormatException($"{contents.Name}: its objects cannot be built ({e.GetType().Name}: {e.Message})", e);
+            throw new BundleFormatException($"{contents.Name}: its objects cannot be built ({e.GetType().Name}: " +
+                $"{e.Message})", e);
         }
         var bundle = new ContentBundle(this, contents, templates);
         foreach (var t in templates.Values) _templateOwners[t] = bundle;

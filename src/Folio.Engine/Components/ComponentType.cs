@@ -47,7 +47,8 @@ public sealed class ComponentType
     public bool Has(ComponentCalls call) => (Calls & call) != 0;
 
     public Component Create() =>
-        _factory?.Invoke() ?? throw new InvalidOperationException($"component type {Type.Name} cannot be made: it needs a public parameterless constructor");
+        _factory?.Invoke() ?? throw new InvalidOperationException($"component type {Type.Name} cannot be made: it " +
+            "needs a public parameterless constructor");
 
     /// <summary>A public operation with no parameter or one parameter, as event lists may call.</summary>
     public MethodInfo? FindPublicOperation(string name, Type? argumentType)
@@ -90,7 +91,8 @@ public sealed class ComponentType
                     return (IEnumerator)m.Invoke(target, [argument])!;
             }
         }
-        throw new MissingMethodException($"{Type.Name} has no routine '{name}'{(argument is null ? "" : $" taking {argument.GetType().Name}")}");
+        throw new MissingMethodException($"{Type.Name} has no routine " +
+            $"'{name}'{(argument is null ? "" : $" taking {argument.GetType().Name}")}");
     }
 
     private static ComponentCalls FindCalls(Type type)

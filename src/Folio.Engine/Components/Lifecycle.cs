@@ -27,7 +27,8 @@ internal sealed class Lifecycle
     public Component Attach(SceneObject obj, Component component)
     {
         _world.CheckUsable("add a component");
-        if (obj.IsGoneFlag) throw new InvalidOperationException($"cannot add {component.GetType().Name} to {obj}: it is gone");
+        if (obj.IsGoneFlag) throw new InvalidOperationException($"cannot add {component.GetType().Name} to {obj}: it " +
+            "is gone");
         if (obj.ComponentList.Contains(component))
             throw new InvalidOperationException($"{component} is attached already");
         component.Attach(obj);

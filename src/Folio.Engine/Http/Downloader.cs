@@ -53,7 +53,8 @@ internal static class Downloader
                 throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {url}");
             answered = true;
             length = response.Content.Headers.ContentLength;
-            if (length > maxBytes) throw new DownloadException($"{url} is {length} bytes, more than the {maxBytes} allowed");
+            if (length > maxBytes) throw new DownloadException($"{url} is {length} bytes, more than the {maxBytes} " +
+                "allowed");
             await using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
             if (length is > 0 and var stated)
             {
@@ -67,7 +68,8 @@ internal static class Downloader
                     read += n;
                     progress((float)read / stated);
                 }
-                if (read != stated) throw new DownloadException($"the response from {url} ended after {read} of {stated} bytes");
+                if (read != stated) throw new DownloadException($"the response from {url} ended after {read} of " +
+                    $"{stated} bytes");
                 return whole;
             }
             var buffer = new MemoryStream(64 * 1024);

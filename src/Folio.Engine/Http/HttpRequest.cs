@@ -78,7 +78,8 @@ public abstract class HttpRequest : IRoutineWait, IDisposable
             object? result = null;
             string? error = null;
             try { result = await RunAsync(token).ConfigureAwait(false); }
-            catch (OperationCanceledException) when (token.IsCancellationRequested) { error = "the request was released"; }
+            catch (OperationCanceledException) when (token.IsCancellationRequested) { error = "the request was " +
+                "released"; }
             catch (Exception e) { error = WorkerError(e); }
             lock (_handoff)
             {

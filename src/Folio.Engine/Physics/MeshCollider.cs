@@ -31,7 +31,9 @@ public sealed class MeshCollider : Collider
         if (indices.Length % 3 != 0)
             throw new InvalidOperationException($"its mesh has {indices.Length} triangle indices, not a multiple of 3");
         foreach (var i in indices)
-            if ((uint)i >= (uint)vertices.Length) throw new InvalidOperationException($"its mesh has a triangle index {i} beyond its {vertices.Length} vertices");
+            if ((uint)i >= (uint)vertices.Length)
+                throw new InvalidOperationException($"its mesh has a triangle index {i} beyond its {vertices.Length} " +
+                    "vertices");
         var triangles = TriangleMesh.Create<Vector3>(vertices, indices, ignoreDegenerated: true);
         int before = into.Count;
         foreach (var shape in TriangleShape.CreateAllShapes(triangles)) into.Add(shape);

@@ -236,7 +236,9 @@ public sealed class PhysicsBody : Component
             var m = mass;
             if (!(m > 0) || !float.IsFinite(m))
             {
-                if (!_reportedMass.Equals(m)) Log.Error($"{this}: mass {m} is not a positive number; the body keeps mass {(_appliedMass > 0 ? _appliedMass : 1f)}");
+                if (!_reportedMass.Equals(m))
+                    Log.Error($"{this}: mass {m} is not a positive number; the body keeps mass " +
+                        $"{(_appliedMass > 0 ? _appliedMass : 1f)}");
                 _reportedMass = m;
                 m = _appliedMass > 0 ? _appliedMass : 1f;
             }

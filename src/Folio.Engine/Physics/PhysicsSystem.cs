@@ -132,7 +132,8 @@ public sealed partial class PhysicsSystem : IDisposable
             t.PhysicsMoveNoted = false;
             if (!IsFinitePose(t))
             {
-                _world.Log.Error($"{t.SceneObject} was moved to a position or rotation that is not a number; its physics stays where it was");
+                _world.Log.Error($"{t.SceneObject} was moved to a position or rotation that is not a number; its " +
+                    "physics stays where it was");
                 continue;
             }
             var components = t.SceneObject.ComponentList;

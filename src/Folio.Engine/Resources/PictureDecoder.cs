@@ -44,9 +44,11 @@ public static class PictureDecoder
         {
             var header = PictureStructure.Read(bytes.Span);
             if (header.Width > limits.MaxWidth || header.Height > limits.MaxHeight)
-                throw new InvalidDataException($"the picture is {header.Width}x{header.Height}, more than the {limits.MaxWidth}x{limits.MaxHeight} allowed");
+                throw new InvalidDataException($"the picture is {header.Width}x{header.Height}, more than the " +
+                    $"{limits.MaxWidth}x{limits.MaxHeight} allowed");
             if (header.Bytes(4) > limits.MaxPixelBytes)
-                throw new InvalidDataException($"the picture needs {header.Bytes(4)} bytes of pixels, more than the {limits.MaxPixelBytes} allowed");
+                throw new InvalidDataException($"the picture needs {header.Bytes(4)} bytes of pixels, more than the " +
+                    $"{limits.MaxPixelBytes} allowed");
             var rgba = GC.AllocateUninitializedArray<byte>(checked((int)header.Bytes(4))); // every pixel is decoded, or the picture is a fault
             PictureDecoding.DecodeRgba(bytes, header, rgba);
             return new Pixels(header.Width, header.Height, rgba);

@@ -37,7 +37,8 @@ public sealed class RoutineScheduler
         var routine = new Routine(owner, body, name);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
-            _world.Log.Error($"{routine} not started: {owner.SceneObject} is {(owner.IsDestroyed ? "destroyed" : "inactive")}");
+            _world.Log.Error($"{routine} not started: {owner.SceneObject} is " +
+                $"{(owner.IsDestroyed ? "destroyed" : "inactive")}");
             routine.IsDone = true;
             return routine;
         }
@@ -170,7 +171,8 @@ public sealed class RoutineScheduler
                 _conditions.Add(routine);
                 break;
             default:
-                _world.Log.Warning($"{routine} yielded {yielded.GetType().Name}, which is not a wait; it resumes next frame");
+                _world.Log.Warning($"{routine} yielded {yielded.GetType().Name}, which is not a wait; it resumes " +
+                    "next frame");
                 routine.WaitKind = RoutineWaitKind.NextFrame;
                 _nextFrame.Add(routine);
                 break;

@@ -185,7 +185,8 @@ public sealed class Transform
         SceneObject.World.CheckUsable("move an object to another parent");
         if (parent == Parent) return;
         for (var p = parent; p is not null; p = p.Parent)
-            if (p == this) throw new InvalidOperationException($"{SceneObject} cannot become a child of its own descendant {parent!.SceneObject}");
+            if (p == this) throw new InvalidOperationException($"{SceneObject} cannot become a child of its own " +
+                $"descendant {parent!.SceneObject}");
         if (parent is not null) SceneObject.World.CheckOwns(parent.SceneObject, $"move {SceneObject} under");
 
         var position = Position;
@@ -193,7 +194,8 @@ public sealed class Transform
         var scale = LossyScale;
 
         if (SceneObject.Dormant != (parent?.SceneObject.Dormant ?? SceneObject.Dormant))
-            throw new InvalidOperationException($"{SceneObject} cannot move between a template and the live scene; instantiate the template instead");
+            throw new InvalidOperationException($"{SceneObject} cannot move between a template and the live scene; " +
+                "instantiate the template instead");
         if (Parent is null) { if (!SceneObject.Dormant) SceneObject.World.RemoveRoot(SceneObject); }
         else Parent.ChildList.Remove(this);
         Parent = parent;

@@ -37,7 +37,8 @@ public sealed class SceneLibrary
             out var e) ? e : throw new ArgumentException($"no scene with build index {buildIndex}"));
 
     public void Load(string name) =>
-        Request(_byIndex.Values.FirstOrDefault(e => e.Name == name) ?? throw new ArgumentException($"no scene named '{name}'"));
+        Request(_byIndex.Values.FirstOrDefault(e => e.Name == name) ?? throw new ArgumentException("no scene named " +
+            $"'{name}'"));
 
     private void Request(Entry entry)
     {

@@ -34,7 +34,8 @@ public sealed class WorldServices
         {
             if (_services.TryGetValue(typeof(T), out var found)) return (T)found;
         }
-        var made = make(_world) ?? throw new InvalidOperationException($"the factory of the {typeof(T).Name} service made none");
+        var made = make(_world) ?? throw new InvalidOperationException($"the factory of the {typeof(T).Name} service " +
+            "made none");
         lock (_services)
         {
             // a factory that finds other services runs outside the lock; the first one kept wins
@@ -67,7 +68,8 @@ public sealed class WorldServices
         lock (_services)
         {
             if (_services.TryGetValue(typeof(T), out var existing) && !ReferenceEquals(existing, service))
-                throw new InvalidOperationException($"the {typeof(T).Name} service of this world is in use already; substitute it before its first use");
+                throw new InvalidOperationException($"the {typeof(T).Name} service of this world is in use already; " +
+                    "substitute it before its first use");
             if (existing is null)
             {
                 _services.Add(typeof(T), service);
@@ -93,7 +95,8 @@ public sealed class WorldServices
             try { disposable.Dispose(); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                _world.Log.Error($"the {services[i].GetType().Name} service failed to close: {e.GetType().Name}: {e.Message}");
+                _world.Log.Error($"the {services[i].GetType().Name} service failed to close: {e.GetType().Name}: " +
+                    $"{e.Message}");
             }
         }
     }

@@ -53,7 +53,9 @@ public sealed class ArCamera : Component
     protected override void OnCreate()
     {
         if (string.IsNullOrEmpty(SceneObject.Tag)) SceneObject.Tag = ObjectTag;
-        else if (SceneObject.Tag != ObjectTag) Log.Warning($"{this}: the AR camera's object is tagged '{SceneObject.Tag}', not '{ObjectTag}'; components that look for the AR camera by its tag will not find it");
+        else if (SceneObject.Tag != ObjectTag)
+            Log.Warning($"{this}: the AR camera's object is tagged '{SceneObject.Tag}', not '{ObjectTag}'; " +
+                "components that look for the AR camera by its tag will not find it");
         Transform.Position = System.Numerics.Vector3.Zero;
         Transform.Rotation = System.Numerics.Quaternion.Identity;
         _camera = GetComponent<Camera>() ?? SceneObject.AddComponent<Camera>();

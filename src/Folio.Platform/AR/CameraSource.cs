@@ -138,7 +138,8 @@ public sealed class CameraSource : Component
                     _intrinsics = DeskIntrinsics();
                     var db = PageDatabases.Get(pageDatabasePath);
                     _desk = new DeskSimulator(db, DeskLayout.Grid(db), _intrinsics);
-                    _deskWorker = new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: drawing the desk failed: {e.GetType().Name}: {e.Message}")));
+                    _deskWorker = new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: drawing the " +
+                        $"desk failed: {e.GetType().Name}: {e.Message}")));
                     break;
                 case CameraSourceKind.Webcam:
                     _capture = new WebcamCapture(webcamDevice);
@@ -337,7 +338,8 @@ public sealed class CameraSource : Component
                 catch (Exception e)
                 {
                     // a capture thread must not die with an exception: it would end the program
-                    World.MainThread.Post(() => Log.Error($"{this}: reading the {Describe()} failed, no more pictures: {e.Message}"));
+                    World.MainThread.Post(() => Log.Error($"{this}: reading the {Describe()} failed, no more " +
+                        $"pictures: {e.Message}"));
                     return;
                 }
                 if (!got)

@@ -211,7 +211,8 @@ public sealed class CloudRecognition : Component
         var page = pages?.Find(result.Id);
         if (page is null)
         {
-            if (pages is not null) Log.Error($"{this}: cannot track page '{result.Id}': it is not in the page database {pageDatabasePath}");
+            if (pages is not null) Log.Error($"{this}: cannot track page '{result.Id}': it is not in the page " +
+                $"database {pageDatabasePath}");
             return null;
         }
         // the tracker made while the answer came to the main thread, when it is of this page
@@ -245,7 +246,8 @@ public sealed class CloudRecognition : Component
         if (arCamera is null && !_warnedNoCamera)
         {
             _warnedNoCamera = true;
-            Log.Warning($"{this}: there is no AR camera in the scene to take pictures from; nothing is recognised until there is one");
+            Log.Warning($"{this}: there is no AR camera in the scene to take pictures from; nothing is recognised " +
+                "until there is one");
         }
         return arCamera;
     }
@@ -346,7 +348,8 @@ public sealed class CloudRecognition : Component
                 HealthState.Unexpected => RecognitionInitError.UnexpectedAnswer,
                 _ => RecognitionInitError.ServiceUnreachable,
             };
-            Log.Error($"{this}: recognition service at {_client?.ServiceAddress} did not start ({error}): {answer.Detail}");
+            Log.Error($"{this}: recognition service at {_client?.ServiceAddress} did not start ({error}): " +
+                $"{answer.Detail}");
             Raise(InitError, error, "init error");
             return;
         }

@@ -144,7 +144,9 @@ public sealed class ImageTarget : Component
             prepared.Discard();
             prepared = null;
         }
-        _lane = new Lane(page, startOutline, prepared, new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: tracking failed: {e.GetType().Name}: {e.Message}"))));
+        _lane = new Lane(page, startOutline, prepared,
+            new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: tracking failed: " +
+            $"{e.GetType().Name}: {e.Message}"))));
         if (camera is null)
         {
             Log.Warning($"{this}: no AR camera in the scene to track page '{page.Id}' with");

@@ -60,7 +60,8 @@ public sealed class ImageTargetVideo : Component
                 throw new FileNotFoundException($"video file '{videoPath}' does not exist", videoPath);
             _video = new VideoFileCapture(videoPath, loop);
             if (_video.FramesPerSecond is > 0 and < 1000) _framesPerSecond = _video.FramesPerSecond;
-            _decoder = new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: decoding '{videoPath}' failed: {e.Message}")));
+            _decoder = new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: decoding '{videoPath}' " +
+                $"failed: {e.Message}")));
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
         {

@@ -62,7 +62,8 @@ internal sealed class RecognitionClient : IDisposable
             {
                 int pages = doc.RootElement.TryGetProperty("pages", out var p) && p.ValueKind == JsonValueKind.Number
                     && p.TryGetInt32(out var n) ? n : -1;
-                return pages >= 0 ? HealthAnswer.Ready(pages) : HealthAnswer.Unexpected("a ready answer without a page count");
+                return pages >= 0 ? HealthAnswer.Ready(pages) : HealthAnswer.Unexpected("a ready answer without a " +
+                    "page count");
             }
             if (response.StatusCode == HttpStatusCode.ServiceUnavailable && status == "loading")
                 return HealthAnswer.Loading;
@@ -81,7 +82,8 @@ internal sealed class RecognitionClient : IDisposable
         catch (TaskCanceledException) { return HealthAnswer.Unreachable("no answer within the request time"); }
         catch (HttpRequestException e) { return HealthAnswer.Unreachable(e.Message); }
         catch (JsonException) { return HealthAnswer.Unexpected("an answer that is not JSON"); }
-        catch (AnswerTooLongException) { return HealthAnswer.Unexpected($"an answer longer than {MaxAnswerBytes} bytes"); }
+        catch (AnswerTooLongException) { return HealthAnswer.Unexpected($"an answer longer than {MaxAnswerBytes} " +
+            "bytes"); }
     }
 
     /// <summary>One recognition query with an encoded picture. Never throws except for cancellation by
@@ -112,7 +114,8 @@ internal sealed class RecognitionClient : IDisposable
             }
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested) { throw; }
-        catch (TaskCanceledException) { return QueryAnswer.Failed(RecognitionQueryError.TimedOut, $"no answer within {_http.Timeout.TotalSeconds:0.#} s"); }
+        catch (TaskCanceledException) { return QueryAnswer.Failed(RecognitionQueryError.TimedOut, "no answer within " +
+            $"{_http.Timeout.TotalSeconds:0.#} s"); }
         catch (HttpRequestException e) { return QueryAnswer.Failed(RecognitionQueryError.ServiceUnreachable, e.Message); }
         catch (AnswerTooLongException) { return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, $"an answer longer than {MaxAnswerBytes} bytes"); }
     }

@@ -86,7 +86,9 @@ public sealed class VirtualPhone : Component
             MoveOverPages(overviewHeight);
         else
         {
-            if (!string.IsNullOrEmpty(startPageId)) Log.Warning($"{this}: start page '{startPageId}' is not on the desk; the phone starts away from the pages");
+            if (!string.IsNullOrEmpty(startPageId))
+                Log.Warning($"{this}: start page '{startPageId}' is not on the desk; the phone starts away from the " +
+                    "pages");
             MoveAway();
         }
     }

@@ -448,7 +448,9 @@ public sealed class VideoPlayer : Component
     {
         if (source == VideoSourceKind.Clip
             && clip is null) { Log.Error($"{this}: there is no video clip to play"); return null; }
-        if (source == VideoSourceKind.Url && !IsStreamAddress(url)) { Log.Error($"{this}: '{url}' is not an http or https address; nothing is played"); return null; }
+        if (source == VideoSourceKind.Url
+            && !IsStreamAddress(url)) { Log.Error($"{this}: '{url}' is not an http or https address; nothing is " +
+            "played"); return null; }
         var vlc = VideoRuntime.Get(Log);
         if (vlc is null) return null;
         if (!SourceIsCurrent())
@@ -538,7 +540,8 @@ public sealed class VideoPlayer : Component
         _parsing = null;
         if (facts is null)
         {
-            Fail(status == MediaParsedStatus.Done ? "it holds no video libvlc can read" : $"it could not be prepared ({status})");
+            Fail(status == MediaParsedStatus.Done ? "it holds no video libvlc can read" : "it could not be prepared " +
+                $"({status})");
             return;
         }
         if (TooLarge(facts.Value) is { } tooLarge)

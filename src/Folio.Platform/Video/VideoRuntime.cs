@@ -45,7 +45,8 @@ internal static class VideoRuntime
                 }
                 catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or VLCException or BadImageFormatException or TypeInitializationException)
                 {
-                    _failure = $"video is off: libvlc could not be loaded ({Inner(e).Message}); install the Debian packages {Packages} (scripts/setup does)";
+                    _failure = $"video is off: libvlc could not be loaded ({Inner(e).Message}); install the Debian " +
+                        $"packages {Packages} (scripts/setup does)";
                 }
             }
             if (first) log.Error(_failure!);

@@ -143,12 +143,14 @@ internal static class BrowserEngine
     {
         var executable = WebBrowser.ExecutablePath;
         if (!File.Exists(executable))
-            throw new FileNotFoundException($"the browser engine {executable} is not installed (scripts/setup installs chromium-headless-shell)", executable);
+            throw new FileNotFoundException($"the browser engine {executable} is not installed (scripts/setup " +
+                "installs chromium-headless-shell)", executable);
         var profile = Path.Combine(Path.GetTempPath(),
             "folio-browser-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(profile);
         bool sandbox = !RunsAsRoot();
-        if (!sandbox) say("the web view's browser runs without its sandbox: this program runs as root, where the browser's sandbox cannot start");
+        if (!sandbox) say("the web view's browser runs without its sandbox: this program runs as root, where the " +
+            "browser's sandbox cannot start");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         IBrowser browser;
         try
@@ -169,7 +171,8 @@ internal static class BrowserEngine
             _watch = watch;
         }
         browser.Disconnected += (_, _) => watch?.Dispose();
-        say($"the web view's browser started in {clock.ElapsedMilliseconds} ms ({await browser.GetVersionAsync().ConfigureAwait(false)})");
+        say($"the web view's browser started in {clock.ElapsedMilliseconds} ms " +
+            $"({await browser.GetVersionAsync().ConfigureAwait(false)})");
         return browser;
     }
 

@@ -124,7 +124,8 @@ internal sealed class RendererWatch : IDisposable
             while (bytes > peak && Interlocked.CompareExchange(ref _peakBytes, bytes, peak) != peak);
             if (bytes <= limit || !IsOurRenderer(pid))
                 continue; // a number reused by another process is not ours to stop
-            var why = $"its renderer used {bytes / (1024 * 1024)} MB of memory, over the browser's limit of {BrowserEngine.RendererLimitMb} MB a page";
+            var why = $"its renderer used {bytes / (1024 * 1024)} MB of memory, over the browser's limit of " +
+                $"{BrowserEngine.RendererLimitMb} MB a page";
             lock (_gate) _lastKill = (DateTime.UtcNow, why);
             try
             {

@@ -186,7 +186,8 @@ public sealed class WebView : Component, IPageSink
         address = World.Http.MapAddress(address); // before the check: a rewrite cannot make a refused address acceptable
         if (!WebAddress.IsWebPage(address, out var uri))
         {
-            Log.Error($"{this}: refused to load '{address}': the web view opens http and https addresses only, not {WebAddress.SchemeOf(address)}");
+            Log.Error($"{this}: refused to load '{address}': the web view opens http and https addresses only, not " +
+                $"{WebAddress.SchemeOf(address)}");
             World.MainThread.Post(() =>
             {
                 if (!_closed) PageFinished?.Invoke(ErrorStatus, address ?? "");
@@ -293,7 +294,8 @@ public sealed class WebView : Component, IPageSink
     });
 
     void IPageSink.Slow(string address, TimeSpan waited) => Post(() =>
-        Log.Warning($"{this}: '{address}' has not finished loading after {waited.TotalSeconds:0} s; back, reload, another address or closing replace it"));
+        Log.Warning($"{this}: '{address}' has not finished loading after {waited.TotalSeconds:0} s; back, reload, " +
+            "another address or closing replace it"));
 
     void IPageSink.Crashed(string why) => Post(() =>
     {

@@ -35,7 +35,8 @@ public sealed class ExpectTrackedStep : ScenarioStep
     {
         var targets = context.World.FindAll<ImageTarget>();
         var followed = targets.Select(t => t.Target?.Id).OfType<string>().ToList();
-        string seen = "no image target follows it" + (followed.Count > 0 ? $" (followed: {string.Join(", ", followed)})" : "");
+        string seen = "no image target follows it" + (followed.Count > 0 ? " (followed: " +
+            $"{string.Join(", ", followed)})" : "");
         foreach (var target in targets)
         {
             if (FramesRun == 0) _measuredAtStart[target] = target.MeasurementsApplied;
