@@ -31,15 +31,15 @@ public sealed class BundleArchive
     public long TotalBytes => _entries.Values.Sum(e => (long)e.Length);
 
     /// <summary>Reads every entry of <paramref name="data"/>; throws <see cref="BundleFormatException"/> on any fault.
-    /// <paramref name="read"/>, when given, hears each entry as soon as it is read and checked, so that work
-    /// on it can start while the rest are read: on the reading threads, in no set order.</summary>
+    /// <paramref name="read"/>, when given, hears each entry as soon as it is read and checked, in the
+    /// archive's order, so that work on it can start while the rest are read.</summary>
     public static BundleArchive Read(ReadOnlyMemory<byte> data, string name, BundleLimits limits,
         Action<string, byte[]>? read = null)
     {
         // the archive reads the caller's buffer in place; memory that is not an array's is copied once
         var array = MemoryMarshal.TryGetArray(data, out var segment) ? segment : new ArraySegment<byte>(data.ToArray());
-        return Read(() => new MemoryStream(array.Array!, array.Offset, array.Count, writable: false), data.Length, name,
-            limits, read);
+        using var stream = new MemoryStream(array.Array!, array.Offset, array.Count, writable: false);
+        return Read(stream, name, limits, read);
     }
 
     /// <summary>As <see cref="Read(ReadOnlyMemory{byte}, string, BundleLimits, Action{string, byte[]}?)"/> from an
@@ -50,20 +50,19 @@ public sealed class BundleArchive
         long length;
         try { length = RandomAccess.GetLength(file); }
         catch (IOException e) { throw Damaged(name, e); }
-        return Read(() => new FileWindowStream(file, length), length, name, limits, read);
+        using var stream = new FileWindowStream(file, length);
+        return Read(stream, name, limits, read);
     }
 
-    // open: a new reader over the same bytes, one for each thread that reads entries
-    private static BundleArchive Read(Func<Stream> open, long length, string name, BundleLimits limits,
-        Action<string, byte[]>? read)
+    private static BundleArchive Read(Stream data, string name, BundleLimits limits, Action<string, byte[]>? read)
     {
+        long length = data.Length;
         if (length > limits.MaxArchiveBytes)
             throw new BundleFormatException($"{name}: the bundle is {length} bytes, more than the " +
                 $"{limits.MaxArchiveBytes} allowed");
         if (length == 0) throw new BundleFormatException($"{name}: not a content bundle: the file is empty");
         try
         {
-            using var data = open();
             using var zip = new ZipArchive(data, ZipArchiveMode.Read, leaveOpen: true);
             if (zip.Entries.Count > limits.MaxEntries)
                 throw new BundleFormatException($"{name}: {zip.Entries.Count} entries, more than the " +
@@ -99,9 +98,13 @@ public sealed class BundleArchive
             if (total > limits.RatioFreeBytes && total > compressed * limits.MaxCompressionRatio)
                 throw new BundleFormatException($"{name}: the entries together expand " +
                     $"{total / Math.Max(1, compressed)} times, more than the {limits.MaxCompressionRatio} allowed");
-            var bytes = ReadEntries(name, zip, files, open, read);
             var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            for (int i = 0; i < files.Count; i++) entries.Add(files[i].FullName, bytes[i]);
+            foreach (var entry in files)
+            {
+                var bytes = ReadEntry(name, entry);
+                entries.Add(entry.FullName, bytes);
+                read?.Invoke(entry.FullName, bytes);
+            }
             return new BundleArchive(name, entries);
         }
         catch (Exception e) when (IsDamage(e))
@@ -115,77 +118,6 @@ public sealed class BundleArchive
 
     private static BundleFormatException Damaged(string name, Exception e) =>
         new($"{name}: not a content bundle: the archive is damaged ({e.Message})", e);
-
-    // entries are inflated and checked on a few threads at once, each with its own reader over the same
-    // bytes, in shares of about equal size; the fault of the first entry in archive order is the one reported
-    private static byte[][] ReadEntries(string name, ZipArchive zip, List<ZipArchiveEntry> files, Func<Stream> open,
-        Action<string, byte[]>? read)
-    {
-        var bytes = new byte[files.Count][];
-        var faults = new Exception?[files.Count];
-        var shares = Shares(files);
-        var others = shares.Skip(1).Select(share => Task.Run(() => ReadShare(name, null, files, share, open, read,
-            bytes, faults))).ToArray();
-        ReadShare(name, zip, files, shares[0], open, read, bytes, faults);
-        Task.WaitAll(others);
-        if (faults.FirstOrDefault(f => f is not null) is not { } fault) return bytes;
-        if (fault is BundleFormatException or OutOfMemoryException) throw fault;
-        throw IsDamage(fault) ? Damaged(name, fault) : new BundleFormatException($"{name}: cannot be read " +
-            $"({fault.GetType().Name}: {fault.Message})", fault);
-    }
-
-    private const long ShareBytes = 1 << 20;
-    private const int MaxShares = 4;
-
-    // indices into files: one share a MB, at most four; each entry, greatest first, into the share least full
-    private static List<List<int>> Shares(List<ZipArchiveEntry> files)
-    {
-        long total = files.Sum(f => f.Length);
-        int count = (int)Math.Clamp(total / ShareBytes, 1, Math.Min(MaxShares, Environment.ProcessorCount));
-        var items = Enumerable.Range(0, count).Select(_ => new List<int>()).ToArray();
-        var sizes = new long[count];
-        foreach (var i in Enumerable.Range(0, files.Count).OrderByDescending(i => files[i].Length))
-        {
-            int least = Array.IndexOf(sizes, sizes.Min());
-            items[least].Add(i);
-            sizes[least] += files[i].Length;
-        }
-        return items.Select(share => share.Order().ToList()).ToList();
-    }
-
-    // zip: the reader whose directory was checked, or none for a share read through a reader of its own.
-    // A share stops at its first fault, kept under that entry's index
-    private static void ReadShare(string name, ZipArchive? zip, List<ZipArchiveEntry> files, List<int> share,
-        Func<Stream> open, Action<string, byte[]>? read, byte[][] bytes, Exception?[] faults)
-    {
-        int current = share.FirstOrDefault();
-        try
-        {
-            using var data = zip is null ? open() : null;
-            using var own = data is null ? null : new ZipArchive(data, ZipArchiveMode.Read, leaveOpen: true);
-            foreach (var i in share)
-            {
-                current = i;
-                var entry = own is null ? files[i] : Same(name, files[i], own);
-                bytes[i] = ReadEntry(name, entry);
-                read?.Invoke(entry.FullName, bytes[i]);
-            }
-        }
-        catch (Exception e)
-        {
-            faults[current] = e;
-        }
-    }
-
-    // the same entry through another reader over the same bytes: its directory says the same of it
-    private static ZipArchiveEntry Same(string name, ZipArchiveEntry entry, ZipArchive other)
-    {
-        var same = other.GetEntry(entry.FullName);
-        if (same is null || same.Length != entry.Length || same.Crc32 != entry.Crc32
-            || same.CompressedLength != entry.CompressedLength)
-            throw new BundleFormatException($"{name}: entry '{entry.FullName}' changed while the bundle was read");
-        return same;
-    }
 
     /// <summary>Throws when <paramref name="entryName"/> is not a plain relative name of segments.</summary>
     public static void CheckName(string bundle, string entryName)

@@ -23,7 +23,7 @@ public static class BundleDecoder
     };
 
     /// <summary>Decodes a bundle file's bytes. The manifest and each picture start on the pool as soon as
-    /// they are read from the archive, while the rest of the archive is read.</summary>
+    /// they are read from the archive, while the rest of the archive is read here.</summary>
     public static BundleContents Decode(ReadOnlyMemory<byte> data, string name, BundleLimits limits, string videoFolder,
         CancellationToken cancel = default) =>
         Decode(read => BundleArchive.Read(data, name, limits, read), name, limits, videoFolder, cancel);
@@ -41,16 +41,12 @@ public static class BundleDecoder
         Task<BundleManifest>? manifest = null;
         try
         {
-            // heard on the archive's reading threads
             var archive = readArchive((key, bytes) =>
             {
-                lock (pictures)
-                {
-                    if (key == BundleArchive.ManifestName)
-                        manifest = Task.Run(() => BundleManifest.Parse(bytes, name, limits), cancel);
-                    else if (KindOf(key) == "picture")
-                        pictures.Add(key, StartPicture(name, key, bytes, limits, cancel));
-                }
+                if (key == BundleArchive.ManifestName)
+                    manifest = Task.Run(() => BundleManifest.Parse(bytes, name, limits), cancel);
+                else if (KindOf(key) == "picture")
+                    pictures.Add(key, StartPicture(name, key, bytes, limits, cancel));
             });
             return Decode(archive, limits, videoFolder, manifest, pictures, cancel);
         }

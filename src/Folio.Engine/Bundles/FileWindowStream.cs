@@ -3,9 +3,9 @@ namespace Folio.Engine.Bundles;
 using Microsoft.Win32.SafeHandles;
 
 /// <summary>
-/// A read-only, seekable view of an open file that reads at its own position with positioned reads, so
-/// that several views read one file handle at once, each from its own thread. The handle stays the
-/// caller's: disposing a view leaves it open.
+/// A read-only, seekable view of an open file that reads at its own position with positioned reads
+/// (no buffer of its own: a reader's array is filled straight from the file). The handle stays the
+/// caller's: disposing the view leaves it open.
 /// </summary>
 internal sealed class FileWindowStream(SafeFileHandle file, long length) : Stream
 {

@@ -42,9 +42,8 @@ public sealed class BundleHostileTests : IDisposable
         Assert.Contains("entry 'notes.bin'", e.Message);
     }
 
-    /// <summary>Several megabytes are read on several threads at once, from memory and from a file:
-    /// every entry comes back whole, and of two damaged entries the first in the archive is named, whichever
-    /// thread read it.</summary>
+    /// <summary>Several megabytes, from memory and from a file read in place: every entry comes back whole,
+    /// and of two damaged entries the first in the archive is named.</summary>
     [Theory]
     [InlineData("memory")]
     [InlineData("file")]
