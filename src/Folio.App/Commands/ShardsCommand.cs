@@ -29,8 +29,7 @@ internal static class ShardsCommand
     };
 
     /// <summary><c>folio serve</c>'s extensions with the split index's options after the page database's.</summary>
-    public static ServeCommand.IExtension[] WithShards(PagesCommand.ServeExtension pages) =>
-        [pages, new ServeExtension(pages)];
+    public static ServeCommand.IExtension[] WithShards(PagesCommand.ServeExtension pages) => [pages, new ServeExtension(pages)];
 
     /// <summary>Splits and builds; <paramref name="progress"/> reports one shard's build.</summary>
     public static void Build(string databaseFile, int count, Func<string, int, IProgress<int>> progress)
@@ -42,22 +41,18 @@ internal static class ShardsCommand
             (pages, vocabulary) => PageRecognizer.Build(new PageDatabase(pages), vocabulary, progress("reading pages", pages.Count)),
             Console.WriteLine);
         Console.WriteLine($"{database.Pages.Count} pages in {count} shards under {ShardLayout.FolderOf(databaseFile)}: "
-            + (rebuilt.Count == 0 ? "every shard was up to date" : $"rebuilt {string.Join(", ", rebuilt)} in " +
-                $"{(DateTime.UtcNow - started).TotalSeconds:F1} s"));
+            + (rebuilt.Count == 0 ? "every shard was up to date" : $"rebuilt {string.Join(", ", rebuilt)} in {(DateTime.UtcNow - started).TotalSeconds:F1} s"));
     }
 
-    /// <summary><c>--nats URL</c>, <c>--front</c>, <c>--shards N</c> and <c>--deadline MS</c> of <c>folio
-    /// serve</c>.</summary>
+    /// <summary><c>--nats URL</c>, <c>--front</c>, <c>--shards N</c> and <c>--deadline MS</c> of <c>folio serve</c>.</summary>
     public sealed class ServeExtension(PagesCommand.ServeExtension pages) : ServeCommand.IExtension
     {
-        private readonly Option<string?> _nats = new("--nats") { Description = "NATS address (nats://HOST:PORT, or a " +
-            "cluster's addresses separated by commas) for a split page index." };
+        private readonly Option<string?> _nats = new("--nats") { Description = "NATS address (nats://HOST:PORT, or a cluster's addresses separated by commas) for a split page index." };
         private readonly Option<FileInfo?> _credentials = new("--nats-credentials")
         {
             Description = "File of the NATS servers' credentials (USER:PASSWORD, an nkey seed, or a credentials file), readable by its owner alone.",
         };
-        private readonly Option<bool> _front = new("--front") { Description = "Run the front end of a split page " +
-            "index: ask every shard, answer as the single service does." };
+        private readonly Option<bool> _front = new("--front") { Description = "Run the front end of a split page index: ask every shard, answer as the single service does." };
         private readonly Option<int?> _shards = ShardsOption();
         private readonly Option<int> _deadline = new("--deadline")
         {
@@ -73,9 +68,7 @@ internal static class ShardsCommand
             var front = parse.GetValue(_front);
             var count = parse.GetValue(_shards);
             if (url is null)
-                return front || count is not null
-                    || parse.GetValue(_credentials) is not null ? "--front, --shards and --nats-credentials need " +
-                    "--nats URL, the message bus the shards answer on" : null;
+                return front || count is not null || parse.GetValue(_credentials) is not null ? "--front, --shards and --nats-credentials need --nats URL, the message bus the shards answer on" : null;
             NatsCredentials? credentials = null;
             try
             {
@@ -85,21 +78,17 @@ internal static class ShardsCommand
             {
                 return e.Message;
             }
-            return front ? ConfigureFront(url, count, parse.GetValue(_deadline), credentials,
-                server) : ConfigureShard(url, count, credentials, server);
+            return front ? ConfigureFront(url, count, parse.GetValue(_deadline), credentials, server) : ConfigureShard(url, count, credentials, server);
         }
 
-        private string? ConfigureFront(string url, int? count, int deadline, NatsCredentials? credentials,
-            ServerOptions server)
+        private string? ConfigureFront(string url, int? count, int deadline, NatsCredentials? credentials, ServerOptions server)
         {
             if (count is not { } n) return "--front needs --shards N, the number of shards the index is split into";
-            if (pages.Service is not null)
-                return "--front holds no pages of its own: give --pages to the shard processes";
+            if (pages.Service is not null) return "--front holds no pages of its own: give --pages to the shard processes";
             if (deadline <= 0) return $"--deadline must be a positive number of milliseconds, not {deadline}";
             try
             {
-                var front = ShardFront.ConnectAsync(url, n, TimeSpan.FromMilliseconds(deadline),
-                    credentials: credentials).GetAwaiter().GetResult();
+                var front = ShardFront.ConnectAsync(url, n, TimeSpan.FromMilliseconds(deadline), credentials: credentials).GetAwaiter().GetResult();
                 ShardHosting.AddFront(server, front);
                 Console.WriteLine($"front end of {n} shards on NATS at {url} (deadline {deadline} ms)");
                 return null;
@@ -112,8 +101,7 @@ internal static class ShardsCommand
 
         private string? ConfigureShard(string url, int? count, NatsCredentials? credentials, ServerOptions server)
         {
-            if (pages.Service is not { } service || pages.DatabaseFile is not { } file)
-                return "--nats needs --pages SHARD (a shard's page database) or --front";
+            if (pages.Service is not { } service || pages.DatabaseFile is not { } file) return "--nats needs --pages SHARD (a shard's page database) or --front";
             int shard, of;
             try
             {
@@ -126,9 +114,7 @@ internal static class ShardsCommand
             if (count is { } n && n != of) return $"{file} is shard {shard} of {of}, not of {n}";
             try
             {
-                ShardHosting.AddResponder(server,
-                    ShardResponder.ConnectAsync(url, service, shard, of,
-                        credentials: credentials).GetAwaiter().GetResult());
+                ShardHosting.AddResponder(server, ShardResponder.ConnectAsync(url, service, shard, of, credentials: credentials).GetAwaiter().GetResult());
                 return null;
             }
             catch (IOException e)

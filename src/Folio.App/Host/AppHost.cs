@@ -54,15 +54,12 @@ internal sealed class AppHost : IDisposable
     /// line before the window opens (a scenario run opens the host itself); the built-in samples unless set.</summary>
     public static ContentSources Sources { get; set; } = ContentSources.Samples;
 
-    /// <summary>Makes the world (the app's registry and scenes) and, unless <paramref name="headless"/>, opens the
-    /// window.</summary>
+    /// <summary>Makes the world (the app's registry and scenes) and, unless <paramref name="headless"/>, opens the window.</summary>
     public static AppHost Open(bool headless, int width = DefaultWidth, int height = DefaultHeight)
     {
         var world = new World(AppComponents.CreateRegistry());
         world.Affinity.Pin();   // the window's loop is the world's one thread: a callback that forgets to post fails at once
-        var content = ContentFolder.Find()
-            ?? throw new DirectoryNotFoundException("the content folder (content/scenes) was not found beside or " +
-            "above the program");
+        var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("the content folder (content/scenes) was not found beside or above the program");
         var sources = Sources;
         Pages.EmbeddedContent? embedded = null;
         Func<string, string>? origin = null;
@@ -82,8 +79,7 @@ internal sealed class AppHost : IDisposable
             if (embedded.SessionFolder is { } session) world.Bundles.VideoFolder = Path.Combine(session, "videos");
             if (embedded.Port != Pages.EmbeddedContent.DefaultPort) origin = embedded.RewriteAddresses;
         }
-        SceneList.AddTo(world, content,
-            SceneRewrite.For(origin, embedded?.KeptDatabase ?? sources.PageDatabase, sources.StartPage));
+        SceneList.AddTo(world, content, SceneRewrite.For(origin, embedded?.KeptDatabase ?? sources.PageDatabase, sources.StartPage));
         // the sample bundles name the usual origin too (a simple loader's bundle, a web texture's picture):
         // on a moved port or another server their requests (and web views, streamed video) go to the
         // server in use, not to whatever holds the port
@@ -100,8 +96,7 @@ internal sealed class AppHost : IDisposable
         // (SmoothedTarget), as some displays give the window fewer samples than it asked for
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Folio");
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the phone's back button, not a way out
         var renderer = new RaylibRenderer(content, world.Log.Warning);
         var audio = RaylibAudio.TryOpen(world.Log.Info, world.Log.Warning);
@@ -112,15 +107,12 @@ internal sealed class AppHost : IDisposable
     }
 
     /// <summary>Width and height of the screen the world sees now.</summary>
-    public (int Width, int Height) ScreenSize =>
-        Headless ? (_virtualWidth, _virtualHeight) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public (int Width, int Height) ScreenSize => Headless ? (_virtualWidth, _virtualHeight) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    /// <summary>Resizes the window (or the headless screen). A window takes the new size from the next frame
-    /// on.</summary>
+    /// <summary>Resizes the window (or the headless screen). A window takes the new size from the next frame on.</summary>
     public void SetWindowSize(int width, int height)
     {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), $"a window of {width}x{height} cannot be shown");
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a window of {width}x{height} cannot be shown");
         _virtualWidth = width;
         _virtualHeight = height;
         if (!Headless) Raylib.SetWindowSize(width, height);
@@ -144,8 +136,7 @@ internal sealed class AppHost : IDisposable
         SetWindowSize(h, w);
     }
 
-    /// <summary>Runs one frame of <paramref name="deltaSeconds"/>: screen, (the caller's) input, the world, then
-    /// sound.</summary>
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/>: screen, (the caller's) input, the world, then sound.</summary>
     public void Step(float deltaSeconds)
     {
         HonourRequestedOrientation();
@@ -210,8 +201,7 @@ internal sealed class AppHost : IDisposable
         _lastReported = screen.Orientation;
     }
 
-    private static bool IsPortrait(ScreenOrientation o) =>
-        o is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+    private static bool IsPortrait(ScreenOrientation o) => o is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
 
     public void Dispose()
     {

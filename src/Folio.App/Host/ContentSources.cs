@@ -9,8 +9,7 @@ namespace Folio.App.Host;
 /// app's own server serves in place of the sample bundles; <see cref="StartPage"/> the page the phone
 /// starts over (a publisher opening the app on the page they made).
 /// </summary>
-internal sealed record ContentSources(Uri? Server = null, string? PageDatabase = null, string? ContentFolder = null,
-    string? StartPage = null)
+internal sealed record ContentSources(Uri? Server = null, string? PageDatabase = null, string? ContentFolder = null, string? StartPage = null)
 {
     public static readonly ContentSources Samples = new();
 

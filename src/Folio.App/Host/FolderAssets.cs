@@ -25,8 +25,7 @@ internal sealed class FolderAssets(string folder, IAssetSource? fallback = null)
         else if (type == typeof(Material)) asset = LoadMaterial(name);
         else if (type == typeof(Mesh)) asset = LoadMesh(name);
         else if (type == typeof(AudioClip)) asset = LoadSound(name);
-        else if (type == typeof(Asset))
-            asset = LoadTexture(name) ?? LoadMaterial(name) ?? LoadMesh(name) ?? (Asset?)LoadSound(name);
+        else if (type == typeof(Asset)) asset = LoadTexture(name) ?? LoadMaterial(name) ?? LoadMesh(name) ?? (Asset?)LoadSound(name);
         asset ??= fallback?.Find(type, name);
         _cache[(type, name)] = asset;
         return asset;
@@ -55,12 +54,10 @@ internal sealed class FolderAssets(string folder, IAssetSource? fallback = null)
             switch (p.Name)
             {
                 case "color":
-                    if (!Color.TryParseHex(p.Value.GetString() ?? "", out m.color))
-                        throw new InvalidDataException($"{file}: \"color\" must be \"#RRGGBB\" or \"#RRGGBBAA\"");
+                    if (!Color.TryParseHex(p.Value.GetString() ?? "", out m.color)) throw new InvalidDataException($"{file}: \"color\" must be \"#RRGGBB\" or \"#RRGGBBAA\"");
                     break;
                 case "mainTexture":
-                    m.mainTexture = LoadTexture(p.Value.GetString() ?? "")
-                        ?? throw new InvalidDataException($"{file}: there is no picture '{p.Value.GetString()}'");
+                    m.mainTexture = LoadTexture(p.Value.GetString() ?? "") ?? throw new InvalidDataException($"{file}: there is no picture '{p.Value.GetString()}'");
                     break;
                 case "unlit": m.unlit = p.Value.GetBoolean(); break;
                 default: throw new InvalidDataException($"{file}: unknown material field '{p.Name}'");

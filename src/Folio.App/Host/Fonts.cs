@@ -24,8 +24,7 @@ internal sealed class Fonts : IDisposable
             "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         ];
         _path = candidates.FirstOrDefault(File.Exists);
-        if (_path is null) warn($"no TrueType font found (looked at {string.Join(", ", candidates)}); text uses the " +
-            "built-in font");
+        if (_path is null) warn($"no TrueType font found (looked at {string.Join(", ", candidates)}); text uses the built-in font");
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
@@ -57,8 +56,7 @@ internal sealed class Fonts : IDisposable
         return f;
     }
 
-    public Vector2 Measure(string text, float pixelSize) =>
-        Raylib.MeasureTextEx(For(pixelSize), text, pixelSize, Spacing(pixelSize));
+    public Vector2 Measure(string text, float pixelSize) => Raylib.MeasureTextEx(For(pixelSize), text, pixelSize, Spacing(pixelSize));
 
     public static float Spacing(float pixelSize) => pixelSize * 0.02f;
 

@@ -60,8 +60,7 @@ internal sealed class OverlayDrawer(GpuResources gpu, Fonts fonts)
                 var tint = c.Pressed ? new Color(200, 200, 200, 255) : Color.White;
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, tint);
             }
-            if (c.Text.Length > 0) DrawText(c.Text, c.Rect, c.Style.FontSize, c.Style.Alignment, true,
-                RaylibValues.Colour(c.Style.TextColor));
+            if (c.Text.Length > 0) DrawText(c.Text, c.Rect, c.Style.FontSize, c.Style.Alignment, true, RaylibValues.Colour(c.Style.TextColor));
         }
         DrawHapticPulse(world);
     }
@@ -107,8 +106,7 @@ internal sealed class OverlayDrawer(GpuResources gpu, Fonts fonts)
         }
         var tex = gpu.Texture(texture, out _);
         var uv = raw.uvRect;
-        var src = new Rectangle(uv.X * tex.Width, (1 - uv.Y - uv.Height) * tex.Height, uv.Width * tex.Width,
-            uv.Height * tex.Height);
+        var src = new Rectangle(uv.X * tex.Width, (1 - uv.Y - uv.Height) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
         Raylib.DrawTexturePro(tex, src, RaylibValues.Rect(rect), Vector2.Zero, 0, tint);
     }
 
@@ -120,8 +118,7 @@ internal sealed class OverlayDrawer(GpuResources gpu, Fonts fonts)
         var fill = bar with { Width = bar.Width * slider.Fraction };
         if (fill.Width > 0) Raylib.DrawRectangleRounded(fill, 1f, 8, RaylibValues.Colour(slider.fillColor));
         if (slider.showHandle)
-            Raylib.DrawCircleV(new Vector2(rect.X + rect.Width * slider.Fraction, rect.Y + rect.Height / 2),
-                Math.Max(3, rect.Height * 0.5f), RaylibValues.Colour(slider.handleColor));
+            Raylib.DrawCircleV(new Vector2(rect.X + rect.Width * slider.Fraction, rect.Y + rect.Height / 2), Math.Max(3, rect.Height * 0.5f), RaylibValues.Colour(slider.handleColor));
     }
 
     private void DrawText(string text, ScreenRect rect, float size, TextAnchor alignment, bool wrap, Color colour)
@@ -137,8 +134,7 @@ internal sealed class OverlayDrawer(GpuResources gpu, Fonts fonts)
         {
             float w = fonts.Measure(line, size).X;
             float x = rect.X + col * (rect.Width - w) / 2;
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2)), size,
-                Fonts.Spacing(size), colour);
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2)), size, Fonts.Spacing(size), colour);
             y += lineHeight;
         }
     }

@@ -53,8 +53,7 @@ internal sealed partial class RaylibAudio : IAudioDevice, IDisposable
     }
 
     [System.Runtime.InteropServices.LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
-    private static unsafe partial int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint,
-        void> handler);
+    private static unsafe partial int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
@@ -66,8 +65,7 @@ internal sealed partial class RaylibAudio : IAudioDevice, IDisposable
                 _warn($"sound {clip} could not be decoded as {clip.Format.ToUpperInvariant()}");
                 return 0;
             }
-            if (clip.LengthSeconds <= 0 && wave.SampleRate > 0)
-                clip.LengthSeconds = wave.SampleCount / (float)wave.SampleRate;
+            if (clip.LengthSeconds <= 0 && wave.SampleRate > 0) clip.LengthSeconds = wave.SampleCount / (float)wave.SampleRate;
             sound = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
             _sounds[clip] = sound;
@@ -87,8 +85,7 @@ internal sealed partial class RaylibAudio : IAudioDevice, IDisposable
         Raylib.UnloadSoundAlias(v.Alias);
     }
 
-    public bool IsPlaying(int voice) =>
-        _voices.TryGetValue(voice, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Alias));
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Alias));
 
     public void SetVolume(int voice, float volume)
     {

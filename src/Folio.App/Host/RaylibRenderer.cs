@@ -63,8 +63,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _stereo = stereo;
         if (_stereo) shown = null;
         if (shown is { } rows)
-            Raylib.BeginScissorMode(0, (int)MathF.Floor(rows.Top), world.Screen.Width,
-                (int)MathF.Ceiling(rows.Bottom - rows.Top));
+            Raylib.BeginScissorMode(0, (int)MathF.Floor(rows.Top), world.Screen.Width, (int)MathF.Ceiling(rows.Bottom - rows.Top));
         OverlayDrawer.DrawScanLines(world);
         ForEachEye(world, () => _overlay.DrawUi(world));
         if (shown is not null) Raylib.EndScissorMode();
@@ -100,8 +99,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var c in cameras)
         {
             var v = c.viewport;
-            if (MathF.Abs(v.Height - 1) > 0.01f || MathF.Abs(v.Y) > 0.01f || MathF.Abs(v.Width - 0.5f) > 0.01f)
-                continue;
+            if (MathF.Abs(v.Height - 1) > 0.01f || MathF.Abs(v.Y) > 0.01f || MathF.Abs(v.Width - 0.5f) > 0.01f) continue;
             if (MathF.Abs(v.X) < 0.01f) left = true;
             else if (MathF.Abs(v.X - 0.5f) < 0.01f) right = true;
         }

@@ -18,8 +18,7 @@ internal static class RaylibValues
 
     public static Color Colour(EngineColor c) =>
         new((byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
-            (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0,
-                255));
+            (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
 
     public static Rectangle Rect(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 
@@ -37,8 +36,7 @@ internal static class RaylibValues
             0, 0, -1, 0);
     }
 
-    /// <summary>Pixel coordinates of a <paramref name="width"/> by <paramref name="height"/> area, top-left origin, in
-    /// raylib's form.</summary>
+    /// <summary>Pixel coordinates of a <paramref name="width"/> by <paramref name="height"/> area, top-left origin, in raylib's form.</summary>
     public static Matrix4x4 Ortho(float width, float height) => new(
         2f / width, 0, 0, -1,
         0, -2f / height, 0, 1,

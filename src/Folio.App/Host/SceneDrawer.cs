@@ -56,10 +56,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _lit.Shader = shader;
         var light = LightDirection;
         float ambient = 0.45f;
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), &light,
-            ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), &ambient,
-            ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), &light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), &ambient, ShaderUniformDataType.Float);
         var whiteImage = Raylib.GenImageColor(1, 1, Color.White);
         _white = Raylib.LoadTextureFromImage(whiteImage);
         Raylib.UnloadImage(whiteImage);
@@ -82,8 +80,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
-        float sx = renderWidth / (float)Math.Max(1, world.Screen.Width), sy = renderHeight / (float)Math.Max(1,
-            world.Screen.Height);
+        float sx = renderWidth / (float)Math.Max(1, world.Screen.Width), sy = renderHeight / (float)Math.Max(1, world.Screen.Height);
         foreach (var camera in _cameras)
         {
             var r = camera.PixelRect;
@@ -139,8 +136,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var tex = _gpu.Texture(picture, out _);
             Rlgl.SetMatrixProjection(RaylibValues.Ortho(w, h));
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, w, h),
-                Vector2.Zero, 0, Color.White);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
             Rlgl.DrawRenderBatchActive();
         }
 
@@ -187,8 +183,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                             tex = _gpu.Texture(t, out var alpha);
                             transparent |= alpha;
                         }
-                        if (transparent) distance ??= Vector3.DistanceSquared(eye,
-                            mr.Transform.TransformPoint(mesh.Centre));
+                        if (transparent) distance ??= Vector3.DistanceSquared(eye, mr.Transform.TransformPoint(mesh.Centre));
                         Add(r, mesh, p, transparent, distance ?? 0);
                         _items[_count - 1].Material = m;
                         _items[_count - 1].Texture = tex;
@@ -255,8 +250,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         float v0 = sprite.Rect.Y / tex.Height, v1 = (sprite.Rect.Y + sprite.Rect.Height) / tex.Height; // v0 is the top row
         if (sr.flipX) (u0, u1) = (u1, u0);
         if (sr.flipY) (v0, v1) = (v1, v0);
-        Quad(sr.Transform.LocalToWorld, tex, RaylibValues.Colour(sr.color), x0, y0, x0 + size.X, y0 + size.Y, u0, v0,
-            u1, v1);
+        Quad(sr.Transform.LocalToWorld, tex, RaylibValues.Colour(sr.color), x0, y0, x0 + size.X, y0 + size.Y, u0, v0, u1, v1);
     }
 
     private void DrawText(TextMesh tm)
@@ -283,10 +277,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return TextImages.RasterSize(linePixels / TextImages.LineHeight);
     }
 
-    /// <summary>A textured rectangle in the local x-y plane from (x0, y0) to (x1, y1), facing -z; v0 is the picture's
-    /// top.</summary>
-    private static void Quad(Matrix4x4 model, Texture2D tex, Color tint, float x0, float y0, float x1, float y1,
-        float u0, float v0, float u1, float v1)
+    /// <summary>A textured rectangle in the local x-y plane from (x0, y0) to (x1, y1), facing -z; v0 is the picture's top.</summary>
+    private static void Quad(Matrix4x4 model, Texture2D tex, Color tint, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
     {
         var a = Vector3.Transform(new Vector3(x0, y0, 0), model);
         var b = Vector3.Transform(new Vector3(x1, y0, 0), model);

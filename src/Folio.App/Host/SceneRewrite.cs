@@ -3,14 +3,13 @@ namespace Folio.App.Host;
 using System.Text.Json.Nodes;
 
 /// <summary>Changes to the app's scene files as they are read, for the content sources a run was given:
-/// the sample origin replaced by the server's, the desk, recognition and image targets given the page database to read,
-/// and the phone started over a page.</summary>
+/// the sample origin replaced by the server's, the desk, recognition and image targets given the page database to read, and
+/// the phone started over a page.</summary>
 internal static class SceneRewrite
 {
     /// <summary>A rewrite of scene text, or none when <paramref name="origin"/>,
     /// <paramref name="deskDatabase"/> and <paramref name="startPage"/> change nothing.</summary>
-    public static Func<string, string>? For(Func<string, string>? origin, string? deskDatabase,
-        string? startPage = null)
+    public static Func<string, string>? For(Func<string, string>? origin, string? deskDatabase, string? startPage = null)
     {
         if (origin is null && deskDatabase is null && startPage is null) return null;
         return text =>
@@ -30,8 +29,7 @@ internal static class SceneRewrite
 
     /// <summary>Sets <c>pageDatabasePath</c> on every component of the scene text that reads the page
     /// database; text that is not a scene (the scene loader will name its fault) is returned unchanged.</summary>
-    public static string WithDeskDatabase(string sceneText, string database) =>
-        WithSetting(sceneText, DatabaseReaders, "pageDatabasePath", database);
+    public static string WithDeskDatabase(string sceneText, string database) => WithSetting(sceneText, DatabaseReaders, "pageDatabasePath", database);
 
     /// <summary>Sets the setting <paramref name="key"/> to <paramref name="value"/> on every component of
     /// one of <paramref name="types"/> in the scene text; text that is not a scene is returned unchanged.</summary>
@@ -54,10 +52,8 @@ internal static class SceneRewrite
         {
             foreach (var c in components)
             {
-                if (c is not JsonObject component || component["type"] is not JsonValue type
-                    || !type.TryGetValue<string>(out var name) || !types.Contains(name)) continue;
-                if (component["settings"] is not JsonObject settings)
-                    component["settings"] = settings = new JsonObject();
+                if (c is not JsonObject component || component["type"] is not JsonValue type || !type.TryGetValue<string>(out var name) || !types.Contains(name)) continue;
+                if (component["settings"] is not JsonObject settings) component["settings"] = settings = new JsonObject();
                 settings[key] = value;
                 changed = true;
             }

@@ -39,12 +39,9 @@ internal static class ServerAddress
                 var root = json.RootElement;
                 if (root.ValueKind == JsonValueKind.Object)
                 {
-                    if (root.TryGetProperty("status", out var s) && s.ValueKind == JsonValueKind.String)
-                        status = s.GetString();
-                    if (root.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String)
-                        error = e.GetString();
-                    if (root.TryGetProperty("pages", out var p) && p.ValueKind == JsonValueKind.Number)
-                        pages = p.GetInt32();
+                    if (root.TryGetProperty("status", out var s) && s.ValueKind == JsonValueKind.String) status = s.GetString();
+                    if (root.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String) error = e.GetString();
+                    if (root.TryGetProperty("pages", out var p) && p.ValueKind == JsonValueKind.Number) pages = p.GetInt32();
                 }
             }
             catch (JsonException) { }
@@ -58,10 +55,8 @@ internal static class ServerAddress
                 note = "its page index is still loading";
                 return null;
             }
-            if (status == "failed") return $"the recognition service at {origin} could not load its pages: " +
-                $"{error ?? "no reason given"}";
-            return $"{origin} answers, but not as a recognition service (GET {health} gave " +
-                $"{(int)response.StatusCode} {response.ReasonPhrase})";
+            if (status == "failed") return $"the recognition service at {origin} could not load its pages: {error ?? "no reason given"}";
+            return $"{origin} answers, but not as a recognition service (GET {health} gave {(int)response.StatusCode} {response.ReasonPhrase})";
         }
         catch (HttpRequestException e)
         {

@@ -30,8 +30,7 @@ internal static class ShellInput
         var input = WebViewInput.Of(world);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) input.AddWheel(-wheel.X * WheelStep, -wheel.Y * WheelStep);
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            input.AddText(char.ConvertFromUtf32(c));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.AddText(char.ConvertFromUtf32(c));
         foreach (var (key, name) in EditingKeys)
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.AddKey(name);
     }

@@ -72,8 +72,7 @@ internal sealed class SmoothedTarget : IDisposable
             Raylib.SetShaderValue(_smoothing, _texel, texel, ShaderUniformDataType.Vec2);
             Raylib.BeginShaderMode(_smoothing);
         }
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height),
-            System.Numerics.Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
         if (smooth) Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();

@@ -13,8 +13,7 @@ internal sealed class TextImages(Fonts fonts) : IDisposable
 
     // the raster sizes text is drawn at: close enough steps that a size picked is never far above the one
     // shown (the card shrinks it smoothly through the picture's mipmaps), few enough to keep one font each
-    private static readonly int[] Ladder = [8, 9, 10, 11, 12, 13, 14, 16, 18, 20, 22, 24, 27, 30, 34, 38, 43, 48, 54,
-        61, 68, 76, 86, 96, 108, 122, 136, 154, 172, 194, 218, 256];
+    private static readonly int[] Ladder = [8, 9, 10, 11, 12, 13, 14, 16, 18, 20, 22, 24, 27, 30, 34, 38, 43, 48, 54, 61, 68, 76, 86, 96, 108, 122, 136, 154, 172, 194, 218, 256];
 
     /// <summary>The raster size for text shown <paramref name="pixelSize"/> pixels high (font size): the
     /// smallest step not below it, within 8 to 256.</summary>
@@ -43,8 +42,7 @@ internal sealed class TextImages(Fonts fonts) : IDisposable
         var font = fonts.Exact(fontSize);
         var lines = text.Replace("\r", "").Split('\n');
         int lineHeight = (int)MathF.Ceiling(fontSize * LineHeight);
-        var widths = lines.Select(l => (int)MathF.Ceiling(Raylib.MeasureTextEx(font, l, fontSize,
-            Fonts.Spacing(fontSize)).X)).ToArray();
+        var widths = lines.Select(l => (int)MathF.Ceiling(Raylib.MeasureTextEx(font, l, fontSize, Fonts.Spacing(fontSize)).X)).ToArray();
         int width = Math.Max(1, widths.Max());
         var image = Raylib.GenImageColor(width, lineHeight * lines.Length, Color.Blank);
         for (int i = 0; i < lines.Length; i++)
@@ -52,8 +50,7 @@ internal sealed class TextImages(Fonts fonts) : IDisposable
             if (lines[i].Length == 0) continue;
             var line = Raylib.ImageTextEx(font, lines[i], fontSize, Fonts.Spacing(fontSize), Color.White);
             float x = column * (width - widths[i]) / 2f, y = i * lineHeight + (lineHeight - line.Height) / 2f;
-            Raylib.ImageDraw(ref image, line, new Rectangle(0, 0, line.Width, line.Height),
-                new Rectangle(x, y, line.Width, line.Height), Color.White);
+            Raylib.ImageDraw(ref image, line, new Rectangle(0, 0, line.Width, line.Height), new Rectangle(x, y, line.Width, line.Height), Color.White);
             Raylib.UnloadImage(line);
         }
         var texture = Raylib.LoadTextureFromImage(image);

@@ -69,8 +69,7 @@ internal sealed class WebViewDrawer(GpuResources gpu)
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
             }
-            if (view.SpinnerShowing) DrawSpinner(frame.Centre, Math.Min(frame.Width, frame.Height),
-                world.Time.FrameTimeExact);
+            if (view.SpinnerShowing) DrawSpinner(frame.Centre, Math.Min(frame.Width, frame.Height), world.Time.FrameTimeExact);
         }
         if (any) FramesWithPage++;
     }
@@ -80,8 +79,7 @@ internal sealed class WebViewDrawer(GpuResources gpu)
     /// of a full-screen quad in a software GL.</summary>
     private Texture2D Upload(WebView view, Folio.Engine.Rendering.ScreenRect frame, out bool hasAlpha)
     {
-        view.Picture.Smooth = view.Picture.Width != (int)MathF.Round(frame.Width)
-            || view.Picture.Height != (int)MathF.Round(frame.Height);
+        view.Picture.Smooth = view.Picture.Width != (int)MathF.Round(frame.Width) || view.Picture.Height != (int)MathF.Round(frame.Height);
         return gpu.Texture(view.Picture, out hasAlpha);
     }
 

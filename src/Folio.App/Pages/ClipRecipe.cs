@@ -12,10 +12,9 @@ namespace Folio.App.Pages;
 /// <see cref="Filters"/> after <c>-f lavfi</c>, or a file of the page's folder named by its bare name (no
 /// link), of a container in <see cref="InputFormats"/>; ffmpeg is told to open it through the file protocol
 /// only and as one of those containers only, so it cannot reach a network or follow a playlist to another
-/// file; or a JPEG or PNG photograph of the system's photograph folders by its full path. Every filter graph
-/// (<c>-vf</c>, <c>-af</c>, <c>-filter_complex</c>) is read filter by filter, and only the filters listed may appear:
-/// they read nothing but their inputs, except drawtext, whose font may come from the page's folder or the system's
-/// fonts and whose text file from the page's folder.</para>
+/// file; or a JPEG or PNG photograph of the system's photograph folders by its full path. Every filter graph (<c>-vf</c>, <c>-af</c>, <c>-filter_complex</c>) is read filter by filter, and
+/// only the filters listed may appear: they read nothing but their inputs, except drawtext, whose font may
+/// come from the page's folder or the system's fonts and whose text file from the page's folder.</para>
 /// <para>The output container follows the clip's name; the build adds <c>-y</c>, <c>-loglevel</c> and the
 /// output path, which a recipe may not give.</para>
 /// </remarks>
@@ -95,8 +94,7 @@ internal sealed class ClipRecipe
     /// <summary>The recipe's arguments as clips.json gives them.</summary>
     public IReadOnlyList<string> Arguments { get; }
 
-    /// <summary>The clip's file name (a bare name ending in ".mp4" or ".webm", or ".jpg" or ".png" for a still
-    /// picture).</summary>
+    /// <summary>The clip's file name (a bare name ending in ".mp4" or ".webm", or ".jpg" or ".png" for a still picture).</summary>
     public string Name { get; }
 
     /// <summary>The files of the page's folder the recipe reads (their full paths): a clip is made again
@@ -109,8 +107,7 @@ internal sealed class ClipRecipe
 
     /// <summary>Checks the recipe <paramref name="arguments"/> of clip <paramref name="name"/> in the
     /// clips.json of <paramref name="sourceFolder"/>.</summary>
-    /// <exception cref="InvalidDataException">The recipe is refused; the message says why, naming the file and the
-    /// clip.</exception>
+    /// <exception cref="InvalidDataException">The recipe is refused; the message says why, naming the file and the clip.</exception>
     public static ClipRecipe Check(string recipePath, string sourceFolder, string name, IReadOnlyList<string> arguments)
     {
         InvalidDataException Refused(string why) => new($"{recipePath}: clip '{name}': {why}");
@@ -123,8 +120,7 @@ internal sealed class ClipRecipe
             var argument = arguments[i];
             if (BuildOwn.Contains(argument)) throw Refused($"'{argument}' is set by the build, leave it out");
             if (!argument.StartsWith('-') || argument.Length < 2)
-                throw Refused($"'{argument}' is not an option: ffmpeg would take it for another output, and a recipe " +
-                    "has only the one the build gives");
+                throw Refused($"'{argument}' is not an option: ffmpeg would take it for another output, and a recipe has only the one the build gives");
             var colon = argument.IndexOf(':', StringComparison.Ordinal);
             var option = colon < 0 ? argument : argument[..colon];
             if (!Options.TryGetValue(option, out var kind))
@@ -143,14 +139,12 @@ internal sealed class ClipRecipe
             {
                 case Kind.Format:
                     if (value != "lavfi" && !InputFormats.Contains(value))
-                        throw Refused($"'-f {value}': an input is read as lavfi (ffmpeg's generators) or one of " +
-                            $"{string.Join(", ", InputFormats)}");
+                        throw Refused($"'-f {value}': an input is read as lavfi (ffmpeg's generators) or one of {string.Join(", ", InputFormats)}");
                     format = value;
                     result.AddRange([argument, value]);
                     break;
                 case Kind.Codec:
-                    if (!Codecs.Contains(value))
-                        throw Refused($"'{argument} {value}': a recipe's codec is one of {string.Join(", ", Codecs)}");
+                    if (!Codecs.Contains(value)) throw Refused($"'{argument} {value}': a recipe's codec is one of {string.Join(", ", Codecs)}");
                     result.AddRange([argument, value]);
                     break;
                 case Kind.Input:
@@ -164,12 +158,9 @@ internal sealed class ClipRecipe
                     else
                     {
                         var file = InputFile(value, sourceFolder) ?? SystemPhoto(value) ?? throw Refused(
-                            $"input '{value}' is neither a generator (-f lavfi), a file of the page's folder " +
-                                $"{sourceFolder} named by its bare name, nor a JPEG or PNG photograph under " +
-                                $"{string.Join(" or ", SystemPhotos)}");
+                            $"input '{value}' is neither a generator (-f lavfi), a file of the page's folder {sourceFolder} named by its bare name, nor a JPEG or PNG photograph under {string.Join(" or ", SystemPhotos)}");
                         inputs.Add(file);
-                        result.AddRange(["-format_whitelist", string.Join(',', InputFormats), argument,
-                            "file:" + file]);
+                        result.AddRange(["-format_whitelist", string.Join(',', InputFormats), argument, "file:" + file]);
                     }
                     format = null;
                     break;
@@ -183,8 +174,7 @@ internal sealed class ClipRecipe
                     break;
             }
         }
-        if (format is not null) throw Refused($"'-f {format}' names no input: the output's container follows the " +
-            "clip's name");
+        if (format is not null) throw Refused($"'-f {format}' names no input: the output's container follows the clip's name");
         if (!hasInput) throw Refused("the recipe has no input (-i)");
         return new ClipRecipe(name, arguments.ToList(), result, inputs);
     }
@@ -193,8 +183,7 @@ internal sealed class ClipRecipe
     /// name, not hidden, of a file that is there and is not a link.</summary>
     private static string? InputFile(string value, string sourceFolder)
     {
-        if (value.Length == 0 || value != Path.GetFileName(value) || value.Contains('\\') || value.StartsWith('.'))
-            return null;
+        if (value.Length == 0 || value != Path.GetFileName(value) || value.Contains('\\') || value.StartsWith('.')) return null;
         var path = Path.GetFullPath(Path.Combine(sourceFolder, value));
         var info = new FileInfo(path);
         return info.Exists && info.LinkTarget is null && value != SampleClips.RecipeFile ? path : null;
@@ -205,11 +194,9 @@ internal sealed class ClipRecipe
     /// is a file under those folders too.</summary>
     private static string? SystemPhoto(string value)
     {
-        if (!Path.IsPathFullyQualified(value) || value.Contains("/../", StringComparison.Ordinal)
-            || value.Contains("/./", StringComparison.Ordinal)) return null;
+        if (!Path.IsPathFullyQualified(value) || value.Contains("/../", StringComparison.Ordinal) || value.Contains("/./", StringComparison.Ordinal)) return null;
         var path = Path.GetFullPath(value);
-        if (path != value || !Under(path) || !PhotoExtensions.Contains(Path.GetExtension(path).ToLowerInvariant()))
-            return null;
+        if (path != value || !Under(path) || !PhotoExtensions.Contains(Path.GetExtension(path).ToLowerInvariant())) return null;
         var info = new FileInfo(path);
         if (!info.Exists) return null;
         var target = info.LinkTarget is null ? path : File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName;
@@ -221,8 +208,7 @@ internal sealed class ClipRecipe
 
     /// <summary>Refuses a graph with a filter not in <see cref="Filters"/> or a file it may not read; adds
     /// the page-folder files it reads to <paramref name="files"/>.</summary>
-    private static void CheckGraph(string graph, string sourceFolder, List<string> files,
-        Func<string, InvalidDataException> refused)
+    private static void CheckGraph(string graph, string sourceFolder, List<string> files, Func<string, InvalidDataException> refused)
     {
         IReadOnlyList<RecipeFilter> filters;
         try { filters = FilterGraph.Parse(graph); }
@@ -230,29 +216,21 @@ internal sealed class ClipRecipe
         foreach (var filter in filters)
         {
             if (!Filters.Contains(filter.Name))
-                throw refused($"filter '{filter.Name}' is not one a recipe may use (see " +
-                    "content/bundles/pages/README.md)");
+                throw refused($"filter '{filter.Name}' is not one a recipe may use (see content/bundles/pages/README.md)");
             foreach (var (key, value) in filter.Options)
             {
                 // a key starting with '/' loads the option's value from a file
-                if (key is not null && key.StartsWith('/'))
-                    throw refused($"filter '{filter.Name}': option '{key}' loads a file");
+                if (key is not null && key.StartsWith('/')) throw refused($"filter '{filter.Name}': option '{key}' loads a file");
                 if (filter.Name != "drawtext") continue;
-                if (key is null) throw refused("filter 'drawtext': name its options (key=value), its first ones by " +
-                    "position are files");
+                if (key is null) throw refused("filter 'drawtext': name its options (key=value), its first ones by position are files");
                 if (key is not ("fontfile" or "textfile")) continue;
                 if (InputFile(value, sourceFolder) is { } file) files.Add(file);
-                else if (key == "textfile")
-                    throw refused($"filter 'drawtext': text file '{value}' is not a file of the page's folder named " +
-                        "by its bare name");
-                else if (!IsSystemFont(value))
-                    throw refused($"filter 'drawtext': font '{value}' is neither a file of the page's folder nor one " +
-                        $"of {SystemFonts}");
+                else if (key == "textfile") throw refused($"filter 'drawtext': text file '{value}' is not a file of the page's folder named by its bare name");
+                else if (!IsSystemFont(value)) throw refused($"filter 'drawtext': font '{value}' is neither a file of the page's folder nor one of {SystemFonts}");
             }
         }
     }
 
     private static bool IsSystemFont(string value) =>
-        Path.IsPathFullyQualified(value) && Path.GetFullPath(value).StartsWith(SystemFonts, StringComparison.Ordinal)
-            && File.Exists(value);
+        Path.IsPathFullyQualified(value) && Path.GetFullPath(value).StartsWith(SystemFonts, StringComparison.Ordinal) && File.Exists(value);
 }

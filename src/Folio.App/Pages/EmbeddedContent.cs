@@ -81,8 +81,7 @@ internal sealed class EmbeddedContent : IDisposable
         if (contentFolder is null)
         {
             var samples = pagesDatabase is null ? pages : PageDatabase.Load(samplesPath);
-            (output, session) = BuildSamples(samples, contentRoot, output, outputFolder is not null, registry, info,
-                warn);
+            (output, session) = BuildSamples(samples, contentRoot, output, outputFolder is not null, registry, info, warn);
             site = Path.Combine(output, "site"); // only what is served: bundles/, web/
         }
         else
@@ -92,8 +91,7 @@ internal sealed class EmbeddedContent : IDisposable
         }
 
         var service = new RecognitionService();
-        var server = (IsFree(DefaultPort) ? StartServer(site, service, DefaultPort) : null)
-            ?? StartServer(site, service, 0)!;
+        var server = (IsFree(DefaultPort) ? StartServer(site, service, DefaultPort) : null) ?? StartServer(site, service, 0)!;
         var embedded = new EmbeddedContent(server, service) { SessionFolder = session };
         if (pages.Pages.Count < listed.Pages.Count)
         {
@@ -122,16 +120,14 @@ internal sealed class EmbeddedContent : IDisposable
         }
         info(pagesDatabase is null && contentFolder is null
             ? $"sample content and recognition service at {embedded.Origin}"
-            : $"serving {contentFolder ?? "the sample bundles"}, recognising the pages of {pagesPath}, at " +
-                $"{embedded.Origin}");
+            : $"serving {contentFolder ?? "the sample bundles"}, recognising the pages of {pagesPath}, at {embedded.Origin}");
         return embedded;
     }
 
     /// <summary>Builds the sample bundles and web pages into <paramref name="output"/>'s site folder, or, when the
     /// cache folder cannot be written, into a session folder of this run's own. Returns the folder used and
     /// the session folder (none when the cache was used).</summary>
-    private static (string Output, string? Session) BuildSamples(PageDatabase pages, string contentRoot, string output,
-        bool outputGiven, ComponentRegistry registry, Action<string> info, Action<string> warn)
+    private static (string Output, string? Session) BuildSamples(PageDatabase pages, string contentRoot, string output, bool outputGiven, ComponentRegistry registry, Action<string> info, Action<string> warn)
     {
         string? session = null;
         var sources = Path.Combine(contentRoot, "bundles", "pages");
@@ -142,8 +138,7 @@ internal sealed class EmbeddedContent : IDisposable
         catch (Exception e) when (!outputGiven && e is SampleOutputException)
         {
             session = Path.Combine(Path.GetTempPath(), $"folio-session-{Environment.ProcessId}-{Guid.NewGuid():N}");
-            warn($"the cache folder {CacheFolders.Root} cannot be written ({e.Message}); running without keeping " +
-                $"bundles, the sample content built for this run in {session}");
+            warn($"the cache folder {CacheFolders.Root} cannot be written ({e.Message}); running without keeping bundles, the sample content built for this run in {session}");
             output = session;
             try
             {
@@ -151,8 +146,7 @@ internal sealed class EmbeddedContent : IDisposable
             }
             catch (Exception again) when (again is SampleOutputException)
             {
-                warn($"the sample content cannot be built in {session} either ({again.Message}); running with the " +
-                    "sample pages that were built");
+                warn($"the sample content cannot be built in {session} either ({again.Message}); running with the sample pages that were built");
             }
         }
         var site = Path.Combine(output, "site");
@@ -190,20 +184,17 @@ internal sealed class EmbeddedContent : IDisposable
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Gives addresses at <see cref="SampleOrigin"/> this server's origin (unchanged on the default
-    /// port).</summary>
+    /// <summary>Gives addresses at <see cref="SampleOrigin"/> this server's origin (unchanged on the default port).</summary>
     public string RewriteAddresses(string text) =>
         Port == DefaultPort ? text : text.Replace(SampleOrigin, Origin, StringComparison.Ordinal);
 
     private const string KeptPrefix = "pages-kept-";
 
     /// <summary>The copy of the page database without the pages left out (their pictures missing or
-    /// unreadable), which the desk and recognition read in place of the listed one; none when every page is
-    /// kept.</summary>
+    /// unreadable), which the desk and recognition read in place of the listed one; none when every page is kept.</summary>
     public string? KeptDatabase { get; private set; }
 
-    /// <summary>The folder of this run's own files when the cache folder could not be written; none
-    /// otherwise.</summary>
+    /// <summary>The folder of this run's own files when the cache folder could not be written; none otherwise.</summary>
     public string? SessionFolder { get; private init; }
 
     public void Dispose()
@@ -220,8 +211,7 @@ internal sealed class EmbeddedContent : IDisposable
         }
     }
 
-    /// <summary>Removes copies of the database (moved, kept) that apps which ended without their clean-up left
-    /// behind.</summary>
+    /// <summary>Removes copies of the database (moved, kept) that apps which ended without their clean-up left behind.</summary>
     private static void SweepCopies(string output)
     {
         foreach (var pattern in new[] { "pages-moved-*.json", KeptPrefix + "*.json" })

@@ -80,8 +80,7 @@ internal static class FilterGraph
         {
             at++;
             var label = Token(graph, ref at, "]");
-            if (label.Length == 0 || at >= graph.Length)
-                throw new FormatException($"a link label that is empty or not closed near \"{Near(graph, at)}\"");
+            if (label.Length == 0 || at >= graph.Length) throw new FormatException($"a link label that is empty or not closed near \"{Near(graph, at)}\"");
             at++; // the ']'
             Skip(graph, ref at);
         }
@@ -124,6 +123,5 @@ internal static class FilterGraph
         while (at < text.Length && Whitespace.Contains(text[at])) at++;
     }
 
-    private static string Near(string text, int at) =>
-        text[Math.Clamp(at, 0, text.Length)..][..Math.Min(40, text.Length - Math.Clamp(at, 0, text.Length))];
+    private static string Near(string text, int at) => text[Math.Clamp(at, 0, text.Length)..][..Math.Min(40, text.Length - Math.Clamp(at, 0, text.Length))];
 }

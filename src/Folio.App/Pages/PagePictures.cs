@@ -6,16 +6,14 @@ using Folio.Vision;
 /// spoiled picture leaves that page out rather than the recognition service and the desk as a whole.</summary>
 internal static class PagePictures
 {
-    /// <summary>The pages of <paramref name="pages"/> (read from <paramref name="databasePath"/>) whose picture is a
-    /// JPEG or PNG file that can be opened; <paramref name="warn"/> names each other page, with its picture and the
-    /// reason.</summary>
+    /// <summary>The pages of <paramref name="pages"/> (read from <paramref name="databasePath"/>) whose picture is a JPEG or PNG file that can be
+    /// opened; <paramref name="warn"/> names each other page, with its picture and the reason.</summary>
     public static PageDatabase Readable(PageDatabase pages, string databasePath, Action<string> warn)
     {
         var kept = new PageDatabase();
         foreach (var page in pages.Pages)
         {
-            if (Fault(page.ImagePath) is { } fault)
-                warn($"page '{page.Id}' of {databasePath} is left out: its picture {page.ImagePath} {fault}");
+            if (Fault(page.ImagePath) is { } fault) warn($"page '{page.Id}' of {databasePath} is left out: its picture {page.ImagePath} {fault}");
             else kept.Add(page);
         }
         return kept;

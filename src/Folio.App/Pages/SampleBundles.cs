@@ -47,16 +47,13 @@ internal static class SampleBundles
     /// recipe, a manifest the packer refuses, a file that cannot be read) leaves that page out: <paramref name="warn"/>
     /// names the page and the reason, and the other pages are built.</remarks>
     /// <exception cref="SampleOutputException">The output folder cannot take the bundles (its disk is full
-    /// or read-only); other faults of the output folder (it cannot be made) are the system's I/O
-    /// exceptions.</exception>
-    public static int Build(PageDatabase pages, string sourcesFolder, string outputFolder, ComponentRegistry registry,
-        Action<string> info, Action<string>? warn = null)
+    /// or read-only); other faults of the output folder (it cannot be made) are the system's I/O exceptions.</exception>
+    public static int Build(PageDatabase pages, string sourcesFolder, string outputFolder, ComponentRegistry registry, Action<string> info, Action<string>? warn = null)
     {
         lock (BuildLock) return BuildLocked(pages, sourcesFolder, outputFolder, registry, info, warn ?? info);
     }
 
-    private static int BuildLocked(PageDatabase pages, string sourcesFolder, string outputFolder,
-        ComponentRegistry registry, Action<string> info, Action<string> warn)
+    private static int BuildLocked(PageDatabase pages, string sourcesFolder, string outputFolder, ComponentRegistry registry, Action<string> info, Action<string> warn)
     {
         var bundles = Path.Combine(outputFolder, "bundles");
         var stamp = Stamp(pages, sourcesFolder);
@@ -74,13 +71,11 @@ internal static class SampleBundles
                 complete = false;
                 continue;
             }
-            foreach (var name in ContentAddress.AllNames(stem))
-                work.Add((source, $"sample page '{page.Id}' ({source})", stem, name));
+            foreach (var name in ContentAddress.AllNames(stem)) work.Add((source, $"sample page '{page.Id}' ({source})", stem, name));
             var extra = Path.Combine(source, ExtraFolder);
             if (!Directory.Exists(extra)) continue;
             string[] extras = [];
-            if (!PageStep($"the extra bundles of sample page '{page.Id}' ({extra})", warn,
-                () => extras = Directory.GetDirectories(extra)))
+            if (!PageStep($"the extra bundles of sample page '{page.Id}' ({extra})", warn, () => extras = Directory.GetDirectories(extra)))
             {
                 complete = false;
                 continue;
@@ -91,8 +86,7 @@ internal static class SampleBundles
                 work.Add((folder, $"bundle {name} of sample page '{page.Id}' ({folder})", name, name));
             }
         }
-        complete &= PageStep("the sample pages' site folder (_site)", warn,
-            () => SiteFiles.CopyInto(Path.Combine(sourcesFolder, SiteFolder), outputFolder));
+        complete &= PageStep("the sample pages' site folder (_site)", warn, () => SiteFiles.CopyInto(Path.Combine(sourcesFolder, SiteFolder), outputFolder));
         var mediaSource = Path.Combine(sourcesFolder, MediaFolder);
         var media = Path.Combine(outputFolder, "media");
         const string MediaWhat = "the folder of streamed sample clips (_media)";
@@ -100,11 +94,9 @@ internal static class SampleBundles
         complete &= PageStep(MediaWhat, warn, () =>
         {
             if (File.Exists(Path.Combine(mediaSource, SampleClips.RecipeFile)))
-                mediaNames = SampleClips.Read(Path.Combine(mediaSource,
-                    SampleClips.RecipeFile)).Select(r => r.Name).ToList();
+                mediaNames = SampleClips.Read(Path.Combine(mediaSource, SampleClips.RecipeFile)).Select(r => r.Name).ToList();
         });
-        if (complete && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp
-            && work.All(w => File.Exists(Path.Combine(bundles, w.Name)))
+        if (complete && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && work.All(w => File.Exists(Path.Combine(bundles, w.Name)))
             && mediaNames.All(n => File.Exists(Path.Combine(media, n))))
             return work.Count;
 
@@ -164,8 +156,7 @@ internal static class SampleBundles
     /// <summary>Packs one source folder as the build packs a sample page's: with the files of
     /// <paramref name="shared"/> (when there is one), its clips made from its clips.json (cached in
     /// <paramref name="clipCache"/>) and "{{variant}}" left empty. Returns the packer's result.</summary>
-    public static BundlePacker.Result PackLikeTheBuild(string source, string? shared, string output, string clipCache,
-        ComponentRegistry registry, Action<string> info)
+    public static BundlePacker.Result PackLikeTheBuild(string source, string? shared, string output, string clipCache, ComponentRegistry registry, Action<string> info)
     {
         var staging = Path.Combine(Path.GetTempPath(), "folio-pack-" + Guid.NewGuid().ToString("N"));
         try
@@ -183,8 +174,7 @@ internal static class SampleBundles
     /// <summary>Runs one page's part of the build: false, with <paramref name="warn"/> naming
     /// <paramref name="what"/> and the reason, when its sources are at fault; a fault of the output folder
     /// goes on as <see cref="SampleOutputException"/>.</summary>
-    private static bool PageStep(string what, Action<string> warn, Action step) =>
-        PageStep(what, text => text, warn, step);
+    private static bool PageStep(string what, Action<string> warn, Action step) => PageStep(what, text => text, warn, step);
 
     private static bool PageStep(string what, Func<string, string> words, Action<string> warn, Action step)
     {
@@ -262,8 +252,7 @@ internal static class SampleBundles
             if (Path.GetFileName(file) == SampleClips.RecipeFile) continue; // the recipes' clips are staged instead
             var target = Path.Combine(staging, Path.GetFileName(file));
             if (file.EndsWith(".json", StringComparison.Ordinal))
-                File.WriteAllText(target,
-                    File.ReadAllText(file).Replace(VariantToken, variant, StringComparison.Ordinal));
+                File.WriteAllText(target, File.ReadAllText(file).Replace(VariantToken, variant, StringComparison.Ordinal));
             else File.Copy(file, target, overwrite: true);
         }
     }
@@ -271,8 +260,7 @@ internal static class SampleBundles
     private static string Stamp(PageDatabase pages, string sourcesFolder)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (var page in pages.Pages)
-            hash.AppendData(Encoding.UTF8.GetBytes(page.Id + "\n" + page.Metadata + "\n"));
+        foreach (var page in pages.Pages) hash.AppendData(Encoding.UTF8.GetBytes(page.Id + "\n" + page.Metadata + "\n"));
         if (!Directory.Exists(sourcesFolder)) return "";
         string[] files;
         try

@@ -22,9 +22,9 @@ using System.Text.Json;
 /// shell) in the page's source folder, for at most <see cref="TimeLimit"/> (then it is stopped, with its
 /// children); the output name must be a bare file name with a video extension the bundles carry (".mp4",
 /// ".webm"). A clip is made once and kept in the clip cache under a hash of its name, its arguments and
-/// the bytes of the page-folder files it reads; a later build with the same recipe copies it from there. The cache is
-/// written through a temporary name and a rename, so two apps building at once never read half a clip. The bundle
-/// build's own stamp covers clips.json, so a changed recipe rebuilds the bundles and an unchanged one touches nothing.
+/// the bytes of the page-folder files it reads; a later build with the same recipe copies it from there. The cache is written through a temporary name and a rename, so two apps
+/// building at once never read half a clip. The bundle build's own stamp covers clips.json, so a changed
+/// recipe rebuilds the bundles and an unchanged one touches nothing.
 /// </remarks>
 internal static class SampleClips
 {
@@ -37,15 +37,11 @@ internal static class SampleClips
     public static readonly TimeSpan TimeLimit = TimeSpan.FromMinutes(2);
 
     /// <summary>Writes every clip of <paramref name="sourceFolder"/>'s recipes into <paramref name="stagingFolder"/>,
-    /// from <paramref name="cacheFolder"/> when it is there, else by running ffmpeg; returns the names
-    /// written.</summary>
-    /// <exception cref="InvalidDataException">clips.json is malformed, or a recipe is refused (the message says
-    /// why).</exception>
-    /// <exception cref="InvalidOperationException">ffmpeg is missing, fails on a recipe or runs past
-    /// <paramref name="timeLimit"/>.</exception>
+    /// from <paramref name="cacheFolder"/> when it is there, else by running ffmpeg; returns the names written.</summary>
+    /// <exception cref="InvalidDataException">clips.json is malformed, or a recipe is refused (the message says why).</exception>
+    /// <exception cref="InvalidOperationException">ffmpeg is missing, fails on a recipe or runs past <paramref name="timeLimit"/>.</exception>
     /// <exception cref="SampleOutputException">The cache folder's disk is full.</exception>
-    public static IReadOnlyList<string> Make(string sourceFolder, string stagingFolder, string cacheFolder,
-        Action<string> info, TimeSpan? timeLimit = null)
+    public static IReadOnlyList<string> Make(string sourceFolder, string stagingFolder, string cacheFolder, Action<string> info, TimeSpan? timeLimit = null)
     {
         var recipePath = Path.Combine(sourceFolder, RecipeFile);
         if (!File.Exists(recipePath)) return [];
@@ -87,8 +83,7 @@ internal static class SampleClips
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"{recipePath}: expected an object of clip names to ffmpeg argument " +
-                    "lists");
+                throw new InvalidDataException($"{recipePath}: expected an object of clip names to ffmpeg argument lists");
             var recipes = new List<ClipRecipe>();
             foreach (var clip in doc.RootElement.EnumerateObject())
             {
@@ -96,23 +91,18 @@ internal static class SampleClips
                 if (name.Length == 0 || name != Path.GetFileName(name) || name.Contains('\\') || name.StartsWith('.'))
                     throw new InvalidDataException($"{recipePath}: clip '{name}': the name must be a bare file name");
                 if (!Extensions.Contains(Path.GetExtension(name).ToLowerInvariant()))
-                    throw new InvalidDataException($"{recipePath}: clip '{name}': the name must end in " +
-                        $"{string.Join(" or ", Extensions)}");
+                    throw new InvalidDataException($"{recipePath}: clip '{name}': the name must end in {string.Join(" or ", Extensions)}");
                 if (recipes.Any(r => r.Name == name))
                     throw new InvalidDataException($"{recipePath}: clip '{name}' is named twice");
-                if (clip.Value.ValueKind != JsonValueKind.Array || clip.Value.GetArrayLength() == 0
-                    || clip.Value.EnumerateArray().Any(a => a.ValueKind != JsonValueKind.String))
-                    throw new InvalidDataException($"{recipePath}: clip '{name}': expected a non-empty array of " +
-                        "ffmpeg arguments (strings)");
-                recipes.Add(ClipRecipe.Check(recipePath, sourceFolder, name,
-                    clip.Value.EnumerateArray().Select(a => a.GetString()!).ToList()));
+                if (clip.Value.ValueKind != JsonValueKind.Array || clip.Value.GetArrayLength() == 0 || clip.Value.EnumerateArray().Any(a => a.ValueKind != JsonValueKind.String))
+                    throw new InvalidDataException($"{recipePath}: clip '{name}': expected a non-empty array of ffmpeg arguments (strings)");
+                recipes.Add(ClipRecipe.Check(recipePath, sourceFolder, name, clip.Value.EnumerateArray().Select(a => a.GetString()!).ToList()));
             }
             return recipes;
         }
     }
 
-    private static void Run(string sourceFolder, ClipRecipe recipe, string output, string cacheFolder,
-        TimeSpan timeLimit)
+    private static void Run(string sourceFolder, ClipRecipe recipe, string output, string cacheFolder, TimeSpan timeLimit)
     {
         var clip = $"sample clip {recipe.Name} of {Path.GetFileName(sourceFolder)}";
         var start = new ProcessStartInfo("ffmpeg")
@@ -129,8 +119,7 @@ internal static class SampleClips
         catch (Win32Exception e)
         {
             throw new InvalidOperationException(
-                $"{clip} is made by ffmpeg, which was not found: install the Debian package 'ffmpeg' (scripts/setup " +
-                    "does)", e);
+                $"{clip} is made by ffmpeg, which was not found: install the Debian package 'ffmpeg' (scripts/setup does)", e);
         }
         using (ffmpeg)
         {
@@ -143,8 +132,7 @@ internal static class SampleClips
                 catch (InvalidOperationException) { } // ended meanwhile
                 ffmpeg.WaitForExit();
                 throw new InvalidOperationException(
-                    $"ffmpeg did not finish {clip} within {timeLimit.TotalSeconds:0.#} s and was stopped: a recipe " +
-                        "must bound its clip's length (-t, -frames:v)");
+                    $"ffmpeg did not finish {clip} within {timeLimit.TotalSeconds:0.#} s and was stopped: a recipe must bound its clip's length (-t, -frames:v)");
             }
             ffmpeg.WaitForExit(); // the redirected streams are read to their end
             Task.WaitAll(stdout, stderr);
@@ -154,8 +142,7 @@ internal static class SampleClips
                 if (errors.Length > 2000) errors = "…" + errors[^2000..];
                 var why = $"ffmpeg could not make {clip} (exit {ffmpeg.ExitCode}): {errors}";
                 // asked while the cut clip still takes its room: ffmpeg reports a full disk only in words
-                if (SampleOutputException.HasNoRoom(cacheFolder))
-                    throw new SampleOutputException($"the clip cache {cacheFolder} is full: {why}");
+                if (SampleOutputException.HasNoRoom(cacheFolder)) throw new SampleOutputException($"the clip cache {cacheFolder} is full: {why}");
                 throw new InvalidOperationException(why);
             }
         }

@@ -9,8 +9,7 @@ namespace Folio.App.Pages;
 /// </summary>
 internal static class SiteFiles
 {
-    /// <summary>The folder of content/ with the sample web pages, and the one under the site they are served
-    /// from.</summary>
+    /// <summary>The folder of content/ with the sample web pages, and the one under the site they are served from.</summary>
     public const string WebFolder = "web";
 
     /// <summary>Copies the files of <paramref name="source"/> that the server serves into
@@ -22,8 +21,7 @@ internal static class SiteFiles
         foreach (var file in Directory.EnumerateFiles(source))
         {
             var name = Path.GetFileName(file);
-            if (!Folio.Server.Content.ContentFiles.Types.ContainsKey(Path.GetExtension(name)))
-                continue; // only what is served
+            if (!Folio.Server.Content.ContentFiles.Types.ContainsKey(Path.GetExtension(name))) continue; // only what is served
             var to = Path.Combine(target, name);
             var bytes = File.ReadAllBytes(file);
             if (File.Exists(to) && File.ReadAllBytes(to).AsSpan().SequenceEqual(bytes)) continue;

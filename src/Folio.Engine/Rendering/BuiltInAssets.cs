@@ -21,8 +21,7 @@ public sealed class BuiltInAssets : IAssetSource
 
     public Asset? Find(Type type, string name)
     {
-        if (type.IsAssignableFrom(typeof(Mesh)) && Enum.TryParse<PrimitiveShape>(name, ignoreCase: false, out var shape)
-            && Enum.IsDefined(shape))
+        if (type.IsAssignableFrom(typeof(Mesh)) && Enum.TryParse<PrimitiveShape>(name, ignoreCase: false, out var shape) && Enum.IsDefined(shape))
             return Mesh(shape);
         if (type.IsAssignableFrom(typeof(Material)) && name == DefaultMaterial.Name) return DefaultMaterial;
         return null;

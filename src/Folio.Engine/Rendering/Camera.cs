@@ -68,8 +68,7 @@ public class Camera : Component
         return new Ray(Transform.Position, dir);
     }
 
-    /// <summary>A world point projected to screen pixels (top-left origin); z is the distance along the view
-    /// axis.</summary>
+    /// <summary>A world point projected to screen pixels (top-left origin); z is the distance along the view axis.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var s = World.Screen;

@@ -63,8 +63,7 @@ public static class MeshShapes
         {
             int b = vs.Count;
             var centre = normal * 0.5f;
-            vs.AddRange([centre - right * 0.5f - up * 0.5f, centre + right * 0.5f - up * 0.5f,
-                centre - right * 0.5f + up * 0.5f, centre + right * 0.5f + up * 0.5f]);
+            vs.AddRange([centre - right * 0.5f - up * 0.5f, centre + right * 0.5f - up * 0.5f, centre - right * 0.5f + up * 0.5f, centre + right * 0.5f + up * 0.5f]);
             ns.AddRange([normal, normal, normal, normal]);
             uvs.AddRange([new(0, 0), new(1, 0), new(0, 1), new(1, 1)]);
             tris.AddRange([b, b + 2, b + 3, b, b + 3, b + 1]);
@@ -93,8 +92,7 @@ public static class MeshShapes
             {
                 float u = (float)i / segments;
                 float phi = 2 * MathF.PI * u;
-                var n = new Vector3(MathF.Cos(theta) * MathF.Sin(phi), MathF.Sin(theta),
-                    MathF.Cos(theta) * -MathF.Cos(phi));
+                var n = new Vector3(MathF.Cos(theta) * MathF.Sin(phi), MathF.Sin(theta), MathF.Cos(theta) * -MathF.Cos(phi));
                 vs.Add(n * 0.5f);
                 ns.Add(n);
                 uvs.Add(new Vector2(u, v));
@@ -111,8 +109,7 @@ public static class MeshShapes
         return Make("Sphere", vs, ns, uvs, tris);
     }
 
-    private static Mesh Make(string name, IEnumerable<Vector3> vs, IEnumerable<Vector3> ns, IEnumerable<Vector2> uvs,
-        List<int> tris)
+    private static Mesh Make(string name, IEnumerable<Vector3> vs, IEnumerable<Vector3> ns, IEnumerable<Vector2> uvs, List<int> tris)
     {
         var m = new Mesh { Name = name, Vertices = vs.ToArray(), Normals = ns.ToArray(), TexCoords = uvs.ToArray() };
         m.SubMeshes.Add(tris.ToArray());

@@ -29,8 +29,7 @@ public abstract class Renderer : Component
             if (_warnedLayer != sortingLayerName)
             {
                 _warnedLayer = sortingLayerName;
-                Log.Warning($"{this}: there is no sorting layer named '{sortingLayerName}'; it draws on " +
-                    $"\"{SortingLayers.Default}\"");
+                Log.Warning($"{this}: there is no sorting layer named '{sortingLayerName}'; it draws on \"{SortingLayers.Default}\"");
             }
             return SortingLayers.IndexOf(SortingLayers.Default);
         }
