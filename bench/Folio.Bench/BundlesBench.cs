@@ -17,8 +17,9 @@ using Folio.Server;
 /// served by the content server on loopback. Reports the time from sending the request to the instance
 /// being in the scene (downloaded, decoded, built, instantiated), the same through the bundle cache, and
 /// the managed heap and live texture count after 100 load/unload cycles against the start. Times are medians
-/// in steady state, after warm-up runs (the JIT optimises hot code only after a number of calls); the first,
-/// cold run is reported on its own.
+/// in steady state, after warm-up runs (the JIT optimises hot code only after a number of calls, and with
+/// profile-guided tiering in two rounds: after 40 loads building the templates still took some 7 ms, after
+/// 100 about 2); the first, cold run is reported on its own.
 /// </summary>
 public sealed class BundlesBench : IBench
 {
@@ -26,7 +27,7 @@ public sealed class BundlesBench : IBench
 
     public string Summary => "a 10 MB bundle downloaded, loaded and instantiated, through the cache, and 100 load/unload cycles";
 
-    private const int Objects = 1000, Textures = 20, WarmUps = 40, Runs = 20, Cycles = 100;
+    private const int Objects = 1000, Textures = 20, WarmUps = 120, Runs = 20, Cycles = 100;
 
     /// <summary>The component every object of the bench bundle carries: a picture and a number.</summary>
     public sealed class BenchSurface : Component
@@ -60,11 +61,11 @@ public sealed class BundlesBench : IBench
                 for (int i = 0; i < WarmUps; i++) TimeLoad(world, url, i % 2 == 0 ? null : 1); // until the JIT has optimised the paths
                 world.Http.Cache.Clear();
                 var network = Enumerable.Range(0, Runs).Select(_ => TimeLoad(world, url, null)).ToList();
-                Report.Figure("download + load + instantiate (loopback)", Report.Median(network), "ms", "at most 150 ms");
+                Report.Figure("download + load + instantiate (loopback)", Report.Median(network), "ms", "at most 30 ms");
 
                 TimeLoad(world, url, 1); // fills the cache
                 var cached = Enumerable.Range(0, Runs).Select(_ => TimeLoad(world, url, 1)).ToList();
-                Report.Figure("load + instantiate from the bundle cache", Report.Median(cached), "ms", "at most 40 ms");
+                Report.Figure("load + instantiate from the bundle cache", Report.Median(cached), "ms", "at most 15 ms");
 
                 var phases = Enumerable.Range(0, Runs).Select(_ => Phases(world, bytes)).ToList();
                 Report.Figure("  of which unzip + decode (worker)", Report.Median(phases.Select(p => p.Decode)), "ms");

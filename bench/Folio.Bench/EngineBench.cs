@@ -1,7 +1,6 @@
 namespace Folio.Bench;
 
 using System.Collections;
-using System.Diagnostics;
 using Folio.Engine;
 using Folio.Engine.Components;
 
@@ -10,7 +9,7 @@ using Folio.Engine.Components;
 /// 1,000, instantiating a 1,000-object template, and the bytes a steady frame allocates. These are
 /// measured by BenchmarkDotNet (<see cref="EngineFrames"/>, <see cref="EngineInstantiation"/>): each is a
 /// median over its measured iterations after its warm-up, the bytes come from its memory diagnoser. Then
-/// the engine's lifetime and failure rules: the resident memory a world leaves behind once disposed, and
+/// the engine's lifetime and failure rules: the native memory a world leaves behind once disposed, and
 /// the lines one component that throws in every frame logs.
 /// </summary>
 public sealed class EngineBench : IBench
@@ -48,14 +47,14 @@ public sealed class EngineBench : IBench
 
     public int Run(System.CommandLine.ParseResult parse)
     {
-        // the resident memory is read before the micro runs, which share this process and grow it
-        double leak = WorldDisposeLeak();
+        double leak = WorldDisposeLeak(), undisposed = UndisposedWorldNative();
         var frames = Micro.Run<EngineFrames>();
         PerFrameCall(frames);
         RoutineResume(frames);
         Instantiate(Micro.Run<EngineInstantiation>());
         SteadyFrameAllocation(frames);
         Report.Figure("engine.world_dispose_leak", leak, "KB per world", "at most 10 KB");
+        Report.Figure("engine.world_undisposed_native", undisposed, "KB per world");
         FailingComponentLogLines();
         return 0;
     }
@@ -107,45 +106,57 @@ public sealed class EngineBench : IBench
         protected internal override void OnFrame() => throw new InvalidOperationException("fails every frame");
     }
 
-    /// <summary>KB of resident memory left per world made (with a physics body and a few frames) and
-    /// disposed, over 200 worlds, once the collector has run: the least of five rounds, after a round of
-    /// warm-up.</summary>
-    /// <remarks>The physics library's buffers have finalizers, so once the collector has run and the
-    /// finalizers with it, a world that was not disposed is freed as well: this figure shows that disposing
-    /// leaves nothing behind, not what disposing saves before the next collection.</remarks>
-    private static double WorldDisposeLeak()
+    /// <summary>KB of native memory left per world made (with a physics body and a few frames) and
+    /// disposed, over 200 worlds: the least of five rounds, after a round of warm-up. Every world stays
+    /// referenced until the round is measured, so no finalizer can have freed what its dispose did not;
+    /// a world that is not disposed leaves its physics buffers, some 1.7 MB
+    /// (<see cref="UndisposedWorldNative"/>).</summary>
+    private static double WorldDisposeLeak() => LeastNativeGrowth(rounds: 5, worlds: 200, dispose: true);
+
+    /// <summary>The same figure for worlds left to the collector instead of disposed: what a missing
+    /// dispose shows as, over 20 worlds.</summary>
+    private static double UndisposedWorldNative() => LeastNativeGrowth(rounds: 1, worlds: 20, dispose: false);
+
+    private static double LeastNativeGrowth(int rounds, int worlds, bool dispose)
     {
-        static void MakeAndDispose(int worlds)
+        // the first worlds grow the allocator for good (code compiled, arenas made for the threads), at
+        // moments the runtime chooses; a leak grows it in every round, so the figure is the round that grew
+        // it least
+        DisposeAll(MakeWorlds(worlds, dispose: true));
+        double least = double.MaxValue;
+        for (int round = 0; round < rounds; round++)
         {
-            for (int i = 0; i < worlds; i++)
-            {
-                using var world = NewWorld();
-                var ball = world.CreateObject("ball");
-                ball.AddComponent<Folio.Engine.Physics.PhysicsBody>();
-                ball.AddComponent<Folio.Engine.Physics.SphereCollider>();
-                for (int f = 0; f < 3; f++) world.Frame(0.02f);
-            }
+            // what earlier worlds left to their finalizers is freed now, not inside the measured round
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
-        }
-        static long Resident()
-        {
-            using var self = Process.GetCurrentProcess();
-            return self.WorkingSet64;
-        }
-        // the process grows for good over the first few hundred worlds (code compiled and compiled again,
-        // the allocator's arenas filled), at moments the compiler chooses; a leak grows it in every round,
-        // so the figure is the round that grew it least
-        MakeAndDispose(200);
-        double least = double.MaxValue;
-        for (int round = 0; round < 5; round++)
-        {
-            var before = Resident();
-            MakeAndDispose(200);
-            least = Math.Min(least, Math.Max(0, Resident() - before) / 1024.0 / 200);
+            var before = NativeHeap.InUse();
+            var made = MakeWorlds(worlds, dispose);
+            least = Math.Min(least, Math.Max(0, NativeHeap.InUse() - before) / 1024.0 / worlds);
+            DisposeAll(made);
         }
         return least;
+    }
+
+    private static void DisposeAll(List<World> worlds)
+    {
+        foreach (var world in worlds) world.Dispose();
+    }
+
+    private static List<World> MakeWorlds(int count, bool dispose)
+    {
+        var worlds = new List<World>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var world = NewWorld();
+            worlds.Add(world);
+            var ball = world.CreateObject("ball");
+            ball.AddComponent<Folio.Engine.Physics.PhysicsBody>();
+            ball.AddComponent<Folio.Engine.Physics.SphereCollider>();
+            for (int f = 0; f < 3; f++) world.Frame(0.02f);
+            if (dispose) world.Dispose();
+        }
+        return worlds;
     }
 
     /// <summary>Error lines logged by one component that throws in its per-frame call, over 100 frames.</summary>

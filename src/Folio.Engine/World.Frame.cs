@@ -20,7 +20,8 @@ public sealed partial class World
     /// <item>after-frame calls;</item>
     /// <item>drawing: cameras by depth into their viewports, the UI layer, then the immediate-mode GUI passes;</item>
     /// <item>routines waiting for the end of the frame resume;</item>
-    /// <item>destroyed objects go: disable calls, destroy calls, their routines end; a requested scene load happens.</item>
+    /// <item>destroyed objects go: disable calls, destroy calls, their routines end; a requested scene load
+    /// happens.</item>
     /// </list>
     /// The host feeds input and the screen size before calling this.
     /// </summary>
@@ -58,7 +59,9 @@ public sealed partial class World
 
     private void BeginFrame(float deltaSeconds)
     {
-        if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "a frame cannot last less than nothing");
+        if (deltaSeconds < 0 || float.IsNaN(deltaSeconds))
+            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds,
+                "a frame cannot last less than nothing");
         Time.Now += deltaSeconds;
         Time.LastDelta = deltaSeconds;
         Time.FrameCount++;

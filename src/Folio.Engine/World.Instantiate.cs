@@ -22,7 +22,8 @@ public sealed partial class World
         CheckOwns(template, "instantiate");
         if (parent is not null) CheckOwns(parent, $"instantiate {template} under");
         if (template.IsGoneFlag) throw new InvalidOperationException($"cannot instantiate {template}: it is gone");
-        if (parent is { IsGoneFlag: true }) throw new InvalidOperationException($"cannot instantiate under {parent}: it is gone");
+        if (parent is { IsGoneFlag: true })
+            throw new InvalidOperationException($"cannot instantiate under {parent}: it is gone");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = CloneTree(template, parent, map);
         foreach (var (from, to) in map)

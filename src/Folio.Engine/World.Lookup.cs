@@ -18,7 +18,8 @@ public sealed partial class World
         return null;
     }
 
-    /// <summary>Every component of type <typeparamref name="T"/>; on active objects only unless <paramref name="includeInactive"/>.</summary>
+    /// <summary>Every component of type <typeparamref name="T"/>; on active objects only unless
+    /// <paramref name="includeInactive"/>.</summary>
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         CheckUsable("look up the scene");
@@ -48,7 +49,8 @@ public sealed partial class World
         return list;
     }
 
-    /// <summary>The first active object named <paramref name="name"/>, or the object at a '/'-separated path from a root.</summary>
+    /// <summary>The first active object named <paramref name="name"/>, or the object at a '/'-separated path from a
+    /// root.</summary>
     public SceneObject? FindObject(string name)
     {
         CheckUsable("look up the scene");

@@ -17,7 +17,8 @@ public sealed partial class World
     /// <summary>The built-in meshes and the default material.</summary>
     public BuiltInAssets BuiltIn => _builtIn ??= new BuiltInAssets(this);
 
-    /// <summary>The UI layer: layout of UI rectangles on the screen and pointer routing to UI buttons and sliders.</summary>
+    /// <summary>The UI layer: layout of UI rectangles on the screen and pointer routing to UI buttons and
+    /// sliders.</summary>
     public UiSystem Ui => _ui ??= new UiSystem(this);
 
     /// <summary>The immediate-mode GUI of the current frame's GUI pass.</summary>

@@ -94,13 +94,15 @@ public sealed partial class World : IDisposable
 
     internal int NextObjectId() => ++_nextObjectId;
 
-    /// <summary>Makes an empty, active object at the root or under <paramref name="parent"/>, with an identity local pose.</summary>
+    /// <summary>Makes an empty, active object at the root or under <paramref name="parent"/>, with an identity local
+    /// pose.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         CheckUsable("make an object");
         if (parent is not null) CheckOwns(parent, $"make '{name}' under");
         var obj = new SceneObject(this, name);
-        if (parent is not null && parent.IsGoneFlag) throw new InvalidOperationException($"cannot make '{name}' under {parent}: it is gone");
+        if (parent is not null && parent.IsGoneFlag)
+            throw new InvalidOperationException($"cannot make '{name}' under {parent}: it is gone");
         obj.Dormant = parent?.Dormant ?? false;
         obj.Transform.AttachInitial(parent?.Transform, asRoot: parent is null && !obj.Dormant);
         obj.ActiveInHierarchy = !obj.Dormant && (parent?.ActiveInHierarchy ?? true);
@@ -155,7 +157,8 @@ public sealed partial class World : IDisposable
         CheckUsable("keep an object across loads");
         CheckOwns(obj, "keep across loads");
         if (obj.Transform.Parent is not null)
-            throw new InvalidOperationException($"{obj} is not a root object; only roots can be kept across scene loads");
+            throw new InvalidOperationException($"{obj} is not a root object; only roots can be kept across scene " +
+                "loads");
         obj.KeptAcrossLoads = true;
     }
 
@@ -187,7 +190,8 @@ public sealed partial class World : IDisposable
     {
         if (_disposed) return;
         Affinity.Check("dispose the world");
-        if (InFrame) throw new InvalidOperationException("World.Dispose was called from inside a frame; dispose the world after its last frame");
+        if (InFrame) throw new InvalidOperationException("World.Dispose was called from inside a frame; dispose the " +
+            "world after its last frame");
         try
         {
             foreach (var root in _roots.ToArray()) Lifecycle.RemoveTree(root);
@@ -220,7 +224,8 @@ public sealed partial class World : IDisposable
     /// world is refused with an error naming the operation and the object, before anything changes.</summary>
     internal void CheckOwns(SceneObject obj, string operation)
     {
-        if (obj.World != this) throw new InvalidOperationException($"cannot {operation} {obj}: it belongs to another world");
+        if (obj.World != this) throw new InvalidOperationException($"cannot {operation} {obj}: it belongs to another " +
+            "world");
     }
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
@@ -238,7 +243,8 @@ public sealed partial class World : IDisposable
     internal void ReportCallFailure(Component c, string call, Exception e, string consequence = "")
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
-        Log.Error($"{c.GetType().Name} on {c.SceneObject}: {call} call failed: {e.GetType().Name}: {e.Message}{consequence}"
+        Log.Error($"{c.GetType().Name} on {c.SceneObject}: {call} call failed: {e.GetType().Name}: " +
+            $"{e.Message}{consequence}"
                   + (e.StackTrace is { } stack ? Environment.NewLine + stack : ""));
     }
 

@@ -16,13 +16,16 @@ internal static class BundleCommand
     {
         var command = new Command("bundle", "Build and check content bundles.");
 
-        var source = new Argument<DirectoryInfo>("DIR") { Description = "Source folder with manifest.json and the asset files." };
+        var source = new Argument<DirectoryInfo>("DIR") { Description = "Source folder with manifest.json and the " +
+            "asset files." };
         var output = new Argument<FileInfo>("OUT") { Description = "Bundle file to write (for example page.bundle)." };
         var shared = new Option<DirectoryInfo?>("--shared")
         {
             Description = $"Folder of files every bundle gets, packed beside the folder's own (default: the {Pages.SampleBundles.SharedFolder} folder beside DIR, as the sample pages have).",
         };
-        var pack = new Command("pack", "Build a bundle file from a source folder, then check it. A folder with a clips.json gets the clips it describes, made by ffmpeg.") { source, output, shared };
+        var pack = new Command("pack",
+            "Build a bundle file from a source folder, then check it. A folder with a clips.json gets the clips it " +
+            "describes, made by ffmpeg.") { source, output, shared };
         pack.SetAction(parse =>
         {
             var dir = parse.GetValue(source)!;
@@ -31,12 +34,15 @@ internal static class BundleCommand
             {
                 if (!dir.Exists) throw new DirectoryNotFoundException($"there is no source folder {dir.FullName}");
                 var sharedFolder = parse.GetValue(shared)?.FullName ?? BesideShared(dir);
-                if (sharedFolder is not null && !Directory.Exists(sharedFolder)) throw new DirectoryNotFoundException($"there is no shared folder {sharedFolder}");
-                bool staged = sharedFolder is not null || File.Exists(Path.Combine(dir.FullName, Pages.SampleClips.RecipeFile));
+                if (sharedFolder is not null && !Directory.Exists(sharedFolder))
+                    throw new DirectoryNotFoundException($"there is no shared folder {sharedFolder}");
+                bool staged = sharedFolder is not null
+                    || File.Exists(Path.Combine(dir.FullName, Pages.SampleClips.RecipeFile));
                 // a folder that needs nothing else packs as it is; one that shares files or makes clips is
                 // staged as the app's own build of the sample pages stages it
                 var result = staged
-                    ? Pages.SampleBundles.PackLikeTheBuild(dir.FullName, sharedFolder, file.FullName, Path.Combine(CacheFolders.Root, "pack-clips"), registry(), Console.WriteLine)
+                    ? Pages.SampleBundles.PackLikeTheBuild(dir.FullName, sharedFolder, file.FullName,
+                        Path.Combine(CacheFolders.Root, "pack-clips"), registry(), Console.WriteLine)
                     : BundlePacker.Pack(dir.FullName, file.FullName, registry());
                 Console.WriteLine($"packed {dir.FullName}{(sharedFolder is null ? "" : $" with the shared files of {sharedFolder}")} into {result.OutputFile}: {result.Entries} entries, {result.Bytes} bytes");
                 foreach (var left in result.LeftOut) Console.WriteLine($"  left out {left}");
@@ -75,13 +81,15 @@ internal static class BundleCommand
     private static string? BesideShared(DirectoryInfo dir)
     {
         var beside = dir.Parent is { } parent ? Path.Combine(parent.FullName, Pages.SampleBundles.SharedFolder) : null;
-        return beside is not null && Directory.Exists(beside) && Path.GetFullPath(beside) != dir.FullName ? beside : null;
+        return beside is not null && Directory.Exists(beside)
+            && Path.GetFullPath(beside) != dir.FullName ? beside : null;
     }
 
     private static void Print(BundleChecker.Report r)
     {
         foreach (var warning in r.Warnings) Console.Error.WriteLine($"warning: {warning}");
         Console.WriteLine($"  main asset '{r.MainAsset}'; assets: {string.Join(", ", r.Assets.Select(a => $"'{a}'"))}");
-        Console.WriteLine($"  {r.Objects} objects, {r.Textures} textures, {r.Meshes} meshes, {r.Materials} materials, {r.Sounds} sounds, {r.Videos} videos; {r.UncompressedBytes} bytes unpacked");
+        Console.WriteLine($"  {r.Objects} objects, {r.Textures} textures, {r.Meshes} meshes, {r.Materials} " +
+            $"materials, {r.Sounds} sounds, {r.Videos} videos; {r.UncompressedBytes} bytes unpacked");
     }
 }

@@ -35,9 +35,11 @@ internal static class PagesCommand
     }
 
     /// <summary>The index file that goes with a database file: "pages.index" beside "pages.json".</summary>
-    public static string DefaultIndexPath(string databasePath) => Path.ChangeExtension(Path.GetFullPath(databasePath), ".index");
+    public static string DefaultIndexPath(string databasePath) =>
+        Path.ChangeExtension(Path.GetFullPath(databasePath), ".index");
 
-    private static Argument<FileInfo> DatabaseArgument() => new("DB") { Description = "The page database file (pages.json)." };
+    private static Argument<FileInfo> DatabaseArgument() =>
+        new("DB") { Description = "The page database file (pages.json)." };
 
     private static Command Add()
     {
@@ -45,12 +47,14 @@ internal static class PagesCommand
         var image = new Argument<FileInfo>("IMAGE") { Description = "The page picture (JPEG or PNG)." };
         var id = new Option<string>("--id") { Description = "Unique id of the page.", Required = true };
         var name = new Option<string?>("--name") { Description = "Display name (default: the id)." };
-        var metadata = new Option<string>("--metadata") { Description = "What recognition answers for the page: its content bundle's address or address stem.", Required = true };
+        var metadata = new Option<string>("--metadata") { Description = "What recognition answers for the page: its " +
+            "content bundle's address or address stem.", Required = true };
         var width = new Option<double>("--width") { Description = "Printed width in metres.", DefaultValueFactory = _ => SamplePages.WidthMetres };
         var height = new Option<double>("--height") { Description = "Printed height in metres.", DefaultValueFactory = _ => SamplePages.HeightMetres };
         var replace = new Option<bool>("--replace") { Description = "Replace a page with the same id." };
         foreach (var size in new[] { width, height }) size.Validators.Add(PositiveFiniteMetres);
-        var command = new Command("add", "Add a page to a page database.") { db, image, id, name, metadata, width, height, replace };
+        var command = new Command("add",
+            "Add a page to a page database.") { db, image, id, name, metadata, width, height, replace };
         command.SetAction(parse => Run("add", () =>
         {
             var dbFile = parse.GetValue(db)!.FullName;
@@ -64,14 +68,18 @@ internal static class PagesCommand
             if (database.Find(pageId) is not null && !parse.GetValue(replace))
                 throw new ArgumentException($"page '{pageId}' is already in {dbFile} (use --replace to replace it)");
             if (!Uri.TryCreate(text, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
-                Console.Error.WriteLine($"warning: the metadata '{text}' of page '{pageId}' is not an http(s) address: the app downloads the content bundle its page's metadata names");
+                Console.Error.WriteLine($"warning: the metadata '{text}' of page '{pageId}' is not an http(s) " +
+                    "address: the app downloads the content bundle its page's metadata names");
             foreach (var same in SamePicture(database, pageId, bytes))
-                Console.Error.WriteLine($"warning: the picture of page '{pageId}' is the same as that of page '{same}': recognition cannot tell the two apart");
+                Console.Error.WriteLine($"warning: the picture of page '{pageId}' is the same as that of page " +
+                    $"'{same}': recognition cannot tell the two apart");
             picture = PictureInFolder(picture, bytes, pageId, Path.GetDirectoryName(dbFile)!);
-            var entry = new PageEntry(pageId, parse.GetValue(name) ?? pageId, text, picture, parse.GetValue(width), parse.GetValue(height));
+            var entry = new PageEntry(pageId, parse.GetValue(name) ?? pageId, text, picture, parse.GetValue(width),
+                parse.GetValue(height));
             database.Put(entry);
             database.Save(dbFile);
-            Console.WriteLine($"added '{pageId}' ({check.Width}x{check.Height} picture) to {dbFile}: {database.Pages.Count} pages; run 'folio pages build' to refresh the index");
+            Console.WriteLine($"added '{pageId}' ({check.Width}x{check.Height} picture) to {dbFile}: " +
+                $"{database.Pages.Count} pages; run 'folio pages build' to refresh the index");
         }));
         return command;
     }
@@ -84,10 +92,12 @@ internal static class PagesCommand
         var relative = Path.GetRelativePath(folder, picture);
         if (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative)) return picture;
         if (pageId.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || pageId.StartsWith('.'))
-            throw new ArgumentException($"page picture {picture} lies outside the database's folder {folder}, and the id '{pageId}' cannot name a copy there; copy the picture into the folder first");
+            throw new ArgumentException($"page picture {picture} lies outside the database's folder {folder}, and " +
+                $"the id '{pageId}' cannot name a copy there; copy the picture into the folder first");
         var copy = Path.Combine(folder, pageId + Path.GetExtension(picture).ToLowerInvariant());
         if (File.Exists(copy) && !File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes))
-            throw new ArgumentException($"page picture {picture} lies outside the database's folder, and {copy} (where its copy would go) is another picture; move one of them");
+            throw new ArgumentException($"page picture {picture} lies outside the database's folder, and {copy} " +
+                "(where its copy would go) is another picture; move one of them");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(copy, bytes);
         Console.WriteLine($"copied {picture} into the database's folder as {copy}");
@@ -108,9 +118,11 @@ internal static class PagesCommand
     private static Command Build()
     {
         var db = DatabaseArgument();
-        var index = new Option<FileInfo?>("--index") { Description = "Index file to write (default: pages.index beside the database)." };
+        var index = new Option<FileInfo?>("--index") { Description = "Index file to write (default: pages.index " +
+            "beside the database)." };
         var shards = ShardsCommand.ShardsOption();
-        var command = new Command("build", "Build and save the recognition index of a page database.") { db, index, shards };
+        var command = new Command("build",
+            "Build and save the recognition index of a page database.") { db, index, shards };
         command.SetAction(parse => Run("build", () =>
         {
             var dbFile = parse.GetValue(db)!.FullName;
@@ -124,7 +136,9 @@ internal static class PagesCommand
             var started = DateTime.UtcNow;
             var recognizer = PageRecognizer.Build(database, Progress("reading pages", database.Pages.Count));
             recognizer.Save(indexFile);
-            Console.WriteLine($"indexed {recognizer.PageCount} pages ({recognizer.FeatureCount} features, {recognizer.WordCount} visual words) in {(DateTime.UtcNow - started).TotalSeconds:F1} s into {indexFile}");
+            Console.WriteLine($"indexed {recognizer.PageCount} pages ({recognizer.FeatureCount} features, " +
+                $"{recognizer.WordCount} visual words) in {(DateTime.UtcNow - started).TotalSeconds:F1} s into " +
+                $"{indexFile}");
         }));
         return command;
     }
@@ -132,19 +146,24 @@ internal static class PagesCommand
     private static Command Report()
     {
         var db = DatabaseArgument();
-        var command = new Command("report", "Report the pages that are hard to recognise or easy to confuse, and why. Exit code 0 when every page is fine, 3 when any page needs attention, 1 when the database cannot be read.") { db };
+        var command = new Command("report",
+            "Report the pages that are hard to recognise or easy to confuse, and why. Exit code 0 when every page is " +
+            "fine, 3 when any page needs attention, 1 when the database cannot be read.") { db };
         command.SetAction(parse => Run("report", () =>
         {
             var dbFile = parse.GetValue(db)!.FullName;
             var database = PageDatabase.Load(dbFile);
             var indexFile = DefaultIndexPath(dbFile);
             var recognizer = RecognitionService.LoadOrBuild(dbFile, File.Exists(indexFile) ? indexFile : null);
-            var report = PageReport.Analyse(database, recognizer, Progress("photographing pages", database.Pages.Count));
+            var report = PageReport.Analyse(database, recognizer,
+                Progress("photographing pages", database.Pages.Count));
             foreach (var e in report.Entries)
             {
-                var rival = e.ClosestRival is null ? "no rival" : $"closest rival '{e.ClosestRival}' ({e.RivalInliers})";
+                var rival = e.ClosestRival is null ? "no rival" : $"closest rival '{e.ClosestRival}' " +
+                    $"({e.RivalInliers})";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{(e.Flagged ? "!" : " ")} {e.Page.Id}: {e.ViewsRecognised}/{e.ViewsTried} views, {e.Features} features, median {e.MedianInliers} matches, {rival}"));
+                    $"{(e.Flagged ? "!" : " ")} {e.Page.Id}: {e.ViewsRecognised}/{e.ViewsTried} views, {e.Features} " +
+                        $"features, median {e.MedianInliers} matches, {rival}"));
                 foreach (var reason in e.Reasons) Console.WriteLine($"    {reason}");
             }
             var flagged = report.Entries.Count(e => e.Flagged);
@@ -158,9 +177,12 @@ internal static class PagesCommand
 
     private static Command Generate()
     {
-        var dir = new Argument<DirectoryInfo>("DIR") { Description = "Folder to write the sample pages and pages.json into." };
-        var server = new Option<string>("--server") { Description = "Content server address the pages' metadata names.", DefaultValueFactory = _ => SamplePages.DefaultServer };
-        var command = new Command("generate", "Draw the built-in sample pages and their page database.") { dir, server };
+        var dir = new Argument<DirectoryInfo>("DIR") { Description = "Folder to write the sample pages and " +
+            "pages.json into." };
+        var server = new Option<string>("--server") { Description = "Content server address the pages' metadata " +
+            "names.", DefaultValueFactory = _ => SamplePages.DefaultServer };
+        var command = new Command("generate",
+            "Draw the built-in sample pages and their page database.") { dir, server };
         command.SetAction(parse => Run("generate", () =>
         {
             var folder = parse.GetValue(dir)!.FullName;
@@ -175,7 +197,8 @@ internal static class PagesCommand
     {
         if (result.Tokens.Count == 0) return;
         var text = result.Tokens[^1].Value;
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var metres) || !double.IsFinite(metres) || metres <= 0)
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var metres)
+            || !double.IsFinite(metres) || metres <= 0)
             result.AddError($"{result.Option.Name} must be a positive, finite number of metres, got '{text}'");
     }
 
@@ -208,7 +231,8 @@ internal static class PagesCommand
         });
     }
 
-    /// <summary>Reports on the calling (worker) thread at once, unlike <see cref="Progress{T}"/>, which posts.</summary>
+    /// <summary>Reports on the calling (worker) thread at once, unlike <see cref="Progress{T}"/>, which
+    /// posts.</summary>
     private sealed class SynchronousProgress(Action<int> report) : IProgress<int>
     {
         private readonly object _gate = new();
@@ -221,10 +245,12 @@ internal static class PagesCommand
 
     /// <summary><c>folio serve --pages FILE</c>: runs the recognition service beside the content files, its
     /// index loaded in the background (from the saved index when it is newer than the database). The process
-    /// then serves many queries at once, each on one core (<see cref="PageRecognizer.KeepEachQueryOnOneCore"/>).</summary>
+    /// then serves many queries at once, each on one core
+    /// (<see cref="PageRecognizer.KeepEachQueryOnOneCore"/>).</summary>
     public sealed class ServeExtension : ServeCommand.IExtension
     {
-        private readonly Option<FileInfo?> _pages = new("--pages") { Description = "Page database (pages.json) for the recognition service." };
+        private readonly Option<FileInfo?> _pages = new("--pages") { Description = "Page database (pages.json) for " +
+            "the recognition service." };
 
         public IEnumerable<Option> Options => [_pages];
 
@@ -255,7 +281,8 @@ internal static class PagesCommand
         public async Task<string?> ServingAsync(Uri origin, TextWriter output, CancellationToken cancel)
         {
             if (Service is not { } service) return null;
-            output.WriteLine($"recognition service: POST {origin}api/recognize with a page picture (Content-Type image/jpeg or image/png); "
+            output.WriteLine($"recognition service: POST {origin}api/recognize with a page picture (Content-Type " +
+                "image/jpeg or image/png); "
                 + $"GET {origin}api/health; figures at {origin}stats and {origin}metrics");
             output.WriteLine($"loading the page index of {DatabaseFile} ({Pages} pages)...");
             var started = System.Diagnostics.Stopwatch.StartNew();
@@ -269,7 +296,8 @@ internal static class PagesCommand
             }
             // the service's error names the database and the reason
             if (service.LoadError is { } error) return error;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"page index ready: {service.PageCount} pages, after {started.Elapsed.TotalSeconds:F1} s"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"page index ready: {service.PageCount} pages, after {started.Elapsed.TotalSeconds:F1} s"));
             return null;
         }
 

@@ -15,29 +15,39 @@ internal static class RunCommand
 
     public static Command Create()
     {
-        var scenario = new Option<FileInfo?>("--scenario") { Description = "Play a JSON list of timed steps, then exit (non-zero when a step fails)." };
-        var headless = new Option<bool>("--headless") { Description = "Run without a window: nothing is drawn, everything else runs." };
-        var screenshots = new Option<DirectoryInfo?>("--screenshots") { Description = "Folder for the scenario's screenshots (default: ./screenshots)." };
-        var server = new Option<string?>("--server") { Description = "Use the recognition service and content server at this http(s) address (for example one started by 'folio serve') instead of the built-in ones." };
-        var pages = new Option<FileInfo?>("--pages") { Description = "Lay the pages of this page database on the desk (and, without --server, recognise them with the app's own service)." };
-        var content = new Option<DirectoryInfo?>("--content") { Description = "Serve this folder from the app's own server in place of the sample bundles (not with --server)." };
-        var page = new Option<string?>("--page") { Description = "Start with the phone over this page of the desk (its id)." };
+        var scenario = new Option<FileInfo?>("--scenario") { Description = "Play a JSON list of timed steps, then " +
+            "exit (non-zero when a step fails)." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window: nothing is drawn, " +
+            "everything else runs." };
+        var screenshots = new Option<DirectoryInfo?>("--screenshots") { Description = "Folder for the scenario's " +
+            "screenshots (default: ./screenshots)." };
+        var server = new Option<string?>("--server") { Description = "Use the recognition service and content server " +
+            "at this http(s) address (for example one started by 'folio serve') instead of the built-in ones." };
+        var pages = new Option<FileInfo?>("--pages") { Description = "Lay the pages of this page database on the " +
+            "desk (and, without --server, recognise them with the app's own service)." };
+        var content = new Option<DirectoryInfo?>("--content") { Description = "Serve this folder from the app's own " +
+            "server in place of the sample bundles (not with --server)." };
+        var page = new Option<string?>("--page") { Description = "Start with the phone over this page of the desk " +
+            "(its id)." };
         var command = new Command("run", "Open the window on the app's first scene, or play a scenario.") { scenario, headless, screenshots, server, pages, content, page };
         command.SetAction(parse =>
         {
-            if (Sources(parse.GetValue(server), parse.GetValue(pages), parse.GetValue(content), Console.Error) is not { } sources) return 2;
+            if (Sources(parse.GetValue(server), parse.GetValue(pages), parse.GetValue(content),
+                Console.Error) is not { } sources) return 2;
             if (parse.GetValue(page) is { } startPage) sources = sources with { StartPage = startPage };
             AppHost.Sources = sources;
             var file = parse.GetValue(scenario);
             bool noWindow = parse.GetValue(headless);
             if (file is null && noWindow)
             {
-                Console.Error.WriteLine("folio run: --headless needs a --scenario to play (without one there is nothing to do)");
+                Console.Error.WriteLine("folio run: --headless needs a --scenario to play (without one there is " +
+                    "nothing to do)");
                 return 2;
             }
             try
             {
-                if (file is not null) return ScenarioRunner.Run(file.FullName, noWindow, parse.GetValue(screenshots)?.FullName, Console.Error);
+                if (file is not null) return ScenarioRunner.Run(file.FullName, noWindow,
+                    parse.GetValue(screenshots)?.FullName, Console.Error);
                 using var host = AppHost.Open(headless: false);
                 host.World.Scenes.Load(0);
                 host.RunInteractive();
@@ -63,7 +73,8 @@ internal static class RunCommand
         {
             if (content is not null)
             {
-                error.WriteLine("folio run: --content is served by the app's own server; with --server, that server serves the content");
+                error.WriteLine("folio run: --content is served by the app's own server; with --server, that server " +
+                    "serves the content");
                 return null;
             }
             (origin, var refused) = ServerAddress.Parse(server);

@@ -12,7 +12,8 @@ using Folio.Server;
 /// </summary>
 internal static class ServeCommand
 {
-    /// <summary>Options and endpoint registrations that another part of the server adds to <c>folio serve</c>.</summary>
+    /// <summary>Options and endpoint registrations that another part of the server adds to <c>folio
+    /// serve</c>.</summary>
     public interface IExtension
     {
         IEnumerable<Option> Options { get; }
@@ -24,14 +25,17 @@ internal static class ServeCommand
         /// <summary>Once the server answers at <paramref name="origin"/>: says on <paramref name="output"/> what
         /// it serves there (and when that is ready); completes with the reason when what it serves cannot be
         /// had after all, which stops the server with a failure, or with none.</summary>
-        Task<string?> ServingAsync(Uri origin, TextWriter output, CancellationToken cancel) => Task.FromResult<string?>(null);
+        Task<string?> ServingAsync(Uri origin, TextWriter output, CancellationToken cancel) =>
+            Task.FromResult<string?>(null);
     }
 
     public static Command Create(params IExtension[] extensions)
     {
-        var content = new Option<DirectoryInfo?>("--content") { Description = "Folder of bundle files and pictures to serve (none: recognition only)." };
+        var content = new Option<DirectoryInfo?>("--content") { Description = "Folder of bundle files and pictures " +
+            "to serve (none: recognition only)." };
         var port = new Option<int>("--port") { Description = "Port on 127.0.0.1 (0 or none: a free port)." };
-        var command = new Command("serve", "Serve content bundles (and the recognition service) on 127.0.0.1.") { content, port };
+        var command = new Command("serve",
+            "Serve content bundles (and the recognition service) on 127.0.0.1.") { content, port };
         foreach (var e in extensions)
             foreach (var o in e.Options) command.Options.Add(o);
 

@@ -15,10 +15,14 @@ internal static class StudioCommand
 {
     public static Command Create(Func<ComponentRegistry> registry)
     {
-        var dir = new Argument<DirectoryInfo?>("DIR") { Description = "The publishing folder (made and given a sample page when new).", Arity = ArgumentArity.ZeroOrOne };
-        var port = new Option<int>("--port") { Description = "The studio's port on 127.0.0.1 (0 or none: a free port)." };
-        var noBrowser = new Option<bool>("--no-browser") { Description = "Print the address without opening the browser." };
-        var command = new Command("studio", "Run the publisher's workbench in the browser for a publishing folder.") { dir, port, noBrowser };
+        var dir = new Argument<DirectoryInfo?>("DIR") { Description = "The publishing folder (made and given a " +
+            "sample page when new).", Arity = ArgumentArity.ZeroOrOne };
+        var port = new Option<int>("--port") { Description = "The studio's port on 127.0.0.1 (0 or none: a free " +
+            "port)." };
+        var noBrowser = new Option<bool>("--no-browser") { Description = "Print the address without opening the " +
+            "browser." };
+        var command = new Command("studio",
+            "Run the publisher's workbench in the browser for a publishing folder.") { dir, port, noBrowser };
         command.SetAction(async (parse, cancel) =>
         {
             var folder = parse.GetValue(dir)?.FullName ?? Environment.CurrentDirectory;
@@ -35,7 +39,8 @@ internal static class StudioCommand
             await using (studio)
             {
                 Console.WriteLine($"studio for {studio.Folder.Root}: {studio.OpenUrl}");
-                Console.WriteLine($"  content server and recognition service: {studio.ServiceUrl} (point the app at it)");
+                Console.WriteLine($"  content server and recognition service: {studio.ServiceUrl} (point the app at " +
+                    "it)");
                 if (!parse.GetValue(noBrowser)) Open(studio.OpenUrl);
                 var stop = new TaskCompletionSource();
                 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
@@ -64,7 +69,8 @@ internal static class StudioCommand
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            Console.Error.WriteLine($"folio studio: cannot start xdg-open ({e.Message}); open the address above yourself");
+            Console.Error.WriteLine($"folio studio: cannot start xdg-open ({e.Message}); open the address above " +
+                "yourself");
         }
     }
 }

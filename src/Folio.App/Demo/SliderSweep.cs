@@ -3,7 +3,8 @@ namespace Folio.App.Demo;
 using Folio.Engine.Components;
 using Folio.Engine.UI;
 
-/// <summary>Moves the slider on its object back and forth across its range, one sweep per <see cref="period"/> seconds.</summary>
+/// <summary>Moves the slider on its object back and forth across its range, one sweep per <see cref="period"/>
+/// seconds.</summary>
 public sealed class SliderSweep : Component
 {
     public float period = 4f;

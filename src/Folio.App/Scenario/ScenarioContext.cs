@@ -28,7 +28,8 @@ public sealed class ScenarioContext
 
     public string ScreenshotFolder { get; }
 
-    /// <summary>The length of every scenario frame in seconds: scenarios run on a fixed clock, so they repeat.</summary>
+    /// <summary>The length of every scenario frame in seconds: scenarios run on a fixed clock, so they
+    /// repeat.</summary>
     public float FrameSeconds { get; }
 
     /// <summary>Every log line written since the scenario began.</summary>
@@ -60,14 +61,16 @@ public sealed class ScenarioContext
                 return World.Input.OverlayToScreen(World.Ui.ScreenRectOf(FindObject(target.Path)).Centre);
             default:
                 var o = FindObject(target.Path);
-                var camera = World.MainCamera ?? throw Fail($"there is no enabled camera to find '{o.Path}' on the screen");
+                var camera = World.MainCamera
+                    ?? throw Fail($"there is no enabled camera to find '{o.Path}' on the screen");
                 var p = camera.WorldToScreenPoint(o.Transform.Position);
                 if (p.Z <= 0) throw Fail($"'{o.Path}' is behind the main camera");
                 return new Vector2(p.X, p.Y);
         }
     }
 
-    public SceneObject FindObject(string path) => World.FindObject(path) ?? throw Fail($"there is no active object '{path}'");
+    public SceneObject FindObject(string path) =>
+        World.FindObject(path) ?? throw Fail($"there is no active object '{path}'");
 
     /// <summary>Ends the scenario with a failure of the current step.</summary>
     public ScenarioFailure Fail(string message) => new(message);

@@ -28,7 +28,8 @@ public static class ScenarioRunner
 
         using var host = AppHost.Open(headless, scenario.Window.Width, scenario.Window.Height);
         var world = host.World;
-        var context = new ScenarioContext(host, screenshotFolder ?? Path.Combine(Directory.GetCurrentDirectory(), "screenshots"), FrameSeconds);
+        var context = new ScenarioContext(host,
+            screenshotFolder ?? Path.Combine(Directory.GetCurrentDirectory(), "screenshots"), FrameSeconds);
         try
         {
             if (scenario.SceneFilePath is { } sceneFile)

@@ -20,7 +20,8 @@ using Folio.Engine.Scene;
 /// bundle check refuses such a file).</remarks>
 public sealed class ButtonControlQARN : Component, Folio.Engine.Bundles.ICompanionCheck
 {
-    /// <summary>The operations a button can ask of its target; the value is the position in <see cref="functionNames"/>.</summary>
+    /// <summary>The operations a button can ask of its target; the value is the position in
+    /// <see cref="functionNames"/>.</summary>
     public enum ButtonFunctions
     {
         Enlarge = 0,
@@ -72,7 +73,8 @@ public sealed class ButtonControlQARN : Component, Folio.Engine.Bundles.ICompani
         if (stringVariable is null && !_reportedNullText)
         {
             // a file's null: said once, and the press goes on as with no text
-            Log.Error($"{this}: stringVariable is null (a text is expected, \"\" for none); nothing is handed to {target}");
+            Log.Error($"{this}: stringVariable is null (a text is expected, \"\" for none); nothing is handed to " +
+                $"{target}");
             _reportedNullText = true;
         }
         if (!string.IsNullOrEmpty(stringVariable)) functions.stringVariable = stringVariable;
@@ -82,18 +84,23 @@ public sealed class ButtonControlQARN : Component, Folio.Engine.Bundles.ICompani
     /// <summary>The companions a press needs that are missing.</summary>
     public IEnumerable<string> MissingCompanions()
     {
-        if (GetComponent<Folio.Engine.Physics.Collider>() is null) yield return $"no collider on {SceneObject.Name}, so it cannot be pressed";
-        if (GetComponent<AnimationController>() is null) yield return $"no AnimationController on {SceneObject.Name} to play the press";
-        if (GetComponent<AudioSource>() is null) yield return $"no AudioSource on {SceneObject.Name} to sound the press";
+        if (GetComponent<Folio.Engine.Physics.Collider>() is null)
+            yield return $"no collider on {SceneObject.Name}, so it cannot be pressed";
+        if (GetComponent<AnimationController>() is null)
+            yield return $"no AnimationController on {SceneObject.Name} to play the press";
+        if (GetComponent<AudioSource>() is null)
+            yield return $"no AudioSource on {SceneObject.Name} to sound the press";
         if (target.IsGone()) yield return "no target, so a press asks nothing of any element";
-        else if (target!.GetComponent<ButtonFunctionsQARN>() is null) yield return $"target {target.Name} has no ButtonFunctionsQARN to call";
+        else if (target!.GetComponent<ButtonFunctionsQARN>() is null)
+            yield return $"target {target.Name} has no ButtonFunctionsQARN to call";
     }
 
     // what stops a press from doing anything at all: a collider-less button is never pressed, and a
     // button without a target still plays its press
     private string? MissingForPress()
     {
-        var missing = MissingCompanions().Where(m => !m.StartsWith("no collider", StringComparison.Ordinal) && !m.StartsWith("no target", StringComparison.Ordinal)).ToList();
+        var missing = MissingCompanions().Where(m => !m.StartsWith("no collider",
+            StringComparison.Ordinal) && !m.StartsWith("no target", StringComparison.Ordinal)).ToList();
         return missing.Count == 0 ? null : string.Join("; ", missing);
     }
 }

@@ -115,12 +115,15 @@ public sealed partial class ButtonFunctionsQARN : Component
     {
         var loader = FindCloudLoader();
         var perTarget = GetComponent<GrabFileFromURLQARN>();
-        if (perTarget is null) { Log.Error($"{this}: SpawnContentBundle: no GrabFileFromURLQARN on {SceneObject} names the bundle"); return; }
+        if (perTarget is null) { Log.Error($"{this}: SpawnContentBundle: no GrabFileFromURLQARN on {SceneObject} " +
+            "names the bundle"); return; }
         var cloud = FindCloudLoader();
-        if (cloud is null) { Log.Error($"{this}: SpawnContentBundle: no {nameof(GrabFileFromURLZOLT)} on an active object tagged \"Reco\""); return; }
+        if (cloud is null) { Log.Error($"{this}: SpawnContentBundle: no {nameof(GrabFileFromURLZOLT)} on an active " +
+            "object tagged \"Reco\""); return; }
         cloud.ContentBundleURLField(perTarget.BundleURL);
         cloud.PointerDown();
-        if (loader is null || rootTransformForSpawnAsset is null || rootTransformForSpawnAsset.SceneObject.IsGone() || buttonDownloading) return;
+        if (loader is null || rootTransformForSpawnAsset is null || rootTransformForSpawnAsset.SceneObject.IsGone()
+            || buttonDownloading) return;
         buttonDownloading = true;
         var root = rootTransformForSpawnAsset!;
         // the button itself is never among what is cleared, also when it already sat under the root
@@ -135,7 +138,8 @@ public sealed partial class ButtonFunctionsQARN : Component
     // ---- routines ----
 
     /// <summary>Closes every open sibling (stopping its routines first, so a pending open cannot reopen
-    /// it), waits 0.5 s when one was closed, then opens. With <see cref="controlVideo"/> siblings are left alone.</summary>
+    /// it), waits 0.5 s when one was closed, then opens. With <see cref="controlVideo"/> siblings are left
+    /// alone.</summary>
     private IEnumerator PressToPlayIEnum()
     {
         if (!controlVideo)

@@ -68,19 +68,24 @@ public sealed class DateTimeZOLT : ISettingsLoaded, ISettingProblem
         if (formats is null)
         {
             dateTime = DateTime.MinValue;
-            _problem = $"culture '{culture}' is not known on this machine; the date '{_dateTime}' counts as {Format(DateTime.MinValue, CultureInfo.InvariantCulture)}";
+            _problem = $"culture '{culture}' is not known on this machine; the date '{_dateTime}' counts as " +
+                $"{Format(DateTime.MinValue, CultureInfo.InvariantCulture)}";
             return;
         }
-        if (DateTime.TryParse(_dateTime, formats, DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.NoCurrentDateDefault, out var parsed))
+        if (DateTime.TryParse(_dateTime, formats, DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.NoCurrentDateDefault,
+            out var parsed))
         {
             dateTime = DateTime.SpecifyKind(parsed, DateTimeKind.Unspecified);
             // a time alone parses onto the first day of year 1, which no author means as a target
             if (dateTime.Date == DateTime.MinValue.Date)
-                _problem = $"'{_dateTime}' has no date, or a date in year 1 (for example 12/25/2024 6:30:00 PM); it counts as {Format(dateTime, CultureInfo.InvariantCulture)}";
+                _problem = $"'{_dateTime}' has no date, or a date in year 1 (for example 12/25/2024 6:30:00 PM); it " +
+                    $"counts as {Format(dateTime, CultureInfo.InvariantCulture)}";
             return;
         }
         dateTime = DateTime.MinValue;
-        _problem = $"'{_dateTime}' is not a date and time in the {(formats.Name.Length == 0 ? "invariant" : formats.Name)} culture (for example 12/25/2024 6:30:00 PM); it counts as {Format(DateTime.MinValue, CultureInfo.InvariantCulture)}";
+        _problem = $"'{_dateTime}' is not a date and time in the " +
+            $"{(formats.Name.Length == 0 ? "invariant" : formats.Name)} culture (for example 12/25/2024 6:30:00 PM); " +
+            $"it counts as {Format(DateTime.MinValue, CultureInfo.InvariantCulture)}";
     }
 
     public override string ToString() => Format(dateTime, CultureOf(culture) ?? CultureInfo.InvariantCulture);

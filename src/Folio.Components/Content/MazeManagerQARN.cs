@@ -19,10 +19,10 @@ using Folio.Engine.Scene;
 /// <c>tracking</c> flag rises, as this component sees it from frame to frame.
 /// </summary>
 /// <remarks>
-/// Names are matched by prefix, case-sensitively ("Bombshell" is a bomb, "bomb" is nothing). Going back to the start sets only the ball's local position: its velocity and
-/// rotation stay. Each contact is handled on its own, so two goal touches within 2 s make two bursts and
-/// two returns. A missing companion ends that handler or routine with an error in the log at that step
-/// (see <see cref="Coin"/>, <see cref="Explode"/>, <see cref="Victory"/>). Main thread only.
+/// Names are matched by prefix, case-sensitively ("Bombshell" is a bomb, "bomb" is nothing). Going back to the start
+/// sets only the ball's local position: its velocity and rotation stay. Each contact is handled on its own, so two goal
+/// touches within 2 s make two bursts and two returns. A missing companion ends that handler or routine with an error
+/// in the log at that step (see <see cref="Coin"/>, <see cref="Explode"/>, <see cref="Victory"/>). Main thread only.
 /// </remarks>
 public sealed class MazeManagerQARN : Component
 {
@@ -56,7 +56,8 @@ public sealed class MazeManagerQARN : Component
     {
         if (tracker.IsGone())
         {
-            Log.Error($"{this}: there is no TrackingManagerZOLT in the scene; the ball is not sent back when tracking starts");
+            Log.Error($"{this}: there is no TrackingManagerZOLT in the scene; the ball is not sent back when " +
+                "tracking starts");
             return;
         }
         if (tracker!.tracking && !wasTracking) Respawn();

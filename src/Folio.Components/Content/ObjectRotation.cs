@@ -73,12 +73,14 @@ public sealed class ObjectRotation : Component
         if (rotationTime > 0) StartRoutine(RotationRoutine());
     }
 
-    /// <summary>360 × <paramref name="seconds"/> ÷ <see cref="rotationTime"/>, or 0 when that is not a number.</summary>
+    /// <summary>360 × <paramref name="seconds"/> ÷ <see cref="rotationTime"/>, or 0 when that is not a
+    /// number.</summary>
     private float Rate(float seconds)
     {
         var degrees = 360f * seconds / rotationTime;
         if (float.IsFinite(degrees)) return degrees;
-        if (!_warnedRate) Log.Warning($"{this}: rotationTime {rotationTime} gives no turning rate; the model stands still");
+        if (!_warnedRate) Log.Warning($"{this}: rotationTime {rotationTime} gives no turning rate; the model stands " +
+            "still");
         _warnedRate = true;
         return 0;
     }

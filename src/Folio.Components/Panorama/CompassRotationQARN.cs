@@ -40,7 +40,8 @@ public sealed class CompassRotationQARN : Component
         var rig = FindDirectChild("3dRig");
         if (rig is null)
         {
-            if (!_missingRigLogged) Log.Warning($"{this}: no direct child '3dRig'; the compass alignment does not take place");
+            if (!_missingRigLogged) Log.Warning($"{this}: no direct child '3dRig'; the compass alignment does not " +
+                "take place");
             _missingRigLogged = true;
             return;
         }

@@ -18,7 +18,8 @@ public sealed class Exit360ViewCam : Component
     {
         var group = Transform.Parent?.SceneObject;
         vidManager = group?.Transform.Parent?.SceneObject.GetComponent<VideoManagerQARN>();
-        if (vidManager is null) { Log.Warning($"{this}: its grandparent carries no VideoManagerQARN; tapping it does nothing"); return; }
+        if (vidManager is null) { Log.Warning($"{this}: its grandparent carries no VideoManagerQARN; tapping it does " +
+            "nothing"); return; }
         vidManager.SetVideosIn360View([.. group!.GetComponentsInChildren<MediaPlayerCtrlV2QARN>(includeInactive: true)]);
     }
 

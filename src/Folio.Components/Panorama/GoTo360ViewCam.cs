@@ -24,7 +24,8 @@ public sealed class GoTo360ViewCam : Component
     {
         var parent = Transform.Parent?.SceneObject;
         vidManager = parent?.GetComponent<VideoManagerQARN>();
-        if (vidManager is null) { Log.Warning($"{this}: its parent carries no VideoManagerQARN; tapping it does nothing"); return; }
+        if (vidManager is null) { Log.Warning($"{this}: its parent carries no VideoManagerQARN; tapping it does " +
+            "nothing"); return; }
         var sphere = vidManager.sphere360View;
         vidManager.SetVideosOnPage([.. parent!.GetComponentsInChildren<MediaPlayerCtrlV2QARN>(includeInactive: true)
             .Where(p => p != sphere && p.SceneObject.GetComponentInParent<GyroSphereEntrance>() is null)]);

@@ -73,7 +73,8 @@ public sealed class Gyro3dCamZOLT : Component
         gyro.Enabled = true;
         camParent.Transform.Rotation = Heading();
         quatMult = CorrectionFor(World.Screen.Orientation) ?? quatMult;
-        if (quatMult == default) Log.Warning($"{this}: the screen orientation is unknown; the camera keeps its rotation instead of following the gyroscope");
+        if (quatMult == default) Log.Warning($"{this}: the screen orientation is unknown; the camera keeps its " +
+            "rotation instead of following the gyroscope");
         ScreenSleep.Of(World).Timeout = ScreenSleep.NeverSleep;
     }
 

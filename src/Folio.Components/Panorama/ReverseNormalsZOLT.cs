@@ -22,7 +22,8 @@ public sealed class ReverseNormalsZOLT : Component
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var triangles = (int[])mesh.GetTriangles(s).Clone();
-            for (int k = 0; k + 2 < triangles.Length; k += 3) (triangles[k], triangles[k + 1]) = (triangles[k + 1], triangles[k]);
+            for (int k = 0; k + 2 < triangles.Length; k += 3)
+                (triangles[k], triangles[k + 1]) = (triangles[k + 1], triangles[k]);
             mesh.SetTriangles(triangles, s);
         }
     }

@@ -61,6 +61,7 @@ public sealed class VREnableZOLT : Component
         }
         reco!.EnableReco();
         if (World.FindWithTag("Reco")?.GetComponent<GrabFileFromURLZOLT>() is { } loader) loader.DestroyObject();
-        else Log.Warning($"{this}: DisableVR: no cloud content loader on an object tagged \"Reco\"; scanning is not restarted");
+        else Log.Warning($"{this}: DisableVR: no cloud content loader on an object tagged \"Reco\"; scanning is not " +
+            "restarted");
     }
 }

@@ -48,7 +48,8 @@ public static class ContentAddress
         return address;
     }
 
-    /// <summary>As <see cref="Complete(string, DateTime, DateTime)"/>, reading the moment from <paramref name="clock"/>.</summary>
+    /// <summary>As <see cref="Complete(string, DateTime, DateTime)"/>, reading the moment from
+    /// <paramref name="clock"/>.</summary>
     public static string Complete(string address, TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(clock);
@@ -69,7 +70,8 @@ public static class ContentAddress
         : address.Contains(NewYorkMark, StringComparison.Ordinal) ? TimeSpan.FromHours(-5)
         : TimeSpan.Zero;
 
-    /// <summary>The day part of clock time <paramref name="hour"/>:<paramref name="minute"/>, tested in the order of the table.</summary>
+    /// <summary>The day part of clock time <paramref name="hour"/>:<paramref name="minute"/>, tested in the order of
+    /// the table.</summary>
     public static string DayPart(int hour, int minute)
     {
         if ((hour >= 6 && hour <= 10) || (hour == 11 && minute <= 44)) return "MORN";

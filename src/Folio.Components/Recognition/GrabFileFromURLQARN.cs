@@ -58,7 +58,8 @@ public sealed class GrabFileFromURLQARN : Component
 
     protected override void OnCreate()
     {
-        if (World.Scenes.ActiveBuildIndex == ScanSceneIndex) trackingManagerGoesHere = World.Find<TrackingManagerZOLT>();
+        if (World.Scenes.ActiveBuildIndex == ScanSceneIndex)
+            trackingManagerGoesHere = World.Find<TrackingManagerZOLT>();
     }
 
     /// <summary>In the scan scene: destroys the placed instance, clears the cache and downloads again
@@ -108,7 +109,8 @@ public sealed class GrabFileFromURLQARN : Component
     /// <summary>Destroys the placed instance (<see cref="mAttached"/> stays as it is).</summary>
     public void releaseBundle() => World.Destroy(mBundleInstance);
 
-    /// <summary>Stops every routine of this loader, the download among them, then <see cref="releaseBundle"/>.</summary>
+    /// <summary>Stops every routine of this loader, the download among them, then
+    /// <see cref="releaseBundle"/>.</summary>
     public void stopBundle()
     {
         StopRoutine(nameof(DownloadAndCache));
@@ -116,7 +118,8 @@ public sealed class GrabFileFromURLQARN : Component
         releaseBundle();
     }
 
-    /// <summary>The download routine: see the class remarks. It owns its request and releases it however it ends.</summary>
+    /// <summary>The download routine: see the class remarks. It owns its request and releases it however it
+    /// ends.</summary>
     public IEnumerator DownloadAndCache()
     {
         releaseBundle();

@@ -97,7 +97,8 @@ public sealed partial class GrabFileFromURLZOLT : Component
     {
         if (scanLine.IsGone())
         {
-            if (!_reportedMissingScanLine) Log.Error($"{this}: scanLine is not set; content is not hidden while recognition scans");
+            if (!_reportedMissingScanLine)
+                Log.Error($"{this}: scanLine is not set; content is not hidden while recognition scans");
             _reportedMissingScanLine = true;
             return;
         }
@@ -182,7 +183,8 @@ public sealed partial class GrabFileFromURLZOLT : Component
 
     // ---- public operations ----
 
-    /// <summary>Sets the address the next download fetches; content buttons call it before the pointer-down handler.</summary>
+    /// <summary>Sets the address the next download fetches; content buttons call it before the pointer-down
+    /// handler.</summary>
     public void ContentBundleURLField(string url) => URLtoGet = url;
 
     /// <summary>Removes the content and, when its bundle is still loaded, unloads every bundle with
@@ -216,7 +218,8 @@ public sealed partial class GrabFileFromURLZOLT : Component
         canvasManagerGoesHere?.SetDebugText2("Tracked");
     }
 
-    /// <summary>Stops every routine of the loader (downloads and their progress bars) and removes the content.</summary>
+    /// <summary>Stops every routine of the loader (downloads and their progress bars) and removes the
+    /// content.</summary>
     public void stopBundle()
     {
         StopAllRoutines();

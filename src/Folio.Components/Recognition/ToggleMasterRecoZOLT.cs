@@ -43,7 +43,8 @@ public sealed class ToggleMasterRecoZOLT : Component
         {
             var other = othersToToggle[i];
             if (other is null) Log.Error($"{this}: {operation}: othersToToggle[{i}] is not set; skipped");
-            else if (other.IsGone()) Log.Error($"{this}: {operation}: othersToToggle[{i}] ({other.Name}) is gone; skipped");
+            else if (other.IsGone()) Log.Error($"{this}: {operation}: othersToToggle[{i}] ({other.Name}) is gone; " +
+                "skipped");
             else other.SetActive(active);
         }
     }

@@ -42,7 +42,8 @@ public sealed class TrackingManagerZOLT : Component
         if (scanLine.IsGone())
         {
             // a required setting: said once, not every frame
-            if (!_reportedMissingScanLine) Log.Error($"{this}: scanLine is not set; the tracking flags are not refreshed");
+            if (!_reportedMissingScanLine)
+                Log.Error($"{this}: scanLine is not set; the tracking flags are not refreshed");
             _reportedMissingScanLine = true;
             return;
         }

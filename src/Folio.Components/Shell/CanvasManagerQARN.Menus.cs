@@ -30,7 +30,8 @@ public sealed partial class CanvasManagerQARN
     public const float WebAnimationHideSeconds = 5f;
 
     /// <summary>What the reader is told when a screenshot is refused the storage permission.</summary>
-    public const string StorageDeniedNotice = "The screenshot was not saved: Folio may not save pictures (the storage permission was denied)";
+    public const string StorageDeniedNotice = "The screenshot was not saved: Folio may not save pictures (the " +
+        "storage permission was denied)";
 
     private int _screenshotsPending, _flashesOnTheWay, _capturesAfterFlash;
 
@@ -188,7 +189,8 @@ public sealed partial class CanvasManagerQARN
 
     // ---- capture hooks (main thread) ----
 
-    /// <summary>The capture exists; the shutter and the flash wait for the file (see <see cref="ScreenshotSaved"/>).</summary>
+    /// <summary>The capture exists; the shutter and the flash wait for the file (see
+    /// <see cref="ScreenshotSaved"/>).</summary>
     private void ScreenshotTaken(Texture image) { }
 
     /// <summary>The capture is in <paramref name="path"/> (the capture facility has logged where): the shutter

@@ -24,9 +24,9 @@ using Folio.Platform.Device;
 /// panel (<c>debugPanel</c>) is not drawn for readers; <see cref="DeveloperPanelKey"/> (F3) shows and hides
 /// it (<see cref="ToggleDeveloperPanel"/>).</para>
 /// The menus, torch, screenshot flash, loading animations and orientation handling are the same
-/// component's, in CanvasManagerQARN.Menus.cs; their fields are here in their places. A reference the HUD needs and does not have is an
-/// error naming the field; the progress bar then goes on without that piece, so a download never waits
-/// on a missing label.
+/// component's, in CanvasManagerQARN.Menus.cs; their fields are here in their places. A reference the HUD needs and
+/// does not have is an error naming the field; the progress bar then goes on without that piece, so a download never
+/// waits on a missing label.
 /// </remarks>
 public sealed partial class CanvasManagerQARN : Component
 {
@@ -118,7 +118,8 @@ public sealed partial class CanvasManagerQARN : Component
     /// screen and the loading animations on their sorting layers and makes the animations visible.</summary>
     protected override void OnStart()
     {
-        if (!World.Http.Cache.Clear()) Log.Warning($"{this}: some files of the bundle cache in {World.Http.Cache.Folder} could not be removed");
+        if (!World.Http.Cache.Clear())
+            Log.Warning($"{this}: some files of the bundle cache in {World.Http.Cache.Folder} could not be removed");
         ShowDeveloperPanel(false);
         StartMenus();
     }
@@ -146,7 +147,8 @@ public sealed partial class CanvasManagerQARN : Component
     {
         _developerPanelShown = shown;
         if (debugPanel.IsGone()) return; // a scene without one has no debug lines to show
-        foreach (var graphic in debugPanel!.GetComponentsInChildren<UiGraphic>(includeInactive: true)) graphic.Enabled = shown;
+        foreach (var graphic in debugPanel!.GetComponentsInChildren<UiGraphic>(includeInactive: true))
+            graphic.Enabled = shown;
     }
 
     // ---- operations ----

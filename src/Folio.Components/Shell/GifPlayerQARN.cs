@@ -51,7 +51,8 @@ public sealed class GifPlayerQARN : Component
 
     private void ShowFrame()
     {
-        if (loadingAnimation.IsGone()) Log.Error($"{this}: there is no UI image on {SceneObject} to show the animation on");
+        if (loadingAnimation.IsGone())
+            Log.Error($"{this}: there is no UI image on {SceneObject} to show the animation on");
         else loadingAnimation!.sprite = loadingImages[animationIterator];
     }
 }

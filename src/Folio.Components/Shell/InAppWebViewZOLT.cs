@@ -35,7 +35,8 @@ using Folio.Platform.Web;
 /// </remarks>
 public sealed class InAppWebViewZOLT : Component
 {
-    /// <summary>The content server's start page: the default of the search button and of <see cref="OpenURLOnClick"/>.</summary>
+    /// <summary>The content server's start page: the default of the search button and of
+    /// <see cref="OpenURLOnClick"/>.</summary>
     public const string DefaultStartPage = "http://127.0.0.1:8765/web/start.html";
     public const string ShareSubject = "ORBELL URL";
     public const string ShareTitle = "Choose app to open link with";
@@ -117,7 +118,8 @@ public sealed class InAppWebViewZOLT : Component
 
         var gui = World.Gui;
         bool live = !DeviceDialogs.IsOpen(World);
-        bool Pressed(ToolbarButton button, Sprite? sprite) => gui.Button(Layout(button, w, h, portrait), sprite?.Texture, GuiStyle.Empty) && live;
+        bool Pressed(ToolbarButton button, Sprite? sprite) =>
+            gui.Button(Layout(button, w, h, portrait), sprite?.Texture, GuiStyle.Empty) && live;
         if (Pressed(ToolbarButton.Back, leftArrow))
         {
             _webView!.GoBack();
@@ -166,7 +168,8 @@ public sealed class InAppWebViewZOLT : Component
     /// <summary>What the loading label says for <paramref name="address"/>.</summary>
     public static string LoadingText(string address) => $"Loading {address} ...";
 
-    private static readonly GuiStyle LoadingStyle = new(new Folio.Engine.Geometry.Color(0.08f, 0.09f, 0.12f, 0.9f), Folio.Engine.Geometry.Color.White, 19, TextAnchor.MiddleCenter);
+    private static readonly GuiStyle LoadingStyle = new(new Folio.Engine.Geometry.Color(0.08f, 0.09f, 0.12f, 0.9f),
+        Folio.Engine.Geometry.Color.White, 19, TextAnchor.MiddleCenter);
 
     // ---- operations ----
 
@@ -253,7 +256,8 @@ public sealed class InAppWebViewZOLT : Component
         Show(newCanvas, nameof(newCanvas), false);
     }
 
-    private WebView? InstanceView() => webViewInstance.IsGone() ? null : webViewInstance!.GetComponent<WebView>() is { } v && !v.IsGone() ? v : null;
+    private WebView? InstanceView() =>
+        webViewInstance.IsGone() ? null : webViewInstance!.GetComponent<WebView>() is { } v && !v.IsGone() ? v : null;
 
     private CanvasManagerQARN? Hud()
     {

@@ -23,7 +23,8 @@ public sealed class ShowAfterCameraPicture : Component
     {
         canvas ??= GetComponent<UiCanvas>();
         arCamera ??= World.Find<ArCamera>();
-        if (canvas is null) Log.Warning($"{this}: no UI canvas to hold back (set 'canvas' or put one on {SceneObject.Name})");
+        if (canvas is null) Log.Warning($"{this}: no UI canvas to hold back (set 'canvas' or put one on " +
+            $"{SceneObject.Name})");
         else canvas.Enabled = arCamera is null || arCamera.BackgroundTexture is not null;
     }
 

@@ -2,7 +2,8 @@ namespace Folio.Components.Shell;
 
 using Folio.Engine.Components;
 
-/// <summary>An event target that scene buttons may name; opening pages is <see cref="InAppWebViewZOLT.OpenURL"/>'s work, so this does nothing.</summary>
+/// <summary>An event target that scene buttons may name; opening pages is <see cref="InAppWebViewZOLT.OpenURL"/>'s
+/// work, so this does nothing.</summary>
 public sealed class WebViewHandler : Component
 {
     /// <summary>Does nothing.</summary>

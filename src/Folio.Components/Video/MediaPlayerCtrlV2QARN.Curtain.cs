@@ -33,7 +33,8 @@ public sealed partial class MediaPlayerCtrlV2QARN
         if (!useCurtain || !isMeshRenderer) return;
         if (!(curtainSpeed > 0) || float.IsInfinity(curtainSpeed))
         {
-            Log.Error($"{this}: setting 'curtainSpeed' is {Text(curtainSpeed)}, but it must be above 0 (alpha a second); the curtain fades at {Text(DefaultCurtainSpeed)}");
+            Log.Error($"{this}: setting 'curtainSpeed' is {Text(curtainSpeed)}, but it must be above 0 (alpha a " +
+                $"second); the curtain fades at {Text(DefaultCurtainSpeed)}");
             curtainSpeed = DefaultCurtainSpeed;
         }
         curtain = World.BuiltIn.CreatePrimitive(PrimitiveShape.Plane, SceneObject);
@@ -43,7 +44,8 @@ public sealed partial class MediaPlayerCtrlV2QARN
         curtain.Transform.LocalScale = Vector3.One;
         if (curtainMaterial is null)
         {
-            Log.Warning("Curtain Material is null. In order for the curtain to fade properly the material needs to be set with a curtain shader.");
+            Log.Warning("Curtain Material is null. In order for the curtain to fade properly the material needs to " +
+                "be set with a curtain shader.");
             return;
         }
         var renderer = curtain.GetComponent<MeshRenderer>()!;

@@ -214,7 +214,8 @@ public sealed partial class MediaPlayerCtrlV2QARN
 
     private int ActiveCount => mode == VideoPlaybackMode.VideoClip ? videoClips.Count : m_playlist.Count;
 
-    /// <summary>Before the first frame: the current index of the active playlist (never the current clip or address).</summary>
+    /// <summary>Before the first frame: the current index of the active playlist (never the current clip or
+    /// address).</summary>
     private void AutoPlay()
     {
         if (!autoPlay) return;

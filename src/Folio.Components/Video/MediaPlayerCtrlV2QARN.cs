@@ -206,7 +206,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
             nextSeekCheckTime = now + 0.1f;
         }
         // the short loop; a frame count not yet known reads as int.MaxValue, so neither test fires early
-        if (m_bLoop && loopShort && facility.IsPlaying && facility.Frame >= unchecked((int)facility.FrameCount - 3) && now > nextSeekTime)
+        if (m_bLoop && loopShort && facility.IsPlaying && facility.Frame >= unchecked((int)facility.FrameCount - 3)
+            && now > nextSeekTime)
         {
             Log.Developer("loop short");
             nextSeekTime = now + 1.0f;
@@ -246,7 +247,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         isSetup = true;
     }
 
-    /// <summary>The public play request: the first playlist entry when nothing current is set, else the current entry.</summary>
+    /// <summary>The public play request: the first playlist entry when nothing current is set, else the current
+    /// entry.</summary>
     public void Play()
     {
         Setup();
@@ -279,7 +281,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         }
         if (!SceneObject.ActiveInHierarchy)
         {
-            Log.Info($"{this}: nothing plays on an inactive object; it plays again when shown if it was playing when hidden");
+            Log.Info($"{this}: nothing plays on an inactive object; it plays again when shown if it was playing when " +
+                "hidden");
             return;
         }
         var facility = player!;
@@ -404,7 +407,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         player.Time = time;
     }
 
-    /// <summary>Makes the render texture the facility draws into in render-texture mode, unless one of this size exists.</summary>
+    /// <summary>Makes the render texture the facility draws into in render-texture mode, unless one of this size
+    /// exists.</summary>
     public void SetRenderTexture(int width, int height)
     {
         if (isMeshRenderer) return;
@@ -444,7 +448,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         var shared = TrackingManagerZOLT.sharedInstance;
         if (shared.IsGone() || shared!.World != World)
         {
-            Log.Error($"{this}: there is no TrackingManagerZOLT in the scan scene; the video's playing state is not kept");
+            Log.Error($"{this}: there is no TrackingManagerZOLT in the scan scene; the video's playing state is not " +
+                "kept");
             return null;
         }
         return shared;
@@ -525,10 +530,25 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
 
     private void LoopPointReached(VideoPlayer source)
     {
+        bool advances = videoClips.Count > 1 || (m_playlist.Count >= 2 && autoPlayNextVideos);
+        if (!advances && m_bLoop && loopShort)
+        {
+            // the short loop's jump came too late (a main-thread frame outlasted the clip's last frames): a
+            // looping clip never finishes, so it goes on from the start as the jump would have. A jump made
+            // in this frame, just before the end was handled, was that loop already: one line for it
+            float now = World.Time.Time;
+            if (now > nextSeekTime)
+            {
+                Log.Developer("loop short");
+                nextSeekTime = now + 1.0f;
+            }
+            Replay();
+            return;
+        }
         Log.Developer("Video Finished Playing");
         playerState = MEDIAPLAYER_STATE.END;
         if (useCurtain) FadeInCurtain();
-        if (videoClips.Count > 1 || (m_playlist.Count >= 2 && autoPlayNextVideos)) Next();
+        if (advances) Next();
         else if (m_bLoop) Replay();
     }
 
@@ -547,7 +567,8 @@ public sealed partial class MediaPlayerCtrlV2QARN : Component
         if (count < 2) return; // the facility said why; there is nothing to go on to
         if (++failuresInARow >= count)
         {
-            Log.Error($"{this}: no entry of the playlist could be played ({failuresInARow} failed in a row); the last: {reason}");
+            Log.Error($"{this}: no entry of the playlist could be played ({failuresInARow} failed in a row); the " +
+                $"last: {reason}");
             failuresInARow = 0;
             return;
         }

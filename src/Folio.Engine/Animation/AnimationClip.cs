@@ -55,7 +55,8 @@ public sealed class AnimationClip
             }
         }
         var euler = Vector3.Lerp(a.rotation, b.rotation, f);
-        return (Vector3.Lerp(a.scale, b.scale, f), Vector3.Lerp(a.position, b.position, f), Scene.Rotations.FromEuler(euler));
+        return (Vector3.Lerp(a.scale, b.scale, f), Vector3.Lerp(a.position, b.position, f),
+            Scene.Rotations.FromEuler(euler));
     }
 }
 

@@ -2,6 +2,7 @@ namespace Folio.Engine.Bundles;
 
 using System.IO.Compression;
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 /// <summary>
 /// The entries of a bundle's zip archive, read into memory under every bound of <see cref="BundleLimits"/>.
@@ -32,17 +33,40 @@ public sealed class BundleArchive
     /// <summary>Reads every entry of <paramref name="data"/>; throws <see cref="BundleFormatException"/> on any fault.
     /// <paramref name="read"/>, when given, hears each entry as soon as it is read and checked, in the
     /// archive's order, so that work on it can start while the rest are read.</summary>
-    public static BundleArchive Read(ReadOnlyMemory<byte> data, string name, BundleLimits limits, Action<string, byte[]>? read = null)
+    public static BundleArchive Read(ReadOnlyMemory<byte> data, string name, BundleLimits limits,
+        Action<string, byte[]>? read = null)
     {
-        if (data.Length > limits.MaxArchiveBytes)
-            throw new BundleFormatException($"{name}: the bundle is {data.Length} bytes, more than the {limits.MaxArchiveBytes} allowed");
-        if (data.Length == 0) throw new BundleFormatException($"{name}: not a content bundle: the file is empty");
+        // the archive reads the caller's buffer in place; memory that is not an array's is copied once
+        var array = MemoryMarshal.TryGetArray(data, out var segment) ? segment : new ArraySegment<byte>(data.ToArray());
+        using var stream = new MemoryStream(array.Array!, array.Offset, array.Count, writable: false);
+        return Read(stream, name, limits, read);
+    }
+
+    /// <summary>As <see cref="Read(ReadOnlyMemory{byte}, string, BundleLimits, Action{string, byte[]}?)"/> from an
+    /// open file (a cached bundle, read in place), which stays the caller's.</summary>
+    public static BundleArchive Read(SafeFileHandle file, string name, BundleLimits limits,
+        Action<string, byte[]>? read = null)
+    {
+        long length;
+        try { length = RandomAccess.GetLength(file); }
+        catch (IOException e) { throw Damaged(name, e); }
+        using var stream = new FileWindowStream(file, length);
+        return Read(stream, name, limits, read);
+    }
+
+    private static BundleArchive Read(Stream data, string name, BundleLimits limits, Action<string, byte[]>? read)
+    {
+        long length = data.Length;
+        if (length > limits.MaxArchiveBytes)
+            throw new BundleFormatException($"{name}: the bundle is {length} bytes, more than the " +
+                $"{limits.MaxArchiveBytes} allowed");
+        if (length == 0) throw new BundleFormatException($"{name}: not a content bundle: the file is empty");
         try
         {
-            using var stream = ReadOnlyStream(data);
-            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            using var zip = new ZipArchive(data, ZipArchiveMode.Read, leaveOpen: true);
             if (zip.Entries.Count > limits.MaxEntries)
-                throw new BundleFormatException($"{name}: {zip.Entries.Count} entries, more than the {limits.MaxEntries} allowed");
+                throw new BundleFormatException($"{name}: {zip.Entries.Count} entries, more than the " +
+                    $"{limits.MaxEntries} allowed");
             // every bound is checked on what the archive states before any entry is read
             var names = new HashSet<string>(StringComparer.Ordinal);
             var files = new List<ZipArchiveEntry>();
@@ -52,21 +76,28 @@ public sealed class BundleArchive
                 var entryName = entry.FullName;
                 if (entryName.EndsWith('/') && entry.Length == 0) continue; // a folder
                 CheckName(name, entryName);
-                if (!names.Add(entryName)) throw new BundleFormatException($"{name}: entry '{entryName}' appears twice");
+                if (!names.Add(entryName))
+                    throw new BundleFormatException($"{name}: entry '{entryName}' appears twice");
                 if (entry.Length > limits.MaxEntryBytes)
-                    throw new BundleFormatException($"{name}: entry '{entryName}' is {entry.Length} bytes, more than the {limits.MaxEntryBytes} allowed");
+                    throw new BundleFormatException($"{name}: entry '{entryName}' is {entry.Length} bytes, more than " +
+                        $"the {limits.MaxEntryBytes} allowed");
                 total += entry.Length;
                 compressed += entry.CompressedLength;
                 if (total > limits.MaxTotalBytes)
-                    throw new BundleFormatException($"{name}: the entries come to more than the {limits.MaxTotalBytes} bytes allowed");
-                if (entry.Length > limits.RatioFreeBytes && entry.Length > entry.CompressedLength * limits.MaxCompressionRatio)
-                    throw new BundleFormatException($"{name}: entry '{entryName}' expands {entry.Length / Math.Max(1, entry.CompressedLength)} times, more than the {limits.MaxCompressionRatio} allowed");
+                    throw new BundleFormatException($"{name}: the entries come to more than the " +
+                        $"{limits.MaxTotalBytes} bytes allowed");
+                if (entry.Length > limits.RatioFreeBytes
+                    && entry.Length > entry.CompressedLength * limits.MaxCompressionRatio)
+                    throw new BundleFormatException($"{name}: entry '{entryName}' expands " +
+                        $"{entry.Length / Math.Max(1, entry.CompressedLength)} times, more than the " +
+                        $"{limits.MaxCompressionRatio} allowed");
                 files.Add(entry);
             }
             // the whole archive is held to the ratio one entry is: many entries, each small enough to
             // expand freely, would otherwise add up to a bomb
             if (total > limits.RatioFreeBytes && total > compressed * limits.MaxCompressionRatio)
-                throw new BundleFormatException($"{name}: the entries together expand {total / Math.Max(1, compressed)} times, more than the {limits.MaxCompressionRatio} allowed");
+                throw new BundleFormatException($"{name}: the entries together expand " +
+                    $"{total / Math.Max(1, compressed)} times, more than the {limits.MaxCompressionRatio} allowed");
             var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             foreach (var entry in files)
             {
@@ -76,11 +107,17 @@ public sealed class BundleArchive
             }
             return new BundleArchive(name, entries);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (IsDamage(e))
         {
-            throw new BundleFormatException($"{name}: not a content bundle: the archive is damaged ({e.Message})", e);
+            throw Damaged(name, e);
         }
     }
+
+    private static bool IsDamage(Exception e) =>
+        e is InvalidDataException or IOException or NotSupportedException or ArgumentException;
+
+    private static BundleFormatException Damaged(string name, Exception e) =>
+        new($"{name}: not a content bundle: the archive is damaged ({e.Message})", e);
 
     /// <summary>Throws when <paramref name="entryName"/> is not a plain relative name of segments.</summary>
     public static void CheckName(string bundle, string entryName)
@@ -93,20 +130,22 @@ public sealed class BundleArchive
         else if (entryName.Any(char.IsControl)) fault = "contains a control character";
         else if (entryName.StartsWith('/')) fault = "is an absolute path";
         else if (entryName.Split('/').Any(s => s is "" or "." or "..")) fault = "has an empty, '.' or '..' part";
-        if (fault is not null) throw new BundleFormatException($"{bundle}: entry name '{Printable(entryName)}' {fault}; entry names are plain relative names");
+        if (fault is not null) throw new BundleFormatException($"{bundle}: entry name '{Printable(entryName)}' " +
+            $"{fault}; entry names are plain relative names");
     }
 
     private static string Printable(string s) => new(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
 
     private static byte[] ReadEntry(string bundle, ZipArchiveEntry entry)
     {
-        var bytes = new byte[entry.Length];
+        var bytes = GC.AllocateUninitializedArray<byte>((int)entry.Length); // filled whole below, or a fault
         using var s = entry.Open();
         int read = 0;
         while (read < bytes.Length)
         {
             int n = s.Read(bytes, read, bytes.Length - read);
-            if (n == 0) throw new BundleFormatException($"{bundle}: entry '{entry.FullName}' ends after {read} of its {bytes.Length} bytes");
+            if (n == 0) throw new BundleFormatException($"{bundle}: entry '{entry.FullName}' ends after {read} of " +
+                $"its {bytes.Length} bytes");
             read += n;
         }
         // the stated length is what the bounds were checked against: more data than that is a fault. The
@@ -114,13 +153,8 @@ public sealed class BundleArchive
         // smaller stated length does not match the checksum of the whole
         Span<byte> probe = stackalloc byte[1];
         if (s.Read(probe) != 0 || System.IO.Hashing.Crc32.HashToUInt32(bytes) != entry.Crc32)
-            throw new BundleFormatException($"{bundle}: entry '{entry.FullName}' does not hold the {bytes.Length} bytes it states (its checksum does not match)");
+            throw new BundleFormatException($"{bundle}: entry '{entry.FullName}' does not hold the {bytes.Length} " +
+                "bytes it states (its checksum does not match)");
         return bytes;
     }
-
-    // the archive reads the caller's buffer in place; memory that is not an array's is copied once
-    private static MemoryStream ReadOnlyStream(ReadOnlyMemory<byte> data) =>
-        MemoryMarshal.TryGetArray(data, out var array)
-            ? new MemoryStream(array.Array!, array.Offset, array.Count, writable: false)
-            : new MemoryStream(data.ToArray(), writable: false);
 }

@@ -59,7 +59,8 @@ public static class BundleChecker
             var assets = bundle.Contents.AllAssets.ToList();
             int objects = bundle.AssetNames.Sum(a => Count(bundle.LoadAsset(a)!));
             var warnings = new List<string>();
-            foreach (var assetName in bundle.AssetNames) MissingCompanions(bundle.LoadAsset(assetName)!, $"{name}: asset '{assetName}'", warnings);
+            foreach (var assetName in bundle.AssetNames)
+                MissingCompanions(bundle.LoadAsset(assetName)!, $"{name}: asset '{assetName}'", warnings);
             var report = new Report(name, null, bundle.MainAssetName, bundle.AssetNames, objects,
                 assets.OfType<Texture>().Count(), assets.OfType<Mesh>().Count(), assets.OfType<AudioClip>().Count(),
                 assets.OfType<VideoClip>().Count(), assets.OfType<Material>().Count(), bundle.Contents.SizeBytes) { Warnings = warnings };
@@ -99,7 +100,8 @@ public static class BundleChecker
     /// <summary>A text setting whose field is declared without <c>?</c>: its component counts on a text,
     /// so a file's null would fail it when it runs.</summary>
     private static bool IsTextThatMayNotBeNone(SettingInfo setting) =>
-        setting.Type == typeof(string) && new NullabilityInfoContext().Create(setting.Field).WriteState == NullabilityState.NotNull;
+        setting.Type == typeof(string)
+            && new NullabilityInfoContext().Create(setting.Field).WriteState == NullabilityState.NotNull;
 
     private static string? ProblemIn(object? value, int depth)
     {

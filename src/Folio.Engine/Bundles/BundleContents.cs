@@ -5,14 +5,14 @@ using Folio.Engine.Resources;
 /// <summary>
 /// A bundle's decoded assets, before and while scene objects use them: pictures as textures, models as
 /// meshes, sounds as clips, videos as files written under names this program makes, and the manifest's
-/// materials. It is made off the main thread by <see cref="BundleDecoder"/>; <see cref="Free"/> releases the
-/// textures and meshes and deletes the video files, once, on the main thread once the contents were handed over.
+/// materials, and the manifest with its object trees. It is made off the main thread by <see cref="BundleDecoder"/>;
+/// <see cref="Free"/> releases the textures and meshes, deletes the video files and frees the manifest, once, on
+/// the main thread once the contents were handed over.
 /// </summary>
 public sealed class BundleContents : IAssetSource
 {
     private readonly Dictionary<(Type, string), Asset> _assets = new();
     private readonly List<string> _videoFiles = new();
-    private readonly Dictionary<string, System.Text.Json.JsonDocument> _parsedAssets = new(StringComparer.Ordinal);
 
     internal BundleContents(string name, BundleManifest manifest, long sizeBytes)
     {
@@ -48,22 +48,13 @@ public sealed class BundleContents : IAssetSource
         lock (_assets) _assets[(asset.GetType(), asset.Name)] = asset;
     }
 
-    /// <summary>Keeps an asset's object tree parsed off the main thread, for building it there; freed
-    /// with the contents.</summary>
-    internal void AddParsed(string asset, System.Text.Json.JsonDocument parsed)
-    {
-        lock (_parsedAssets) _parsedAssets[asset] = parsed;
-    }
-
-    /// <summary>The asset's object tree parsed ahead, or none.</summary>
-    internal System.Text.Json.JsonDocument? Parsed(string asset) => _parsedAssets.GetValueOrDefault(asset);
-
     internal void AddVideoFile(string path)
     {
         lock (_videoFiles) _videoFiles.Add(path);
     }
 
-    /// <summary>Releases every texture and mesh and deletes the video files. Safe to call again.</summary>
+    /// <summary>Releases every texture and mesh, deletes the video files and frees the manifest. Safe to call
+    /// again.</summary>
     public void Free()
     {
         if (IsFreed) return;
@@ -79,9 +70,8 @@ public sealed class BundleContents : IAssetSource
             catch (IOException) { }            // still open in a player: the folder is swept at the next start
             catch (UnauthorizedAccessException) { }
         }
-        foreach (var parsed in _parsedAssets.Values) parsed.Dispose();
+        Manifest.Dispose();
         _assets.Clear();
         _videoFiles.Clear();
-        _parsedAssets.Clear();
     }
 }

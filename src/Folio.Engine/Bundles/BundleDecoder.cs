@@ -1,8 +1,8 @@
 namespace Folio.Engine.Bundles;
 
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 using Folio.Engine.Resources;
-using Folio.Engine.Scenes;
 
 /// <summary>
 /// Turns a bundle file's bytes into <see cref="BundleContents"/>: unzips under the bounds, reads the
@@ -24,16 +24,29 @@ public static class BundleDecoder
 
     /// <summary>Decodes a bundle file's bytes. The manifest and each picture start on the pool as soon as
     /// they are read from the archive, while the rest of the archive is read here.</summary>
-    public static BundleContents Decode(ReadOnlyMemory<byte> data, string name, BundleLimits limits, string videoFolder, CancellationToken cancel = default)
+    public static BundleContents Decode(ReadOnlyMemory<byte> data, string name, BundleLimits limits, string videoFolder,
+        CancellationToken cancel = default) =>
+        Decode(read => BundleArchive.Read(data, name, limits, read), name, limits, videoFolder, cancel);
+
+    /// <summary>As <see cref="Decode(ReadOnlyMemory{byte}, string, BundleLimits, string, CancellationToken)"/>
+    /// from an open file (a cached bundle, read in place), which stays the caller's.</summary>
+    public static BundleContents Decode(SafeFileHandle data, string name, BundleLimits limits, string videoFolder,
+        CancellationToken cancel = default) =>
+        Decode(read => BundleArchive.Read(data, name, limits, read), name, limits, videoFolder, cancel);
+
+    private static BundleContents Decode(Func<Action<string, byte[]>, BundleArchive> readArchive, string name,
+        BundleLimits limits, string videoFolder, CancellationToken cancel)
     {
         var pictures = new Dictionary<string, Task<Texture>>(StringComparer.Ordinal);
-        Task<Manifest>? manifest = null;
+        Task<BundleManifest>? manifest = null;
         try
         {
-            var archive = BundleArchive.Read(data, name, limits, (key, bytes) =>
+            var archive = readArchive((key, bytes) =>
             {
-                if (key == BundleArchive.ManifestName) manifest = Task.Run(() => ReadManifest(bytes, name, limits), cancel);
-                else if (KindOf(key) == "picture") pictures.Add(key, StartPicture(name, key, bytes, limits, cancel));
+                if (key == BundleArchive.ManifestName)
+                    manifest = Task.Run(() => BundleManifest.Parse(bytes, name, limits), cancel);
+                else if (KindOf(key) == "picture")
+                    pictures.Add(key, StartPicture(name, key, bytes, limits, cancel));
             });
             return Decode(archive, limits, videoFolder, manifest, pictures, cancel);
         }
@@ -44,26 +57,27 @@ public static class BundleDecoder
             if (manifest is not null)
             {
                 ((IAsyncResult)manifest).AsyncWaitHandle.WaitOne();
-                if (manifest.IsCompletedSuccessfully) manifest.Result.Free();
+                if (manifest.IsCompletedSuccessfully) manifest.Result.Dispose();
                 else _ = manifest.Exception; // its own fault, if any, is not the one reported
             }
             throw;
         }
     }
 
-    public static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder, CancellationToken cancel = default) =>
-        Decode(archive, limits, videoFolder, null, new Dictionary<string, Task<Texture>>(StringComparer.Ordinal), cancel);
+    public static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder,
+        CancellationToken cancel = default) =>
+        Decode(archive, limits, videoFolder, null, new Dictionary<string, Task<Texture>>(StringComparer.Ordinal),
+            cancel);
 
     // manifest and pictures: those already being read, the pictures by entry name; the others start here
-    private static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder, Task<Manifest>? reading, Dictionary<string, Task<Texture>> pictures, CancellationToken cancel)
+    private static BundleContents Decode(BundleArchive archive, BundleLimits limits, string videoFolder,
+        Task<BundleManifest>? reading, Dictionary<string, Task<Texture>> pictures, CancellationToken cancel)
     {
         var name = archive.Name;
         if (!archive.Entries.TryGetValue(BundleArchive.ManifestName, out var manifestBytes))
             throw new BundleFormatException($"{name}: not a content bundle: it has no {BundleArchive.ManifestName}");
-        var read = reading is null ? ReadManifest(manifestBytes, name, limits) : Await(reading, cancel);
-        var manifest = read.Parsed;
+        var manifest = reading is null ? BundleManifest.Parse(manifestBytes, name, limits) : Await(reading, cancel);
         var contents = new BundleContents(name, manifest, archive.TotalBytes);
-        foreach (var (asset, tree) in read.Trees) contents.AddParsed(asset, tree);
         try
         {
             foreach (var entry in archive.Entries)
@@ -73,12 +87,16 @@ public static class BundleDecoder
                 var what = $"{name}: entry '{entry.Key}'";
                 var ext = Path.GetExtension(entry.Key).ToLowerInvariant();
                 var kind = KindOf(entry.Key)
-                    ?? throw new BundleFormatException($"{what}: a bundle holds only pictures, models, sounds and videos ({string.Join(", ", EntryKinds.Keys)})");
+                    ?? throw new BundleFormatException($"{what}: a bundle holds only pictures, models, sounds and " +
+                        $"videos ({string.Join(", ", EntryKinds.Keys)})");
                 var (key, bytes) = (entry.Key, entry.Value);
                 switch (kind)
                 {
-                    case "picture": if (!pictures.ContainsKey(key)) pictures.Add(key, StartPicture(name, key, bytes, limits, cancel)); break;
-                    case "model": contents.Add(Guarded(what, () => ReadModel(key, archive.Entries, what, limits))); break;
+                    case "picture":
+                        if (!pictures.ContainsKey(key)) pictures.Add(key, StartPicture(name, key, bytes, limits, cancel));
+                        break;
+                    case "model": contents.Add(Guarded(what, () => ReadModel(key, archive.Entries, what, limits)));
+                        break;
                     case "sound": contents.Add(ReadSound(key, bytes, what, ext)); break;
                     case "video": contents.Add(WriteVideo(contents, key, bytes, what, ext, videoFolder)); break;
                 }
@@ -97,33 +115,8 @@ public static class BundleDecoder
         }
     }
 
-    /// <summary>A manifest and its assets' object trees, parsed off the main thread so that building them
-    /// there only makes objects.</summary>
-    private sealed record Manifest(BundleManifest Parsed, List<(string Asset, System.Text.Json.JsonDocument Tree)> Trees)
-    {
-        public void Free()
-        {
-            foreach (var (_, tree) in Trees) tree.Dispose();
-        }
-    }
-
-    private static Manifest ReadManifest(byte[] bytes, string name, BundleLimits limits)
-    {
-        var manifest = new Manifest(BundleManifest.Parse(bytes, name, limits), []);
-        try
-        {
-            foreach (var (asset, json) in manifest.Parsed.Assets) manifest.Trees.Add((asset, SceneFileReader.Parse(json, $"{name}: asset '{asset}'")));
-            return manifest;
-        }
-        catch (SceneFileException e)
-        {
-            manifest.Free();
-            throw new BundleFormatException(e.Message, e);
-        }
-    }
-
     // the manifest read on the pool, its fault as it was thrown
-    private static Manifest Await(Task<Manifest> reading, CancellationToken cancel)
+    private static BundleManifest Await(Task<BundleManifest> reading, CancellationToken cancel)
     {
         try
         {
@@ -135,9 +128,11 @@ public static class BundleDecoder
         }
     }
 
-    private static string? KindOf(string entry) => EntryKinds.GetValueOrDefault(Path.GetExtension(entry).ToLowerInvariant());
+    private static string? KindOf(string entry) =>
+        EntryKinds.GetValueOrDefault(Path.GetExtension(entry).ToLowerInvariant());
 
-    private static Task<Texture> StartPicture(string bundle, string key, byte[] bytes, BundleLimits limits, CancellationToken cancel)
+    private static Task<Texture> StartPicture(string bundle, string key, byte[] bytes, BundleLimits limits,
+        CancellationToken cancel)
     {
         var what = $"{bundle}: entry '{key}'";
         return Task.Run(() => Guarded(what, () => ReadPicture(key, bytes, what, limits)), cancel);
@@ -165,11 +160,13 @@ public static class BundleDecoder
         foreach (var t in tasks) if (t.IsCompletedSuccessfully) t.Result.Release();
     }
 
-    /// <summary>Runs a decoder over outside bytes: whatever it throws is a fault of the entry, never of the program.</summary>
+    /// <summary>Runs a decoder over outside bytes: whatever it throws is a fault of the entry, never of the
+    /// program.</summary>
     private static T Guarded<T>(string what, Func<T> decode)
     {
         try { return decode(); }
-        catch (Exception e) when (e is not (BundleFormatException or OperationCanceledException or OutOfMemoryException))
+        catch (Exception e)
+            when (e is not (BundleFormatException or OperationCanceledException or OutOfMemoryException))
         {
             throw new BundleFormatException($"{what}: cannot be read ({e.GetType().Name}: {e.Message})", e);
         }
@@ -190,13 +187,15 @@ public static class BundleDecoder
 
     /// <summary>Reads a model entry; the files it names are looked up among the bundle's entries, relative
     /// to the model's own folder in the bundle, and nowhere else.</summary>
-    private static Mesh ReadModel(string entry, IReadOnlyDictionary<string, byte[]> entries, string what, BundleLimits limits)
+    private static Mesh ReadModel(string entry, IReadOnlyDictionary<string, byte[]> entries, string what,
+        BundleLimits limits)
     {
         var folder = entry.LastIndexOf('/') is var slash and >= 0 ? entry[..(slash + 1)] : "";
         ModelFile.Loaded model;
         try
         {
-            model = ModelFile.Read(entry, entries[entry], uri => entries.GetValueOrDefault(folder + uri), limits.Models);
+            model = ModelFile.Read(entry, entries[entry], uri => entries.GetValueOrDefault(folder + uri),
+                limits.Models);
         }
         catch (ModelFileException e)
         {
@@ -212,7 +211,8 @@ public static class BundleDecoder
         Texture? texture = null;
         if (m.MainTexture is { } t)
             texture = contents.Find(typeof(Texture), t) as Texture
-                ?? throw new BundleFormatException($"{bundle}: {BundleArchive.ManifestName}: material '{m.Name}': setting 'mainTexture': missing picture '{t}'");
+                ?? throw new BundleFormatException($"{bundle}: {BundleArchive.ManifestName}: material '{m.Name}': " +
+                    $"setting 'mainTexture': missing picture '{t}'");
         return new Material { Name = m.Name, color = m.Color, mainTexture = texture, unlit = m.Unlit };
     }
 
@@ -220,14 +220,16 @@ public static class BundleDecoder
     {
         bool ok = ext == ".ogg"
             ? bytes.Length >= 4 && bytes[0] == 'O' && bytes[1] == 'g' && bytes[2] == 'g' && bytes[3] == 'S'
-            : bytes.Length >= 12 && bytes[0] == 'R' && bytes[1] == 'I' && bytes[2] == 'F' && bytes[3] == 'F' && bytes[8] == 'W' && bytes[9] == 'A' && bytes[10] == 'V' && bytes[11] == 'E';
+            : bytes.Length >= 12 && bytes[0] == 'R' && bytes[1] == 'I' && bytes[2] == 'F' && bytes[3] == 'F'
+                && bytes[8] == 'W' && bytes[9] == 'A' && bytes[10] == 'V' && bytes[11] == 'E';
         if (!ok) throw new BundleFormatException($"{what}: not an {(ext == ".ogg" ? "OGG" : "WAV")} sound");
         return new AudioClip(bytes, ext) { Name = entry };
     }
 
     /// <summary>Writes a video where the player can open it, under a random name: the entry's name is never
     /// part of the path.</summary>
-    private static VideoClip WriteVideo(BundleContents contents, string entry, byte[] bytes, string what, string ext, string folder)
+    private static VideoClip WriteVideo(BundleContents contents, string entry, byte[] bytes, string what, string ext,
+        string folder)
     {
         bool ok = ext == ".mp4"
             ? bytes.Length >= 12 && bytes[4] == 'f' && bytes[5] == 't' && bytes[6] == 'y' && bytes[7] == 'p'

@@ -47,9 +47,11 @@ public sealed record BundleLimits
     public int MaxMeshVertices { get; init; } = 4_000_000;
 
     /// <summary>The picture bounds, for the picture decoder.</summary>
-    public PictureLimits Pictures => new() { MaxWidth = MaxImageWidth, MaxHeight = MaxImageHeight, MaxPixelBytes = MaxImagePixelBytes };
+    public PictureLimits Pictures =>
+        new() { MaxWidth = MaxImageWidth, MaxHeight = MaxImageHeight, MaxPixelBytes = MaxImagePixelBytes };
 
     /// <summary>The model bounds, for the model reader: the pictures inside a model are held to the same
     /// bounds as picture entries, and all of them together to one entry's size.</summary>
-    public ModelLimits Models => new() { MaxVertices = MaxMeshVertices, Pictures = Pictures, MaxPictureBytes = MaxImagePixelBytes };
+    public ModelLimits Models =>
+        new() { MaxVertices = MaxMeshVertices, Pictures = Pictures, MaxPictureBytes = MaxImagePixelBytes };
 }

@@ -15,22 +15,27 @@ using Folio.Engine.Registry;
 /// </summary>
 public static class BundlePacker
 {
-    public sealed record Result(string OutputFile, int Entries, long Bytes, IReadOnlyList<string> LeftOut, BundleChecker.Report Check);
+    public sealed record Result(string OutputFile, int Entries, long Bytes, IReadOnlyList<string> LeftOut,
+        BundleChecker.Report Check);
 
     public static Result Pack(string sourceFolder, string outputFile, ComponentRegistry registry)
     {
         var folder = Path.GetFullPath(sourceFolder);
         if (!Directory.Exists(folder)) throw new BundleFormatException($"{sourceFolder}: no such folder");
         var manifestPath = Path.Combine(folder, BundleArchive.ManifestName);
-        if (!File.Exists(manifestPath)) throw new BundleFormatException($"{sourceFolder}: there is no {BundleArchive.ManifestName}");
+        if (!File.Exists(manifestPath))
+            throw new BundleFormatException($"{sourceFolder}: there is no {BundleArchive.ManifestName}");
         var where = $"{sourceFolder}/{BundleArchive.ManifestName}";
 
         using var source = ParseJson(File.ReadAllBytes(manifestPath), where);
         var top = source.RootElement;
         if (top.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"{where}: expected a JSON object");
-        var main = top.TryGetProperty("main", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : throw new BundleFormatException($"{where}: \"main\" must name an asset");
+        var main = top.TryGetProperty("main", out var m) && m.ValueKind == JsonValueKind.String
+            ? m.GetString()!
+            : throw new BundleFormatException($"{where}: \"main\" must name an asset");
         if (!top.TryGetProperty("assets", out var assetsElement) || assetsElement.ValueKind != JsonValueKind.Object)
-            throw new BundleFormatException($"{where}: \"assets\" must be an object of named scene-object trees or file names");
+            throw new BundleFormatException($"{where}: \"assets\" must be an object of named scene-object trees or " +
+                "file names");
         JsonElement? materials = top.TryGetProperty("materials", out var mat) ? mat : null;
         foreach (var p in top.EnumerateObject())
             if (p.Name is not ("format" or "main" or "assets" or "materials" or "$schema"))
@@ -47,8 +52,10 @@ public static class BundlePacker
                 {
                     var relative = a.Value.GetString()!;
                     var file = Path.GetFullPath(Path.Combine(folder, relative));
-                    if (!file.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
-                        throw new BundleFormatException($"{where}: asset '{a.Name}': '{relative}' is not a file in the folder");
+                    if (!file.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                        || !File.Exists(file))
+                        throw new BundleFormatException($"{where}: asset '{a.Name}': '{relative}' is not a file in " +
+                            "the folder");
                     var doc = ParseJson(File.ReadAllBytes(file), $"{sourceFolder}/{relative}");
                     documents.Add(doc);
                     assets.Add((a.Name, SingleTree(doc.RootElement, $"{sourceFolder}/{relative}")));
@@ -76,11 +83,15 @@ public static class BundlePacker
                     {
                         var name = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/');
                         var ext = Path.GetExtension(file).ToLowerInvariant();
-                        if (Path.GetFileNameWithoutExtension(file).Equals("README", StringComparison.OrdinalIgnoreCase)) { leftOut.Add(name); continue; }
+                        if (Path.GetFileNameWithoutExtension(file).Equals("README",
+                            StringComparison.OrdinalIgnoreCase)) { leftOut.Add(name); continue; }
                         if (!BundleDecoder.EntryKinds.ContainsKey(ext))
-                            throw new BundleFormatException($"{sourceFolder}: '{name}' is not a kind of file a bundle holds ({string.Join(", ", BundleDecoder.EntryKinds.Keys)})");
+                            throw new BundleFormatException($"{sourceFolder}: '{name}' is not a kind of file a " +
+                                $"bundle holds ({string.Join(", ", BundleDecoder.EntryKinds.Keys)})");
                         BundleArchive.CheckName(sourceFolder, name);
-                        var level = ext is ".png" or ".jpg" or ".jpeg" or ".mp4" or ".webm" or ".ogg" ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                        var level = ext is ".png" or ".jpg" or ".jpeg" or ".mp4" or ".webm" or ".ogg"
+                            ? CompressionLevel.NoCompression
+                            : CompressionLevel.Optimal;
                         zip.CreateEntryFromFile(file, name, level);
                         entries++;
                     }
@@ -98,7 +109,8 @@ public static class BundlePacker
                 throw new BundleFormatException(check.Error!.Replace(temp, outputFile, StringComparison.Ordinal));
             }
             File.Move(temp, outputFile, overwrite: true);
-            return new Result(outputFile, entries, new FileInfo(outputFile).Length, leftOut, check with { File = outputFile });
+            return new Result(outputFile, entries, new FileInfo(outputFile).Length, leftOut,
+                check with { File = outputFile });
         }
         finally
         {
@@ -112,17 +124,22 @@ public static class BundlePacker
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("objects", out var objects))
         {
             if (objects.ValueKind != JsonValueKind.Array || objects.GetArrayLength() != 1)
-                throw new BundleFormatException($"{file}: an asset is one object tree; \"objects\" must hold exactly one");
+                throw new BundleFormatException($"{file}: an asset is one object tree; \"objects\" must hold exactly " +
+                    "one");
             return objects[0];
         }
-        return e.ValueKind == JsonValueKind.Object ? e : throw new BundleFormatException($"{file}: expected a scene object");
+        return e.ValueKind == JsonValueKind.Object ? e : throw new BundleFormatException($"{file}: expected a scene " +
+            "object");
     }
 
     private static JsonDocument ParseJson(byte[] bytes, string file)
     {
         try
         {
-            return JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 });
+            return JsonDocument.Parse(bytes, new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256,
+            });
         }
         catch (JsonException e)
         {

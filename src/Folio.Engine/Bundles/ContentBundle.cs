@@ -8,7 +8,8 @@ using Folio.Engine.Scene;
 /// the roots) over its decoded textures, meshes, sounds and videos. Made by <see cref="ContentBundles.Load"/>
 /// or a bundle request; main thread only.
 /// <para>Lifetime: <see cref="Unload(bool)"/> with false keeps every object made from the bundle working,
-/// and the assets and templates already loaded with them: they are freed once the last of those objects is gone. With true (and
+/// and the assets and templates already loaded with them: they are freed once the last of those objects is gone. With
+/// true (and
 /// <see cref="ContentBundles.UnloadAll"/>) the objects made from the bundle are destroyed at the end of the
 /// frame and the assets are freed at once. An object counts as made from a bundle when it was instantiated
 /// from one of its templates, by <see cref="Instantiate(SceneObject?)"/> or by <c>World.Instantiate</c>.</para>
@@ -26,7 +27,7 @@ public sealed class ContentBundle
         _owner = owner;
         Contents = contents;
         _templates = templates;
-        AssetNames = contents.Manifest.Assets.Select(a => a.Name).ToArray();
+        AssetNames = contents.Manifest.AssetNames;
     }
 
     /// <summary>The address or file the bundle came from.</summary>
@@ -49,7 +50,8 @@ public sealed class ContentBundle
     /// <summary>The main asset's template.</summary>
     public SceneObject MainAsset => LoadAsset(MainAssetName)!;
 
-    /// <summary>The template of the asset named <paramref name="name"/>, or none when the bundle has no such asset.</summary>
+    /// <summary>The template of the asset named <paramref name="name"/>, or none when the bundle has no such
+    /// asset.</summary>
     public SceneObject? LoadAsset(string name)
     {
         ThrowIfUnloaded();
@@ -65,7 +67,8 @@ public sealed class ContentBundle
 
     public SceneObject Instantiate(string assetName, SceneObject? parent = null)
     {
-        var template = LoadAsset(assetName) ?? throw new ArgumentException($"bundle {Name} has no asset '{assetName}'", nameof(assetName));
+        var template = LoadAsset(assetName)
+            ?? throw new ArgumentException($"bundle {Name} has no asset '{assetName}'", nameof(assetName));
         return _owner.World.Instantiate(template, parent);
     }
 
@@ -108,7 +111,8 @@ public sealed class ContentBundle
 
     private void ThrowIfUnloaded()
     {
-        if (!IsLoaded) throw new InvalidOperationException($"bundle {Name} is unloaded; its assets can no longer be loaded");
+        if (!IsLoaded) throw new InvalidOperationException($"bundle {Name} is unloaded; its assets can no longer be " +
+            "loaded");
     }
 
     public override string ToString() => $"bundle {Name}";

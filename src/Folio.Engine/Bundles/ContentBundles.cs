@@ -55,13 +55,11 @@ public sealed class ContentBundles
         var templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         try
         {
-            foreach (var (assetName, json) in contents.Manifest.Assets)
+            foreach (var assetName in contents.Manifest.AssetNames)
             {
                 var file = $"{contents.Name}: asset '{assetName}'";
-                var roots = contents.Parsed(assetName) is { } parsed
-                    ? SceneFileReader.ReadTemplates(World, parsed, file, contents)
-                    : SceneFileReader.ReadTemplates(World, json, file, contents);
-                templates.Add(assetName, roots.Single());
+                templates.Add(assetName,
+                    SceneFileReader.ReadTemplate(World, contents.Manifest.TreeOf(assetName), file, contents));
             }
         }
         catch (SceneFileException e)
@@ -75,7 +73,8 @@ public sealed class ContentBundles
             foreach (var t in templates.Values) World.Lifecycle.RemoveTree(t);
             contents.Free();
             if (e is OutOfMemoryException) throw;
-            throw new BundleFormatException($"{contents.Name}: its objects cannot be built ({e.GetType().Name}: {e.Message})", e);
+            throw new BundleFormatException($"{contents.Name}: its objects cannot be built ({e.GetType().Name}: " +
+                $"{e.Message})", e);
         }
         var bundle = new ContentBundle(this, contents, templates);
         foreach (var t in templates.Values) _templateOwners[t] = bundle;

@@ -8,6 +8,7 @@ namespace Folio.Engine.Bundles;
 /// </summary>
 public interface ICompanionCheck
 {
-    /// <summary>One text for each missing companion, saying what is missing and what for; none when all are there.</summary>
+    /// <summary>One text for each missing companion, saying what is missing and what for; none when all are
+    /// there.</summary>
     IEnumerable<string> MissingCompanions();
 }

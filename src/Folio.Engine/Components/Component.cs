@@ -18,7 +18,8 @@ using Folio.Engine.Scene;
 /// <item><see cref="OnEnable"/>: after creation if enabled, and whenever it becomes active and enabled again.</item>
 /// <item><see cref="OnStart"/>: once, in step 3 of the first frame in which it is active and enabled.</item>
 /// <item>per-frame, after-frame, physics-step and GUI calls while active and enabled, after its start call.</item>
-/// <item><see cref="OnDisable"/>: when it stops being active and enabled (own flag, object deactivated, destroyed).</item>
+/// <item><see cref="OnDisable"/>: when it stops being active and enabled (own flag, object deactivated,
+/// destroyed).</item>
 /// <item><see cref="OnDestroy"/>: once, at the end of the frame in which it or its object was destroyed,
 /// only if its creation call ran. Its routines and delayed calls end then.</item>
 /// </list>
@@ -72,7 +73,9 @@ public abstract class Component
     }
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object; add it with SceneObject.AddComponent");
+    public SceneObject SceneObject =>
+        _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object; " +
+        "add it with SceneObject.AddComponent");
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
@@ -140,7 +143,8 @@ public abstract class Component
     /// <summary>The pointer that went down on this object's collider was released.</summary>
     protected internal virtual void OnPointerUp() { }
 
-    /// <summary>A collider of this object and <paramref name="other"/> began to overlap, one of them a trigger.</summary>
+    /// <summary>A collider of this object and <paramref name="other"/> began to overlap, one of them a
+    /// trigger.</summary>
     protected internal virtual void OnTriggerEntered(Collider other) { }
 
     /// <summary>Each physics step while a solid contact of this object with another persists.</summary>
@@ -177,7 +181,8 @@ public abstract class Component
     public void CallLater(string operation, float delaySeconds, float repeatSeconds = 0) =>
         World.DelayedCalls.Add(this, operation, delaySeconds, repeatSeconds);
 
-    /// <summary>Cancels pending delayed calls of <paramref name="operation"/>, or all of them when none is named.</summary>
+    /// <summary>Cancels pending delayed calls of <paramref name="operation"/>, or all of them when none is
+    /// named.</summary>
     public void CancelCallLater(string? operation = null) => World.DelayedCalls.Cancel(this, operation);
 
     public bool IsCallPending(string? operation = null) => World.DelayedCalls.IsPending(this, operation);
@@ -186,9 +191,11 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentsInChildren<T>(includeInactive);
 
     public override string ToString() => _sceneObject is null ? GetType().Name : $"{GetType().Name} on {_sceneObject}";
 }

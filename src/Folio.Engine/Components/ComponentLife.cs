@@ -24,7 +24,8 @@ internal enum ComponentLife
     /// <summary>Active and enabled; its start call is due in step 3 of the next frame.</summary>
     Waiting,
 
-    /// <summary>Active and enabled and started: it gets its per-frame, after-frame, physics-step and GUI calls.</summary>
+    /// <summary>Active and enabled and started: it gets its per-frame, after-frame, physics-step and GUI
+    /// calls.</summary>
     Running,
 
     /// <summary>Started, but not active and enabled now (its own flag or an object above it is off).</summary>

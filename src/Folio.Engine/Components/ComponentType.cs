@@ -26,6 +26,7 @@ public sealed class ComponentType
         if (!type.IsAbstract && ctor is not null)
             _factory = Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
         Settings = SettingInfo.ForType(type);
+        SettingsByName = Settings.ToDictionary(st => st.Name, StringComparer.Ordinal);
         _methods = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition)
             .GroupBy(m => m.Name)
@@ -40,10 +41,14 @@ public sealed class ComponentType
 
     public IReadOnlyList<SettingInfo> Settings { get; }
 
+    /// <summary><see cref="Settings"/> by name.</summary>
+    public IReadOnlyDictionary<string, SettingInfo> SettingsByName { get; }
+
     public bool Has(ComponentCalls call) => (Calls & call) != 0;
 
     public Component Create() =>
-        _factory?.Invoke() ?? throw new InvalidOperationException($"component type {Type.Name} cannot be made: it needs a public parameterless constructor");
+        _factory?.Invoke() ?? throw new InvalidOperationException($"component type {Type.Name} cannot be made: it " +
+            "needs a public parameterless constructor");
 
     /// <summary>A public operation with no parameter or one parameter, as event lists may call.</summary>
     public MethodInfo? FindPublicOperation(string name, Type? argumentType)
@@ -54,19 +59,22 @@ public sealed class ComponentType
             if (!m.IsPublic || m.DeclaringType == typeof(object) || m.DeclaringType == typeof(Component)) continue;
             var ps = m.GetParameters();
             if (argumentType is null && ps.Length == 0) return m;
-            if (argumentType is not null && ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(argumentType)) return m;
+            if (argumentType is not null && ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(argumentType))
+                return m;
         }
         return null;
     }
 
     /// <summary>Every public operation named <paramref name="name"/> with at most one parameter.</summary>
-    /// <remarks>Operations of <see cref="object"/> and of the engine's <see cref="Component"/> base are not among them.</remarks>
+    /// <remarks>Operations of <see cref="object"/> and of the engine's <see cref="Component"/> base are not among
+    /// them.</remarks>
     public IEnumerable<MethodInfo> PublicOperations(string name) =>
         _methods.TryGetValue(name, out var ms)
             ? ms.Where(m => m.IsPublic && m.GetParameters().Length <= 1 && m.DeclaringType != typeof(object) && m.DeclaringType != typeof(Component))
             : [];
 
-    /// <summary>A parameterless operation of any visibility (delayed calls address the component's own operations).</summary>
+    /// <summary>A parameterless operation of any visibility (delayed calls address the component's own
+    /// operations).</summary>
     public MethodInfo? FindOwnOperation(string name) =>
         _methods.TryGetValue(name, out var ms) ? ms.FirstOrDefault(m => m.GetParameters().Length == 0) : null;
 
@@ -83,7 +91,8 @@ public sealed class ComponentType
                     return (IEnumerator)m.Invoke(target, [argument])!;
             }
         }
-        throw new MissingMethodException($"{Type.Name} has no routine '{name}'{(argument is null ? "" : $" taking {argument.GetType().Name}")}");
+        throw new MissingMethodException($"{Type.Name} has no routine " +
+            $"'{name}'{(argument is null ? "" : $" taking {argument.GetType().Name}")}");
     }
 
     private static ComponentCalls FindCalls(Type type)
@@ -92,7 +101,8 @@ public sealed class ComponentType
         void Check(string method, ComponentCalls flag, params Type[] args)
         {
             var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, args);
-            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component)
+                && m.DeclaringType != typeof(Component))
                 calls |= flag;
         }
         Check(nameof(Component.OnCreate), ComponentCalls.Create);

@@ -27,8 +27,10 @@ internal sealed class Lifecycle
     public Component Attach(SceneObject obj, Component component)
     {
         _world.CheckUsable("add a component");
-        if (obj.IsGoneFlag) throw new InvalidOperationException($"cannot add {component.GetType().Name} to {obj}: it is gone");
-        if (obj.ComponentList.Contains(component)) throw new InvalidOperationException($"{component} is attached already");
+        if (obj.IsGoneFlag) throw new InvalidOperationException($"cannot add {component.GetType().Name} to {obj}: it " +
+            "is gone");
+        if (obj.ComponentList.Contains(component))
+            throw new InvalidOperationException($"{component} is attached already");
         component.Attach(obj);
         component.TypeInfo ??= ComponentType.Of(component.GetType());
         obj.ComponentList.Add(component);
@@ -40,11 +42,13 @@ internal sealed class Lifecycle
         return component;
     }
 
-    /// <summary>Recomputes the active-in-hierarchy flag of <paramref name="obj"/>'s subtree and runs the calls it causes.</summary>
+    /// <summary>Recomputes the active-in-hierarchy flag of <paramref name="obj"/>'s subtree and runs the calls it
+    /// causes.</summary>
     public void RefreshActivation(SceneObject obj)
     {
         var parent = obj.Transform.Parent;
-        bool active = obj.ActiveSelf && !obj.IsGoneFlag && !obj.Dormant && (parent is null || parent.SceneObject.ActiveInHierarchy);
+        bool active = obj.ActiveSelf && !obj.IsGoneFlag && !obj.Dormant
+            && (parent is null || parent.SceneObject.ActiveInHierarchy);
         if (active == obj.ActiveInHierarchy) return;
 
         var changed = _scratch.Count == 0 ? _scratch : new List<SceneObject>();

@@ -20,7 +20,8 @@ public sealed class SettingInfo
         Get = Expression.Lambda<Func<object, object?>>(
             Expression.Convert(Expression.Field(typed, field), typeof(object)), target).Compile();
         Set = Expression.Lambda<Action<object, object?>>(
-            Expression.Assign(Expression.Field(typed, field), Expression.Convert(value, field.FieldType)), target, value).Compile();
+            Expression.Assign(Expression.Field(typed, field),
+                Expression.Convert(value, field.FieldType)), target, value).Compile();
     }
 
     public FieldInfo Field { get; }
@@ -38,13 +39,15 @@ public sealed class SettingInfo
             if (Cache.TryGetValue(type, out var found)) return found;
         }
         var chain = new List<Type>();
-        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+            chain.Insert(0, t);
         var list = new List<SettingInfo>();
         foreach (var t in chain)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
             {
-                if (f.IsInitOnly || f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
+                if (f.IsInitOnly || f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
+                    continue;
                 if (f.IsDefined(typeof(NotSettingAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
                 if (!f.IsPublic && !f.IsDefined(typeof(SettingAttribute))) continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;

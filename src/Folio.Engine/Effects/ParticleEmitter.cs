@@ -33,7 +33,8 @@ public sealed class ParticleEmitter : Renderer
 
     public int ParticleCount => _particles.Count;
 
-    /// <summary>Sends out <paramref name="count"/> particles at once (as many as <see cref="maxParticles"/> leaves room for).</summary>
+    /// <summary>Sends out <paramref name="count"/> particles at once (as many as <see cref="maxParticles"/> leaves room
+    /// for).</summary>
     public void Emit(int count)
     {
         if (count <= 0) return;
@@ -44,7 +45,8 @@ public sealed class ParticleEmitter : Renderer
         {
             float tilt = random.Range(0f, spreadAngle) * Rotations.DegToRad;
             float turn = random.Range(0f, 360f) * Rotations.DegToRad;
-            var local = new Vector3(MathF.Sin(tilt) * MathF.Cos(turn), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(turn));
+            var local = new Vector3(MathF.Sin(tilt) * MathF.Cos(turn), MathF.Cos(tilt),
+                MathF.Sin(tilt) * MathF.Sin(turn));
             _particles.Add(new Particle
             {
                 Position = origin,

@@ -35,7 +35,8 @@ public sealed class EventList
             catch (Exception e)
             {
                 if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
-                log?.Error($"event call '{call.Operation}' on {call.TargetDescription} failed: {e.GetType().Name}: {e.Message}");
+                log?.Error($"event call '{call.Operation}' on {call.TargetDescription} failed: {e.GetType().Name}: " +
+                    $"{e.Message}");
             }
         }
         foreach (var listener in _listeners.ToArray()) listener();

@@ -29,11 +29,14 @@ public sealed class GuiContext
         else if (!input.PointerHeld && !input.PointerReleasedThisFrame) _pressedAt = null;
     }
 
-    /// <summary>A button showing <paramref name="image"/> stretched over <paramref name="rect"/>; true when clicked this frame.</summary>
-    public bool Button(ScreenRect rect, Texture? image, GuiStyle? style = null) => Press(rect, style ?? GuiStyle.Default, "", image);
+    /// <summary>A button showing <paramref name="image"/> stretched over <paramref name="rect"/>; true when clicked
+    /// this frame.</summary>
+    public bool Button(ScreenRect rect, Texture? image, GuiStyle? style = null) =>
+        Press(rect, style ?? GuiStyle.Default, "", image);
 
     /// <summary>A button with a caption; true when clicked this frame.</summary>
-    public bool Button(ScreenRect rect, string text, GuiStyle? style = null) => Press(rect, style ?? GuiStyle.Default, text, null);
+    public bool Button(ScreenRect rect, string text, GuiStyle? style = null) =>
+        Press(rect, style ?? GuiStyle.Default, text, null);
 
     public void Label(ScreenRect rect, string text, GuiStyle? style = null) =>
         _commands.Add(new GuiCommand(GuiCommandKind.Label, rect, style ?? GuiStyle.Empty, text));
@@ -49,7 +52,8 @@ public sealed class GuiContext
         var input = _world.Input;
         bool pressedHere = _pressedAt is { } at && rect.Contains(at);
         bool over = rect.Contains(input.OverlayPointerPosition);
-        _commands.Add(new GuiCommand(GuiCommandKind.Button, rect, style, text, image, pressedHere && input.PointerHeld && over));
+        _commands.Add(new GuiCommand(GuiCommandKind.Button, rect, style, text, image,
+            pressedHere && input.PointerHeld && over));
         return pressedHere && over && input.PointerReleasedThisFrame;
     }
 }

@@ -8,7 +8,8 @@ using Folio.Engine.Geometry;
 public sealed record GuiStyle(Color Background, Color TextColor, float FontSize, TextAnchor Alignment)
 {
     /// <summary>Grey box, white centred text.</summary>
-    public static readonly GuiStyle Default = new(new Color(0.2f, 0.2f, 0.22f, 0.85f), Color.White, 20, TextAnchor.MiddleCenter);
+    public static readonly GuiStyle Default = new(new Color(0.2f, 0.2f, 0.22f, 0.85f), Color.White, 20,
+        TextAnchor.MiddleCenter);
 
     /// <summary>No box and no border: a control shows only its picture or text, as a picture button needs.</summary>
     public static readonly GuiStyle Empty = new(Color.Clear, Color.White, 20, TextAnchor.MiddleCenter);

@@ -2,6 +2,7 @@ namespace Folio.Engine.Http;
 
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Folio.Engine.Bundles;
 
 /// <summary>
@@ -26,7 +27,8 @@ public sealed class BundleCache
 
     public bool IsReady => true;
 
-    /// <summary>How many clears have happened; a download stores its file only if none happened since it began.</summary>
+    /// <summary>How many clears have happened; a download stores its file only if none happened since it
+    /// began.</summary>
     public int Generation => Volatile.Read(ref _generation);
 
     /// <summary>The file name a bundle is kept under: hex SHA-256 of "version\naddress".</summary>
@@ -54,27 +56,30 @@ public sealed class BundleCache
         foreach (var file in Directory.EnumerateFiles(Folder))
         {
             var name = Path.GetFileName(file);
-            if (!name.EndsWith(Extension, StringComparison.Ordinal) && !name.Contains(".tmp-", StringComparison.Ordinal)) continue;
+            if (!name.EndsWith(Extension, StringComparison.Ordinal)
+                && !name.Contains(".tmp-", StringComparison.Ordinal)) continue;
             try { File.Delete(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { all = false; }
         }
         return all;
     }
 
-    /// <summary>The cached bytes, or none. Worker thread.</summary>
-    internal byte[]? TryRead(string url, int version, long maxBytes)
+    /// <summary>The cached file opened for reading in place, or none. The file stays whole while it is read:
+    /// a newer copy replaces it by a rename, and a clear only unlinks it. Worker thread.</summary>
+    internal SafeFileHandle? TryOpen(string url, int version, long maxBytes)
     {
-        var path = PathOf(url, version);
+        SafeFileHandle? file = null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > maxBytes) return null;
-            return File.ReadAllBytes(path);
+            file = File.OpenHandle(PathOf(url, version), FileMode.Open, FileAccess.Read,
+                FileShare.Read | FileShare.Delete, FileOptions.RandomAccess);
+            if (RandomAccess.GetLength(file) <= maxBytes) return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
         }
+        file?.Dispose();
+        return null;
     }
 
     internal void Remove(string url, int version)
@@ -84,7 +89,8 @@ public sealed class BundleCache
     }
 
     /// <summary>Keeps <paramref name="bytes"/> under the address and version, unless the cache was cleared
-    /// after <paramref name="generation"/>. Returns a warning text when the file could not be written. Worker thread.</summary>
+    /// after <paramref name="generation"/>. Returns a warning text when the file could not be written. Worker
+    /// thread.</summary>
     internal string? Store(string url, int version, ReadOnlySpan<byte> bytes, int generation)
     {
         if (Generation != generation) return null;

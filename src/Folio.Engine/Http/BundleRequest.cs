@@ -41,29 +41,50 @@ public sealed class BundleRequest : HttpRequest
         var limits = World.Bundles.Limits;
         var videos = World.Bundles.VideoFolder;
         var cache = _http.Cache;
-        if (Version is { } version)
+        if (Version is { } version && ReadCached(cache, version, limits, videos, cancel) is { } contents)
         {
-            var cached = cache.TryRead(Url, version, limits.MaxArchiveBytes);
-            if (cached is not null)
-            {
-                try
-                {
-                    var contents = BundleDecoder.Decode(cached, Url, limits, videos, cancel);
-                    FromCache = true;
-                    ReportProgress(1f);
-                    return contents;
-                }
-                catch (BundleFormatException)
-                {
-                    cache.Remove(Url, version); // damaged on disk: fetch it again
-                }
-            }
+            FromCache = true;
+            ReportProgress(1f);
+            return contents;
         }
         int generation = cache.Generation;
-        var bytes = await Downloader.GetAsync(uri, limits.MaxArchiveBytes, _http.Timeout, ReportProgress, cancel).ConfigureAwait(false);
-        var decoded = BundleDecoder.Decode(bytes, Url, limits, videos, cancel);
-        if (Version is { } v) _warning = cache.Store(Url, v, bytes, generation);
-        return decoded;
+        var bytes = await Downloader.GetAsync(uri, limits.MaxArchiveBytes, _http.Timeout, ReportProgress,
+            cancel).ConfigureAwait(false);
+        if (Version is not { } v) return BundleDecoder.Decode(bytes, Url, limits, videos, cancel);
+        // the copy is written while the bundle decodes; a bundle that does not decode is not kept
+        var storing = Task.Run(() => cache.Store(Url, v, bytes, generation), CancellationToken.None);
+        BundleContents? decoded = null;
+        try
+        {
+            decoded = BundleDecoder.Decode(bytes, Url, limits, videos, cancel);
+            _warning = await storing.ConfigureAwait(false);
+            return decoded;
+        }
+        catch
+        {
+            decoded?.Free();
+            await ((Task)storing).ContinueWith(_ => cache.Remove(Url, v), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    // the copy kept under the version, read in place; a copy that does not load is removed, to be fetched again
+    private BundleContents? ReadCached(BundleCache cache, int version, BundleLimits limits, string videos,
+        CancellationToken cancel)
+    {
+        using var file = cache.TryOpen(Url, version, limits.MaxArchiveBytes);
+        if (file is null) return null;
+        try
+        {
+            return BundleDecoder.Decode(file, Url, limits, videos, cancel);
+        }
+        catch (BundleFormatException)
+        {
+            file.Dispose();
+            cache.Remove(Url, version);
+            return null;
+        }
     }
 
     protected override string? Complete(object? result)

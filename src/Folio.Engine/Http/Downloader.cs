@@ -23,11 +23,13 @@ internal static class Downloader
         Timeout = Timeout.InfiniteTimeSpan, // each download has its own deadline
     };
 
-    /// <summary>Accepts only absolute http and https addresses (a redirect to another scheme is refused by the client).</summary>
+    /// <summary>Accepts only absolute http and https addresses (a redirect to another scheme is refused by the
+    /// client).</summary>
     public static Uri ParseAddress(string? url)
     {
         if (string.IsNullOrWhiteSpace(url)) throw new DownloadException("no address was given");
-        if (!HttpAddress.TryParse(url, out var uri)) throw new DownloadException($"'{url}' is not an http or https address");
+        if (!HttpAddress.TryParse(url, out var uri))
+            throw new DownloadException($"'{url}' is not an http or https address");
         return uri;
     }
 
@@ -35,7 +37,8 @@ internal static class Downloader
     // threads: a 10 MB bundle comes in about ten)
     private const int ChunkBytes = 1 << 20;
 
-    public static async Task<byte[]> GetAsync(Uri url, long maxBytes, TimeSpan timeout, Action<float> progress, CancellationToken cancel)
+    public static async Task<byte[]> GetAsync(Uri url, long maxBytes, TimeSpan timeout, Action<float> progress,
+        CancellationToken cancel)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         deadline.CancelAfter(timeout);
@@ -44,12 +47,14 @@ internal static class Downloader
         bool answered = false;
         try
         {
-            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead,
+                deadline.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {url}");
             answered = true;
             length = response.Content.Headers.ContentLength;
-            if (length > maxBytes) throw new DownloadException($"{url} is {length} bytes, more than the {maxBytes} allowed");
+            if (length > maxBytes) throw new DownloadException($"{url} is {length} bytes, more than the {maxBytes} " +
+                "allowed");
             await using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
             if (length is > 0 and var stated)
             {
@@ -57,12 +62,14 @@ internal static class Downloader
                 var whole = new byte[stated];
                 while (read < stated)
                 {
-                    int n = await body.ReadAsync(whole.AsMemory((int)read, (int)Math.Min(ChunkBytes, stated - read)), deadline.Token).ConfigureAwait(false);
+                    int n = await body.ReadAsync(whole.AsMemory((int)read, (int)Math.Min(ChunkBytes, stated - read)),
+                        deadline.Token).ConfigureAwait(false);
                     if (n == 0) break;
                     read += n;
                     progress((float)read / stated);
                 }
-                if (read != stated) throw new DownloadException($"the response from {url} ended after {read} of {stated} bytes");
+                if (read != stated) throw new DownloadException($"the response from {url} ended after {read} of " +
+                    $"{stated} bytes");
                 return whole;
             }
             var buffer = new MemoryStream(64 * 1024);
@@ -75,7 +82,8 @@ internal static class Downloader
                 if (read > maxBytes) throw new DownloadException($"{url} sent more than the {maxBytes} bytes allowed");
                 buffer.Write(chunk, 0, n);
             }
-            if (length is { } l && read != l) throw new DownloadException($"the response from {url} ended after {read} of {l} bytes");
+            if (length is { } l && read != l)
+                throw new DownloadException($"the response from {url} ended after {read} of {l} bytes");
             progress(1f);
             return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
         }

@@ -78,7 +78,8 @@ public abstract class HttpRequest : IRoutineWait, IDisposable
             object? result = null;
             string? error = null;
             try { result = await RunAsync(token).ConfigureAwait(false); }
-            catch (OperationCanceledException) when (token.IsCancellationRequested) { error = "the request was released"; }
+            catch (OperationCanceledException) when (token.IsCancellationRequested) { error = "the request was " +
+                "released"; }
             catch (Exception e) { error = WorkerError(e); }
             lock (_handoff)
             {
@@ -114,7 +115,8 @@ public abstract class HttpRequest : IRoutineWait, IDisposable
     {
         Release();
         if (Work.IsCompleted) _cancel.Dispose();
-        else Work.ContinueWith(_ => _cancel.Dispose(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        else Work.ContinueWith(_ => _cancel.Dispose(), CancellationToken.None, TaskContinuationOptions.None,
+            TaskScheduler.Default);
         GC.SuppressFinalize(this);
     }
 
@@ -130,7 +132,8 @@ public abstract class HttpRequest : IRoutineWait, IDisposable
     protected virtual void OnReleased() { }
 
     /// <summary>The plain reason for a worker exception.</summary>
-    protected virtual string WorkerError(Exception e) => e is DownloadException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+    protected virtual string WorkerError(Exception e) =>
+        e is DownloadException ? e.Message : $"{e.GetType().Name}: {e.Message}";
 
     /// <summary>Called by the worker as the body arrives. Any thread.</summary>
     protected void ReportProgress(float value) => Volatile.Write(ref _progress, Math.Clamp(value, 0f, 1f));

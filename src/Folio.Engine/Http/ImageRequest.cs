@@ -42,7 +42,8 @@ public sealed class ImageRequest : HttpRequest
     protected override async Task<object?> RunAsync(CancellationToken cancel)
     {
         var uri = Downloader.ParseAddress(Url);
-        var bytes = await Downloader.GetAsync(uri, _http.MaxImageBytes, _http.Timeout, ReportProgress, cancel).ConfigureAwait(false);
+        var bytes = await Downloader.GetAsync(uri, _http.MaxImageBytes, _http.Timeout, ReportProgress,
+            cancel).ConfigureAwait(false);
         return (bytes, PictureDecoder.DecodePixels(bytes, $"picture {Url}", World.Bundles.Limits.Pictures));
     }
 

@@ -35,7 +35,8 @@ public sealed class Log
 
     public bool WriteToConsole { get; set; } = true;
 
-    /// <summary>Developer lines go to the console too; on when the environment variable FOLIO_LOG is "developer".</summary>
+    /// <summary>Developer lines go to the console too; on when the environment variable FOLIO_LOG is
+    /// "developer".</summary>
     public bool ShowDeveloperLines { get; set; } = Environment.GetEnvironmentVariable("FOLIO_LOG") == "developer";
 
     public int Capacity { get; set; } = 10_000;

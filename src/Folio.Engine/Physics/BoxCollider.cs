@@ -16,7 +16,8 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
-        if (!size.IsFinite() || !center.IsFinite()) throw new InvalidOperationException($"size {size} or centre {center} is not a number");
+        if (!size.IsFinite() || !center.IsFinite())
+            throw new InvalidOperationException($"size {size} or centre {center} is not a number");
         var (at, across) = (center, size);
         if (size == Vector3.One && center == Vector3.Zero && TryMeshBounds(out var min, out var max))
             (at, across) = ((min + max) * 0.5f, max - min);

@@ -29,9 +29,11 @@ internal sealed class CollisionEvents(World world, Dictionary<ulong, Collider> b
     private readonly HashSet<long> _contactKeys = new();
     private readonly List<ContactRecord> _contacts = new();
 
-    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+        ref JVector normal, ref float penetration)
     {
-        if (!byShape.TryGetValue(shapeA.ShapeId, out var a) || !byShape.TryGetValue(shapeB.ShapeId, out var b)) return true;
+        if (!byShape.TryGetValue(shapeA.ShapeId, out var a) || !byShape.TryGetValue(shapeB.ShapeId, out var b))
+            return true;
         var key = Key(a, b);
         if (a.isTrigger || b.isTrigger)
         {
@@ -45,7 +47,8 @@ internal sealed class CollisionEvents(World world, Dictionary<ulong, Collider> b
             return false;
         }
         if (_contactKeys.Add(key))
-            _contacts.Add(new ContactRecord(a, b, (pointA.ToNumerics() + pointB.ToNumerics()) * 0.5f, normal.ToNumerics()));
+            _contacts.Add(new ContactRecord(a, b, (pointA.ToNumerics() + pointB.ToNumerics()) * 0.5f,
+                normal.ToNumerics()));
         return true;
     }
 
@@ -62,7 +65,8 @@ internal sealed class CollisionEvents(World world, Dictionary<ulong, Collider> b
             foreach (var c in _contacts)
             {
                 // the detector's normal points from A towards B; each side is told the one pointing at itself
-                if (c.A.Bound && c.B.Bound) Send(c.A, c.B, ComponentCalls.ContactPersists, c with { Normal = -c.Normal });
+                if (c.A.Bound && c.B.Bound)
+                    Send(c.A, c.B, ComponentCalls.ContactPersists, c with { Normal = -c.Normal });
                 if (c.A.Bound && c.B.Bound) Send(c.B, c.A, ComponentCalls.ContactPersists, c);
             }
         }
@@ -102,10 +106,12 @@ internal sealed class CollisionEvents(World world, Dictionary<ulong, Collider> b
     {
         Contact? contact = null;
         SendTo(self.SceneObject, self, other, call, record, ref contact);
-        if (self.Owner is { } body && body.SceneObject != self.SceneObject) SendTo(body.SceneObject, self, other, call, record, ref contact);
+        if (self.Owner is { } body && body.SceneObject != self.SceneObject)
+            SendTo(body.SceneObject, self, other, call, record, ref contact);
     }
 
-    private void SendTo(Scene.SceneObject target, Collider self, Collider other, ComponentCalls call, ContactRecord record, ref Contact? contact)
+    private void SendTo(Scene.SceneObject target, Collider self, Collider other, ComponentCalls call,
+        ContactRecord record, ref Contact? contact)
     {
         var list = target.ComponentList;
         bool any = false;
@@ -121,7 +127,8 @@ internal sealed class CollisionEvents(World world, Dictionary<ulong, Collider> b
         foreach (var comp in receivers)
         {
             if (!comp.ActiveEnabled || !comp.TypeInfo!.Has(call)) continue;
-            if (call == ComponentCalls.TriggerEntered) world.Lifecycle.Call(comp, "trigger-entered", x => x.OnTriggerEntered(other));
+            if (call == ComponentCalls.TriggerEntered)
+                world.Lifecycle.Call(comp, "trigger-entered", x => x.OnTriggerEntered(other));
             else world.Lifecycle.Call(comp, "contact-persists", x => x.OnContactPersists(contact!));
         }
     }

@@ -12,7 +12,8 @@ using Jitter2.Collision.Shapes;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    /// <summary>The triangles, in the object's own coordinates; none takes the mesh of the object's mesh filter.</summary>
+    /// <summary>The triangles, in the object's own coordinates; none takes the mesh of the object's mesh
+    /// filter.</summary>
     public Mesh? mesh;
 
     internal override bool CanJoinBody => false;
@@ -27,9 +28,12 @@ public sealed class MeshCollider : Collider
         for (int i = 0; i < source.Length; i++) vertices[i] = frame.PointInBody(source[i]);
         var indices = mesh.SubMeshes.SelectMany(s => s).ToArray();
         if (indices.Length == 0) throw new InvalidOperationException("its mesh has no triangles");
-        if (indices.Length % 3 != 0) throw new InvalidOperationException($"its mesh has {indices.Length} triangle indices, not a multiple of 3");
+        if (indices.Length % 3 != 0)
+            throw new InvalidOperationException($"its mesh has {indices.Length} triangle indices, not a multiple of 3");
         foreach (var i in indices)
-            if ((uint)i >= (uint)vertices.Length) throw new InvalidOperationException($"its mesh has a triangle index {i} beyond its {vertices.Length} vertices");
+            if ((uint)i >= (uint)vertices.Length)
+                throw new InvalidOperationException($"its mesh has a triangle index {i} beyond its {vertices.Length} " +
+                    "vertices");
         var triangles = TriangleMesh.Create<Vector3>(vertices, indices, ignoreDegenerated: true);
         int before = into.Count;
         foreach (var shape in TriangleShape.CreateAllShapes(triangles)) into.Add(shape);

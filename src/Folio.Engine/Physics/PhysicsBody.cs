@@ -21,7 +21,8 @@ using Jitter2.Dynamics;
 /// </remarks>
 public sealed class PhysicsBody : Component
 {
-    /// <summary>Mass in the engine's mass units; must be positive. Inertia follows from the colliders' shapes.</summary>
+    /// <summary>Mass in the engine's mass units; must be positive. Inertia follows from the colliders'
+    /// shapes.</summary>
     public float mass = 1f;
 
     /// <summary>Linear drag per second: every step the velocity is divided by 1 + drag × step length.</summary>
@@ -33,7 +34,8 @@ public sealed class PhysicsBody : Component
     /// <summary>Pulled by the physics system's <see cref="PhysicsSystem.Gravity"/>.</summary>
     public bool useGravity = true;
 
-    /// <summary>Moved only by its transform or a velocity set on it; forces, gravity and collisions leave it alone.</summary>
+    /// <summary>Moved only by its transform or a velocity set on it; forces, gravity and collisions leave it
+    /// alone.</summary>
     public bool isKinematic;
 
     /// <summary>World axes along which the body does not move or about which it does not turn.</summary>
@@ -69,7 +71,8 @@ public sealed class PhysicsBody : Component
         get => Native?.Velocity.ToNumerics() ?? _velocity;
         set
         {
-            if (!value.IsFinite()) throw new ArgumentException($"velocity {value} of {this} is not a number", nameof(value));
+            if (!value.IsFinite()) throw new ArgumentException($"velocity {value} of {this} is not a number",
+                nameof(value));
             if (Native is null) _velocity = value;
             else Native.Velocity = Mask(value, linear: true).ToJ();
         }
@@ -82,7 +85,8 @@ public sealed class PhysicsBody : Component
         get => Native?.AngularVelocity.ToNumerics() ?? _angularVelocity;
         set
         {
-            if (!value.IsFinite()) throw new ArgumentException($"angular velocity {value} of {this} is not a number", nameof(value));
+            if (!value.IsFinite()) throw new ArgumentException($"angular velocity {value} of {this} is not a number",
+                nameof(value));
             if (Native is null) _angularVelocity = value;
             else Native.AngularVelocity = Mask(value, linear: false).ToJ();
         }
@@ -103,7 +107,8 @@ public sealed class PhysicsBody : Component
     }
 
     /// <summary>Gives a force (or impulse) along the body's own axes (its object's rotation now).</summary>
-    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Transform.Rotation), mode);
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
+        AddForce(Vector3.Transform(force, Transform.Rotation), mode);
 
     /// <summary>Gives a torque (or angular impulse) about world axes, acting in the next step.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
@@ -114,7 +119,8 @@ public sealed class PhysicsBody : Component
     }
 
     /// <summary>Gives a torque (or angular impulse) about the body's own axes (its object's rotation now).</summary>
-    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Transform.Rotation), mode);
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
+        AddTorque(Vector3.Transform(torque, Transform.Rotation), mode);
 
     private void Check(Vector3 v, string what)
     {
@@ -200,7 +206,8 @@ public sealed class PhysicsBody : Component
         if (dv != Vector3.Zero) b.Velocity = Mask(b.Velocity.ToNumerics() + dv, linear: true).ToJ();
         var turn = _angularImpulse + _torque * dt;
         if (turn != Vector3.Zero)
-            b.AngularVelocity = Limit(Mask(b.AngularVelocity.ToNumerics() + ApplyInverseInertia(b, turn), linear: false)).ToJ();
+            b.AngularVelocity = Limit(Mask(b.AngularVelocity.ToNumerics() + ApplyInverseInertia(b, turn),
+                linear: false)).ToJ();
         ClearPending();
     }
 
@@ -229,7 +236,9 @@ public sealed class PhysicsBody : Component
             var m = mass;
             if (!(m > 0) || !float.IsFinite(m))
             {
-                if (!_reportedMass.Equals(m)) Log.Error($"{this}: mass {m} is not a positive number; the body keeps mass {(_appliedMass > 0 ? _appliedMass : 1f)}");
+                if (!_reportedMass.Equals(m))
+                    Log.Error($"{this}: mass {m} is not a positive number; the body keeps mass " +
+                        $"{(_appliedMass > 0 ? _appliedMass : 1f)}");
                 _reportedMass = m;
                 m = _appliedMass > 0 ? _appliedMass : 1f;
             }
@@ -257,7 +266,8 @@ public sealed class PhysicsBody : Component
     {
         if (!(perSecond >= 0) || !float.IsFinite(perSecond))
         {
-            if (!_reportedDrag.Equals(perSecond)) Log.Error($"{this}: drag {perSecond} is not a number of zero or more; it counts as 0");
+            if (!_reportedDrag.Equals(perSecond))
+                Log.Error($"{this}: drag {perSecond} is not a number of zero or more; it counts as 0");
             _reportedDrag = perSecond;
             return 0;
         }

@@ -42,7 +42,8 @@ public sealed partial class PhysicsSystem
         if (c.Bound) return;
         if (!IsFinitePose(c.Transform))
         {
-            _world.Log.Error($"{c}: its object's position or rotation is not a number; it stays out of the physics world");
+            _world.Log.Error($"{c}: its object's position or rotation is not a number; it stays out of the physics " +
+                "world");
             return;
         }
         var owner = c.CanJoinBody ? FindOwner(c.Transform) : null;
@@ -54,7 +55,8 @@ public sealed partial class PhysicsSystem
         {
             var bt = owner.Transform;
             var inverse = Quaternion.Conjugate(bt.Rotation);
-            frame = new ShapeFrame(scale, Vector3.Transform(t.Position - bt.Position, inverse), Quaternion.Normalize(inverse * t.Rotation));
+            frame = new ShapeFrame(scale, Vector3.Transform(t.Position - bt.Position, inverse),
+                Quaternion.Normalize(inverse * t.Rotation));
         }
 
         c.Shapes.Clear();
@@ -133,7 +135,8 @@ public sealed partial class PhysicsSystem
         var t = body.Transform;
         if (!IsFinitePose(t))
         {
-            _world.Log.Error($"{body}: its object's position or rotation is not a number; it stays out of the physics world");
+            _world.Log.Error($"{body}: its object's position or rotation is not a number; it stays out of the " +
+                "physics world");
             return;
         }
         var native = _physics.CreateRigidBody();

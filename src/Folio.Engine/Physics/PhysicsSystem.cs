@@ -86,14 +86,18 @@ public sealed partial class PhysicsSystem : IDisposable
         _world.CheckUsable("cast a ray");
         hit = default;
         var direction = ray.Direction;
-        if (!ray.Origin.IsFinite() || !direction.IsFinite() || direction == Vector3.Zero || !(maxDistance >= 0)) return false;
+        if (!ray.Origin.IsFinite() || !direction.IsFinite() || direction == Vector3.Zero || !(maxDistance >= 0))
+            return false;
         direction = Vector3.Normalize(direction);
         JoinEnlisted();
         PlaceMoved(driveKinematic: 0);
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? _physics.DynamicTree.RayCast(ray.Origin.ToJ(), direction.ToJ(), null, null, out var proxy, out var normal, out var lambda)
-            : _physics.DynamicTree.RayCast(ray.Origin.ToJ(), direction.ToJ(), maxDistance, null, null, out proxy, out normal, out lambda);
-        if (!found || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out var collider)) return false;
+            ? _physics.DynamicTree.RayCast(ray.Origin.ToJ(), direction.ToJ(), null, null, out var proxy, out var normal,
+                out var lambda)
+            : _physics.DynamicTree.RayCast(ray.Origin.ToJ(), direction.ToJ(), maxDistance, null, null, out proxy,
+                out normal, out lambda);
+        if (!found || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out var collider))
+            return false;
         hit = new RaycastHit(collider, lambda, ray.Origin + direction * lambda, normal.ToNumerics());
         return true;
     }
@@ -128,7 +132,8 @@ public sealed partial class PhysicsSystem : IDisposable
             t.PhysicsMoveNoted = false;
             if (!IsFinitePose(t))
             {
-                _world.Log.Error($"{t.SceneObject} was moved to a position or rotation that is not a number; its physics stays where it was");
+                _world.Log.Error($"{t.SceneObject} was moved to a position or rotation that is not a number; its " +
+                    "physics stays where it was");
                 continue;
             }
             var components = t.SceneObject.ComponentList;
@@ -137,7 +142,8 @@ public sealed partial class PhysicsSystem : IDisposable
                 switch (components[k])
                 {
                     case PhysicsBody { Native: not null } body when t.PoseVersion != body.SeenPoseVersion:
-                        if (driveKinematic > 0 && body.isKinematic) body.DriveTo(t.Position, t.Rotation, driveKinematic);
+                        if (driveKinematic > 0 && body.isKinematic)
+                            body.DriveTo(t.Position, t.Rotation, driveKinematic);
                         else body.PlaceAt(t.Position, t.Rotation);
                         body.SeenPoseVersion = t.PoseVersion;
                         break;
@@ -174,8 +180,10 @@ public sealed partial class PhysicsSystem : IDisposable
     private static bool IsFinitePose(Transform t)
     {
         var q = t.Rotation;
-        return t.Position.IsFinite() && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+        return t.Position.IsFinite() && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z)
+            && float.IsFinite(q.W);
     }
 
-    private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-12f * MathF.Max(1, a.LengthSquared());
+    private static bool NearlyEqual(Vector3 a, Vector3 b) =>
+        Vector3.DistanceSquared(a, b) <= 1e-12f * MathF.Max(1, a.LengthSquared());
 }

@@ -19,7 +19,8 @@ public sealed class PlaneCollider : Collider
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
-        if (!float.IsFinite(size.X) || !float.IsFinite(size.Y)) throw new InvalidOperationException($"size {size} is not a number");
+        if (!float.IsFinite(size.X) || !float.IsFinite(size.Y))
+            throw new InvalidOperationException($"size {size} is not a number");
         var box = new BoxShape(Extent(size.X * frame.Scale.X), Thickness, Extent(size.Y * frame.Scale.Z));
         // the slab's centre lies half its depth below the surface, in world units whatever the y scale
         var down = new Vector3(0, frame.Scale.Y < 0 ? Thickness / 2 : -Thickness / 2, 0);

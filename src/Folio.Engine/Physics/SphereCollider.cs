@@ -16,7 +16,8 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
-        if (!float.IsFinite(radius) || !center.IsFinite()) throw new InvalidOperationException($"radius {radius} or centre {center} is not a number");
+        if (!float.IsFinite(radius) || !center.IsFinite())
+            throw new InvalidOperationException($"radius {radius} or centre {center} is not a number");
         var (at, r) = (center, radius);
         if (radius == 0.5f && center == Vector3.Zero && TryMeshBounds(out var min, out var max))
         {

@@ -30,7 +30,8 @@ public sealed class ComponentRegistry
             throw new ArgumentException($"{type.Name} is not a concrete component type", nameof(type));
         name ??= type.Name;
         if (_byName.TryGetValue(name, out var existing) && existing.Type != type)
-            throw new InvalidOperationException($"component name '{name}' is already registered for {existing.Type.FullName}");
+            throw new InvalidOperationException($"component name '{name}' is already registered for " +
+                $"{existing.Type.FullName}");
         var info = ComponentType.Of(type);
         info.Create(); // fails now, not when a file names it, if the type cannot be made
         _byName[name] = info;
@@ -47,7 +48,8 @@ public sealed class ComponentRegistry
     public IEnumerable<string> Names => _byName.Keys;
 
     public Component Create(Type type) =>
-        IsRegistered(type) ? ComponentType.Of(type).Create() : throw new InvalidOperationException($"component type {type.Name} is not registered");
+        IsRegistered(type) ? ComponentType.Of(type).Create() : throw new InvalidOperationException("component type " +
+            $"{type.Name} is not registered");
 }
 
 /// <summary>The engine's own component types, registered in every default registry.</summary>

@@ -15,6 +15,7 @@ public abstract class Asset
 /// <summary>Finds the assets that scene and bundle files name.</summary>
 public interface IAssetSource
 {
-    /// <summary>The asset named <paramref name="name"/> of type <paramref name="type"/> (or derived), or none.</summary>
+    /// <summary>The asset named <paramref name="name"/> of type <paramref name="type"/> (or derived), or
+    /// none.</summary>
     Asset? Find(Type type, string name);
 }

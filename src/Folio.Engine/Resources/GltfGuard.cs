@@ -31,20 +31,26 @@ internal static class GltfGuard
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("nodes", out var nodes)) return;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("nodes", out var nodes)) return;
             if (nodes.ValueKind != JsonValueKind.Array) throw new ModelFileException(name, "\"nodes\" is not an array");
             int count = nodes.GetArrayLength();
-            if (count > MaxNodes) throw new ModelFileException(name, $"{count} nodes, more than the {MaxNodes} allowed");
+            if (count > MaxNodes) throw new ModelFileException(name,
+                $"{count} nodes, more than the {MaxNodes} allowed");
             var parent = new int[count];
             Array.Fill(parent, -1);
             int index = 0;
             foreach (var node in nodes.EnumerateArray())
             {
-                if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+                if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("children", out var children)
+                    && children.ValueKind == JsonValueKind.Array)
                     foreach (var child in children.EnumerateArray())
                     {
-                        if (!child.TryGetInt32(out var c) || c < 0 || c >= count) throw new ModelFileException(name, $"node {index} names a child that does not exist");
-                        if (parent[c] != -1 || c == index) throw new ModelFileException(name, $"node {c} has more than one parent or is its own child");
+                        if (!child.TryGetInt32(out var c) || c < 0 || c >= count)
+                            throw new ModelFileException(name, $"node {index} names a child that does not exist");
+                        if (parent[c] != -1 || c == index)
+                            throw new ModelFileException(name,
+                                $"node {c} has more than one parent or is its own child");
                         parent[c] = index;
                     }
                 index++;
@@ -53,7 +59,8 @@ internal static class GltfGuard
             {
                 int depth = 0;
                 for (int p = parent[n]; p != -1; p = parent[p])
-                    if (++depth > MaxNodeDepth) throw new ModelFileException(name, $"model nodes nest deeper than {MaxNodeDepth} (or loop)");
+                    if (++depth > MaxNodeDepth)
+                        throw new ModelFileException(name, $"model nodes nest deeper than {MaxNodeDepth} (or loop)");
             }
         }
     }
@@ -66,7 +73,8 @@ internal static class GltfGuard
         if (file.Length < 20) throw new ModelFileException(name, "the GLB header is cut short");
         uint length = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(12));
         uint type = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(16));
-        if (type != 0x4E4F534A || length > file.Length - 20) throw new ModelFileException(name, "the GLB file has no JSON chunk");
+        if (type != 0x4E4F534A || length > file.Length - 20)
+            throw new ModelFileException(name, "the GLB file has no JSON chunk");
         return file.AsMemory(20, (int)length);
     }
 }

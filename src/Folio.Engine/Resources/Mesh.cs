@@ -38,9 +38,13 @@ public sealed class Mesh : Asset, IDisposable
     /// <summary>Replaces the triangle indices of sub-mesh <paramref name="index"/>.</summary>
     public void SetTriangles(int[] triangles, int index)
     {
-        if (triangles.Length % 3 != 0) throw new ArgumentException($"{this}: {triangles.Length} indices do not make whole triangles", nameof(triangles));
+        if (triangles.Length % 3 != 0)
+            throw new ArgumentException($"{this}: {triangles.Length} indices do not make whole triangles",
+                nameof(triangles));
         foreach (var i in triangles)
-            if ((uint)i >= (uint)Vertices.Length) throw new ArgumentException($"{this}: index {i} is past the {Vertices.Length} vertices", nameof(triangles));
+            if ((uint)i >= (uint)Vertices.Length)
+                throw new ArgumentException($"{this}: index {i} is past the {Vertices.Length} vertices",
+                    nameof(triangles));
         SubMeshes[index] = triangles;
         MarkChanged();
     }
@@ -66,7 +70,8 @@ public sealed class Mesh : Asset, IDisposable
         }
     }
 
-    /// <summary>A deep copy of the geometry (sub-mesh index lists included), for a filter that changes its own mesh.</summary>
+    /// <summary>A deep copy of the geometry (sub-mesh index lists included), for a filter that changes its own
+    /// mesh.</summary>
     public Mesh Copy()
     {
         var copy = new Mesh

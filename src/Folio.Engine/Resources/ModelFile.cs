@@ -43,7 +43,8 @@ public static class ModelFile
     /// relative URI it names it with, or null when there is no such file. It decides where files may come
     /// from: bundle entries, the scene's asset folder; without one, only <c>data:</c> URIs work.</param>
     /// <param name="limits">Bounds on vertices and pictures; none: <see cref="ModelLimits.Default"/>.</param>
-    public static Loaded Read(string name, byte[] bytes, Func<string, byte[]?>? satellite = null, ModelLimits? limits = null)
+    public static Loaded Read(string name, byte[] bytes, Func<string, byte[]?>? satellite = null,
+        ModelLimits? limits = null)
     {
         limits ??= ModelLimits.Default;
         GltfGuard.Check(bytes, name);
@@ -52,7 +53,8 @@ public static class ModelFile
         {
             var context = ReadContext.Create(file => satellite?.Invoke(file) is { } b
                 ? new ArraySegment<byte>(b)
-                : throw new ModelFileException(name, $"not a readable glTF model: it names '{file}', which is not there"));
+                : throw new ModelFileException(name,
+                    $"not a readable glTF model: it names '{file}', which is not there"));
             context.Validation = SharpGLTF.Validation.ValidationMode.TryFix;
             using var stream = new MemoryStream(bytes, writable: false);
             model = context.ReadSchema2(stream);
@@ -121,7 +123,8 @@ public static class ModelFile
                 {
                     var p = Vector3.Transform(positions[i], world);
                     vertices.Add(new Vector3(p.X, p.Y, -p.Z));
-                    var n = ns is not null && i < ns.Count ? Vector3.TransformNormal(ns[i], normalMatrix) : Vector3.Zero;
+                    var n = ns is not null && i < ns.Count ? Vector3.TransformNormal(ns[i],
+                        normalMatrix) : Vector3.Zero;
                     n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.Zero; // zero: made from the faces below
                     normals.Add(new Vector3(n.X, n.Y, -n.Z));
                     var t = ts is not null && i < ts.Count ? ts[i] : Vector2.Zero;
@@ -131,7 +134,8 @@ public static class ModelFile
                 foreach (var (a, b, c) in prim.GetTriangleIndices())
                 {
                     if ((uint)a >= positions.Count || (uint)b >= positions.Count || (uint)c >= positions.Count)
-                        throw new ModelFileException(name, $"a triangle of mesh '{node.Mesh.Name}' names a vertex past its {positions.Count}");
+                        throw new ModelFileException(name,
+                            $"a triangle of mesh '{node.Mesh.Name}' names a vertex past its {positions.Count}");
                     // the z mirror reverses the winding; a mirroring node reverses it back
                     if (mirrored) tris.AddRange([first + a, first + b, first + c]);
                     else tris.AddRange([first + a, first + c, first + b]);
@@ -181,7 +185,8 @@ public static class ModelFile
         mesh.MarkChanged();
     }
 
-    private static Material MaterialOf(string file, SharpGLTF.Schema2.Material? source, Dictionary<int, Material> materials, Pictures pictures)
+    private static Material MaterialOf(string file, SharpGLTF.Schema2.Material? source,
+        Dictionary<int, Material> materials, Pictures pictures)
     {
         int key = source?.LogicalIndex ?? -1;
         if (materials.TryGetValue(key, out var found)) return found;

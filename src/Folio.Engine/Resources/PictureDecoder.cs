@@ -33,7 +33,8 @@ public static class PictureDecoder
     /// <summary>Decodes <paramref name="bytes"/>; throws <see cref="InvalidDataException"/> with a message
     /// starting "<paramref name="what"/>: " when they are not a PNG or JPEG picture, are damaged or are over
     /// a bound.</summary>
-    public static Pixels DecodePixels(byte[] bytes, string what, PictureLimits? limits = null) => DecodePixels(bytes.AsMemory(), what, limits);
+    public static Pixels DecodePixels(byte[] bytes, string what, PictureLimits? limits = null) =>
+        DecodePixels(bytes.AsMemory(), what, limits);
 
     /// <inheritdoc cref="DecodePixels(byte[], string, PictureLimits?)"/>
     public static Pixels DecodePixels(ReadOnlyMemory<byte> bytes, string what, PictureLimits? limits = null)
@@ -43,10 +44,12 @@ public static class PictureDecoder
         {
             var header = PictureStructure.Read(bytes.Span);
             if (header.Width > limits.MaxWidth || header.Height > limits.MaxHeight)
-                throw new InvalidDataException($"the picture is {header.Width}x{header.Height}, more than the {limits.MaxWidth}x{limits.MaxHeight} allowed");
+                throw new InvalidDataException($"the picture is {header.Width}x{header.Height}, more than the " +
+                    $"{limits.MaxWidth}x{limits.MaxHeight} allowed");
             if (header.Bytes(4) > limits.MaxPixelBytes)
-                throw new InvalidDataException($"the picture needs {header.Bytes(4)} bytes of pixels, more than the {limits.MaxPixelBytes} allowed");
-            var rgba = new byte[header.Bytes(4)];
+                throw new InvalidDataException($"the picture needs {header.Bytes(4)} bytes of pixels, more than the " +
+                    $"{limits.MaxPixelBytes} allowed");
+            var rgba = GC.AllocateUninitializedArray<byte>(checked((int)header.Bytes(4))); // every pixel is decoded, or the picture is a fault
             PictureDecoding.DecodeRgba(bytes, header, rgba);
             return new Pixels(header.Width, header.Height, rgba);
         }

@@ -35,7 +35,8 @@ public sealed class RenderTexture : Texture
     /// <summary>How many times the contents were discarded.</summary>
     public int DiscardCount { get; private set; }
 
-    /// <summary>Drops the contents: the texture reads as transparent black until something draws into it again.</summary>
+    /// <summary>Drops the contents: the texture reads as transparent black until something draws into it
+    /// again.</summary>
     public void Discard()
     {
         Array.Clear(Pixels);

@@ -10,7 +10,8 @@ public sealed class Sprite : Asset
         Texture = texture;
         Rect = rect ?? new SpriteRect(0, 0, texture.Width, texture.Height);
         Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        if (pixelsPerUnit <= 0) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit, "a sprite needs a positive number of pixels per unit");
+        if (pixelsPerUnit <= 0) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit,
+            "a sprite needs a positive number of pixels per unit");
         PixelsPerUnit = pixelsPerUnit;
         Name = texture.Name;
     }

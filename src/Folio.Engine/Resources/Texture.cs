@@ -9,11 +9,14 @@ public class Texture : Asset, IDisposable
 {
     public Texture(int width, int height, byte[]? rgba = null)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a texture of {width}x{height} has no pixels");
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture of {width}x{height} has no pixels");
         Width = width;
         Height = height;
         Pixels = rgba ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, got {Pixels.Length}", nameof(rgba));
+        if (Pixels.Length != width * height * 4)
+            throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, got {Pixels.Length}",
+                nameof(rgba));
     }
 
     public int Width { get; private set; }
@@ -48,11 +51,15 @@ public class Texture : Asset, IDisposable
 
     public bool IsReleased { get; private set; }
 
-    /// <summary>Replaces the size and the pixels at once (a downloaded picture loaded into an existing texture).</summary>
+    /// <summary>Replaces the size and the pixels at once (a downloaded picture loaded into an existing
+    /// texture).</summary>
     public void Replace(int width, int height, byte[] rgba)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a texture of {width}x{height} has no pixels");
-        if (rgba.Length != width * height * 4) throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture of {width}x{height} has no pixels");
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, got {rgba.Length}",
+                nameof(rgba));
         Width = width;
         Height = height;
         Pixels = rgba;

@@ -79,7 +79,8 @@ public sealed class DelayedCalls
             catch (Exception ex)
             {
                 var inner = ex is TargetInvocationException { InnerException: { } i } ? i : ex;
-                _world.Log.Error($"delayed call '{e.Operation}' of {e.Target} failed: {inner.GetType().Name}: {inner.Message}");
+                _world.Log.Error($"delayed call '{e.Operation}' of {e.Target} failed: {inner.GetType().Name}: " +
+                    $"{inner.Message}");
             }
         }
         _due.Clear();

@@ -11,8 +11,10 @@ using Folio.Engine.Scene;
 /// <item>Step 5 of a frame resumes routines waiting for the next frame, for seconds that have passed and for
 /// waits that are done; a routine started or re-queued during step 5 waits for a later frame.</item>
 /// <item>Step 8 resumes routines waiting for the end of the frame.</item>
-/// <item>Stopping marks a routine done at once; it is never resumed again. A routine stopped while it runs (it stopped itself, or a call it made stopped it) goes on to its next wait with its state intact, and is disposed then.</item>
-/// <item>A routine cannot start on an inactive object: that is logged as an error and the routine returned is done.</item>
+/// <item>Stopping marks a routine done at once; it is never resumed again. A routine stopped while it runs (it stopped
+/// itself, or a call it made stopped it) goes on to its next wait with its state intact, and is disposed then.</item>
+/// <item>A routine cannot start on an inactive object: that is logged as an error and the routine returned is
+/// done.</item>
 /// </list>
 /// Waiting costs nothing per frame beyond a list entry: the lists are swapped, not reallocated.
 /// </summary>
@@ -35,7 +37,8 @@ public sealed class RoutineScheduler
         var routine = new Routine(owner, body, name);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
-            _world.Log.Error($"{routine} not started: {owner.SceneObject} is {(owner.IsDestroyed ? "destroyed" : "inactive")}");
+            _world.Log.Error($"{routine} not started: {owner.SceneObject} is " +
+                $"{(owner.IsDestroyed ? "destroyed" : "inactive")}");
             routine.IsDone = true;
             return routine;
         }
@@ -168,7 +171,8 @@ public sealed class RoutineScheduler
                 _conditions.Add(routine);
                 break;
             default:
-                _world.Log.Warning($"{routine} yielded {yielded.GetType().Name}, which is not a wait; it resumes next frame");
+                _world.Log.Warning($"{routine} yielded {yielded.GetType().Name}, which is not a wait; it resumes " +
+                    "next frame");
                 routine.WaitKind = RoutineWaitKind.NextFrame;
                 _nextFrame.Add(routine);
                 break;

@@ -7,7 +7,8 @@ namespace Folio.Engine.Routines;
 /// <item><see cref="Seconds"/> (a <see cref="WaitSeconds"/>): resume in step 5 of the first frame whose frame
 /// time is at least the wait's end;</item>
 /// <item><see cref="EndOfFrame"/>: resume in step 8 of this frame (after drawing);</item>
-/// <item>an <see cref="IRoutineWait"/>, such as a request: resume in step 5 of the first frame in which it is done;</item>
+/// <item>an <see cref="IRoutineWait"/>, such as a request: resume in step 5 of the first frame in which it is
+/// done;</item>
 /// <item>a <see cref="Routine"/> or an <see cref="System.Collections.IEnumerator"/> (started then as a routine of
 /// the same component): resume in step 5 of the next frame after that routine has ended.</item>
 /// </list>

@@ -48,7 +48,8 @@ public sealed class Transform
     /// <summary>The child at <paramref name="index"/>, in the order children were added.</summary>
     public Transform Child(int index) => ChildList[index];
 
-    /// <summary>Finds a descendant by a name or a '/'-separated path of names ("Panel/Button"); none if absent.</summary>
+    /// <summary>Finds a descendant by a name or a '/'-separated path of names ("Panel/Button"); none if
+    /// absent.</summary>
     public Transform? Find(string path)
     {
         var current = this;
@@ -165,7 +166,8 @@ public sealed class Transform
         Rotation = turn * Rotation;
     }
 
-    /// <summary>Turns so that forward points at <paramref name="target"/> with up as close to <paramref name="worldUp"/> as it can be.</summary>
+    /// <summary>Turns so that forward points at <paramref name="target"/> with up as close to
+    /// <paramref name="worldUp"/> as it can be.</summary>
     public void LookAt(Vector3 target, Vector3? worldUp = null)
     {
         var forward = target - Position;
@@ -183,7 +185,8 @@ public sealed class Transform
         SceneObject.World.CheckUsable("move an object to another parent");
         if (parent == Parent) return;
         for (var p = parent; p is not null; p = p.Parent)
-            if (p == this) throw new InvalidOperationException($"{SceneObject} cannot become a child of its own descendant {parent!.SceneObject}");
+            if (p == this) throw new InvalidOperationException($"{SceneObject} cannot become a child of its own " +
+                $"descendant {parent!.SceneObject}");
         if (parent is not null) SceneObject.World.CheckOwns(parent.SceneObject, $"move {SceneObject} under");
 
         var position = Position;
@@ -191,7 +194,8 @@ public sealed class Transform
         var scale = LossyScale;
 
         if (SceneObject.Dormant != (parent?.SceneObject.Dormant ?? SceneObject.Dormant))
-            throw new InvalidOperationException($"{SceneObject} cannot move between a template and the live scene; instantiate the template instead");
+            throw new InvalidOperationException($"{SceneObject} cannot move between a template and the live scene; " +
+                "instantiate the template instead");
         if (Parent is null) { if (!SceneObject.Dormant) SceneObject.World.RemoveRoot(SceneObject); }
         else Parent.ChildList.Remove(this);
         Parent = parent;
@@ -203,7 +207,8 @@ public sealed class Transform
             _localPosition = parent is null ? position : parent.InverseTransformPoint(position);
             _localRotation = parent is null ? rotation : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(scale.X, parentScale.X), Div(scale.Y, parentScale.Y), Div(scale.Z, parentScale.Z));
+            _localScale = new Vector3(Div(scale.X, parentScale.X), Div(scale.Y, parentScale.Y),
+                Div(scale.Z, parentScale.Z));
         }
         MarkDirty();
         SceneObject.World.Lifecycle.RefreshActivation(SceneObject);

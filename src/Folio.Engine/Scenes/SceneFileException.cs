@@ -1,6 +1,7 @@
 namespace Folio.Engine.Scenes;
 
-/// <summary>A scene or bundle file that cannot be read; the message names the file, the object and the setting.</summary>
+/// <summary>A scene or bundle file that cannot be read; the message names the file, the object and the
+/// setting.</summary>
 public sealed class SceneFileException : Exception
 {
     public SceneFileException(string file, string? objectPath, string? setting, string problem)

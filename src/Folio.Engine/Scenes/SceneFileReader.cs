@@ -46,36 +46,40 @@ public sealed class SceneFileReader
     }
 
     /// <summary>Reads <paramref name="json"/> into dormant trees, one per root object of the file, with every
-    /// reference resolved. The caller makes them live (<see cref="World.Awaken"/>) or keeps them as templates.</summary>
+    /// reference resolved. The caller makes them live (<see cref="World.Awaken"/>) or keeps them as
+    /// templates.</summary>
     internal static List<SceneObject> ReadDormant(World world, string json, string fileName, IAssetSource? assets)
     {
         using var doc = Parse(json, fileName);
         return ReadDormant(world, doc, fileName, assets);
     }
 
-    private static List<SceneObject> ReadDormant(World world, JsonDocument doc, string fileName, IAssetSource? assets)
+    private static List<SceneObject> ReadDormant(World world, JsonDocument doc, string fileName, IAssetSource? assets) =>
+        new SceneFileReader(world, fileName, assets).ReadAll(reader => reader.Read(doc));
+
+    private List<SceneObject> ReadAll(Action<SceneFileReader> read)
     {
-        var reader = new SceneFileReader(world, fileName, assets);
         try
         {
-            reader.Read(doc);
-            return reader._roots;
+            read(this);
+            return _roots;
         }
         catch
         {
-            foreach (var r in reader._roots) world.Lifecycle.RemoveTree(r);
+            foreach (var r in _roots) _world.Lifecycle.RemoveTree(r);
             throw;
         }
     }
 
-    /// <summary>Reads the objects of a file and returns them as templates (never active, not among the roots).</summary>
+    /// <summary>Reads the objects of a file and returns them as templates (never active, not among the
+    /// roots).</summary>
     public static List<SceneObject> ReadTemplates(World world, string json, string fileName, IAssetSource? assets = null) =>
         ReadDormant(world, json, fileName, assets);
 
-    /// <summary>As <see cref="ReadTemplates(World, string, string, IAssetSource?)"/> from a file parsed ahead
-    /// (<see cref="Parse"/>, on any thread), which stays the caller's.</summary>
-    internal static List<SceneObject> ReadTemplates(World world, JsonDocument parsed, string fileName, IAssetSource? assets) =>
-        ReadDormant(world, parsed, fileName, assets);
+    /// <summary>One object tree parsed ahead (on any thread), given as its object entry, read as a template;
+    /// the JSON stays the caller's.</summary>
+    internal static SceneObject ReadTemplate(World world, JsonElement tree, string fileName, IAssetSource? assets) =>
+        new SceneFileReader(world, fileName, assets).ReadAll(reader => reader.ReadRoots([tree])).Single();
 
     /// <summary>A scene file's JSON parsed; <see cref="SceneFileException"/> naming the file when it is not
     /// valid JSON. Thread: any.</summary>
@@ -91,8 +95,10 @@ public sealed class SceneFileReader
         }
     }
 
-    /// <summary>Reads a file's objects into the live scene at the root; their creation calls run once all are wired.</summary>
-    public static List<SceneObject> ReadIntoScene(World world, string json, string fileName, IAssetSource? assets = null)
+    /// <summary>Reads a file's objects into the live scene at the root; their creation calls run once all are
+    /// wired.</summary>
+    public static List<SceneObject> ReadIntoScene(World world, string json, string fileName,
+        IAssetSource? assets = null)
     {
         var roots = ReadDormant(world, json, fileName, assets);
         foreach (var r in roots) world.Awaken(r);
@@ -102,9 +108,15 @@ public sealed class SceneFileReader
     private void Read(JsonDocument doc)
     {
         var top = doc.RootElement;
-        if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("objects", out var objects)
+            || objects.ValueKind != JsonValueKind.Array)
             throw new SceneFileException(_file, null, null, "expected an object with an \"objects\" array");
-        foreach (var o in objects.EnumerateArray())
+        ReadRoots(objects.EnumerateArray());
+    }
+
+    private void ReadRoots(IEnumerable<JsonElement> objects)
+    {
+        foreach (var o in objects)
             _roots.Add(ReadObject(o, null, "", 0));
         foreach (var fix in _fixups) fix();
         foreach (var root in _roots) NotifyLoaded(root);
@@ -119,12 +131,16 @@ public sealed class SceneFileReader
 
     private SceneObject ReadObject(JsonElement e, SceneObject? parent, string parentPath, int depth)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new SceneFileException(_file, parentPath.Length == 0 ? null : parentPath, null, "an object entry must be a JSON object");
+        if (e.ValueKind != JsonValueKind.Object)
+            throw new SceneFileException(_file, parentPath.Length == 0 ? null : parentPath, null,
+                "an object entry must be a JSON object");
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        if (name.Length == 0) throw new SceneFileException(_file, path.Length == 0 ? "(unnamed)" : path, "name", "every object needs a name");
+        if (name.Length == 0) throw new SceneFileException(_file, path.Length == 0 ? "(unnamed)" : path, "name",
+            "every object needs a name");
         if (depth > MaxDepth) throw new SceneFileException(_file, path, null, $"objects nest deeper than {MaxDepth}");
-        if (++_objectCount > MaxObjects) throw new SceneFileException(_file, path, null, $"more than {MaxObjects} objects");
+        if (++_objectCount > MaxObjects)
+            throw new SceneFileException(_file, path, null, $"more than {MaxObjects} objects");
 
         var obj = parent is null ? _world.CreateTemplate(name) : _world.CreateObject(name, parent);
         foreach (var p in e.EnumerateObject())
@@ -134,7 +150,8 @@ public sealed class SceneFileReader
                 case "name": break;
                 case "id":
                     var id = p.Value.GetString() ?? "";
-                    if (!_ids.TryAdd(id, obj)) throw new SceneFileException(_file, path, "id", $"id '{id}' is used twice");
+                    if (!_ids.TryAdd(id, obj))
+                        throw new SceneFileException(_file, path, "id", $"id '{id}' is used twice");
                     break;
                 case "tag": obj.Tag = ExpectString(p.Value, path, "tag"); break;
                 case "active": obj.SetActiveFlagOnly(ExpectBool(p.Value, path, "active")); break;
@@ -142,11 +159,13 @@ public sealed class SceneFileReader
                 case "rotation": obj.Transform.LocalEulerAngles = (Vector3)Convert(p.Value, typeof(Vector3), path, "rotation")!; break;
                 case "scale": obj.Transform.LocalScale = (Vector3)Convert(p.Value, typeof(Vector3), path, "scale")!; break;
                 case "components":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw new SceneFileException(_file, path, "components", "expected an array");
+                    if (p.Value.ValueKind != JsonValueKind.Array)
+                        throw new SceneFileException(_file, path, "components", "expected an array");
                     foreach (var c in p.Value.EnumerateArray()) ReadComponent(c, obj, path);
                     break;
                 case "children":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw new SceneFileException(_file, path, "children", "expected an array");
+                    if (p.Value.ValueKind != JsonValueKind.Array)
+                        throw new SceneFileException(_file, path, "children", "expected an array");
                     foreach (var child in p.Value.EnumerateArray()) ReadObject(child, obj, path, depth + 1);
                     break;
                 default: throw new SceneFileException(_file, path, p.Name, "unknown object field");
@@ -157,13 +176,15 @@ public sealed class SceneFileReader
 
     private void ReadComponent(JsonElement e, SceneObject obj, string path)
     {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeName)
+            || typeName.ValueKind != JsonValueKind.String)
             throw new SceneFileException(_file, path, null, "a component entry needs a \"type\"");
         var name = typeName.GetString()!;
-        var type = _world.Registry.Find(name) ?? throw new SceneFileException(_file, path, null, $"unknown component type '{name}'");
+        var type = _world.Registry.Find(name)
+            ?? throw new SceneFileException(_file, path, null, $"unknown component type '{name}'");
         var component = type.Create();
         component.Attach(obj);
-        var settings = type.Settings.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        var settings = type.SettingsByName;
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
@@ -171,11 +192,13 @@ public sealed class SceneFileReader
                 case "type": break;
                 case "enabled": component.SetEnabledFlagOnly(ExpectBool(p.Value, path, $"{name}.enabled")); break;
                 case "settings":
-                    if (p.Value.ValueKind != JsonValueKind.Object) throw new SceneFileException(_file, path, $"{name}.settings", "expected an object");
+                    if (p.Value.ValueKind != JsonValueKind.Object)
+                        throw new SceneFileException(_file, path, $"{name}.settings", "expected an object");
                     foreach (var s in p.Value.EnumerateObject())
                     {
                         var where = $"{name}.{s.Name}";
-                        if (!settings.TryGetValue(s.Name, out var info)) throw new SceneFileException(_file, path, where, $"{name} has no setting '{s.Name}'");
+                        if (!settings.TryGetValue(s.Name, out var info))
+                            throw new SceneFileException(_file, path, where, $"{name} has no setting '{s.Name}'");
                         var value = Convert(s.Value, info.Type, path, where, v => info.Set(component, v));
                         if (value is not Pending) info.Set(component, value);
                     }
@@ -213,7 +236,9 @@ public sealed class SceneFileReader
 
     private void Defer(JsonElement refElement, Type targetType, string path, string setting, Action<object?> assign)
     {
-        var target = refElement.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString()! : throw new SceneFileException(_file, path, setting, "a reference needs \"ref\"");
+        var target = refElement.TryGetProperty("ref", out var r)
+            && r.ValueKind == JsonValueKind.String ? r.GetString()! : throw new SceneFileException(_file, path, setting,
+                "a reference needs \"ref\"");
         string? componentName = refElement.TryGetProperty("component", out var cn) ? cn.GetString() : null;
         _fixups.Add(() => assign(Resolve(target, componentName, targetType, path, setting)));
     }
@@ -229,14 +254,17 @@ public sealed class SceneFileReader
             foreach (var root in _roots)
                 if (root.Name == parts[0]) { obj = parts.Length == 1 ? root : root.Transform.Find(parts[1])?.SceneObject; if (obj is not null) break; }
         }
-        if (obj is null) throw new SceneFileException(_file, path, setting, $"reference to a missing object '{target}'");
+        if (obj is null) throw new SceneFileException(_file, path, setting,
+            $"reference to a missing object '{target}'");
         if (targetType == typeof(SceneObject) || targetType == typeof(object)) return obj;
         if (targetType == typeof(Transform)) return obj.Transform;
         var wanted = targetType;
         if (componentName is not null)
         {
-            var t = _world.Registry.Find(componentName) ?? throw new SceneFileException(_file, path, setting, $"unknown component type '{componentName}'");
-            if (!targetType.IsAssignableFrom(t.Type)) throw new SceneFileException(_file, path, setting, $"{componentName} is not a {targetType.Name}");
+            var t = _world.Registry.Find(componentName)
+                ?? throw new SceneFileException(_file, path, setting, $"unknown component type '{componentName}'");
+            if (!targetType.IsAssignableFrom(t.Type))
+                throw new SceneFileException(_file, path, setting, $"{componentName} is not a {targetType.Name}");
             wanted = t.Type;
         }
         foreach (var c in obj.ComponentList)
@@ -246,15 +274,19 @@ public sealed class SceneFileReader
 
     private Asset FindAsset(Type type, string name, string path, string setting)
     {
-        if (_assets is null) throw new SceneFileException(_file, path, setting, $"asset '{name}' cannot be found: this file has no assets");
-        return _assets.Find(type, name) ?? throw new SceneFileException(_file, path, setting, $"missing {type.Name} asset '{name}'");
+        if (_assets is null) throw new SceneFileException(_file, path, setting,
+            $"asset '{name}' cannot be found: this file has no assets");
+        return _assets.Find(type, name)
+            ?? throw new SceneFileException(_file, path, setting, $"missing {type.Name} asset '{name}'");
     }
 
     private string ExpectString(JsonElement v, string path, string setting) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new SceneFileException(_file, path, setting, "expected text");
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new SceneFileException(_file, path, setting,
+            "expected text");
 
     private bool ExpectBool(JsonElement v, string path, string setting) =>
-        v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new SceneFileException(_file, path, setting, "expected true or false");
+        v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new SceneFileException(_file,
+            path, setting, "expected true or false");
 }
 
 /// <summary>Implemented by components and plain data classes that finish their setup from their settings

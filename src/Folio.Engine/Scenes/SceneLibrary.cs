@@ -16,7 +16,8 @@ public sealed class SceneLibrary
 
     internal SceneLibrary(World world) => _world = world;
 
-    private sealed record Entry(int BuildIndex, string Name, Func<string> ReadJson, string FileName, IAssetSource? Assets);
+    private sealed record Entry(int BuildIndex, string Name, Func<string> ReadJson, string FileName,
+        IAssetSource? Assets);
 
     /// <summary>Build index of the scene loaded last; -1 before any.</summary>
     public int ActiveBuildIndex { get; private set; } = -1;
@@ -32,10 +33,12 @@ public sealed class SceneLibrary
         _byIndex[buildIndex] = new Entry(buildIndex, name, () => json, name, assets);
 
     public void Load(int buildIndex) =>
-        Request(_byIndex.TryGetValue(buildIndex, out var e) ? e : throw new ArgumentException($"no scene with build index {buildIndex}"));
+        Request(_byIndex.TryGetValue(buildIndex,
+            out var e) ? e : throw new ArgumentException($"no scene with build index {buildIndex}"));
 
     public void Load(string name) =>
-        Request(_byIndex.Values.FirstOrDefault(e => e.Name == name) ?? throw new ArgumentException($"no scene named '{name}'"));
+        Request(_byIndex.Values.FirstOrDefault(e => e.Name == name) ?? throw new ArgumentException("no scene named " +
+            $"'{name}'"));
 
     private void Request(Entry entry)
     {
@@ -54,7 +57,8 @@ public sealed class SceneLibrary
     private void LoadNow(Entry entry)
     {
         var json = entry.ReadJson();
-        var roots = SceneFileReader.ReadDormant(_world, json, entry.FileName, entry.Assets); // fails before anything is torn down
+        var roots = SceneFileReader.ReadDormant(_world, json, entry.FileName,
+            entry.Assets); // fails before anything is torn down
         foreach (var root in _world.Roots.ToArray())
             if (!root.KeptAcrossLoads) _world.Lifecycle.RemoveTree(root);
         ActiveBuildIndex = entry.BuildIndex;

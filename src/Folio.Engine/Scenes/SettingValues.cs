@@ -39,14 +39,16 @@ internal static class SettingValues
 
         if (IsReferenceType(type))
         {
-            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out _)) throw ctx.Error($"expected a reference {{\"ref\": \"path\"}} to a {Describe(type)}");
+            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out _))
+                throw ctx.Error($"expected a reference {{\"ref\": \"path\"}} to a {Describe(type)}");
             ctx.Reference(v, type, assign);
             pending = true;
             return null;
         }
         if (typeof(Asset).IsAssignableFrom(type))
         {
-            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("asset", out var a) || a.ValueKind != JsonValueKind.String)
+            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("asset", out var a)
+                || a.ValueKind != JsonValueKind.String)
                 throw ctx.Error($"expected an asset {{\"asset\": \"name\"}} for a {type.Name}");
             return ctx.Asset(type, a.GetString()!);
         }
@@ -56,34 +58,43 @@ internal static class SettingValues
         if (type == typeof(bool))
             return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw ctx.Error("expected true or false");
         if (type.IsEnum) return ReadEnum(v, type, ctx);
-        if (type == typeof(float)) return (float)Number(v, ctx) is var f && float.IsFinite(f) ? f : throw ctx.Error($"the number {v.GetRawText()} is too large");
+        if (type == typeof(float))
+            return (float)Number(v, ctx) is var f
+                && float.IsFinite(f) ? f : throw ctx.Error($"the number {v.GetRawText()} is too large");
         if (type == typeof(double)) return Number(v, ctx);
-        if (type == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw ctx.Error("expected a whole number");
-        if (type == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw ctx.Error("expected a whole number");
+        if (type == typeof(int)) return v.ValueKind == JsonValueKind.Number
+            && v.TryGetInt32(out var i) ? i : throw ctx.Error("expected a whole number");
+        if (type == typeof(long))
+            return v.ValueKind == JsonValueKind.Number
+                && v.TryGetInt64(out var l) ? l : throw ctx.Error("expected a whole number");
         if (type == typeof(Vector2)) { var f = Floats(v, 2, 2, ctx); return new Vector2(f[0], f[1]); }
         if (type == typeof(Vector3)) { var f = Floats(v, 3, 3, ctx); return new Vector3(f[0], f[1], f[2]); }
         if (type == typeof(Vector4)) { var f = Floats(v, 4, 4, ctx); return new Vector4(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Quaternion))
         {
             var f = Floats(v, 3, 4, ctx);
-            return f.Length == 3 ? Rotations.FromEuler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+            return f.Length == 3 ? Rotations.FromEuler(f[0], f[1],
+                f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
         }
         if (type == typeof(Color))
         {
             if (v.ValueKind == JsonValueKind.String)
-                return Color.TryParseHex(v.GetString()!, out var hex) ? hex : throw ctx.Error("expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+                return Color.TryParseHex(v.GetString()!,
+                    out var hex) ? hex : throw ctx.Error("expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
             var f = Floats(v, 3, 4, ctx);
             return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
         if (type == typeof(ViewportRect)) { var f = Floats(v, 4, 4, ctx); return new ViewportRect(f[0], f[1], f[2], f[3]); }
         if (type.IsArray) return ReadArray(v, type.GetElementType()!, ctx);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(v, type, ctx);
-        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
+        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null
+            && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
             return ReadPlain(v, type, ctx);
         throw ctx.Error($"settings of type {Describe(type)} cannot be read from a file");
     }
 
-    private static bool IsReferenceType(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+    private static bool IsReferenceType(Type t) =>
+        t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
 
     private static string Describe(Type t) => t.IsGenericType ? $"list of {t.GetGenericArguments()[0].Name}" : t.Name;
 
@@ -95,7 +106,8 @@ internal static class SettingValues
 
     private static float[] Floats(JsonElement v, int min, int max, Context ctx)
     {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max
+            || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
             throw ctx.Error(min == max ? $"expected {min} numbers" : $"expected {min} to {max} numbers");
         var floats = v.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
         var huge = Array.FindIndex(floats, f => !float.IsFinite(f));
@@ -104,11 +116,14 @@ internal static class SettingValues
 
     private static object ReadEnum(JsonElement v, Type type, Context ctx)
     {
-        if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: true, out var named) && Enum.IsDefined(type, named!))
+        if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: true, out var named)
+            && Enum.IsDefined(type, named!))
             return named!;
-        if (v.ValueKind == JsonValueKind.String && type.IsDefined(typeof(FlagsAttribute), false) && ReadFlags(v.GetString()!, type) is { } flags)
+        if (v.ValueKind == JsonValueKind.String && type.IsDefined(typeof(FlagsAttribute), false)
+            && ReadFlags(v.GetString()!, type) is { } flags)
             return flags;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && Enum.IsDefined(type, Enum.ToObject(type, n)))
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)
+            && Enum.IsDefined(type, Enum.ToObject(type, n)))
             return Enum.ToObject(type, n);
         throw ctx.Error($"expected one of {string.Join(", ", Enum.GetNames(type))}");
     }
@@ -176,7 +191,8 @@ internal static class SettingValues
         var slots = new List<EventCall?>();
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("target", out var target) || !item.TryGetProperty("operation", out var op) || op.ValueKind != JsonValueKind.String)
+            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("target", out var target)
+                || !item.TryGetProperty("operation", out var op) || op.ValueKind != JsonValueKind.String)
                 throw ctx.Error("an event call needs a \"target\" and an \"operation\"");
             var operation = op.GetString()!;
             object? argument = null;
@@ -191,7 +207,8 @@ internal static class SettingValues
                     _ => throw ctx.Error($"event call '{operation}': an argument is a number, text or a flag"),
                 };
             }
-            ctx.Reference(target, typeof(object), resolved => list.AddCall(Bind(resolved!, target, operation, argument, ctx)));
+            ctx.Reference(target, typeof(object),
+                resolved => list.AddCall(Bind(resolved!, target, operation, argument, ctx)));
         }
         return list;
     }
@@ -201,7 +218,8 @@ internal static class SettingValues
     private static EventCall Bind(object resolved, JsonElement target, string operation, object? argument, Context ctx)
     {
         object targetObject = resolved;
-        if (resolved is SceneObject obj && target.TryGetProperty("component", out var cn) && cn.GetString() is { } componentName)
+        if (resolved is SceneObject obj && target.TryGetProperty("component", out var cn)
+            && cn.GetString() is { } componentName)
         {
             var t = ctx.Registry.Find(componentName) ?? throw ctx.Error($"unknown component type '{componentName}'");
             targetObject = obj.GetComponent(t.Type) ?? throw ctx.Error($"object '{obj.Path}' has no {componentName}");
@@ -213,7 +231,8 @@ internal static class SettingValues
             return new EventCall(targetObject, operation, EventCall.SceneObjectSetActive, argument);
         }
         var type = targetObject.GetType();
-        if (!ctx.Registry.IsRegistered(type)) throw ctx.Error($"event call '{operation}': {type.Name} is not a registered component type");
+        if (!ctx.Registry.IsRegistered(type))
+            throw ctx.Error($"event call '{operation}': {type.Name} is not a registered component type");
         foreach (var m in ComponentType.Of(type).PublicOperations(operation))
         {
             var ps = m.GetParameters();
@@ -225,7 +244,8 @@ internal static class SettingValues
                 if (p == typeof(float)) return new EventCall(targetObject, operation, m, (float)d);
                 if (p == typeof(double)) return new EventCall(targetObject, operation, m, d);
                 if (p == typeof(int) && d == Math.Floor(d)) return new EventCall(targetObject, operation, m, (int)d);
-                if (p.IsEnum && d == Math.Floor(d)) return new EventCall(targetObject, operation, m, Enum.ToObject(p, (int)d));
+                if (p.IsEnum && d == Math.Floor(d))
+                    return new EventCall(targetObject, operation, m, Enum.ToObject(p, (int)d));
             }
             else if (p.IsInstanceOfType(argument)) return new EventCall(targetObject, operation, m, argument);
         }

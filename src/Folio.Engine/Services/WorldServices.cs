@@ -28,12 +28,14 @@ public sealed class WorldServices
     public T Get<T>(Func<World, T> make) where T : class
     {
         ArgumentNullException.ThrowIfNull(make);
-        if (_world.IsDisposed) throw new ObjectDisposedException(nameof(World), $"cannot find the {typeof(T).Name} service: the world was disposed");
+        if (_world.IsDisposed) throw new ObjectDisposedException(nameof(World),
+            $"cannot find the {typeof(T).Name} service: the world was disposed");
         lock (_services)
         {
             if (_services.TryGetValue(typeof(T), out var found)) return (T)found;
         }
-        var made = make(_world) ?? throw new InvalidOperationException($"the factory of the {typeof(T).Name} service made none");
+        var made = make(_world) ?? throw new InvalidOperationException($"the factory of the {typeof(T).Name} service " +
+            "made none");
         lock (_services)
         {
             // a factory that finds other services runs outside the lock; the first one kept wins
@@ -66,7 +68,8 @@ public sealed class WorldServices
         lock (_services)
         {
             if (_services.TryGetValue(typeof(T), out var existing) && !ReferenceEquals(existing, service))
-                throw new InvalidOperationException($"the {typeof(T).Name} service of this world is in use already; substitute it before its first use");
+                throw new InvalidOperationException($"the {typeof(T).Name} service of this world is in use already; " +
+                    "substitute it before its first use");
             if (existing is null)
             {
                 _services.Add(typeof(T), service);
@@ -92,7 +95,8 @@ public sealed class WorldServices
             try { disposable.Dispose(); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                _world.Log.Error($"the {services[i].GetType().Name} service failed to close: {e.GetType().Name}: {e.Message}");
+                _world.Log.Error($"the {services[i].GetType().Name} service failed to close: {e.GetType().Name}: " +
+                    $"{e.Message}");
             }
         }
     }

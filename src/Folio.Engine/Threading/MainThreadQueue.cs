@@ -60,7 +60,8 @@ public sealed class MainThreadQueue
         _once.Clear();
     }
 
-    /// <summary>Runs what was posted before this call began; what is posted meanwhile waits for the next frame.</summary>
+    /// <summary>Runs what was posted before this call began; what is posted meanwhile waits for the next
+    /// frame.</summary>
     internal void Drain()
     {
         int n = _queue.Count;

@@ -63,5 +63,6 @@ public sealed class ThreadAffinity
     [DoesNotReturn]
     private static void Refuse(string operation, int me, string owner) =>
         throw new InvalidOperationException(
-            $"cannot {operation} on thread {me}: the world belongs to {owner}; other threads hand their work to it with world.MainThread.Post");
+            $"cannot {operation} on thread {me}: the world belongs to {owner}; other threads hand their work to it " +
+                "with world.MainThread.Post");
 }

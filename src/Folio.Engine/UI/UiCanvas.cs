@@ -17,7 +17,8 @@ public sealed class UiCanvas : Component
     /// <summary>0 scales by the width ratio, 1 by the height ratio, between blends them.</summary>
     public float matchHeight = 0.5f;
 
-    /// <summary>Screen pixels per UI unit on a screen of <paramref name="width"/> by <paramref name="height"/>.</summary>
+    /// <summary>Screen pixels per UI unit on a screen of <paramref name="width"/> by
+    /// <paramref name="height"/>.</summary>
     public float ScaleFor(int width, int height)
     {
         if (referenceSize.X <= 0 || referenceSize.Y <= 0) return 1;

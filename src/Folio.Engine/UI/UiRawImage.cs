@@ -7,6 +7,7 @@ using Folio.Engine.Resources;
 public sealed class UiRawImage : UiGraphic
 {
     public Texture? texture;
-    /// <summary>The part of the texture shown, in fractions of it: x, y (from the bottom left), width, height.</summary>
+    /// <summary>The part of the texture shown, in fractions of it: x, y (from the bottom left), width,
+    /// height.</summary>
     public Geometry.ViewportRect uvRect = Geometry.ViewportRect.Full;
 }

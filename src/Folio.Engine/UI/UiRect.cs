@@ -19,7 +19,8 @@ public sealed class UiRect : Component
     public Vector2 offset;
     public Vector2 size = new(100, 100);
 
-    /// <summary>This rectangle in screen pixels inside <paramref name="parent"/>, at <paramref name="scale"/> pixels per unit.</summary>
+    /// <summary>This rectangle in screen pixels inside <paramref name="parent"/>, at <paramref name="scale"/> pixels
+    /// per unit.</summary>
     public ScreenRect Place(ScreenRect parent, float scale)
     {
         float left = parent.X + anchorMin.X * parent.Width, right = parent.X + anchorMax.X * parent.Width;

@@ -120,7 +120,8 @@ public sealed class UiSystem
     private void LayOut()
     {
         var screen = _world.Screen;
-        if (_laidOutFrame == _world.Time.FrameCount && _laidOutWidth == screen.Width && _laidOutHeight == screen.Height) return;
+        if (_laidOutFrame == _world.Time.FrameCount && _laidOutWidth == screen.Width && _laidOutHeight == screen.Height)
+            return;
         _laidOutFrame = _world.Time.FrameCount;
         _laidOutWidth = screen.Width;
         _laidOutHeight = screen.Height;
@@ -160,8 +161,10 @@ public sealed class UiSystem
             if (components[i] is not UiGraphic g || !g.IsVisible) continue;
             var tint = g.color;
             if (obj.GetComponent<UiButton>() is { IsPressed: true } pressed)
-                tint = new Geometry.Color(tint.R * pressed.pressedTint.R, tint.G * pressed.pressedTint.G, tint.B * pressed.pressedTint.B, tint.A * pressed.pressedTint.A);
-            _sortable.Add((new UiItem(g, rect, scale, tint), canvasOrder, g.SortingLayerIndex, g.sortingOrder, _sortable.Count));
+                tint = new Geometry.Color(tint.R * pressed.pressedTint.R, tint.G * pressed.pressedTint.G,
+                    tint.B * pressed.pressedTint.B, tint.A * pressed.pressedTint.A);
+            _sortable.Add((new UiItem(g, rect, scale, tint), canvasOrder, g.SortingLayerIndex, g.sortingOrder,
+                _sortable.Count));
             if (!inUi) _rects[obj] = (rect, scale);
         }
         var children = obj.Transform.Children;

@@ -17,9 +17,9 @@ using Folio.Vision;
 /// In its after-frame call, after the frame's handed-over work has run, it takes the source's newest
 /// picture and hands it to every image target that tracks a page. For the screen it copies the middle
 /// of the picture (the source's picture drawn at the screen's size, when it draws one: shown pixel for
-/// pixel, where the picture taken would be stretched), cut to the shape of the camera's viewport (as a phone fills its screen with the camera
-/// picture), into <see cref="BackgroundTexture"/>, its camera's background picture, and sets the camera's
-/// vertical field of view to what that cut shows, so the 3D view and the picture line up: content placed
+/// pixel, where the picture taken would be stretched), cut to the shape of the camera's viewport (as a phone fills its
+/// screen with the camera picture), into <see cref="BackgroundTexture"/>, its camera's background picture, and sets the
+/// camera's vertical field of view to what that cut shows, so the 3D view and the picture line up: content placed
 /// on a tracked page appears on the page in the picture. Main thread only.
 /// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable",
@@ -53,7 +53,9 @@ public sealed class ArCamera : Component
     protected override void OnCreate()
     {
         if (string.IsNullOrEmpty(SceneObject.Tag)) SceneObject.Tag = ObjectTag;
-        else if (SceneObject.Tag != ObjectTag) Log.Warning($"{this}: the AR camera's object is tagged '{SceneObject.Tag}', not '{ObjectTag}'; components that look for the AR camera by its tag will not find it");
+        else if (SceneObject.Tag != ObjectTag)
+            Log.Warning($"{this}: the AR camera's object is tagged '{SceneObject.Tag}', not '{ObjectTag}'; " +
+                "components that look for the AR camera by its tag will not find it");
         Transform.Position = System.Numerics.Vector3.Zero;
         Transform.Rotation = System.Numerics.Quaternion.Identity;
         _camera = GetComponent<Camera>() ?? SceneObject.AddComponent<Camera>();
@@ -69,7 +71,8 @@ public sealed class ArCamera : Component
         _latest = frame;
         PicturesTaken++;
         // the picture drawn at the screen's size from the same pose, when the source draws one
-        if (_source?.ShownFrame is { } shown && shown.Sequence == frame.Sequence) ShowPicture(shown, _source.ShownIntrinsics);
+        if (_source?.ShownFrame is { } shown && shown.Sequence == frame.Sequence)
+            ShowPicture(shown, _source.ShownIntrinsics);
         else ShowPicture(frame, Intrinsics);
         var position = Transform.Position;
         var rotation = Transform.Rotation;

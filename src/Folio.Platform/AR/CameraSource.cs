@@ -49,7 +49,8 @@ public sealed class CameraSource : Component
 
     /// <summary>Also draw each desk picture at the screen's size, for the screen alone (recognition and
     /// tracking keep the picture of <see cref="pictureWidth"/> by <see cref="pictureHeight"/>): the camera
-    /// picture is then shown pixel for pixel, not stretched. Only when the screen is larger than that picture.</summary>
+    /// picture is then shown pixel for pixel, not stretched. Only when the screen is larger than that
+    /// picture.</summary>
     public bool showAtScreenSize = true;
 
     /// <summary>Desk pictures drawn per second of frame time.</summary>
@@ -137,13 +138,15 @@ public sealed class CameraSource : Component
                     _intrinsics = DeskIntrinsics();
                     var db = PageDatabases.Get(pageDatabasePath);
                     _desk = new DeskSimulator(db, DeskLayout.Grid(db), _intrinsics);
-                    _deskWorker = new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: drawing the desk failed: {e.GetType().Name}: {e.Message}")));
+                    _deskWorker = new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: drawing the " +
+                        $"desk failed: {e.GetType().Name}: {e.Message}")));
                     break;
                 case CameraSourceKind.Webcam:
                     _capture = new WebcamCapture(webcamDevice);
                     break;
                 case CameraSourceKind.VideoFile:
-                    if (!File.Exists(videoPath)) throw new FileNotFoundException($"video file '{videoPath}' does not exist", videoPath);
+                    if (!File.Exists(videoPath))
+                        throw new FileNotFoundException($"video file '{videoPath}' does not exist", videoPath);
                     _capture = new VideoFileCapture(videoPath, loopVideo);
                     break;
             }
@@ -187,7 +190,8 @@ public sealed class CameraSource : Component
         long sequence = Interlocked.Increment(ref _sequence);
         // sensor noise changes from picture to picture; the desk keeps each noise pattern it made, so
         // the pictures take turns among a few patterns rather than making (and keeping) one each
-        var lighting = new DeskLighting(_torchOn, ambientLight, blur, noise, NoiseSeed: 1 + (int)(sequence % NoisePatterns));
+        var lighting = new DeskLighting(_torchOn, ambientLight, blur, noise,
+            NoiseSeed: 1 + (int)(sequence % NoisePatterns));
         var desk = _desk;
         // worker thread: the desk picture (and the one to show); the main thread takes them through the queue
         _deskWorker.Submit(() =>
@@ -209,7 +213,8 @@ public sealed class CameraSource : Component
     private DeskSimulator? ShownDesk(CameraIntrinsics taken)
     {
         int w = World.Screen.Width, h = World.Screen.Height;
-        bool wanted = showAtScreenSize && _desk is not null && Math.Max(w, h) > Math.Max(taken.Width, taken.Height) && Math.Max(w, h) <= 4096;
+        bool wanted = showAtScreenSize && _desk is not null && Math.Max(w, h) > Math.Max(taken.Width, taken.Height)
+            && Math.Max(w, h) <= 4096;
         if (!wanted)
         {
             DropShownDesk();
@@ -217,7 +222,8 @@ public sealed class CameraSource : Component
         }
         var sideways = CameraIntrinsics.ForFieldOfView(Math.Max(w, h), Math.Min(w, h), verticalFieldOfView);
         bool upright = followScreenOrientation && h > w;
-        var k = upright ? new CameraIntrinsics(sideways.Fy, sideways.Fx, sideways.Cy, sideways.Cx, sideways.Height, sideways.Width) : sideways;
+        var k = upright ? new CameraIntrinsics(sideways.Fy, sideways.Fx, sideways.Cy, sideways.Cx, sideways.Height,
+            sideways.Width) : sideways;
         if (_shownDesk is null || _shownDesk.Intrinsics != k)
         {
             DropShownDesk();
@@ -231,7 +237,8 @@ public sealed class CameraSource : Component
         var old = _shownDesk;
         _shownDesk = null;
         _shown = null;
-        if (old is not null) (_deskWorker?.WhenIdle() ?? Task.CompletedTask).ContinueWith(_ => old.Dispose(), TaskScheduler.Default);
+        if (old is not null) (_deskWorker?.WhenIdle() ?? Task.CompletedTask).ContinueWith(_ => old.Dispose(),
+            TaskScheduler.Default);
     }
 
     protected override void OnDestroy()
@@ -241,7 +248,8 @@ public sealed class CameraSource : Component
         DropShownDesk();
         var desk = _desk;
         _desk = null;
-        if (desk is not null) (_deskWorker?.WhenIdle() ?? Task.CompletedTask).ContinueWith(_ => desk.Dispose(), TaskScheduler.Default);
+        if (desk is not null) (_deskWorker?.WhenIdle() ?? Task.CompletedTask).ContinueWith(_ => desk.Dispose(),
+            TaskScheduler.Default);
         _capture?.Dispose();
         _capture = null;
     }
@@ -249,7 +257,8 @@ public sealed class CameraSource : Component
     /// <summary>The desk camera for the screen's shape now: sideways, or upright on a tall screen.</summary>
     private CameraIntrinsics DeskIntrinsics()
     {
-        var sideways = CameraIntrinsics.ForFieldOfView(Math.Max(pictureWidth, pictureHeight), Math.Min(pictureWidth, pictureHeight), verticalFieldOfView);
+        var sideways = CameraIntrinsics.ForFieldOfView(Math.Max(pictureWidth, pictureHeight),
+            Math.Min(pictureWidth, pictureHeight), verticalFieldOfView);
         bool upright = followScreenOrientation && World.Screen.Height > World.Screen.Width;
         return upright
             ? new CameraIntrinsics(sideways.Fy, sideways.Fx, sideways.Cy, sideways.Cx, sideways.Height, sideways.Width)
@@ -266,7 +275,8 @@ public sealed class CameraSource : Component
     /// </summary>
     private void Arrive(CameraFrame frame, CameraFrame? shown = null)
     {
-        Interlocked.Exchange(ref _arrived, new Arrival(frame, shown));   // one producer at a time (the desk's lane or the capture thread), in order
+        Interlocked.Exchange(ref _arrived,
+            new Arrival(frame, shown));   // one producer at a time (the desk's lane or the capture thread), in order
         World.MainThread.PostOnce(_takeArrived ??= TakeArrived);
     }
 
@@ -279,7 +289,8 @@ public sealed class CameraSource : Component
     private void Accept(CameraFrame frame, CameraFrame? shown = null)
     {
         if (this.IsGone()) return;
-        if (shown is not null && _shownDesk is not null && shown.Width == _shownDesk.Intrinsics.Width && shown.Height == _shownDesk.Intrinsics.Height
+        if (shown is not null && _shownDesk is not null && shown.Width == _shownDesk.Intrinsics.Width
+            && shown.Height == _shownDesk.Intrinsics.Height
             && (_shown is null || shown.Sequence > _shown.Sequence))
             _shown = shown;
         if (frame.Width != _intrinsics.Width || frame.Height != _intrinsics.Height)
@@ -307,7 +318,8 @@ public sealed class CameraSource : Component
         _captureStop = stop;
         // capture thread: blocks in the capture's reads; pictures go to the main thread through the queue
         // a file is read as fast as it decodes: pace it to its own picture rate, as a camera would be
-        double fps = capture is VideoFileCapture file && file.FramesPerSecond is > 0 and < 1000 ? file.FramesPerSecond : 0;
+        double fps = capture is VideoFileCapture file
+            && file.FramesPerSecond is > 0 and < 1000 ? file.FramesPerSecond : 0;
         _captureThread = new Thread(() =>
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -326,7 +338,8 @@ public sealed class CameraSource : Component
                 catch (Exception e)
                 {
                     // a capture thread must not die with an exception: it would end the program
-                    World.MainThread.Post(() => Log.Error($"{this}: reading the {Describe()} failed, no more pictures: {e.Message}"));
+                    World.MainThread.Post(() => Log.Error($"{this}: reading the {Describe()} failed, no more " +
+                        $"pictures: {e.Message}"));
                     return;
                 }
                 if (!got)
@@ -337,7 +350,8 @@ public sealed class CameraSource : Component
                 }
                 read++;
                 Arrive(new CameraFrame(frame.Width, frame.Height, frame.Bgr, Interlocked.Increment(ref _sequence)));
-                Interlocked.Exchange(ref _handedOver, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+                Interlocked.Exchange(ref _handedOver,
+                    new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
             }
         })
         { IsBackground = true, Name = $"camera capture ({Describe()})" };

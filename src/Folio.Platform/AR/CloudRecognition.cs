@@ -7,8 +7,9 @@ using Folio.Vision;
 /// <summary>
 /// Recognises the page in front of the camera by asking the recognition service. Its enabled flag is
 /// "recognition on": while it is on (and initialised), it sends the AR camera's newest picture to the
-/// service (judged in the frame it arrives, after the frame's hand-over), with at most one query in flight and at most one every <see cref="queryIntervalSeconds"/> of
-/// frame time (except that a new view, once the camera rests on it, is sent at once: see
+/// service (judged in the frame it arrives, after the frame's hand-over), with at most one query in flight and at most
+/// one every <see cref="queryIntervalSeconds"/> of frame time (except that a new view, once the camera rests on it, is
+/// sent at once: see
 /// <see cref="ViewChange"/>), and raises <see cref="NewSearchResult"/> for each page the service names. While it is
 /// off, no query is sent and no result is raised, not even one whose answer was already on its way.
 /// </summary>
@@ -210,7 +211,8 @@ public sealed class CloudRecognition : Component
         var page = pages?.Find(result.Id);
         if (page is null)
         {
-            if (pages is not null) Log.Error($"{this}: cannot track page '{result.Id}': it is not in the page database {pageDatabasePath}");
+            if (pages is not null) Log.Error($"{this}: cannot track page '{result.Id}': it is not in the page " +
+                $"database {pageDatabasePath}");
             return null;
         }
         // the tracker made while the answer came to the main thread, when it is of this page
@@ -244,7 +246,8 @@ public sealed class CloudRecognition : Component
         if (arCamera is null && !_warnedNoCamera)
         {
             _warnedNoCamera = true;
-            Log.Warning($"{this}: there is no AR camera in the scene to take pictures from; nothing is recognised until there is one");
+            Log.Warning($"{this}: there is no AR camera in the scene to take pictures from; nothing is recognised " +
+                "until there is one");
         }
         return arCamera;
     }
@@ -292,12 +295,14 @@ public sealed class CloudRecognition : Component
             }
             // the named page's tracker is made now, on the pool, while the answer waits for the main thread
             // and the content loader starts its download: tracking it then starts without making one
-            var prepared = answer.Match is { } named && pages?.Find(named.Id) is { } entry ? PreparedTracker.Start(entry, intrinsics) : null;
+            var prepared = answer.Match is { } named
+                && pages?.Find(named.Id) is { } entry ? PreparedTracker.Start(entry, intrinsics) : null;
             World.MainThread.Post(() => FinishQuery(generation, answer, (frame.Width, frame.Height), prepared));
         }, cancel);
     }
 
-    private void FinishQuery(int generation, QueryAnswer answer, (int Width, int Height) pictureSize, PreparedTracker? prepared)
+    private void FinishQuery(int generation, QueryAnswer answer, (int Width, int Height) pictureSize,
+        PreparedTracker? prepared)
     {
         if (this.IsGone() || generation != _generation || !_scanning) prepared?.Discard();
         if (this.IsGone()) return;
@@ -316,7 +321,8 @@ public sealed class CloudRecognition : Component
         }
     }
 
-    private static async Task<HealthAnswer> WaitUntilReadyAsync(RecognitionClient client, TimeSpan deadline, CancellationToken cancel)
+    private static async Task<HealthAnswer> WaitUntilReadyAsync(RecognitionClient client, TimeSpan deadline,
+        CancellationToken cancel)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
@@ -324,7 +330,8 @@ public sealed class CloudRecognition : Component
             var answer = await client.CheckHealthAsync(cancel).ConfigureAwait(false);
             if (answer.State is HealthState.Ready or HealthState.Failed or HealthState.Unexpected) return answer;
             if (clock.Elapsed >= deadline) return answer;
-            var pause = TimeSpan.FromMilliseconds(Math.Min(250, Math.Max(1, (deadline - clock.Elapsed).TotalMilliseconds)));
+            var pause = TimeSpan.FromMilliseconds(Math.Min(250,
+                Math.Max(1, (deadline - clock.Elapsed).TotalMilliseconds)));
             await Task.Delay(pause, cancel).ConfigureAwait(false);
         }
     }
@@ -341,7 +348,8 @@ public sealed class CloudRecognition : Component
                 HealthState.Unexpected => RecognitionInitError.UnexpectedAnswer,
                 _ => RecognitionInitError.ServiceUnreachable,
             };
-            Log.Error($"{this}: recognition service at {_client?.ServiceAddress} did not start ({error}): {answer.Detail}");
+            Log.Error($"{this}: recognition service at {_client?.ServiceAddress} did not start ({error}): " +
+                $"{answer.Detail}");
             Raise(InitError, error, "init error");
             return;
         }

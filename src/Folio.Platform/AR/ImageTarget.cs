@@ -18,7 +18,8 @@ using Folio.Vision;
 /// <para>Status pair of the tracked page (see <see cref="TrackedTarget.CurrentStatus"/>):
 /// (no pose, initializing) from <see cref="BeginTracking(PageEntry)"/> until the page is first found or
 /// <see cref="picturesToAcquire"/> pictures were judged without it; (tracked, normal) while the page is
-/// measured; (no pose, normal) once it is lost, or when it was not found in those first pictures. A tracked page counts as lost only after
+/// measured; (no pose, normal) once it is lost, or when it was not found in those first pictures. A tracked page counts
+/// as lost only after
 /// <see cref="missesBeforeLost"/> pictures in a row without it: a single blurred picture does not hide
 /// content; in those pictures the pose is held. A picture in which what the tracker follows no longer
 /// looks like the page (the phone moved onto another page) counts as one without it, so another page
@@ -32,7 +33,8 @@ using Folio.Vision;
 public sealed class ImageTarget : Component
 {
     /// <summary>A page to follow from the start call on, without recognition (an image target for a known
-    /// page); empty: the target waits for <see cref="BeginTracking(PageEntry)"/>, as a template for recognised pages does.</summary>
+    /// page); empty: the target waits for <see cref="BeginTracking(PageEntry)"/>, as a template for recognised pages
+    /// does.</summary>
     public string pageId = "";
 
     /// <summary>The page database that <see cref="pageId"/> is looked up in.</summary>
@@ -112,11 +114,13 @@ public sealed class ImageTarget : Component
     /// <paramref name="pictureSize"/>: it is not used when the camera's pictures now have another size (the
     /// phone was turned since). A <paramref name="prepared"/> tracker of the page is used (and owned) by
     /// the target when it fits the camera, else let go.</summary>
-    internal TrackedTarget BeginTracking(PageEntry page, Vector2[]? outline, (int Width, int Height)? pictureSize, PreparedTracker? prepared = null)
+    internal TrackedTarget BeginTracking(PageEntry page, Vector2[]? outline, (int Width, int Height)? pictureSize,
+        PreparedTracker? prepared = null)
     {
         ArgumentNullException.ThrowIfNull(page);
         var camera = FindCamera();
-        if (pictureSize is { } size && camera is not null && (size.Width != camera.Intrinsics.Width || size.Height != camera.Intrinsics.Height)) outline = null;
+        if (pictureSize is { } size && camera is not null
+            && (size.Width != camera.Intrinsics.Width || size.Height != camera.Intrinsics.Height)) outline = null;
         var startOutline = outline is { Length: 4 } ? outline : null;
         if (_target is { } old)
         {
@@ -132,14 +136,17 @@ public sealed class ImageTarget : Component
         if (_lane is { } oldLane)
         {
             oldLane.Retire();
-            _retiring = _retiring.IsCompleted ? oldLane.Worker.WhenIdle() : Task.WhenAll(_retiring, oldLane.Worker.WhenIdle());
+            _retiring = _retiring.IsCompleted ? oldLane.Worker.WhenIdle() : Task.WhenAll(_retiring,
+                oldLane.Worker.WhenIdle());
         }
         if (prepared is not null && !ReferenceEquals(prepared.Page, page))
         {
             prepared.Discard();
             prepared = null;
         }
-        _lane = new Lane(page, startOutline, prepared, new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: tracking failed: {e.GetType().Name}: {e.Message}"))));
+        _lane = new Lane(page, startOutline, prepared,
+            new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: tracking failed: " +
+            $"{e.GetType().Name}: {e.Message}"))));
         if (camera is null)
         {
             Log.Warning($"{this}: no AR camera in the scene to track page '{page.Id}' with");
@@ -179,7 +186,8 @@ public sealed class ImageTarget : Component
 
     /// <summary>A new picture from the AR camera, whose pose was (<paramref name="cameraPosition"/>,
     /// <paramref name="cameraRotation"/>) when it was taken. Main thread; the work goes to the worker.</summary>
-    internal void TrackPicture(CameraFrame frame, CameraIntrinsics intrinsics, Vector3 cameraPosition, Quaternion cameraRotation)
+    internal void TrackPicture(CameraFrame frame, CameraIntrinsics intrinsics, Vector3 cameraPosition,
+        Quaternion cameraRotation)
     {
         if (_target is not { } target || _lane is not { } lane) return;
         int generation = _generation;
@@ -190,14 +198,16 @@ public sealed class ImageTarget : Component
             var tracker = lane.TrackerFor(intrinsics);
             // the outline goes to the first job that runs, whichever picture it has: a job replaced while
             // waiting must not take it along
-            if (lane.TakeStartOutline() is { } outline && frame.Width == intrinsics.Width && frame.Height == intrinsics.Height)
+            if (lane.TakeStartOutline() is { } outline && frame.Width == intrinsics.Width
+                && frame.Height == intrinsics.Height)
                 tracker.StartFrom(outline, frame.Width, frame.Height);
             var result = tracker.Track(frame);
             World.MainThread.Post(() => Apply(generation, target, result, cameraPosition, cameraRotation));
         });
     }
 
-    private void Apply(int generation, TrackedTarget target, TrackResult result, Vector3 cameraPosition, Quaternion cameraRotation)
+    private void Apply(int generation, TrackedTarget target, TrackResult result, Vector3 cameraPosition,
+        Quaternion cameraRotation)
     {
         if (this.IsGone() || generation != _generation || _target != target) return;
         MeasurementsApplied++;

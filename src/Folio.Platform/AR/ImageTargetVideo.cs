@@ -56,10 +56,12 @@ public sealed class ImageTargetVideo : Component
     {
         try
         {
-            if (!File.Exists(videoPath)) throw new FileNotFoundException($"video file '{videoPath}' does not exist", videoPath);
+            if (!File.Exists(videoPath))
+                throw new FileNotFoundException($"video file '{videoPath}' does not exist", videoPath);
             _video = new VideoFileCapture(videoPath, loop);
             if (_video.FramesPerSecond is > 0 and < 1000) _framesPerSecond = _video.FramesPerSecond;
-            _decoder = new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: decoding '{videoPath}' failed: {e.Message}")));
+            _decoder = new LatestWorker(e => World.MainThread.Post(() => Log.Error($"{this}: decoding '{videoPath}' " +
+                $"failed: {e.Message}")));
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
         {
@@ -95,7 +97,8 @@ public sealed class ImageTargetVideo : Component
         _decoder?.Stop();
         var video = _video;
         _video = null;
-        if (video is not null) (_decoder?.WhenIdle() ?? Task.CompletedTask).ContinueWith(_ => video.Dispose(), TaskScheduler.Default);
+        if (video is not null) (_decoder?.WhenIdle() ?? Task.CompletedTask).ContinueWith(_ => video.Dispose(),
+            TaskScheduler.Default);
         _picture?.Release();
     }
 
@@ -125,6 +128,7 @@ public sealed class ImageTargetVideo : Component
         Buffer.BlockCopy(frame.ToRgba(), 0, _picture.Pixels, 0, _picture.Pixels.Length);
         _picture.MarkChanged();
         PicturesShown++;
-        if (GetComponent<MeshRenderer>() is { } renderer && renderer.material.mainTexture != _picture) renderer.material.mainTexture = _picture;
+        if (GetComponent<MeshRenderer>() is { } renderer && renderer.material.mainTexture != _picture)
+            renderer.material.mainTexture = _picture;
     }
 }

@@ -35,7 +35,8 @@ public static class PageDatabases
     {
         if (string.IsNullOrWhiteSpace(path)) throw new FileNotFoundException("no page database path is set");
         if (Path.IsPathRooted(path))
-            return File.Exists(path) ? Path.GetFullPath(path) : throw new FileNotFoundException($"page database {path} does not exist", path);
+            return File.Exists(path) ? Path.GetFullPath(path) : throw new FileNotFoundException("page database " +
+                $"{path} does not exist", path);
         var fromWorking = Path.GetFullPath(path);
         if (File.Exists(fromWorking)) return fromWorking;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -43,6 +44,7 @@ public static class PageDatabases
             var candidate = Path.Combine(dir.FullName, path);
             if (File.Exists(candidate)) return Path.GetFullPath(candidate);
         }
-        throw new FileNotFoundException($"page database {path} was found neither under {Environment.CurrentDirectory} nor above {AppContext.BaseDirectory}", path);
+        throw new FileNotFoundException($"page database {path} was found neither under " +
+            $"{Environment.CurrentDirectory} nor above {AppContext.BaseDirectory}", path);
     }
 }

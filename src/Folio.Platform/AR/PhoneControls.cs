@@ -22,7 +22,8 @@ public readonly record struct PhoneControls(Vector2 Move, float TurnDegrees, flo
         float turn = ((input.KeyHeld(Key.E) ? 1 : 0) - (input.KeyHeld(Key.Q) ? 1 : 0)) * turnSpeed * deltaTime;
         float climb = (input.KeyHeld(Key.PageUp) ? 1 : 0) - (input.KeyHeld(Key.PageDown) ? 1 : 0);
         float tilt = 0;
-        bool modified = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift) || input.KeyHeld(Key.LeftControl) || input.KeyHeld(Key.RightControl);
+        bool modified = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift) || input.KeyHeld(Key.LeftControl)
+            || input.KeyHeld(Key.RightControl);
         if (modified && input.PointerHeld && !input.PointerPressedThisFrame)
         {
             turn += input.PointerDelta.X * dragDegreesPerPixel;

@@ -9,7 +9,8 @@ using Folio.Engine.Http;
 /// Speaks the recognition service's protocol: <c>GET /api/health</c> (200 <c>{"status": "ready",
 /// "pages": N}</c> once its index is loaded, 503 <c>{"status": "loading"}</c> before) and
 /// <c>POST /api/recognize</c> with a JPEG or PNG body (200 <c>{"match": {"id", "name", "metadata",
-/// "score", "outline"}}</c>, the outline optional, or <c>{"match": null}</c>; 413 for a body that is too large, 400 for one it cannot read;
+/// "score", "outline"}}</c>, the outline optional, or <c>{"match": null}</c>; 413 for a body that is too large, 400 for
+/// one it cannot read;
 /// from a split index, 503 with a <c>"coverage"</c> naming parts not heard, which is no "no page" but a
 /// <see cref="RecognitionQueryError.PartialAnswer"/>: scanning asks again).
 /// </summary>
@@ -49,34 +50,46 @@ internal sealed class RecognitionClient : IDisposable
     {
         try
         {
-            using var response = await _http.GetAsync("api/health", HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var response = await _http.GetAsync("api/health", HttpCompletionOption.ResponseHeadersRead,
+                cancel).ConfigureAwait(false);
             var body = await ReadBoundedAsync(response, cancel).ConfigureAwait(false);
             using var doc = JsonDocument.Parse(body);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return HealthAnswer.Unexpected("an answer that is not a JSON object");
-            var status = doc.RootElement.TryGetProperty("status", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return HealthAnswer.Unexpected("an answer that is not a JSON object");
+            var status = doc.RootElement.TryGetProperty("status", out var s)
+                && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
             if (response.StatusCode == HttpStatusCode.OK && status == "ready")
             {
-                int pages = doc.RootElement.TryGetProperty("pages", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var n) ? n : -1;
-                return pages >= 0 ? HealthAnswer.Ready(pages) : HealthAnswer.Unexpected("a ready answer without a page count");
+                int pages = doc.RootElement.TryGetProperty("pages", out var p) && p.ValueKind == JsonValueKind.Number
+                    && p.TryGetInt32(out var n) ? n : -1;
+                return pages >= 0 ? HealthAnswer.Ready(pages) : HealthAnswer.Unexpected("a ready answer without a " +
+                    "page count");
             }
-            if (response.StatusCode == HttpStatusCode.ServiceUnavailable && status == "loading") return HealthAnswer.Loading;
+            if (response.StatusCode == HttpStatusCode.ServiceUnavailable && status == "loading")
+                return HealthAnswer.Loading;
             // a split index with a part missing, or cut off from its message bus: not ready yet, as loading
-            if (response.StatusCode == HttpStatusCode.ServiceUnavailable && status is "degraded" or "disconnected" or "unavailable")
-                return new HealthAnswer(HealthState.Loading, 0, Text(doc.RootElement, "error") is { } why ? (why.Length > 200 ? why[..200] : why) : $"the service is {status}");
+            if (response.StatusCode == HttpStatusCode.ServiceUnavailable
+                && status is "degraded" or "disconnected" or "unavailable")
+                return new HealthAnswer(HealthState.Loading,
+                    0, Text(doc.RootElement,
+                        "error") is { } why ? (why.Length > 200 ? why[..200] : why) : $"the service is {status}");
             if (response.StatusCode == HttpStatusCode.ServiceUnavailable && status == "failed")
-                return HealthAnswer.Failed(Text(doc.RootElement, "error") is { } e ? (e.Length > 200 ? e[..200] : e) : "no reason given");
+                return HealthAnswer.Failed(Text(doc.RootElement,
+                    "error") is { } e ? (e.Length > 200 ? e[..200] : e) : "no reason given");
             return HealthAnswer.Unexpected($"HTTP {(int)response.StatusCode} with status '{status}'");
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested) { throw; }
         catch (TaskCanceledException) { return HealthAnswer.Unreachable("no answer within the request time"); }
         catch (HttpRequestException e) { return HealthAnswer.Unreachable(e.Message); }
         catch (JsonException) { return HealthAnswer.Unexpected("an answer that is not JSON"); }
-        catch (AnswerTooLongException) { return HealthAnswer.Unexpected($"an answer longer than {MaxAnswerBytes} bytes"); }
+        catch (AnswerTooLongException) { return HealthAnswer.Unexpected($"an answer longer than {MaxAnswerBytes} " +
+            "bytes"); }
     }
 
     /// <summary>One recognition query with an encoded picture. Never throws except for cancellation by
     /// <paramref name="cancel"/>.</summary>
-    public async Task<QueryAnswer> RecognizeAsync(byte[] picture, string contentType, long frameSequence, CancellationToken cancel)
+    public async Task<QueryAnswer> RecognizeAsync(byte[] picture, string contentType, long frameSequence,
+        CancellationToken cancel)
     {
         try
         {
@@ -88,17 +101,21 @@ internal sealed class RecognitionClient : IDisposable
             {
                 case HttpStatusCode.OK: return ReadMatch(body, frameSequence);
                 case HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.UnsupportedMediaType:
-                    return QueryAnswer.Failed(RecognitionQueryError.FrameRejected, $"HTTP {(int)response.StatusCode}{ErrorText(body)}");
+                    return QueryAnswer.Failed(RecognitionQueryError.FrameRejected,
+                        $"HTTP {(int)response.StatusCode}{ErrorText(body)}");
                 case HttpStatusCode.ServiceUnavailable when IsPartial(body):
                     return QueryAnswer.Failed(RecognitionQueryError.PartialAnswer, $"HTTP 503{ErrorText(body)}");
                 case >= HttpStatusCode.InternalServerError:
-                    return QueryAnswer.Failed(RecognitionQueryError.ServiceFailed, $"HTTP {(int)response.StatusCode}{ErrorText(body)}");
+                    return QueryAnswer.Failed(RecognitionQueryError.ServiceFailed,
+                        $"HTTP {(int)response.StatusCode}{ErrorText(body)}");
                 default:
-                    return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, $"HTTP {(int)response.StatusCode}");
+                    return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer,
+                        $"HTTP {(int)response.StatusCode}");
             }
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested) { throw; }
-        catch (TaskCanceledException) { return QueryAnswer.Failed(RecognitionQueryError.TimedOut, $"no answer within {_http.Timeout.TotalSeconds:0.#} s"); }
+        catch (TaskCanceledException) { return QueryAnswer.Failed(RecognitionQueryError.TimedOut, "no answer within " +
+            $"{_http.Timeout.TotalSeconds:0.#} s"); }
         catch (HttpRequestException e) { return QueryAnswer.Failed(RecognitionQueryError.ServiceUnreachable, e.Message); }
         catch (AnswerTooLongException) { return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, $"an answer longer than {MaxAnswerBytes} bytes"); }
     }
@@ -110,23 +127,30 @@ internal sealed class RecognitionClient : IDisposable
         try
         {
             using var doc = JsonDocument.Parse(body);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("match", out var m))
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("match", out var m))
                 return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "an answer without \"match\"");
             if (m.ValueKind == JsonValueKind.Null)
-                return IsPartial(body) ? QueryAnswer.Failed(RecognitionQueryError.PartialAnswer, "no page among the parts of the index that answered") : QueryAnswer.NoMatch;
-            if (m.ValueKind != JsonValueKind.Object) return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "\"match\" is not an object");
+                return IsPartial(body) ? QueryAnswer.Failed(RecognitionQueryError.PartialAnswer,
+                    "no page among the parts of the index that answered") : QueryAnswer.NoMatch;
+            if (m.ValueKind != JsonValueKind.Object)
+                return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "\"match\" is not an object");
             string? id = Text(m, "id"), name = Text(m, "name"), metadata = Text(m, "metadata");
             if (id is null || name is null || metadata is null)
-                return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "a match without id, name or metadata text");
+                return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer,
+                    "a match without id, name or metadata text");
             if (metadata.Length > MaxMetadataLength || id.Length > 256 || name.Length > 1024)
-                return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "a match whose id, name or metadata is too long");
-            if (!m.TryGetProperty("score", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetDouble(out var score) || !double.IsFinite(score))
+                return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer,
+                    "a match whose id, name or metadata is too long");
+            if (!m.TryGetProperty("score", out var s) || s.ValueKind != JsonValueKind.Number
+                || !s.TryGetDouble(out var score) || !double.IsFinite(score))
                 return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "a match without a numeric score");
             System.Numerics.Vector2[]? outline = null;
             if (m.TryGetProperty("outline", out var o) && o.ValueKind != JsonValueKind.Null)
             {
                 outline = ReadOutline(o);
-                if (outline is null) return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer, "a match whose outline is not four [x, y] corners");
+                if (outline is null) return QueryAnswer.Failed(RecognitionQueryError.UnexpectedAnswer,
+                    "a match whose outline is not four [x, y] corners");
             }
             return QueryAnswer.Found(new SearchResult(id, name, metadata, score, frameSequence, outline));
         }
@@ -144,8 +168,11 @@ internal sealed class RecognitionClient : IDisposable
         var i = 0;
         foreach (var corner in outline.EnumerateArray())
         {
-            if (corner.ValueKind != JsonValueKind.Array || corner.GetArrayLength() != 2 || corner[0].ValueKind != JsonValueKind.Number || corner[1].ValueKind != JsonValueKind.Number) return null;
-            if (!corner[0].TryGetDouble(out var x) || !corner[1].TryGetDouble(out var y) || !double.IsFinite(x) || !double.IsFinite(y) || Math.Abs(x) > 1e6 || Math.Abs(y) > 1e6) return null;
+            if (corner.ValueKind != JsonValueKind.Array || corner.GetArrayLength() != 2
+                || corner[0].ValueKind != JsonValueKind.Number
+                    || corner[1].ValueKind != JsonValueKind.Number) return null;
+            if (!corner[0].TryGetDouble(out var x) || !corner[1].TryGetDouble(out var y) || !double.IsFinite(x)
+                || !double.IsFinite(y) || Math.Abs(x) > 1e6 || Math.Abs(y) > 1e6) return null;
             corners[i++] = new System.Numerics.Vector2((float)x, (float)y);
         }
         return corners;
@@ -161,7 +188,9 @@ internal sealed class RecognitionClient : IDisposable
         try
         {
             using var doc = JsonDocument.Parse(body);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("coverage", out var c) || c.ValueKind != JsonValueKind.Object) return false;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("coverage", out var c)
+                    || c.ValueKind != JsonValueKind.Object) return false;
             return Unheard(c, "late") || Unheard(c, "missing");
         }
         catch (JsonException)
@@ -170,7 +199,8 @@ internal sealed class RecognitionClient : IDisposable
         }
 
         static bool Unheard(JsonElement coverage, string name) =>
-            coverage.TryGetProperty(name, out var shards) && shards.ValueKind == JsonValueKind.Array && shards.GetArrayLength() > 0;
+            coverage.TryGetProperty(name, out var shards) && shards.ValueKind == JsonValueKind.Array
+                && shards.GetArrayLength() > 0;
     }
 
     /// <summary>The service's own error text, if the body carries one, for the log.</summary>

@@ -12,7 +12,8 @@ namespace Folio.Platform.AR;
 /// <param name="FrameSequence">The sequence number of the camera picture that was recognised.</param>
 /// <param name="Outline">Where the page lies in that picture: its four corners in pixels (top-left,
 /// top-right, bottom-right, bottom-left of the page), when the service said.</param>
-public sealed record SearchResult(string Id, string Name, string Metadata, double Score, long FrameSequence, System.Numerics.Vector2[]? Outline = null)
+public sealed record SearchResult(string Id, string Name, string Metadata, double Score, long FrameSequence,
+    System.Numerics.Vector2[]? Outline = null)
 {
     /// <summary>Width and height in pixels of the picture that was recognised (the outline's picture),
     /// when known.</summary>

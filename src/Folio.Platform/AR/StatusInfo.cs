@@ -10,6 +10,7 @@ public enum StatusInfo
     /// <summary>Tracking of the page has begun and the tracker has not yet judged the first pictures.</summary>
     Initializing = 1,
 
-    /// <summary>No camera picture has reached the tracker (no AR camera in the scene, or its source gives none).</summary>
+    /// <summary>No camera picture has reached the tracker (no AR camera in the scene, or its source gives
+    /// none).</summary>
     NoCameraPicture = 2,
 }

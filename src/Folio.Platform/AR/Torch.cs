@@ -36,7 +36,8 @@ public sealed class Torch : Component
     private CameraSource? FindSource()
     {
         if (!cameraSource.IsGone()) return cameraSource;
-        cameraSource = World.FindWithTag(ArCamera.ObjectTag)?.GetComponent<CameraSource>() ?? World.Find<CameraSource>();
+        cameraSource = World.FindWithTag(ArCamera.ObjectTag)?.GetComponent<CameraSource>()
+            ?? World.Find<CameraSource>();
         return cameraSource;
     }
 }

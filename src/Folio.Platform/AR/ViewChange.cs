@@ -3,8 +3,8 @@ namespace Folio.Platform.AR;
 using Folio.Vision;
 
 /// <summary>Tells when the camera has come to rest on a new view, so recognition can ask at once instead
-/// of waiting out its query interval: a picture is summed up by the green of 32 x 24 cells (each the mean of 16 pixels) spread over
-/// it; a view is new when its summary differs from that of the last picture sent by more than
+/// of waiting out its query interval: a picture is summed up by the green of 32 x 24 cells (each the mean of 16 pixels)
+/// spread over it; a view is new when its summary differs from that of the last picture sent by more than
 /// <see cref="NewViewLevels"/> grey levels on average, and steady when it differs from the picture just
 /// before by less than <see cref="SteadyLevels"/>. Not thread-safe: main thread.</summary>
 internal sealed class ViewChange
@@ -32,7 +32,8 @@ internal sealed class ViewChange
     }
 
     /// <summary>The picture that was sent, the view later pictures are compared with.</summary>
-    public void Sent(CameraFrame frame) => _sent = frame.Sequence == _previousSequence && _previous is not null ? _previous : Summarise(frame);
+    public void Sent(CameraFrame frame) =>
+        _sent = frame.Sequence == _previousSequence && _previous is not null ? _previous : Summarise(frame);
 
     // each cell's green, the mean of 4 x 4 pixels spread over the cell: a single pixel would carry the
     // sensor's noise (a few grey levels) into the comparison and a still view would never look steady

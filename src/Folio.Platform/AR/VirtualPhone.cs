@@ -86,7 +86,9 @@ public sealed class VirtualPhone : Component
             MoveOverPages(overviewHeight);
         else
         {
-            if (!string.IsNullOrEmpty(startPageId)) Log.Warning($"{this}: start page '{startPageId}' is not on the desk; the phone starts away from the pages");
+            if (!string.IsNullOrEmpty(startPageId))
+                Log.Warning($"{this}: start page '{startPageId}' is not on the desk; the phone starts away from the " +
+                    "pages");
             MoveAway();
         }
     }
@@ -97,7 +99,8 @@ public sealed class VirtualPhone : Component
         float dt = World.Time.DeltaTime;
         var controls = PhoneControls.Read(World.Input, dt, turnSpeed, dragDegreesPerPixel);
         if (controls.IsIdle) return;
-        Step(controls.Move * moveSpeed * dt, controls.TurnDegrees, controls.Climb * climbSpeed * dt, controls.TiltDegrees);
+        Step(controls.Move * moveSpeed * dt, controls.TurnDegrees, controls.Climb * climbSpeed * dt,
+            controls.TiltDegrees);
     }
 
     /// <summary>Moves the phone by <paramref name="move"/> metres (x sideways, y forwards over the desk),
@@ -122,7 +125,8 @@ public sealed class VirtualPhone : Component
     public static Quaternion Turn(Quaternion rotation, float turnDegrees, float tiltDegrees)
     {
         rotation = Quaternion.CreateFromAxisAngle(Axes.Up, turnDegrees * MathF.PI / 180) * rotation;
-        return Quaternion.Normalize(rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, tiltDegrees * MathF.PI / 180));
+        return Quaternion.Normalize(rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX,
+            tiltDegrees * MathF.PI / 180));
     }
 
     /// <summary>Puts the phone <paramref name="distance"/> metres from the page's centre, looking at it,
@@ -162,7 +166,8 @@ public sealed class VirtualPhone : Component
             // over the page nearest the middle, not the middle itself (between pages in an even grid):
             // lowering the phone from there lands on a page
             var box = (min + max) / 2;
-            middle = placements.Values.Select(p => p.Centre).OrderBy(c => Vector3.DistanceSquared(c, box)).ThenBy(c => c.X).ThenBy(c => -c.Z).First();
+            middle = placements.Values.Select(p => p.Centre).OrderBy(c => Vector3.DistanceSquared(c,
+                box)).ThenBy(c => c.X).ThenBy(c => -c.Z).First();
         }
         Pose = new PhonePose(middle with { Y = Math.Max(height, minHeight) }, DownRotation);
     }

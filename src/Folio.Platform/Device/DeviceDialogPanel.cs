@@ -14,12 +14,15 @@ using Folio.Engine.Rendering;
 public sealed class DeviceDialogPanel : Component
 {
     private static readonly GuiStyle Dim = new(new Color(0, 0, 0, 0.55f), Color.White, 20, TextAnchor.MiddleCenter);
-    private static readonly GuiStyle Card = new(new Color(0.97f, 0.97f, 0.98f, 1), Color.Black, 20, TextAnchor.MiddleCenter);
-    private static readonly GuiStyle Choice = new(new Color(0.16f, 0.45f, 0.85f, 1), Color.White, 20, TextAnchor.MiddleCenter);
+    private static readonly GuiStyle Card = new(new Color(0.97f, 0.97f, 0.98f, 1), Color.Black, 20,
+        TextAnchor.MiddleCenter);
+    private static readonly GuiStyle Choice = new(new Color(0.16f, 0.45f, 0.85f, 1), Color.White, 20,
+        TextAnchor.MiddleCenter);
 
     /// <summary>The card, the title, the message and the choice buttons of a dialog with
     /// <paramref name="choices"/> choices on a <paramref name="width"/> x <paramref name="height"/> screen.</summary>
-    public static (ScreenRect Card, ScreenRect Title, ScreenRect Message, ScreenRect[] Choices) Layout(int width, int height, int choices)
+    public static (ScreenRect Card, ScreenRect Title, ScreenRect Message, ScreenRect[] Choices) Layout(int width,
+        int height, int choices)
     {
         float unit = Math.Clamp(Math.Min(width, height) / 540f, 0.5f, 2.5f);
         float w = Math.Min(width * 0.86f, 460 * unit), button = 52 * unit, gap = 10 * unit, pad = 18 * unit;
@@ -29,7 +32,8 @@ public sealed class DeviceDialogPanel : Component
         var title = new ScreenRect(card.X + pad, card.Y + pad, w - 2 * pad, titleH);
         var message = new ScreenRect(card.X + pad, title.Bottom, w - 2 * pad, messageH);
         var rects = new ScreenRect[choices];
-        for (int i = 0; i < choices; i++) rects[i] = new ScreenRect(card.X + pad, message.Bottom + i * (button + gap), w - 2 * pad, button);
+        for (int i = 0; i < choices; i++)
+            rects[i] = new ScreenRect(card.X + pad, message.Bottom + i * (button + gap), w - 2 * pad, button);
         return (card, title, message, rects);
     }
 

@@ -28,13 +28,15 @@ public sealed class DeviceDialogs
         return world.Services.Get(static w => new DeviceDialogs(w));
     }
 
-    /// <summary>True while a dialog of <paramref name="world"/> is open (without making the dialogs of a world that has none).</summary>
+    /// <summary>True while a dialog of <paramref name="world"/> is open (without making the dialogs of a world that has
+    /// none).</summary>
     public static bool IsOpen(World world) => world.Services.TryGet<DeviceDialogs>(out var d) && d.Current is not null;
 
     /// <summary>True when <paramref name="world"/> has a dialog open, or drew one in this frame's GUI pass (a
     /// tap on its choice closes it during the pass, after it was drawn): a screen capture skips such a frame.</summary>
     public static bool InThisFrame(World world) =>
-        world.Services.TryGet<DeviceDialogs>(out var d) && (d.Current is not null || d.DrawnInFrame == world.Time.FrameCount);
+        world.Services.TryGet<DeviceDialogs>(out var d)
+            && (d.Current is not null || d.DrawnInFrame == world.Time.FrameCount);
 
     /// <summary>The frame in which the panel last drew a dialog.</summary>
     internal long DrawnInFrame { get; set; } = -1;
@@ -64,11 +66,14 @@ public sealed class DeviceDialogs
         return true;
     }
 
-    /// <summary>Picks choice <paramref name="index"/> of the open dialog: the dialog closes, then its action runs.</summary>
+    /// <summary>Picks choice <paramref name="index"/> of the open dialog: the dialog closes, then its action
+    /// runs.</summary>
     public void Choose(int index)
     {
         var current = Current ?? throw new InvalidOperationException("no dialog is open");
-        if (index < 0 || index >= current.Choices.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"'{current.Title}' has {current.Choices.Count} choices");
+        if (index < 0 || index >= current.Choices.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index,
+                $"'{current.Title}' has {current.Choices.Count} choices");
         _queue.RemoveAt(0);
         ShowPanel();
         current.Choices[index].Chosen();

@@ -26,6 +26,7 @@ public sealed class DeviceMotion : Component
         if (phone is not null && phone.IsActiveAndEnabled) return; // the phone reads the keys itself
         var controls = PhoneControls.Read(World.Input, World.Time.DeltaTime, turnSpeed, dragDegreesPerPixel);
         if (controls.TurnDegrees == 0 && controls.TiltDegrees == 0) return;
-        gyroscope.SetWorldRotation(VirtualPhone.Turn(gyroscope.WorldRotation, controls.TurnDegrees, controls.TiltDegrees));
+        gyroscope.SetWorldRotation(VirtualPhone.Turn(gyroscope.WorldRotation, controls.TurnDegrees,
+            controls.TiltDegrees));
     }
 }

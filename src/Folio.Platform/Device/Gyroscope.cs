@@ -59,7 +59,8 @@ public sealed class Gyroscope
     public void SetWorldRotation(Quaternion rotation)
     {
         rotation = Quaternion.Normalize(rotation);
-        if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) throw new ArgumentException("the rotation is not a finite rotation", nameof(rotation));
+        if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
+            throw new ArgumentException("the rotation is not a finite rotation", nameof(rotation));
         if (FollowedPhone() is { } phone) phone.Pose = phone.Pose with { Rotation = rotation };
         else _ownRotation = rotation;
     }

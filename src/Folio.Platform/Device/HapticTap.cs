@@ -11,5 +11,6 @@ public enum HapticStrength
 public readonly record struct HapticTap(HapticStrength Strength, double FrameTime)
 {
     /// <summary>How long the desktop's pulse at the screen edge shows for this tap, in seconds.</summary>
-    public double PulseSeconds => Strength == HapticStrength.Medium ? Haptics.MediumPulseSeconds : Haptics.LightPulseSeconds;
+    public double PulseSeconds =>
+        Strength == HapticStrength.Medium ? Haptics.MediumPulseSeconds : Haptics.LightPulseSeconds;
 }

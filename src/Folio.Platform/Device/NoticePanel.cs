@@ -13,7 +13,8 @@ using Folio.Engine.Rendering;
 /// </summary>
 public sealed class NoticePanel : Component
 {
-    private static readonly GuiStyle Card = new(new Color(0.08f, 0.09f, 0.12f, 0.92f), Color.White, 20, TextAnchor.MiddleCenter);
+    private static readonly GuiStyle Card = new(new Color(0.08f, 0.09f, 0.12f, 0.92f), Color.White, 20,
+        TextAnchor.MiddleCenter);
 
     /// <summary>The cards of <paramref name="count"/> notices on a <paramref name="width"/> x
     /// <paramref name="height"/> screen, oldest first.</summary>

@@ -49,7 +49,8 @@ public sealed class Permissions
         ]));
     }
 
-    /// <summary>Answers <paramref name="name"/> as the user would, without the dialog (closing one that waits).</summary>
+    /// <summary>Answers <paramref name="name"/> as the user would, without the dialog (closing one that
+    /// waits).</summary>
     public void Answer(string name, bool granted)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);

@@ -53,13 +53,16 @@ public sealed class ScreenCapture
         {
             var pictures = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
             var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            if (!string.IsNullOrWhiteSpace(pictures) && pictures.StartsWith("$HOME", StringComparison.Ordinal)) pictures = home + pictures[5..];
-            if (string.IsNullOrWhiteSpace(pictures) || !Path.IsPathRooted(pictures)) pictures = Path.Combine(home, "Pictures");
+            if (!string.IsNullOrWhiteSpace(pictures) && pictures.StartsWith("$HOME", StringComparison.Ordinal))
+                pictures = home + pictures[5..];
+            if (string.IsNullOrWhiteSpace(pictures) || !Path.IsPathRooted(pictures))
+                pictures = Path.Combine(home, "Pictures");
             return Path.Combine(pictures, "Folio");
         }
     }
 
-    /// <summary>Where this world's captures go: <see cref="Folder"/> unless set (tests set a folder of their own).</summary>
+    /// <summary>Where this world's captures go: <see cref="Folder"/> unless set (tests set a folder of their
+    /// own).</summary>
     public string SaveFolder
     {
         get => _saveFolder ?? Folder;
@@ -133,14 +136,16 @@ public sealed class ScreenCapture
     {
         const int ENOSPC = 28, EDQUOT = 122, ERROR_HANDLE_DISK_FULL = 0x27, ERROR_DISK_FULL = 0x70;
         int code = e.HResult;
-        return code is ENOSPC or EDQUOT || (code & 0xFFFF0000) == 0x80070000 && (code & 0xFFFF) is ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL;
+        return code is ENOSPC or EDQUOT || (code & 0xFFFF0000) == 0x80070000
+            && (code & 0xFFFF) is ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL;
     }
 
     private static string ReasonFor(Exception e, string folder) => e switch
     {
         _ when IsDiskFull(e) => $"The screenshot was not saved: the pictures folder is full ({folder})",
         UnauthorizedAccessException => $"The screenshot was not saved: the pictures folder cannot be written ({folder})",
-        IOException when e.HResult == 30 => $"The screenshot was not saved: the pictures folder is read-only ({folder})", // EROFS
+        IOException when e.HResult == 30 =>
+            $"The screenshot was not saved: the pictures folder is read-only ({folder})", // EROFS
         _ => $"The screenshot was not saved in {folder}: {e.Message}",
     };
 
@@ -166,7 +171,8 @@ public sealed class ScreenCapture
                 file.Write(png);
                 file.Flush(flushToDisk: true); // a full disk shows here at the latest, not after the move
             }
-            var stem = "Folio " + DateTime.Now.ToString("yyyy-MM-dd HH.mm.ss", System.Globalization.CultureInfo.InvariantCulture);
+            var stem = "Folio " + DateTime.Now.ToString("yyyy-MM-dd HH.mm.ss",
+                System.Globalization.CultureInfo.InvariantCulture);
             for (int n = 1; ; n++)
             {
                 var path = Path.Combine(folder, n == 1 ? stem + ".png" : $"{stem} ({n}).png");

@@ -34,7 +34,8 @@ public sealed class ScreenSleep
         {
             if (value == _timeout) return;
             _timeout = value;
-            _world.Log.Info(value == NeverSleep ? "Screen sleep: never" : value == SystemSetting ? "Screen sleep: system setting" : $"Screen sleep: {value} s");
+            _world.Log.Info(value == NeverSleep ? "Screen sleep: never" : value == SystemSetting ? "Screen sleep: " +
+                "system setting" : $"Screen sleep: {value} s");
         }
     }
 }

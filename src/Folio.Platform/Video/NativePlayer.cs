@@ -88,7 +88,8 @@ internal sealed class NativePlayer
         }
     }
 
-    /// <summary>Plays the media <paramref name="make"/> makes (on the lane), which this player owns from then on.</summary>
+    /// <summary>Plays the media <paramref name="make"/> makes (on the lane), which this player owns from then
+    /// on.</summary>
     public void Play(Func<Media> make, float speed, int volume)
     {
         Do(p =>

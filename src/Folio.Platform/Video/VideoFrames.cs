@@ -57,8 +57,10 @@ internal sealed class VideoFrames
         _wantSide = Math.Clamp(largestSide, 16, MaxSide);
     }
 
-    /// <summary>libvlc's format callback (decoder thread): chooses RGBA at the wanted size and makes the buffers.</summary>
-    public uint Format(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
+    /// <summary>libvlc's format callback (decoder thread): chooses RGBA at the wanted size and makes the
+    /// buffers.</summary>
+    public uint Format(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches,
+        ref uint lines)
     {
         int vw = (int)Math.Max(1, width), vh = (int)Math.Max(1, height);
         int w = _wantWidth, h = _wantHeight;
@@ -109,7 +111,8 @@ internal sealed class VideoFrames
         }
     }
 
-    /// <summary>libvlc's display callback (video-output thread, when the picture is due): it becomes the ready one.</summary>
+    /// <summary>libvlc's display callback (video-output thread, when the picture is due): it becomes the ready
+    /// one.</summary>
     public void Display(IntPtr opaque, IntPtr picture)
     {
         lock (_gate)

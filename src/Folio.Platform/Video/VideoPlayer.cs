@@ -80,7 +80,8 @@ public sealed class VideoPlayer : Component
     /// <summary>Start playing by itself at its first frame.</summary>
     public bool playOnCreate = true;
 
-    /// <summary>Play again from the start at the end (the loop point is still reported). Read when a play begins.</summary>
+    /// <summary>Play again from the start at the end (the loop point is still reported). Read when a play
+    /// begins.</summary>
     public bool isLooping;
 
     public VideoOutput renderMode = VideoOutput.MaterialOverride;
@@ -110,6 +111,7 @@ public sealed class VideoPlayer : Component
     [NotSetting] private Action? _present;
     [NotSetting] private Action? _held;        // events that finished while the object was inactive
     private int _presentPosted;                 // 1 while a present is queued (set on libvlc's thread)
+    private int _endsReported;                  // counted on libvlc's thread
     private VideoPlayback _state = VideoPlayback.Stopped;
     private VideoFacts? _facts;
     private double? _pendingSeek, _seekTarget;
@@ -159,17 +161,23 @@ public sealed class VideoPlayer : Component
     internal long PresentTicks { get; private set; }
 
     /// <summary>The longest the main thread spent in one of this player's operations or libvlc's reports
-    /// (play, pause, stop, seek, a change of source, the end, a loop), in stopwatch ticks. Read by the benchmarks.</summary>
+    /// (play, pause, stop, seek, a change of source, the end, a loop), in stopwatch ticks. Read by the
+    /// benchmarks.</summary>
     internal long LongestCallTicks { get; set; }
 
     /// <summary>Which operation took <see cref="LongestCallTicks"/>.</summary>
     internal string LongestCallName { get; private set; } = "";
 
+    /// <summary>How many times libvlc reported the end of the media, counted on its thread as each report
+    /// comes, before the main thread handles it: tests hold the main thread until the end has come.</summary>
+    internal int EndsReported => Volatile.Read(ref _endsReported);
+
     /// <summary>Size of the pictures libvlc decodes into (0 before the first).</summary>
     internal (int Width, int Height) DecodeSize => _native is { } n ? (n.Frames.Width, n.Frames.Height) : (0, 0);
 
     /// <summary>The texture the pictures are in: the target texture, or the player's own.</summary>
-    public Texture? FrameTexture => renderMode == VideoOutput.RenderTexture && targetTexture is not null ? targetTexture : _ownTexture;
+    public Texture? FrameTexture =>
+        renderMode == VideoOutput.RenderTexture && targetTexture is not null ? targetTexture : _ownTexture;
 
     /// <summary>Playback position in seconds; setting it seeks.</summary>
     public double Time
@@ -195,7 +203,8 @@ public sealed class VideoPlayer : Component
             _clockBase = _lastTime = value;
             _picturesSinceSeek = 0;
             if (_state == VideoPlayback.Ended) Stop(keepSeek: true);
-            if (_state is VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused && _native is { InputStarted: true } native)
+            if (_state is VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused
+                && _native is { InputStarted: true } native)
             {
                 long ms = (long)(value * 1000);
                 native.Do(p => p.Time = ms);
@@ -215,7 +224,8 @@ public sealed class VideoPlayer : Component
         set { if (Rate > 0) Time = value / Rate; else if (value == 0) Time = 0; }
     }
 
-    public ulong FrameCount => IsPrepared && _facts!.Value is { Rate: > 0, Length: > 0 } f ? (ulong)Math.Round(f.Length * f.Rate) : int.MaxValue;
+    public ulong FrameCount => IsPrepared
+        && _facts!.Value is { Rate: > 0, Length: > 0 } f ? (ulong)Math.Round(f.Length * f.Rate) : int.MaxValue;
 
     /// <summary>Length in seconds (0 before it is known).</summary>
     public double Length => IsPrepared ? _facts!.Value.Length : 0;
@@ -278,7 +288,8 @@ public sealed class VideoPlayer : Component
 
     protected override void OnDisable()
     {
-        if (_state is VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused or VideoPlayback.Ended) Stop();
+        if (_state is VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused or VideoPlayback.Ended)
+            Stop();
     }
 
     protected override void OnFrame()
@@ -310,13 +321,15 @@ public sealed class VideoPlayer : Component
     {
         using var _ = Timed();
         if (CheckSource() is not { } vlc || _parsing is not null || IsPrepared) return;
-        if (_state == VideoPlayback.Failed) MoveTo(VideoPlayback.Stopped); // a new attempt, which may fail (and say so) again
+        if (_state == VideoPlayback.Failed)
+            MoveTo(VideoPlayback.Stopped); // a new attempt, which may fail (and say so) again
         var token = new object();
         _parsing = token;
         var make = MediaMaker(vlc, forPlay: false);
         Task.Run(async () =>
         {
-            // pool thread: making, parsing and reading a media all call into libvlc, whose answers can wait on its locks
+            // pool thread: making, parsing and reading a media all call into libvlc, whose answers can wait on its
+            // locks
             using var media = make();
             // the parse's answer comes on libvlc's event thread, which must not call into libvlc: go on from the pool
             var status = await media.Parse(MediaParseOptions.ParseLocal | MediaParseOptions.ParseNetwork, 10_000).ContinueWith(
@@ -327,7 +340,8 @@ public sealed class VideoPlayer : Component
         });
     }
 
-    /// <summary>Plays from the start, from where it was paused, or from a seek made meanwhile; prepares on its own.</summary>
+    /// <summary>Plays from the start, from where it was paused, or from a seek made meanwhile; prepares on its
+    /// own.</summary>
     public void Play()
     {
         using var _ = Timed();
@@ -374,7 +388,8 @@ public sealed class VideoPlayer : Component
             var making = _spare ??= Task.Run(() => new NativePlayer(vlc));
             making.ContinueWith(_ => _queue?.Post(() =>
             {
-                if (!this.IsGone() && _state == VideoPlayback.Opening && _native is null && SceneObject.ActiveInHierarchy) StartNative(vlc);
+                if (!this.IsGone() && _state == VideoPlayback.Opening && _native is null
+                    && SceneObject.ActiveInHierarchy) StartNative(vlc);
             }), TaskScheduler.Default);
             return;
         }
@@ -431,8 +446,11 @@ public sealed class VideoPlayer : Component
     /// source changed); none, with an error, without libvlc or without a usable source.</summary>
     private LibVLC? CheckSource()
     {
-        if (source == VideoSourceKind.Clip && clip is null) { Log.Error($"{this}: there is no video clip to play"); return null; }
-        if (source == VideoSourceKind.Url && !IsStreamAddress(url)) { Log.Error($"{this}: '{url}' is not an http or https address; nothing is played"); return null; }
+        if (source == VideoSourceKind.Clip
+            && clip is null) { Log.Error($"{this}: there is no video clip to play"); return null; }
+        if (source == VideoSourceKind.Url
+            && !IsStreamAddress(url)) { Log.Error($"{this}: '{url}' is not an http or https address; nothing is " +
+            "played"); return null; }
         var vlc = VideoRuntime.Get(Log);
         if (vlc is null) return null;
         if (!SourceIsCurrent())
@@ -450,7 +468,8 @@ public sealed class VideoPlayer : Component
 
     private bool SourceIsCurrent() =>
         _mediaSource == source && (_mediaClip is not null || _mediaUrl is not null) &&
-        (source == VideoSourceKind.Clip ? ReferenceEquals(_mediaClip, clip) : string.Equals(_mediaUrl, url, StringComparison.Ordinal));
+        (source == VideoSourceKind.Clip ? ReferenceEquals(_mediaClip, clip) : string.Equals(_mediaUrl, url,
+            StringComparison.Ordinal));
 
     /// <summary>What makes the media of the current source, read now on the main thread and run later on
     /// a worker (making a media calls into libvlc).</summary>
@@ -480,14 +499,21 @@ public sealed class VideoPlayer : Component
     private static bool IsStreamAddress(string address) => HttpAddress.TryParse(address, out _);
 
     private (int Width, int Height) UnknownSize() =>
-        renderMode == VideoOutput.RenderTexture && targetTexture is { Width: > 0, Height: > 0 } t ? (t.Width, t.Height) : (UnknownWidth, UnknownHeight);
+        renderMode == VideoOutput.RenderTexture
+            && targetTexture is { Width: > 0, Height: > 0 } t ? (t.Width, t.Height) : (UnknownWidth, UnknownHeight);
 
     /// <summary>The video as a reader or a log line names it: the clip's name or the address, quoted.</summary>
     public string What => source == VideoSourceKind.Clip ? $"video '{clip?.Name}'" : $"video '{url}'";
 
     /// <summary>libvlc's event thread: hands a report of <paramref name="native"/> to the main thread, where
     /// it is dropped when that libvlc player was retired meanwhile.</summary>
-    private void OnNativeReport(NativePlayer native, NativePlayer.NativeReport report) => _queue?.Post(() =>
+    private void OnNativeReport(NativePlayer native, NativePlayer.NativeReport report)
+    {
+        if (report == NativePlayer.NativeReport.End) Interlocked.Increment(ref _endsReported);
+        _queue?.Post(() => HandleNativeReport(native, report));
+    }
+
+    private void HandleNativeReport(NativePlayer native, NativePlayer.NativeReport report)
     {
         if (this.IsGone() || !ReferenceEquals(native, _native)) return;
         using var _ = Timed(report.ToString());
@@ -497,7 +523,7 @@ public sealed class VideoPlayer : Component
             case NativePlayer.NativeReport.End: Ended(); break;
             default: Fail("libvlc could not play it"); break;
         }
-    });
+    }
 
     /// <summary>Raises an event now, or once the object is enabled again when it is inactive now.</summary>
     private void Raise(Action raise)
@@ -514,7 +540,8 @@ public sealed class VideoPlayer : Component
         _parsing = null;
         if (facts is null)
         {
-            Fail(status == MediaParsedStatus.Done ? "it holds no video libvlc can read" : $"it could not be prepared ({status})");
+            Fail(status == MediaParsedStatus.Done ? "it holds no video libvlc can read" : "it could not be prepared " +
+                $"({status})");
             return;
         }
         if (TooLarge(facts.Value) is { } tooLarge)
@@ -525,10 +552,12 @@ public sealed class VideoPlayer : Component
         _facts = facts;
         Raise(() => PrepareCompleted?.Invoke(this));
         // a play asked for before the clip was known starts now (unless the object was hidden meanwhile)
-        if (_state == VideoPlayback.Opening && _native is null && SceneObject.ActiveInHierarchy && VideoRuntime.Get(Log) is { } vlc) StartNative(vlc);
+        if (_state == VideoPlayback.Opening && _native is null && SceneObject.ActiveInHierarchy
+            && VideoRuntime.Get(Log) is { } vlc) StartNative(vlc);
     }
 
-    /// <summary>Logs why the video cannot be played (once per failure), stops it and raises <see cref="ErrorReceived"/>.</summary>
+    /// <summary>Logs why the video cannot be played (once per failure), stops it and raises
+    /// <see cref="ErrorReceived"/>.</summary>
     private void Fail(string reason)
     {
         if (_state == VideoPlayback.Failed) return;
@@ -564,7 +593,8 @@ public sealed class VideoPlayer : Component
         return new VideoFacts(length, rate > 0 ? rate : 25, w, h);
     }
 
-    /// <summary>Why a video of this size is not played, or none when it is within <see cref="maxVideoPixels"/>.</summary>
+    /// <summary>Why a video of this size is not played, or none when it is within
+    /// <see cref="maxVideoPixels"/>.</summary>
     private string? TooLarge(VideoFacts facts) =>
         (long)facts.Width * facts.Height <= maxVideoPixels ? null
             : string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -578,7 +608,8 @@ public sealed class VideoPlayer : Component
         native.FactsAsked = true;
         native.Do(p =>
         {
-            var facts = native.Media is not { } media || (onceItKnowsTheLength && p.Length <= 0) ? null : ReadFacts(media, p, native.Frames);
+            var facts = native.Media is not { } media
+                || (onceItKnowsTheLength && p.Length <= 0) ? null : ReadFacts(media, p, native.Frames);
             _queue?.Post(() =>
             {
                 if (this.IsGone() || !ReferenceEquals(native, _native)) return;
@@ -624,7 +655,8 @@ public sealed class VideoPlayer : Component
         if (shown > _seenPictureStamp)
         {
             // a gap in the pictures: the video stood still for it
-            if (_seenPictureStamp > _anchorStamp && Stopwatch.GetElapsedTime(_seenPictureStamp, shown).TotalSeconds > StallSeconds)
+            if (_seenPictureStamp > _anchorStamp
+                && Stopwatch.GetElapsedTime(_seenPictureStamp, shown).TotalSeconds > StallSeconds)
             {
                 _anchorTime = At(_seenPictureStamp) + picture;
                 _anchorStamp = shown;
@@ -647,7 +679,8 @@ public sealed class VideoPlayer : Component
         if (facts.Length > 0) t = Math.Min(t, facts.Length);
         return _lastTime = t;
 
-        double At(long stamp) => _anchorTime + Math.Max(0, Stopwatch.GetElapsedTime(_anchorStamp, stamp).TotalSeconds) * _speed;
+        double At(long stamp) =>
+            _anchorTime + Math.Max(0, Stopwatch.GetElapsedTime(_anchorStamp, stamp).TotalSeconds) * _speed;
 
         double Now()
         {
@@ -694,7 +727,8 @@ public sealed class VideoPlayer : Component
         LastPictureDelay = Stopwatch.GetElapsedTime(stamp).TotalSeconds;
         Show(pixels, w, h);
         PicturesShown++;
-        if (_seekTarget is { } target && native.InputStarted && (++_picturesSinceSeek > 12 || Math.Abs(native.ReportedMs / 1000.0 - target) < 0.25))
+        if (_seekTarget is { } target && native.InputStarted
+            && (++_picturesSinceSeek > 12 || Math.Abs(native.ReportedMs / 1000.0 - target) < 0.25))
         {
             _seekTarget = null;
             if (paused) _clockBase = target;
@@ -729,7 +763,8 @@ public sealed class VideoPlayer : Component
         }
         if (_ownTexture is null || _ownTexture.IsReleased) _ownTexture = new Texture(w, h, pixels) { Name = What };
         else _ownTexture.Replace(w, h, pixels);
-        if (renderMode == VideoOutput.MaterialOverride && GetComponent<MeshRenderer>() is { } renderer && !ReferenceEquals(renderer.material.mainTexture, _ownTexture))
+        if (renderMode == VideoOutput.MaterialOverride && GetComponent<MeshRenderer>() is { } renderer
+            && !ReferenceEquals(renderer.material.mainTexture, _ownTexture))
             renderer.material.mainTexture = _ownTexture;
     }
 
@@ -747,7 +782,8 @@ public sealed class VideoPlayer : Component
     /// <summary>libvlc's input plays (its Playing report): seeks go to it from now on.</summary>
     private void InputStarted()
     {
-        if (_native is not { } native || _state is not (VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused)) return;
+        if (_native is not { } native
+            || _state is not (VideoPlayback.Opening or VideoPlayback.Playing or VideoPlayback.Paused)) return;
         native.InputStarted = true;
         if (!IsPrepared) AskFacts(native, onceItKnowsTheLength: true);
         if (_pendingSeek is { } seek)

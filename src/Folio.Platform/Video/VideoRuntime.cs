@@ -39,12 +39,14 @@ internal static class VideoRuntime
                     SetResolver();
                     Core.Initialize();
                     // video only through our callbacks; no window, no title, no console chatter
-                    _instance = new LibVLC("--quiet", "--no-video-title-show", "--no-xlib", "--no-stats", "--no-lua", "--no-snapshot-preview");
+                    _instance = new LibVLC("--quiet", "--no-video-title-show", "--no-xlib", "--no-stats", "--no-lua",
+                        "--no-snapshot-preview");
                     return _instance;
                 }
                 catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or VLCException or BadImageFormatException or TypeInitializationException)
                 {
-                    _failure = $"video is off: libvlc could not be loaded ({Inner(e).Message}); install the Debian packages {Packages} (scripts/setup does)";
+                    _failure = $"video is off: libvlc could not be loaded ({Inner(e).Message}); install the Debian " +
+                        $"packages {Packages} (scripts/setup does)";
                 }
             }
             if (first) log.Error(_failure!);
@@ -64,7 +66,8 @@ internal static class VideoRuntime
         lock (Gate) _failure = null;
     }
 
-    private static Exception Inner(Exception e) => e is TypeInitializationException { InnerException: { } inner } ? inner : e;
+    private static Exception Inner(Exception e) =>
+        e is TypeInitializationException { InnerException: { } inner } ? inner : e;
 
     /// <summary>The wrapper asks for "libvlc"; a machine with only the runtime package has "libvlc.so.5".</summary>
     private static void SetResolver()
@@ -84,7 +87,9 @@ internal static class VideoRuntime
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {
         if (!name.StartsWith("libvlc", StringComparison.Ordinal)) return IntPtr.Zero;
-        if (LibraryFileForTests is { } forced) return NativeLibrary.TryLoad(forced, out var h0) ? h0 : throw new DllNotFoundException($"{forced} was not found");
+        if (LibraryFileForTests is { } forced)
+            return NativeLibrary.TryLoad(forced,
+                out var h0) ? h0 : throw new DllNotFoundException($"{forced} was not found");
         string core = name.StartsWith("libvlccore", StringComparison.Ordinal) ? "libvlccore.so.9" : "libvlc.so.5";
         if (NativeLibrary.TryLoad(name, assembly, path, out var handle)) return handle;
         return NativeLibrary.TryLoad(core, out handle) ? handle : IntPtr.Zero;

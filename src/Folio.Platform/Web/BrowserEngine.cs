@@ -8,8 +8,9 @@ using PuppeteerSharp;
 /// <c>chromium-headless-shell</c>, driven over DevTools. It starts when the first web view asks for it
 /// (not with the program), with a throw-away profile folder of its own, and goes when the program ends
 /// (<see cref="Shutdown"/>, or at process exit). The binary is always the system's: nothing is ever
-/// downloaded. One blank tab is kept made ahead for the next web view (<see cref="NewPage"/>). The browser's sandbox is used where the system allows it; running as root it cannot
-/// start, so the browser runs without it and the first caller's log says so once.
+/// downloaded. One blank tab is kept made ahead for the next web view (<see cref="NewPage"/>). The browser's sandbox is
+/// used where the system allows it; running as root it cannot start, so the browser runs without it and the first
+/// caller's log says so once.
 /// </summary>
 /// <remarks>Memory: a page's JavaScript heap is limited to <see cref="JavaScriptHeapMb"/> (the browser's own
 /// flag) and each renderer's resident memory to <see cref="RendererLimitMb"/> (a <see cref="RendererWatch"/>
@@ -55,7 +56,8 @@ internal static class BrowserEngine
     {
         lock (Gate)
         {
-            if (_starting is null || _starting.IsFaulted || _starting.IsCanceled || _starting.IsCompletedSuccessfully && _starting.Result.IsClosed)
+            if (_starting is null || _starting.IsFaulted || _starting.IsCanceled || _starting.IsCompletedSuccessfully
+                && _starting.Result.IsClosed)
             {
                 if (!_hooked)
                 {
@@ -64,7 +66,8 @@ internal static class BrowserEngine
                 }
                 _starting = Task.Run(() => Launch(say));
                 // the first web view's tab, made ahead as soon as the browser runs
-                _starting.ContinueWith(t => MakeSpare(t.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+                _starting.ContinueWith(t => MakeSpare(t.Result), CancellationToken.None,
+                    TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             }
             return _starting;
         }
@@ -101,7 +104,8 @@ internal static class BrowserEngine
     {
         lock (Gate)
         {
-            if (_spare is not null || _starting is not { IsCompletedSuccessfully: true } s || !ReferenceEquals(s.Result, browser)) return;
+            if (_spare is not null || _starting is not { IsCompletedSuccessfully: true } s
+                || !ReferenceEquals(s.Result, browser)) return;
             _spare = browser.NewPageAsync();
             _spare.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         }
@@ -139,11 +143,14 @@ internal static class BrowserEngine
     {
         var executable = WebBrowser.ExecutablePath;
         if (!File.Exists(executable))
-            throw new FileNotFoundException($"the browser engine {executable} is not installed (scripts/setup installs chromium-headless-shell)", executable);
-        var profile = Path.Combine(Path.GetTempPath(), "folio-browser-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+            throw new FileNotFoundException($"the browser engine {executable} is not installed (scripts/setup " +
+                "installs chromium-headless-shell)", executable);
+        var profile = Path.Combine(Path.GetTempPath(),
+            "folio-browser-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(profile);
         bool sandbox = !RunsAsRoot();
-        if (!sandbox) say("the web view's browser runs without its sandbox: this program runs as root, where the browser's sandbox cannot start");
+        if (!sandbox) say("the web view's browser runs without its sandbox: this program runs as root, where the " +
+            "browser's sandbox cannot start");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         IBrowser browser;
         try
@@ -164,7 +171,8 @@ internal static class BrowserEngine
             _watch = watch;
         }
         browser.Disconnected += (_, _) => watch?.Dispose();
-        say($"the web view's browser started in {clock.ElapsedMilliseconds} ms ({await browser.GetVersionAsync().ConfigureAwait(false)})");
+        say($"the web view's browser started in {clock.ElapsedMilliseconds} ms " +
+            $"({await browser.GetVersionAsync().ConfigureAwait(false)})");
         return browser;
     }
 

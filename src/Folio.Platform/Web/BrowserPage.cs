@@ -96,14 +96,16 @@ internal sealed class BrowserPage
     }
 
     /// <summary>Loads <paramref name="url"/>, replacing a load still under way.</summary>
-    public void Navigate(string url) => Enqueue(() => Go(url, "Page.navigate", new Dictionary<string, object> { ["url"] = url }));
+    public void Navigate(string url) =>
+        Enqueue(() => Go(url, "Page.navigate", new Dictionary<string, object> { ["url"] = url }));
 
     /// <summary>Loads the page again (a page that crashed loads its address in a fresh tab).</summary>
     public void Reload() => Enqueue(() => _crashed && _address is { } address
         ? Go(address, "Page.navigate", new Dictionary<string, object> { ["url"] = address })
         : Go(_address ?? _page?.Url ?? "", "Page.reload", new Dictionary<string, object>()));
 
-    /// <summary>Goes <paramref name="step"/> entries through the history (-1 back, +1 forward), if there is one.</summary>
+    /// <summary>Goes <paramref name="step"/> entries through the history (-1 back, +1 forward), if there is
+    /// one.</summary>
     public void GoThroughHistory(int step) => Enqueue(async () =>
     {
         if (_crashed) return; // the fresh tab a reload makes has no history
@@ -114,17 +116,20 @@ internal sealed class BrowserPage
         int target = current + step;
         if (target < FirstPage(entries) || target >= entries.GetArrayLength()) return;
         var entry = entries[target];
-        await Go(entry.GetProperty("url").GetString() ?? "", "Page.navigateToHistoryEntry", new Dictionary<string, object> { ["entryId"] = entry.GetProperty("id").GetInt32() }).ConfigureAwait(false);
+        await Go(entry.GetProperty("url").GetString() ?? "", "Page.navigateToHistoryEntry",
+            new Dictionary<string, object> { ["entryId"] = entry.GetProperty("id").GetInt32() }).ConfigureAwait(false);
     });
 
-    /// <summary>Queue: starts a load and follows its answer beside the queue. A crashed page gets a fresh tab first.</summary>
+    /// <summary>Queue: starts a load and follows its answer beside the queue. A crashed page gets a fresh tab
+    /// first.</summary>
     private async Task Go(string url, string method, Dictionary<string, object> args)
     {
         if (_crashed) await Reopen().ConfigureAwait(false);
         if (_session is null) return;
         long load = Interlocked.Increment(ref _load);
         _address = url;
-        var sent = _session.SendAsync(method, args, true, new CommandOptions { Timeout = (int)NoAnswer.TotalMilliseconds });
+        var sent = _session.SendAsync(method, args, true,
+            new CommandOptions { Timeout = (int)NoAnswer.TotalMilliseconds });
         _ = Follow(load, url, sent);
     }
 
@@ -142,7 +147,8 @@ internal sealed class BrowserPage
             }
             var answer = await sent.ConfigureAwait(false);
             if (!IsNewest(load)) return;
-            if (answer is { } a && a.ValueKind == JsonValueKind.Object && a.TryGetProperty("errorText", out var error) && error.GetString() is { Length: > 0 } text)
+            if (answer is { } a && a.ValueKind == JsonValueKind.Object && a.TryGetProperty("errorText", out var error)
+                && error.GetString() is { Length: > 0 } text)
                 _sink.Failed(url, text); // a refused connection, an unknown host: no page comes
             if (slow.IsCompleted) return; // said already
             // the address answered; a page that then never finishes loading is slow too
@@ -177,7 +183,8 @@ internal sealed class BrowserPage
     // Pointer and wheel go as one DevTools input message each, at the point they happen: a move before every
     // press would double the round trips between a tap and the page's answer.
 
-    public void PointerMove(float x, float y) => EnqueueInput(() => Mouse("mouseMoved", x, y, _held ? "left" : "none", _held ? 1 : 0, 0));
+    public void PointerMove(float x, float y) =>
+        EnqueueInput(() => Mouse("mouseMoved", x, y, _held ? "left" : "none", _held ? 1 : 0, 0));
 
     public void PointerDown(float x, float y) => EnqueueInput(() =>
     {
@@ -230,7 +237,8 @@ internal sealed class BrowserPage
     public void Zoom(float factor) => EnqueueInput(async () =>
     {
         _scale = Math.Clamp(_scale * factor, 1, 5);
-        await _session!.SendAsync("Emulation.setPageScaleFactor", new Dictionary<string, object> { ["pageScaleFactor"] = _scale }, true, Quick).ConfigureAwait(false);
+        await _session!.SendAsync("Emulation.setPageScaleFactor",
+            new Dictionary<string, object> { ["pageScaleFactor"] = _scale }, true, Quick).ConfigureAwait(false);
     });
 
     public void Type(string text) => EnqueueInput(() => _page!.Keyboard.SendCharacterAsync(text));
@@ -284,7 +292,8 @@ internal sealed class BrowserPage
     /// <summary>True for the browser's answer to a call that came while the page's frame moved to another
     /// renderer (a navigation to another site): the call is moot, the next navigation reports afresh.</summary>
     private static bool IsBetweenRenderers(Exception e) =>
-        e.Message.Contains("Not attached to an active page", StringComparison.Ordinal) || e.Message.Contains("Target closed", StringComparison.Ordinal)
+        e.Message.Contains("Not attached to an active page", StringComparison.Ordinal)
+            || e.Message.Contains("Target closed", StringComparison.Ordinal)
         || e.Message.Contains("Session closed", StringComparison.Ordinal);
 
     private async Task CloseTab()
@@ -324,7 +333,8 @@ internal sealed class BrowserPage
         }
         page.Request += (_, e) =>
         {
-            if (e.Request.IsNavigationRequest && e.Request.Frame?.ParentFrame is null && e.Request.ResourceType == ResourceType.Document)
+            if (e.Request.IsNavigationRequest && e.Request.Frame?.ParentFrame is null
+                && e.Request.ResourceType == ResourceType.Document)
             {
                 _requested = e.Request.Url;
                 _sink.Started(e.Request.Url);
@@ -332,12 +342,14 @@ internal sealed class BrowserPage
         };
         page.Response += (_, e) =>
         {
-            if (e.Response.Request.IsNavigationRequest && e.Response.Frame?.ParentFrame is null && e.Response.Request.ResourceType == ResourceType.Document)
+            if (e.Response.Request.IsNavigationRequest && e.Response.Frame?.ParentFrame is null
+                && e.Response.Request.ResourceType == ResourceType.Document)
                 _status = (int)e.Response.Status;
         };
         page.RequestFailed += (_, e) =>
         {
-            if (e.Request.IsNavigationRequest && e.Request.Frame?.ParentFrame is null && e.Request.ResourceType == ResourceType.Document)
+            if (e.Request.IsNavigationRequest && e.Request.Frame?.ParentFrame is null
+                && e.Request.ResourceType == ResourceType.Document)
                 _status = WebView.ErrorStatus;
         };
         page.FrameNavigated += (_, e) =>
@@ -353,7 +365,8 @@ internal sealed class BrowserPage
             _status = WebView.ErrorStatus;
             Interlocked.Exchange(ref _loadFinished, Interlocked.Read(ref _load));
             // a page that could not be reached shows the browser's own error page: report the address asked for
-            var url = page.Url.StartsWith("chrome-error:", StringComparison.Ordinal) ? _requested ?? page.Url : page.Url;
+            var url = page.Url.StartsWith("chrome-error:", StringComparison.Ordinal) ? _requested
+                ?? page.Url : page.Url;
             _sink.Finished(status, url);
             Enqueue(RefreshHistory);
         };
@@ -414,11 +427,13 @@ internal sealed class BrowserPage
         _sink.History(current > FirstPage(entries), current < entries.GetArrayLength() - 1);
     }
 
-    /// <summary>The first history entry that is a page: the blank page a tab starts on is not one to go back to.</summary>
+    /// <summary>The first history entry that is a page: the blank page a tab starts on is not one to go back
+    /// to.</summary>
     private static int FirstPage(JsonElement entries)
     {
         int first = 0;
-        while (first < entries.GetArrayLength() - 1 && entries[first].GetProperty("url").GetString() is "about:blank" or "") first++;
+        while (first < entries.GetArrayLength() - 1
+            && entries[first].GetProperty("url").GetString() is "about:blank" or "") first++;
         return first;
     }
 

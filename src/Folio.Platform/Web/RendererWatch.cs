@@ -75,7 +75,8 @@ internal sealed class RendererWatch : IDisposable
         var parents = new Dictionary<int, int>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
-            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
+                continue;
             if (ReadParent(pid) is { } parent) parents[pid] = parent;
         }
         var found = new List<(int, long)>();
@@ -121,8 +122,10 @@ internal sealed class RendererWatch : IDisposable
             long peak;
             do peak = Interlocked.Read(ref _peakBytes);
             while (bytes > peak && Interlocked.CompareExchange(ref _peakBytes, bytes, peak) != peak);
-            if (bytes <= limit || !IsOurRenderer(pid)) continue; // a number reused by another process is not ours to stop
-            var why = $"its renderer used {bytes / (1024 * 1024)} MB of memory, over the browser's limit of {BrowserEngine.RendererLimitMb} MB a page";
+            if (bytes <= limit || !IsOurRenderer(pid))
+                continue; // a number reused by another process is not ours to stop
+            var why = $"its renderer used {bytes / (1024 * 1024)} MB of memory, over the browser's limit of " +
+                $"{BrowserEngine.RendererLimitMb} MB a page";
             lock (_gate) _lastKill = (DateTime.UtcNow, why);
             try
             {
@@ -153,7 +156,8 @@ internal sealed class RendererWatch : IDisposable
         return false;
     }
 
-    /// <summary>The parent of <paramref name="pid"/> from /proc/PID/stat (its fourth field, after the name in brackets).</summary>
+    /// <summary>The parent of <paramref name="pid"/> from /proc/PID/stat (its fourth field, after the name in
+    /// brackets).</summary>
     private static int? ReadParent(int pid)
     {
         try
@@ -162,7 +166,9 @@ internal sealed class RendererWatch : IDisposable
             int close = stat.LastIndexOf(')');
             if (close < 0) return null;
             var fields = stat[(close + 2)..].Split(' ', 3);
-            return fields.Length >= 2 && int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out int parent) ? parent : null;
+            return fields.Length >= 2
+                && int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture,
+                    out int parent) ? parent : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
@@ -179,7 +185,9 @@ internal sealed class RendererWatch : IDisposable
         try
         {
             var fields = File.ReadAllText($"/proc/{pid}/statm").Split(' ');
-            return fields.Length >= 2 && long.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out long pages) ? pages * PageSize : null;
+            return fields.Length >= 2
+                && long.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture,
+                    out long pages) ? pages * PageSize : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }

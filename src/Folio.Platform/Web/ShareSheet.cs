@@ -53,7 +53,8 @@ public sealed class ShareSheet
         ]));
     }
 
-    /// <summary>The mailto address of a new message with <paramref name="subject"/> and <paramref name="body"/>.</summary>
+    /// <summary>The mailto address of a new message with <paramref name="subject"/> and
+    /// <paramref name="body"/>.</summary>
     public static string MailAddress(string subject, string body) =>
         $"mailto:?subject={Uri.EscapeDataString(subject)}&body={Uri.EscapeDataString(body)}";
 

@@ -41,7 +41,8 @@ public sealed class SystemBrowser
         address = _world.Http.MapAddress(address);
         if (!WebAddress.IsOpenable(address, out var uri))
         {
-            _world.Log.Error($"refused to open '{address}' in the system browser: only http, https and mailto addresses open there, not {WebAddress.SchemeOf(address)}");
+            _world.Log.Error($"refused to open '{address}' in the system browser: only http, https and mailto " +
+                $"addresses open there, not {WebAddress.SchemeOf(address)}");
             return false;
         }
         var info = new ProcessStartInfo(Opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -54,7 +55,8 @@ public sealed class SystemBrowser
         }
         catch (Win32Exception e)
         {
-            _world.Log.Error($"the system browser opener '{Opener}' could not be started ({e.Message}); install xdg-utils to open '{target}'");
+            _world.Log.Error($"the system browser opener '{Opener}' could not be started ({e.Message}); install " +
+                $"xdg-utils to open '{target}'");
             Notices.Of(_world).Show($"No browser could be started to open {target}");
             return false;
         }
@@ -86,7 +88,8 @@ public sealed class SystemBrowser
             exited.TrySetResult();
             if (Interlocked.Exchange(ref reported, 1) == 1)
             {
-                if (code != 0) _world.MainThread.Post(() => _world.Log.Warning($"the system browser opener '{opener}' for '{target}' ended with {code} ({Meaning(code)})"));
+                if (code != 0) _world.MainThread.Post(() => _world.Log.Warning("the system browser opener " +
+                    $"'{opener}' for '{target}' ended with {code} ({Meaning(code)})"));
                 return;
             }
             var words = string.Join(" ", said);
@@ -97,8 +100,10 @@ public sealed class SystemBrowser
                     _world.Log.Info($"Opened in the system browser: {target}");
                     return;
                 }
-                _world.Log.Error($"the system browser could not open '{target}': '{opener}' ended with {code} ({Meaning(code)})" + (words.Length > 0 ? $": {words}" : ""));
-                Notices.Of(_world).Show(code == 3 ? $"No browser was found to open {target}" : $"The browser could not open {target}");
+                _world.Log.Error($"the system browser could not open '{target}': '{opener}' ended with {code} " +
+                    $"({Meaning(code)})" + (words.Length > 0 ? $": {words}" : ""));
+                Notices.Of(_world).Show(code == 3 ? $"No browser was found to open {target}" : "The browser could " +
+                    $"not open {target}");
             });
         };
         process.EnableRaisingEvents = true; // after the handler: an opener that has ended already raises it now

@@ -22,7 +22,8 @@ public static class WebAddress
     public static bool IsOpenable(string? address, out Uri uri)
     {
         if (IsWebPage(address, out uri)) return true;
-        if (string.IsNullOrWhiteSpace(address) || !Uri.TryCreate(address.Trim(), UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeMailto) return false;
+        if (string.IsNullOrWhiteSpace(address) || !Uri.TryCreate(address.Trim(), UriKind.Absolute, out var u)
+            || u.Scheme != Uri.UriSchemeMailto) return false;
         uri = u;
         return true;
     }

@@ -105,7 +105,8 @@ public sealed class WebView : Component, IPageSink
     public bool CanGoForward => _canGoForward;
 
     /// <summary>How far the show transition has come, 0 to 1 (1 when it is done or had none).</summary>
-    public float ShowProgress => _showSeconds <= 0 ? 1 : (float)Math.Clamp((World.Time.FrameTimeExact - _showStarted) / _showSeconds, 0, 1);
+    public float ShowProgress =>
+        _showSeconds <= 0 ? 1 : (float)Math.Clamp((World.Time.FrameTimeExact - _showStarted) / _showSeconds, 0, 1);
 
     /// <summary>The transition in progress: whether it fades and the edge it slides in from.</summary>
     public (bool Fade, WebTransitionEdge Edge) ShowTransition => (_showFades, _showEdge);
@@ -119,7 +120,8 @@ public sealed class WebView : Component, IPageSink
     {
         _orientation = World.Screen.Orientation;
         if (showOnStart) _shown = true;
-        var size = Frame is { Width: >= 1, Height: >= 1 } f ? f : new ScreenRect(0, 0, World.Screen.Width, World.Screen.Height);
+        var size = Frame is { Width: >= 1, Height: >= 1 } f ? f : new ScreenRect(0, 0, World.Screen.Width,
+            World.Screen.Height);
         _page = new BrowserPage(this, (int)size.Width, (int)size.Height);
         if (!string.IsNullOrWhiteSpace(url)) Load(url);
     }
@@ -184,7 +186,8 @@ public sealed class WebView : Component, IPageSink
         address = World.Http.MapAddress(address); // before the check: a rewrite cannot make a refused address acceptable
         if (!WebAddress.IsWebPage(address, out var uri))
         {
-            Log.Error($"{this}: refused to load '{address}': the web view opens http and https addresses only, not {WebAddress.SchemeOf(address)}");
+            Log.Error($"{this}: refused to load '{address}': the web view opens http and https addresses only, not " +
+                $"{WebAddress.SchemeOf(address)}");
             World.MainThread.Post(() =>
             {
                 if (!_closed) PageFinished?.Invoke(ErrorStatus, address ?? "");
@@ -241,7 +244,8 @@ public sealed class WebView : Component, IPageSink
         var feed = WebViewInput.Of(World);
         if (frame.Contains(at) && feed.TakeWheel() is { } wheel && wheel != Vector2.Zero)
         {
-            if (_zoom && (input.KeyHeld(Key.LeftControl) || input.KeyHeld(Key.RightControl))) _page!.Zoom(wheel.Y < 0 ? 1.1f : 1 / 1.1f);
+            if (_zoom && (input.KeyHeld(Key.LeftControl) || input.KeyHeld(Key.RightControl)))
+                _page!.Zoom(wheel.Y < 0 ? 1.1f : 1 / 1.1f);
             else _page!.Wheel(local.X, local.Y, wheel.X, wheel.Y);
         }
         foreach (var text in feed.TakeText()) _page!.Type(text);
@@ -285,11 +289,13 @@ public sealed class WebView : Component, IPageSink
     void IPageSink.Failed(string address, string error) => Post(() =>
     {
         Log.Warning($"{this}: '{address}' could not be loaded: {error}");
-        if (error.StartsWith("no answer", StringComparison.Ordinal)) Notices.Of(World).Show($"The page did not answer: {address}");
+        if (error.StartsWith("no answer", StringComparison.Ordinal))
+            Notices.Of(World).Show($"The page did not answer: {address}");
     });
 
     void IPageSink.Slow(string address, TimeSpan waited) => Post(() =>
-        Log.Warning($"{this}: '{address}' has not finished loading after {waited.TotalSeconds:0} s; back, reload, another address or closing replace it"));
+        Log.Warning($"{this}: '{address}' has not finished loading after {waited.TotalSeconds:0} s; back, reload, " +
+            "another address or closing replace it"));
 
     void IPageSink.Crashed(string why) => Post(() =>
     {

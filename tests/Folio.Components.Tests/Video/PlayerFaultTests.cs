@@ -15,17 +15,18 @@ public sealed class PlayerFaultTests
     [Theory]
     [InlineData("lost at 3 s")]
     [InlineData("short loop")]
+    [InlineData("short loop, its last frames in one slow frame")]
     [InlineData("previous after 3 s")]
     public async Task StreamFromTheContentServer_KnowsWhereItIs(string what)
     {
         await using var servers = new StreamServers();
-        var url = await servers.ServeAsync(TestClips.Numbered(seconds: what == "short loop" ? 2 : 6));
+        var url = await servers.ServeAsync(TestClips.Numbered(seconds: what.StartsWith("short loop", StringComparison.Ordinal) ? 2 : 6));
         using var rig = new PlayerRig();
         var player = rig.Player(p =>
         {
             p.mode = Mode.URL;
             p.currentUrl = url;
-            p.m_bLoop = what == "short loop";
+            p.m_bLoop = what.StartsWith("short loop", StringComparison.Ordinal);
         });
         player.Play();
         var facility = player.Facility!;
@@ -53,6 +54,19 @@ public sealed class PlayerFaultTests
                 rig.Run(0.3);
                 Assert.InRange(facility.Time, 0, 0.8);
                 Assert.DoesNotContain("Video Finished Playing", rig.Lines);
+                break;
+            case "short loop, its last frames in one slow frame":
+                // the main thread is held from 1 s into the 2 s clip until libvlc has reached its end, so the
+                // jump 3 frames before the end cannot come in time
+                Assert.True(rig.RunUntil(() => facility.Time >= 1.0, 10), Trace());
+                Assert.Equal(0, rig.Count("loop short"));
+                Assert.True(SpinWait.SpinUntil(() => facility.EndsReported > 0, TimeSpan.FromSeconds(15)), Trace());
+                Assert.True(rig.RunUntil(() => rig.Count("loop short") == 1 && facility.IsPlaying, 10), Trace());
+                rig.Run(0.3);
+                Assert.InRange(facility.Time, 0, 0.8);
+                Assert.DoesNotContain("Video Finished Playing", rig.Lines);
+                Assert.Equal(1, rig.Count("loop short"));
+                Assert.Equal(State.PLAYING, player.GetCurrentState());
                 break;
             case "previous after 3 s":
                 Assert.True(rig.RunUntil(() => facility.Time >= 3.1, 15), Trace());

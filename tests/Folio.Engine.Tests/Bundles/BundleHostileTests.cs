@@ -42,6 +42,40 @@ public sealed class BundleHostileTests : IDisposable
         Assert.Contains("entry 'notes.bin'", e.Message);
     }
 
+    /// <summary>Several megabytes, from memory and from a file read in place: every entry comes back whole,
+    /// and of two damaged entries the first in the archive is named.</summary>
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("file")]
+    public void Archive_OfSeveralMegabytes_ReadsWholeAndNamesTheFirstDamagedEntry(string from)
+    {
+        var random = new Random(5);
+        var parts = Enumerable.Range(0, 6).Select(i => ($"part{i}.bin", Enumerable.Range(0, (i + 1) * 300_000).Select(_ => (byte)random.Next(256)).ToArray())).ToArray();
+        var zip = BundleSource.RawZip([("manifest.json", Manifest), .. parts]);
+        BundleArchive Read(byte[] bytes)
+        {
+            if (from == "memory") return BundleArchive.Read(bytes, "x.bundle", BundleLimits.Default);
+            var file = Path.Combine(_source.Root, "x.bundle");
+            File.WriteAllBytes(file, bytes);
+            using var handle = File.OpenHandle(file);
+            return BundleArchive.Read(handle, "x.bundle", BundleLimits.Default);
+        }
+
+        var whole = Read(zip);
+        Assert.All(parts, p => Assert.Equal(p.Item2, whole.Entries[p.Item1]));
+        Assert.Equal(Manifest, whole.Entries["manifest.json"]);
+
+        // random bytes are kept as they are (stored blocks), so a piece of an entry's data is found verbatim
+        foreach (var damaged in new[] { 5, 2 })
+        {
+            var data = parts[damaged].Item2;
+            int at = zip.AsSpan().IndexOf(data.AsSpan(1000, 64)) + 10;
+            zip[at] ^= 0xFF;
+        }
+        var e = Assert.Throws<BundleFormatException>(() => Read(zip));
+        Assert.Contains("entry 'part2.bin'", e.Message);
+    }
+
     [Fact]
     public void Archive_ManySmallEntriesOfZeros_IsRefusedForItsExpansion()
     {

@@ -92,4 +92,22 @@ public sealed class BundleRequestFailureTests : IAsyncLifetime, IDisposable
         var videos = world.Bundles.VideoFolder;
         Assert.True(!Directory.Exists(videos) || Directory.GetFiles(videos).Length == 0, "a video of a failed bundle was left on disk");
     }
+
+    /// <summary>A versioned download is written to the cache while it decodes: one that does not decode is
+    /// not kept.</summary>
+    [Theory]
+    [InlineData("truncated zip")]
+    [InlineData("no manifest")]
+    [InlineData("oversized image")]
+    public void VersionedRequest_FaultyDownload_IsNotKeptInTheCache(string fault)
+    {
+        var url = UrlFor(fault);
+        using var world = Frames.NewWorld(_source.Root);
+
+        var fetcher = Fetcher.Run(world, url, version: 1);
+
+        Assert.NotNull(fetcher.Error);
+        Assert.False(world.Http.Cache.Contains(url, 1));
+        Assert.Equal(0, world.Http.Cache.Usage().Count);
+    }
 }

@@ -23,7 +23,8 @@ public sealed class ClockStep : ScenarioStep
     {
         if (Utc != "system")
         {
-            if (!DateTimeOffset.TryParse(Utc, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var moment))
+            if (!DateTimeOffset.TryParse(Utc, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal,
+                out var moment))
                 throw Invalid("utc", "must be an ISO 8601 time such as 2026-12-19T14:10:00Z, or \"system\"");
             _moment = moment;
         }

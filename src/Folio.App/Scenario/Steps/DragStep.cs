@@ -3,8 +3,8 @@ namespace Folio.App.Scenario.Steps;
 using System.Numerics;
 
 /// <summary><c>{"do": "drag", "from": [x, y], "to": [x, y], "seconds": 0.5}</c> (or "fromUi", "toObject" and
-/// so on, see <see cref="ScreenTarget"/>): the pointer goes down at the start, moves in a straight line over the time (at least one
-/// frame), and is released at the end point in the frame after.</summary>
+/// so on, see <see cref="ScreenTarget"/>): the pointer goes down at the start, moves in a straight line over the time
+/// (at least one frame), and is released at the end point in the frame after.</summary>
 public sealed class DragStep : ScenarioStep
 {
     private ScreenTarget _from, _to;

@@ -24,7 +24,8 @@ public sealed class ExpectLabelStep : ScenarioStep
     public override bool Advance(ScenarioContext context)
     {
         var found = context.FindObject(Object);
-        var text = found.GetComponent<UiTextLabel>()?.text ?? found.GetComponent<TextMesh>()?.text ?? throw context.Fail($"'{Object}' has no text label or 3D text");
+        var text = found.GetComponent<UiTextLabel>()?.text ?? found.GetComponent<TextMesh>()?.text
+            ?? throw context.Fail($"'{Object}' has no text label or 3D text");
         if (text == Text) return true;
         if (SecondsRun >= Within) throw context.Fail($"'{Object}' reads \"{text}\", not \"{Text}\", after {Within} s");
         return false;

@@ -35,7 +35,8 @@ public sealed class ExpectLogStep : ScenarioStep
                 return true;
             }
         }
-        if (SecondsRun >= Within) throw context.Fail($"no log line {(Contains ? "containing" : "reading")} \"{Text}\" within {Within} s");
+        if (SecondsRun >= Within)
+            throw context.Fail($"no log line {(Contains ? "containing" : "reading")} \"{Text}\" within {Within} s");
         return false;
     }
 

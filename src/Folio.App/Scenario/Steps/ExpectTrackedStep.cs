@@ -35,7 +35,8 @@ public sealed class ExpectTrackedStep : ScenarioStep
     {
         var targets = context.World.FindAll<ImageTarget>();
         var followed = targets.Select(t => t.Target?.Id).OfType<string>().ToList();
-        string seen = "no image target follows it" + (followed.Count > 0 ? $" (followed: {string.Join(", ", followed)})" : "");
+        string seen = "no image target follows it" + (followed.Count > 0 ? " (followed: " +
+            $"{string.Join(", ", followed)})" : "");
         foreach (var target in targets)
         {
             if (FramesRun == 0) _measuredAtStart[target] = target.MeasurementsApplied;
@@ -56,7 +57,8 @@ public sealed class ExpectTrackedStep : ScenarioStep
     /// <summary>The farthest of the page's measured corners from its true corners in the desk picture.</summary>
     private static double CornerError(ScenarioContext context, TrackedTarget page)
     {
-        var desk = context.World.Find<CameraSource>()?.Desk ?? throw context.Fail("\"near\" needs the simulated desk as the camera");
+        var desk = context.World.Find<CameraSource>()?.Desk
+            ?? throw context.Fail("\"near\" needs the simulated desk as the camera");
         var phone = context.World.Find<VirtualPhone>() ?? throw context.Fail("\"near\" needs the virtual phone");
         var truth = desk.ProjectPageCorners(page.Id, phone.Pose);
         if (truth is null || page.Corners is not { Length: 4 } measured) return double.PositiveInfinity;

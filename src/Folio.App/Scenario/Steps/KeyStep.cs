@@ -13,7 +13,8 @@ public sealed class KeyStep : ScenarioStep
 
     protected override void Check()
     {
-        if (Action is not ("tap" or "press" or "release")) throw Invalid("action", "must be \"tap\", \"press\" or \"release\"");
+        if (Action is not ("tap" or "press" or "release"))
+            throw Invalid("action", "must be \"tap\", \"press\" or \"release\"");
     }
 
     public override bool Advance(ScenarioContext context)

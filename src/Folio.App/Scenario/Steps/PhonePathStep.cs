@@ -16,12 +16,14 @@ public sealed class PhonePathStep : PhoneStep
     protected override void Check()
     {
         if (Seconds <= 0) throw Invalid("seconds", "must be more than 0");
-        if (Through is null || Through.Count == 0 || Through.Any(p => p is null)) throw Invalid("through", "must be a list of one or more poses");
+        if (Through is null || Through.Count == 0 || Through.Any(p => p is null))
+            throw Invalid("through", "must be a list of one or more poses");
     }
 
     protected override void Move(ScenarioContext context, VirtualPhone phone)
     {
-        var desk = phone.cameraSource?.Desk ?? context.World.Find<CameraSource>()?.Desk ?? throw context.Fail("the phone has no desk to move over");
+        var desk = phone.cameraSource?.Desk ?? context.World.Find<CameraSource>()?.Desk
+            ?? throw context.Fail("the phone has no desk to move over");
         var poses = new List<PhonePose>();
         foreach (var pose in Through)
         {
@@ -31,7 +33,8 @@ public sealed class PhonePathStep : PhoneStep
         phone.MoveAlong(poses, (float)Seconds);
     }
 
-    protected override bool IsDone(ScenarioContext context) => SecondsRun + context.FrameSeconds >= (float)Seconds - 1e-9;
+    protected override bool IsDone(ScenarioContext context) =>
+        SecondsRun + context.FrameSeconds >= (float)Seconds - 1e-9;
 
     public override string Describe() => $"phone path through {string.Join(", ", Through.Select(t => $"'{t.Page}'"))}";
 }

@@ -22,7 +22,8 @@ public abstract class PhoneStep : ScenarioStep
             Move(context, phone);
             _movedAtPicture = world.Find<ArCamera>()?.Source?.LatestFrame?.Sequence ?? -1;
         }
-        if (!ArWork.WhenIdle(world).Wait(WorkLimit)) throw context.Fail($"the AR engine did not keep up within {WorkLimit.TotalSeconds:0} s");
+        if (!ArWork.WhenIdle(world).Wait(WorkLimit))
+            throw context.Fail($"the AR engine did not keep up within {WorkLimit.TotalSeconds:0} s");
         var picture = world.Find<ArCamera>()?.LatestFrame;
         return IsDone(context) && (picture is null ? FramesRun >= 2 : picture.Sequence > _movedAtPicture);
     }

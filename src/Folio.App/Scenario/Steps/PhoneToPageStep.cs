@@ -4,7 +4,8 @@ using Folio.Platform.AR;
 
 /// <summary><c>{"do": "phone-to-page", "page": "skyline", "distance": 0.35, "tilt": 20, "yaw": 0}</c>: holds
 /// the virtual phone <c>distance</c> metres from the page's centre (default 0.35), looking at it, tilted
-/// <c>tilt</c> degrees from straight down (default 0) and turned <c>yaw</c> degrees about the page (default 0).</summary>
+/// <c>tilt</c> degrees from straight down (default 0) and turned <c>yaw</c> degrees about the page (default
+/// 0).</summary>
 public sealed class PhoneToPageStep : PhoneStep
 {
     public required string Page { get; init; }
@@ -23,7 +24,8 @@ public sealed class PhoneToPageStep : PhoneStep
 
     protected override void Move(ScenarioContext context, VirtualPhone phone)
     {
-        if (!phone.MoveToPage(Page, (float)Distance, (float)Tilt, (float)Yaw)) throw context.Fail($"page '{Page}' is not on the desk");
+        if (!phone.MoveToPage(Page, (float)Distance, (float)Tilt, (float)Yaw))
+            throw context.Fail($"page '{Page}' is not on the desk");
     }
 
     public override string Describe() => $"phone to page '{Page}'";

@@ -1,6 +1,7 @@
 namespace Folio.App.Scenario.Steps;
 
-/// <summary><c>{"do": "scene", "index": 1}</c>: loads the scene with that build index (at the end of the frame).</summary>
+/// <summary><c>{"do": "scene", "index": 1}</c>: loads the scene with that build index (at the end of the
+/// frame).</summary>
 public sealed class SceneStep : ScenarioStep
 {
     public required int Index { get; init; }

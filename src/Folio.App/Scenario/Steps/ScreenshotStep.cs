@@ -9,7 +9,8 @@ public sealed class ScreenshotStep : ScenarioStep
 
     protected override void Check()
     {
-        if (Name != Path.GetFileName(Name) || !Name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Name.Length <= 4)
+        if (Name != Path.GetFileName(Name) || !Name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+            || Name.Length <= 4)
             throw Invalid("name", "must be a plain file name ending in .png");
     }
 

@@ -15,9 +15,11 @@ public sealed class VideoPositionStep : ScenarioStep
     {
         foreach (var player in context.World.FindAll<MediaPlayerCtrlV2QARN>())
         {
-            var source = player.mode == MediaPlayerCtrlV2QARN.VideoPlaybackMode.VideoClip ? player.currentVideo?.Name ?? "(no clip)" : player.currentUrl;
+            var source = player.mode == MediaPlayerCtrlV2QARN.VideoPlaybackMode.VideoClip ? player.currentVideo?.Name
+                ?? "(no clip)" : player.currentUrl;
             var time = player.currentTime().ToString("0.000", CultureInfo.InvariantCulture);
-            context.World.Log.Info($"video position: {player.SceneObject.Path}: {source} at {time} s, {player.GetCurrentState()}");
+            context.World.Log.Info($"video position: {player.SceneObject.Path}: {source} at {time} s, " +
+                $"{player.GetCurrentState()}");
         }
         return true;
     }

@@ -23,10 +23,12 @@ public sealed class WaitTrackedStep : ScenarioStep
     public override bool Advance(ScenarioContext context)
     {
         var world = context.World;
-        if (!ArWork.WhenIdle(world).Wait(WorkLimit)) throw context.Fail($"the AR engine did not keep up within {WorkLimit.TotalSeconds:0} s");
+        if (!ArWork.WhenIdle(world).Wait(WorkLimit))
+            throw context.Fail($"the AR engine did not keep up within {WorkLimit.TotalSeconds:0} s");
         bool tracked = world.FindAll<ImageTarget>().Any(t => t.Target is { } h && h.Id == Page && h.Status == TargetStatus.Tracked);
         if (tracked != Lost) return true;
-        if (FramesRun + 1 >= Frames) throw context.Fail($"page '{Page}' was {(Lost ? "still" : "not")} tracked after {Frames} frames");
+        if (FramesRun + 1 >= Frames)
+            throw context.Fail($"page '{Page}' was {(Lost ? "still" : "not")} tracked after {Frames} frames");
         return false;
     }
 
