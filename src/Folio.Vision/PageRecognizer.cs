@@ -36,10 +36,11 @@ public sealed partial class PageRecognizer
     public const int SureInliers = 40;
 
     /// <summary>Inliers and score of a clear view: a page found so under the picture's centre ends the
-    /// verification of the candidates after it.</summary>
-    private const int ClearInliers = 2 * SureInliers;
+    /// verification of the candidates after it (and the parts of a split index still searching).</summary>
+    public const int ClearInliers = 2 * SureInliers;
 
-    private const double ClearScore = 0.85;
+    /// <summary>Least score of a clear view (see <see cref="ClearInliers"/>).</summary>
+    public const double ClearScore = 0.85;
 
     /// <summary>Least photometric agreement (share of the page's cells in view that look like the page)
     /// for a geometric match to count.</summary>

@@ -236,8 +236,9 @@ public sealed class ShardFront : IAsyncDisposable
         AimedPage.Contains(a, b.Aggregate(Vector2.Add) / b.Length) || AimedPage.Contains(b, a.Aggregate(Vector2.Add) / a.Length);
 
     // one round: the shards asked at once, each outcome at its shard's place (the shards not asked have
-    // none); as soon as one names a page surely under the centre, which is where one index stops looking,
-    // the others are not waited for
+    // none); as soon as one names a page clearly under the centre, which is where one index stops
+    // verifying its candidates, the others are not waited for (a page named surely but not clearly may
+    // be outscored by a page another shard holds, as one index would verify both and keep the better)
     private async Task<Outcome[]> AskRound(IEnumerable<(int Shard, bool First)> asked, ShardQuery query, FrameDecoding.Header header, Vector2 centre, long started, CancellationToken cancel)
     {
         using var enough = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -251,7 +252,8 @@ public sealed class ShardFront : IAsyncDisposable
             pending.Remove(done);
             var outcome = await done.ConfigureAwait(false);
             outcomes[outcome.Shard] = outcome;
-            if (outcome.Reply is { Match: { } page } sure && sure.Agreeing >= PageRecognizer.SureInliers && AimedPage.Contains(page.Outline, centre))
+            if (outcome.Reply is { Match: { } page } clear && clear.Agreeing >= PageRecognizer.ClearInliers && page.Score >= PageRecognizer.ClearScore
+                && AimedPage.Contains(page.Outline, centre))
             {
                 await enough.CancelAsync().ConfigureAwait(false);
                 if (!calledOff && pending.Count > 0) await CallOff(id).ConfigureAwait(false);
