@@ -17,7 +17,10 @@ using EngineMaterial = Folio.Engine.Resources.Material;
 /// <c>./folio bench render [COUNT]</c>: the host's frame time drawing COUNT (default 2,000) textured mesh
 /// renderers, beside a bare raylib loop drawing the same uploaded meshes with the same texture and
 /// transforms in the same window, in alternating blocks of frames so both see the same machine. Frames
-/// run unthrottled (no frame cap). Reports both medians and their ratio (goal: at most 1.15).
+/// run unthrottled (no frame cap). The bare loop draws both into the window's one sample a pixel and, as
+/// the host draws its 3D part, into a framebuffer of four samples resolved into the window; the ratio
+/// against the latter is the host's own cost (goal: at most 1.15), against the former what the four
+/// samples add (next to nothing on a graphics card, a good part of a frame in a software renderer).
 /// Then, in the same window, the panorama: a frame from inside the panorama sphere with its 2048x1024
 /// equirectangular video playing against the same frame with the video paused (its last picture stays on
 /// the sphere), see <see cref="PanoramaVideo"/>.
@@ -56,7 +59,11 @@ public sealed unsafe class RenderBench : IBench
 
         var hostTimes = new List<double>();
         var bareTimes = new List<double>();
-        for (int i = 0; i < warmup; i++) { host.Step(1 / 60f); Bare(camera, bareMesh, bareMaterial, bareTransforms); }
+        var sampledTimes = new List<double>();
+        // the host draws its 3D part into a framebuffer of four samples a pixel and resolves it into the
+        // window: the bare loop draws so too, for a figure of the host's own cost, and in one sample as well
+        using var samples = new Folio.App.Host.MultisampledTarget();
+        for (int i = 0; i < warmup; i++) { host.Step(1 / 60f); Bare(camera, bareMesh, bareMaterial, bareTransforms); Bare(camera, bareMesh, bareMaterial, bareTransforms, samples); }
         var clock = new Stopwatch();
         for (int b = 0; b < blocks; b++)
         {
@@ -72,13 +79,21 @@ public sealed unsafe class RenderBench : IBench
                 Bare(camera, bareMesh, bareMaterial, bareTransforms);
                 bareTimes.Add(clock.Elapsed.TotalMilliseconds);
             }
+            for (int i = 0; i < block; i++)
+            {
+                clock.Restart();
+                Bare(camera, bareMesh, bareMaterial, bareTransforms, samples);
+                sampledTimes.Add(clock.Elapsed.TotalMilliseconds);
+            }
         }
         gpu.Dispose();
 
-        double hostMs = Report.Median(hostTimes), bareMs = Report.Median(bareTimes);
+        double hostMs = Report.Median(hostTimes), bareMs = Report.Median(bareTimes), sampledMs = Report.Median(sampledTimes);
         Report.Figure($"render.host_frame_{count}", hostMs, "ms");
         Report.Figure($"render.bare_frame_{count}", bareMs, "ms");
-        Report.Figure("render.host_over_bare", hostMs / bareMs, "x", "<= 1.15");
+        Report.Figure($"render.bare_four_sample_frame_{count}", sampledMs, "ms");
+        Report.Figure("render.host_over_bare", hostMs / sampledMs, "x (against the bare loop drawing in four samples, as the host does)", "<= 1.15");
+        Report.Figure("render.host_over_single_sample_bare", hostMs / bareMs, "x (what the four samples cost on top, on this renderer)");
 
         foreach (var root in world.Roots.ToArray()) world.Destroy(root);
         host.Step(1 / 60f);
@@ -182,15 +197,17 @@ public sealed unsafe class RenderBench : IBench
         }
     }
 
-    private static void Bare(Camera3D camera, Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4[] transforms)
+    private static void Bare(Camera3D camera, Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4[] transforms, Folio.App.Host.MultisampledTarget? samples = null)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
+        var sampled = samples is not null && samples.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.BeginMode3D(camera);
         Rlgl.SetCullFace(0); // the mirrored boxes wind like the host's: keep the same faces
         for (int i = 0; i < transforms.Length; i++) Raylib.DrawMesh(mesh, material, transforms[i]);
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        if (sampled) samples!.End();
         Raylib.EndDrawing();
     }
 
