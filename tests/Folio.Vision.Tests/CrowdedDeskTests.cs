@@ -13,15 +13,7 @@ public sealed class CrowdedDeskFixture : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), $"folio-crowded-{Guid.NewGuid():N}");
         var drawn = Enumerable.Range(0, MotifPages).Select(i => (PageFamily.Pattern, 1000 + i))
             .Concat([(PageFamily.Magazine, 21), (PageFamily.Photo, 22), (PageFamily.Template, 23), (PageFamily.Magazine, 24)]);
-        var entries = new List<PageEntry>();
-        foreach (var (family, seed) in drawn)
-        {
-            var id = $"{family.ToString().ToLowerInvariant()}-{seed}";
-            var path = Path.Combine(Folder, id + ".jpg");
-            PageGenerator.WriteFamily(path, family, seed, 0, $"{family} {seed} crowd");
-            entries.Add(new PageEntry(id, id, $"http://127.0.0.1/bundles/{id}.bundle", path, SamplePages.WidthMetres, SamplePages.HeightMetres));
-        }
-        Database = new PageDatabase(entries);
+        Database = GeneratedPages.Write(Folder, drawn.Select(d => ($"{d.Item1.ToString().ToLowerInvariant()}-{d.Item2}", d.Item1, d.Item2, 0, $"{d.Item1} {d.Item2} crowd")));
         Recognizer = PageRecognizer.Build(Database);
     }
 

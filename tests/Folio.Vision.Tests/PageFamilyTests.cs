@@ -16,15 +16,7 @@ public sealed class FamilyPageFixture : IDisposable
             (PageFamily.Template, 52, 0), (PageFamily.Template, 52, 1), (PageFamily.Template, 52, 2),
             (PageFamily.Pattern, 63, 0), (PageFamily.Photo, 74, 0), (PageFamily.Magazine, 85, 0),
         ];
-        var entries = new List<PageEntry>();
-        foreach (var (family, seed, variant) in drawn)
-        {
-            var id = $"{family.ToString().ToLowerInvariant()}-{seed}-{variant}";
-            var path = Path.Combine(Folder, id + ".jpg");
-            PageGenerator.WriteFamily(path, family, seed, variant, $"{family} {seed} number {variant}");
-            entries.Add(new PageEntry(id, id, $"http://127.0.0.1/bundles/{id}.bundle", path, SamplePages.WidthMetres, SamplePages.HeightMetres));
-        }
-        Database = new PageDatabase(entries);
+        Database = GeneratedPages.Write(Folder, drawn.Select(d => ($"{d.Family.ToString().ToLowerInvariant()}-{d.Seed}-{d.Variant}", d.Family, d.Seed, d.Variant, $"{d.Family} {d.Seed} number {d.Variant}")));
         Recognizer = PageRecognizer.Build(Database);
         Desk = new DeskSimulator(Database, DeskLayout.Grid(Database, 4, gapMetres: 1.5), CameraIntrinsics.Default);
     }

@@ -9,17 +9,8 @@ public sealed class FlatAndMagazinePagesFixture : IDisposable
     public FlatAndMagazinePagesFixture()
     {
         Folder = Path.Combine(Path.GetTempPath(), $"folio-flat-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(Folder);
         var drawn = Enumerable.Range(0, 20).Select(i => (PageFamily.FlatColour, 300 + i)).Concat(Enumerable.Range(0, 20).Select(i => (PageFamily.Magazine, 400 + i)));
-        var entries = new List<PageEntry>();
-        foreach (var (family, seed) in drawn)
-        {
-            var id = $"{family.ToString().ToLowerInvariant()}-{seed}";
-            var path = Path.Combine(Folder, id + ".jpg");
-            PageGenerator.WriteFamily(path, family, seed, 0, $"{family} {seed}");
-            entries.Add(new PageEntry(id, id, $"http://127.0.0.1/bundles/{id}.bundle", path, SamplePages.WidthMetres, SamplePages.HeightMetres));
-        }
-        Database = new PageDatabase(entries);
+        Database = GeneratedPages.Write(Folder, drawn.Select(d => ($"{d.Item1.ToString().ToLowerInvariant()}-{d.Item2}", d.Item1, d.Item2, 0, $"{d.Item1} {d.Item2}")));
         Recognizer = PageRecognizer.Build(Database);
         Desk = new DeskSimulator(Database, DeskLayout.Grid(Database, 8, gapMetres: 1.5), CameraIntrinsics.Default);
     }
