@@ -21,7 +21,9 @@ internal sealed class FramePyramid : IDisposable
     /// same plane: the candidates laid on one outline share its plane, and each is checked through it.</summary>
     private readonly List<(double[] H, int Width, int Height, (float[], bool[])? Samples)> _samples = [];
 
-    private const int KeptSamples = 32;
+    /// <summary>Planes whose samples are kept: the turns of an outline, as found and laid on the edges.
+    /// Each is 40 KB; at 32 a query, many queries at once held about 100 MB more.</summary>
+    private const int KeptSamples = 8;
 
     /// <summary>The samples <paramref name="take"/> makes of a page of <paramref name="width"/> x
     /// <paramref name="height"/> pixels through <paramref name="h"/>, taken once per plane. The arrays are shared: read only.</summary>
