@@ -12,22 +12,17 @@ public sealed partial class PageRecognizer
     private static IEnumerable<Point2f[]> OutlinesUnderCentre(PageSearch s) =>
         s.Outlines!.Where(o => AimedPage.Contains(Corners(o), s.Centre)).OrderBy(o => AimedPage.Area(Corners(o))).Take(HeadOnOutlines);
 
-    // the outlines under the centre; when none holds it and no page is found, the largest beside it: a
-    // reader rarely holds a page dead centre, and a page alone in view is named wherever it lies
-    private static IEnumerable<Point2f[]> OutlinesToSeeHeadOn(PageSearch s)
-    {
-        var under = OutlinesUnderCentre(s).ToList();
-        if (under.Count > 0 || s.Found.Count > 0) return under;
-        return s.Outlines!.OrderByDescending(o => AimedPage.Area(Corners(o))).Take(HeadOnOutlines);
-    }
-
     // the page under the centre seen head-on: its own features, rid of the slant and of the neighbours, at
     // a scale near the page pictures' own; then those features laid on its own outline: a page of a few
     // shapes, or of one motif, among busier neighbours has few of its features in the first search
+    // (when no outline holds the centre and no page is found, the largest beside it, until one is found:
+    // a reader rarely holds a page dead centre, and a page alone in view is named wherever it lies)
     private void SeeOutlinesHeadOn(PageSearch s)
     {
-        var beside = s.Found.Count == 0 && !OutlinesUnderCentre(s).Any();
-        foreach (var outline in OutlinesToSeeHeadOn(s).ToList())
+        var outlines = OutlinesUnderCentre(s).ToList();
+        var beside = outlines.Count == 0 && s.Found.Count == 0;
+        if (beside) outlines = [.. s.Outlines!.OrderByDescending(o => AimedPage.Area(Corners(o))).Take(HeadOnOutlines)];
+        foreach (var outline in outlines)
         {
             if (s.SureUnderCentre || (beside && s.Found.Count > 0)) break;
             var (features, page) = HeadOn(s.Gray, outline);

@@ -143,8 +143,7 @@ public sealed partial class PageRecognizer
 
         /// <summary>An outline the picture's edges show under the centre lies clear of every page found:
         /// the centre holds a page not found (most often between its found neighbours).</summary>
-        public bool AnotherOutlineUnderCentre =>
-            Outlines is not null && Outlines.Any(o => AimedPage.Contains(Corners(o), Centre) && !Found.Any(f => Overlap(f.Outline, Corners(o))));
+        public bool AnotherOutlineUnderCentre => OutlinesUnderCentreClearOfFound().Any();
 
         /// <summary>As <see cref="AnotherOutlineUnderCentre"/>, for an outline of about the size of
         /// <paramref name="page"/>'s (within <see cref="NeighbourAreaRatio"/> either way): pages side by side
@@ -154,13 +153,12 @@ public sealed partial class PageRecognizer
         public bool AnotherPageOutlineUnderCentre(Vector2[] page)
         {
             var area = AimedPage.Area(page);
-            return Outlines is not null && Outlines.Any(o =>
-            {
-                var corners = Corners(o);
-                var ratio = AimedPage.Area(corners) / area;
-                return ratio >= 1 / NeighbourAreaRatio && ratio <= NeighbourAreaRatio && AimedPage.Contains(corners, Centre) && !Found.Any(f => Overlap(f.Outline, corners));
-            });
+            return OutlinesUnderCentreClearOfFound().Any(o => AimedPage.Area(o) / area is var ratio && ratio >= 1 / NeighbourAreaRatio && ratio <= NeighbourAreaRatio);
         }
+
+        // the outlines the picture's edges show under the centre that overlap no page found
+        private IEnumerable<Vector2[]> OutlinesUnderCentreClearOfFound() =>
+            (Outlines ?? []).Select(Corners).Where(o => AimedPage.Contains(o, Centre) && !Found.Any(f => Overlap(f.Outline, o)));
 
         /// <summary>The picture's edge points, found once when first asked for.</summary>
         public Point[] EdgePoints => _edgePoints ??= PageOutline.EdgePoints(Colour);

@@ -48,25 +48,12 @@ internal static class RecognitionTrace
         if (truth is { Length: 4 })
         {
             var h = PageOutline.Homography(truth.Select(c => new Point2f(c.X, c.Y)).ToArray(), 0, features.Width, features.Height);
-            notes.Add($"true plane: agreement {PhotometricCheck.Agreement(pyramid, index.Thumbnails[page], h, features.Width, features.Height):F2}, detail {PhotometricCheck.Detail(pyramid, index.Thumbnails[page], h, features.Width, features.Height):F2}, {OnPlane(h, from, to)} matches on it");
+            notes.Add($"true plane: agreement {PhotometricCheck.Agreement(pyramid, index.Thumbnails[page], h, features.Width, features.Height):F2}, detail {PhotometricCheck.Detail(pyramid, index.Thumbnails[page], h, features.Width, features.Height):F2}, {MetricPlane.Agreeing(h, from, to, null)} matches on it");
             // how near the picture's outlines (whole and cut) come to the page's true corners, in pixels
             notes.Add($"outlines off by {Nearest(laidOutlines, truth)}, cut off by {Nearest(PageOutline.FindCut(colour), truth)}");
             if (match is not null) notes.Add($"plane off by {Offset(h, match.Homography, features.Width, features.Height)}, skew {MetricPlane.Skew(match.Homography, new Size(frame.Width, frame.Height)):F3} (true {MetricPlane.Skew(h, new Size(frame.Width, frame.Height)):F3})");
         }
         return $"{query.Count} features, rank {(rank < 0 ? "-" : rank.ToString())}, {from.Count} matches, {(match is null ? $"no plane ({GeometricVerifier.CountAgreeing(from, to)} agreeing)" : $"{match.Inliers} inliers{(guided ? " (guided)" : "")}")}, agreement {agreement:F2} [{string.Join("; ", notes)}]";
-    }
-
-    // how many of the matches the true plane carries to within a few pixels of where they were seen
-    private static int OnPlane(double[] h, List<Point2f> from, List<Point2f> to)
-    {
-        var on = 0;
-        for (var i = 0; i < from.Count; i++)
-        {
-            var w = h[6] * from[i].X + h[7] * from[i].Y + h[8];
-            double x = (h[0] * from[i].X + h[1] * from[i].Y + h[2]) / w, y = (h[3] * from[i].X + h[4] * from[i].Y + h[5]) / w;
-            if ((x - to[i].X) * (x - to[i].X) + (y - to[i].Y) * (y - to[i].Y) <= 36) on++;
-        }
-        return on;
     }
 
     // the farthest corner of the outline nearest the true corners (any corner first), or "-"

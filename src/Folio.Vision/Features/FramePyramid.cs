@@ -25,16 +25,25 @@ internal sealed class FramePyramid : IDisposable
     /// Each is 40 KB; at 32 a query, many queries at once held about 100 MB more.</summary>
     private const int KeptSamples = 8;
 
-    /// <summary>The samples <paramref name="take"/> makes of a page of <paramref name="width"/> x
-    /// <paramref name="height"/> pixels through <paramref name="h"/>, taken once per plane. The arrays are shared: read only.</summary>
-    public (float[] Sampled, bool[] Seen)? Samples(double[] h, int width, int height, Func<(float[], bool[])?> take)
+    /// <summary>The samples kept for a page of <paramref name="width"/> x <paramref name="height"/>
+    /// pixels through <paramref name="h"/> (<see cref="Keep"/>), if any. The arrays are shared: read only.</summary>
+    public bool TryKept(double[] h, int width, int height, out (float[] Sampled, bool[] Seen)? samples)
     {
         foreach (var kept in _samples)
-            if (kept.Width == width && kept.Height == height && kept.H.AsSpan().SequenceEqual(h)) return kept.Samples;
-        var samples = take();
+        {
+            if (kept.Width != width || kept.Height != height || !kept.H.AsSpan().SequenceEqual(h)) continue;
+            samples = kept.Samples;
+            return true;
+        }
+        samples = null;
+        return false;
+    }
+
+    /// <summary>Keeps the samples of a page through <paramref name="h"/>, the oldest kept going past <see cref="KeptSamples"/>.</summary>
+    public void Keep(double[] h, int width, int height, (float[] Sampled, bool[] Seen)? samples)
+    {
         if (_samples.Count == KeptSamples) _samples.RemoveAt(0);
         _samples.Add(((double[])h.Clone(), width, height, samples));
-        return samples;
     }
 
     /// <summary>The level at which the picture is shrunk by about <paramref name="shrink"/> (at most

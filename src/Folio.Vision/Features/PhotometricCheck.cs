@@ -143,8 +143,13 @@ internal static class PhotometricCheck
     }
 
     // the picture sampled onto the page's small picture through h: colours, and which samples fell inside
-    private static (float[] Sampled, bool[] Seen)? Sample(FramePyramid frame, double[] h, int pageWidth, int pageHeight) =>
-        frame.Samples(h, pageWidth, pageHeight, () => SampleAnew(frame, h, pageWidth, pageHeight));
+    private static (float[] Sampled, bool[] Seen)? Sample(FramePyramid frame, double[] h, int pageWidth, int pageHeight)
+    {
+        if (frame.TryKept(h, pageWidth, pageHeight, out var kept)) return kept;
+        var samples = SampleAnew(frame, h, pageWidth, pageHeight);
+        frame.Keep(h, pageWidth, pageHeight, samples);
+        return samples;
+    }
 
     private static (float[] Sampled, bool[] Seen)? SampleAnew(FramePyramid frame, double[] h, int pageWidth, int pageHeight)
     {
