@@ -20,18 +20,6 @@ public sealed class VideoTests(RecognitionService service)
         return path;
     }
 
-    /// <summary>An inactive object with a camera source reading <see cref="MakeClip"/>, in place of the rig's camera.</summary>
-    private static async Task<(Folio.Engine.Scene.SceneObject Object, CameraSource Source)> VideoCameraSource(ArRig rig)
-    {
-        rig.World.Destroy(rig.Camera.SceneObject);
-        await rig.Step();
-        var obj = rig.MakeInactive("Video Camera");
-        var source = obj.AddComponent<CameraSource>();
-        source.kind = CameraSourceKind.VideoFile;
-        source.videoPath = MakeClip();
-        return (obj, source);
-    }
-
     [Fact]
     public async Task ImageTargetVideo_PlayPausePlay_ShowsPicturesOnlyWhilePlaying()
     {
@@ -82,7 +70,12 @@ public sealed class VideoTests(RecognitionService service)
     public async Task CameraSource_VideoFile_FeedsTheArCameraItsPictures()
     {
         using var rig = new ArRig(service.PagesPath);
-        var (obj, source) = await VideoCameraSource(rig);
+        rig.World.Destroy(rig.Camera.SceneObject);
+        await rig.Step();
+        var obj = rig.MakeInactive("Video Camera");
+        var source = obj.AddComponent<CameraSource>();
+        source.kind = CameraSourceKind.VideoFile;
+        source.videoPath = MakeClip();
         var camera = obj.AddComponent<ArCamera>();
         obj.SetActive(true);
 
@@ -104,11 +97,18 @@ public sealed class VideoTests(RecognitionService service)
     public async Task CameraSource_MainThreadStalls_OnlyTheNewestPictureWaits()
     {
         using var rig = new ArRig(service.PagesPath);
-        var (obj, source) = await VideoCameraSource(rig);
+        rig.World.Destroy(rig.Camera.SceneObject);
+        await rig.Step();
+        var obj = rig.MakeInactive("Video Camera");
+        var source = obj.AddComponent<CameraSource>();
+        source.kind = CameraSourceKind.VideoFile;
+        source.videoPath = MakeClip();
+        // (what else waits, posted by the rig's own start, is not the camera's)
+        var before = rig.World.MainThread.PendingCount;
         obj.SetActive(true);
 
         for (int i = 0; i < 5; i++) await source.WhenPictureHandedOver().WaitAsync(TimeSpan.FromSeconds(10)); // no frame meanwhile
-        Assert.Equal(1, rig.World.MainThread.PendingCount);
+        Assert.Equal(before + 1, rig.World.MainThread.PendingCount);
         long read = source.LastSequence;
         rig.World.Frame(ArRig.FrameSeconds);
 
